@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Runs every test project and prints one summary line "N passed, N failed, N skipped".
+# Window tests need a display: without one, the run goes under xvfb-run when it is installed.
+set -uo pipefail
+cd "$(dirname "$0")"
+results="TestResults"
+rm -rf "$results"
+if [ -z "${DISPLAY:-}" ] && [ -z "${KXHOST_NO_XVFB:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  exec env KXHOST_NO_XVFB=1 xvfb-run -a -s "-screen 0 1280x720x24" "$0" "$@"
+fi
+dotnet test KxHost.slnx --logger "trx" --results-directory "$results" "$@"
+rc=$?
+python3 - "$results" "$rc" <<'PY'
+import glob, sys, xml.etree.ElementTree as ET
+ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+passed = failed = skipped = 0
+files = glob.glob(sys.argv[1] + "/**/*.trx", recursive=True)
+for f in files:
+    c = ET.parse(f).getroot().find("t:ResultSummary/t:Counters", ns)
+    if c is None:
+        continue
+    passed += int(c.get("passed", 0))
+    failed += int(c.get("failed", 0)) + int(c.get("error", 0)) + int(c.get("timeout", 0)) + int(c.get("aborted", 0))
+    skipped += int(c.get("notExecuted", 0))
+if int(sys.argv[2]) != 0 and failed == 0:
+    failed = 1  # a build or host failure with no test counted still fails the run
+print(f"{passed} passed, {failed} failed, {skipped} skipped")
+sys.exit(1 if failed else 0)
+PY
