@@ -1,0 +1,122 @@
+using Kx.Engine.Rendering;
+
+namespace Kx.Engine.Backends;
+
+/// <summary>
+/// A backend without a window for tests and batch tools. Every frame lasts <see cref="FrameSeconds"/>; input and
+/// window events are queued by the caller and delivered at the next poll. Drawing calls go to a
+/// <see cref="HeadlessGraphics"/> that records nothing but the count of calls and measures text approximately.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    readonly Queue<Action<Input, List<AppEvent>>> queued = new();
+    readonly HeadlessGraphics graphics;
+
+    public HeadlessBackend(int width = 1280, int height = 720, double frameSeconds = 1.0 / 60)
+    {
+        ScreenSize = new Vector2(width, height);
+        FrameSeconds = frameSeconds;
+        graphics = new HeadlessGraphics(this);
+    }
+
+    public string Name => "headless";
+    public Vector2 ScreenSize { get; private set; }
+    public double FrameSeconds { get; set; }
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+    public HeadlessGraphics Graphics => graphics;
+
+    public void Open(WorldOptions options) { }
+
+    public void Poll(Input input, List<AppEvent> events)
+    {
+        // Drain up to the next frame marker; what follows it waits for the next poll.
+        while (queued.Count > 0)
+        {
+            var a = queued.Dequeue();
+            if (ReferenceEquals(a, Marker)) break;
+            a(input, events);
+        }
+    }
+
+    // ---- input and window events for the next frame ------------------------------------------------------
+
+    public void PressKey(Key key) => queued.Enqueue((i, _) => i.SetKey(key, true));
+    public void ReleaseKey(Key key) => queued.Enqueue((i, _) => i.SetKey(key, false));
+    /// <summary>Presses the key in the next frame and releases it in the one after.</summary>
+    public void TapKey(Key key) { PressKey(key); NextFrame(); ReleaseKey(key); }
+    public void MovePointer(Vector2 p) => queued.Enqueue((i, _) => i.MovePointer(p));
+    public void PointerDown(Vector2 p, PointerButton b = PointerButton.Left) => queued.Enqueue((i, _) => { i.MovePointer(p); i.SetButton(b, true); });
+    public void PointerUp(Vector2 p, PointerButton b = PointerButton.Left) => queued.Enqueue((i, _) => { i.MovePointer(p); i.SetButton(b, false); });
+    public void Wheel(float delta) => queued.Enqueue((i, _) => i.AddWheel(delta));
+    public void Type(string text) => queued.Enqueue((i, _) => { foreach (var c in text) i.AddTyped(c); });
+
+    /// <summary>Marks a frame boundary inside the queue: everything queued after it arrives one frame later.</summary>
+    public void NextFrame() => queued.Enqueue(Marker);
+
+    static readonly Action<Input, List<AppEvent>> Marker = (_, _) => { };
+
+    public void Minimise() => queued.Enqueue((_, e) => e.Add(new AppEvent(AppEventKind.Paused)));
+    public void Restore() => queued.Enqueue((_, e) => e.Add(new AppEvent(AppEventKind.Resumed)));
+    public void LoseFocus() => queued.Enqueue((_, e) => e.Add(new AppEvent(AppEventKind.FocusLost)));
+    public void GainFocus() => queued.Enqueue((_, e) => e.Add(new AppEvent(AppEventKind.FocusGained)));
+    public void RequestClose() => queued.Enqueue((_, e) => e.Add(new AppEvent(AppEventKind.CloseRequested)));
+
+    public void Resize(int width, int height) => queued.Enqueue((_, e) =>
+    {
+        ScreenSize = new Vector2(width, height);
+        e.Add(new AppEvent(AppEventKind.Resized, width, height));
+    });
+
+    // ---- drawing ----------------------------------------------------------------------------------------
+
+    public IGraphics? BeginDraw() { graphics.BeginFrame(); return graphics; }
+    public void EndDraw() => FramesDrawn++;
+
+    public Texture CreateTexture(byte[] encoded, string name)
+    {
+        var (w, h) = ImageHeader.ReadSize(encoded, name);
+        return new Texture(w, h, null, name);
+    }
+
+    public Texture CreateTexture(int width, int height, byte[] rgba, string name)
+    {
+        if (rgba.Length < width * height * 4) throw new ArgumentException($"Texture '{name}': {rgba.Length} bytes for {width}x{height} RGBA.");
+        return new Texture(width, height, null, name);
+    }
+
+    public Font CreateFont(byte[] ttf, int baseSize, string name) => new(name, baseSize, null);
+
+    /// <summary>The headless backend keeps no pixels.</summary>
+    public CapturedImage? CaptureFrame() => null;
+
+    public void Dispose() { }
+}
+
+/// <summary>Drawing target of the headless backend: counts calls, tracks the clip stack, measures text at 0.5 em per character.</summary>
+public sealed class HeadlessGraphics : IGraphics
+{
+    readonly HeadlessBackend owner;
+    readonly Stack<Rect> clips = new();
+
+    internal HeadlessGraphics(HeadlessBackend owner) => this.owner = owner;
+
+    public int Width => (int)owner.ScreenSize.x;
+    public int Height => (int)owner.ScreenSize.y;
+    /// <summary>Drawing calls in the current frame.</summary>
+    public int Calls { get; private set; }
+    /// <summary>Texts drawn in the current frame, in order (lets tests see what a screen shows).</summary>
+    public List<string> Texts { get; } = new();
+
+    internal void BeginFrame() { Calls = 0; Texts.Clear(); clips.Clear(); }
+
+    public void Clear(Rect area, Color color) => Calls++;
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint) => Calls++;
+    public void FillRect(Rect rect, Color color) => Calls++;
+    public void DrawRectOutline(Rect rect, float thickness, Color color) => Calls++;
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Calls++;
+    public void DrawText(Font font, string text, Vector2 position, float size, Color color) { Calls++; Texts.Add(text); }
+    public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
+    public void PushClip(Rect rect) => clips.Push(clips.Count > 0 ? clips.Peek().Intersect(rect) : rect);
+    public void PopClip() { if (clips.Count > 0) clips.Pop(); }
+}

@@ -1,0 +1,45 @@
+using Kx.Engine.Rendering;
+
+namespace Kx.Engine.Backends;
+
+/// <summary>
+/// The seam between the engine and a platform: window, input, timing, drawing and image capture.
+/// Implementations: <see cref="HeadlessBackend"/> (tests, batch tools) and the window backend in Backends/Raylib.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>Opens the window (or sets up the screen) with the world's options.</summary>
+    void Open(WorldOptions options);
+
+    /// <summary>Drawable size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+
+    /// <summary>Seconds the frame about to run stands for (real time since the last frame, or the fixed step).</summary>
+    double FrameSeconds { get; }
+
+    /// <summary>Reads window events and input for the new frame.</summary>
+    void Poll(Input input, List<AppEvent> events);
+
+    /// <summary>Starts drawing the frame; null when the backend draws nothing this frame.</summary>
+    IGraphics? BeginDraw();
+
+    /// <summary>Finishes and presents the frame.</summary>
+    void EndDraw();
+
+    /// <summary>Creates a texture from an encoded image (PNG, BMP, JPG, …); throws with a clear message on bad data.</summary>
+    Texture CreateTexture(byte[] encoded, string name);
+
+    /// <summary>Creates a texture from RGBA pixels, row-major from the top.</summary>
+    Texture CreateTexture(int width, int height, byte[] rgba, string name);
+
+    /// <summary>Loads a TrueType font rasterised at baseSize pixels.</summary>
+    Font CreateFont(byte[] ttf, int baseSize, string name);
+
+    /// <summary>The last presented frame as RGBA pixels, row-major from the top; null when the backend cannot capture.</summary>
+    CapturedImage? CaptureFrame();
+}
+
+/// <summary>RGBA pixels of a captured frame.</summary>
+public sealed record CapturedImage(int Width, int Height, byte[] Rgba);

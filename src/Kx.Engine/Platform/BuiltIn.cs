@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using Kx.Engine.Rendering;
+
+namespace Kx.Engine;
+
+/// <summary>
+/// Built-in resources: the files under the content folder shipped with the application (scripts, scenes,
+/// templates, sprites, fonts, audio, text). Paths are relative with "/" separators, e.g. "scenes/start.json";
+/// a path that would leave the content folder is refused. The folder is <see cref="Root"/>: set at start, else
+/// the environment variable KXHOST_CONTENT, else "content" beside the executable, else the nearest "content"
+/// folder above it (a source checkout).
+/// </summary>
+public static class BuiltIn
+{
+    public const string ContentVariable = "KXHOST_CONTENT";
+    static string? root;
+    static readonly ConcurrentDictionary<string, Texture> textures = new();
+    static readonly ConcurrentDictionary<(string, int), Font> fonts = new();
+
+    /// <summary>Absolute path of the content folder.</summary>
+    public static string Root
+    {
+        get => root ??= FindRoot();
+        set { root = Path.GetFullPath(value); textures.Clear(); fonts.Clear(); }
+    }
+
+    /// <summary>The default UI font.</summary>
+    public const string DefaultFont = "fonts/DejaVuSans.ttf";
+
+    static string FindRoot()
+    {
+        var env = Environment.GetEnvironmentVariable(ContentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "KxHost.slnx"))) return c;
+        }
+        return beside;
+    }
+
+    /// <summary>Absolute file path of a resource; throws ArgumentException for paths that leave the content folder.</summary>
+    public static string FullPath(string resourcePath)
+    {
+        if (string.IsNullOrWhiteSpace(resourcePath)) throw new ArgumentException("Empty resource path.");
+        var rel = resourcePath.Replace('\\', '/').TrimStart('/');
+        var full = Path.GetFullPath(Path.Combine(Root, rel));
+        var rootFull = Path.GetFullPath(Root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootFull, StringComparison.Ordinal))
+            throw new ArgumentException($"Resource path '{resourcePath}' leaves the content folder.");
+        return full;
+    }
+
+    public static bool Exists(string resourcePath)
+    {
+        try { return File.Exists(FullPath(resourcePath)); }
+        catch (ArgumentException) { return false; }
+    }
+
+    /// <summary>The resource's bytes, or null when there is none.</summary>
+    public static byte[]? TryReadBytes(string resourcePath)
+    {
+        var p = FullPath(resourcePath);
+        return File.Exists(p) ? File.ReadAllBytes(p) : null;
+    }
+
+    /// <summary>The resource's text (UTF-8); throws FileNotFoundException naming the resource when missing.</summary>
+    public static string ReadText(string resourcePath)
+    {
+        var p = FullPath(resourcePath);
+        if (!File.Exists(p)) throw new FileNotFoundException($"Built-in resource '{resourcePath}' not found under {Root}.", p);
+        return File.ReadAllText(p);
+    }
+
+    /// <summary>A texture from an image resource, loaded once per path through the running world's backend.</summary>
+    public static Texture LoadTexture(string resourcePath) =>
+        textures.GetOrAdd(resourcePath, p =>
+        {
+            var bytes = TryReadBytes(p) ?? throw new FileNotFoundException($"Built-in image '{p}' not found under {Root}.");
+            return World.Current.Backend.CreateTexture(bytes, p);
+        });
+
+    /// <summary>A sprite covering a whole image resource.</summary>
+    public static Sprite LoadSprite(string resourcePath, float pixelsPerUnit = 100f) =>
+        new(LoadTexture(resourcePath), pixelsPerUnit: pixelsPerUnit, name: Path.GetFileNameWithoutExtension(resourcePath));
+
+    /// <summary>A font resource rasterised at the pixel size, loaded once per path and size.</summary>
+    public static Font LoadFont(string resourcePath = DefaultFont, int baseSize = 32) =>
+        fonts.GetOrAdd((resourcePath, baseSize), k =>
+        {
+            var bytes = TryReadBytes(k.Item1) ?? throw new FileNotFoundException($"Built-in font '{k.Item1}' not found under {Root}.");
+            return World.Current.Backend.CreateFont(bytes, k.Item2, k.Item1);
+        });
+
+    /// <summary>Forgets cached textures and fonts (after the world that made them ends).</summary>
+    public static void ClearCaches() { textures.Clear(); fonts.Clear(); }
+}

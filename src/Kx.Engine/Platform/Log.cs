@@ -1,0 +1,51 @@
+namespace Kx.Engine;
+
+public enum LogLevel { Info, Warning, Error, Exception }
+
+/// <summary>One line of the platform log. <see cref="Context"/> is the object the message concerns, if any.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, object? Context, DateTime Time);
+
+/// <summary>
+/// The platform log: always on, thread-safe. Lines go to every sink (console by default; a rotating file once
+/// <see cref="LogFile"/> is opened) and to <see cref="Written"/> listeners such as on-screen log views.
+/// </summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static readonly List<Action<LogEntry>> sinks = new();
+
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    public static event Action<LogEntry>? Written;
+
+    /// <summary>Write lines to standard error as well (on by default).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message?.ToString() ?? "Null", context);
+    public static void Warning(object? message, object? context = null) => Write(LogLevel.Warning, message?.ToString() ?? "Null", context);
+    public static void Error(object? message, object? context = null) => Write(LogLevel.Error, message?.ToString() ?? "Null", context);
+    public static void Exception(Exception exception, object? context = null) => Write(LogLevel.Exception, exception.ToString(), context);
+
+    public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks.Add(sink); }
+    public static void RemoveSink(Action<LogEntry> sink) { lock (gate) sinks.Remove(sink); }
+
+    static void Write(LogLevel level, string text, object? context)
+    {
+        var e = new LogEntry(level, text, context, DateTime.Now);
+        Action<LogEntry>[] targets;
+        lock (gate)
+        {
+            targets = sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : sinks.ToArray();
+            if (ConsoleEnabled) Console.Error.WriteLine(Format(e));
+        }
+        foreach (var s in targets) { try { s(e); } catch { /* a broken sink must not break the caller */ } }
+        Written?.Invoke(e);
+    }
+
+    /// <summary>"[time] LEVEL text (context)" as written to the console and the log file.</summary>
+    public static string Format(LogEntry e)
+    {
+        var level = e.Level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "EXCEPTION" };
+        var ctx = e.Context is null ? "" : $" ({e.Context})";
+        return $"[{e.Time:HH:mm:ss.fff}] {level} {e.Text}{ctx}";
+    }
+}

@@ -1,0 +1,20 @@
+namespace Kx.Engine;
+
+/// <summary>Start-up settings of a world and its window.</summary>
+public sealed class WorldOptions
+{
+    public string Title { get; set; } = "KxHost";
+    /// <summary>Initial window (or headless screen) size in pixels.</summary>
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Wait for the display's vertical sync (window backend only).</summary>
+    public bool VSync { get; set; } = true;
+    /// <summary>Frames per second the window backend aims for; 0 = uncapped.</summary>
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Folder for preferences, logs and downloads; null = KXHOST_DATA_DIR, then the XDG data folder.</summary>
+    public string? PersistentDataPath { get; set; }
+    /// <summary>The application's data folder; null = the working folder's "Data" folder.</summary>
+    public string? DataPath { get; set; }
+    /// <summary>Keep running frames while the window is unfocused or minimised.</summary>
+    public bool RunInBackground { get; set; } = true;
+}

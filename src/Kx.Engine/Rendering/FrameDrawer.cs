@@ -1,0 +1,85 @@
+namespace Kx.Engine.Rendering;
+
+/// <summary>
+/// Draws one frame: every enabled camera by depth, each filling its viewport and drawing the world renderers in
+/// sorting order (layer, order, creation); then the screen layers (canvases) by their order.
+/// </summary>
+internal sealed class FrameDrawer
+{
+    readonly World world;
+    readonly List<Renderer> renderers = new();
+    readonly List<Camera> cameras = new();
+    readonly List<IScreenLayer> layers = new();
+    readonly List<Renderer> visible = new();
+    readonly List<Camera> liveCameras = new();
+    readonly List<IScreenLayer> liveLayers = new();
+
+    static readonly Comparison<Renderer> RenderOrder = (a, b) =>
+    {
+        int c = SortingLayers.IndexOf(a.sortingLayerName).CompareTo(SortingLayers.IndexOf(b.sortingLayerName));
+        if (c != 0) return c;
+        c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
+    };
+
+    public FrameDrawer(World world) => this.world = world;
+
+    public void Add(IDrawable d)
+    {
+        if (d is Renderer r) renderers.Add(r);
+        if (d is Camera c) cameras.Add(c);
+        if (d is IScreenLayer l) layers.Add(l);
+    }
+
+    public void Remove(IDrawable d)
+    {
+        if (d is Renderer r) renderers.Remove(r);
+        if (d is Camera c) cameras.Remove(c);
+        if (d is IScreenLayer l) layers.Remove(l);
+    }
+
+    /// <summary>Renderers that would draw this frame, in draw order (for tests and tools).</summary>
+    public IReadOnlyList<Renderer> SortedRenderers()
+    {
+        visible.Clear();
+        foreach (var r in renderers) if (r.enabled && !r.IsGone && r.sceneObject.activeInHierarchy) visible.Add(r);
+        visible.Sort(RenderOrder);
+        return visible;
+    }
+
+    public void Draw()
+    {
+        var g = world.Backend.BeginDraw();
+        if (g is null) return;
+        try
+        {
+            g.Clear(new Rect(0, 0, g.Width, g.Height), Color.black);
+            liveCameras.Clear();
+            foreach (var c in cameras) if (c.IsActiveAndEnabled) liveCameras.Add(c);
+            liveCameras.Sort((a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.CreationIndex.CompareTo(b.CreationIndex));
+            if (liveCameras.Count > 0)
+            {
+                var sorted = SortedRenderers();
+                foreach (var cam in liveCameras)
+                {
+                    var area = cam.PixelRect(g.Width, g.Height);
+                    if (cam.backgroundColor.a > 0) g.Clear(area, cam.backgroundColor);
+                    g.PushClip(area);
+                    foreach (var r in sorted)
+                    {
+                        try { r.Draw(g, cam); } catch (Exception ex) { Log.Exception(ex, r); }
+                    }
+                    g.PopClip();
+                }
+            }
+            liveLayers.Clear();
+            foreach (var l in layers) if (l.IsVisible) liveLayers.Add(l);
+            liveLayers.Sort((a, b) => a.ScreenOrder.CompareTo(b.ScreenOrder));
+            foreach (var l in liveLayers)
+            {
+                try { l.DrawScreen(g); } catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally { world.Backend.EndDraw(); }
+    }
+}

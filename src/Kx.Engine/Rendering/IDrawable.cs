@@ -1,0 +1,12 @@
+namespace Kx.Engine.Rendering;
+
+/// <summary>Components the frame drawer knows: world renderers and screen layers register themselves on creation.</summary>
+public interface IDrawable { }
+
+/// <summary>A layer drawn over the world in screen space (the UI canvases), ordered by <see cref="ScreenOrder"/>.</summary>
+public interface IScreenLayer : IDrawable
+{
+    int ScreenOrder { get; }
+    bool IsVisible { get; }
+    void DrawScreen(IGraphics g);
+}

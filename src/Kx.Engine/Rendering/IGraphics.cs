@@ -1,0 +1,32 @@
+namespace Kx.Engine.Rendering;
+
+/// <summary>
+/// Screen-space drawing primitives a backend offers during a frame. Coordinates are pixels from the top-left
+/// corner, y downwards; rotations are degrees clockwise. World renderers reach it through a camera's
+/// world-to-screen mapping (<see cref="Camera.WorldToScreen"/>).
+/// </summary>
+public interface IGraphics
+{
+    int Width { get; }
+    int Height { get; }
+
+    /// <summary>Fills the area with a colour, ignoring the clip stack.</summary>
+    void Clear(Rect area, Color color);
+
+    /// <summary>Draws the source part of a texture into dest, rotated about origin (pixels, relative to dest's corner).</summary>
+    void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint);
+
+    void FillRect(Rect rect, Color color);
+    void DrawRectOutline(Rect rect, float thickness, Color color);
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+
+    /// <summary>Draws one line of text with its top-left corner at position; size is the line height in pixels.</summary>
+    void DrawText(Font font, string text, Vector2 position, float size, Color color);
+
+    /// <summary>Width and height of one line of text at the size.</summary>
+    Vector2 MeasureText(Font font, string text, float size);
+
+    /// <summary>Restricts drawing to the rect (intersected with the current clip) until the matching PopClip.</summary>
+    void PushClip(Rect rect);
+    void PopClip();
+}

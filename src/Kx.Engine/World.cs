@@ -1,0 +1,369 @@
+using Kx.Engine.Backends;
+using Kx.Engine.Rendering;
+
+namespace Kx.Engine;
+
+/// <summary>
+/// The running engine: every object and behaviour, the services (clock, input, display, app, routines, scenes)
+/// and the frame loop. One world runs at a time and is reachable as <see cref="Current"/>.
+/// <para>Each frame (<see cref="Step"/>), in this order: the backend polls the window (input, focus, minimise,
+/// resize, close); app events (pause, focus) reach every behaviour; behaviours that were never started get
+/// OnStart; OnUpdate runs on every enabled behaviour of every active object in creation order; routines resume;
+/// OnLateUpdate; drawing (cameras with their renderers by sorting layer, order, creation; then the screen
+/// canvases); routines waiting for the end of the frame resume; objects destroyed during the frame are removed.
+/// A quit request (window close or <see cref="Quit"/>) sends OnQuit to every behaviour after that frame.</para>
+/// </summary>
+public sealed class World : IDisposable
+{
+    static World? current;
+
+    readonly List<SceneObject> objects = new();
+    readonly List<Behaviour> behaviours = new();
+    readonly List<Behaviour> startQueue = new();
+    readonly List<Component> pendingCreate = new();
+    readonly HashSet<object> destroyQueueSet = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> destroyQueue = new();
+    readonly List<AppEvent> events = new();
+    readonly FrameDrawer drawer;
+    long nextIndex;
+    int buildDepth;
+    bool quitRequested;
+    bool quitDone;
+
+    public World(IBackend backend, WorldOptions? options = null)
+    {
+        if (current is not null && !current.disposed)
+            throw new InvalidOperationException("Another world is running; dispose it before creating a new one.");
+        Options = options ?? new WorldOptions();
+        Backend = backend;
+        current = this;
+        Clock = new Clock();
+        Input = new Input();
+        Display = new Display();
+        App = new AppState(Options);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneSet(this);
+        drawer = new FrameDrawer(this);
+        backend.Open(Options);
+        var size = backend.ScreenSize;
+        Display.Resize((int)size.x, (int)size.y);
+    }
+
+    /// <summary>The running world. Throws when none exists, so a missing set-up fails loudly.</summary>
+    public static World Current => current is { disposed: false } w ? w : throw new InvalidOperationException("No world is running: create a World with a backend first.");
+
+    /// <summary>The running world or null.</summary>
+    public static World? CurrentOrNull => current is { disposed: false } w ? w : null;
+
+    public WorldOptions Options { get; }
+    public IBackend Backend { get; }
+    public Clock Clock { get; }
+    public Input Input { get; }
+    public Display Display { get; }
+    public AppState App { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneSet Scenes { get; }
+    public bool QuitRequested => quitRequested;
+    bool disposed;
+
+    /// <summary>All live objects in creation order (including inactive ones).</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>Asks the loop to end after the current frame; behaviours get OnQuit.</summary>
+    public void Quit() => quitRequested = true;
+
+    /// <summary>Runs frames until a quit is requested, then delivers OnQuit.</summary>
+    public void Run(int maxFrames = int.MaxValue)
+    {
+        for (int i = 0; i < maxFrames && !quitRequested; i++) Step();
+        DeliverQuit();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        Clock.Advance(Backend.FrameSeconds);
+        Input.BeginFrame();
+        events.Clear();
+        Backend.Poll(Input, events);
+        foreach (var e in events) HandleEvent(e);
+
+        RunStarts();
+        // Behaviours added during the update phase wait for the next frame (their OnStart comes first).
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsGone || !b.started || !b.IsActiveAndEnabled) continue;
+            try { b.OnUpdate(); } catch (Exception ex) { Log.Exception(ex, b); }
+        }
+        Routines.ResumeFrame();
+        n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsGone || !b.started || !b.IsActiveAndEnabled) continue;
+            try { b.OnLateUpdate(); } catch (Exception ex) { Log.Exception(ex, b); }
+        }
+        drawer.Draw();
+        Routines.ResumeEndOfFrame();
+        FlushDestroyed();
+        Clock.EndFrame();
+        if (quitRequested) DeliverQuit();
+    }
+
+    void HandleEvent(AppEvent e)
+    {
+        switch (e.Kind)
+        {
+            case AppEventKind.Resized: Display.Resize(e.Width, e.Height); break;
+            case AppEventKind.Paused: App.IsPaused = true; Broadcast(b => b.OnAppPause(true)); break;
+            case AppEventKind.Resumed: App.IsPaused = false; Broadcast(b => b.OnAppPause(false)); break;
+            case AppEventKind.FocusLost: App.IsFocused = false; Broadcast(b => b.OnAppFocus(false)); break;
+            case AppEventKind.FocusGained: App.IsFocused = true; Broadcast(b => b.OnAppFocus(true)); break;
+            case AppEventKind.CloseRequested: quitRequested = true; break;
+        }
+    }
+
+    void Broadcast(Action<Behaviour> call)
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsGone || !b.created) continue;
+            try { call(b); } catch (Exception ex) { Log.Exception(ex, b); }
+        }
+    }
+
+    void RunStarts()
+    {
+        // Behaviours queued before this frame's update phase; ones queued while starting wait for the next frame.
+        int n = startQueue.Count;
+        if (n == 0) return;
+        var batch = startQueue.GetRange(0, n);
+        startQueue.RemoveRange(0, n);
+        batch.Sort((a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        foreach (var b in batch)
+        {
+            if (b.started || b.IsGone) continue;
+            if (!b.IsActiveAndEnabled) continue; // queued again when it becomes active
+            b.started = true;
+            try { b.OnStart(); } catch (Exception ex) { Log.Exception(ex, b); }
+        }
+    }
+
+    void DeliverQuit()
+    {
+        if (quitDone) return;
+        quitDone = true;
+        Broadcast(b => b.OnQuit());
+    }
+
+    // ---- registration and life cycle -------------------------------------------------------------------
+
+    internal void Register(SceneObject o)
+    {
+        o.CreationIndex = nextIndex++;
+        objects.Add(o);
+        Scenes.Adopt(o);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        c.CreationIndex = nextIndex++;
+        if (c is Rendering.IDrawable d) drawer.Add(d);
+        if (c is not Behaviour b) return;
+        behaviours.Add(b);
+        if (buildDepth > 0) pendingCreate.Add(b);
+        else Activate(b);
+    }
+
+    /// <summary>
+    /// Defers OnCreate/OnEnable of every behaviour added until the returned scope ends, so objects built from a
+    /// file have all their fields and references set before any hook runs. Scopes nest.
+    /// </summary>
+    public IDisposable BeginBuild()
+    {
+        buildDepth++;
+        return new BuildScope(this);
+    }
+
+    sealed class BuildScope(World w) : IDisposable
+    {
+        bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--w.buildDepth > 0) return;
+            var list = w.pendingCreate.ToArray();
+            w.pendingCreate.Clear();
+            foreach (var c in list) if (c is Behaviour b && !b.IsGone) w.Activate(b);
+        }
+    }
+
+    /// <summary>Brings a behaviour's state in line with its object: OnCreate on first activation, OnEnable/OnDisable.</summary>
+    void Activate(Behaviour b)
+    {
+        if (b.IsGone || !b.sceneObject.activeInHierarchy) return;
+        if (!b.created)
+        {
+            b.created = true;
+            try { b.OnCreate(); } catch (Exception ex) { Log.Exception(ex, b); }
+            if (b.IsGone) return;
+        }
+        RefreshBehaviour(b);
+    }
+
+    internal void RefreshBehaviour(Behaviour b)
+    {
+        if (b.IsGone) return;
+        if (buildDepth > 0 && !b.created) return;
+        if (!b.created) { Activate(b); return; }
+        bool should = b.Enabled && b.sceneObject.activeInHierarchy;
+        if (should == b.enabledInWorld) return;
+        b.enabledInWorld = should;
+        if (should)
+        {
+            try { b.OnEnable(); } catch (Exception ex) { Log.Exception(ex, b); }
+            if (!b.started) startQueue.Add(b);
+        }
+        else
+        {
+            try { b.OnDisable(); } catch (Exception ex) { Log.Exception(ex, b); }
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="o"/> and fires the resulting hooks.</summary>
+    internal void RefreshActive(SceneObject o)
+    {
+        bool parentActive = o.transform.parent?.sceneObject.activeInHierarchy ?? true;
+        Propagate(o, parentActive);
+    }
+
+    void Propagate(SceneObject o, bool parentActive)
+    {
+        bool now = parentActive && o.activeSelf && !o.IsGone;
+        bool was = o.hierarchyActive;
+        o.hierarchyActive = now;
+        if (was != now)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c is not Behaviour b) continue;
+                if (!now) b.StopAllRoutines();
+                if (now && !b.created) { if (buildDepth == 0) Activate(b); }
+                else RefreshBehaviour(b);
+            }
+        }
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) Propagate(kids[i].sceneObject, now);
+    }
+
+    internal void DestroyLater(object target)
+    {
+        if (target is SceneObject { IsGone: true } || target is Component { IsGone: true }) return;
+        if (destroyQueueSet.Add(target)) destroyQueue.Add(target);
+        if (target is SceneObject so) so.pendingDestroy = true;
+    }
+
+    void FlushDestroyed()
+    {
+        if (destroyQueue.Count == 0) return;
+        var list = destroyQueue.ToArray();
+        destroyQueue.Clear();
+        destroyQueueSet.Clear();
+        foreach (var t in list)
+        {
+            if (t is SceneObject o) DestroyObjectNow(o);
+            else if (t is Component c) DestroyComponentNow(c);
+        }
+        behaviours.RemoveAll(b => b.IsGone);
+        objects.RemoveAll(o => o.IsGone);
+    }
+
+    internal void DestroyObjectNow(SceneObject o)
+    {
+        if (o.IsGone) return;
+        RemoveTree(o);
+        o.transform.DetachFromParent();
+    }
+
+    void RemoveTree(SceneObject o)
+    {
+        foreach (var child in o.transform.children.ToArray()) RemoveTree(child.sceneObject);
+        foreach (var c in o.Components.ToArray()) RemoveComponentCore(c);
+        o.IsGone = true;
+        o.hierarchyActive = false;
+        Scenes.Forget(o);
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.IsGone) return;
+        if (c is Transform) { DestroyObjectNow(c.sceneObject); return; }
+        RemoveComponentCore(c);
+        c.sceneObject.RemoveComponent(c);
+    }
+
+    void RemoveComponentCore(Component c)
+    {
+        if (c.IsGone) return;
+        if (c is Behaviour b)
+        {
+            b.StopAllRoutines();
+            if (b.enabledInWorld)
+            {
+                b.enabledInWorld = false;
+                try { b.OnDisable(); } catch (Exception ex) { Log.Exception(ex, b); }
+            }
+            c.IsGone = true;
+            if (b.created) { try { b.OnDestroyed(); } catch (Exception ex) { Log.Exception(ex, b); } }
+        }
+        c.IsGone = true;
+        if (c is Rendering.IDrawable d) drawer.Remove(d);
+        c.Removed();
+    }
+
+    // ---- look-up -------------------------------------------------------------------------------------
+
+    /// <summary>The first component of the type on any live, active object, in creation order.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.IsGone || (!includeInactive && !o.activeInHierarchy)) continue;
+            var c = o.Get<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type on live objects, in creation order.</summary>
+    public T[] FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in objects)
+        {
+            if (o.IsGone || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var c in o.Components) if (c is T t && !c.IsGone) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Root objects (no parent) in creation order.</summary>
+    public IEnumerable<SceneObject> Roots()
+    {
+        foreach (var o in objects) if (!o.IsGone && o.transform.parent is null) yield return o;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        DeliverQuit();
+        disposed = true;
+        Backend.Dispose();
+        if (current == this) current = null;
+    }
+}
