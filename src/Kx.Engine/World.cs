@@ -19,6 +19,9 @@ public sealed class World : IDisposable
 
     readonly List<SceneObject> objects = new();
     readonly List<Behaviour> behaviours = new();
+    readonly List<Behaviour> updaters = new();      // behaviours whose type overrides OnUpdate
+    readonly List<Behaviour> lateUpdaters = new();  // ... and OnLateUpdate
+    static readonly Dictionary<Type, (bool Update, bool Late)> overrides = new();
     readonly List<Behaviour> startQueue = new();
     readonly List<Component> pendingCreate = new();
     readonly HashSet<object> destroyQueueSet = new(ReferenceEqualityComparer.Instance);
@@ -90,19 +93,19 @@ public sealed class World : IDisposable
 
         RunStarts();
         // Behaviours added during the update phase wait for the next frame (their OnStart comes first).
-        int n = behaviours.Count;
+        int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if (b.IsGone || !b.started || !b.IsActiveAndEnabled) continue;
+            var b = updaters[i];
+            if (!b.enabledInWorld || !b.started || b.IsGone) continue;
             try { b.OnUpdate(); } catch (Exception ex) { Log.Exception(ex, b); }
         }
         Routines.ResumeFrame();
-        n = behaviours.Count;
+        n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if (b.IsGone || !b.started || !b.IsActiveAndEnabled) continue;
+            var b = lateUpdaters[i];
+            if (!b.enabledInWorld || !b.started || b.IsGone) continue;
             try { b.OnLateUpdate(); } catch (Exception ex) { Log.Exception(ex, b); }
         }
         drawer.Draw();
@@ -175,8 +178,22 @@ public sealed class World : IDisposable
         if (c is Rendering.IDrawable d) drawer.Add(d);
         if (c is not Behaviour b) return;
         behaviours.Add(b);
+        var (update, late) = Overrides(b.GetType());
+        if (update) updaters.Add(b);
+        if (late) lateUpdaters.Add(b);
         if (buildDepth > 0) pendingCreate.Add(b);
         else Activate(b);
+    }
+
+    static (bool Update, bool Late) Overrides(Type t)
+    {
+        lock (overrides)
+        {
+            if (overrides.TryGetValue(t, out var o)) return o;
+            const System.Reflection.BindingFlags f = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            bool Over(string name) => t.GetMethod(name, f, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+            return overrides[t] = (Over(nameof(Behaviour.OnUpdate)), Over(nameof(Behaviour.OnLateUpdate)));
+        }
     }
 
     /// <summary>
@@ -270,7 +287,7 @@ public sealed class World : IDisposable
 
     void FlushDestroyed()
     {
-        if (destroyQueue.Count == 0) return;
+        if (destroyQueue.Count == 0) { CompactGone(); return; }
         var list = destroyQueue.ToArray();
         destroyQueue.Clear();
         destroyQueueSet.Clear();
@@ -279,7 +296,18 @@ public sealed class World : IDisposable
             if (t is SceneObject o) DestroyObjectNow(o);
             else if (t is Component c) DestroyComponentNow(c);
         }
+        CompactGone();
+    }
+
+    bool anyGone;
+
+    void CompactGone()
+    {
+        if (!anyGone) return;
+        anyGone = false;
         behaviours.RemoveAll(b => b.IsGone);
+        updaters.RemoveAll(b => b.IsGone);
+        lateUpdaters.RemoveAll(b => b.IsGone);
         objects.RemoveAll(o => o.IsGone);
     }
 
@@ -296,6 +324,7 @@ public sealed class World : IDisposable
         foreach (var c in o.Components.ToArray()) RemoveComponentCore(c);
         o.IsGone = true;
         o.hierarchyActive = false;
+        anyGone = true;
         Scenes.Forget(o);
     }
 
@@ -322,6 +351,7 @@ public sealed class World : IDisposable
             if (b.created) { try { b.OnDestroyed(); } catch (Exception ex) { Log.Exception(ex, b); } }
         }
         c.IsGone = true;
+        anyGone = true;
         if (c is Rendering.IDrawable d) drawer.Remove(d);
         c.Removed();
     }
