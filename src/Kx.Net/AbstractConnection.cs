@@ -1,0 +1,121 @@
+namespace Kx.Net;
+
+/// <summary>
+/// A transport as the <see cref="Connector"/> sees it: four states, one callback per change of state, a callback per
+/// received chunk, and sends of byte ranges. The state is read and written by the main thread, the platform's
+/// completion threads and the receiver thread; each change is one atomic compare-and-store, so it fires its
+/// callback exactly once even when two threads report it together. A connection serves one connect–disconnect cycle.
+/// </summary>
+public abstract class AbstractConnection : IDisposable
+{
+    protected readonly ConnectorOptions options;
+    private int stateValue = (int)ConnectionState.DISCONNECTED;
+
+    public ConnectionEvent? OnConnected;
+    public ConnectionEvent? OnConnecting;
+    public ConnectionEvent? OnDisconnected;
+    public ConnectionEvent? OnDisconnecting;
+    public DataReceivedEvent? OnDataReceived;
+
+    protected AbstractConnection(ConnectorOptions options)
+    {
+        this.options = options;
+    }
+
+    /// <summary>The current state; starts <see cref="ConnectionState.DISCONNECTED"/>.</summary>
+    public ConnectionState state => (ConnectionState)Volatile.Read(ref stateValue);
+
+    /// <summary>Title of this transport's log lines.</summary>
+    protected virtual string LogTag => Tag.BASE_CONNECTION;
+
+    /// <summary>Disconnects.</summary>
+    public virtual void Dispose()
+    {
+        Disconnect();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Resolves the host and prepares the transport (may block on DNS); false on any failure.</summary>
+    public abstract bool Initialize();
+
+    public abstract void Connect();
+
+    public abstract void Disconnect();
+
+    public abstract bool IsConnected();
+
+    /// <summary>Sends the connection's ping frame carrying <paramref name="pingId"/>.</summary>
+    public abstract void Ping(byte pingId);
+
+    /// <summary>
+    /// Sends <c>data[0 .. bytesNeedWrite - 1]</c>. The bytes are copied before the call returns, so the caller may
+    /// reuse or release them at once. Failures are silent; a broken connection is noticed by the receiver.
+    /// </summary>
+    public abstract void Send(byte[] data, int bytesNeedWrite);
+
+    /// <summary>The address and port connected to (or being tried), or null.</summary>
+    public abstract System.Net.IPEndPoint? GetConnectedIPEndPoint();
+
+    /// <summary>The options' <see cref="ConnectorOptions.Address"/>.</summary>
+    public string GetAddress() => options.Address;
+
+    /// <summary>
+    /// Ends the connection after a fault it cannot recover from (a stream that can no longer be framed): logs
+    /// <paramref name="reason"/> as an error under the transport's tag, reports
+    /// <see cref="ConnectionState.DISCONNECTED"/> (once, without <see cref="ConnectionState.DISCONNECTING"/>) and
+    /// closes the transport. Safe to call from the receiver thread.
+    /// </summary>
+    public void Abort(string reason)
+    {
+        UnifiedLogger.Error(LogTag, reason);
+        TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        CloseTransport();
+    }
+
+    /// <summary>Closes the underlying transport; failures are swallowed.</summary>
+    protected abstract void CloseTransport();
+
+    /// <summary>
+    /// Stores <paramref name="newState"/> and calls its callback (failures swallowed) on this thread, unless it is
+    /// already the current state.
+    /// </summary>
+    protected void TriggerConnectionEvent(ConnectionState newState)
+    {
+        if (Interlocked.Exchange(ref stateValue, (int)newState) == (int)newState)
+        {
+            return;
+        }
+        var callback = newState switch
+        {
+            ConnectionState.CONNECTED => OnConnected,
+            ConnectionState.CONNECTING => OnConnecting,
+            ConnectionState.DISCONNECTED => OnDisconnected,
+            _ => OnDisconnecting,
+        };
+        try
+        {
+            callback?.Invoke();
+        }
+        catch (Exception)
+        {
+            // A failing callback must not break the transport.
+        }
+    }
+
+    /// <summary>Stores a different state without a callback; false when it was already the state.</summary>
+    protected bool ChangeState(ConnectionState newState) =>
+        Interlocked.Exchange(ref stateValue, (int)newState) != (int)newState;
+
+    /// <summary>Hands a received chunk to <see cref="OnDataReceived"/>, swallowing its failures.</summary>
+    protected void TriggerDataReceivedEvent(byte[] data, int bytesNeedRead)
+    {
+        try
+        {
+            OnDataReceived?.Invoke(data, bytesNeedRead);
+        }
+        catch (Exception)
+        {
+            // A failing handler must not end the receiver thread.
+        }
+    }
+}

@@ -1,0 +1,374 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Kx.Net;
+
+/// <summary>
+/// Fixed-capacity byte container with independent write and read positions and the wire encodings of message
+/// bodies. It never grows: a put or set that does not fit is dropped silently (position unchanged) and a get past
+/// the capacity returns zero (position unchanged). Reads are checked against the capacity, not against
+/// <see cref="writePos"/>. Multi-byte integers go through the buffer's own <see cref="AbstractBufferHelper"/>
+/// (little-endian on every supported host). Not safe for concurrent use.
+/// </summary>
+public sealed class ByteBuf
+{
+    private readonly byte[] buffer;
+    private readonly AbstractBufferHelper bufferHelper;
+    // Scratch for strings that do not fit whole; created on first such use, same length as buffer.
+    private byte[]? stringBuffer;
+
+    /// <summary>A buffer of <see cref="Constants.DEFAULT_BUFFER_SIZE"/> bytes.</summary>
+    public ByteBuf() : this(Constants.DEFAULT_BUFFER_SIZE)
+    {
+    }
+
+    /// <summary>A buffer of <paramref name="size"/> bytes (its fixed capacity).</summary>
+    public ByteBuf(int size)
+    {
+        buffer = new byte[size];
+        bufferHelper = UnifiedNetworkFactory.CreateBufferHelper();
+    }
+
+    /// <summary>The backing array; its length is <see cref="Size"/>.</summary>
+    public byte[] Data => buffer;
+
+    /// <summary>Capacity in bytes.</summary>
+    public int Size => buffer.Length;
+
+    /// <summary>Index of the next byte to write.</summary>
+    public int writePos { get; private set; }
+
+    /// <summary>Index of the next byte to read.</summary>
+    public int readPos { get; private set; }
+
+    private byte[] StringBuffer => stringBuffer ??= new byte[buffer.Length];
+
+    /// <summary>Sets both positions to 0; the bytes stay as they are.</summary>
+    public void Reset()
+    {
+        writePos = 0;
+        readPos = 0;
+    }
+
+    /// <summary>Moves the write position by <paramref name="offsetBytes"/>, unchecked.</summary>
+    public void OffsetWrite(int offsetBytes) => writePos += offsetBytes;
+
+    /// <summary>Moves the read position by <paramref name="offsetBytes"/>, unchecked.</summary>
+    public void OffsetRead(int offsetBytes) => readPos += offsetBytes;
+
+    /// <summary>True when <paramref name="length"/> bytes starting at <paramref name="offset"/> lie inside the capacity.</summary>
+    public bool IsValidOffsetAndLength(int offset, int length) => offset >= 0 && offset <= buffer.Length - length;
+
+    public void PutSbyte(sbyte value) => Put(1, (byte)value);
+    public void PutByte(byte value) => Put(1, value);
+    public void PutShort(short value) => Put(2, (ushort)value);
+    public void PutUshort(ushort value) => Put(2, value);
+    public void PutInt(int value) => Put(4, (uint)value);
+    public void PutUint(uint value) => Put(4, value);
+    public void PutLong(long value) => Put(8, (ulong)value);
+    public void PutUlong(ulong value) => Put(8, value);
+    public void PutBool(bool value) => Put(1, value ? 1UL : 0UL);
+
+    /// <summary>Writes the value × 100, rounded to the nearest integer (ties to even), as a signed 32-bit integer.</summary>
+    public void PutFloat(float value) => Put(4, (uint)FloatToFixed(value));
+
+    public sbyte GetSbyte() => (sbyte)Get(1);
+    public byte GetByte() => (byte)Get(1);
+    public short GetShort() => (short)Get(2);
+    public ushort GetUshort() => (ushort)Get(2);
+    public int GetInt() => (int)Get(4);
+    public uint GetUint() => (uint)Get(4);
+    public long GetLong() => (long)Get(8);
+    public ulong GetUlong() => Get(8);
+
+    /// <summary>Any non-zero byte reads as true.</summary>
+    public bool GetBool() => Get(1) != 0;
+
+    /// <summary>Reads a signed 32-bit integer divided by 100; range −21474836.48 to 21474836.47.</summary>
+    public float GetFloat() => (float)(int)Get(4) / Constants.FLOAT_TO_INT_MULTIPLIER;
+
+    public void SetSbyte(sbyte value, int customWriteIndex) => Set(customWriteIndex, 1, (byte)value);
+    public void SetByte(byte value, int customWriteIndex) => Set(customWriteIndex, 1, value);
+    public void SetShort(short value, int customWriteIndex) => Set(customWriteIndex, 2, (ushort)value);
+    public void SetUshort(ushort value, int customWriteIndex) => Set(customWriteIndex, 2, value);
+    public void SetInt(int value, int customWriteIndex) => Set(customWriteIndex, 4, (uint)value);
+    public void SetUint(uint value, int customWriteIndex) => Set(customWriteIndex, 4, value);
+    public void SetLong(long value, int customWriteIndex) => Set(customWriteIndex, 8, (ulong)value);
+    public void SetUlong(ulong value, int customWriteIndex) => Set(customWriteIndex, 8, value);
+    public void SetFloat(float value, int customWriteIndex) => Set(customWriteIndex, 4, (uint)FloatToFixed(value));
+    public void SetBool(bool value, int customWriteIndex) => Set(customWriteIndex, 1, value ? 1UL : 0UL);
+
+    /// <summary>
+    /// Writes a UTF-8 string after its byte count: one byte (at most 255 bytes of text) when
+    /// <paramref name="isUseByteIndicateLength"/> is true, else a signed 16-bit count (at most 32767). Missing or
+    /// empty text writes a count of 0. Each text byte is bounds-checked on its own, so a buffer that fills up keeps
+    /// the bytes that fitted; text longer than the whole capacity is not written at all.
+    /// </summary>
+    public void PutString(string? value, bool isUseByteIndicateLength)
+    {
+        var prefixWidth = isUseByteIndicateLength ? 1 : 2;
+        if (string.IsNullOrEmpty(value))
+        {
+            Put(prefixWidth, 0);
+            return;
+        }
+        int count;
+        if (IsValidOffsetAndLength(writePos, prefixWidth)
+            && Encoding.UTF8.TryGetBytes(value, buffer.AsSpan(writePos + prefixWidth), out count))
+        {
+            Put(prefixWidth, (ulong)count);
+            writePos += count;
+            return;
+        }
+        var scratch = StringBuffer;
+        if (!Encoding.UTF8.TryGetBytes(value, scratch, out count))
+        {
+            return;
+        }
+        Put(prefixWidth, (ulong)count);
+        for (var i = 0; i < count; i++)
+        {
+            PutByte(scratch[i]);
+        }
+    }
+
+    /// <summary>
+    /// Reads a string written by <see cref="PutString"/>. A count of 0 or less, or one not below the capacity, gives
+    /// "" and leaves the text bytes unread. Invalid UTF-8 becomes U+FFFD.
+    /// </summary>
+    public string GetString(bool isUseByteIndicateLength)
+    {
+        int count = isUseByteIndicateLength ? GetByte() : GetShort();
+        if (count <= 0 || count >= buffer.Length)
+        {
+            return string.Empty;
+        }
+        if (IsValidOffsetAndLength(readPos, count))
+        {
+            var text = Encoding.UTF8.GetString(buffer, readPos, count);
+            readPos += count;
+            return text;
+        }
+        var scratch = StringBuffer;
+        for (var i = 0; i < count; i++)
+        {
+            scratch[i] = GetByte();
+        }
+        return Encoding.UTF8.GetString(scratch, 0, count);
+    }
+
+    /// <summary>A count byte, then each element's low 8 bits. A missing array writes the count 0.</summary>
+    public void PutByteArray(int[]? values) => PutBytes(values);
+    public void PutByteList(List<int>? values) => PutBytes(CollectionsMarshal.AsSpan(values));
+
+    /// <summary>A count byte, then each element's low 16 bits as a signed 16-bit value.</summary>
+    public void PutShortArray(int[]? values) => PutShorts(values);
+    public void PutShortList(List<int>? values) => PutShorts(CollectionsMarshal.AsSpan(values));
+
+    /// <summary>A count byte, then each element as a signed 64-bit value.</summary>
+    public void PutLongArray(long[]? values) => PutLongs(values);
+    public void PutLongList(List<long>? values) => PutLongs(CollectionsMarshal.AsSpan(values));
+
+    /// <summary>A count byte, then each element as <see cref="PutFloat"/> writes it.</summary>
+    public void PutFloatArray(float[]? values) => PutFloats(values);
+    public void PutFloatList(List<float>? values) => PutFloats(CollectionsMarshal.AsSpan(values));
+
+    /// <summary>A count byte, then each element as <see cref="PutString"/> with the one-byte prefix writes it.</summary>
+    public void PutStringArray(string[]? values) => PutStrings(values);
+    public void PutStringList(List<string>? values) => PutStrings(CollectionsMarshal.AsSpan(values));
+
+    /// <summary>Elements read back as 0–255.</summary>
+    public int[] GetByteArray()
+    {
+        var values = new int[GetByte()];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = GetByte();
+        }
+        return values;
+    }
+
+    public List<int> GetByteList() => new(GetByteArray());
+
+    /// <summary>Elements read back sign-extended from 16 bits.</summary>
+    public int[] GetShortArray()
+    {
+        var values = new int[GetByte()];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = GetShort();
+        }
+        return values;
+    }
+
+    public List<int> GetShortList() => new(GetShortArray());
+
+    public long[] GetLongArray()
+    {
+        var values = new long[GetByte()];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = GetLong();
+        }
+        return values;
+    }
+
+    public List<long> GetLongList() => new(GetLongArray());
+
+    public float[] GetFloatArray()
+    {
+        var values = new float[GetByte()];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = GetFloat();
+        }
+        return values;
+    }
+
+    public List<float> GetFloatList() => new(GetFloatArray());
+
+    public string[] GetStringArray()
+    {
+        var values = new string[GetByte()];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = GetString(true);
+        }
+        return values;
+    }
+
+    public List<string> GetStringList() => new(GetStringArray());
+
+    /// <summary>
+    /// Writes one value chosen by its run-time type (bool, 8/16/32/64-bit integers signed or unsigned, float,
+    /// string with the one-byte prefix, or an <see cref="Outbound"/> serialising itself). Returns false and writes
+    /// nothing for a missing object or any other type (char, double, decimal, dates …); false also when
+    /// <see cref="Outbound.Serialize"/> fails, whose failure is swallowed.
+    /// </summary>
+    public bool PutObject(object? obj)
+    {
+        switch (obj)
+        {
+            case bool value: PutBool(value); return true;
+            case sbyte value: PutSbyte(value); return true;
+            case byte value: PutByte(value); return true;
+            case short value: PutShort(value); return true;
+            case ushort value: PutUshort(value); return true;
+            case int value: PutInt(value); return true;
+            case uint value: PutUint(value); return true;
+            case long value: PutLong(value); return true;
+            case ulong value: PutUlong(value); return true;
+            case float value: PutFloat(value); return true;
+            case string value: PutString(value, true); return true;
+            case Outbound value:
+                try
+                {
+                    value.Serialize(this);
+                    return true;
+                }
+                catch (Exception)
+                {
+                    return false;
+                }
+            default:
+                return false;
+        }
+    }
+
+    private static int FloatToFixed(float value)
+    {
+        // The product is taken in single precision, then rounded in double precision, ties to even.
+        float scaled = value * Constants.FLOAT_TO_INT_MULTIPLIER;
+        return (int)Math.Round((double)scaled, MidpointRounding.ToEven);
+    }
+
+    private void Put(int width, ulong data)
+    {
+        var position = writePos;
+        if (!IsValidOffsetAndLength(position, width))
+        {
+            return;
+        }
+        if (width == 1)
+        {
+            buffer[position] = (byte)data;
+        }
+        else
+        {
+            bufferHelper.WriteDataInto(buffer, position, width, data);
+        }
+        writePos = position + width;
+    }
+
+    private ulong Get(int width)
+    {
+        var position = readPos;
+        if (!IsValidOffsetAndLength(position, width))
+        {
+            return 0;
+        }
+        readPos = position + width;
+        return width == 1 ? buffer[position] : bufferHelper.ReadDataFrom(buffer, position, width);
+    }
+
+    private void Set(int index, int width, ulong data)
+    {
+        if (!IsValidOffsetAndLength(index, width))
+        {
+            return;
+        }
+        if (width == 1)
+        {
+            buffer[index] = (byte)data;
+        }
+        else
+        {
+            bufferHelper.WriteDataInto(buffer, index, width, data);
+        }
+    }
+
+    private void PutBytes(ReadOnlySpan<int> values)
+    {
+        PutByte((byte)values.Length);
+        foreach (var value in values)
+        {
+            PutByte((byte)value);
+        }
+    }
+
+    private void PutShorts(ReadOnlySpan<int> values)
+    {
+        PutByte((byte)values.Length);
+        foreach (var value in values)
+        {
+            PutShort((short)value);
+        }
+    }
+
+    private void PutLongs(ReadOnlySpan<long> values)
+    {
+        PutByte((byte)values.Length);
+        foreach (var value in values)
+        {
+            PutLong(value);
+        }
+    }
+
+    private void PutFloats(ReadOnlySpan<float> values)
+    {
+        PutByte((byte)values.Length);
+        foreach (var value in values)
+        {
+            PutFloat(value);
+        }
+    }
+
+    private void PutStrings(ReadOnlySpan<string> values)
+    {
+        PutByte((byte)values.Length);
+        foreach (var value in values)
+        {
+            PutString(value, true);
+        }
+    }
+}

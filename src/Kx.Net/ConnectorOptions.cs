@@ -1,0 +1,69 @@
+namespace Kx.Net;
+
+/// <summary>
+/// One connection's settings. Host, port, protocol, host type and address are fixed at construction; the rest may
+/// be changed before <see cref="Connector.Initialize"/>. Sizes are in bytes.
+/// </summary>
+public sealed class ConnectorOptions
+{
+    public ConnectorOptions(string host, int port, ConnectionProtocol connectionProtocol)
+    {
+        Host = host;
+        Port = port;
+        ConnectionProtocol = connectionProtocol;
+        HostType = ConnectionUtils.GetHostType(host);
+        Address = host + ":" + port;
+    }
+
+    /// <summary>Host name or address literal.</summary>
+    public string Host { get; }
+
+    /// <summary>Server port.</summary>
+    public int Port { get; }
+
+    public ConnectionProtocol ConnectionProtocol { get; }
+
+    /// <summary>How <see cref="Host"/> is resolved, from <see cref="ConnectionUtils.GetHostType"/>.</summary>
+    public HostType HostType { get; }
+
+    /// <summary>Host, ":" and the port in decimal.</summary>
+    public string Address { get; }
+
+    /// <summary>Socket send and receive buffer sizes and the receive chunk size; default 131072.</summary>
+    public int BufferSize { get; set; } = Constants.DEFAULT_BUFFER_SIZE;
+
+    /// <summary>Messages created up front by each pool; default 10. Pools grow on demand beyond it.</summary>
+    public int BufferPoolSize { get; set; } = Constants.DEFAULT_BUFFER_POOL_SIZE;
+
+    /// <summary>Length-prefix size H of TCP frames: 2 (L up to 65535) or 4; default 4.</summary>
+    public int HeaderSize { get; set; } = Constants.DEFAULT_HEADER_SIZE;
+
+    /// <summary>Address family tried first for host names; default true (IPv4).</summary>
+    public bool IsPreferIPv4 { get; set; } = true;
+
+    /// <summary>URL scheme of WebSocket connections; default "ws".</summary>
+    public string WebSocketUrlPrefix { get; set; } = Constants.DEFAULT_WEB_SOCKET_URL_PREFIX;
+
+    /// <summary>URL path of WebSocket connections; default empty.</summary>
+    public string WebSocketUrlPostfix { get; set; } = string.Empty;
+
+    /// <summary>Capacity of each message buffer, so the largest frame (H + L); default 131072.</summary>
+    public int MaxMessageSize { get; set; } = Constants.DEFAULT_BUFFER_SIZE;
+
+    /// <summary>Latency samples averaged, at least 1; default 10.</summary>
+    public int NumberPingSamples { get; set; } = Constants.DEFAULT_NUMBER_PING_SAMPLES;
+
+    public override string ToString() =>
+        "\nHost: " + Host + "\n"
+        + "Port: " + Port + "\n"
+        + "HostType: " + HostType + "\n"
+        + "ConnectionProtocol: " + ConnectionProtocol + "\n"
+        + "BufferSize: " + BufferSize + "\n"
+        + "BufferPoolSize: " + BufferPoolSize + "\n"
+        + "HeaderSize: " + HeaderSize + "\n"
+        + "IsPreferIPv4: " + IsPreferIPv4 + "\n"
+        + "WebSocketUrlPrefix: " + WebSocketUrlPrefix + "\n"
+        + "WebSocketUrlPostfix: " + WebSocketUrlPostfix + "\n"
+        + "MaxMessageSize: " + MaxMessageSize + "\n"
+        + "NumberPingSamples: " + NumberPingSamples + "\n";
+}

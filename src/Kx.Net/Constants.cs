@@ -1,0 +1,32 @@
+namespace Kx.Net;
+
+/// <summary>The library's fixed settings and limits.</summary>
+public static class Constants
+{
+    /// <summary>Milliseconds a socket may take to flush unsent data when it is closed.</summary>
+    public const int DISCONNECT_TIME_OUT = 5000;
+    /// <summary>Milliseconds; offered to callers, no library operation waits on it.</summary>
+    public const int WAIT_CONNECT_DONE = 500;
+    /// <summary>Milliseconds; offered to callers, no library operation waits on it.</summary>
+    public const int WAIT_IO_DONE = 100;
+    /// <summary>Empty reads in a row after which a connection counts as closed by the peer.</summary>
+    public const int MAX_NUMBER_RECEIVE_ZERO_BYTE_IN_A_ROW = 5;
+    /// <summary>Bytes: default <see cref="ByteBuf"/> capacity, socket buffer size and maximum message size (128 KiB).</summary>
+    public const int DEFAULT_BUFFER_SIZE = 131072;
+    /// <summary>Messages created up front by each <see cref="MessagePool"/>.</summary>
+    public const int DEFAULT_BUFFER_POOL_SIZE = 10;
+    /// <summary>Pattern that tells a dotted IPv4 address from a host name.</summary>
+    public const string IPv4ValidatorString = @"\b\d{1,3}\.\d{1,3}\.\d{1,3}\.\d{1,3}\b";
+    /// <summary>Default URL scheme of WebSocket connections.</summary>
+    public const string DEFAULT_WEB_SOCKET_URL_PREFIX = "ws";
+    /// <summary>Fixed-point factor of floats on the wire: two decimal places.</summary>
+    public const int FLOAT_TO_INT_MULTIPLIER = 100;
+    /// <summary>Default length-prefix size H in bytes (2 or 4 are supported).</summary>
+    public const int DEFAULT_HEADER_SIZE = 4;
+    /// <summary>Width of the op code in bytes.</summary>
+    public const int OP_CODE_SIZE = 2;
+    /// <summary>Number of distinct ping ids (1–50).</summary>
+    public const int PING_RECORD_HISTORY_LENGTH = 50;
+    /// <summary>Latency samples averaged by default.</summary>
+    public const int DEFAULT_NUMBER_PING_SAMPLES = 10;
+}

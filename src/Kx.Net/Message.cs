@@ -1,0 +1,169 @@
+namespace Kx.Net;
+
+/// <summary>
+/// One network frame and its bytes. Over TCP: length L (H = 2 or 4 bytes, little-endian; counts op code + body),
+/// op code (signed 16-bit), body. Over UDP and WebSocket: op code and body, one datagram per frame.
+/// Built in place for sending (<see cref="WriteOpCode"/>, body puts, <see cref="AddLengthPrefixHeader"/>) or
+/// reassembled for receiving from chunks of any size (<see cref="TryFillBuffer(byte[], int, int)"/>).
+/// A frame must fit the buffer (H + L ≤ <see cref="ConnectorOptions.MaxMessageSize"/>) and carry its op code (L ≥ 2).
+/// Pooled by <see cref="MessagePool"/>; worked on by one thread at a time.
+/// </summary>
+public sealed class Message
+{
+    private readonly AbstractBufferSizeCalculator? sizeCalculator;
+
+    /// <summary>The frame layout of <paramref name="options"/>. Throws for a TCP header size other than 2 or 4.</summary>
+    public Message(ConnectorOptions options)
+    {
+        if (options.ConnectionProtocol == ConnectionProtocol.TCP_SOCKET)
+        {
+            headerSize = options.HeaderSize;
+            sizeCalculator = UnifiedNetworkFactory.CreateBufferSizeCalculator(headerSize);
+        }
+        buffer = new ByteBuf(options.MaxMessageSize);
+    }
+
+    /// <summary>Bytes of the length field: H for TCP, 0 for UDP and WebSocket.</summary>
+    public int headerSize { get; }
+
+    /// <summary>L: bytes after the length field (op code + body).</summary>
+    public int bodySize { get; private set; }
+
+    public short opCode { get; private set; }
+
+    /// <summary>The frame's bytes from offset 0; capacity <see cref="ConnectorOptions.MaxMessageSize"/>.</summary>
+    public ByteBuf buffer { get; }
+
+    public MessageState state { get; private set; }
+
+    /// <summary>The pool queue this message currently sits in, or null while it is on loan.</summary>
+    internal object? pooledIn;
+
+    /// <summary>Back to <see cref="MessageState.EMPTY"/> with no op code and both positions 0; the bytes stay.</summary>
+    public void Reset()
+    {
+        bodySize = 0;
+        opCode = 0;
+        buffer.Reset();
+        state = MessageState.EMPTY;
+    }
+
+    public bool IsIncomplete() => state is MessageState.INCOMPLETE_HEADER or MessageState.INCOMPLETE_BODY;
+
+    /// <summary>Leaves room for the length field and writes <paramref name="value"/> as the op code.</summary>
+    public void WriteOpCode(short value)
+    {
+        buffer.OffsetWrite(headerSize);
+        opCode = value;
+        buffer.PutShort(value);
+    }
+
+    /// <summary>Sets <see cref="bodySize"/> from the write position and, for TCP, writes it into the length field. Repeatable.</summary>
+    public void AddLengthPrefixHeader()
+    {
+        bodySize = buffer.writePos - headerSize;
+        sizeCalculator?.WriteSizeInto(bodySize, buffer);
+        state = MessageState.COMPLETED;
+    }
+
+    /// <summary>
+    /// Datagram form: takes the first <paramref name="bytesNeedRead"/> bytes as one whole frame and reads its op
+    /// code. Throws <see cref="InvalidDataException"/>, copying nothing, for a datagram shorter than an op code or
+    /// longer than the buffer.
+    /// </summary>
+    public int TryFillBuffer(byte[] receivedData, int bytesNeedRead)
+    {
+        if (bytesNeedRead < Constants.OP_CODE_SIZE || !buffer.IsValidOffsetAndLength(buffer.writePos, bytesNeedRead))
+        {
+            throw new InvalidDataException("Datagram of " + bytesNeedRead + " bytes does not fit a message of " + buffer.Size + " bytes");
+        }
+        Copy(receivedData, 0, bytesNeedRead);
+        bodySize = bytesNeedRead;
+        ReadOpCode();
+        return bytesNeedRead;
+    }
+
+    /// <summary>
+    /// Stream form: consumes bytes of <paramref name="receivedData"/> from <paramref name="start"/> (at most
+    /// <paramref name="remainingBytes"/>) toward this frame and returns how many it took; the frame may arrive in any
+    /// number of chunks. On completion the op code is read and the read position is at the body.
+    /// Throws <see cref="InvalidDataException"/> once the length field is known to be unframeable (below 2 or above
+    /// the buffer's capacity − H); nothing is ever written past the buffer.
+    /// </summary>
+    public int TryFillBuffer(byte[] receivedData, int start, int remainingBytes)
+    {
+        int consumed;
+        int carried;
+        switch (state)
+        {
+            case MessageState.EMPTY when remainingBytes < headerSize:
+                state = MessageState.INCOMPLETE_HEADER;
+                consumed = 0;
+                carried = remainingBytes;
+                break;
+            case MessageState.EMPTY:
+                Copy(receivedData, start, headerSize);
+                consumed = headerSize;
+                carried = BodyStep(remainingBytes - headerSize);
+                break;
+            case MessageState.INCOMPLETE_HEADER:
+                var need = headerSize - buffer.writePos;
+                if (remainingBytes < need)
+                {
+                    consumed = 0;
+                    carried = remainingBytes;
+                    break;
+                }
+                Copy(receivedData, start, need);
+                consumed = need;
+                carried = BodyStep(remainingBytes - need);
+                break;
+            case MessageState.INCOMPLETE_BODY:
+                consumed = 0;
+                carried = BodyStep(remainingBytes);
+                break;
+            default:
+                return 0;
+        }
+        if (carried > 0)
+        {
+            Copy(receivedData, start + consumed, carried);
+            consumed += carried;
+        }
+        if (state == MessageState.COMPLETED)
+        {
+            ReadOpCode();
+        }
+        return consumed;
+    }
+
+    /// <summary>Skips the length field and reads the op code; the read position is then at the body.</summary>
+    public void ReadOpCode()
+    {
+        buffer.OffsetRead(headerSize);
+        opCode = buffer.GetShort();
+    }
+
+    public override string ToString() =>
+        "\nheaderSize: " + headerSize + "\nbodySize: " + bodySize + "\nopCode: " + opCode + "\nmaxMessageSize: " + buffer.Size + "\n";
+
+    // Decides, from the stored length field, how many of the available bytes belong to this frame.
+    private int BodyStep(int available)
+    {
+        var length = sizeCalculator!.ReadSize(buffer);
+        if (length < Constants.OP_CODE_SIZE || length > buffer.Size - headerSize)
+        {
+            throw new InvalidDataException("Frame length " + length + " cannot be framed (op code needs 2 bytes, message holds " + buffer.Size + " bytes with a " + headerSize + "-byte header)");
+        }
+        bodySize = length;
+        var needed = length + headerSize - buffer.writePos;
+        state = available >= needed ? MessageState.COMPLETED : MessageState.INCOMPLETE_BODY;
+        return Math.Min(available, needed);
+    }
+
+    private void Copy(byte[] source, int start, int count)
+    {
+        source.AsSpan(start, count).CopyTo(buffer.Data.AsSpan(buffer.writePos));
+        buffer.OffsetWrite(count);
+    }
+}

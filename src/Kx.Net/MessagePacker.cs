@@ -1,0 +1,126 @@
+namespace Kx.Net;
+
+/// <summary>
+/// Turns outbound requests into pooled, framed <see cref="Message"/>s and inbound chunks into completed messages,
+/// keeping one partly received message between chunks. Outbound use is on the main thread; inbound
+/// (<see cref="CreateMessageToReceive"/>) only on the connection's receiver thread. Neither the packer nor the
+/// connector releases messages: whoever takes or receives one gives it back with <see cref="ReleaseSendMessage"/> or
+/// <see cref="ReleaseReceiveMessage"/>.
+/// </summary>
+public class MessagePacker
+{
+    private readonly ConnectorOptions options;
+    private readonly MessagePool sendPool;
+    private readonly MessagePool receivePool;
+    private readonly List<Message> receivedMessages = [];
+    private Message? waitingMessage;
+    private string? streamError;
+
+    public MessagePacker(ConnectorOptions options)
+    {
+        this.options = options;
+        sendPool = new MessagePool(options);
+        receivePool = new MessagePool(options);
+    }
+
+    /// <summary>
+    /// Why the inbound TCP stream cannot be framed any more (a length field below 2 or above
+    /// <see cref="ConnectorOptions.MaxMessageSize"/> − H), or null while it is sound. Once set, every further chunk
+    /// is discarded until <see cref="Reset"/>.
+    /// </summary>
+    public string? StreamError => streamError;
+
+    /// <summary>Resets both pools and forgets any partly received frame. Must not overlap <see cref="CreateMessageToReceive"/>.</summary>
+    public virtual void Reset()
+    {
+        sendPool.Reset();
+        receivePool.Reset();
+        waitingMessage = null;
+        streamError = null;
+        receivedMessages.Clear();
+    }
+
+    /// <summary>A pooled message with <paramref name="opCode"/> written; the caller then writes the body into its buffer.</summary>
+    public Message BeginCreateMessageToSend(short opCode)
+    {
+        var message = sendPool.GetMessage();
+        message.WriteOpCode(opCode);
+        return message;
+    }
+
+    /// <summary>Fills in the length prefix.</summary>
+    public void EndCreateMessageToSend(Message message) => message.AddLengthPrefixHeader();
+
+    public void ReleaseSendMessage(Message? message) => sendPool.PutMessage(message);
+
+    public void ReleaseReceiveMessage(Message? message) => receivePool.PutMessage(message);
+
+    /// <summary>
+    /// Consumes the first <paramref name="bytesNeedRead"/> bytes of <paramref name="receivedData"/> and returns the
+    /// messages they complete, in frame order. The list is the packer's own, valid until the next call.
+    /// Over TCP, a frame that cannot be framed sets <see cref="StreamError"/>: the frames completed before it are
+    /// still returned, the rest of the chunk is dropped. A datagram that does not fit a message is dropped.
+    /// </summary>
+    public List<Message> CreateMessageToReceive(byte[] receivedData, int bytesNeedRead)
+    {
+        receivedMessages.Clear();
+        if (streamError is not null)
+        {
+            return receivedMessages;
+        }
+        if (options.ConnectionProtocol == ConnectionProtocol.TCP_SOCKET)
+        {
+            ReceiveStream(receivedData, bytesNeedRead);
+        }
+        else
+        {
+            ReceiveDatagram(receivedData, bytesNeedRead);
+        }
+        return receivedMessages;
+    }
+
+    private void ReceiveStream(byte[] receivedData, int bytesNeedRead)
+    {
+        var message = waitingMessage is { } waiting && waiting.IsIncomplete() ? waiting : receivePool.GetMessage();
+        var start = 0;
+        try
+        {
+            while (true)
+            {
+                var consumed = message.TryFillBuffer(receivedData, start, bytesNeedRead);
+                if (message.state == MessageState.COMPLETED)
+                {
+                    receivedMessages.Add(message);
+                }
+                bytesNeedRead -= consumed;
+                if (bytesNeedRead <= 0)
+                {
+                    break;
+                }
+                start += consumed;
+                message = receivePool.GetMessage();
+            }
+            waitingMessage = message.IsIncomplete() ? message : null;
+        }
+        catch (Exception e)
+        {
+            streamError = e.Message;
+            waitingMessage = null;
+            receivePool.PutMessage(message);
+        }
+    }
+
+    private void ReceiveDatagram(byte[] receivedData, int bytesNeedRead)
+    {
+        var message = receivePool.GetMessage();
+        try
+        {
+            message.TryFillBuffer(receivedData, bytesNeedRead);
+            receivedMessages.Add(message);
+        }
+        catch (Exception)
+        {
+            receivePool.PutMessage(message);
+        }
+    }
+}

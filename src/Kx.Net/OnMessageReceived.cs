@@ -1,0 +1,4 @@
+namespace Kx.Net;
+
+/// <summary>Per-op-code callback registered with <see cref="Connector.RegisterReceiver"/>.</summary>
+public delegate void OnMessageReceived(Inbound inbound);

@@ -1,0 +1,7 @@
+namespace Kx.Net;
+
+/// <summary>An object that writes itself into a <see cref="ByteBuf"/>; accepted by <see cref="ByteBuf.PutObject"/>.</summary>
+public interface Outbound
+{
+    void Serialize(ByteBuf buffer);
+}

@@ -1,0 +1,373 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Kx.Net;
+
+/// <summary>
+/// TCP transport. <see cref="Initialize"/> resolves the host (blocking); <see cref="Connect"/> connects
+/// asynchronously and, for a host name whose first choice fails, walks every resolved address in resolver order
+/// before reporting one <see cref="ConnectionState.DISCONNECTED"/>. Once connected, one dedicated receiver thread
+/// blocks in receive and hands every chunk (up to <see cref="ConnectorOptions.BufferSize"/> bytes) to
+/// <see cref="AbstractConnection.OnDataReceived"/>; the peer's close, five empty reads in a row or a receive failure
+/// end it with one <see cref="ConnectionState.DISCONNECTED"/>.
+/// Sends coalesce: while one asynchronous send is in flight, later sends are copied into a queue that leaves in
+/// one send, in order, when it completes. No connect time-out of its own; the socket layer decides.
+/// </summary>
+public sealed class TCPSocketConnection : AbstractConnection
+{
+    private const int InitialSendBufferSize = 4096;
+
+    private readonly byte[] receiveBuffer;
+    private readonly Thread receiverThread;
+    private readonly SocketAsyncEventArgs sendArgs = new();
+    private readonly byte[] pingData;
+    private readonly Lock sendLock = new();
+    private volatile Socket? tcpSocket;
+    private IPEndPoint? ipEndPoint;
+    private IPAddress[]? addressList;
+    private int currentAddressIndex = -1;
+    private int numberReceiveZeroByteInARow;
+    private int receiverStarted;
+    private SocketAsyncEventArgs? connectArgs;
+
+    // Send coalescing, under sendLock: the bytes of the send in flight and the bytes queued behind it.
+    private Socket? sendingSocket;
+    private byte[] sendingBytes = new byte[InitialSendBufferSize];
+    private int sendingCount;
+    private int sentCount;
+    private byte[] queuedBytes = new byte[InitialSendBufferSize];
+    private int queuedCount;
+    private bool sendInFlight;
+
+    public TCPSocketConnection(ConnectorOptions options) : base(options)
+    {
+        receiveBuffer = new byte[options.BufferSize];
+        sendArgs.Completed += OnSend;
+        receiverThread = new Thread(Receive) { IsBackground = true, Name = "Kx.Net TCP receiver" };
+        pingData = UnifiedNetworkFactory.CreatePingData(options);
+    }
+
+    protected override string LogTag => Tag.TCP_SOCKET;
+
+    /// <summary>Resolves the host (a host name is looked up twice: all addresses, then the preferred one) and prepares the socket.</summary>
+    public override bool Initialize()
+    {
+        try
+        {
+            if (options.HostType == HostType.DOMAIN)
+            {
+                addressList = ConnectionUtils.GetAddressList(options.Host);
+            }
+            ipEndPoint = ConnectionUtils.GetIPEndPoint(options.Host, options.Port, options.IsPreferIPv4);
+            if (ipEndPoint is null)
+            {
+                return false;
+            }
+            PrepareTcpSocket();
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reports <see cref="ConnectionState.CONNECTING"/> and starts connecting to the current end point.</summary>
+    public override void Connect()
+    {
+        TriggerConnectionEvent(ConnectionState.CONNECTING);
+        try
+        {
+            var socket = tcpSocket ?? throw new InvalidOperationException("The connection is not initialised");
+            var args = connectArgs!;
+            if (!socket.ConnectAsync(args))
+            {
+                OnConnect(socket, args);
+            }
+        }
+        catch (SocketException)
+        {
+            HandleConnectError();
+        }
+        catch (Exception)
+        {
+            TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        }
+    }
+
+    /// <summary>
+    /// Reports <see cref="ConnectionState.DISCONNECTING"/>, shuts the socket down and closes it (allowing
+    /// <see cref="Constants.DISCONNECT_TIME_OUT"/> ms for unsent data), reports <see cref="ConnectionState.DISCONNECTED"/>
+    /// and waits (up to the same time) for the receiver thread to end. Each call reports both states again.
+    /// </summary>
+    public override void Disconnect()
+    {
+        TriggerConnectionEvent(ConnectionState.DISCONNECTING);
+        var socket = tcpSocket;
+        if (socket is not null)
+        {
+            try
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception)
+            {
+                // Not connected or already closed.
+            }
+            try
+            {
+                socket.Close(Constants.DISCONNECT_TIME_OUT);
+            }
+            catch (Exception)
+            {
+                // Closing a closed socket.
+            }
+        }
+        TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        // The receiver thread fails in its receive and ends; wait for it so that nothing still works on the
+        // received data (the connector resets its packer next).
+        if (receiverThread.IsAlive && Thread.CurrentThread != receiverThread)
+        {
+            receiverThread.Join(Constants.DISCONNECT_TIME_OUT);
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        connectArgs?.Dispose();
+        sendArgs.Dispose();
+    }
+
+    public override bool IsConnected() => state == ConnectionState.CONNECTED;
+
+    public override IPEndPoint? GetConnectedIPEndPoint() => ipEndPoint;
+
+    public override void Ping(byte pingId)
+    {
+        pingData[^1] = pingId;
+        Send(pingData, pingData.Length);
+    }
+
+    public override void Send(byte[] data, int bytesNeedWrite)
+    {
+        if (bytesNeedWrite <= 0)
+        {
+            return;
+        }
+        Socket? socket;
+        lock (sendLock)
+        {
+            socket = tcpSocket;
+            if (socket is null)
+            {
+                return;
+            }
+            if (sendInFlight)
+            {
+                Append(ref queuedBytes, ref queuedCount, data, bytesNeedWrite);
+                return;
+            }
+            sendInFlight = true;
+            sendingSocket = socket;
+            sendingCount = 0;
+            sentCount = 0;
+            Append(ref sendingBytes, ref sendingCount, data, bytesNeedWrite);
+        }
+        PumpSend(socket);
+    }
+
+    protected override void CloseTransport()
+    {
+        var socket = tcpSocket;
+        if (socket is null)
+        {
+            return;
+        }
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+            // The peer may have gone already.
+        }
+        socket.Close();
+    }
+
+    private static void Append(ref byte[] target, ref int count, byte[] data, int length)
+    {
+        if (target.Length - count < length)
+        {
+            Array.Resize(ref target, Math.Max(target.Length * 2, count + length));
+        }
+        Buffer.BlockCopy(data, 0, target, count, length);
+        count += length;
+    }
+
+    private void PrepareTcpSocket()
+    {
+        var endPoint = ipEndPoint!;
+        var family = endPoint.AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
+        var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp)
+        {
+            NoDelay = true,
+            SendBufferSize = options.BufferSize,
+            ReceiveBufferSize = options.BufferSize,
+        };
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+        var args = new SocketAsyncEventArgs { RemoteEndPoint = endPoint };
+        args.Completed += OnConnect;
+        var previousSocket = tcpSocket;
+        var previousArgs = connectArgs;
+        tcpSocket = socket;
+        connectArgs = args;
+        previousSocket?.Dispose();
+        previousArgs?.Dispose();
+    }
+
+    private void OnConnect(object? sender, SocketAsyncEventArgs args)
+    {
+        try
+        {
+            if (args.SocketError is SocketError.Success or SocketError.IsConnected)
+            {
+                TriggerConnectionEvent(ConnectionState.CONNECTED);
+                StartReceiverThread();
+            }
+            else
+            {
+                HandleConnectError();
+            }
+        }
+        catch (Exception)
+        {
+            // A failure while handling the result ends the attempt instead of leaving it connecting forever.
+            TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        }
+    }
+
+    // Whatever the error, tries the next resolved address of a host name; after the last one, reports
+    // DISCONNECTED. The walk starts at index 0, so the first choice is tried again in its turn.
+    private void HandleConnectError()
+    {
+        if (addressList is { } addresses)
+        {
+            currentAddressIndex++;
+            if (currentAddressIndex < addresses.Length)
+            {
+                ipEndPoint = new IPEndPoint(addresses[currentAddressIndex], options.Port);
+                PrepareTcpSocket();
+                ChangeState(ConnectionState.DISCONNECTED);
+                Connect();
+                return;
+            }
+            currentAddressIndex = -1;
+        }
+        TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+    }
+
+    private void StartReceiverThread()
+    {
+        if (Interlocked.Exchange(ref receiverStarted, 1) == 0)
+        {
+            receiverThread.Start();
+        }
+    }
+
+    private void Receive()
+    {
+        try
+        {
+            while (IsConnected())
+            {
+                var count = tcpSocket!.Receive(receiveBuffer, 0, receiveBuffer.Length, SocketFlags.None);
+                if (count > 0)
+                {
+                    numberReceiveZeroByteInARow = 0;
+                    TriggerDataReceivedEvent(receiveBuffer, count);
+                }
+                else if (++numberReceiveZeroByteInARow >= Constants.MAX_NUMBER_RECEIVE_ZERO_BYTE_IN_A_ROW)
+                {
+                    TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+                    return;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        }
+    }
+
+    // Issues sends until one is pending or nothing is left; completions that finish at once are handled here.
+    private void PumpSend(Socket socket)
+    {
+        while (true)
+        {
+            bool pending;
+            try
+            {
+                sendArgs.SetBuffer(sendingBytes, sentCount, sendingCount - sentCount);
+                pending = socket.SendAsync(sendArgs);
+            }
+            catch (Exception)
+            {
+                AbandonSends();
+                return;
+            }
+            if (pending || !CompleteSend())
+            {
+                return;
+            }
+        }
+    }
+
+    private void OnSend(object? sender, SocketAsyncEventArgs args)
+    {
+        if (CompleteSend())
+        {
+            PumpSend(sendingSocket!);
+        }
+    }
+
+    // Accounts for a finished send; true when more bytes (the rest, or the queue) must go next.
+    private bool CompleteSend()
+    {
+        if (sendArgs.SocketError != SocketError.Success || sendArgs.BytesTransferred <= 0)
+        {
+            AbandonSends();
+            return false;
+        }
+        lock (sendLock)
+        {
+            sentCount += sendArgs.BytesTransferred;
+            if (sentCount < sendingCount)
+            {
+                return true;
+            }
+            sentCount = 0;
+            if (queuedCount == 0)
+            {
+                sendingCount = 0;
+                sendInFlight = false;
+                return false;
+            }
+            (sendingBytes, queuedBytes) = (queuedBytes, sendingBytes);
+            sendingCount = queuedCount;
+            queuedCount = 0;
+            return true;
+        }
+    }
+
+    private void AbandonSends()
+    {
+        lock (sendLock)
+        {
+            sendInFlight = false;
+            sendingCount = 0;
+            sentCount = 0;
+            queuedCount = 0;
+        }
+    }
+}
