@@ -39,6 +39,7 @@ public sealed class HttpRequest : IAsyncOperation
     readonly List<KeyValuePair<string, string>> headers = new();
     readonly CancellationTokenSource cancel = new();
     readonly object gate = new();
+    readonly ManualResetEventSlim ended = new(false);
     int state;
     int statusCode;
     byte[] responseData = Array.Empty<byte>();
@@ -187,6 +188,10 @@ public sealed class HttpRequest : IAsyncOperation
         return this;
     }
 
+    /// <summary>Blocks the calling thread until the request ends or <paramref name="timeout"/> passes; true when it
+    /// ended. For tools and worker threads: the main thread polls <see cref="IsDone"/> (or yields) instead.</summary>
+    public bool Wait(TimeSpan timeout) => ended.Wait(timeout);
+
     /// <summary>Stops the exchange; the state becomes <see cref="HttpRequestState.Aborted"/> unless it already ended.</summary>
     public void Abort()
     {
@@ -230,6 +235,7 @@ public sealed class HttpRequest : IAsyncOperation
                     responseData = data;
                     Volatile.Write(ref state, (int)HttpRequestState.Finished);
                 }
+                ended.Set();
                 return;
             }
         }
@@ -262,8 +268,9 @@ public sealed class HttpRequest : IAsyncOperation
             if (IsDone) return false;
             error = failure;
             Volatile.Write(ref state, (int)final);
-            return true;
         }
+        ended.Set();
+        return true;
     }
 
     HttpRequestMessage BuildMessage(Uri uri, HttpMethod verb, byte[]? payload, HttpExchange exchange)
