@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Kx.Engine;
 
 /// <summary>
-/// JSON for plain records and classes over System.Text.Json: public properties and public fields are written
+/// JSON for plain records and classes over System.Text.Json: public properties, then public fields, are written
 /// under their own names; reading matches names case-insensitively, ignores unknown members and accepts
 /// NaN/Infinity written as strings. Values are written by their run-time type, so a derived object keeps its
 /// own members.
