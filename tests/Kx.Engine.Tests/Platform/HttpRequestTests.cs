@@ -143,6 +143,31 @@ public class HttpRequestTests
         Assert.Equal((302, "/new"), (r.StatusCode, r.GetResponseHeader("Location")));
     }
 
+    [Theory]
+    [InlineData("Authorization")]
+    [InlineData("Cookie")]
+    public void Credentials_are_not_sent_on_to_another_origin(string header)
+    {
+        using var elsewhere = new LoopbackHttpServer(q => ScriptedResponse.Text(200, q.Header(header) ?? "none"));
+        using var origin = new LoopbackHttpServer(_ => new ScriptedResponse(302, Array.Empty<byte>(), ("Location", elsewhere.Url("/landing"))));
+        var r = HttpRequest.Get(origin.Url("/start"));
+        r.SetRequestHeader(header, "secret");
+        SendAndWait(r);
+        Assert.Equal("none", r.ResponseText);
+    }
+
+    [Fact]
+    public void Credentials_follow_a_redirect_within_the_origin()
+    {
+        using var server = new LoopbackHttpServer(q => q.Target == "/start"
+            ? new ScriptedResponse(302, Array.Empty<byte>(), ("Location", "/landing"))
+            : ScriptedResponse.Text(200, q.Header("Authorization") ?? "none"));
+        var r = HttpRequest.Get(server.Url("/start"));
+        r.SetRequestHeader("Authorization", "Bearer t");
+        SendAndWait(r);
+        Assert.Equal("Bearer t", r.ResponseText);
+    }
+
     // ---- failures, timeouts, abort ------------------------------------------------------------------------
 
     [Fact]

@@ -58,6 +58,20 @@ public sealed class HttpTlsTests : IDisposable
         Assert.IsType<AuthenticationException>(r.Error?.GetBaseException());
     }
 
+    [Fact]
+    public void A_refused_certificate_is_logged_with_the_reason()
+    {
+        using var cert = TestCertificates.Localhost();
+        using var server = new LoopbackHttpServer(_ => ScriptedResponse.Text(200, "ok"), cert);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<LogEntry>();
+        Action<LogEntry> sink = lines.Enqueue;
+        Log.AddSink(sink);
+        try { SendAndWait(HttpRequest.Get(server.Url("/", "localhost"))); }
+        finally { Log.RemoveSink(sink); }
+        var warning = Assert.Single(lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("RemoteCertificateChainErrors", warning.Text);
+    }
+
     [Theory]
     [InlineData("pem", "localhost")]
     [InlineData("der", "localhost")]
