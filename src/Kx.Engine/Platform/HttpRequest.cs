@@ -32,7 +32,8 @@ public enum HttpRequestState
 /// after the fields it concerns, so a main-thread reader that sees a final state also sees the response.
 /// <para>Redirects (301, 302, 303, 307, 308) are followed up to <see cref="RedirectLimit"/> times; 301/302/303
 /// turn a POST into a body-less GET, and Authorization and Cookie headers are not sent on to another origin. Responses compressed with gzip, deflate or br are decompressed. Requests
-/// speak HTTP/1.1, without a proxy; https connections are made by <see cref="HttpTls"/>.</para>
+/// speak HTTP/1.1, without a proxy; each https connection's TLS options come from <see cref="HttpTls.ClientFactory"/>
+/// (how is told on the transport, HttpTransport.cs).</para>
 /// </summary>
 public sealed class HttpRequest : IAsyncOperation
 {
@@ -91,14 +92,18 @@ public sealed class HttpRequest : IAsyncOperation
         set { EnsureInitial(); body = value; }
     }
 
-    /// <summary>Whole-exchange time limit in seconds, redirects included; 0 (the default) waits forever.</summary>
+    /// <summary>Longest timeout in seconds (about 24 days).</summary>
+    public const double MaxTimeoutSeconds = int.MaxValue / 1000.0;
+
+    /// <summary>Whole-exchange time limit in seconds, redirects included, 0 to <see cref="MaxTimeoutSeconds"/>;
+    /// 0 (the default) waits forever.</summary>
     public double TimeoutSeconds
     {
         get => timeoutSeconds;
         set
         {
             EnsureInitial();
-            if (!(value >= 0) || double.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Timeout must be a finite number of seconds >= 0.");
+            if (!(value is >= 0 and <= MaxTimeoutSeconds)) throw new ArgumentOutOfRangeException(nameof(value), value, $"Timeout must be 0 to {MaxTimeoutSeconds} s.");
             timeoutSeconds = value;
         }
     }
@@ -207,9 +212,9 @@ public sealed class HttpRequest : IAsyncOperation
             Volatile.Write(ref state, (int)HttpRequestState.Processing);
         }
         var exchange = new HttpExchange(cancel.Token);
-        if (timeoutSeconds > 0) exchange.StartTimeout(TimeSpan.FromSeconds(timeoutSeconds));
         try
         {
+            if (timeoutSeconds > 0) exchange.StartTimeout(TimeSpan.FromSeconds(timeoutSeconds));
             var uri = Uri;
             var verb = new HttpMethod(method);
             var payload = body;
@@ -283,6 +288,7 @@ public sealed class HttpRequest : IAsyncOperation
         foreach (var (name, value) in headers)
         {
             if (!sameOrigin && (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase))) continue;
+            if (name.Equals("Host", StringComparison.OrdinalIgnoreCase)) { message.Headers.Host = value; continue; }
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             // Content headers are refused on the request itself: they belong to the body (an empty one without a body).
             content ??= new ByteArrayContent(Array.Empty<byte>());

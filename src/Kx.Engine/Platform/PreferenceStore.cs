@@ -103,7 +103,7 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>Saves unsaved changes.</summary>
+    /// <summary>Saves unsaved changes; throws like <see cref="Save"/> when the file cannot be written.</summary>
     public void Dispose() => Save();
 
     void Set(string key, object value)

@@ -239,6 +239,17 @@ public class HttpRequestTests
     }
 
     [Theory]
+    [InlineData(-1)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(HttpRequest.MaxTimeoutSeconds + 1)]
+    public void A_timeout_out_of_range_is_refused(double seconds)
+    {
+        var r = HttpRequest.Get("http://127.0.0.1:9/");
+        Assert.Throws<ArgumentOutOfRangeException>(() => r.TimeoutSeconds = seconds);
+    }
+
+    [Theory]
     [InlineData("ftp://127.0.0.1/file")]
     [InlineData("/relative/path")]
     [InlineData("not a url")]

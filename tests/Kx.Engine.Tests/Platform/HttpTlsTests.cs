@@ -165,6 +165,17 @@ public sealed class HttpTlsTests : IDisposable
         Assert.Equal($"localhost:{server.Port}", got.Header("Host"));
     }
 
+    [Fact]
+    public void The_escaped_path_and_query_reach_the_server_unchanged()
+    {
+        using var cert = TestCertificates.Localhost();
+        HttpTls.ExtraTrustedCertificate = TestCertificates.Save(cert, folder.Path, "pem");
+        using var server = new LoopbackHttpServer(_ => ScriptedResponse.Text(200, "ok"), cert);
+        SendAndWait(HttpRequest.Get(server.Url("/a%2Fb/c%20d?x=%26&y=%C3%A9", "localhost")));
+        Assert.True(server.Requests.TryDequeue(out var got));
+        Assert.Equal("/a%2Fb/c%20d?x=%26&y=%C3%A9", got.Target);
+    }
+
     // ---- protocol versions the platform's TLS library accepts ---------------------------------------------
 
     [Theory]
