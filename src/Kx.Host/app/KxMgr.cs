@@ -66,12 +66,12 @@ public sealed class KxMgr : Behaviour
     static void NothingString(string _) { }
 
     /// <summary>TLS client settings for each HTTPS connection the host opens to <paramref name="address"/>.</summary>
-    public static SslClientAuthenticationOptions Tls11ClientFactory(Uri address, IReadOnlyList<SslApplicationProtocol>? protocols) =>
+    public static SslClientAuthenticationOptions Tls11ClientFactory(Uri address, IReadOnlyList<SslApplicationProtocol> protocols) =>
         SupportForTLS11TlsClient.Create(address, protocols);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
-        HostHttp.ClientFactory = Tls11ClientFactory;
+        HttpTls.ClientFactory = Tls11ClientFactory;
         sceneObject.KeepAcrossScenes();
         ins = this;
         insWorld = World.Current;
@@ -80,7 +80,7 @@ public sealed class KxMgr : Behaviour
         assetBundleMgr = new AssetBundleMgr(this);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         SetConfig();
         RunGame();
@@ -103,7 +103,7 @@ public sealed class KxMgr : Behaviour
     /// <summary>Nothing to do on this platform.</summary>
     public void GetTrackingIos14() { }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var world = World.Current;
         if (world.Input.KeyDown(Key.Escape) && onBackPress is { } back) Call(back);
@@ -116,15 +116,15 @@ public sealed class KxMgr : Behaviour
         }
     }
 
-    protected internal override void OnAppPause(bool paused) => Pause(paused ? 0 : 1);
-    protected internal override void OnAppFocus(bool focused) => Pause(focused ? 3 : 2);
+    protected override void OnAppPause(bool paused) => Pause(paused ? 0 : 1);
+    protected override void OnAppFocus(bool focused) => Pause(focused ? 3 : 2);
 
     void Pause(int code)
     {
         if (onPause is { } hook) Call(() => hook(code));
     }
 
-    protected internal override void OnQuit() => luaMgr?.OnQuit();
+    protected override void OnQuit() => luaMgr?.OnQuit();
 
     void Call(Action hook)
     {

@@ -51,7 +51,7 @@ public abstract class SingletonDontDestroy<T> : Behaviour where T : SingletonDon
     }
 
     /// <summary>Marks T as gone for the rest of the run; derived components extending this must call it.</summary>
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         lock (_lock)
         {
