@@ -21,6 +21,7 @@ internal sealed class AppArguments
           --size WxH           window size in pixels (default 1280x720)
           --uncapped           no frame cap and no vertical sync
           --no-server          do not start the embedded demo server
+          --screenshot FILE    save the last frame as a PNG when the run ends (window only)
           --workspace DIR      tools: the working folder (default: a copy of the sample workspace)
           --seed N             tools: fixed seed for the random generators
           --help               this text
@@ -39,6 +40,7 @@ internal sealed class AppArguments
     public string? Workspace { get; private set; }
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
+    public string? Screenshot { get; private set; }
 
     /// <summary>Parses the arguments; throws ArgumentException with a message naming the bad argument.</summary>
     public static AppArguments Parse(string[] args)
@@ -67,6 +69,7 @@ internal sealed class AppArguments
                 case "--no-server": a.NoServer = true; break;
                 case "--workspace": a.Workspace = Next(); break;
                 case "--seed": a.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed expects a whole number"); break;
+                case "--screenshot": a.Screenshot = Next(); break;
                 case "--help" or "-h": a.Help = true; break;
                 default: throw new ArgumentException($"unknown argument '{arg}'");
             }
