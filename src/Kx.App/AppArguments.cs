@@ -21,6 +21,7 @@ internal sealed class AppArguments
           --size WxH           window size in pixels (default 1280x720)
           --uncapped           no frame cap and no vertical sync
           --no-server          do not start the embedded demo server
+          --set KEY=VALUE      a launch setting the scripts read (AppState:GetSetting), e.g. newsUrl=http://...
           --screenshot FILE    save the last frame as a PNG when the run ends (window only)
           --workspace DIR      tools: the working folder (default: a copy of the sample workspace)
           --seed N             tools: fixed seed for the random generators
@@ -41,6 +42,7 @@ internal sealed class AppArguments
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
     public string? Screenshot { get; private set; }
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Parses the arguments; throws ArgumentException with a message naming the bad argument.</summary>
     public static AppArguments Parse(string[] args)
@@ -70,6 +72,12 @@ internal sealed class AppArguments
                 case "--workspace": a.Workspace = Next(); break;
                 case "--seed": a.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed expects a whole number"); break;
                 case "--screenshot": a.Screenshot = Next(); break;
+                case "--set":
+                    var kv = Next();
+                    int eq = kv.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException($"--set expects KEY=VALUE, got '{kv}'");
+                    a.Settings[kv[..eq]] = kv[(eq + 1)..];
+                    break;
                 case "--help" or "-h": a.Help = true; break;
                 default: throw new ArgumentException($"unknown argument '{arg}'");
             }

@@ -1,6 +1,7 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
+using Kx.DemoServer;
 using Kx.Host;
 
 namespace Kx.App;
@@ -16,15 +17,27 @@ internal static class Launcher
                 Console.Error.WriteLine("kxhost: the balancing tools are not part of this build yet.");
                 return 1;
             default:
+                using (var server = a.NoServer ? null : StartDemoServer())
                 using (var world = HostApp.CreateWorld(backend(), options))
                 {
                     OpenLogFile(world);
+                    if (server is not null) world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
+                    foreach (var (key, value) in a.Settings) world.App.SetSetting(key, value);
                     if (a.Scene is not null) world.Scenes.Load(a.Scene);
                     world.Run(a.Frames ?? int.MaxValue);
                     if (a.Screenshot is not null) SaveScreenshot(world, a.Screenshot);
                 }
                 return 0;
         }
+    }
+
+    /// <summary>The demo game server on a free loopback port, for the demo scripts to connect to.</summary>
+    static DemoGameServer StartDemoServer()
+    {
+        var server = new DemoGameServer();
+        server.Log = line => Log.Info("[DEMO SERVER] " + line);
+        server.Start();
+        return server;
     }
 
     static void SaveScreenshot(World world, string file)
