@@ -123,8 +123,6 @@ public sealed class HeadlessGraphics : IGraphics
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Calls++;
     public void DrawText(Font font, string text, Vector2 position, float size, Color color) { Calls++; Texts.Add(text); }
     public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
-    /// <summary>The current clip rect, or null when nothing is clipped.</summary>
-    public Rect? Clip => clips.Count > 0 ? clips.Peek() : null;
     public void PushClip(Rect rect) => clips.Push(clips.Count > 0 ? clips.Peek().Intersect(rect) : rect);
     public void PopClip() { if (clips.Count > 0) clips.Pop(); }
 }

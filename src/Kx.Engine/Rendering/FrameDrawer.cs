@@ -22,6 +22,13 @@ internal sealed class FrameDrawer
         return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
     };
 
+    // List.Sort is not stable: equal orders fall back to creation so canvases never swap between frames.
+    static readonly Comparison<IScreenLayer> LayerOrder = (a, b) =>
+    {
+        int c = a.ScreenOrder.CompareTo(b.ScreenOrder);
+        return c != 0 ? c : ((a as Component)?.CreationIndex ?? 0).CompareTo((b as Component)?.CreationIndex ?? 0);
+    };
+
     public FrameDrawer(World world) => this.world = world;
 
     public void Add(IDrawable d)
@@ -74,7 +81,7 @@ internal sealed class FrameDrawer
             }
             liveLayers.Clear();
             foreach (var l in layers) if (l.IsVisible) liveLayers.Add(l);
-            liveLayers.Sort((a, b) => a.ScreenOrder.CompareTo(b.ScreenOrder));
+            liveLayers.Sort(LayerOrder);
             foreach (var l in liveLayers)
             {
                 try { l.DrawScreen(g); } catch (Exception ex) { Log.Exception(ex); }

@@ -1,0 +1,68 @@
+using Kx.Engine.Backends;
+using Kx.Engine.Rendering;
+using Kx.Engine.Tests.Ui;
+using Kx.Engine.Ui;
+
+namespace Kx.Engine.Tests.Window;
+
+/// <summary>A real window draws a screen with a text, an image and a button, and the captured frame shows them.</summary>
+public class WindowSmokeTests
+{
+    static World Open(int width, int height) =>
+        new(new RaylibBackend(), new WorldOptions { Title = "KxHost window test", Width = width, Height = height, VSync = false, TargetFps = 0 });
+
+    static void BuildScreen()
+    {
+        var canvas = UiWorld.Canvas();
+        canvas.sceneObject.Add<CanvasScaler>().scaleMode = CanvasScaleMode.FitReference;
+        UiWorld.ImageAt(canvas, "Background", 0, 0, 1280, 720).color = new Color(0.12f, 0.13f, 0.19f);
+        var title = UiWorld.Element(canvas, "Title", 40, 40, 800, 60).Add<Text>();
+        title.text = "Привет, Tiếng Việt, Ærø";
+        title.fontSize = 40;
+        var picture = UiWorld.ImageAt(canvas, "Picture", 40, 140, 128, 128);
+        picture.sprite = BuiltIn.LoadSprite("sprites/ui/star.png");
+        var b = UiWorld.Element(canvas, "Button", 40, 320, 240, 60);
+        b.Add<Image>().color = new Color(0.24f, 0.47f, 0.85f);
+        b.Add<Button>();
+        var label = UiWorld.Element(b.transform, "Label", 0, 0, 240, 60).Add<Text>();
+        label.text = "Click me";
+        label.alignment = TextAnchor.MiddleCenter;
+    }
+
+    static int DistinctColours(CapturedImage img)
+    {
+        var set = new HashSet<int>();
+        for (int i = 0; i < img.Rgba.Length; i += 4 * 7) set.Add(img.Rgba[i] << 16 | img.Rgba[i + 1] << 8 | img.Rgba[i + 2]);
+        return set.Count;
+    }
+
+    [WindowTheory]
+    // window size: landscape and portrait screens
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void CapturedFrameShowsTheScreen(int width, int height)
+    {
+        using var world = Open(width, height);
+        BuildScreen();
+        for (int i = 0; i < 3; i++) world.Step();
+
+        var frame = world.Backend.CaptureFrame();
+
+        Assert.NotNull(frame);
+        Assert.True(DistinctColours(frame) >= 8, $"the frame of {frame.Width}x{frame.Height} has only {DistinctColours(frame)} colours");
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    public void ButtonColourIsWhereTheButtonIs(int width, int height)
+    {
+        using var world = Open(width, height);
+        BuildScreen();
+        for (int i = 0; i < 3; i++) world.Step();
+        var frame = world.Backend.CaptureFrame()!;
+        // (50, 330) lies inside the button, away from its label.
+        int at = (330 * frame.Width + 50) * 4;
+
+        Assert.Equal((61, 120, 217), (frame.Rgba[at], frame.Rgba[at + 1], frame.Rgba[at + 2]));
+    }
+}
