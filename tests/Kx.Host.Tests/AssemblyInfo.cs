@@ -1,2 +1,2 @@
-// Worlds are process-wide (World.Current), so tests that create one must not run side by side.
+// Worlds, the root manager and the platform log are process-wide: one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -31,8 +31,9 @@ public enum HttpRequestState
 /// wait for it). The exchange runs on the thread pool through one shared client; every state change is published
 /// after the fields it concerns, so a main-thread reader that sees a final state also sees the response.
 /// <para>Redirects (301, 302, 303, 307, 308) are followed up to <see cref="RedirectLimit"/> times; 301/302/303
-/// turn a POST into a body-less GET. Responses compressed with gzip, deflate or br are decompressed. Requests
-/// speak HTTP/1.1, without a proxy; https connections are made by <see cref="HttpTls"/>.</para>
+/// turn a POST into a body-less GET, and Authorization and Cookie headers are not sent on to another origin. Responses compressed with gzip, deflate or br are decompressed. Requests
+/// speak HTTP/1.1, without a proxy; each https connection's TLS options come from <see cref="HttpTls.ClientFactory"/>
+/// (how is told on the transport, HttpTransport.cs).</para>
 /// </summary>
 public sealed class HttpRequest : IAsyncOperation
 {
@@ -91,14 +92,18 @@ public sealed class HttpRequest : IAsyncOperation
         set { EnsureInitial(); body = value; }
     }
 
-    /// <summary>Whole-exchange time limit in seconds, redirects included; 0 (the default) waits forever.</summary>
+    /// <summary>Longest timeout in seconds (about 24 days).</summary>
+    public const double MaxTimeoutSeconds = int.MaxValue / 1000.0;
+
+    /// <summary>Whole-exchange time limit in seconds, redirects included, 0 to <see cref="MaxTimeoutSeconds"/>;
+    /// 0 (the default) waits forever.</summary>
     public double TimeoutSeconds
     {
         get => timeoutSeconds;
         set
         {
             EnsureInitial();
-            if (!(value >= 0) || double.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Timeout must be a finite number of seconds >= 0.");
+            if (!(value is >= 0 and <= MaxTimeoutSeconds)) throw new ArgumentOutOfRangeException(nameof(value), value, $"Timeout must be 0 to {MaxTimeoutSeconds} s.");
             timeoutSeconds = value;
         }
     }
@@ -207,20 +212,22 @@ public sealed class HttpRequest : IAsyncOperation
             Volatile.Write(ref state, (int)HttpRequestState.Processing);
         }
         var exchange = new HttpExchange(cancel.Token);
-        if (timeoutSeconds > 0) exchange.StartTimeout(TimeSpan.FromSeconds(timeoutSeconds));
         try
         {
+            if (timeoutSeconds > 0) exchange.StartTimeout(TimeSpan.FromSeconds(timeoutSeconds));
             var uri = Uri;
             var verb = new HttpMethod(method);
             var payload = body;
+            var sameOrigin = true;
             for (int redirects = 0; ; redirects++)
             {
                 Volatile.Write(ref currentUri, uri);
-                using var message = BuildMessage(uri, verb, payload, exchange);
+                using var message = BuildMessage(uri, verb, payload, exchange, sameOrigin);
                 using var response = await HttpTransport.SendAsync(message, exchange.Token).ConfigureAwait(false);
                 var next = RedirectTarget(response, uri);
                 if (next is not null && redirects < redirectLimit)
                 {
+                    sameOrigin &= Uri.Compare(uri, next, UriComponents.SchemeAndServer, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) == 0;
                     uri = next;
                     if (ChangesToGet(response.StatusCode, verb)) { verb = HttpMethod.Get; payload = null; }
                     continue;
@@ -273,12 +280,15 @@ public sealed class HttpRequest : IAsyncOperation
         return true;
     }
 
-    HttpRequestMessage BuildMessage(Uri uri, HttpMethod verb, byte[]? payload, HttpExchange exchange)
+    /// <summary>Credentials (Authorization, Cookie) go only to the origin they were set for, not to a redirect elsewhere.</summary>
+    HttpRequestMessage BuildMessage(Uri uri, HttpMethod verb, byte[]? payload, HttpExchange exchange, bool sameOrigin)
     {
         var message = HttpTransport.CreateMessage(verb, uri, exchange);
         HttpContent? content = payload is null ? null : new ByteArrayContent(payload);
         foreach (var (name, value) in headers)
         {
+            if (!sameOrigin && (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase))) continue;
+            if (name.Equals("Host", StringComparison.OrdinalIgnoreCase)) { message.Headers.Host = value; continue; }
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             // Content headers are refused on the request itself: they belong to the body (an empty one without a body).
             content ??= new ByteArrayContent(Array.Empty<byte>());

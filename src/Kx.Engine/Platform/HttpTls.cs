@@ -57,8 +57,17 @@ public static class HttpTls
         };
     }
 
-    /// <summary>Standard chain and name checks, with the extra root allowed to anchor the chain.</summary>
+    /// <summary>Standard chain and name checks, with the extra root allowed to anchor the chain; a refusal is logged
+    /// with its reason (the handshake error itself only says the certificate was rejected).</summary>
     static bool Validate(string host, bool isName, X509Certificate? certificate, X509Chain? sent, SslPolicyErrors errors)
+    {
+        if (Accepts(host, isName, certificate, sent, ref errors)) return true;
+        var status = sent is null ? "" : string.Join(", ", sent.ChainStatus.Select(s => s.Status).Distinct());
+        Log.Warning($"TLS certificate of {host} refused: {errors}{(status.Length > 0 ? $" ({status})" : "")}.");
+        return false;
+    }
+
+    static bool Accepts(string host, bool isName, X509Certificate? certificate, X509Chain? sent, ref SslPolicyErrors errors)
     {
         if (certificate is not X509Certificate2 leaf) return false;
         if (!isName)

@@ -46,7 +46,8 @@ static class HttpTransport
         string? host = null;
         if (uri.Scheme == Uri.UriSchemeHttps)
         {
-            sent = new UriBuilder(uri) { Scheme = Uri.UriSchemeHttp, Port = uri.Port }.Uri;
+            // Escaped as given, with the port always written (443 would otherwise read as http's 80).
+            sent = new Uri("http://" + uri.GetComponents(UriComponents.HostAndPort | UriComponents.PathAndQuery, UriFormat.UriEscaped));
             var name = uri.HostNameType == UriHostNameType.IPv6 ? uri.Host : uri.IdnHost;
             host = uri.IsDefaultPort ? name : $"{name}:{uri.Port}";
         }

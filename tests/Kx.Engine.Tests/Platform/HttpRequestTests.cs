@@ -143,6 +143,31 @@ public class HttpRequestTests
         Assert.Equal((302, "/new"), (r.StatusCode, r.GetResponseHeader("Location")));
     }
 
+    [Theory]
+    [InlineData("Authorization")]
+    [InlineData("Cookie")]
+    public void Credentials_are_not_sent_on_to_another_origin(string header)
+    {
+        using var elsewhere = new LoopbackHttpServer(q => ScriptedResponse.Text(200, q.Header(header) ?? "none"));
+        using var origin = new LoopbackHttpServer(_ => new ScriptedResponse(302, Array.Empty<byte>(), ("Location", elsewhere.Url("/landing"))));
+        var r = HttpRequest.Get(origin.Url("/start"));
+        r.SetRequestHeader(header, "secret");
+        SendAndWait(r);
+        Assert.Equal("none", r.ResponseText);
+    }
+
+    [Fact]
+    public void Credentials_follow_a_redirect_within_the_origin()
+    {
+        using var server = new LoopbackHttpServer(q => q.Target == "/start"
+            ? new ScriptedResponse(302, Array.Empty<byte>(), ("Location", "/landing"))
+            : ScriptedResponse.Text(200, q.Header("Authorization") ?? "none"));
+        var r = HttpRequest.Get(server.Url("/start"));
+        r.SetRequestHeader("Authorization", "Bearer t");
+        SendAndWait(r);
+        Assert.Equal("Bearer t", r.ResponseText);
+    }
+
     // ---- failures, timeouts, abort ------------------------------------------------------------------------
 
     [Fact]
@@ -211,6 +236,17 @@ public class HttpRequestTests
         using var server = new LoopbackHttpServer(_ => ScriptedResponse.Text(200, "ok"));
         var r = SendAndWait(HttpRequest.Get(server.Url()));
         Assert.Throws<InvalidOperationException>(() => r.Send());
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(HttpRequest.MaxTimeoutSeconds + 1)]
+    public void A_timeout_out_of_range_is_refused(double seconds)
+    {
+        var r = HttpRequest.Get("http://127.0.0.1:9/");
+        Assert.Throws<ArgumentOutOfRangeException>(() => r.TimeoutSeconds = seconds);
     }
 
     [Theory]
