@@ -30,7 +30,7 @@ public static class FilterConfigGenerator
     /// </summary>
     public static bool Generate(string root, string ostraUrl, string scriptFolder)
     {
-        var listText = ToolFiles.ReadText(ostraUrl + HeroListFile);
+        var listText = GameUtils.SafeReadAllText(ostraUrl + HeroListFile);
         if (string.IsNullOrEmpty(listText)) return false;
         var maps = new OrderedDictionary<int, List<HeroInfo>>[5];
         for (int i = 0; i < maps.Length; i++) maps[i] = new();
@@ -56,7 +56,7 @@ public static class FilterConfigGenerator
             HeroSelectionModel.TargetNumberFile, HeroSelectionModel.HealNumberFile,
         };
         bool written = true;
-        for (int i = 0; i < files.Length; i++) written &= ToolFiles.WriteText(root + files[i], FilterConfig.Write(maps[i]));
+        for (int i = 0; i < files.Length; i++) written &= GameUtils.SafeWriteAllText(root + files[i], FilterConfig.Write(maps[i]));
         return written;
     }
 
@@ -103,7 +103,7 @@ public static class FilterConfigGenerator
 
     static string[] TwoLines(string path)
     {
-        var lines = ToolFiles.ReadLines(path);
+        var lines = GameUtils.SafeReadAllLines(path);
         if (lines is null || lines.Length < 2) throw new ToolLoadException($"{path}: missing or shorter than two lines");
         return lines;
     }

@@ -33,7 +33,7 @@ public sealed class HeroConfigTables(bool strict)
     {
         effectConfigDict = new Dictionary<int, List<int>>();
         var path = root + EffectConfigFile;
-        var text = ToolFiles.ReadText(path);
+        var text = GameUtils.SafeReadAllText(path);
         if (text is null) return;
         foreach (var raw in Utility.ReadLines(text))
         {
@@ -53,7 +53,7 @@ public sealed class HeroConfigTables(bool strict)
         effectIdList.Clear();
         effectHeroIdList.Clear();
         var path = root + EffectFilterFile;
-        var text = ToolFiles.ReadText(path);
+        var text = GameUtils.SafeReadAllText(path);
         if (text is null) return;
         foreach (var line in Utility.ReadLines(text))
         {
@@ -72,7 +72,7 @@ public sealed class HeroConfigTables(bool strict)
     {
         tierConfigDict = new Dictionary<int, List<int>>();
         var path = ostraUrl + TierFile;
-        var text = ToolFiles.ReadText(path);
+        var text = GameUtils.SafeReadAllText(path);
         if (text is null) return;
         var lines = Utility.ReadLines(text);
         for (int i = 1; i < lines.Length; i++)
@@ -88,7 +88,7 @@ public sealed class HeroConfigTables(bool strict)
     public void ReadExceptionConfig(string root)
     {
         var path = root + ExceptionFile;
-        var text = ToolFiles.ReadText(path);
+        var text = GameUtils.SafeReadAllText(path);
         if (text is null) return;
         exceptionList.Clear();
         foreach (var line in Utility.ReadLines(text))

@@ -39,14 +39,14 @@ public sealed class HeroSelectionModel
     /// </summary>
     public bool ReadConfig(string root, string ostraUrl)
     {
-        var faction = ToolFiles.ReadText(root + FactionFile);
-        var cls = ToolFiles.ReadText(root + ClassFile);
+        var faction = GameUtils.SafeReadAllText(root + FactionFile);
+        var cls = GameUtils.SafeReadAllText(root + ClassFile);
         if (string.IsNullOrEmpty(faction) || string.IsNullOrEmpty(cls)) return false;
         try
         {
             var parsed = (Parse(faction, root + FactionFile), Parse(cls, root + ClassFile),
-                Parse(ToolFiles.ReadText(root + TargetPositionFile), root + TargetPositionFile),
-                Parse(ToolFiles.ReadText(root + TargetNumberFile), root + TargetNumberFile));
+                Parse(GameUtils.SafeReadAllText(root + TargetPositionFile), root + TargetPositionFile),
+                Parse(GameUtils.SafeReadAllText(root + TargetNumberFile), root + TargetNumberFile));
             (factionConfig, classConfig, targetPositionConfig, targetNumberConfig) = parsed;
             tables.ReadEffectConfigCsv(root);
             tables.ReadEffectFilterConfig(root);
@@ -130,7 +130,7 @@ public sealed class HeroSelectionModel
             return null;
         }
         var path = root + "hero_selected/" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture) + ".csv";
-        if (!ToolFiles.WriteText(path, string.Join(",", heroSelectedList.Select(h => h.heroId)))) return null;
+        if (!GameUtils.SafeWriteAllText(path, string.Join(",", heroSelectedList.Select(h => h.heroId)))) return null;
         Log.Info("Gen file success: " + path);
         return path;
     }

@@ -45,13 +45,13 @@ public sealed class TeamInfoModel
     }
 
     static FilterConfig Required(string path) =>
-        ToolFiles.ReadText(path) is { Length: > 0 } text ? FilterConfig.Parse(text, path) : throw new ToolLoadException($"{path}: missing or empty");
+        GameUtils.SafeReadAllText(path) is { Length: > 0 } text ? FilterConfig.Parse(text, path) : throw new ToolLoadException($"{path}: missing or empty");
 
     void LoadTeamInfo(string root)
     {
         teamList.Clear();
         var path = root + TeamFile;
-        var text = ToolFiles.ReadText(path);
+        var text = GameUtils.SafeReadAllText(path);
         if (text is null)
         {
             Log.Info("Check your selected file: " + path);
