@@ -28,6 +28,11 @@ public sealed class LanguageGenCtrl : Behaviour
     /// <summary>Position of the sheet being fetched in <see cref="data"/>; reset at each start.</summary>
     public static int index;
 
+    Routine? walk;
+
+    /// <summary>True while sheets are being fetched.</summary>
+    public bool IsRunning => walk is { IsDone: false };
+
     /// <summary>One language column of the sheet being processed.</summary>
     public sealed class Language(string name)
     {
@@ -52,7 +57,7 @@ public sealed class LanguageGenCtrl : Behaviour
         }
         index = 0;
         StopAllRoutines();
-        StartRoutine(Download());
+        walk = StartRoutine(Download());
     }
 
     public string GetUrl() => string.Format(rootUrl, Uri.EscapeDataString(data!.itemList[index].sheetId));
