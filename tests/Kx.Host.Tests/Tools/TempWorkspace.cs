@@ -1,0 +1,57 @@
+namespace Kx.Host.Tests.Tools;
+
+/// <summary>A throw-away tools workspace: Client/Data (working folder), AnalyticTool/ and Ostra/ under a temp folder.</summary>
+sealed class TempWorkspace : IDisposable
+{
+    public TempWorkspace()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "kx-tools-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(Folder, "Client", "Data"));
+    }
+
+    public string Folder { get; }
+    public string Client => Path.Combine(Folder, "Client");
+    public string DataPath => Path.Combine(Client, "Data");
+    /// <summary>The tool root, with "/" and a trailing "/".</summary>
+    public string Root => Folder + "/AnalyticTool/";
+    /// <summary>The script-data folder, with "/" and a trailing "/".</summary>
+    public string Ostra => Folder + "/Ostra/";
+
+    /// <summary>Writes a file below the workspace folder, creating its folders.</summary>
+    public string Write(string relative, string text)
+    {
+        var path = Path.Combine(Folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public string Read(string relative) => File.ReadAllText(Path.Combine(Folder, relative));
+
+    /// <summary>Copies the repository's sample workspace into this one.</summary>
+    public void CopySample()
+    {
+        var sample = SamplePath();
+        foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(Folder, Path.GetRelativePath(sample, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    public static string SamplePath()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var s = Path.Combine(d.FullName, "samples", "workspace");
+            if (Directory.Exists(s)) return s;
+        }
+        throw new DirectoryNotFoundException("samples/workspace not found above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
