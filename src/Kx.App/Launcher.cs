@@ -14,8 +14,15 @@ internal static class Launcher
         switch (a.Command)
         {
             case "tools":
-                Console.Error.WriteLine("kxhost: the balancing tools are not part of this build yet.");
-                return 1;
+                using (var world = ToolsApp.CreateWorld(backend(), options, a.Workspace))
+                {
+                    OpenLogFile(world);
+                    foreach (var (key, value) in a.Settings) world.App.SetSetting(key, value);
+                    if (a.Scene is not null) world.Scenes.Load(a.Scene);
+                    world.Run(a.Frames ?? int.MaxValue);
+                    if (a.Screenshot is not null) SaveScreenshot(world, a.Screenshot);
+                }
+                return 0;
             default:
                 using (var server = a.NoServer ? null : StartDemoServer())
                 using (var world = HostApp.CreateWorld(backend(), options))
