@@ -36,6 +36,8 @@ public class NetworkMgrTests
     [InlineData("return ConnectorOptions('10.0.0.5', 7000, ConnectionProtocol.TCP_SOCKET).Address", "10.0.0.5:7000")]
     [InlineData("local b = ByteBuf(16) b:PutString('hi', true) return b:GetString(true)", "hi")]
     [InlineData("return tostring(MessagePacker(ConnectorOptions('127.0.0.1', 1, ConnectionProtocol.TCP_SOCKET)):BeginCreateMessageToSend(7).opCode)", "7")]
+    // Only the listed types: the demo server itself and the library's internals stay out of reach.
+    [InlineData("return tostring(DemoGameServer == nil and DemoContentServer == nil and Dispatcher == nil and TCPSocketConnection == nil)", "true")]
     public void TheNetworkTypesAreExportedToTheScripts(string chunk, string expected)
     {
         using var f = new HostFixture();
