@@ -25,10 +25,12 @@ internal static class Launcher
                 return 0;
             default:
                 using (var server = a.NoServer ? null : StartDemoServer())
+                using (var news = a.NoServer ? null : StartNewsServer())
                 using (var world = HostApp.CreateWorld(backend(), options))
                 {
                     OpenLogFile(world);
                     if (server is not null) world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
+                    if (news is not null) world.App.SetSetting("newsUrl", news.NewsUrl);
                     foreach (var (key, value) in a.Settings) world.App.SetSetting(key, value);
                     if (a.Scene is not null) world.Scenes.Load(a.Scene);
                     world.Run(a.Frames ?? int.MaxValue);
@@ -45,6 +47,14 @@ internal static class Launcher
         server.Log = line => Log.Info("[DEMO SERVER] " + line);
         server.Start();
         return server;
+    }
+
+    /// <summary>The demo content server on a free loopback port: the text behind the title screen's "Download news".</summary>
+    static DemoContentServer StartNewsServer()
+    {
+        var news = new DemoContentServer("Demo news: the arena opens at dawn, bring your best heroes.");
+        news.Start();
+        return news;
     }
 
     static void SaveScreenshot(World world, string file)

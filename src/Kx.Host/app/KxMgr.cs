@@ -6,16 +6,17 @@ namespace Kx.Host;
 /// <summary>
 /// The root manager: the one component that lives for the whole run, on the root object of the first scene.
 /// <para>Creation (OnCreate): installs the TLS client settings for HTTP, keeps its object across scene loads, sets
-/// <see cref="Ins"/>, then creates the script host (<see cref="luaMgr"/>, which publishes this object to the
-/// scripts as <c>kxHost</c>) and the content bundle manager (<see cref="assetBundleMgr"/>).</para>
+/// <see cref="Ins"/>, then creates the network manager (<see cref="networkMgr"/>), the script host
+/// (<see cref="luaMgr"/>, which publishes this object to the scripts as <c>kxHost</c>) and the content bundle
+/// manager (<see cref="assetBundleMgr"/>).</para>
 /// <para>Start (OnStart): the run configuration (reset flag off, multi-touch off, the screen never sleeps, PVE off,
 /// <see cref="UrlLua"/> = private folder + "/", the log viewer in test mode), then <see cref="RunGame"/>.</para>
 /// <para>Every frame, in this order: <see cref="onBackPress"/> when the back key (Escape) went down, then
 /// <see cref="onUpdate"/>, then <see cref="onChangeOrientation"/> when the screen orientation differs from
-/// <see cref="orientation"/> (stored first; while the hook is empty the stored value stays). A failing hook is
-/// logged and the pump goes on.</para>
+/// <see cref="orientation"/> (stored first; while the hook is empty the stored value stays), then the network
+/// manager's step, which delivers what the network threads queued. A failing hook is logged and the pump goes on.</para>
 /// <para>Pause and focus reach <see cref="onPause"/> as codes: 0 paused, 1 resumed, 2 focus lost, 3 focus gained.
-/// Quit: the script host's quit step (the network manager, when there is one, goes first).</para>
+/// Quit: the network manager's quit step (the connection is closed), then the script host's.</para>
 /// </summary>
 public sealed class KxMgr : Behaviour
 {
@@ -56,6 +57,7 @@ public sealed class KxMgr : Behaviour
     public Action<string>? onGetAdvertisingId = NothingString;
 
     public LuaMgr? luaMgr;
+    public NetworkMgr? networkMgr;
     public AssetBundleMgr? assetBundleMgr;
 
     /// <summary>The orientation last reported to the scripts; None until the first report.</summary>
@@ -76,6 +78,7 @@ public sealed class KxMgr : Behaviour
         ins = this;
         insWorld = World.Current;
         XDebug.ClearErrorBuffer();
+        networkMgr = new NetworkMgr(this);
         luaMgr = new LuaMgr(this);
         assetBundleMgr = new AssetBundleMgr(this);
     }
@@ -114,6 +117,7 @@ public sealed class KxMgr : Behaviour
             orientation = now;
             Call(changed);
         }
+        networkMgr?.Update();
     }
 
     protected override void OnAppPause(bool paused) => Pause(paused ? 0 : 1);
@@ -124,7 +128,11 @@ public sealed class KxMgr : Behaviour
         if (onPause is { } hook) Call(() => hook(code));
     }
 
-    protected override void OnQuit() => luaMgr?.OnQuit();
+    protected override void OnQuit()
+    {
+        networkMgr?.OnQuit();
+        luaMgr?.OnQuit();
+    }
 
     void Call(Action hook)
     {

@@ -1,5 +1,7 @@
+using Kx.DemoServer;
 using Kx.Engine;
 using Kx.Engine.Ui;
+using Kx.Net;
 
 namespace Kx.Host;
 
@@ -14,10 +16,14 @@ public static class OstraCustomExport
     /// <summary>The host's own managers and tools.</summary>
     public static readonly IReadOnlyList<Type> LuaCallAssembly =
     [
-        typeof(KxMgr), typeof(LuaMgr), typeof(AssetBundleMgr), typeof(GameUtils),
+        typeof(KxMgr), typeof(LuaMgr), typeof(NetworkMgr), typeof(AssetBundleMgr),
+        typeof(Connector), typeof(Message), typeof(ByteBuf), typeof(GameUtils),
     ];
 
-    /// <summary>Engine types: math values, scene objects, resources, input keys, display values and the interface widgets.</summary>
+    /// <summary>
+    /// Engine and library types: math values, scene objects, resources, input keys, display values, the interface
+    /// widgets, the network library's packer, options, op codes, result codes and states, and the demo server's op codes.
+    /// </summary>
     public static readonly IReadOnlyList<Type> lua_call_host =
     [
         typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
@@ -26,6 +32,8 @@ public static class OstraCustomExport
         typeof(Canvas), typeof(RectLayout), typeof(Text), typeof(TextAnchor), typeof(Image), typeof(Button), typeof(Toggle),
         typeof(Dropdown), typeof(InputField), typeof(ScrollRect), typeof(Scrollbar), typeof(HorizontalLayoutGroup),
         typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter), typeof(EventSystem),
+        typeof(MessagePacker), typeof(ConnectorOptions), typeof(BaseOpCode), typeof(BaseLogicCode),
+        typeof(ConnectionState), typeof(ConnectionProtocol), typeof(DemoOpCode),
     ];
 
     /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application), Input.</summary>

@@ -1,27 +1,131 @@
--- The demo game's first screen: a title with three buttons (play, download, test mode) and a status line that shows what the host's
--- hooks report. F1 switches test mode (and with it the on-screen log viewer).
+-- The demo game's first screen: a title with four buttons (play, download news, reconnect, test mode) and a status
+-- line that shows what the host's hooks report and the live connection to the game server named by the launch
+-- setting "gameServer" ("host:port"): connection events, the login reply and the average ping latency.
+-- F1 switches test mode (and with it the on-screen log viewer).
 Main = {}
 
--- Preference-free configuration: the demo content server is named by this environment variable.
+-- Where the news text comes from: the launch setting, else this environment variable.
+local NEWS_URL_SETTING = 'newsUrl'
 local NEWS_URL_VARIABLE = 'KXHOST_DEMO_NEWS_URL'
+-- Seconds between two pings.
+local PING_PERIOD = 1
+-- Connection events kept on screen, newest last.
+local EVENTS_SHOWN = 4
 
 local state = { frames = 0, backs = 0, pause = '-', orientation = '-', news = 'no content server configured' }
+local game = { address = '', host = nil, port = nil, state = 'not connected', login = '-', events = {}, lastPing = 0 }
 local screen, status, viewer
 
 local function find(path)
   return screen.transform:Find(path).sceneObject
 end
 
+local function network()
+  return kxHost.networkMgr
+end
+
+local function latencyText()
+  local connector = network().connector
+  local average = connector and connector:GetAverageLatency() or 0
+  if average <= 0 then return '-' end
+  return string.format('%.2f ms', average)
+end
+
+local function networkText()
+  if game.host == nil then return 'no game server' end
+  return string.format('game server %s: %s   login %s   latency %s\nevents %s',
+    game.address, game.state, game.login, latencyText(), table.concat(game.events, ' > '))
+end
+
 local function refresh()
   status.text = string.format(
-    'frames %d   back presses %d   last pause code %s   orientation %s\nnews: %s\ntest mode %s (F1)',
-    state.frames, state.backs, state.pause, state.orientation, state.news, tostring(kxHost.IsTest))
+    'frames %d   back presses %d   last pause code %s   orientation %s\n%s\nnews: %s\ntest mode %s (F1)',
+    state.frames, state.backs, state.pause, state.orientation, networkText(), state.news, tostring(kxHost.IsTest))
+end
+
+local function event(name)
+  game.events[#game.events + 1] = name
+  if #game.events > EVENTS_SHOWN then table.remove(game.events, 1) end
+end
+
+local function send(opCode, write)
+  local connector = network().connector
+  local packer = connector.messagePacker
+  local message = packer:BeginCreateMessageToSend(opCode)
+  write(message.buffer)
+  connector:Send(message)
+  packer:ReleaseSendMessage(message)
+end
+
+local function login()
+  game.login = 'waiting'
+  send(DemoOpCode.LOGIN, function(buffer) buffer:PutString('demo player', true) end)
+end
+
+local function onMessage(message)
+  local buffer = message.buffer
+  if message.opCode == DemoOpCode.LOGIN then
+    local code = buffer:GetShort()
+    local player = buffer:GetLong()
+    game.login = code == BaseLogicCode.SUCCESS and ('player ' .. player) or ('refused, code ' .. code)
+    event('LOGIN reply')
+  end
+  network().connector.messagePacker:ReleaseReceiveMessage(message)
+end
+
+-- Connects when there is a game server and no connection is up or under way.
+local function connect()
+  if game.host == nil then return end
+  local connector = network().connector
+  if connector == nil or connector:GetConnectionState() ~= ConnectionState.DISCONNECTED then return end
+  game.state = 'connecting'
+  game.login = '-'
+  network():Connect(game.host, game.port)
+end
+
+local function setUpNetwork()
+  local address = AppState:GetSetting('gameServer')
+  local host, port = address:match('^(.+):(%d+)$')
+  if host == nil then return end
+  game.address, game.host, game.port = address, host, tonumber(port)
+  local net = network()
+  local connector = net.connector
+  connector.OnConnecting = function() event('CONNECTING') game.state = 'connecting' end
+  connector.OnConnected = function()
+    event('CONNECTED')
+    game.state = 'connected'
+    game.lastPing = Clock.UnscaledTime - PING_PERIOD
+    login()
+  end
+  connector.OnDisconnecting = function() event('DISCONNECTING') game.state = 'disconnecting' end
+  connector.OnDisconnected = function()
+    event('DISCONNECTED')
+    game.state = 'disconnected'
+    game.login = '-'
+  end
+  net.ReceivePkgHandle = onMessage
+  connect()
+end
+
+local function pingEverySecond()
+  local connector = network().connector
+  if connector == nil or not connector:IsConnected() then return end
+  if Clock.UnscaledTime - game.lastPing >= PING_PERIOD then
+    game.lastPing = Clock.UnscaledTime
+    connector:Ping()
+  end
+end
+
+local function newsUrl()
+  local url = AppState:GetSetting(NEWS_URL_SETTING)
+  if url == '' then url = os.getenv(NEWS_URL_VARIABLE) or '' end
+  return url
 end
 
 local function downloadNews()
-  local url = os.getenv(NEWS_URL_VARIABLE)
-  if url == nil or url == '' then
-    state.news = 'set ' .. NEWS_URL_VARIABLE .. ' to a text URL'
+  local url = newsUrl()
+  if url == '' then
+    state.news = 'no content server (set ' .. NEWS_URL_VARIABLE .. ' to a text URL)'
     return
   end
   state.news = 'downloading ' .. url
@@ -40,11 +144,13 @@ function Main.Start()
   status = find('Status'):Get(typeof(Text))
   find('Buttons/Play'):Get(typeof(Button)).onClick:AddListener(function() state.news = 'the battle screens come later' end)
   find('Buttons/Download'):Get(typeof(Button)).onClick:AddListener(downloadNews)
+  find('Buttons/Reconnect'):Get(typeof(Button)).onClick:AddListener(connect)
   find('Buttons/TestMode'):Get(typeof(Button)).onClick:AddListener(toggleTestMode)
 
   kxHost.onUpdate = function()
     state.frames = Clock.FrameCount
     if Input:KeyDown(Key.F1) then toggleTestMode() end
+    pingEverySecond()
     refresh()
   end
   kxHost.onBackPress = function() state.backs = state.backs + 1 end
@@ -52,6 +158,7 @@ function Main.Start()
   kxHost.onChangeOrientation = function() state.orientation = tostring(Display.Orientation) end
   kxHost.onGetAdvertisingId = function(id) state.news = 'advertising id ' .. id end
 
+  setUpNetwork()
   downloadNews()
   refresh()
 end

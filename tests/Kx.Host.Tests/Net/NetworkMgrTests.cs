@@ -1,0 +1,179 @@
+using Kx.DemoServer;
+using Kx.Engine;
+using Kx.Host;
+using Kx.Net;
+
+namespace Kx.Host.Tests.Net;
+
+/// <summary>The root manager's network steps and the scripts' use of the network types, over real loopback sockets.</summary>
+public class NetworkMgrTests
+{
+    // Creation: the network manager exists, with its connector, as soon as the root manager is created.
+    [Fact]
+    public void TheRootManagerCreatesTheNetworkManagerWithItsConnector()
+    {
+        using var f = new HostFixture();
+        UnifiedLogger.SetMode(LoggerMode.ALL);
+        var mgr = f.AddRoot();
+        Assert.Equal((true, true, LoggerMode.WARNING), (mgr.networkMgr is not null, mgr.networkMgr?.connector is not null, UnifiedLogger.GetMode()));
+    }
+
+    [Fact]
+    public void TheScriptsReachTheNetworkManagerThroughKxHost()
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        mgr.luaMgr!.SafeDoString("state = kxHost.networkMgr.connector:GetConnectionState() == ConnectionState.DISCONNECTED address = kxHost.networkMgr.connector:GetAddress()");
+        Assert.Equal((true, ""), ((bool)mgr.luaMgr.Env["state"], (string)mgr.luaMgr.Env["address"]));
+    }
+
+    [Theory]
+    [InlineData("return tostring(BaseOpCode.ECHO)", "7")]
+    [InlineData("return tostring(DemoOpCode.LOGIN)", "6")]
+    [InlineData("return tostring(BaseLogicCode.SUCCESS)", "0")]
+    [InlineData("return tostring(ConnectionState.CONNECTING)", "CONNECTING: 1")]
+    [InlineData("return tostring(ConnectionProtocol.TCP_SOCKET)", "TCP_SOCKET: 0")]
+    [InlineData("return ConnectorOptions('10.0.0.5', 7000, ConnectionProtocol.TCP_SOCKET).Address", "10.0.0.5:7000")]
+    [InlineData("local b = ByteBuf(16) b:PutString('hi', true) return b:GetString(true)", "hi")]
+    [InlineData("return tostring(MessagePacker(ConnectorOptions('127.0.0.1', 1, ConnectionProtocol.TCP_SOCKET)):BeginCreateMessageToSend(7).opCode)", "7")]
+    // Only the listed types: the demo server itself and the library's internals stay out of reach.
+    [InlineData("return tostring(DemoGameServer == nil and DemoContentServer == nil and Dispatcher == nil and TCPSocketConnection == nil)", "true")]
+    public void TheNetworkTypesAreExportedToTheScripts(string chunk, string expected)
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        mgr.luaMgr!.SafeDoString("result = (function() " + chunk + " end)()");
+        Assert.Equal(expected, mgr.luaMgr.Env["result"]);
+    }
+
+    // Per-frame step: one update delivers connection events, then messages, then disconnection events,
+    // whatever order they were queued in.
+    [Fact]
+    public void OneUpdateDeliversConnectionEventsThenMessagesThenDisconnectionEvents()
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        var network = mgr.networkMgr!;
+        var dispatcher = new Dispatcher(network);
+        network.Register(dispatcher);
+        var seen = new List<string>();
+        network.ReceivePkgHandle = m => seen.Add("message " + m.opCode);
+        var message = new Message(new ConnectorOptions("127.0.0.1", 1, ConnectionProtocol.TCP_SOCKET));
+        message.WriteOpCode(BaseOpCode.ECHO);
+        dispatcher.AddDisconnectionEvent(() => seen.Add("disconnected"));
+        dispatcher.AddMessageReceivedEvent(message);
+        dispatcher.AddConnectionEvent(() => seen.Add("connected"));
+        f.Step();
+        Assert.Equal(["connected", "message 7", "disconnected"], seen);
+    }
+
+    [Fact]
+    public void AConnectFromLuaReportsConnectingThenConnected()
+    {
+        using var f = new NetFixture();
+        Assert.True(f.ConnectFromLua());
+        Assert.Equal(["CONNECTING", "CONNECTED"], f.Events());
+    }
+
+    [Fact]
+    public void AnEchoSentFromLuaComesBackToItsReceivePkgHandle()
+    {
+        using var f = new NetFixture();
+        Assert.True(f.ConnectFromLua());
+        f.Lua("send(DemoOpCode.ECHO, 'hello')");
+        f.Host.StepUntil(() => f.Events().Count == 3);
+        Assert.Equal(["CONNECTING", "CONNECTED", "message 7 hello"], f.Events());
+    }
+
+    [Fact]
+    public void PongsUpdateTheLatencyAndNeverReachTheLuaHandler()
+    {
+        using var f = new NetFixture();
+        Assert.True(f.ConnectFromLua());
+        f.Lua("for i = 1, 5 do kxHost.networkMgr.connector:Ping() end send(DemoOpCode.ECHO, 'after pings')");
+        f.Host.StepUntil(() => f.Events().Count == 3);
+        // The echo left after the pings, so their pongs were read before it.
+        var latency = f.Mgr.networkMgr!.connector!.GetAverageLatency();
+        Assert.Equal(("CONNECTING|CONNECTED|message 7 after pings", true), (f.EventText(), latency > 0));
+    }
+
+    [Fact]
+    public void AServerCloseGivesExactlyOneOnDisconnectedInLua()
+    {
+        using var f = new NetFixture();
+        Assert.True(f.ConnectFromLua());
+        f.Server.CloseConnections();
+        f.Host.StepUntil(() => f.Events().Contains("DISCONNECTED"));
+        f.Host.Step(10);
+        Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED"], f.Events());
+    }
+
+    [Fact]
+    public void AMessageAndACloseBetweenTwoFramesArriveAsTheMessageThenOnDisconnected()
+    {
+        using var f = new NetFixture();
+        Assert.True(f.ConnectFromLua());
+        f.ServerSend(DemoOpCode.ECHO, "last words");
+        f.Server.CloseConnections();
+        f.Host.StepUntil(() => f.Events().Contains("DISCONNECTED"));
+        Assert.Equal(["CONNECTING", "CONNECTED", "message 7 last words", "DISCONNECTED"], f.Events());
+    }
+
+    [Fact]
+    public void AFailingLuaHandlerDoesNotStopTheNextMessageNorTheFrame()
+    {
+        using var f = new NetFixture();
+        Assert.True(f.ConnectFromLua());
+        f.Lua("""
+            local record = kxHost.networkMgr.ReceivePkgHandle
+            kxHost.networkMgr.ReceivePkgHandle = function(message) record(message) error('handler broke') end
+            updates = 0
+            kxHost.onUpdate = function() updates = updates + 1 end
+            """);
+        f.Lua("send(DemoOpCode.ECHO, 'one') send(DemoOpCode.ECHO, 'two')");
+        f.Host.StepUntil(() => f.Events().Count == 4);
+        f.Host.Step();
+        var updates = (double)f.Mgr.luaMgr!.Env["updates"];
+        Assert.Equal(("CONNECTING|CONNECTED|message 7 one|message 7 two", true), (f.EventText(), updates >= 2));
+    }
+
+    [Fact]
+    public void AFailingConnectionCallbackDoesNotStopTheNextOne()
+    {
+        using var f = new NetFixture();
+        f.Install();
+        f.Lua("kxHost.networkMgr.connector.OnConnecting = function() error('connecting broke') end");
+        f.Lua($"connect({f.Server.Port})");
+        Assert.True(f.Host.StepUntil(() => f.Events().Contains("CONNECTED")));
+        Assert.Equal(["CONNECTED"], f.Events());
+    }
+
+    [Fact]
+    public void AfterAServerCloseLuaConnectsAgainAndIsServed()
+    {
+        using var f = new NetFixture();
+        Assert.True(f.ConnectFromLua());
+        f.Server.CloseConnections();
+        f.Host.StepUntil(() => f.Events().Contains("DISCONNECTED"));
+        f.Lua($"connect({f.Server.Port})");
+        f.Host.StepUntil(() => f.Events().Count(e => e == "CONNECTED") == 2);
+        f.Lua("send(DemoOpCode.ECHO, 'again')");
+        f.Host.StepUntil(() => f.Events().Contains("message 7 again"));
+        Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED", "CONNECTING", "CONNECTED", "message 7 again"], f.Events());
+    }
+
+    // Quit: the connection is closed first; the script host stays, and later frames still deliver the
+    // events the close queued.
+    [Fact]
+    public void QuitDisposesTheConnectorAndLaterFramesStillDeliverItsEvents()
+    {
+        using var f = new NetFixture();
+        Assert.True(f.ConnectFromLua());
+        f.Host.World.Quit();
+        f.Host.Step();
+        var dropped = f.Mgr.networkMgr!.connector is null;
+        f.Host.Step();
+        var serverLetGo = SpinWait.SpinUntil(() => f.Server.ClientCount == 0, TimeSpan.FromSeconds(5));
+        Assert.Equal((true, true, "CONNECTING|CONNECTED|DISCONNECTING|DISCONNECTED"), (dropped, serverLetGo, f.EventText()));
+    }
+}

@@ -1,0 +1,94 @@
+using Kx.DemoServer;
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Engine.Ui;
+using Kx.Host;
+
+namespace Kx.Host.Tests.Net;
+
+/// <summary>The demo title screen's connection to the demo game server and its news download, headless.</summary>
+public sealed class TitleScreenNetworkTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("kxhost-title-").FullName;
+    readonly string oldContent = BuiltIn.Root;
+    readonly DemoGameServer server = new();
+    readonly World world;
+
+    public TitleScreenNetworkTests()
+    {
+        server.Start();
+        BuiltIn.Root = KxMgrTests.RepoContent();
+        SceneTemplate.ClearCache();
+        world = HostApp.CreateWorld(new HeadlessBackend(1280, 720), new WorldOptions { PersistentDataPath = dir });
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        server.Dispose();
+        BuiltIn.Root = oldContent;
+        SceneTemplate.ClearCache();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    string Status() => world.FindAll<Text>().Single(t => t.sceneObject.name == "Status").text;
+
+    void Click(string button) => world.FindAll<Button>().Single(b => b.sceneObject.name == button).onClick.Invoke();
+
+    /// <summary>Steps frames until the status line contains every one of <paramref name="texts"/>; false after 10 s.</summary>
+    bool StepUntilStatusHas(params string[] texts)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            world.Step();
+            var status = Status();
+            if (texts.All(t => status.Contains(t, StringComparison.Ordinal))) return true;
+            Thread.Yield();
+        }
+        return false;
+    }
+
+    void UseDemoServer() => world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
+
+    [Fact]
+    public void TheStatusShowsTheConnectionTheLoginAndTheAverageLatency()
+    {
+        UseDemoServer();
+        StepUntilStatusHas(" ms", "LOGIN reply");
+        Assert.Matches($@"game server 127\.0\.0\.1:{server.Port}: connected   login player 1   latency \d+\.\d\d ms\n"
+            + "events CONNECTING > CONNECTED > LOGIN reply", Status());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("no port here")]
+    public void WithoutAGameServerTheStatusSaysSo(string setting)
+    {
+        world.App.SetSetting("gameServer", setting);
+        world.Step();
+        Assert.Contains("\nno game server\n", Status());
+    }
+
+    [Fact]
+    public void AServerCloseShowsDisconnectedAndReconnectBringsItBack()
+    {
+        UseDemoServer();
+        var seen = new List<bool> { StepUntilStatusHas(": connected   login player 1") };
+        server.CloseConnections();
+        seen.Add(StepUntilStatusHas(": disconnected   login -"));
+        Click("Reconnect");
+        seen.Add(StepUntilStatusHas(": connected   login player 2"));
+        Assert.Equal([true, true, true], seen);
+    }
+
+    [Fact]
+    public void DownloadNewsShowsTheTextOfTheContentServer()
+    {
+        using var news = new DemoContentServer("Fresh   news\nfrom the loopback");
+        news.Start();
+        world.App.SetSetting("newsUrl", news.NewsUrl);
+        StepUntilStatusHas("news: Fresh");
+        Assert.Contains("\nnews: Fresh news from the loopback\n", Status());
+    }
+}
