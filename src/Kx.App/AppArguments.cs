@@ -20,7 +20,7 @@ internal sealed class AppArguments
           --scene PATH         first scene, a content path (default: the command's own scene)
           --size WxH           window size in pixels (default 1280x720)
           --uncapped           no frame cap and no vertical sync
-          --no-server          do not start the embedded demo server
+          --no-server          do not start the embedded demo game and content servers
           --set KEY=VALUE      a launch setting the scripts read (AppState:GetSetting), e.g. newsUrl=http://...
           --screenshot FILE    save the last frame as a PNG when the run ends (window only)
           --workspace DIR      tools: the working folder (default: a copy of the sample workspace)

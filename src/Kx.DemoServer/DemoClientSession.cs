@@ -155,21 +155,21 @@ internal sealed class DemoClientSession
         var opCode = BinaryPrimitives.ReadInt16LittleEndian(frame[headerSize..]);
         switch (opCode)
         {
-            case DemoOpCode.PING:
-            case DemoOpCode.ECHO:
+            case BaseOpCode.PING:
+            case BaseOpCode.ECHO:
                 frame.CopyTo(Reserve(frame.Length));
                 break;
-            case DemoOpCode.LOGIN:
+            case BaseOpCode.LOGIN:
                 var login = Reserve(headerSize + Constants.OP_CODE_SIZE + 2 + 8);
-                var body = server.WriteHeader(login, DemoOpCode.LOGIN, 2 + 8);
+                var body = server.WriteHeader(login, BaseOpCode.LOGIN, 2 + 8);
                 BinaryPrimitives.WriteInt16LittleEndian(body, BaseLogicCode.SUCCESS);
                 BinaryPrimitives.WriteInt64LittleEndian(body[2..], server.NextPlayerId());
                 server.Report("client " + Id + " logged in");
                 break;
-            case DemoOpCode.SYNC_CLOCK_TIME:
+            case BaseOpCode.SYNC_CLOCK_TIME:
                 var sync = Reserve(headerSize + Constants.OP_CODE_SIZE + 8);
                 BinaryPrimitives.WriteInt64LittleEndian(
-                    server.WriteHeader(sync, DemoOpCode.SYNC_CLOCK_TIME, 8), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                    server.WriteHeader(sync, BaseOpCode.SYNC_CLOCK_TIME, 8), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
                 break;
             default:
                 server.Report("client " + Id + " sent op code " + opCode + "; ignored");

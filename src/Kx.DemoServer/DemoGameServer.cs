@@ -7,8 +7,8 @@ namespace Kx.DemoServer;
 
 /// <summary>
 /// A small real TCP game server speaking the client library's frames (length H from the options' HeaderSize,
-/// default 4; op code; body). It answers pings with pongs, echoes <see cref="DemoOpCode.ECHO"/> and replies to
-/// <see cref="DemoOpCode.LOGIN"/> and <see cref="DemoOpCode.SYNC_CLOCK_TIME"/>; the control methods let tests and
+/// default 4; op code; body). It answers pings with pongs, echoes <see cref="BaseOpCode.ECHO"/> and replies to
+/// <see cref="BaseOpCode.LOGIN"/> and <see cref="BaseOpCode.SYNC_CLOCK_TIME"/>; the control methods let tests and
 /// the console close connections and send split or malformed frames to every connected client.
 /// It binds the options' Host: an address literal, or "localhost" for both 127.0.0.1 and ::1 on one port
 /// (::1 only when the machine has it). Port 0 picks a free port; <see cref="Port"/> tells which.

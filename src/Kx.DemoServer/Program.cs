@@ -43,7 +43,7 @@ new Thread(() =>
                 server.CloseConnections();
                 break;
             case "split":
-                server.SendSplit(DemoOpCode.ECHO, "split frame"u8, 1);
+                server.SendSplit(BaseOpCode.ECHO, "split frame"u8, 1);
                 break;
             case "malformed":
                 server.SendMalformedLength(-1, []);

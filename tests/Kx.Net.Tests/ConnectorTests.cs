@@ -95,7 +95,7 @@ public class ConnectorTests
         Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
         Assert.True(server.WaitForClients(1, Timeout));
         probe.Events.Clear();
-        server.Send(DemoOpCode.ECHO, [9]);
+        server.Send(BaseOpCode.ECHO, [9]);
         server.CloseConnections();
         Assert.True(SpinWait.SpinUntil(() => probe.Connector.GetConnectionState() == ConnectionState.DISCONNECTED, Timeout));
         probe.Owner.Dispatcher!.InvokePending();
@@ -123,7 +123,7 @@ public class ConnectorTests
         Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
         Assert.True(server.WaitForClients(1, Timeout));
         var body = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
-        server.SendSplit(DemoOpCode.ECHO, body, 1);
+        server.SendSplit(BaseOpCode.ECHO, body, 1);
         Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
         Assert.Equal(body, probe.Received[0].Body);
     }
@@ -134,12 +134,12 @@ public class ConnectorTests
         using var server = Servers.Start();
         using var probe = new ConnectorProbe();
         Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
-        var login = probe.Connector.messagePacker!.BeginCreateMessageToSend(DemoOpCode.LOGIN);
+        var login = probe.Connector.messagePacker!.BeginCreateMessageToSend(BaseOpCode.LOGIN);
         login.buffer.PutString("hero", true);
         probe.Connector.Send(login);
         Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
         var body = probe.Received[0].Body;
-        Assert.Equal((DemoOpCode.LOGIN, BaseLogicCode.SUCCESS, 1L),
+        Assert.Equal((BaseOpCode.LOGIN, BaseLogicCode.SUCCESS, 1L),
             (probe.Received[0].OpCode, BinaryPrimitives.ReadInt16LittleEndian(body), BinaryPrimitives.ReadInt64LittleEndian(body.AsSpan(2))));
     }
 
@@ -150,7 +150,7 @@ public class ConnectorTests
         using var probe = new ConnectorProbe();
         Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        probe.Connector.Send(probe.Connector.messagePacker!.BeginCreateMessageToSend(DemoOpCode.SYNC_CLOCK_TIME));
+        probe.Connector.Send(probe.Connector.messagePacker!.BeginCreateMessageToSend(BaseOpCode.SYNC_CLOCK_TIME));
         Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
         Assert.InRange(BinaryPrimitives.ReadInt64LittleEndian(probe.Received[0].Body), before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     }
@@ -233,7 +233,7 @@ public class ConnectorTests
         Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port, headerSize, maxMessageSize)));
         Assert.True(server.WaitForClients(1, Timeout));
         probe.Events.Clear();
-        server.SendMalformedLength(length, server.BuildFrame(DemoOpCode.ECHO, [1, 2]));
+        server.SendMalformedLength(length, server.BuildFrame(BaseOpCode.ECHO, [1, 2]));
         Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
         Assert.Equal("message 7, DISCONNECTED / DISCONNECTED", string.Join(", ", probe.Events) + " / " + probe.Connector.GetConnectionState());
     }

@@ -1,4 +1,3 @@
-using Kx.DemoServer;
 using Kx.Engine;
 using Kx.Engine.Ui;
 using Kx.Net;
@@ -33,7 +32,7 @@ public static class OstraCustomExport
         typeof(Dropdown), typeof(InputField), typeof(ScrollRect), typeof(Scrollbar), typeof(HorizontalLayoutGroup),
         typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter), typeof(EventSystem),
         typeof(MessagePacker), typeof(ConnectorOptions), typeof(BaseOpCode), typeof(BaseLogicCode),
-        typeof(ConnectionState), typeof(ConnectionProtocol), typeof(DemoOpCode),
+        typeof(ConnectionState), typeof(ConnectionProtocol),
     ];
 
     /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application), Input.</summary>

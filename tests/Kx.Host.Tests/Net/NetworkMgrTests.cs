@@ -29,7 +29,7 @@ public class NetworkMgrTests
 
     [Theory]
     [InlineData("return tostring(BaseOpCode.ECHO)", "7")]
-    [InlineData("return tostring(DemoOpCode.LOGIN)", "6")]
+    [InlineData("return tostring(BaseOpCode.LOGIN)", "6")]
     [InlineData("return tostring(BaseLogicCode.SUCCESS)", "0")]
     [InlineData("return tostring(ConnectionState.CONNECTING)", "CONNECTING: 1")]
     [InlineData("return tostring(ConnectionProtocol.TCP_SOCKET)", "TCP_SOCKET: 0")]
@@ -80,7 +80,7 @@ public class NetworkMgrTests
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
-        f.Lua("send(DemoOpCode.ECHO, 'hello')");
+        f.Lua("send(BaseOpCode.ECHO, 'hello')");
         f.Host.StepUntil(() => f.Events().Count == 3);
         Assert.Equal(["CONNECTING", "CONNECTED", "message 7 hello"], f.Events());
     }
@@ -90,7 +90,7 @@ public class NetworkMgrTests
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
-        f.Lua("for i = 1, 5 do kxHost.networkMgr.connector:Ping() end send(DemoOpCode.ECHO, 'after pings')");
+        f.Lua("for i = 1, 5 do kxHost.networkMgr.connector:Ping() end send(BaseOpCode.ECHO, 'after pings')");
         f.Host.StepUntil(() => f.Events().Count == 3);
         // The echo left after the pings, so their pongs were read before it.
         var latency = f.Mgr.networkMgr!.connector!.GetAverageLatency();
@@ -113,7 +113,7 @@ public class NetworkMgrTests
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
-        f.ServerSend(DemoOpCode.ECHO, "last words");
+        f.ServerSend(BaseOpCode.ECHO, "last words");
         f.Server.CloseConnections();
         f.Host.StepUntil(() => f.Events().Contains("DISCONNECTED"));
         Assert.Equal(["CONNECTING", "CONNECTED", "message 7 last words", "DISCONNECTED"], f.Events());
@@ -130,7 +130,7 @@ public class NetworkMgrTests
             updates = 0
             kxHost.onUpdate = function() updates = updates + 1 end
             """);
-        f.Lua("send(DemoOpCode.ECHO, 'one') send(DemoOpCode.ECHO, 'two')");
+        f.Lua("send(BaseOpCode.ECHO, 'one') send(BaseOpCode.ECHO, 'two')");
         f.Host.StepUntil(() => f.Events().Count == 4);
         f.Host.Step();
         var updates = (double)f.Mgr.luaMgr!.Env["updates"];
@@ -157,7 +157,7 @@ public class NetworkMgrTests
         f.Host.StepUntil(() => f.Events().Contains("DISCONNECTED"));
         f.Lua($"connect({f.Server.Port})");
         f.Host.StepUntil(() => f.Events().Count(e => e == "CONNECTED") == 2);
-        f.Lua("send(DemoOpCode.ECHO, 'again')");
+        f.Lua("send(BaseOpCode.ECHO, 'again')");
         f.Host.StepUntil(() => f.Events().Contains("message 7 again"));
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED", "CONNECTING", "CONNECTED", "message 7 again"], f.Events());
     }

@@ -59,12 +59,12 @@ end
 
 local function login()
   game.login = 'waiting'
-  send(DemoOpCode.LOGIN, function(buffer) buffer:PutString('demo player', true) end)
+  send(BaseOpCode.LOGIN, function(buffer) buffer:PutString('demo player', true) end)
 end
 
 local function onMessage(message)
   local buffer = message.buffer
-  if message.opCode == DemoOpCode.LOGIN then
+  if message.opCode == BaseOpCode.LOGIN then
     local code = buffer:GetShort()
     local player = buffer:GetLong()
     game.login = code == BaseLogicCode.SUCCESS and ('player ' .. player) or ('refused, code ' .. code)
