@@ -8,8 +8,9 @@ namespace Kx.Host;
 /// TLS client settings of the host's HTTP connections: the HTTP layer's default client (server name for host
 /// names only, never for IP literals; the standard certificate check, with <see cref="HttpTls.ExtraTrustedCertificate"/>
 /// as the one way to trust a development server) offering TLS 1.3, 1.2 and 1.1. Whether 1.1 is really offered is
-/// up to the system's TLS library: OpenSSL 3 at its default security level leaves it out, and the handshake settles
-/// on 1.2 or 1.3.
+/// up to the system's TLS library: OpenSSL 3 at its default security level refuses 1.0 and 1.1 ("no ciphers
+/// available", measured on Debian 12 with OpenSSL 3.0 against a loopback server limited to one version), so the
+/// handshake settles on 1.3 or 1.2; a server that speaks only 1.1 cannot be reached there.
 /// </summary>
 public static class SupportForTLS11TlsClient
 {
