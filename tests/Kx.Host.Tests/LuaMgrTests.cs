@@ -87,3 +87,44 @@ public class LuaMgrTests
         Assert.Equal(2.0, mgr.luaMgr.Env["shared"]);
     }
 }
+
+public class LuaRoutineTests
+{
+    [Fact]
+    public void Lua_function_runs_as_a_routine_with_frame_and_second_waits()
+    {
+        using var f = new HostFixture();
+        f.Backend.FrameSeconds = 0.25;
+        var mgr = f.AddRoot();
+        f.World.Step();
+        mgr.luaMgr!.SafeDoString("""
+            steps = {}
+            kxHost:StartRoutine(kxHost.luaMgr:Routine(function()
+              steps[#steps + 1] = 'a' .. Clock.FrameCount
+              coroutine.yield()
+              steps[#steps + 1] = 'b' .. Clock.FrameCount
+              coroutine.yield(0.5)
+              steps[#steps + 1] = 'c' .. Clock.FrameCount
+            end))
+            """);
+        for (int i = 0; i < 5; i++) f.World.Step();
+        var steps = (NLua.LuaTable)mgr.luaMgr.Env["steps"];
+        Assert.Equal(new[] { "a1", "b2", "c4" }, steps.Values.Cast<object>().Select(v => v.ToString()));
+    }
+
+    [Fact]
+    public void Error_inside_a_Lua_routine_ends_it_and_the_frame_goes_on()
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        f.World.Step();
+        mgr.luaMgr!.SafeDoString("""
+            after = 0
+            r = kxHost:StartRoutine(kxHost.luaMgr:Routine(function() coroutine.yield() error('routine broke') after = 1 end))
+            """);
+        f.World.Step();
+        f.World.Step();
+        Assert.Equal(0.0, Convert.ToDouble(mgr.luaMgr.Env["after"]));
+        Assert.Equal(1, f.Count(LogLevel.Exception, "routine broke"));
+    }
+}

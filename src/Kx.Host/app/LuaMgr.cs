@@ -14,6 +14,7 @@ public sealed class LuaMgr
     internal readonly KxMgr mgr;
     readonly Lua _luaEnv;
     readonly KeraLua.LuaFunction searcher; // the native side holds only a pointer; keep the delegate alive
+    LuaFunction? makeStepper;
 
     public LuaMgr(KxMgr mgr)
     {
@@ -30,6 +31,16 @@ public sealed class LuaMgr
     {
         try { _luaEnv.DoString(scriptContent, "chunk"); }
         catch (Exception ex) { XDebug.LogException(ex); }
+    }
+
+    /// <summary>
+    /// Turns a Lua function into a routine the root manager (or any behaviour) can run:
+    /// <c>kxHost:StartRoutine(kxHost.luaMgr:Routine(function() ... coroutine.yield(0.5) ... end))</c>.
+    /// </summary>
+    public LuaRoutine Routine(LuaFunction body)
+    {
+        makeStepper ??= (LuaFunction)_luaEnv.DoString(LuaRoutine.StepperSource, "routine")[0];
+        return new LuaRoutine((LuaFunction)makeStepper.Call(body)[0]);
     }
 
     /// <summary>The quit step: the Lua state stays open until the process ends.</summary>
