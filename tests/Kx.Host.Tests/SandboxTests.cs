@@ -48,6 +48,8 @@ public class SandboxTests
     [InlineData("return kxHost.luaMgr ~= nil and 'manager' or 'none'", "manager")]
     [InlineData("return type(AssetBundleMgr)", "userdata")]
     [InlineData("return debug.traceback('t'):sub(1, 1)", "t")]
+    [InlineData("Preferences.SetInt('lua.n', 4) return tostring(Preferences.GetInt('lua.n', 0))", "4")]
+    [InlineData("return tostring(AnimationCurve.Linear(0, 0, 1, 10):Evaluate(0.5))", "5.0")]
     [InlineData("return tostring(GameUtils.Instantiate('templates/LogViewer.json'):Get(typeof(Transform)) ~= nil)", "true")]
     public void ExportedTypesAndServicesAreReachable(string chunk, string expected)
     {

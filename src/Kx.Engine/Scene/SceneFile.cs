@@ -302,9 +302,9 @@ public sealed class SceneFile
                 foreach (var i in items) list.Add(i);
                 return list;
             }
-            if (e.ValueKind == JsonValueKind.Object && type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null)
+            if (e.ValueKind == JsonValueKind.Object && (type.IsValueType || (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null)))
             {
-                var rec = Activator.CreateInstance(type)!;
+                var rec = Activator.CreateInstance(type)!; // a struct is set field by field in its box
                 foreach (var p in e.EnumerateObject())
                 {
                     var m = FindMember(type, p.Name) ?? throw new FormatException($"record '{type.Name}' has no field '{p.Name}'");

@@ -16,17 +16,19 @@ public static class OstraCustomExport
     public static readonly IReadOnlyList<Type> LuaCallAssembly =
     [
         typeof(KxMgr), typeof(LuaMgr), typeof(NetworkMgr), typeof(AssetBundleMgr),
-        typeof(Connector), typeof(Message), typeof(ByteBuf), typeof(GameUtils),
+        typeof(Connector), typeof(Message), typeof(ByteBuf), typeof(DataAnimationCuve), typeof(GameUtils),
     ];
 
     /// <summary>
     /// Engine and library types: math values, scene objects, resources, input keys, display values, the interface
-    /// widgets, the network library's packer, options, op codes, result codes and states, and the demo server's op codes.
+    /// widgets, preferences, animation curves, the two waits, and the network library's packer, options, op codes,
+    /// result codes and states.
     /// </summary>
     public static readonly IReadOnlyList<Type> lua_call_host =
     [
         typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
-        typeof(SceneObject), typeof(Transform), typeof(SceneTemplate), typeof(BuiltIn),
+        typeof(SceneObject), typeof(Transform), typeof(SceneTemplate), typeof(BuiltIn), typeof(Preferences), typeof(LogLevel),
+        typeof(AnimationCurve), typeof(CurveKey), typeof(WaitSeconds), typeof(WaitEndOfFrame),
         typeof(ScreenOrientation), typeof(Key), typeof(PointerButton),
         typeof(Canvas), typeof(RectLayout), typeof(Text), typeof(TextAnchor), typeof(Image), typeof(Button), typeof(Toggle),
         typeof(Dropdown), typeof(InputField), typeof(ScrollRect), typeof(Scrollbar), typeof(HorizontalLayoutGroup),
