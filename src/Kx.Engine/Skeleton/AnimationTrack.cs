@@ -1,0 +1,88 @@
+namespace Kx.Engine.Skeleton;
+
+/// <summary>
+/// One animation playing on one track of a <see cref="SkeletonAnimator"/>. <see cref="time"/> runs in seconds of
+/// game time (times <see cref="timeScale"/>). A looping track wraps at the duration; a non-looping one holds its
+/// last pose. <see cref="onComplete"/> runs at each end of the animation: once for a non-looping play, at every
+/// wrap for a looping one.
+/// </summary>
+public sealed class AnimationTrack
+{
+    internal long bornFrame;
+    internal AnimationTrack? next;
+    internal float delay;
+    bool ended;
+
+    internal AnimationTrack(int trackIndex, SkeletonAnimationData animation, bool loop)
+    {
+        this.trackIndex = trackIndex;
+        this.animation = animation;
+        this.loop = loop;
+    }
+
+    public int trackIndex { get; }
+    public SkeletonAnimationData animation { get; }
+    public string animationName => animation.name;
+    public bool loop { get; set; }
+    /// <summary>Seconds into the animation (0 to its duration).</summary>
+    public float time { get; internal set; }
+    public float duration => animation.duration;
+    /// <summary>Speed of this track relative to the animator's, ≥ 0.</summary>
+    public float timeScale { get; set; } = 1f;
+    /// <summary>True once a non-looping play has reached its end.</summary>
+    public bool isComplete => ended;
+    /// <summary>Called when the animation ends (see the class summary).</summary>
+    public Action? onComplete { get; set; }
+
+    /// <summary>Moves time on by dt seconds, reporting named events and ends through the animator.</summary>
+    internal void Advance(float dt, SkeletonAnimator owner)
+    {
+        if (ended) return;
+        float d = animation.duration;
+        float prev = time, now = time + dt * timeScale;
+        if (d <= 0)
+        {
+            time = 0;
+            FireEvents(owner, float.NegativeInfinity, 0, inclusive: true);
+            if (!loop) ended = true;
+            owner.ReportComplete(this);
+            return;
+        }
+        if (loop)
+        {
+            while (now >= d)
+            {
+                FireEvents(owner, prev, d, inclusive: true);
+                owner.ReportComplete(this);
+                now -= d;
+                prev = 0;
+            }
+            FireEvents(owner, prev, now, inclusive: false);
+            time = now;
+            return;
+        }
+        if (now >= d)
+        {
+            FireEvents(owner, prev, d, inclusive: true);
+            time = d;
+            ended = true;
+            owner.ReportComplete(this);
+            return;
+        }
+        FireEvents(owner, prev, now, inclusive: false);
+        time = now;
+    }
+
+    /// <summary>Events with from ≤ time &lt; to (≤ to when inclusive).</summary>
+    void FireEvents(SkeletonAnimator owner, float from, float to, bool inclusive)
+    {
+        var events = animation.events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            float t = events[i].time;
+            if (t >= from && (t < to || (inclusive && t <= to))) owner.ReportEvent(this, events[i].name);
+        }
+    }
+
+    public override string ToString() => $"track {trackIndex}: {animation.name}{(loop ? " (loop)" : "")} at {time:0.###} s";
+}
