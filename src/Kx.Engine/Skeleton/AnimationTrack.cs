@@ -3,7 +3,8 @@ namespace Kx.Engine.Skeleton;
 /// <summary>
 /// One animation playing on one track of a <see cref="SkeletonAnimator"/>. <see cref="time"/> runs in seconds of
 /// game time (times <see cref="timeScale"/>). A looping track wraps at the duration; a non-looping one holds its
-/// last pose. <see cref="onComplete"/> runs at each end of the animation: once for a non-looping play, at every
+/// last pose. A named event fires on the step whose time reaches it (one at 0 on the first step).
+/// <see cref="onComplete"/> runs at each end of the animation: once for a non-looping play, at every
 /// wrap for a looping one.
 /// </summary>
 public sealed class AnimationTrack
@@ -12,6 +13,7 @@ public sealed class AnimationTrack
     internal AnimationTrack? next;
     internal float delay;
     bool ended;
+    bool fresh = true;       // no step yet: events at time 0 are still due
 
     internal AnimationTrack(int trackIndex, SkeletonAnimationData animation, bool loop)
     {
@@ -39,11 +41,12 @@ public sealed class AnimationTrack
     {
         if (ended) return;
         float d = animation.duration;
-        float prev = time, now = time + dt * timeScale;
+        float prev = fresh ? float.NegativeInfinity : time, now = time + dt * timeScale;
+        fresh = false;
         if (d <= 0)
         {
             time = 0;
-            FireEvents(owner, float.NegativeInfinity, 0, inclusive: true);
+            FireEvents(owner, prev, 0);
             if (!loop) ended = true;
             owner.ReportComplete(this);
             return;
@@ -52,35 +55,35 @@ public sealed class AnimationTrack
         {
             while (now >= d)
             {
-                FireEvents(owner, prev, d, inclusive: true);
+                FireEvents(owner, prev, d);
                 owner.ReportComplete(this);
                 now -= d;
-                prev = 0;
+                prev = float.NegativeInfinity;
             }
-            FireEvents(owner, prev, now, inclusive: false);
+            FireEvents(owner, prev, now);
             time = now;
             return;
         }
         if (now >= d)
         {
-            FireEvents(owner, prev, d, inclusive: true);
+            FireEvents(owner, prev, d);
             time = d;
             ended = true;
             owner.ReportComplete(this);
             return;
         }
-        FireEvents(owner, prev, now, inclusive: false);
+        FireEvents(owner, prev, now);
         time = now;
     }
 
-    /// <summary>Events with from ≤ time &lt; to (≤ to when inclusive).</summary>
-    void FireEvents(SkeletonAnimator owner, float from, float to, bool inclusive)
+    /// <summary>Events with from &lt; time ≤ to: an event fires on the step that reaches its time.</summary>
+    void FireEvents(SkeletonAnimator owner, float from, float to)
     {
         var events = animation.events;
         for (int i = 0; i < events.Count; i++)
         {
             float t = events[i].time;
-            if (t >= from && (t < to || (inclusive && t <= to))) owner.ReportEvent(this, events[i].name);
+            if (t > from && t <= to) owner.ReportEvent(this, events[i].name);
         }
     }
 

@@ -9,8 +9,8 @@ namespace Kx.Engine.Tweening;
 /// </summary>
 public sealed class TweenSequence : Motion
 {
-    readonly List<(double Start, Motion Part)> parts = new();
-    readonly List<(double At, Action Call)> calls = new();
+    // Parts and callbacks in the order they were added; each step shows them in that order.
+    readonly List<(double Start, Motion? Part, Action? Call)> items = new();
     double lastStart;
     double cursor = -1;      // sequence time shown last, −1 before the first step
     long lastLoop;
@@ -23,7 +23,7 @@ public sealed class TweenSequence : Motion
 
     public TweenSequence Interval(float seconds) { duration = (float)(End + Math.Max(0, seconds)); return this; }
 
-    public TweenSequence Callback(Action call) { calls.Add((End, call)); return this; }
+    public TweenSequence Callback(Action call) { items.Add((End, null, call)); return this; }
 
     double End => duration;
 
@@ -31,7 +31,7 @@ public sealed class TweenSequence : Motion
     {
         if (part.parent is not null || part == this) throw new InvalidOperationException("A tween can belong to one sequence only.");
         part.parent = this;
-        parts.Add((at, part));
+        items.Add((at, part, null));
         duration = (float)Math.Max(duration, at + part.Total);
         return this;
     }
@@ -44,7 +44,8 @@ public sealed class TweenSequence : Motion
         {
             // A new loop: finish the previous one, then replay the parts from their start.
             Show(duration);
-            for (int i = parts.Count - 1; i >= 0; i--) { parts[i].Part.Goto(0); parts[i].Part.Rewind(); }
+            for (int i = items.Count - 1; i >= 0; i--)
+                if (items[i].Part is { } p) { p.Goto(0); p.Rewind(); }
             cursor = -1;
             lastLoop = loopIndex;
         }
@@ -54,16 +55,16 @@ public sealed class TweenSequence : Motion
 
     void Show(double t)
     {
-        foreach (var (start, part) in parts)
+        foreach (var (start, part, call) in items)
         {
-            if (!part.isActive || t < start) continue;
-            if (part.Goto(t - start)) part.Finish();
-        }
-        foreach (var (at, call) in calls)
-        {
-            bool due = cursor < 0 ? at <= t : at > cursor && at <= t;
+            if (part is not null)
+            {
+                if (part.isActive && t >= start && part.Goto(t - start)) part.Finish();
+                continue;
+            }
+            bool due = cursor < 0 ? start <= t : start > cursor && start <= t;
             if (!due) continue;
-            try { call(); } catch (Exception ex) { Log.Exception(ex); }
+            try { call!(); } catch (Exception ex) { Log.Exception(ex); }
         }
         cursor = t;
     }
@@ -73,6 +74,6 @@ public sealed class TweenSequence : Motion
         base.Rewind();
         cursor = -1;
         lastLoop = 0;
-        foreach (var (_, part) in parts) part.Rewind();
+        foreach (var (_, part, _) in items) part?.Rewind();
     }
 }
