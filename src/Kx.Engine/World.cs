@@ -161,6 +161,7 @@ public sealed class World : IDisposable
         if (quitDone) return;
         quitDone = true;
         Broadcast(b => b.OnQuit());
+        Preferences.Flush();
     }
 
     // ---- registration and life cycle -------------------------------------------------------------------

@@ -87,6 +87,11 @@ public sealed class HeadlessBackend : IBackend
 
     public Font CreateFont(byte[] ttf, int baseSize, string name) => new(name, baseSize, null);
 
+    /// <summary>0.5 em per character, one line high: predictable sizes for layout tests.</summary>
+    public Vector2 MeasureText(Font font, string text, float size) => graphics.MeasureText(font, text, size);
+
+    public string ClipboardText { get; set; } = "";
+
     /// <summary>The headless backend keeps no pixels.</summary>
     public CapturedImage? CaptureFrame() => null;
 
@@ -116,11 +121,14 @@ public sealed class HeadlessGraphics : IGraphics
     public void Clear(Rect area, Color color) => Calls++;
     public void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint) => Calls++;
     public void FillRect(Rect rect, Color color) => Calls++;
+    public void FillRoundedRect(Rect rect, float radius, Color color) => Calls++;
     public void DrawRectOutline(Rect rect, float thickness, Color color) => Calls++;
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Calls++;
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) { Calls++; Triangles += vertices.Length / 3; }
     public void DrawText(Font font, string text, Vector2 position, float size, Color color) { Calls++; Texts.Add(text); }
     public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
+    /// <summary>The current clip rect, or null when nothing is clipped.</summary>
+    public Rect? Clip => clips.Count > 0 ? clips.Peek() : null;
     public void PushClip(Rect rect) => clips.Push(clips.Count > 0 ? clips.Peek().Intersect(rect) : rect);
     public void PopClip() { if (clips.Count > 0) clips.Pop(); }
 }

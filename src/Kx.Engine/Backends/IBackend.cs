@@ -37,6 +37,12 @@ public interface IBackend : IDisposable
     /// <summary>Loads a TrueType font rasterised at baseSize pixels.</summary>
     Font CreateFont(byte[] ttf, int baseSize, string name);
 
+    /// <summary>Width and height of one line of text at the size in pixels; works outside a frame too (layout).</summary>
+    Vector2 MeasureText(Font font, string text, float size);
+
+    /// <summary>The system clipboard's text ("" when empty); the headless backend keeps its own.</summary>
+    string ClipboardText { get; set; }
+
     /// <summary>The last presented frame as RGBA pixels, row-major from the top; null when the backend cannot capture.</summary>
     CapturedImage? CaptureFrame();
 }

@@ -2,8 +2,10 @@ namespace Kx.Engine;
 
 /// <summary>
 /// Application-level facts: folders, focus and pause state, background running. The persistent data folder is
-/// the option given at start, else the environment variable KXHOST_DATA_DIR, else $XDG_DATA_HOME/kxhost
-/// (~/.local/share/kxhost); it is created on first use.
+/// the option given at start (<see cref="WorldOptions.PersistentDataPath"/>, the --data-dir option), else the
+/// environment variable KXHOST_DATA_DIR, else $XDG_DATA_HOME/kxhost when XDG_DATA_HOME is an absolute path, else
+/// ~/.local/share/kxhost; <see cref="EnsurePersistentFolder"/> creates it. The data folder is the DataPath option,
+/// else the working folder's "Data".
 /// </summary>
 public sealed class AppState
 {
@@ -11,7 +13,8 @@ public sealed class AppState
 
     internal AppState(WorldOptions o)
     {
-        PersistentDataPath = Path.GetFullPath(o.PersistentDataPath ?? DefaultPersistentPath());
+        PersistentDataPath = ResolvePersistentPath(o.PersistentDataPath, Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         DataPath = Path.GetFullPath(o.DataPath ?? Path.Combine(Environment.CurrentDirectory, "Data"));
         RunInBackground = o.RunInBackground;
     }
@@ -26,14 +29,16 @@ public sealed class AppState
     public string Platform => OperatingSystem.IsWindows() ? "WindowsDesktop" : OperatingSystem.IsMacOS() ? "OSXDesktop" : "LinuxDesktop";
     public string Version => typeof(AppState).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
-    static string DefaultPersistentPath()
+    /// <summary>The persistent folder by the rules above, as an absolute path.</summary>
+    internal static string ResolvePersistentPath(string? option, Func<string, string?> environment, string home)
     {
-        var env = Environment.GetEnvironmentVariable(DataDirVariable);
-        if (!string.IsNullOrWhiteSpace(env)) return env;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "kxhost");
+        if (!string.IsNullOrWhiteSpace(option)) return Path.GetFullPath(option);
+        var env = environment(DataDirVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        // The XDG base-directory rules ignore a relative XDG_DATA_HOME.
+        var xdg = environment("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg)) xdg = Path.Combine(home, ".local", "share");
+        return Path.GetFullPath(Path.Combine(xdg, "kxhost"));
     }
 
     /// <summary>Creates the persistent folder if needed and returns it.</summary>

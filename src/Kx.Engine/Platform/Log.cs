@@ -41,11 +41,13 @@ public static class Log
         Written?.Invoke(e);
     }
 
-    /// <summary>"[time] LEVEL text (context)" as written to the console and the log file.</summary>
-    public static string Format(LogEntry e)
+    /// <summary>"[time] LEVEL text (context)" as written to the console; the log file adds the date
+    /// ("[yyyy-MM-dd HH:mm:ss.fff]"). The context is shown by its ToString (an object's name, a component's object and type).</summary>
+    public static string Format(LogEntry e, bool withDate = false)
     {
         var level = e.Level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "EXCEPTION" };
         var ctx = e.Context is null ? "" : $" ({e.Context})";
-        return $"[{e.Time:HH:mm:ss.fff}] {level} {e.Text}{ctx}";
+        var time = withDate ? e.Time.ToString("yyyy-MM-dd HH:mm:ss.fff") : e.Time.ToString("HH:mm:ss.fff");
+        return $"[{time}] {level} {e.Text}{ctx}";
     }
 }

@@ -13,10 +13,17 @@ public interface IGraphics
     /// <summary>Fills the area with a colour, ignoring the clip stack.</summary>
     void Clear(Rect area, Color color);
 
-    /// <summary>Draws the source part of a texture into dest, rotated about origin (pixels, relative to dest's corner).</summary>
+    /// <summary>
+    /// Draws the source part of a texture (texture pixels; a negative width or height flips it) at dest's size.
+    /// dest.x, dest.y is where the origin point lands; origin is in pixels from the drawn picture's top-left corner and
+    /// is also the centre of rotation. With origin (0, 0) and rotation 0 the picture fills dest exactly.
+    /// </summary>
     void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint);
 
     void FillRect(Rect rect, Color color);
+
+    /// <summary>Fills a rect whose corners are rounded with the radius in pixels (clamped to half the shorter side).</summary>
+    void FillRoundedRect(Rect rect, float radius, Color color);
     void DrawRectOutline(Rect rect, float thickness, Color color);
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
 

@@ -1,0 +1,105 @@
+using System.Text;
+
+namespace Kx.Engine;
+
+/// <summary>
+/// The log's file sink: every <see cref="Log"/> line, dated, appended to logs/kxhost.log under a folder (usually the
+/// persistent data folder). When a line would take the file past <see cref="MaxBytes"/>, the file is rotated:
+/// kxhost.log becomes kxhost.log.1, .1 becomes .2, and so on; the oldest beyond <see cref="KeepFiles"/> is deleted.
+/// A line longer than the limit goes alone into a fresh file. Lines are flushed as written, so a crash keeps them.
+/// Open one per process; the console sink is unaffected.
+/// </summary>
+public sealed class LogFile : IDisposable
+{
+    public const string FolderName = "logs";
+    public const string FileName = "kxhost.log";
+    /// <summary>Default size limit of the current file: 1 MiB.</summary>
+    public const long DefaultMaxBytes = 1024 * 1024;
+    /// <summary>Default count of rotated files kept.</summary>
+    public const int DefaultKeepFiles = 3;
+
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    readonly object gate = new();
+    readonly Action<LogEntry> sink;
+    FileStream? stream;
+    bool disposed;
+
+    LogFile(string folder, long maxBytes, int keepFiles)
+    {
+        FilePath = Path.Combine(Path.GetFullPath(folder), FolderName, FileName);
+        MaxBytes = maxBytes;
+        KeepFiles = keepFiles;
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        stream = OpenCurrent();
+        sink = Write;
+        Log.AddSink(sink);
+    }
+
+    /// <summary>Starts writing the log to <paramref name="folder"/>/logs/kxhost.log (appending to an existing file).</summary>
+    /// <param name="maxBytes">Size at which the file is rotated, in bytes (at least 1).</param>
+    /// <param name="keepFiles">Rotated files kept beside it (0 keeps none).</param>
+    public static LogFile Open(string folder, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(keepFiles);
+        return new LogFile(folder, maxBytes, keepFiles);
+    }
+
+    /// <summary>Absolute path of the current file.</summary>
+    public string FilePath { get; }
+    public long MaxBytes { get; }
+    public int KeepFiles { get; }
+
+    /// <summary>Path of the n-th rotated file (1 = the newest).</summary>
+    public string RotatedPath(int n) => $"{FilePath}.{n}";
+
+    void Write(LogEntry e)
+    {
+        var bytes = Utf8.GetBytes(Log.Format(e, withDate: true) + "\n");
+        lock (gate)
+        {
+            if (stream is null) return;
+            if (stream.Length > 0 && stream.Length + bytes.Length > MaxBytes) Rotate();
+            stream.Write(bytes);
+            stream.Flush();
+        }
+    }
+
+    void Rotate()
+    {
+        stream!.Dispose();
+        try
+        {
+            if (KeepFiles == 0) File.Delete(FilePath);
+            else
+            {
+                File.Delete(RotatedPath(KeepFiles));
+                for (int n = KeepFiles - 1; n >= 1; n--)
+                    if (File.Exists(RotatedPath(n))) File.Move(RotatedPath(n), RotatedPath(n + 1));
+                File.Move(FilePath, RotatedPath(1));
+            }
+        }
+        finally
+        {
+            // A failed rotation keeps appending to the current file rather than losing lines.
+            stream = OpenCurrent();
+        }
+    }
+
+    FileStream OpenCurrent() => new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+
+    /// <summary>Stops writing and closes the file.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            Log.RemoveSink(sink);
+            stream?.Dispose();
+            stream = null;
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using Kx.Engine;
+using Kx.Engine.Backends;
+
+namespace Kx.Host;
+
+/// <summary>Entry of the application: a world on the given backend with the host's first scene loaded.</summary>
+public static class HostApp
+{
+    /// <summary>The first scene: the root object with <see cref="KxMgr"/>.</summary>
+    public const string StartScene = "scenes/start.json";
+
+    /// <summary>
+    /// Registers the host's component types with scene files, creates the world and loads <see cref="StartScene"/>
+    /// (the root manager is created at once; it starts, and runs the main script, in the first frame).
+    /// The caller owns the world and disposes it.
+    /// </summary>
+    public static World CreateWorld(IBackend backend, WorldOptions options)
+    {
+        ComponentTypes.Register(typeof(KxMgr).Assembly);
+        var world = new World(backend, options);
+        try { world.Scenes.Load(StartScene); }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+        return world;
+    }
+
+    /// <summary>Creates the world and runs up to <paramref name="maxFrames"/> frames or until a quit; then disposes it.</summary>
+    public static void Run(IBackend backend, WorldOptions options, int maxFrames = int.MaxValue)
+    {
+        using var world = CreateWorld(backend, options);
+        world.Run(maxFrames);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Net.Security;
+using Kx.Engine;
+
+namespace Kx.Host;
+
+/// <summary>
+/// The root manager: the one component that lives for the whole run, on the root object of the first scene.
+/// <para>Creation (OnCreate): installs the TLS client settings for HTTP, keeps its object across scene loads, sets
+/// <see cref="Ins"/>, then creates the script host (<see cref="luaMgr"/>, which publishes this object to the
+/// scripts as <c>kxHost</c>) and the content bundle manager (<see cref="assetBundleMgr"/>).</para>
+/// <para>Start (OnStart): the run configuration (reset flag off, multi-touch off, the screen never sleeps, PVE off,
+/// <see cref="UrlLua"/> = private folder + "/", the log viewer in test mode), then <see cref="RunGame"/>.</para>
+/// <para>Every frame, in this order: <see cref="onBackPress"/> when the back key (Escape) went down, then
+/// <see cref="onUpdate"/>, then <see cref="onChangeOrientation"/> when the screen orientation differs from
+/// <see cref="orientation"/> (stored first; while the hook is empty the stored value stays). A failing hook is
+/// logged and the pump goes on.</para>
+/// <para>Pause and focus reach <see cref="onPause"/> as codes: 0 paused, 1 resumed, 2 focus lost, 3 focus gained.
+/// Quit: the script host's quit step (the network manager, when there is one, goes first).</para>
+/// </summary>
+public sealed class KxMgr : Behaviour
+{
+    /// <summary>The chunk that starts the game: loads the main module and calls its Start.</summary>
+    public const string MainChunk = "require 'lua.client.core.main.Main' \n Main.Start()";
+
+    /// <summary>Template of the on-screen log viewer created at start in test mode.</summary>
+    public const string LogViewerTemplate = "templates/LogViewer.json";
+
+    static KxMgr? ins;
+    static World? insWorld;
+
+    /// <summary>PVE flag from the scene; cleared at start.</summary>
+    public bool isPVE;
+    /// <summary>Test mode from the scene; switches <see cref="XDebug"/> output.</summary>
+    public bool isTest;
+
+    /// <summary>The root manager of the running world, or null before it was created.</summary>
+    public static KxMgr? Ins => ins is not null && ReferenceEquals(insWorld, World.CurrentOrNull) ? ins : null;
+
+    /// <summary>The private folder followed by "/": where downloaded scripts live.</summary>
+    public string UrlLua { get; private set; } = "";
+    public bool IsPVE => isPVE;
+    /// <summary>Test mode; writing it switches <see cref="XDebug"/> output on or off at once.</summary>
+    public bool IsTest { get => isTest; set => isTest = value; }
+    /// <summary>A flag for the scripts; cleared at start, never read by the host.</summary>
+    public bool IsResetGame { get; set; }
+
+    /// <summary>Hook: the back key went down this frame.</summary>
+    public Action? onBackPress = Nothing;
+    /// <summary>Hook: every frame.</summary>
+    public Action? onUpdate = Nothing;
+    /// <summary>Hook: 0 paused, 1 resumed, 2 focus lost, 3 focus gained.</summary>
+    public Action<int>? onPause = NothingInt;
+    /// <summary>Hook: the screen orientation changed; read the new one from Display.</summary>
+    public Action? onChangeOrientation = Nothing;
+    /// <summary>The scripts' advertising-identifier handler; the host never calls it.</summary>
+    public Action<string>? onGetAdvertisingId = NothingString;
+
+    public LuaMgr? luaMgr;
+    public AssetBundleMgr? assetBundleMgr;
+
+    /// <summary>The orientation last reported to the scripts; None until the first report.</summary>
+    public ScreenOrientation orientation;
+
+    static void Nothing() { }
+    static void NothingInt(int _) { }
+    static void NothingString(string _) { }
+
+    /// <summary>TLS client settings for each HTTPS connection the host opens to <paramref name="address"/>.</summary>
+    public static SslClientAuthenticationOptions Tls11ClientFactory(Uri address, IReadOnlyList<SslApplicationProtocol> protocols) =>
+        SupportForTLS11TlsClient.Create(address, protocols);
+
+    protected override void OnCreate()
+    {
+        HttpTls.ClientFactory = Tls11ClientFactory;
+        sceneObject.KeepAcrossScenes();
+        ins = this;
+        insWorld = World.Current;
+        XDebug.ClearErrorBuffer();
+        luaMgr = new LuaMgr(this);
+        assetBundleMgr = new AssetBundleMgr(this);
+    }
+
+    protected override void OnStart()
+    {
+        SetConfig();
+        RunGame();
+    }
+
+    void SetConfig()
+    {
+        var world = World.Current;
+        IsResetGame = false;
+        world.Display.MultiTouchEnabled = false;
+        world.Display.SleepTimeout = -1;
+        isPVE = false;
+        UrlLua = string.Format("{0}/", GameUtils.PrivateFolder());
+        if (IsTest && !isPVE) GameUtils.Instantiate(LogViewerTemplate);
+    }
+
+    /// <summary>Runs the main script (<see cref="MainChunk"/>); errors are logged by the script host.</summary>
+    public void RunGame() => luaMgr?.SafeDoString(MainChunk);
+
+    /// <summary>Nothing to do on this platform.</summary>
+    public void GetTrackingIos14() { }
+
+    protected override void OnUpdate()
+    {
+        var world = World.Current;
+        if (world.Input.KeyDown(Key.Escape) && onBackPress is { } back) Call(back);
+        if (onUpdate is { } update) Call(update);
+        var now = world.Display.Orientation;
+        if (now != orientation && onChangeOrientation is { } changed)
+        {
+            orientation = now;
+            Call(changed);
+        }
+    }
+
+    protected override void OnAppPause(bool paused) => Pause(paused ? 0 : 1);
+    protected override void OnAppFocus(bool focused) => Pause(focused ? 3 : 2);
+
+    void Pause(int code)
+    {
+        if (onPause is { } hook) Call(() => hook(code));
+    }
+
+    protected override void OnQuit() => luaMgr?.OnQuit();
+
+    void Call(Action hook)
+    {
+        try { hook(); }
+        catch (Exception ex) { Log.Exception(ex, this); }
+    }
+}

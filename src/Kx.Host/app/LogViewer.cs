@@ -1,0 +1,69 @@
+using Kx.Engine;
+using Kx.Engine.Rendering;
+
+namespace Kx.Host;
+
+/// <summary>
+/// On-screen view of the platform log, drawn over everything while test mode is on: the newest
+/// <see cref="lineCount"/> lines (of any thread), one per row, at the bottom of the screen. Lines logged while
+/// the viewer exists are kept whether or not it is showing.
+/// </summary>
+public sealed class LogViewer : Behaviour, IScreenLayer
+{
+    /// <summary>Rows shown (1 to 200).</summary>
+    public int lineCount = 12;
+    /// <summary>Row height in pixels.</summary>
+    public float fontSize = 16;
+    public Color background = new(0, 0, 0, 0.6f);
+
+    readonly Queue<(LogLevel Level, string Text)> lines = new();
+    Font? font;
+    bool fontMissing;
+
+    public int ScreenOrder => int.MaxValue;
+    public bool IsVisible => IsActiveAndEnabled && KxMgr.Ins is { IsTest: true };
+
+    /// <summary>Lines held, oldest first.</summary>
+    public IReadOnlyList<string> Lines { get { lock (lines) return lines.Select(l => l.Text).ToArray(); } }
+
+    protected override void OnCreate() => Log.Written += Add;
+    protected override void OnDestroyed() => Log.Written -= Add;
+    protected override void OnQuit() => Log.Written -= Add;
+
+    void Add(LogEntry e)
+    {
+        int keep = Math.Clamp(lineCount, 1, 200);
+        lock (lines)
+        {
+            foreach (var row in e.Text.Split('\n')) lines.Enqueue((e.Level, row.TrimEnd('\r')));
+            while (lines.Count > keep) lines.Dequeue();
+        }
+    }
+
+    public void DrawScreen(IGraphics g)
+    {
+        var f = Font();
+        if (f is null) return;
+        (LogLevel Level, string Text)[] rows;
+        lock (lines) rows = lines.ToArray();
+        float height = rows.Length * fontSize + 8;
+        g.FillRect(new Rect(0, g.Height - height, g.Width, height), background);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var color = rows[i].Level switch { LogLevel.Info => Color.white, LogLevel.Warning => Color.yellow, _ => Color.red };
+            g.DrawText(f, rows[i].Text, new Vector2(4, g.Height - height + 4 + i * fontSize), fontSize, color);
+        }
+    }
+
+    Font? Font()
+    {
+        if (font is not null || fontMissing) return font;
+        try { font = BuiltIn.LoadFont(BuiltIn.DefaultFont, (int)fontSize); }
+        catch (FileNotFoundException ex)
+        {
+            fontMissing = true;
+            Log.Warning("Log viewer shows nothing: " + ex.Message);
+        }
+        return font;
+    }
+}

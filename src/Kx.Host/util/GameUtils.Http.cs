@@ -1,0 +1,43 @@
+using System.Collections;
+using Kx.Engine;
+
+namespace Kx.Host;
+
+public static partial class GameUtils
+{
+    /// <summary>GETs <paramref name="url"/>; <paramref name="resp"/> gets the finished request on success (200–299, 304),
+    /// <paramref name="onError"/> the failure's message on a transport failure or timeout. Error statuses only log.</summary>
+    public static void DownloadFile(string url, Action<HttpRequest>? resp, Action<string>? onError) =>
+        Root().StartRoutine(HttpDownload.Run(url, r => resp?.Invoke(r), onError));
+
+    /// <summary>As <see cref="DownloadFile"/>, handing <paramref name="onSuccess"/> the body as UTF-8 text.</summary>
+    public static void DownloadScript(string url, Action<string>? onSuccess, Action<string>? onError) =>
+        Root().StartRoutine(HttpDownload.Run(url, r => onSuccess?.Invoke(r.ResponseText), onError));
+
+    /// <summary>
+    /// GETs a ZIP archive, stores it at <paramref name="zipPath"/> and unpacks it into <paramref name="exportPath"/>.
+    /// <paramref name="onError"/> gets the failure's message, or the extractor's code in decimal
+    /// (see <see cref="ZipExtractor"/>) when the archive cannot be unpacked; the body then stays at <paramref name="zipPath"/>.
+    /// </summary>
+    public static void DownloadZip(string url, string zipPath, string exportPath, Action? onSuccess, Action<string>? onError) =>
+        Root().StartRoutine(HttpDownload.Run(url, r =>
+        {
+            SafeWriteAllBytes(zipPath, r.ResponseData);
+            int code = ZipExtractor.Extract(zipPath, exportPath);
+            if (code == ZipExtractor.Success) onSuccess?.Invoke();
+            else onError?.Invoke(code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }, onError));
+
+    /// <summary>POSTs <paramref name="data"/> as UTF-8 JSON; a transport failure is logged, status codes are not examined.</summary>
+    public static void PostRequest(string url, string data) => Root().StartRoutine(Post(url, data));
+
+    static IEnumerator Post(string url, string data)
+    {
+        var request = HttpRequest.Post(url, Utf8.GetBytes(data), "application/json").Send();
+        yield return request;
+        if (request.State is HttpRequestState.Error or HttpRequestState.ConnectionTimedOut or HttpRequestState.TimedOut)
+            Log.Info(request.ErrorMessage);
+    }
+
+    static KxMgr Root() => KxMgr.Ins ?? throw new InvalidOperationException("No root manager is running: HTTP helpers run their routines on KxMgr.");
+}

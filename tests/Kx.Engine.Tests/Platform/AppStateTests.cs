@@ -1,0 +1,37 @@
+namespace Kx.Engine.Tests.Platform;
+
+public class AppStateTests
+{
+    const string Home = "/home/player";
+
+    static string Resolve(string? option, string? dataDir, string? xdg) =>
+        AppState.ResolvePersistentPath(option, name => name switch
+        {
+            AppState.DataDirVariable => dataDir,
+            "XDG_DATA_HOME" => xdg,
+            _ => null,
+        }, Home);
+
+    [Theory]
+    // the option wins over everything
+    [InlineData("/opt/kx", "/env/kx", "/xdg", "/opt/kx")]
+    // then KXHOST_DATA_DIR
+    [InlineData(null, "/env/kx", "/xdg", "/env/kx")]
+    [InlineData("  ", "/env/kx", null, "/env/kx")]
+    // then an absolute XDG_DATA_HOME
+    [InlineData(null, null, "/xdg", "/xdg/kxhost")]
+    [InlineData(null, "", "/xdg", "/xdg/kxhost")]
+    // a relative or missing XDG_DATA_HOME falls back to ~/.local/share
+    [InlineData(null, null, "relative/dir", "/home/player/.local/share/kxhost")]
+    [InlineData(null, null, null, "/home/player/.local/share/kxhost")]
+    public void The_persistent_folder_follows_option_then_environment_then_xdg(string? option, string? dataDir, string? xdg, string expected)
+    {
+        Assert.Equal(expected, Resolve(option, dataDir, xdg));
+    }
+
+    [Fact]
+    public void A_relative_option_becomes_absolute()
+    {
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), Resolve("saves", null, null));
+    }
+}

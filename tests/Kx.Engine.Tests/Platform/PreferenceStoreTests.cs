@@ -1,0 +1,163 @@
+namespace Kx.Engine.Tests.Platform;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    string PrefsFile => folder.File(PreferenceStore.FileName);
+
+    // ---- values survive a restart -----------------------------------------------------------------------
+
+    [Fact]
+    public void Values_written_and_saved_are_read_after_a_restart()
+    {
+        using (var before = PreferenceStore.Open(folder.Path))
+        {
+            before.SetString("name", "Aria");
+            before.SetInt("level", 12);
+            before.SetFloat("volume", 0.35f);
+        }
+        using var after = PreferenceStore.Open(folder.Path);
+        Assert.Equal(("Aria", 12, 0.35f), (after.GetString("name"), after.GetInt("level"), after.GetFloat("volume")));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.Epsilon)]
+    [InlineData(-123456.78f)]
+    public void A_float_survives_a_restart_exactly(float value)
+    {
+        using (var before = PreferenceStore.Open(folder.Path)) before.SetFloat("f", value);
+        using var after = PreferenceStore.Open(folder.Path);
+        Assert.Equal(value, after.GetFloat("f"));
+    }
+
+    [Fact]
+    public void A_deleted_key_stays_deleted_after_a_restart()
+    {
+        using (var first = PreferenceStore.Open(folder.Path)) { first.SetInt("gold", 5); first.SetInt("gems", 1); }
+        using (var second = PreferenceStore.Open(folder.Path)) second.DeleteKey("gold");
+        using var third = PreferenceStore.Open(folder.Path);
+        Assert.Equal((false, true), (third.HasKey("gold"), third.HasKey("gems")));
+    }
+
+    [Fact]
+    public void Delete_all_empties_the_store()
+    {
+        using var prefs = PreferenceStore.Open(folder.Path);
+        prefs.SetString("a", "x");
+        prefs.SetInt("b", 1);
+        prefs.DeleteAll();
+        Assert.Equal((false, false), (prefs.HasKey("a"), prefs.HasKey("b")));
+    }
+
+    // ---- reading by type ----------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_missing_key_reads_as_the_default()
+    {
+        using var prefs = PreferenceStore.Open(folder.Path);
+        Assert.Equal(("none", -1, 2.5f), (prefs.GetString("x", "none"), prefs.GetInt("x", -1), prefs.GetFloat("x", 2.5f)));
+    }
+
+    [Fact]
+    public void A_key_of_another_type_reads_as_the_default()
+    {
+        using var prefs = PreferenceStore.Open(folder.Path);
+        prefs.SetString("k", "text");
+        Assert.Equal(7, prefs.GetInt("k", 7));
+    }
+
+    [Fact]
+    public void Setting_another_type_replaces_the_value()
+    {
+        using var prefs = PreferenceStore.Open(folder.Path);
+        prefs.SetString("k", "text");
+        prefs.SetInt("k", 3);
+        Assert.Equal((3, "gone"), (prefs.GetInt("k"), prefs.GetString("k", "gone")));
+    }
+
+    // ---- the file -----------------------------------------------------------------------------------------
+
+    [Fact]
+    public void Nothing_is_written_before_a_save()
+    {
+        var prefs = PreferenceStore.Open(folder.Path);
+        prefs.SetInt("a", 1);
+        Assert.False(File.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public void A_save_leaves_only_the_preferences_file()
+    {
+        using var prefs = PreferenceStore.Open(folder.Path);
+        prefs.SetInt("a", 1);
+        prefs.Save();
+        Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_save_replaces_a_temporary_file_left_by_a_crash()
+    {
+        File.WriteAllText(PrefsFile + ".tmp", "half a fi");
+        using (var prefs = PreferenceStore.Open(folder.Path)) prefs.SetInt("a", 1);
+        using var after = PreferenceStore.Open(folder.Path);
+        Assert.Equal((1, false), (after.GetInt("a"), File.Exists(PrefsFile + ".tmp")));
+    }
+
+    [Fact]
+    public void A_save_creates_a_missing_folder()
+    {
+        var nested = Path.Combine(folder.Path, "not", "yet");
+        using (var prefs = PreferenceStore.Open(nested)) prefs.SetInt("a", 1);
+        Assert.True(File.Exists(Path.Combine(nested, PreferenceStore.FileName)));
+    }
+
+    // ---- a corrupt file: logged, kept aside, store starts empty ---------------------------------------------
+
+    [Theory]
+    [InlineData("{ \"ints\": { \"a\": 1 ")]
+    [InlineData("")]
+    [InlineData("{ \"ints\": { \"a\": \"not a number\" } }")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("null")]
+    public void A_corrupt_file_reads_as_empty(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+        using var prefs = PreferenceStore.Open(folder.Path);
+        Assert.False(prefs.HasKey("a"));
+    }
+
+    [Fact]
+    public void A_corrupt_file_is_kept_aside_unchanged()
+    {
+        File.WriteAllText(PrefsFile, "{ broken");
+        using (var prefs = PreferenceStore.Open(folder.Path)) prefs.SetInt("fresh", 1);
+        Assert.Equal("{ broken", File.ReadAllText(PrefsFile + ".bad"));
+    }
+
+    [Fact]
+    public void A_corrupt_file_is_logged_with_its_path()
+    {
+        File.WriteAllText(PrefsFile, "{ broken");
+        var lines = new List<LogEntry>();
+        Action<LogEntry> sink = lines.Add;
+        Log.AddSink(sink);
+        try { PreferenceStore.Open(folder.Path).Dispose(); }
+        finally { Log.RemoveSink(sink); }
+        var warning = Assert.Single(lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(PrefsFile, warning.Text);
+    }
+
+    [Fact]
+    public void The_store_after_a_corrupt_file_saves_normally()
+    {
+        File.WriteAllText(PrefsFile, "{ broken");
+        using (var prefs = PreferenceStore.Open(folder.Path)) prefs.SetInt("fresh", 4);
+        using var after = PreferenceStore.Open(folder.Path);
+        Assert.Equal(4, after.GetInt("fresh"));
+    }
+}

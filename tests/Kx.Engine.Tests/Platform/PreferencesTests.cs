@@ -1,0 +1,59 @@
+using Kx.Engine.Backends;
+
+namespace Kx.Engine.Tests.Platform;
+
+/// <summary>The process-wide facade: its folder, and its save when the world quits.</summary>
+public sealed class PreferencesTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        Preferences.Close();
+        World.CurrentOrNull?.Dispose();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void An_opened_folder_holds_the_file()
+    {
+        Preferences.Open(folder.Path);
+        Assert.Equal(folder.File(PreferenceStore.FileName), Preferences.FilePath);
+    }
+
+    [Fact]
+    public void Without_a_folder_the_world_persistent_folder_is_used()
+    {
+        using var world = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = folder.Path });
+        Assert.Equal(folder.File(PreferenceStore.FileName), Preferences.FilePath);
+    }
+
+    [Fact]
+    public void Changes_are_saved_when_the_world_quits()
+    {
+        using (var world = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = folder.Path }))
+        {
+            Preferences.SetString("hero", "Kael");
+            world.Quit();
+            world.Step();
+        }
+        using var reread = PreferenceStore.Open(folder.Path);
+        Assert.Equal("Kael", reread.GetString("hero"));
+    }
+
+    [Fact]
+    public void A_new_world_reads_its_own_folder()
+    {
+        using var other = new TempFolder();
+        using (var first = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = folder.Path }))
+            Preferences.SetInt("from", 1);
+        using var second = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = other.Path });
+        Assert.False(Preferences.HasKey("from"));
+    }
+
+    [Fact]
+    public void Without_a_folder_or_a_world_use_fails_loudly()
+    {
+        Assert.Throws<InvalidOperationException>(() => Preferences.GetInt("any"));
+    }
+}

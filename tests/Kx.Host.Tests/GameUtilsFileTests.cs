@@ -1,0 +1,134 @@
+using Kx.Host;
+
+namespace Kx.Host.Tests;
+
+public class GameUtilsFileTests
+{
+    /// <summary>Each case: what it does in the folder, the result, and whether an error line is logged (test mode on).</summary>
+    public static TheoryData<string, object?, bool> Cases => new()
+    {
+        // missing paths
+        { "read text of a missing file", null, false },
+        { "read bytes of a missing file", null, false },
+        { "read lines of a missing file", null, false },
+        { "delete a missing file", true, false },
+        { "delete a missing folder", true, false },
+        { "copy from a missing file", false, false },
+        // empty paths
+        { "write bytes to an empty path", false, false },
+        { "write text to an empty path", false, false },
+        { "clear an empty path", true, false },
+        { "read text of an empty path", null, false },
+        // read-only files
+        { "write text over a read-only file", "new", false },
+        { "copy over a read-only file", "source", false },
+        { "delete a read-only file", false, false },
+        { "clear a folder of read-only files", 0, false },
+        // folders made on the way, failures logged
+        { "write text where folders are missing", "deep", false },
+        { "write text under a file", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void SafeOperations(string operation, object? expected, bool logsError)
+    {
+        using var f = new HostFixture();
+        f.AddRoot();
+        var dir = Path.Combine(f.Dir, "files");
+        Directory.CreateDirectory(dir);
+        string P(string name) => Path.Combine(dir, name);
+        string ReadOnly(string name, string text) { File.WriteAllText(P(name), text); File.SetAttributes(P(name), FileAttributes.ReadOnly); return P(name); }
+
+        object? actual = operation switch
+        {
+            "read text of a missing file" => GameUtils.SafeReadAllText(P("none")),
+            "read bytes of a missing file" => GameUtils.SafeReadAllBytes(P("none")),
+            "read lines of a missing file" => GameUtils.SafeReadAllLines(P("none")),
+            "delete a missing file" => GameUtils.SafeDeleteFile(P("none")),
+            "delete a missing folder" => GameUtils.SafeDeleteDir(P("none")),
+            "copy from a missing file" => GameUtils.SafeCopyFile(P("none"), P("to")),
+            "write bytes to an empty path" => GameUtils.SafeWriteAllBytes("", [1]),
+            "write text to an empty path" => GameUtils.SafeWriteAllText("", "x"),
+            "clear an empty path" => GameUtils.SafeClearDir(""),
+            "read text of an empty path" => GameUtils.SafeReadAllText(""),
+            "write text over a read-only file" => GameUtils.SafeWriteAllText(ReadOnly("ro", "old"), "new") ? File.ReadAllText(P("ro")) : "failed",
+            "copy over a read-only file" => GameUtils.SafeWriteAllText(P("src"), "source") && GameUtils.SafeCopyFile(P("src"), ReadOnly("ro", "old")) ? File.ReadAllText(P("ro")) : "failed",
+            "delete a read-only file" => GameUtils.SafeDeleteFile(ReadOnly("ro", "old")) && File.Exists(P("ro")),
+            "clear a folder of read-only files" => ClearReadOnly(dir, ReadOnly),
+            "write text where folders are missing" => GameUtils.SafeWriteAllText(P("a/b/c.txt"), "deep") ? File.ReadAllText(P("a/b/c.txt")) : "failed",
+            "write text under a file" => GameUtils.SafeWriteAllText(Path.Combine(ReadOnly("plain", "x"), "child.txt"), "x"),
+            _ => throw new ArgumentOutOfRangeException(nameof(operation)),
+        };
+        Assert.Equal((expected, logsError), (actual, XDebug.errorBuffer.Length > 0));
+    }
+
+    static object ClearReadOnly(string dir, Func<string, string, string> readOnly)
+    {
+        readOnly("a", "1");
+        readOnly("b", "2");
+        return GameUtils.SafeClearDir(dir) && Directory.Exists(dir) ? Directory.GetFileSystemEntries(dir).Length : -1;
+    }
+
+    [Fact]
+    public void AWriteLeavesNoTemporaryFileBehind()
+    {
+        using var f = new HostFixture();
+        var path = Path.Combine(f.Dir, "out", "data.bin");
+        GameUtils.SafeWriteAllBytes(path, [1, 2, 3]);
+        GameUtils.SafeWriteAllBytes(path, [4, 5]);
+        Assert.Equal(["data.bin"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void TextIsWrittenAsUtf8WithoutByteOrderMark()
+    {
+        using var f = new HostFixture();
+        var path = Path.Combine(f.Dir, "t.txt");
+        GameUtils.SafeWriteAllText(path, "é");
+        Assert.Equal(new byte[] { 0xC3, 0xA9 }, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void LinesSplitAtEveryLineEndWithoutAFinalEmptyLine()
+    {
+        using var f = new HostFixture();
+        var path = Path.Combine(f.Dir, "l.txt");
+        File.WriteAllText(path, "a\r\nb\nc\rd\n");
+        Assert.Equal(["a", "b", "c", "d"], GameUtils.SafeReadAllLines(path)!);
+    }
+
+    [Fact]
+    public void PrivateFolderIsOwnerOnlyInsideThePersistentFolder()
+    {
+        using var f = new HostFixture();
+        var folder = GameUtils.PrivateFolder();
+        GameUtils.PrivateFolder();
+        var mode = OperatingSystem.IsWindows() ? default : File.GetUnixFileMode(folder);
+        Assert.Equal((Path.Combine(f.Persistent, "app_pFiles"), OperatingSystem.IsWindows() ? default : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, 0),
+            (folder, mode, f.Count(Kx.Engine.LogLevel.Warning, "")));
+    }
+
+    [Fact]
+    public void DeviceIdStaysTheSameAcrossRuns()
+    {
+        using var f = new HostFixture();
+        var first = GameUtils.GetDeviceID();
+        f.World.Dispose();
+        using var again = new Kx.Engine.World(new Kx.Engine.Backends.HeadlessBackend(), new Kx.Engine.WorldOptions { PersistentDataPath = f.Persistent });
+        Assert.Equal(first, GameUtils.GetDeviceID());
+    }
+
+    [Fact]
+    public void DiskFiguresComeFromThePrivateFolderFileSystem()
+    {
+        using var f = new HostFixture();
+        var total = GameUtils.CheckTotalSpace(false);
+        Assert.Equal((true, true), (total > 0, GameUtils.CheckAvailableSpace(false) + GameUtils.CheckBusySpace(false) <= total + 1));
+    }
+
+    [Theory]
+    [InlineData("/a\\b/c", "/a/b/c")]
+    public void SlashPathIsAbsoluteWithForwardSlashes(string path, string expected) =>
+        Assert.Equal(expected, GameUtils.FormatToSlashPath(path));
+}

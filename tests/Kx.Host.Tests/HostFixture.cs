@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Host;
+
+namespace Kx.Host.Tests;
+
+/// <summary>
+/// A headless world with its own temporary persistent folder and content folder, and the log lines written while
+/// it runs. Dispose it at the end of the test.
+/// </summary>
+sealed class HostFixture : IDisposable
+{
+    readonly string oldContent;
+    readonly List<LogEntry> log = new();
+
+    public HostFixture(int width = 1280, int height = 720)
+    {
+        Dir = Directory.CreateTempSubdirectory("kxhost-test-").FullName;
+        Persistent = Path.Combine(Dir, "persistent");
+        Content = Path.Combine(Dir, "content");
+        Directory.CreateDirectory(Content);
+        oldContent = BuiltIn.Root;
+        CopyContent("templates/LogViewer.json");
+        BuiltIn.Root = Content;
+        SceneTemplate.ClearCache();
+        ComponentTypes.Register(typeof(KxMgr).Assembly);
+        Log.AddSink(Record);
+        Backend = new HeadlessBackend(width, height);
+        World = new World(Backend, new WorldOptions { PersistentDataPath = Persistent });
+    }
+
+    public string Dir { get; }
+    public string Persistent { get; }
+    public string Content { get; }
+    public HeadlessBackend Backend { get; }
+    public World World { get; }
+
+    /// <summary>Log lines so far, as "LEVEL text".</summary>
+    public List<string> Lines { get { lock (log) return log.Select(e => e.Level + " " + e.Text).ToList(); } }
+
+    public int Count(LogLevel level, string contains)
+    {
+        lock (log) return log.Count(e => e.Level == level && e.Text.Contains(contains, StringComparison.Ordinal));
+    }
+
+    void Record(LogEntry e) { lock (log) log.Add(e); }
+
+    /// <summary>A root manager on a new object (created at once; it starts in the next frame).</summary>
+    public KxMgr AddRoot(bool isTest = true)
+    {
+        var mgr = new SceneObject("KxRoot").Add<KxMgr>();
+        mgr.isTest = isTest;
+        return mgr;
+    }
+
+    public void WriteContent(string resourcePath, string text)
+    {
+        var path = Path.Combine(Content, resourcePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    void CopyContent(string resourcePath)
+    {
+        var path = Path.Combine(Content, resourcePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Copy(Path.Combine(oldContent, resourcePath), path);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step();
+    }
+
+    /// <summary>Steps frames until the condition holds (network replies arrive on other threads); false after 10 s.</summary>
+    public bool StepUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            World.Step();
+            Thread.Yield();
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Log.RemoveSink(Record);
+        BuiltIn.Root = oldContent;
+        SceneTemplate.ClearCache();
+        try { Directory.Delete(Dir, recursive: true); }
+        catch (IOException) { } // a worker may still hold a file; the temp folder is cleaned by the system
+    }
+}

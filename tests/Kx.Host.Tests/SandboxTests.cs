@@ -1,0 +1,68 @@
+using Kx.Engine;
+using Kx.Host;
+
+namespace Kx.Host.Tests;
+
+public class SandboxTests
+{
+    [Theory]
+    // other CLR types and the import paths
+    [InlineData("return System.IO.File.ReadAllText('/etc/hostname')")]
+    [InlineData("return import('System.IO')")]
+    [InlineData("return luanet.import_type('System.IO.File')")]
+    [InlineData("return luanet.load_assembly('System.Diagnostics.Process')")]
+    // process start and native libraries
+    [InlineData("return os.execute('true')")]
+    [InlineData("return io.popen('true')")]
+    [InlineData("return package.loadlib('libc.so.6', 'puts')")]
+    [InlineData("return require('socket.core')")]
+    // reflection through objects, types and delegates
+    [InlineData("return kxHost:GetType()")]
+    [InlineData("return kxHost.luaMgr:GetType().Assembly")]
+    [InlineData("return kxHost.onUpdate.Method")]
+    [InlineData("return kxHost.onUpdate.Target")]
+    [InlineData("return Vector3.zero:GetType()")]
+    [InlineData("return GameUtils.GetType")]
+    [InlineData("return GameUtils.UnderlyingSystemType")]
+    // type tokens can be passed on but not inspected
+    [InlineData("return typeof(GameUtils).Assembly")]
+    [InlineData("return typeof(GameUtils):GetMethods()")]
+    [InlineData("return typeof(GameUtils).Name")]
+    [InlineData("return typeof(kxHost)")]
+    // the debug library would undo the guards
+    [InlineData("return debug.getregistry()")]
+    [InlineData("return require('debug').getupvalue(print, 1)")]
+    public void ScriptsCannotReachBeyondTheExportList(string body)
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        mgr.luaMgr!.SafeDoString("ok = pcall(function() local v = " + body[7..] + " if v == nil then error('nothing') end end)");
+        Assert.Equal(false, mgr.luaMgr.Env["ok"]);
+    }
+
+    [Theory]
+    [InlineData("return GameUtils.FormatToSlashPath('/a/b')", "/a/b")]
+    [InlineData("return tostring(Vector3(1, 2, 3).y)", "2.0")]
+    [InlineData("return tostring(Display.Width)", "1280")]
+    [InlineData("return tostring(ScreenOrientation.Landscape == Display.Orientation)", "true")]
+    [InlineData("return kxHost.luaMgr ~= nil and 'manager' or 'none'", "manager")]
+    [InlineData("return type(AssetBundleMgr)", "userdata")]
+    [InlineData("return debug.traceback('t'):sub(1, 1)", "t")]
+    [InlineData("return tostring(GameUtils.Instantiate('templates/LogViewer.json'):Get(typeof(Transform)) ~= nil)", "true")]
+    public void ExportedTypesAndServicesAreReachable(string chunk, string expected)
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        Assert.Equal(expected, mgr.luaMgr!.Env.DoString(chunk, "chunk")[0]);
+    }
+
+    [Fact]
+    public void ALuaFunctionPassedAsCallbackBecomesAHostCallback()
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        mgr.luaMgr!.SafeDoString("n = 0 kxHost.onGetAdvertisingId = function(id) adId = id end");
+        mgr.onGetAdvertisingId!("ad-1");
+        Assert.Equal("ad-1", mgr.luaMgr.Env["adId"]);
+    }
+}
