@@ -395,6 +395,7 @@ public sealed class World : IDisposable
         DeliverQuit();
         disposed = true;
         Backend.Dispose();
+        BuiltIn.ClearCaches(); // cached textures and fonts belong to this backend
         if (current == this) current = null;
     }
 }

@@ -18,7 +18,8 @@ public enum ImageType
 public sealed class Image : Graphic
 {
     public Sprite? sprite { get; set; }
-    public ImageType type { get; set; } = ImageType.Simple;
+    /// <summary>How the sprite fills the rect (named so because "type" names the component in files).</summary>
+    public ImageType imageType { get; set; } = ImageType.Simple;
     /// <summary>Slice border in sprite pixels: left, right, top, bottom.</summary>
     public Padding border { get; set; } = new();
     /// <summary>Corner radius in canvas units of the plain rect drawn without a sprite; 0 = square corners.</summary>
@@ -36,7 +37,7 @@ public sealed class Image : Graphic
             else g.FillRect(rect, c);
             return;
         }
-        if (type == ImageType.Sliced && border.horizontal + border.vertical > 0) { PaintSliced(g, rect, sprite, c); return; }
+        if (imageType == ImageType.Sliced && border.horizontal + border.vertical > 0) { PaintSliced(g, rect, sprite, c); return; }
         var dest = rect;
         if (preserveAspect && sprite.rect.height > 0 && sprite.rect.width > 0)
         {

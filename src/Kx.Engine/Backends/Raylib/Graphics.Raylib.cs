@@ -1,0 +1,103 @@
+using Kx.Engine.Rendering;
+using NVector2 = System.Numerics.Vector2;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using RL = Raylib_cs.Raylib;
+using RRect = Raylib_cs.Rectangle;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Kx.Engine.Backends;
+
+/// <summary>
+/// Drawing with Raylib into the backend's frame target. Clipping uses the scissor test (whole pixels); text is
+/// drawn with the font's glyph atlas at the requested pixel size with no extra letter spacing. Textures and fonts
+/// that another backend made are skipped (textures) or replaced by Raylib's built-in font (text).
+/// </summary>
+internal sealed class RaylibGraphics : IGraphics
+{
+    readonly Stack<Rect> clips = new();
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    internal void Begin(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        clips.Clear();
+    }
+
+    internal void End()
+    {
+        if (clips.Count > 0) RL.EndScissorMode();
+        clips.Clear();
+    }
+
+    internal static RColor ToRaylib(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    static RRect ToRaylib(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    internal static RFont FontOf(Font font) => font.Handle is RFont f ? f : RL.GetFontDefault();
+
+    public void Clear(Rect area, Color color)
+    {
+        if (clips.Count > 0) RL.EndScissorMode();
+        RL.DrawRectangleRec(ToRaylib(area), ToRaylib(color));
+        if (clips.Count > 0) Scissor(clips.Peek());
+    }
+
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint)
+    {
+        if (texture.Handle is not RTexture t) return;
+        RL.DrawTexturePro(t, ToRaylib(source), ToRaylib(dest), new NVector2(origin.x, origin.y), rotation, ToRaylib(tint));
+    }
+
+    public void FillRect(Rect rect, Color color) => RL.DrawRectangleRec(ToRaylib(rect), ToRaylib(color));
+
+    public void FillRoundedRect(Rect rect, float radius, Color color)
+    {
+        float shorter = MathF.Min(rect.width, rect.height);
+        if (radius <= 0 || shorter <= 0) { FillRect(rect, color); return; }
+        RL.DrawRectangleRounded(ToRaylib(rect), MathF.Min(1f, 2f * radius / shorter), 8, ToRaylib(color));
+    }
+
+    public void DrawRectOutline(Rect rect, float thickness, Color color) => RL.DrawRectangleLinesEx(ToRaylib(rect), thickness, ToRaylib(color));
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
+        RL.DrawLineEx(new NVector2(from.x, from.y), new NVector2(to.x, to.y), thickness, ToRaylib(color));
+
+    public void DrawText(Font font, string text, Vector2 position, float size, Color color) =>
+        RL.DrawTextEx(FontOf(font), text, new NVector2(position.x, position.y), size, 0, ToRaylib(color));
+
+    public Vector2 MeasureText(Font font, string text, float size)
+    {
+        var v = RL.MeasureTextEx(FontOf(font), text, size, 0);
+        return new Vector2(v.X, v.Y);
+    }
+
+    public void PushClip(Rect rect)
+    {
+        var r = clips.Count > 0 ? clips.Peek().Intersect(rect) : rect;
+        clips.Push(r);
+        Scissor(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count > 0) Scissor(clips.Peek());
+        else RL.EndScissorMode();
+    }
+
+    static void Scissor(Rect r)
+    {
+        int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(r.y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.yMax) - y);
+        RL.BeginScissorMode(x, y, w, h);
+    }
+}

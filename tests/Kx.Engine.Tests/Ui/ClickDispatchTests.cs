@@ -1,0 +1,106 @@
+using Kx.Engine.Ui;
+
+namespace Kx.Engine.Tests.Ui;
+
+public class ClickDispatchTests
+{
+    static (Button Button, List<string> Clicks) ButtonWithLabel(string name = "Button")
+    {
+        var canvas = UiWorld.Canvas();
+        var b = UiWorld.Element(canvas, name, 100, 100, 200, 50);
+        b.Add<Image>();
+        var button = b.Add<Button>();
+        UiWorld.Element(b.transform, "Label", 0, 0, 200, 50).Add<Text>().text = "OK";
+        var clicks = new List<string>();
+        button.onClick.AddListener(() => clicks.Add(name));
+        return (button, clicks);
+    }
+
+    [Fact]
+    public void ClickOnAChildTextClicksTheButtonAboveIt()
+    {
+        using var w = new UiWorld();
+        var (_, clicks) = ButtonWithLabel();
+
+        w.Click(new Vector2(150, 120));
+
+        Assert.Equal(["Button"], clicks);
+    }
+
+    [Fact]
+    public void ReleaseOutsideTheButtonIsNoClick()
+    {
+        using var w = new UiWorld();
+        var (_, clicks) = ButtonWithLabel();
+
+        w.Backend.PointerDown(new Vector2(150, 120));
+        w.World.Step();
+        w.Backend.PointerUp(new Vector2(600, 600));
+        w.World.Step();
+
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void ButtonThatIsNotInteractableIgnoresClicks()
+    {
+        using var w = new UiWorld();
+        var (button, clicks) = ButtonWithLabel();
+        button.interactable = false;
+
+        w.Click(new Vector2(150, 120));
+
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void ElementAboveTheButtonTakesTheClick()
+    {
+        using var w = new UiWorld();
+        var (_, clicks) = ButtonWithLabel();
+        UiWorld.ImageAt(UiWorld.Canvas("Overlay", sortingOrder: 1), "Cover", 0, 0, 1280, 720);
+
+        w.Click(new Vector2(150, 120));
+
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void DraggingAScrollViewCancelsTheClickOfAnItem()
+    {
+        using var w = new UiWorld();
+        var canvas = UiWorld.Canvas();
+        var view = UiWorld.Element(canvas, "View", 0, 0, 300, 300);
+        view.Add<Image>();
+        var scroll = view.Add<ScrollRect>();
+        var content = UiWorld.Element(view.transform, "Content", 0, 0, 300, 1000);
+        scroll.content = content.Get<RectLayout>();
+        var item = UiWorld.Element(content.transform, "Item", 0, 0, 300, 50);
+        item.Add<Image>();
+        var clicks = new List<int>();
+        item.Add<Button>().onClick.AddListener(() => clicks.Add(1));
+
+        w.Backend.PointerDown(new Vector2(100, 40));
+        w.World.Step();
+        w.Backend.MovePointer(new Vector2(100, 20));
+        w.World.Step();
+        w.Backend.PointerUp(new Vector2(100, 20));
+        w.World.Step();
+
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void HoverAndPressTintTheTargetGraphic()
+    {
+        using var w = new UiWorld();
+        var (button, _) = ButtonWithLabel();
+        w.Backend.MovePointer(new Vector2(150, 120));
+        w.World.Step();
+        var hovered = button.targetGraphic!.stateTint;
+        w.Backend.PointerDown(new Vector2(150, 120));
+        w.World.Step();
+
+        Assert.Equal((button.highlightedColor, button.pressedColor), (hovered, button.targetGraphic.stateTint));
+    }
+}

@@ -1,0 +1,192 @@
+using Kx.Engine.Ui;
+
+namespace Kx.Engine.Tests.Ui;
+
+public class InputFieldTests
+{
+    // The field sits at (100, 100), 300×40, with a text child filling it.
+    static InputField Make(InputContentType type = InputContentType.Standard, int limit = 0, float y = 100)
+    {
+        var canvas = UiWorld.Canvas();
+        var o = UiWorld.Element(canvas, "Field", 100, y, 300, 40);
+        o.Add<Image>();
+        var text = UiWorld.Element(o.transform, "Text", 0, 0, 300, 40).Add<Text>();
+        text.raycastTarget = false;
+        InputField f;
+        using (World.Current.BeginBuild())
+        {
+            f = o.Add<InputField>();
+            f.textComponent = text;
+            f.contentType = type;
+            f.characterLimit = limit;
+        }
+        return f;
+    }
+
+    static readonly Vector2 Inside = new(200, 120);
+
+    [Fact]
+    public void ClickTakesFocus()
+    {
+        using var w = new UiWorld();
+        var f = Make();
+
+        w.Click(Inside);
+
+        Assert.True(f.isFocused);
+    }
+
+    [Fact]
+    public void TypingReportsEachChange()
+    {
+        using var w = new UiWorld();
+        var f = Make();
+        var seen = new List<string>();
+        f.onValueChanged.AddListener(seen.Add);
+        w.Click(Inside);
+
+        w.Type("ab");
+        w.Type("c");
+
+        Assert.Equal(["ab", "abc"], seen);
+    }
+
+    [Fact]
+    public void ReturnEndsTheEdit()
+    {
+        using var w = new UiWorld();
+        var f = Make();
+        var ended = new List<string>();
+        f.onEndEdit.AddListener(ended.Add);
+        w.Click(Inside);
+        w.Type("hero");
+
+        w.Tap(Key.Return);
+
+        Assert.Equal("ended [hero], focused False", $"ended [{string.Join(",", ended)}], focused {f.isFocused}");
+    }
+
+    [Fact]
+    public void ClickElsewhereEndsTheEdit()
+    {
+        using var w = new UiWorld();
+        var f = Make();
+        var ended = new List<string>();
+        f.onEndEdit.AddListener(ended.Add);
+        w.Click(Inside);
+        w.Type("hero");
+
+        w.Click(new Vector2(900, 600));
+
+        Assert.Equal(["hero"], ended);
+    }
+
+    [Theory]
+    // expected text, content type, typed characters
+    [InlineData("Héros 1.5", InputContentType.Standard, "Héros 1.5")]
+    [InlineData("-12", InputContentType.IntegerNumber, "-1a2-")]
+    [InlineData("3.14", InputContentType.DecimalNumber, "3.1.4x")]
+    [InlineData("-0.5", InputContentType.DecimalNumber, "-0.5")]
+    public void ContentTypeFiltersTypedCharacters(string expected, InputContentType type, string typed)
+    {
+        using var w = new UiWorld();
+        var f = Make(type);
+        w.Click(Inside);
+
+        w.Type(typed);
+
+        Assert.Equal(expected, f.text);
+    }
+
+    [Fact]
+    public void CharacterLimitCutsTyping()
+    {
+        using var w = new UiWorld();
+        var f = Make(limit: 4);
+        w.Click(Inside);
+
+        w.Type("abcdef");
+
+        Assert.Equal("abcd", f.text);
+    }
+
+    [Fact]
+    public void BackspaceErasesTheCharacterBeforeTheCaret()
+    {
+        using var w = new UiWorld();
+        var f = Make();
+        w.Click(Inside);
+        w.Type("abc");
+
+        w.Tap(Key.Backspace);
+
+        Assert.Equal("ab", f.text);
+    }
+
+    [Fact]
+    public void ShiftArrowsSelectAndTypingReplacesTheSelection()
+    {
+        using var w = new UiWorld();
+        var f = Make();
+        w.Click(Inside);
+        w.Type("abcd");
+        w.Backend.PressKey(Key.LeftShift);
+        w.Tap(Key.Left);
+        w.Tap(Key.Left);
+        w.Backend.ReleaseKey(Key.LeftShift);
+
+        w.Type("X");
+
+        Assert.Equal("abX", f.text);
+    }
+
+    [Fact]
+    public void CopyAndPasteGoThroughTheClipboard()
+    {
+        using var w = new UiWorld();
+        var f = Make();
+        w.Click(Inside);
+        w.Type("hi");
+        w.Backend.PressKey(Key.LeftControl);
+        w.Tap(Key.A);
+        w.Tap(Key.C);
+        w.Backend.ReleaseKey(Key.LeftControl);
+        w.Tap(Key.End);
+        w.Backend.PressKey(Key.LeftControl);
+
+        w.Tap(Key.V);
+
+        Assert.Equal("clipboard hi, text hihi", $"clipboard {w.Backend.ClipboardText}, text {f.text}");
+    }
+
+    [Fact]
+    public void DragSelectsText()
+    {
+        using var w = new UiWorld();
+        var f = Make();
+        w.Click(Inside);
+        w.Type("abcdef");
+        // Headless text is 0.5 em (12 units at size 24) a character, starting at the field's left edge x = 100.
+        w.Backend.PointerDown(new Vector2(100 + 12, 120));
+        w.World.Step();
+        w.Backend.MovePointer(new Vector2(100 + 48, 120));
+        w.World.Step();
+        w.Backend.PointerUp(new Vector2(100 + 48, 120));
+        w.World.Step();
+
+        Assert.Equal("bcd", f.SelectedText);
+    }
+
+    [Fact]
+    public void TabMovesFocusToTheNextField()
+    {
+        using var w = new UiWorld();
+        var first = Make();
+        var second = Make(y: 200);
+        w.Click(Inside);
+
+        w.Tap(Key.Tab);
+
+        Assert.Equal("first False, second True", $"first {first.isFocused}, second {second.isFocused}");
+    }
+}
