@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
 
 namespace Kx.Engine.Tests.Fx;
@@ -24,7 +23,7 @@ public class PngTests
     [Fact]
     public void Header_says_32_bit_rgba_of_the_image_size()
     {
-        var ihdr = Chunks(PngEncoder.Encode(new CapturedImage(3, 2, Pixels)))[0];
+        var ihdr = Chunks(PngEncoder.Encode(3, 2, Pixels))[0];
         Assert.Equal(("IHDR", 3, 2, (byte)8, (byte)6),
             (ihdr.Type, BinaryPrimitives.ReadInt32BigEndian(ihdr.Data), BinaryPrimitives.ReadInt32BigEndian(ihdr.Data.AsSpan(4)), ihdr.Data[8], ihdr.Data[9]));
     }

@@ -1,4 +1,6 @@
 using Kx.Engine.Rendering;
+using DrawMode = Raylib_cs.DrawMode;
+using Rlgl = Raylib_cs.Rlgl;
 using NVector2 = System.Numerics.Vector2;
 using RColor = Raylib_cs.Color;
 using RFont = Raylib_cs.Font;
@@ -77,6 +79,31 @@ internal sealed class RaylibGraphics : IGraphics
     {
         var v = RL.MeasureTextEx(FontOf(font), text, size, 0);
         return new Vector2(v.X, v.Y);
+    }
+
+    /// <summary>Triangles through rlgl in chunks that fit the render batch; both windings are drawn (culling off).</summary>
+    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture)
+    {
+        const int Chunk = 3 * 1024;
+        uint id = texture?.Handle is RTexture t ? t.Id : Rlgl.GetTextureIdDefault();
+        Rlgl.DisableBackfaceCulling();
+        for (int start = 0; start + 2 < vertices.Length; start += Chunk)
+        {
+            int n = Math.Min(Chunk, vertices.Length - start) / 3 * 3;
+            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Triangles);
+            foreach (ref readonly var v in vertices.Slice(start, n))
+            {
+                var (r, g, b, a) = v.color.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+                Rlgl.Vertex2f(v.position.x, v.position.y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void PushClip(Rect rect)
