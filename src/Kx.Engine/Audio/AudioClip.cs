@@ -6,7 +6,7 @@ namespace Kx.Engine.Audio;
 /// <summary>
 /// A sound loaded from the built-in resources (WAV or OGG). The encoded bytes are kept; the audio device decodes
 /// them on first play. <see cref="length"/> is in seconds (read from a WAV header; 0 when unknown, as for OGG
-/// without a device). Clips are loaded once per path.
+/// without a device). Clips are loaded once per file (a clip missing at first is looked for again only after <see cref="ClearCache"/>).
 /// </summary>
 public sealed class AudioClip
 {
@@ -37,7 +37,13 @@ public sealed class AudioClip
     /// The clip at a resource path. The path may leave off the extension (".wav" is tried, then ".ogg").
     /// Null when there is no such resource or it is neither WAV nor OGG.
     /// </summary>
-    public static AudioClip? Load(string resourcePath) => cache.GetOrAdd(resourcePath, Read);
+    public static AudioClip? Load(string resourcePath)
+    {
+        string key;
+        try { key = BuiltIn.FullPath(resourcePath); }
+        catch (ArgumentException) { return null; }
+        return cache.GetOrAdd(key, _ => Read(resourcePath));
+    }
 
     /// <summary>Forgets loaded clips (the device's decoded data goes with them when the device closes).</summary>
     public static void ClearCache() => cache.Clear();

@@ -58,11 +58,11 @@ public sealed class SkeletonData
         return -1;
     }
 
-    /// <summary>Loads (once per path) a skeleton resource; ".json" may be left off.</summary>
+    /// <summary>Loads (once per file, so another content folder loads afresh) a skeleton resource; ".json" may be left off.</summary>
     public static SkeletonData Load(string resourcePath)
     {
         var path = resourcePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? resourcePath : resourcePath + ".json";
-        return cache.GetOrAdd(path, p => Parse(BuiltIn.ReadText(p), p));
+        return cache.GetOrAdd(BuiltIn.FullPath(path), _ => Parse(BuiltIn.ReadText(path), path));
     }
 
     /// <summary>Forgets loaded skeletons (after content changed on disk).</summary>
