@@ -106,3 +106,22 @@ public class ScreenShotMovie : SingletonDontDestroy<ScreenShotMovie>
         return (half, height, rgba);
     }
 }
+
+/// <summary>
+/// Starts the screenshot capture of the scene's <see cref="ScreenShotMovie"/> in the first frame, after loading the
+/// hero's effect timelines from the built-in folder <see cref="timelines"/> (a script-data folder of the timeline
+/// CSV files). Used by the capture scene.
+/// </summary>
+public class CaptureOnStart : Behaviour
+{
+    /// <summary>Content folder holding csv/client/animation_effect/*.csv, ending with "/".</summary>
+    public string timelines = "timelines/";
+
+    protected override void OnStart()
+    {
+        var movie = Get<ScreenShotMovie>();
+        if (movie is null) return;
+        if (movie.skeleton?.effectByFrame is { } fx) fx.RevertConfig(BuiltIn.FullPath(timelines) + "/");
+        movie.CaptureEveryThing();
+    }
+}
