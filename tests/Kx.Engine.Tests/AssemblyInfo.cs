@@ -1,2 +1,2 @@
-// Worlds are process-wide (World.Current), so tests that create them must not overlap.
+// Worlds (World.Current), Preferences and HttpTls are process-wide: tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

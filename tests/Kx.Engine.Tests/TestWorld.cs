@@ -15,6 +15,8 @@ public sealed class TestWorld : IDisposable
         previousRoot = BuiltIn.Root;
         BuiltIn.Root = Content;
         SceneTemplate.ClearCache();
+        Skeleton.SkeletonData.ClearCache();
+        Audio.AudioClip.ClearCache();
         Backend = new HeadlessBackend(width, height, frameSeconds);
         World = new World(Backend, new WorldOptions { PersistentDataPath = Path.Combine(Folder, "data") });
     }
@@ -42,7 +44,7 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        BuiltIn.Root = previousRoot;
+        BuiltIn.Root = previousRoot; // later tests that rely on the checkout's content folder still find it
         SceneTemplate.ClearCache();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }

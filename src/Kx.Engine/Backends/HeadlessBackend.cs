@@ -113,7 +113,10 @@ public sealed class HeadlessGraphics : IGraphics
     /// <summary>Texts drawn in the current frame, in order (lets tests see what a screen shows).</summary>
     public List<string> Texts { get; } = new();
 
-    internal void BeginFrame() { Calls = 0; Texts.Clear(); clips.Clear(); }
+    /// <summary>Triangles passed to <see cref="DrawTriangles"/> in the current frame.</summary>
+    public int Triangles { get; private set; }
+
+    internal void BeginFrame() { Calls = 0; Triangles = 0; Texts.Clear(); clips.Clear(); }
 
     public void Clear(Rect area, Color color) => Calls++;
     public void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint) => Calls++;
@@ -121,6 +124,7 @@ public sealed class HeadlessGraphics : IGraphics
     public void FillRoundedRect(Rect rect, float radius, Color color) => Calls++;
     public void DrawRectOutline(Rect rect, float thickness, Color color) => Calls++;
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Calls++;
+    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) { Calls++; Triangles += vertices.Length / 3; }
     public void DrawText(Font font, string text, Vector2 position, float size, Color color) { Calls++; Texts.Add(text); }
     public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
     public void PushClip(Rect rect) => clips.Push(clips.Count > 0 ? clips.Peek().Intersect(rect) : rect);

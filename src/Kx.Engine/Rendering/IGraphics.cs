@@ -33,6 +33,12 @@ public interface IGraphics
     /// <summary>Width and height of one line of text at the size.</summary>
     Vector2 MeasureText(Font font, string text, float size);
 
+    /// <summary>
+    /// Draws a list of triangles (three vertices each, any winding) in screen pixels, textured by uv when a
+    /// texture is given, otherwise filled with the vertex colours. Lines, trails, particles and skeletons use it.
+    /// </summary>
+    void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture);
+
     /// <summary>Restricts drawing to the rect (intersected with the current clip) until the matching PopClip.</summary>
     void PushClip(Rect rect);
     void PopClip();

@@ -11,6 +11,15 @@ public abstract class Renderer : Component, IDrawable
     public bool enabled { get; set; } = true;
     /// <summary>Name of the sorting layer; see <see cref="SortingLayers"/>.</summary>
     public string sortingLayerName { get; set; } = "Default";
+    /// <summary>
+    /// The sorting layer as its position in <see cref="SortingLayers.Names"/>; an id outside the list selects
+    /// "Default".
+    /// </summary>
+    public int sortingLayerID
+    {
+        get => SortingLayers.IndexOf(sortingLayerName);
+        set => sortingLayerName = (uint)value < (uint)SortingLayers.Names.Count ? SortingLayers.Names[value] : "Default";
+    }
     /// <summary>Order within the layer; higher draws later (on top).</summary>
     public int sortingOrder { get; set; }
 

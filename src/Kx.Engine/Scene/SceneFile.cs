@@ -30,6 +30,8 @@ public sealed class SceneFile
         [typeof(Font)] = e => BuiltIn.LoadFont(e.GetString()!),
         [typeof(Texture)] = e => BuiltIn.LoadTexture(e.GetString()!),
         [typeof(SceneTemplate)] = e => SceneTemplate.Load(e.GetString()!),
+        [typeof(Audio.AudioClip)] = e => Audio.AudioClip.Load(e.GetString()!) ?? throw new FileNotFoundException($"no audio clip '{e.GetString()}'"),
+        [typeof(Skeleton.SkeletonData)] = e => Skeleton.SkeletonData.Load(e.GetString()!),
     };
 
     readonly List<ObjectSpec> roots;

@@ -36,6 +36,20 @@ internal sealed class CanvasPainter : IGraphics
     }
 
     public Vector2 MeasureText(Font font, string text, float size) => inner.MeasureText(font, text, size * s) / s;
+    Vertex[] scaled = new Vertex[64];
+
+    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture)
+    {
+        if (scaled.Length < vertices.Length) scaled = new Vertex[Math.Max(vertices.Length, scaled.Length * 2)];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            v.position *= s;
+            scaled[i] = v;
+        }
+        inner.DrawTriangles(scaled.AsSpan(0, vertices.Length), texture);
+    }
+
     public void PushClip(Rect rect) => inner.PushClip(Px(rect));
     public void PopClip() => inner.PopClip();
 

@@ -1,4 +1,6 @@
 using Kx.Engine.Rendering;
+using DrawMode = Raylib_cs.DrawMode;
+using Rlgl = Raylib_cs.Rlgl;
 using NVector2 = System.Numerics.Vector2;
 using RColor = Raylib_cs.Color;
 using RFont = Raylib_cs.Font;
@@ -77,6 +79,43 @@ internal sealed class RaylibGraphics : IGraphics
     {
         var v = RL.MeasureTextEx(FontOf(font), text, size, 0);
         return new Vector2(v.X, v.Y);
+    }
+
+    /// <summary>
+    /// Triangles through rlgl in chunks that fit the render batch. Each triangle is sent in the winding of Raylib's own
+    /// shapes (negative area with y down), so back-face culling, applied when the batch is drawn later, keeps it.
+    /// </summary>
+    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture)
+    {
+        const int Chunk = 3 * 1024;
+        uint id = texture?.Handle is RTexture t ? t.Id : Rlgl.GetTextureIdDefault();
+        for (int start = 0; start + 2 < vertices.Length; start += Chunk)
+        {
+            int n = Math.Min(Chunk, vertices.Length - start) / 3 * 3;
+            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = start; i < start + n; i += 3)
+            {
+                ref readonly var a = ref vertices[i];
+                ref readonly var b = ref vertices[i + 1];
+                ref readonly var c = ref vertices[i + 2];
+                float cross = (b.position.x - a.position.x) * (c.position.y - a.position.y) - (b.position.y - a.position.y) * (c.position.x - a.position.x);
+                Emit(a);
+                if (cross <= 0) { Emit(b); Emit(c); }
+                else { Emit(c); Emit(b); }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    static void Emit(in Vertex v)
+    {
+        var (r, g, b, a) = v.color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+        Rlgl.Vertex2f(v.position.x, v.position.y);
     }
 
     public void PushClip(Rect rect)

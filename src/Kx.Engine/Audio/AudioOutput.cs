@@ -1,0 +1,54 @@
+using Kx.Engine.Backends;
+
+namespace Kx.Engine.Audio;
+
+/// <summary>What plays sounds: the window's audio device, or a silent stand-in (headless, CI without sound).</summary>
+internal interface IAudioDevice
+{
+    bool Available { get; }
+    /// <summary>Starts the clip's own voice from the beginning (stopping it first).</summary>
+    void PlayMain(AudioClip clip, float volume);
+    void StopMain(AudioClip clip);
+    bool IsMainPlaying(AudioClip clip);
+    /// <summary>Starts one more, overlapping play of the clip.</summary>
+    void PlayOverlapping(AudioClip clip, float volume);
+    void Close();
+}
+
+/// <summary>
+/// The process's sound output. It starts silent: nothing plays and <see cref="Available"/> is false; the headless
+/// backend never changes that. The window application calls <see cref="Open"/> once; when no audio device can be
+/// opened (CI, a machine without sound) it logs one warning and stays silent, which every caller tolerates.
+/// </summary>
+public static partial class AudioOutput
+{
+    static IAudioDevice device = SilentAudioDevice.Instance;
+
+    /// <summary>True when sounds really play.</summary>
+    public static bool Available => device.Available;
+
+    /// <summary>Raised on the main thread whenever a source starts a clip (also when silent); for tools and tests.</summary>
+    public static event Action<AudioSource, AudioClip>? ClipStarted;
+
+    internal static IAudioDevice Device => device;
+
+    /// <summary>Opens the system's audio device; true when sounds will play.</summary>
+    public static bool Open()
+    {
+        if (device.Available) return true;
+        device = OpenWindowDevice() ?? SilentAudioDevice.Instance;
+        return device.Available;
+    }
+
+    /// <summary>Stops every sound and closes the device; output is silent afterwards.</summary>
+    public static void Close()
+    {
+        device.Close();
+        device = SilentAudioDevice.Instance;
+    }
+
+    internal static void ReportStarted(AudioSource source, AudioClip clip)
+    {
+        try { ClipStarted?.Invoke(source, clip); } catch (Exception ex) { Log.Exception(ex, source); }
+    }
+}

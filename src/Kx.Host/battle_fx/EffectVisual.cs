@@ -1,0 +1,84 @@
+using Kx.Engine;
+using Kx.Engine.Rendering;
+using Kx.Engine.Skeleton;
+
+namespace Kx.Host;
+
+/// <summary>
+/// Sits on one drawn part of an effect and copies the target hero's sorting layer and order onto its renderer
+/// when the scripts report a change (<see cref="OnTargetLayerChanged"/>). The renderer is looked up on the same
+/// object on first use; a kind whose renderer is missing fails when told to sync.
+/// </summary>
+public class EffectVisual : Component
+{
+    public bool _isSyncSortingLayerId;
+    public bool _isSyncSortingOrder;
+    public int _offsetSortingOrder;
+
+    public virtual void OnTargetLayerChanged(int layerId, int sortingOrder)
+    {
+        if (_isSyncSortingLayerId) SyncSortingLayerId(layerId);
+        if (_isSyncSortingOrder) SyncSortingOrder(sortingOrder);
+    }
+
+    public virtual void SyncSortingLayerId(int layerId) { }
+    public virtual void SyncSortingOrder(int sortingOrder) { }
+
+    /// <summary>The renderer of type T on this object, cached; throws when there is none.</summary>
+    protected T Cached<T>(ref T? cache) where T : Renderer =>
+        cache is { IsGone: false } ? cache : cache = Get<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name} to sync.");
+}
+
+public class ParticleEffectVisual : EffectVisual
+{
+    ParticleRenderer? r;
+    public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
+    public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder + _offsetSortingOrder;
+}
+
+public class SkeletonEffectVisual : EffectVisual
+{
+    SkeletonRenderer? r;
+    public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
+    public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder + _offsetSortingOrder;
+}
+
+public class SpriteEffectVisual : EffectVisual
+{
+    SpriteRenderer? r;
+    public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
+    public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder + _offsetSortingOrder;
+}
+
+/// <summary>A trail copies the order without the offset.</summary>
+public class TrailEffectVisual : EffectVisual
+{
+    TrailRenderer? r;
+    public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
+    public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder;
+}
+
+/// <summary>The transform an effect or hero part follows for layering, an order offset and its cached renderer; driven by the scripts.</summary>
+public class BattleLayerUpdater : Component
+{
+    public Transform? _targetTransform;
+    public int _offsetOrder = 1;
+}
+
+public class ParticleBattleLayerUpdater : BattleLayerUpdater
+{
+    ParticleRenderer? _particleSystem;
+    public ParticleRenderer? particleRenderer => _particleSystem is { IsGone: false } ? _particleSystem : _particleSystem = Get<ParticleRenderer>();
+}
+
+public class SkeletonBattleLayerUpdater : BattleLayerUpdater
+{
+    SkeletonRenderer? _meshRenderer;
+    public SkeletonRenderer? meshRenderer => _meshRenderer is { IsGone: false } ? _meshRenderer : _meshRenderer = Get<SkeletonRenderer>();
+}
+
+public class SpriteBattleLayerUpdater : BattleLayerUpdater
+{
+    SpriteRenderer? _spriteRenderer;
+    public SpriteRenderer? spriteRenderer => _spriteRenderer is { IsGone: false } ? _spriteRenderer : _spriteRenderer = Get<SpriteRenderer>();
+}

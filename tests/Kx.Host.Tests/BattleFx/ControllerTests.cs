@@ -1,0 +1,145 @@
+using Kx.Engine;
+using Kx.Engine.Skeleton;
+using Kx.Host;
+
+namespace Kx.Host.Tests.BattleFx;
+
+public class ControllerTests
+{
+    const string Model = """
+    { "bones": [ { "name": "root" }, { "name": "arm", "parent": "root" } ], "slots": [],
+      "animations": { "idle": { "duration": 1 }, "attack": { "duration": 1.3, "events": [ { "time": 1.3, "name": "OnFinishAnimation" } ] },
+                      "skill": { "duration": 0.5 }, "blink": { "duration": 0.2 } } }
+    """;
+
+    static SkeletonController Controller(HostFixture f)
+    {
+        f.WriteContent("skeletons/h.json", Model);
+        var hero = new SceneObject("hero_3");
+        var a = hero.Add<SkeletonAnimator>();
+        a.skeleton = SkeletonData.Load("skeletons/h");
+        hero.Add<SkeletonRenderer>();
+        hero.Add<PlayEffectByFrame>();
+        var o = new SceneObject("controller");
+        o.SetActive(false);
+        var c = o.Add<SkeletonController>();
+        c.hero = hero;
+        c.mainAnimation = new AnimationData { animName = "attack", isLoop = true, trackIndex = 2 };
+        o.SetActive(true);
+        return c;
+    }
+
+    static string Tracks(SkeletonAnimator a) =>
+        string.Join(" ", Enumerable.Range(0, a.trackCount).Select(i => a.GetTrack(i) is { } t ? $"{i}:{t.animationName}:{(t.loop ? "loop" : "once")}" : $"{i}:-"));
+
+    [Fact]
+    public void Enabling_finds_the_models_parts()
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        Assert.Equal((true, true, true), (c.anim is not null, c.meshRenderer is not null, c.effectByFrame is not null));
+    }
+
+    [Fact]
+    public void Mix_animations_loop_on_the_track_of_their_position()
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        c.mixAnim = [new() { animName = "idle", trackIndex = 5 }, new() { animName = "blink", isLoop = false }, new() { animName = "skill", trackIndex = 9 }];
+        c.PlayMixAnimation();
+        Assert.Equal("0:idle:loop 1:blink:loop 2:skill:loop", Tracks(c.anim!));
+    }
+
+    [Fact]
+    public void Main_animation_plays_once_on_track_zero_whatever_its_settings()
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        c.PlayMainAnimation(false);
+        Assert.Equal("0:attack:once", Tracks(c.anim!));
+    }
+
+    [Fact]
+    public void Play_animation_with_the_animator_disabled_only_logs()
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        c.anim!.Enabled = false;
+        c.PlayAnimation("idle", true, 0);
+        Assert.Equal((0, 1), (c.anim.trackCount, f.Count(LogLevel.Warning, "Enabled anim first")));
+    }
+
+    [Fact]
+    public void Time_of_the_main_animation_is_its_duration()
+    {
+        using var f = new HostFixture();
+        Assert.Equal(1.3f, Controller(f).GetTimeOfAnim());
+    }
+
+    [Fact]
+    public void Time_of_a_missing_main_animation_fails()
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        c.mainAnimation = new AnimationData { animName = "dance" };
+        Assert.Throws<KeyNotFoundException>(() => c.GetTimeOfAnim());
+    }
+
+    [Fact]
+    public void Setup_pose_clears_the_tracks()
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        c.PlayAnimation("idle", true, 1);
+        c.SetupPose();
+        Assert.Equal(0, c.anim!.trackCount);
+    }
+
+    [Fact]
+    public void Setup_pose_on_an_inactive_controller_does_nothing()
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        c.PlayAnimation("idle", true, 1);
+        c.sceneObject.SetActive(false);
+        c.SetupPose();
+        Assert.Equal("0:- 1:idle:loop", Tracks(c.anim!));
+    }
+
+    public static TheoryData<bool, float> AlphaRows => new()
+    {
+        { true, 1f },
+        { false, 0f },
+    };
+
+    [Theory, MemberData(nameof(AlphaRows))]
+    public void Show_and_hide_set_the_skeleton_alpha(bool show, float expected)
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        c.SetAlphaSkeleton(0.5f);
+        if (show) c.ShowHero(); else c.HideHero();
+        Assert.Equal(expected, c.anim!.color.a);
+    }
+
+    [Fact]
+    public void Name_folder_joins_the_hero_and_the_main_animation()
+    {
+        using var f = new HostFixture();
+        Assert.Equal("hero_3_attack", Controller(f).GetNameFolder());
+    }
+
+    [Fact]
+    public void Animation_callback_runs_once_at_the_finish_event()
+    {
+        using var f = new HostFixture();
+        f.Backend.FrameSeconds = 0.25;
+        var c = Controller(f);
+        var calls = new List<long>();
+        var cb = c.hero!.Add<AnimationCallback>();
+        cb.callbackFinishAnimation = () => calls.Add(f.World.Clock.FrameCount);
+        c.PlayMainAnimation(false);
+        for (int i = 0; i < 12; i++) f.World.Step();
+        Assert.Equal(new long[] { 6 }, calls);
+    }
+}
