@@ -50,6 +50,16 @@ public sealed class ByteBuf
         readPos = 0;
     }
 
+    /// <summary>True while nothing has been written or read since the last <see cref="Reset"/>.</summary>
+    internal bool IsAtStart => (writePos | readPos) == 0;
+
+    /// <summary>Sets both positions at once, unchecked.</summary>
+    internal void SetPositions(int write, int read)
+    {
+        writePos = write;
+        readPos = read;
+    }
+
     /// <summary>Moves the write position by <paramref name="offsetBytes"/>, unchecked.</summary>
     public void OffsetWrite(int offsetBytes) => writePos += offsetBytes;
 

@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Kx.Net;
 
 /// <summary>
@@ -21,6 +25,7 @@ public sealed class Message
             sizeCalculator = UnifiedNetworkFactory.CreateBufferSizeCalculator(headerSize);
         }
         buffer = new ByteBuf(options.MaxMessageSize);
+        capacity = buffer.Size;
     }
 
     /// <summary>Bytes of the length field: H for TCP, 0 for UDP and WebSocket.</summary>
@@ -36,8 +41,11 @@ public sealed class Message
 
     public MessageState state { get; private set; }
 
-    /// <summary>The pool queue this message currently sits in, or null while it is on loan.</summary>
-    internal object? pooledIn;
+    /// <summary>The buffer's capacity, kept here so that a pool checks it without reaching into the buffer.</summary>
+    internal readonly int capacity;
+
+    /// <summary>The generation of the pool this message currently sits in, or 0 while it is on loan.</summary>
+    internal long pooledIn;
 
     /// <summary>Back to <see cref="MessageState.EMPTY"/> with no op code and both positions 0; the bytes stay.</summary>
     public void Reset()
@@ -92,6 +100,11 @@ public sealed class Message
     /// </summary>
     public int TryFillBuffer(byte[] receivedData, int start, int remainingBytes)
     {
+        var whole = TryFillWholeFrame(receivedData, start, remainingBytes);
+        if (whole > 0)
+        {
+            return whole;
+        }
         int consumed;
         int carried;
         switch (state)
@@ -137,6 +150,63 @@ public sealed class Message
         return consumed;
     }
 
+    /// <summary>
+    /// The stream form's shortcut for the common case: a message fresh from its pool (<see cref="MessageState.EMPTY"/>,
+    /// both positions 0) and bytes that begin with a whole frame; see <see cref="FillFreshWholeFrame"/>. Returns 0,
+    /// touching nothing, for a message in any other state.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int TryFillWholeFrame(byte[] receivedData, int start, int remainingBytes) =>
+        state == MessageState.EMPTY && buffer.IsAtStart ? FillFreshWholeFrame(receivedData, start, remainingBytes) : 0;
+
+    /// <summary>
+    /// For a message fresh from its pool (<see cref="MessageState.EMPTY"/>, both positions 0) on a little-endian
+    /// host, when the bytes from <paramref name="start"/> (at most <paramref name="remainingBytes"/>, within the
+    /// array) begin with a whole frame of a valid length: copies the frame at once, leaves the message exactly as the
+    /// step-by-step path would (completed, op code read, read position at the body) and returns H + L. Returns 0,
+    /// touching nothing, in every other case, which the step-by-step path then handles (a bad length included).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int FillFreshWholeFrame(byte[] receivedData, int start, int remainingBytes)
+    {
+        var header = headerSize;
+        if (!BitConverter.IsLittleEndian || (uint)start > (uint)receivedData.Length)
+        {
+            return 0;
+        }
+        var available = Math.Min(remainingBytes, receivedData.Length - start);
+        if (available < header + Constants.OP_CODE_SIZE)
+        {
+            return 0;
+        }
+        ref var source = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(receivedData), start);
+        int length;
+        if (header == 4)
+        {
+            length = Unsafe.ReadUnaligned<int>(ref source);
+        }
+        else if (header == 2)
+        {
+            length = Unsafe.ReadUnaligned<ushort>(ref source);
+        }
+        else
+        {
+            return 0;
+        }
+        var data = buffer.Data;
+        var frameSize = header + length;
+        if (length < Constants.OP_CODE_SIZE || length > data.Length - header || frameSize > available)
+        {
+            return 0;
+        }
+        CopyWhole(ref source, data, frameSize);
+        bodySize = length;
+        opCode = Unsafe.ReadUnaligned<short>(ref Unsafe.Add(ref source, header));
+        buffer.SetPositions(frameSize, header + Constants.OP_CODE_SIZE);
+        state = MessageState.COMPLETED;
+        return frameSize;
+    }
+
     /// <summary>Skips the length field and reads the op code; the read position is then at the body.</summary>
     public void ReadOpCode()
     {
@@ -159,6 +229,31 @@ public sealed class Message
         var needed = length + headerSize - buffer.writePos;
         state = available >= needed ? MessageState.COMPLETED : MessageState.INCOMPLETE_BODY;
         return Math.Min(available, needed);
+    }
+
+    // Copies count bytes (checked by the caller to lie inside both) to the start of destination. Frames of 16 to 64
+    // bytes, the usual game message, take two or four overlapping 16-byte moves instead of a call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyWhole(ref byte source, byte[] destination, int count)
+    {
+        ref var target = ref MemoryMarshal.GetArrayDataReference(destination);
+        if (count is < 16 or > 64)
+        {
+            MemoryMarshal.CreateReadOnlySpan(ref source, count).CopyTo(destination);
+            return;
+        }
+        var tail = count - 16;
+        var first = Vector128.LoadUnsafe(ref source);
+        var last = Vector128.LoadUnsafe(ref source, (nuint)tail);
+        if (count > 32)
+        {
+            var second = Vector128.LoadUnsafe(ref source, 16);
+            var beforeLast = Vector128.LoadUnsafe(ref source, (nuint)(tail - 16));
+            second.StoreUnsafe(ref target, 16);
+            beforeLast.StoreUnsafe(ref target, (nuint)(tail - 16));
+        }
+        first.StoreUnsafe(ref target);
+        last.StoreUnsafe(ref target, (nuint)tail);
     }
 
     private void Copy(byte[] source, int start, int count)

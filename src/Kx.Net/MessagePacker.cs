@@ -64,6 +64,12 @@ public class MessagePacker
     public void ReleaseReceiveMessage(Message? message) => receivePool.PutMessage(message);
 
     /// <summary>
+    /// Puts every message of <paramref name="messages"/> back into the receive pool, as
+    /// <see cref="ReleaseReceiveMessage"/> would one by one, under one lock for the whole batch.
+    /// </summary>
+    public void ReleaseReceiveMessages(ReadOnlySpan<Message?> messages) => receivePool.PutMessages(messages);
+
+    /// <summary>
     /// Consumes the first <paramref name="bytesNeedRead"/> bytes of <paramref name="receivedData"/> and returns the
     /// messages they complete, in frame order. The list is the packer's own, valid until the next call.
     /// Over TCP, a frame that cannot be framed sets <see cref="StreamError"/>: the frames completed before it are
@@ -89,32 +95,52 @@ public class MessagePacker
 
     private void ReceiveStream(byte[] receivedData, int bytesNeedRead)
     {
-        var message = waitingMessage is { } waiting && waiting.IsIncomplete() ? waiting : NextReceiveMessage();
+        var continuing = waitingMessage is { } waiting && waiting.IsIncomplete();
+        var message = continuing ? waitingMessage! : NextReceiveMessage();
         var start = 0;
+        while (true)
+        {
+            // Frames wholly inside the chunk take the shortcut (every message but a continued one is fresh from the
+            // pool); the rest step through the state machine.
+            var consumed = continuing ? 0 : message.FillFreshWholeFrame(receivedData, start, bytesNeedRead);
+            continuing = false;
+            if (consumed == 0)
+            {
+                consumed = FillStepByStep(message, receivedData, start, bytesNeedRead);
+                if (consumed < 0)
+                {
+                    return;
+                }
+            }
+            if (message.state == MessageState.COMPLETED)
+            {
+                receivedMessages.Add(message);
+            }
+            bytesNeedRead -= consumed;
+            if (bytesNeedRead <= 0)
+            {
+                break;
+            }
+            start += consumed;
+            message = NextReceiveMessage();
+        }
+        waitingMessage = message.IsIncomplete() ? message : null;
+    }
+
+    // The state machine's path, kept apart so that the loop above carries no exception handler. A frame that cannot
+    // be framed sets the stream error, gives the message back and yields -1.
+    private int FillStepByStep(Message message, byte[] receivedData, int start, int remainingBytes)
+    {
         try
         {
-            while (true)
-            {
-                var consumed = message.TryFillBuffer(receivedData, start, bytesNeedRead);
-                if (message.state == MessageState.COMPLETED)
-                {
-                    receivedMessages.Add(message);
-                }
-                bytesNeedRead -= consumed;
-                if (bytesNeedRead <= 0)
-                {
-                    break;
-                }
-                start += consumed;
-                message = NextReceiveMessage();
-            }
-            waitingMessage = message.IsIncomplete() ? message : null;
+            return message.TryFillBuffer(receivedData, start, remainingBytes);
         }
         catch (Exception e)
         {
             streamError = e.Message;
             waitingMessage = null;
             receivePool.PutMessage(message);
+            return -1;
         }
     }
 

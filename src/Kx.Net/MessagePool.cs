@@ -3,15 +3,24 @@ namespace Kx.Net;
 /// <summary>
 /// First-in first-out pool of <see cref="Message"/>s built from one connection's options, so that message buffers
 /// (<see cref="ConnectorOptions.MaxMessageSize"/> bytes each) are reused instead of created per frame. Starts with
-/// <see cref="ConnectorOptions.BufferPoolSize"/> messages, grows on demand and has no upper bound. Every queue
-/// operation, message reset included, runs under the pool's own lock; safe for one taker and one returner on
-/// different threads.
+/// <see cref="ConnectorOptions.BufferPoolSize"/> messages, grows on demand and has no upper bound (the ring of idle
+/// messages doubles when full, so a warm pool allocates nothing). Every queue operation, message reset included,
+/// runs under the pool's own lock; safe for one taker and one returner on different threads.
 /// </summary>
 public sealed class MessagePool
 {
+    // Last generation handed out to any pool; 64 bits, so it cannot wrap within any process's life.
+    private static long lastGeneration;
+
     private readonly ConnectorOptions options;
     private readonly Lock poolLock = new();
-    private Queue<Message> pool = new();
+    // Idle messages, oldest at head, in a ring of count entries.
+    private Message?[] ring = [];
+    private int head;
+    private int count;
+    // Marks the messages queued since the last Reset: a message is queued here exactly when its pooledIn equals this.
+    // Unique across pools, so a message queued in one pool never counts as queued in another.
+    private long generation;
 
     public MessagePool(ConnectorOptions connectorOptions)
     {
@@ -22,16 +31,19 @@ public sealed class MessagePool
     /// <summary>Replaces the queue with <see cref="ConnectorOptions.BufferPoolSize"/> new messages; messages on loan are forgotten.</summary>
     public void Reset()
     {
-        var fresh = new Queue<Message>(options.BufferPoolSize);
-        for (var i = 0; i < options.BufferPoolSize; i++)
+        var size = options.BufferPoolSize;
+        var fresh = new Message?[Math.Max(size, 1)];
+        var freshGeneration = Interlocked.Increment(ref lastGeneration);
+        for (var i = 0; i < size; i++)
         {
-            var message = new Message(options);
-            message.pooledIn = fresh;
-            fresh.Enqueue(message);
+            fresh[i] = new Message(options) { pooledIn = freshGeneration };
         }
         lock (poolLock)
         {
-            pool = fresh;
+            ring = fresh;
+            head = 0;
+            count = size;
+            generation = freshGeneration;
         }
     }
 
@@ -40,11 +52,9 @@ public sealed class MessagePool
     {
         lock (poolLock)
         {
-            if (pool.TryDequeue(out var message))
+            if (count > 0)
             {
-                message.pooledIn = null;
-                message.Reset();
-                return message;
+                return Dequeue();
             }
         }
         return new Message(options);
@@ -59,11 +69,9 @@ public sealed class MessagePool
         var taken = 0;
         lock (poolLock)
         {
-            while (taken < into.Length && pool.TryDequeue(out var message))
+            for (; taken < into.Length && count > 0; taken++)
             {
-                message.pooledIn = null;
-                message.Reset();
-                into[taken++] = message;
+                into[taken] = Dequeue();
             }
         }
         for (; taken < into.Length; taken++)
@@ -78,21 +86,69 @@ public sealed class MessagePool
     /// </summary>
     public void PutMessage(Message? message)
     {
-        if (message is null || message.buffer.Size != options.MaxMessageSize)
-        {
-            return;
-        }
         lock (poolLock)
         {
-            if (ReferenceEquals(message.pooledIn, pool))
+            Enqueue(message);
+        }
+    }
+
+    /// <summary>
+    /// Queues every message of <paramref name="messages"/>, in order, as <see cref="PutMessage"/> would (one that
+    /// appears twice is queued once), taking the lock once for the whole batch rather than once per message.
+    /// </summary>
+    public void PutMessages(ReadOnlySpan<Message?> messages)
+    {
+        lock (poolLock)
+        {
+            foreach (var message in messages)
             {
-                return;
+                Enqueue(message);
             }
-            message.pooledIn = pool;
-            pool.Enqueue(message);
         }
     }
 
     /// <summary>Idle messages; read without the lock, so only a snapshot.</summary>
-    public int GetPoolCount() => pool.Count;
+    public int GetPoolCount() => count;
+
+    // Caller holds the lock and has checked that count > 0.
+    private Message Dequeue()
+    {
+        var slots = ring;
+        var message = slots[head]!;
+        slots[head] = null;
+        head = head + 1 == slots.Length ? 0 : head + 1;
+        count--;
+        message.pooledIn = 0;
+        message.Reset();
+        return message;
+    }
+
+    // Caller holds the lock.
+    private void Enqueue(Message? message)
+    {
+        if (message is null || message.capacity != options.MaxMessageSize || message.pooledIn == generation)
+        {
+            return;
+        }
+        if (count == ring.Length)
+        {
+            Grow();
+        }
+        var slots = ring;
+        var tail = head + count;
+        slots[tail >= slots.Length ? tail - slots.Length : tail] = message;
+        count++;
+        message.pooledIn = generation;
+    }
+
+    // Caller holds the lock. Doubles the ring, oldest first at index 0.
+    private void Grow()
+    {
+        var larger = new Message?[ring.Length * 2];
+        var firstPart = ring.Length - head;
+        Array.Copy(ring, head, larger, 0, firstPart);
+        Array.Copy(ring, 0, larger, firstPart, head);
+        ring = larger;
+        head = 0;
+    }
 }

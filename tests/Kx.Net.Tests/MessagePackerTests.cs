@@ -143,6 +143,40 @@ public class MessagePackerTests
         Assert.Equal([4, 8, 14], completedAt);
     }
 
+    // A frame that arrives whole leaves its message as one fed byte by byte does, for every copy size.
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(4, 9)]
+    [InlineData(4, 10)]
+    [InlineData(4, 26)]
+    [InlineData(4, 27)]
+    [InlineData(4, 58)]
+    [InlineData(4, 59)]
+    [InlineData(4, 300)]
+    [InlineData(2, 12)]
+    [InlineData(2, 60)]
+    public void A_whole_frame_is_received_as_a_split_one(int headerSize, int bodyLength)
+    {
+        var frame = Frame(headerSize, -3, Enumerable.Range(1, bodyLength).Select(i => (byte)i).ToArray());
+        var whole = new MessagePacker(Options(headerSize)).CreateMessageToReceive(frame, frame.Length).Single();
+        var split = new MessagePacker(Options(headerSize));
+        var pieces = Enumerable.Range(0, frame.Length).SelectMany(i => split.CreateMessageToReceive(frame[i..(i + 1)], 1)).Single();
+        Assert.Equal(Snapshot(pieces), Snapshot(whole));
+    }
+
+    [Fact]
+    public void ReleaseReceiveMessages_gives_a_whole_chunk_back_to_the_receive_pool()
+    {
+        var packer = new MessagePacker(Options());
+        var chunk = Enumerable.Range(0, 50).SelectMany(i => Frame(4, (short)i)).ToArray();
+        var messages = packer.CreateMessageToReceive(chunk, chunk.Length).ToArray();
+        packer.ReleaseReceiveMessages(messages);
+        // Twice as many frames as were given back, so the next chunk drains the pool of them.
+        var larger = chunk.Concat(chunk).ToArray();
+        var again = packer.CreateMessageToReceive(larger, larger.Length);
+        Assert.Equal((100, 50), (again.Count, again.Intersect(messages).Count()));
+    }
+
     // --- a length that cannot be framed breaks the stream; earlier frames of the chunk still come out ---
     [Theory]
     [InlineData(4, -1)]
@@ -187,6 +221,10 @@ public class MessagePackerTests
         var frame = Frame(4, 1);
         Assert.Equal((null, 1), (packer.StreamError, packer.CreateMessageToReceive(frame, frame.Length).Count));
     }
+
+    private static (MessageState, short, int, int, int, string) Snapshot(Message message) =>
+        (message.state, message.opCode, message.bodySize, message.buffer.writePos, message.buffer.readPos,
+            Convert.ToHexString(message.buffer.Data, 0, message.buffer.writePos));
 
     private static byte[] RandomBytes(Random random, int count)
     {

@@ -60,6 +60,48 @@ public class MessagePoolTests
     }
 
     [Fact]
+    public void Messages_put_back_come_out_in_that_order_when_the_pool_grows_past_a_wrapped_ring()
+    {
+        var pool = new MessagePool(Options);
+        var first = Enumerable.Range(0, 6).Select(_ => pool.GetMessage()).ToList();
+        first.ForEach(pool.PutMessage);
+        var extra = Enumerable.Range(0, 8).Select(_ => new Message(Options)).ToList();
+        extra.ForEach(pool.PutMessage);
+        var drained = Enumerable.Range(0, 18).Select(_ => pool.GetMessage()).ToList();
+        Assert.Equal(first.Concat(extra), drained[4..]);
+    }
+
+    // --- batch give-back ---
+    [Fact]
+    public void PutMessages_queues_each_message_once_in_order()
+    {
+        var pool = new MessagePool(Options);
+        var taken = Enumerable.Range(0, 10).Select(_ => pool.GetMessage()).ToArray();
+        pool.PutMessages([taken[2], taken[0], taken[2], null, taken[1]]);
+        Assert.Equal([taken[2], taken[0], taken[1]], Enumerable.Range(0, 3).Select(_ => pool.GetMessage()));
+    }
+
+    [Fact]
+    public void PutMessages_skips_messages_already_queued_and_sized_for_other_options()
+    {
+        var pool = new MessagePool(Options);
+        var queued = pool.GetMessage();
+        pool.PutMessage(queued);
+        var foreign = new Message(new ConnectorOptions("127.0.0.1", 1, ConnectionProtocol.TCP_SOCKET) { MaxMessageSize = 128 });
+        pool.PutMessages([queued, foreign]);
+        Assert.Equal(10, pool.GetPoolCount());
+    }
+
+    [Fact]
+    public void PutMessages_returns_every_message_of_a_large_batch()
+    {
+        var pool = new MessagePool(Options);
+        var taken = Enumerable.Range(0, 1000).Select(_ => pool.GetMessage()).ToArray();
+        pool.PutMessages(taken);
+        Assert.Equal((1000, 1000), (pool.GetPoolCount(), Enumerable.Range(0, 1000).Select(_ => pool.GetMessage()).Distinct().Count()));
+    }
+
+    [Fact]
     public void Reset_forgets_messages_on_loan()
     {
         var pool = new MessagePool(Options);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Kx.Net;
 
@@ -5,7 +6,8 @@ namespace Kx.Bench.Net;
 
 /// <summary>
 /// Reassembly of a 64 MiB stream of 38-byte frames, cut beforehand into 128 KiB chunks (the default receive size), through
-/// MessagePacker, each message released to its pool after its chunk, against a plain copy of the same bytes.
+/// MessagePacker, the chunk's messages released to their pool together after it (one lock per chunk, as a consumer
+/// that hands back a frame's worth of messages at once would), against a plain copy of the same bytes.
 /// MB/s = 64 MiB ÷ the mean time.
 /// </summary>
 [MemoryDiagnoser]
@@ -49,10 +51,7 @@ public class NetReassemblyBenchmark
         {
             var messages = packer.CreateMessageToReceive(chunk, chunk.Length);
             completed += messages.Count;
-            foreach (var message in messages)
-            {
-                packer.ReleaseReceiveMessage(message);
-            }
+            packer.ReleaseReceiveMessages(CollectionsMarshal.AsSpan(messages));
         }
         return completed;
     }
