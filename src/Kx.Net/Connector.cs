@@ -169,18 +169,17 @@ public sealed class Connector : IDisposable
     // (a pong goes straight back to its pool). A stream that can no longer be framed ends the connection.
     private void OnDataReceived(AbstractConnection source, MessagePacker packer, PingHistoryManager pings, byte[] data, int bytesNeedRead)
     {
-        foreach (var message in packer.CreateMessageToReceive(data, bytesNeedRead))
+        var messages = packer.CreateMessageToReceive(data, bytesNeedRead);
+        // Pongs first, outside the dispatcher's lock: no thread holds the ping history's lock and another.
+        foreach (var message in messages)
         {
-            if (message.opCode != BaseOpCode.PING)
-            {
-                dispatcher.AddMessageReceivedEvent(message);
-            }
-            else
+            if (message.opCode == BaseOpCode.PING)
             {
                 pings.RecordPong(message);
                 packer.ReleaseReceiveMessage(message);
             }
         }
+        dispatcher.AddMessageReceivedEvents(messages);
         if (packer.StreamError is { } error)
         {
             source.Abort(error);

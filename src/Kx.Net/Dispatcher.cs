@@ -70,6 +70,24 @@ public sealed class Dispatcher
     }
 
     /// <summary>
+    /// Queues every message of <paramref name="messages"/> whose op code is not <see cref="BaseOpCode.PING"/>, in
+    /// order, taking the lock once for the whole batch. Receiver thread.
+    /// </summary>
+    internal void AddMessageReceivedEvents(List<Message> messages)
+    {
+        lock (messageReceivedLock)
+        {
+            foreach (var message in messages)
+            {
+                if (message.opCode != BaseOpCode.PING)
+                {
+                    messageReceivedEvents.Add(message);
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// Main thread, once per frame: calls the queued connection callbacks, then hands each queued message to
     /// <see cref="INetworkOwner.ReceivePkgHandle"/>, then calls the queued disconnection callbacks, and clears all
     /// three. A failure in one callback or handler call (a missing handler included) is swallowed and the next one

@@ -9,10 +9,16 @@ namespace Kx.Net;
 /// </summary>
 public class MessagePacker
 {
+    private const int SpareBatchSize = 32;
+
     private readonly ConnectorOptions options;
     private readonly MessagePool sendPool;
     private readonly MessagePool receivePool;
     private readonly List<Message> receivedMessages = [];
+    // Inbound messages taken from the receive pool in batches, so that a chunk of many small frames takes the
+    // pool's lock once per batch rather than once per frame. Receiver thread only.
+    private readonly Message[] spareMessages = new Message[SpareBatchSize];
+    private int spareCount;
     private Message? waitingMessage;
     private string? streamError;
 
@@ -38,6 +44,8 @@ public class MessagePacker
         waitingMessage = null;
         streamError = null;
         receivedMessages.Clear();
+        Array.Clear(spareMessages);
+        spareCount = 0;
     }
 
     /// <summary>A pooled message with <paramref name="opCode"/> written; the caller then writes the body into its buffer.</summary>
@@ -81,7 +89,7 @@ public class MessagePacker
 
     private void ReceiveStream(byte[] receivedData, int bytesNeedRead)
     {
-        var message = waitingMessage is { } waiting && waiting.IsIncomplete() ? waiting : receivePool.GetMessage();
+        var message = waitingMessage is { } waiting && waiting.IsIncomplete() ? waiting : NextReceiveMessage();
         var start = 0;
         try
         {
@@ -98,7 +106,7 @@ public class MessagePacker
                     break;
                 }
                 start += consumed;
-                message = receivePool.GetMessage();
+                message = NextReceiveMessage();
             }
             waitingMessage = message.IsIncomplete() ? message : null;
         }
@@ -108,6 +116,18 @@ public class MessagePacker
             waitingMessage = null;
             receivePool.PutMessage(message);
         }
+    }
+
+    private Message NextReceiveMessage()
+    {
+        if (spareCount == 0)
+        {
+            receivePool.GetMessages(spareMessages);
+            spareCount = spareMessages.Length;
+        }
+        var message = spareMessages[--spareCount];
+        spareMessages[spareCount] = null!;
+        return message;
     }
 
     private void ReceiveDatagram(byte[] receivedData, int bytesNeedRead)

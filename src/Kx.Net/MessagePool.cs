@@ -51,6 +51,28 @@ public sealed class MessagePool
     }
 
     /// <summary>
+    /// Fills <paramref name="into"/> with messages as <see cref="GetMessage"/> would, taking the lock once for the
+    /// whole batch; new messages make up any shortfall.
+    /// </summary>
+    internal void GetMessages(Span<Message> into)
+    {
+        var taken = 0;
+        lock (poolLock)
+        {
+            while (taken < into.Length && pool.TryDequeue(out var message))
+            {
+                message.pooledIn = null;
+                message.Reset();
+                into[taken++] = message;
+            }
+        }
+        for (; taken < into.Length; taken++)
+        {
+            into[taken] = new Message(options);
+        }
+    }
+
+    /// <summary>
     /// Queues a message for reuse; a missing message, one already queued here, or one sized for other options (a
     /// message of an earlier connection) is ignored.
     /// </summary>

@@ -10,8 +10,8 @@ namespace Kx.Net;
 /// blocks in receive and hands every chunk (up to <see cref="ConnectorOptions.BufferSize"/> bytes) to
 /// <see cref="AbstractConnection.OnDataReceived"/>; the peer's close, five empty reads in a row or a receive failure
 /// end it with one <see cref="ConnectionState.DISCONNECTED"/>.
-/// Sends coalesce: while one asynchronous send is in flight, later sends are copied into a queue that leaves in
-/// one send, in order, when it completes. No connect time-out of its own; the socket layer decides.
+/// Sends coalesce: each send is copied into a queue that a pool thread sends; while one asynchronous send is in
+/// flight, later sends wait in the queue and leave together, in order, when it completes. No connect time-out of its own; the socket layer decides.
 /// </summary>
 public sealed class TCPSocketConnection : AbstractConnection
 {
@@ -22,6 +22,7 @@ public sealed class TCPSocketConnection : AbstractConnection
     private readonly SocketAsyncEventArgs sendArgs = new();
     private readonly byte[] pingData;
     private readonly Lock sendLock = new();
+    private readonly SendFlusher sendFlusher;
     private volatile Socket? tcpSocket;
     private IPEndPoint? ipEndPoint;
     private IPAddress[]? addressList;
@@ -43,6 +44,7 @@ public sealed class TCPSocketConnection : AbstractConnection
     {
         receiveBuffer = new byte[options.BufferSize];
         sendArgs.Completed += OnSend;
+        sendFlusher = new SendFlusher(this);
         receiverThread = new Thread(Receive) { IsBackground = true, Name = "Kx.Net TCP receiver" };
         pingData = UnifiedNetworkFactory.CreatePingData(options);
     }
@@ -155,26 +157,23 @@ public sealed class TCPSocketConnection : AbstractConnection
         {
             return;
         }
-        Socket? socket;
         lock (sendLock)
         {
-            socket = tcpSocket;
+            var socket = tcpSocket;
             if (socket is null)
             {
                 return;
             }
+            Append(ref queuedBytes, ref queuedCount, data, bytesNeedWrite);
             if (sendInFlight)
             {
-                Append(ref queuedBytes, ref queuedCount, data, bytesNeedWrite);
                 return;
             }
             sendInFlight = true;
             sendingSocket = socket;
-            sendingCount = 0;
-            sentCount = 0;
-            Append(ref sendingBytes, ref sendingCount, data, bytesNeedWrite);
         }
-        PumpSend(socket);
+        // The flush runs on a pool thread, so a burst of sends from the caller leaves in few send calls.
+        ThreadPool.UnsafeQueueUserWorkItem(sendFlusher, preferLocal: false);
     }
 
     protected override void CloseTransport()
@@ -323,6 +322,19 @@ public sealed class TCPSocketConnection : AbstractConnection
         }
     }
 
+    // Pool thread: takes everything queued so far as the send in flight and sends it.
+    private void Flush()
+    {
+        lock (sendLock)
+        {
+            (sendingBytes, queuedBytes) = (queuedBytes, sendingBytes);
+            sendingCount = queuedCount;
+            sentCount = 0;
+            queuedCount = 0;
+        }
+        PumpSend(sendingSocket!);
+    }
+
     private void OnSend(object? sender, SocketAsyncEventArgs args)
     {
         if (CompleteSend())
@@ -369,5 +381,10 @@ public sealed class TCPSocketConnection : AbstractConnection
             sentCount = 0;
             queuedCount = 0;
         }
+    }
+
+    private sealed class SendFlusher(TCPSocketConnection connection) : IThreadPoolWorkItem
+    {
+        public void Execute() => connection.Flush();
     }
 }

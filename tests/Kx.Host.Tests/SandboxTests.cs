@@ -24,6 +24,11 @@ public class SandboxTests
     [InlineData("return Vector3.zero:GetType()")]
     [InlineData("return GameUtils.GetType")]
     [InlineData("return GameUtils.UnderlyingSystemType")]
+    // type tokens can be passed on but not inspected
+    [InlineData("return typeof(GameUtils).Assembly")]
+    [InlineData("return typeof(GameUtils):GetMethods()")]
+    [InlineData("return typeof(GameUtils).Name")]
+    [InlineData("return typeof(kxHost)")]
     // the debug library would undo the guards
     [InlineData("return debug.getregistry()")]
     [InlineData("return require('debug').getupvalue(print, 1)")]
@@ -43,6 +48,7 @@ public class SandboxTests
     [InlineData("return kxHost.luaMgr ~= nil and 'manager' or 'none'", "manager")]
     [InlineData("return type(AssetBundleMgr)", "userdata")]
     [InlineData("return debug.traceback('t'):sub(1, 1)", "t")]
+    [InlineData("return tostring(GameUtils.Instantiate('templates/LogViewer.json'):Get(typeof(Transform)) ~= nil)", "true")]
     public void ExportedTypesAndServicesAreReachable(string chunk, string expected)
     {
         using var f = new HostFixture();

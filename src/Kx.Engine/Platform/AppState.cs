@@ -24,6 +24,19 @@ public sealed class AppState
     /// <summary>Absolute folder of the application's own data (tools read beside it).</summary>
     public string DataPath { get; }
     public bool RunInBackground { get; set; }
+
+    readonly Dictionary<string, string> settings = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Launch settings handed to the scripts by the application (e.g. "gameServer" = "127.0.0.1:7001" for the
+    /// embedded demo server, or values given with --set key=value). Not persisted.
+    /// </summary>
+    public string GetSetting(string key, string defaultValue = "") =>
+        settings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetSetting(string key, string value) => settings[key] = value;
+
+    public bool HasSetting(string key) => settings.ContainsKey(key);
     public bool IsPaused { get; internal set; }
     public bool IsFocused { get; internal set; } = true;
     public string Platform => OperatingSystem.IsWindows() ? "WindowsDesktop" : OperatingSystem.IsMacOS() ? "OSXDesktop" : "LinuxDesktop";

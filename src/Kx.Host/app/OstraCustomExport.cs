@@ -1,4 +1,5 @@
 using Kx.Engine;
+using Kx.Engine.Ui;
 
 namespace Kx.Host;
 
@@ -16,12 +17,15 @@ public static class OstraCustomExport
         typeof(KxMgr), typeof(LuaMgr), typeof(AssetBundleMgr), typeof(GameUtils),
     ];
 
-    /// <summary>Engine types: math values, scene objects, resources, input keys and display values.</summary>
+    /// <summary>Engine types: math values, scene objects, resources, input keys, display values and the interface widgets.</summary>
     public static readonly IReadOnlyList<Type> lua_call_host =
     [
         typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
         typeof(SceneObject), typeof(Transform), typeof(SceneTemplate), typeof(BuiltIn),
         typeof(ScreenOrientation), typeof(Key), typeof(PointerButton),
+        typeof(Canvas), typeof(RectLayout), typeof(Text), typeof(TextAnchor), typeof(Image), typeof(Button), typeof(Toggle),
+        typeof(Dropdown), typeof(InputField), typeof(ScrollRect), typeof(Scrollbar), typeof(HorizontalLayoutGroup),
+        typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter), typeof(EventSystem),
     ];
 
     /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application), Input.</summary>

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using NLua;
 using KeraLuaState = KeraLua.Lua;
@@ -9,7 +10,8 @@ namespace Kx.Host;
 /// <see cref="OstraCustomExport"/> and the objects the host hands them. Taken away: NLua's <c>luanet</c> table (no
 /// type import, no assembly loading), the members that lead to reflection (<c>GetType</c>, a delegate's
 /// <c>Method</c>/<c>Target</c> and the like), any value whose type is a reflection, runtime or bridge type (an
-/// object's member and a method's results are checked on the way out), <c>os.execute</c>, <c>io.popen</c>,
+/// object's member and a method's results are checked on the way out; the type tokens made by <c>typeof</c> can be
+/// passed to host members but not inspected), <c>os.execute</c>, <c>io.popen</c>,
 /// <c>package.loadlib</c>, the native-library searchers and the debug library (apart from <c>debug.traceback</c>),
 /// which could undo all of this. Host script sources are loaded as text only, never as precompiled chunks.
 /// </summary>
@@ -63,7 +65,7 @@ internal static class ScriptSandbox
         end
         local objectIndex = reg.luaNet_indexfunction
         reg.luaNet_indexfunction = function(obj, key)
-          if blockedNames[key] then refuse(key) end
+          if blockedNames[key] or not allowed(obj) then refuse(key) end
           return guard(objectIndex(obj, key), key)
         end
         local class = reg.luaNet_class
@@ -115,6 +117,7 @@ internal static class ScriptSandbox
         foreach (var t in OstraCustomExport.LuaCallAssembly.Concat(OstraCustomExport.lua_call_host))
             imports.Append(t.Name).Append(" = luanet.import_type('").Append(t.FullName).Append("')\n");
         lua.DoString(imports.ToString(), "exports");
+        lua.RegisterFunction("typeof", typeof(ScriptSandbox).GetMethod(nameof(TypeOf), BindingFlags.NonPublic | BindingFlags.Static));
         foreach (var (name, instance) in instances) lua[name] = instance;
 
         searcher = L => Search(KeraLuaState.FromIntPtr(L), loader);
@@ -123,6 +126,12 @@ internal static class ScriptSandbox
         lua.DoString(Seal, "sandbox");
         return lua;
     }
+
+    /// <summary>
+    /// <c>typeof(Text)</c>: the type behind an exported type global, for members that take a type
+    /// (<c>obj:Get(typeof(Text))</c>). The value is opaque to scripts: its members are refused like any reflection value.
+    /// </summary>
+    static Type TypeOf(ProxyType exported) => exported.UnderlyingSystemType;
 
     static int Search(KeraLuaState state, Func<string, byte[]?> loader)
     {

@@ -1,0 +1,249 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Kx.DemoServer;
+using Kx.Net;
+
+namespace Kx.Bench.Net;
+
+/// <summary>
+/// Frames per second of a pipelined echo over loopback TCP: 38-byte frames (4-byte length, op code, 32-byte body),
+/// at most <see cref="Window"/> in flight. The library path is Connector.Send → demo server echo → receiver thread →
+/// dispatcher → handler (release); the raw baselines are a plain socket client and server doing the same echo.
+/// Each operation is one frame.
+/// </summary>
+public abstract class EchoBenchmarkBase
+{
+    protected const int Frames = 20_000;
+    private const int Window = 2048;
+    private const int FrameSize = 38;
+    private const int BodySize = FrameSize - 6;
+
+    private readonly Owner owner = new();
+    private DemoGameServer server = null!;
+    private Connector connector = null!;
+    private MessagePacker packer = null!;
+    private int handled;
+    private RawEcho perFrame = null!;
+    private RawEcho batched = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var options = new ConnectorOptions("127.0.0.1", 0, ConnectionProtocol.TCP_SOCKET) { MaxMessageSize = 256 };
+        server = new DemoGameServer(options);
+        server.Start();
+        connector = new Connector(owner);
+        using var connected = new ManualResetEventSlim();
+        connector.OnConnected = connected.Set;
+        connector.Initialize(new ConnectorOptions("127.0.0.1", server.Port, ConnectionProtocol.TCP_SOCKET) { MaxMessageSize = 256 });
+        connector.Connect();
+        SpinWait.SpinUntil(() =>
+        {
+            owner.Dispatcher!.InvokePending();
+            return connected.IsSet;
+        }, 5000);
+        packer = connector.messagePacker!;
+        owner.ReceivePkgHandle = message =>
+        {
+            handled++;
+            packer.ReleaseReceiveMessage(message);
+        };
+        perFrame = new RawEcho(batching: false);
+        batched = new RawEcho(batching: true);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        connector.Dispose();
+        server.Dispose();
+        perFrame.Dispose();
+        batched.Dispose();
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void Connector()
+    {
+        handled = 0;
+        var sent = 0;
+        var dispatcher = owner.Dispatcher!;
+        while (handled < Frames)
+        {
+            while (sent < Frames && sent - handled < Window)
+            {
+                var message = packer.BeginCreateMessageToSend(BaseOpCode.ECHO);
+                var buffer = message.buffer;
+                buffer.PutLong(sent);
+                buffer.PutLong(1);
+                buffer.PutLong(2);
+                buffer.PutLong(3);
+                connector.Send(message);
+                packer.ReleaseSendMessage(message);
+                sent++;
+            }
+            dispatcher.InvokePending();
+        }
+    }
+
+    protected void RunRawOneSendPerFrame() => perFrame.Run(Frames, Window);
+
+    protected void RunRawBatched() => batched.Run(Frames, Window);
+
+    private sealed class Owner : INetworkOwner
+    {
+        public Dispatcher? Dispatcher { get; private set; }
+
+        public Action<Message>? ReceivePkgHandle { get; set; }
+
+        public void Register(Dispatcher dispatcher) => Dispatcher = dispatcher;
+    }
+
+    /// <summary>
+    /// Raw loopback echo. Without batching the client sends each frame with its own send call and the server
+    /// answers each frame with its own send; with batching the client sends a window's frames in one call and the
+    /// server answers each receive with one send. A client thread counts the echoed frames.
+    /// </summary>
+    private sealed class RawEcho : IDisposable
+    {
+        private readonly bool batching;
+        private readonly Socket listener;
+        private readonly Socket client;
+        private readonly Socket served;
+        private readonly byte[] frame = new byte[FrameSize];
+        private readonly byte[] batch = new byte[Window * FrameSize];
+        private long receivedBytes;
+
+        public RawEcho(bool batching)
+        {
+            this.batching = batching;
+            listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen(1);
+            client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            client.Connect(listener.LocalEndPoint!);
+            served = listener.Accept();
+            served.NoDelay = true;
+            BinaryPrimitives.WriteInt32LittleEndian(frame, FrameSize - 4);
+            BinaryPrimitives.WriteInt16LittleEndian(frame.AsSpan(4), BaseOpCode.ECHO);
+            for (var i = 0; i < Window; i++)
+            {
+                frame.CopyTo(batch, i * FrameSize);
+            }
+            new Thread(Serve) { IsBackground = true }.Start();
+            new Thread(Count) { IsBackground = true }.Start();
+        }
+
+        public void Run(int frames, int window)
+        {
+            var start = Interlocked.Read(ref receivedBytes);
+            var target = start + (long)frames * FrameSize;
+            var sent = 0;
+            while (Interlocked.Read(ref receivedBytes) < target)
+            {
+                var inFlight = sent - (int)((Interlocked.Read(ref receivedBytes) - start) / FrameSize);
+                var room = Math.Min(window - inFlight, frames - sent);
+                if (room <= 0)
+                {
+                    Thread.SpinWait(20);
+                    continue;
+                }
+                if (batching)
+                {
+                    client.Send(batch, 0, room * FrameSize, SocketFlags.None);
+                }
+                else
+                {
+                    for (var i = 0; i < room; i++)
+                    {
+                        client.Send(frame, 0, FrameSize, SocketFlags.None);
+                    }
+                }
+                sent += room;
+            }
+        }
+
+        public void Dispose()
+        {
+            client.Dispose();
+            served.Dispose();
+            listener.Dispose();
+        }
+
+        private void Serve()
+        {
+            var buffer = new byte[1 << 20];
+            var filled = 0;
+            try
+            {
+                while (true)
+                {
+                    var count = served.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+                    if (count == 0)
+                    {
+                        return;
+                    }
+                    filled += count;
+                    var whole = filled - filled % FrameSize;
+                    if (batching)
+                    {
+                        served.Send(buffer, 0, whole, SocketFlags.None);
+                    }
+                    else
+                    {
+                        for (var offset = 0; offset < whole; offset += FrameSize)
+                        {
+                            served.Send(buffer, offset, FrameSize, SocketFlags.None);
+                        }
+                    }
+                    filled -= whole;
+                    Buffer.BlockCopy(buffer, whole, buffer, 0, filled);
+                }
+            }
+            catch (Exception)
+            {
+                // Closed at clean-up.
+            }
+        }
+
+        private void Count()
+        {
+            var buffer = new byte[1 << 20];
+            try
+            {
+                while (true)
+                {
+                    var count = client.Receive(buffer);
+                    if (count == 0)
+                    {
+                        return;
+                    }
+                    Interlocked.Add(ref receivedBytes, count);
+                }
+            }
+            catch (Exception)
+            {
+                // Closed at clean-up.
+            }
+        }
+    }
+}
+
+/// <summary>The library's echo against a raw client and server that make one send call per frame.</summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
+public class NetEchoVsOneSendPerFrame : EchoBenchmarkBase
+{
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
+    public void RawOneSendPerFrame() => RunRawOneSendPerFrame();
+}
+
+/// <summary>The library's echo against a raw client and server that batch (one send per window, one send per receive).</summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
+public class NetEchoVsBatching : EchoBenchmarkBase
+{
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
+    public void RawBatched() => RunRawBatched();
+}

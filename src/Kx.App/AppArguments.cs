@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Kx.App;
+
+/// <summary>
+/// The command line: <c>kxhost [play|tools] [options]</c>. Unknown options are an error with the usage text,
+/// never silently ignored.
+/// </summary>
+internal sealed class AppArguments
+{
+    public const string Usage = """
+        usage: kxhost [play|tools] [options]
+          play                 run the game (default): the demo scripts with the demo server on loopback
+          tools                open the balancing tools
+        options:
+          --headless           run without a window (stops after --frames, default 600)
+          --frames N           stop after N frames
+          --data-dir DIR       persistent data folder (default: $KXHOST_DATA_DIR, else the XDG data folder)
+          --content DIR        built-in content folder (default: the content folder of the installation)
+          --scene PATH         first scene, a content path (default: the command's own scene)
+          --size WxH           window size in pixels (default 1280x720)
+          --uncapped           no frame cap and no vertical sync
+          --no-server          do not start the embedded demo server
+          --set KEY=VALUE      a launch setting the scripts read (AppState:GetSetting), e.g. newsUrl=http://...
+          --screenshot FILE    save the last frame as a PNG when the run ends (window only)
+          --workspace DIR      tools: the working folder (default: a copy of the sample workspace)
+          --seed N             tools: fixed seed for the random generators
+          --help               this text
+        """;
+
+    public string Command { get; private set; } = "play";
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? ContentDir { get; private set; }
+    public string? Scene { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Uncapped { get; private set; }
+    public bool NoServer { get; private set; }
+    public string? Workspace { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Help { get; private set; }
+    public string? Screenshot { get; private set; }
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Parses the arguments; throws ArgumentException with a message naming the bad argument.</summary>
+    public static AppArguments Parse(string[] args)
+    {
+        var a = new AppArguments();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{arg} needs a value");
+            switch (arg)
+            {
+                case "play" or "tools" when i == 0: a.Command = arg; break;
+                case "--headless": a.Headless = true; break;
+                case "--frames": a.Frames = PositiveInt(arg, Next()); break;
+                case "--data-dir": a.DataDir = Next(); break;
+                case "--content": a.ContentDir = Next(); break;
+                case "--scene": a.Scene = Next(); break;
+                case "--size":
+                    var v = Next();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2) throw new ArgumentException($"--size expects WxH, got '{v}'");
+                    a.Width = PositiveInt(arg, parts[0]);
+                    a.Height = PositiveInt(arg, parts[1]);
+                    break;
+                case "--uncapped": a.Uncapped = true; break;
+                case "--no-server": a.NoServer = true; break;
+                case "--workspace": a.Workspace = Next(); break;
+                case "--seed": a.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed expects a whole number"); break;
+                case "--screenshot": a.Screenshot = Next(); break;
+                case "--set":
+                    var kv = Next();
+                    int eq = kv.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException($"--set expects KEY=VALUE, got '{kv}'");
+                    a.Settings[kv[..eq]] = kv[(eq + 1)..];
+                    break;
+                case "--help" or "-h": a.Help = true; break;
+                default: throw new ArgumentException($"unknown argument '{arg}'");
+            }
+        }
+        if (a.Headless && a.Frames is null) a.Frames = 600;
+        return a;
+    }
+
+    static int PositiveInt(string option, string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new ArgumentException($"{option} expects a positive whole number, got '{value}'");
+}

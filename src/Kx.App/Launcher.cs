@@ -1,0 +1,65 @@
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Engine.Rendering;
+using Kx.DemoServer;
+using Kx.Host;
+
+namespace Kx.App;
+
+/// <summary>Builds the world for the chosen command and runs it until the window closes or the frame limit.</summary>
+internal static class Launcher
+{
+    public static int Run(AppArguments a, WorldOptions options, Func<IBackend> backend)
+    {
+        switch (a.Command)
+        {
+            case "tools":
+                Console.Error.WriteLine("kxhost: the balancing tools are not part of this build yet.");
+                return 1;
+            default:
+                using (var server = a.NoServer ? null : StartDemoServer())
+                using (var world = HostApp.CreateWorld(backend(), options))
+                {
+                    OpenLogFile(world);
+                    if (server is not null) world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
+                    foreach (var (key, value) in a.Settings) world.App.SetSetting(key, value);
+                    if (a.Scene is not null) world.Scenes.Load(a.Scene);
+                    world.Run(a.Frames ?? int.MaxValue);
+                    if (a.Screenshot is not null) SaveScreenshot(world, a.Screenshot);
+                }
+                return 0;
+        }
+    }
+
+    /// <summary>The demo game server on a free loopback port, for the demo scripts to connect to.</summary>
+    static DemoGameServer StartDemoServer()
+    {
+        var server = new DemoGameServer();
+        server.Log = line => Log.Info("[DEMO SERVER] " + line);
+        server.Start();
+        return server;
+    }
+
+    static void SaveScreenshot(World world, string file)
+    {
+        var frame = world.Backend.CaptureFrame();
+        if (frame is null)
+        {
+            Console.Error.WriteLine($"kxhost: the {world.Backend.Name} backend keeps no pixels; no screenshot written.");
+            return;
+        }
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, PngEncoder.Encode(frame.Width, frame.Height, frame.Rgba));
+        Console.WriteLine("screenshot: " + full);
+    }
+
+    static void OpenLogFile(World world)
+    {
+        try { LogFile.Open(world.App.EnsurePersistentFolder()); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Log file not opened: " + ex.Message);
+        }
+    }
+}

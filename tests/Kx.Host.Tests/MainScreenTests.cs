@@ -1,0 +1,70 @@
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Engine.Ui;
+using Kx.Host;
+
+namespace Kx.Host.Tests;
+
+/// <summary>The demo game's built-in first screen, run from the repository's content folder.</summary>
+public class MainScreenTests
+{
+    static (World World, HeadlessBackend Backend, string Dir) Start()
+    {
+        var dir = Directory.CreateTempSubdirectory("kxhost-main-").FullName;
+        BuiltIn.Root = KxMgrTests.RepoContent();
+        SceneTemplate.ClearCache();
+        var backend = new HeadlessBackend(1280, 720);
+        return (HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir }), backend, dir);
+    }
+
+    static string Status(World world) =>
+        world.FindAll<Text>().Single(t => t.sceneObject.name == "Status").text;
+
+    [Fact]
+    public void TheStatusLineShowsWhatTheHooksReport()
+    {
+        var (world, backend, dir) = Start();
+        using (world)
+        {
+            world.Step();
+            backend.PressKey(Key.Escape);
+            backend.Minimise();
+            backend.NextFrame();
+            backend.Resize(600, 800);
+            world.Step(); world.Step(); world.Step();
+            Assert.StartsWith("frames 4   back presses 1   last pause code 0   orientation Portrait", Status(world));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void F1SwitchesTestMode()
+    {
+        var (world, backend, dir) = Start();
+        using (world)
+        {
+            bool before = KxMgr.Ins!.IsTest;
+            world.Step();
+            backend.PressKey(Key.F1);
+            world.Step();
+            Assert.Equal(!before, KxMgr.Ins.IsTest);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void ANewerMainInThePrivateFolderReplacesTheBuiltInOne()
+    {
+        var (world, _, dir) = Start();
+        world.Dispose();
+        var lua = Directory.CreateDirectory(Path.Combine(dir, GameUtils.PrivateFolderName, "lua")).FullName;
+        File.WriteAllText(Path.Combine(lua, "client\\core\\main\\Main.lua"), "Main = {} function Main.Start() replaced = true end");
+        var (again, _, _) = (HostApp.CreateWorld(new HeadlessBackend(), new WorldOptions { PersistentDataPath = dir }), 0, 0);
+        using (again)
+        {
+            again.Step();
+            Assert.Equal(true, KxMgr.Ins!.luaMgr!.Env["replaced"]);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+}

@@ -1,0 +1,96 @@
+using Kx.DemoServer;
+
+namespace Kx.Net.Tests;
+
+/// <summary>Allocation counts are per thread, but these run alone so that warm-up and measurement are not disturbed.</summary>
+[CollectionDefinition(nameof(AllocationCollection), DisableParallelization = true)]
+public sealed class AllocationCollection;
+
+[Collection(nameof(AllocationCollection))]
+public class AllocationTests
+{
+    private static long AllocatedBy(Action action, int rounds)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            action();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < rounds; i++)
+        {
+            action();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Receiving_and_releasing_pooled_messages_allocates_nothing_once_warm()
+    {
+        var owner = new TestOwner();
+        var connector = new Connector(owner);
+        Assert.True(connector.Initialize(new ConnectorOptions("127.0.0.1", 1, ConnectionProtocol.TCP_SOCKET)));
+        var handled = 0;
+        owner.ReceivePkgHandle = message =>
+        {
+            handled++;
+            connector.messagePacker!.ReleaseReceiveMessage(message);
+        };
+        // Twenty 38-byte echo frames, a pong for a ping never sent, and a frame split across chunks.
+        var frame = new byte[38];
+        frame[0] = 34;
+        frame[4] = (byte)BaseOpCode.ECHO;
+        var chunk = Enumerable.Repeat(frame, 20).SelectMany(f => f).Concat(new byte[] { 3, 0, 0, 0, 0, 0, 77 }).Concat(frame[..10]).ToArray();
+        var rest = frame[10..];
+        var feed = connector.Connection!.OnDataReceived!;
+
+        var allocated = AllocatedBy(() =>
+        {
+            feed(chunk, chunk.Length);
+            feed(rest, rest.Length);
+            owner.Dispatcher!.InvokePending();
+        }, 1000);
+
+        Assert.Equal((0L, 1200 * 21), (allocated, handled));
+    }
+
+    [Fact]
+    public void Building_sending_and_releasing_pooled_messages_allocates_nothing_once_warm()
+    {
+        using var server = Servers.Start();
+        var owner = new TestOwner();
+        var connector = new Connector(owner);
+        using var connected = new ManualResetEventSlim();
+        connector.OnConnected = connected.Set;
+        Assert.True(connector.Initialize(new ConnectorOptions("127.0.0.1", server.Port, ConnectionProtocol.TCP_SOCKET)));
+        connector.Connect();
+        Assert.True(owner.RunFramesUntil(() => connected.IsSet));
+        var packer = connector.messagePacker!;
+        var echoed = 0;
+        owner.ReceivePkgHandle = message =>
+        {
+            echoed++;
+            packer.ReleaseReceiveMessage(message);
+        };
+        var sent = 0;
+        Func<bool> echoArrived = () =>
+        {
+            owner.Dispatcher!.InvokePending();
+            return echoed == sent;
+        };
+
+        // One echo in flight at a time, so the queues stay at their warmed-up size.
+        var allocated = AllocatedBy(() =>
+        {
+            var message = packer.BeginCreateMessageToSend(BaseOpCode.ECHO);
+            message.buffer.PutLong(123456789);
+            message.buffer.PutFloat(1.5f);
+            connector.Send(message);
+            packer.ReleaseSendMessage(message);
+            sent++;
+            SpinWait.SpinUntil(echoArrived, 5000);
+        }, 2000);
+
+        connector.Dispose();
+        Assert.Equal((0L, sent), (allocated, echoed));
+    }
+}
