@@ -1,0 +1,49 @@
+using System.Text.Json;
+using Kx.Engine;
+
+namespace Kx.Host;
+
+/// <summary>
+/// Where the localization tool finds its spreadsheet: a JSON file under the tool root with "host" (an http or
+/// https origin), "documentId" and "sheets" (objects with "sheetName" and "sheetId"). Kept in the workspace so no
+/// document id lives in code.
+/// </summary>
+public sealed class LocalizationSettings
+{
+    public const string File = "config/localization_config.json";
+    static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+
+    public string host = "";
+    public string documentId = "";
+    public List<LanguageItem> sheets = new();
+
+    /// <summary>The export address format, "{0}" standing for the sheet id.</summary>
+    public string RootUrl => host.TrimEnd('/') + "/spreadsheets/d/" + Uri.EscapeDataString(documentId) + "/export?format=tsv&gid={0}";
+
+    /// <summary>The settings of root + <see cref="File"/>, or null (with an error line) when missing or unusable.</summary>
+    public static LocalizationSettings? Load(string root)
+    {
+        var path = root + File;
+        var text = GameUtils.SafeReadAllText(path);
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Error("Localization settings not found: " + path);
+            return null;
+        }
+        try
+        {
+            var s = JsonSerializer.Deserialize<LocalizationSettings>(text, Options);
+            if (s is null || !Uri.TryCreate(s.host, UriKind.Absolute, out var uri) || (uri.Scheme != "https" && uri.Scheme != "http") || s.documentId.Length == 0)
+            {
+                Log.Error(path + ": needs an http(s) \"host\" and a \"documentId\"");
+                return null;
+            }
+            return s;
+        }
+        catch (JsonException ex)
+        {
+            Log.Error(path + ": " + ex.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Engine.Ui;
+
+namespace Kx.Host.Tests.Tools;
+
+/// <summary>The tools' screen on the headless backend with a copy of the sample workspace.</summary>
+public sealed class ToolsScreenTests : IDisposable
+{
+    readonly TempWorkspace ws = new();
+    readonly string savedFolder = Environment.CurrentDirectory;
+    readonly World world;
+
+    public ToolsScreenTests()
+    {
+        ws.CopySample();
+        world = ToolsApp.CreateWorld(new HeadlessBackend(), new WorldOptions { PersistentDataPath = ws.Folder + "/persistent" }, ws.Client);
+        world.Step();
+    }
+
+    AnalyticController Root => world.FindFirst<AnalyticController>()!;
+
+    SceneObject Panel(string name) => world.Objects.First(o => o.name == name && o.transform.parent?.sceneObject.name == "Panels");
+
+    string[] ActivePanels() => world.Objects.Where(o => o.transform.parent?.sceneObject.name == "Panels" && o.activeSelf).Select(o => o.name).ToArray();
+
+    [Fact]
+    public void Start_up_creates_the_folder_tree_and_shows_only_the_view_panel()
+    {
+        Assert.Equal(("ViewInfo", true), (string.Join(",", ActivePanels()), AnalyticController.Folders.All(f => Directory.Exists(ws.Root + f))));
+    }
+
+    [Fact]
+    public void Showing_the_same_panel_twice_leaves_only_it_active()
+    {
+        Root.OnClickTeamInfo();
+        Root.OnClickTeamInfo();
+        Assert.Equal(new[] { "TeamInfo" }, ActivePanels());
+    }
+
+    [Fact]
+    public void Hero_selection_lists_every_sample_hero_but_the_hidden_ones()
+    {
+        Root.OnClickHeroSelection();
+        world.Step();
+        var gc = world.FindFirst<GenController>()!;
+        Assert.Equal("64 Hero(es)", gc.textNumberHero!.text);
+    }
+
+    [Fact]
+    public void Team_info_lists_the_sample_teams()
+    {
+        Root.OnClickTeamInfo();
+        world.Step();
+        var tic = world.FindFirst<TeamInfoController>()!;
+        Assert.Equal((tic.model.Filter(0, 0, 0).Count + " TEAM(S)", tic.model.Filter(0, 0, 0).Count), (tic.txtNumberTeam!.text, tic.content!.children.Count(c => c.sceneObject.activeSelf)));
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        Environment.CurrentDirectory = savedFolder;
+        ws.Dispose();
+    }
+}

@@ -1,0 +1,121 @@
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Engine.Rendering;
+using Kx.Engine.Ui;
+
+namespace Kx.Host.Tests.Tools;
+
+/// <summary>
+/// Each panel in a real window with a copy of the sample workspace: opened through its navigation button, it
+/// shows its list; the finished frame is saved as docs/tools/&lt;panel&gt;.png.
+/// </summary>
+public sealed class ToolsWindowTests : IDisposable
+{
+    readonly TempWorkspace ws = new();
+    readonly string savedFolder = Environment.CurrentDirectory;
+    World? world;
+
+    World Open()
+    {
+        ws.CopySample();
+        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools", PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client);
+        Frames(3);
+        return world;
+    }
+
+    void Frames(int n) { for (int i = 0; i < n; i++) world!.Step(); }
+
+    void Navigate(string button) => world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
+
+    /// <summary>Saves the last presented frame and returns its path.</summary>
+    string Screenshot(string name)
+    {
+        Frames(2);
+        var image = world!.Backend.CaptureFrame()!;
+        var path = Path.Combine(DocsFolder(), name + ".png");
+        File.WriteAllBytes(path, PngEncoder.Encode(image.Width, image.Height, image.Rgba));
+        return path;
+    }
+
+    static string DocsFolder()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "KxHost.slnx"))) return Directory.CreateDirectory(Path.Combine(d.FullName, "docs", "tools")).FullName;
+        throw new DirectoryNotFoundException("repository root not found");
+    }
+
+    int ActiveCells(Transform area) => area.children.Count(c => c.sceneObject.activeSelf);
+
+    [DisplayFact]
+    public void View_panel_shows_the_workspace_folders()
+    {
+        Open();
+        Navigate("View");
+        Screenshot("view_info");
+        Assert.Contains(ws.Root, world!.FindFirst<ToolFolderInfo>()!.label!.text);
+    }
+
+    [DisplayFact]
+    public void Hero_selection_filters_by_faction_and_class_and_shows_picks()
+    {
+        Open();
+        Navigate("HeroSelection");
+        Frames(1);
+        var gc = world!.FindFirst<GenController>()!;
+        gc.dropFaction!.value = 2;
+        gc.dropClass!.value = 2;
+        Frames(1);
+        foreach (var cell in gc.content!.children.Take(2).ToArray()) cell.Get<Button>()!.onClick.Invoke();
+        gc.dropClass.value = 0;
+        Screenshot("hero_selection");
+        Assert.Equal((11, 2), (ActiveCells(gc.content!), ActiveCells(gc.contentSelected!)));
+    }
+
+    [DisplayFact]
+    public void Hero_selection_drop_down_opens_over_the_list()
+    {
+        Open();
+        Navigate("HeroSelection");
+        Frames(1);
+        var gc = world!.FindFirst<GenController>()!;
+        gc.dropTargetPosition!.Show();
+        Screenshot("hero_selection_dropdown");
+        Assert.True(gc.dropTargetPosition.IsExpanded);
+    }
+
+    [DisplayFact]
+    public void Team_info_lists_teams_and_shows_a_clicked_team()
+    {
+        Open();
+        Navigate("TeamInfo");
+        Frames(1);
+        var tic = world!.FindFirst<TeamInfoController>()!;
+        tic.content!.GetChild(0).Get<Button>()!.onClick.Invoke();
+        Screenshot("team_info");
+        Assert.Equal((tic.model.Filter(0, 0, 0).Count, false), (ActiveCells(tic.content), tic.content.GetChild(0).Get<Button>()!.interactable));
+    }
+
+    [DisplayTheory]
+    [InlineData("Formation", "formation")]
+    [InlineData("RunBattle", "run_battle")]
+    [InlineData("Analytic", "analytic")]
+    [InlineData("Localization", "localization")]
+    public void Other_panels_open_from_the_navigation(string button, string shot)
+    {
+        Open();
+        // The localization panel fetches at once: point it at a closed loopback port so the failure shows in the log strip.
+        ws.Write("AnalyticTool/config/localization_config.json", "{\"host\":\"http://127.0.0.1:9\",\"documentId\":\"doc\",\"sheets\":[{\"sheetName\":\"Common\",\"sheetId\":\"0\"}]}");
+        Navigate(button);
+        Frames(20);
+        Screenshot(shot);
+        Assert.True(world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Panels").activeSelf);
+    }
+
+    public void Dispose()
+    {
+        world?.Dispose();
+        BuiltIn.ClearCaches();
+        Environment.CurrentDirectory = savedFolder;
+        ws.Dispose();
+    }
+}
