@@ -20,6 +20,8 @@ public sealed partial class Analytic : Behaviour
     /// <summary>The progress text, "{files done}/{files}".</summary>
     public Text? txtGenPercent;
     public Toggle? tgDamage, tgDamageTaken, tgHeal, tgHealTaken, tgCC, tgSilent, tgStatsBuff, tgStatsDebuff, tgWinRate;
+    /// <summary>The run button (starts <see cref="GeneralAnalytic"/>); optional.</summary>
+    public Button? btnRun;
     /// <summary>Shows the last run's win rates; optional.</summary>
     public AnalyticChart? chart;
     /// <summary>Shows the last run's report paths; optional.</summary>
@@ -42,6 +44,8 @@ public sealed partial class Analytic : Behaviour
     internal bool IsStatsBuff => tgStatsBuff is { isOn: true };
     internal bool IsStatsDebuff => tgStatsDebuff is { isOn: true };
     internal bool IsWinRate => tgWinRate is { isOn: true };
+
+    protected override void OnCreate() => btnRun?.onClick.AddListener(GeneralAnalytic);
 
     protected override void OnEnable()
     {

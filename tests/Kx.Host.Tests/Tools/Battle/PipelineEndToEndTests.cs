@@ -7,27 +7,11 @@ namespace Kx.Host.Tests.Tools.Battle;
 /// <summary>The sample workspace from battle generation to reports: formation panel, battle runner with the Lua script, analytics.</summary>
 public sealed class PipelineEndToEndTests
 {
-    static void GenerateSoloBattles(RunnerFixture f)
-    {
-        var o = new SceneObject("Formation");
-        o.SetActive(false);
-        var fc = o.Add<FormationController>();
-        fc.attacker = new SceneObject("Attacker").Add<Formation>();
-        fc.defender = new SceneObject("Defender").Add<Formation>();
-        fc.tgSolo = new SceneObject("Solo").Add<Toggle>();
-        fc.Reseed(7);
-        o.SetActive(true);
-        fc.tgSolo.isOn = true;
-        fc.GenBattle();
-        f.Host.Step(40);
-        fc.SetDataBattle();
-    }
-
     static (string Hero, string Team, HashSet<int> Heroes) RunPipeline()
     {
         using var f = new RunnerFixture(sample: true);
         f.Write("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n12345,2,50\r\n");
-        GenerateSoloBattles(f);
+        SampleBattles.Generate(f.Host.Step);
         var runner = f.Show();
         var heroes = runner.attackerList.Concat(runner.defenderList)
             .SelectMany(b => b.Split('\n')).Select(l => l.Split(',')).Where(p => p.Length == 20 && p[0] == "")
