@@ -231,12 +231,28 @@ def write_config(heroes, rng):
     write(os.path.join(CONFIG, "localization_config.json"), json.dumps(settings, indent=2))
 
 
+# ---- Battle runner tools: the boss, dungeon and defender-team configs of the small tool scripts.
+def write_battle_tool_configs(heroes):
+    rng = random.Random(20240715)  # its own generator, so the sections above stay byte for byte the same
+    ids = [h["heroId"] for h in heroes if h["heroId"] not in (60502, 30302)]
+    write(os.path.join(CONFIG, "boss_config.csv"), crlf(
+        ["id,name,hero,hp_multiplier,attack_multiplier"]
+        + ["%d,Boss %d,%d,%d,%s" % (i, i, rng.choice(ids), rng.choice([8, 10, 12]), rng.choice(["1.5", "2"])) for i in range(1, 4)]))
+    write(os.path.join(CONFIG, "attack_boss_config.csv"), crlf(
+        ["name,hero1,hero2,hero3,hero4,hero5"] + ["team %d,%s" % (i, ",".join(str(h) for h in rng.sample(ids, 5))) for i in range(1, 7)]))
+    write(os.path.join(CONFIG, "dungeon_config.csv"), crlf(
+        ["stage,level,hero1,hero2,hero3"] + ["%d,%d,%s" % (i, 90 + 5 * i, ",".join(str(h) for h in rng.sample(ids, 3))) for i in range(1, 9)]))
+    write(os.path.join(CONFIG, "defender_team.csv"), crlf(
+        ["name,hero1,hero2,hero3,hero4,hero5"] + ["defender %d,%s" % (i, ",".join(str(h) for h in rng.sample(ids, 5))) for i in range(1, 11)]))
+
+
 def main():
     rng = random.Random(20240601)
     heroes = make_heroes(rng)
     write_ostra(heroes, rng)
     filter_configs(heroes)
     write_config(heroes, rng)
+    write_battle_tool_configs(heroes)
     for keep in [os.path.join(HERE, "Client", "Data"), os.path.join(CONFIG, "battle"), os.path.join(CONFIG, "analytic"),
                  os.path.join(OSTRA, "csv", "localization")]:
         os.makedirs(keep, exist_ok=True)

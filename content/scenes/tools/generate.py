@@ -212,8 +212,9 @@ def main():
     write("team_info.json", team_info())
     write("localization.json", localization())
     write("formation.json", coming("Formation", "Formation", "the formation panel combines selected heroes, summoners and items into battles."))
-    write("run_battle.json", coming("RunBattle", "Run battle", "the battle runner feeds generated battles to the tool script."))
-    write("analytic.json", coming("Analytic", "Analytic", "the analytics panel aggregates battle results into hero and team reports."))
+    import battle_panels
+    write("run_battle.json", battle_panels.run_battle())
+    write("analytic.json", battle_panels.analytic())
     write("cells/hero_cell.json", cell("HeroCell", 152, 52, "MiddleCenter"))
     write("cells/team_cell.json", cell("TeamCell", 0, 40, "MiddleLeft"))
 

@@ -1,0 +1,72 @@
+using System.Text.Json;
+
+namespace Kx.Host;
+
+/// <summary>
+/// Reads and parses the result files of one run ahead of the aggregation, on worker threads: up to
+/// <see cref="Ahead"/> files at a time, and the lines of a large file in parallel chunks. The records of each file
+/// come back in line order, followed by the file's first failure, so the caller counts exactly the lines above it.
+/// </summary>
+internal sealed class AnalyticReader
+{
+    /// <summary>Files read ahead of the one being aggregated.</summary>
+    const int Ahead = 4;
+    /// <summary>Lines per parallel parse chunk.</summary>
+    const int Chunk = 2048;
+
+    static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+
+    readonly string[] paths;
+    readonly Task<ParsedFile>?[] tasks;
+    int next;
+
+    public AnalyticReader(string[] paths)
+    {
+        this.paths = paths;
+        tasks = new Task<ParsedFile>?[paths.Length];
+    }
+
+    /// <summary>Parses one line; a line that is not a JSON object (an empty one included) throws.</summary>
+    public static Analytic.AnalyticData Parse(string content) =>
+        JsonSerializer.Deserialize<Analytic.AnalyticData>(content, Options) ?? throw new JsonException("the line is not a JSON object: " + content);
+
+    /// <summary>The records of the next file in order; throws the file's failure after its good lines.</summary>
+    public IEnumerable<Analytic.AnalyticData> Next()
+    {
+        int i = next++;
+        for (int k = i; k < Math.Min(paths.Length, i + Ahead + 1); k++)
+        {
+            var path = paths[k];
+            tasks[k] ??= Task.Run(() => ParseFile(path));
+        }
+        var parsed = tasks[i]!.Result;
+        tasks[i] = null;
+        for (int r = 0; r < parsed.Count; r++) yield return parsed.Records[r];
+        if (parsed.Error is not null) throw parsed.Error;
+    }
+
+    static ParsedFile ParseFile(string path)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(path); }
+        catch (Exception ex) { return new ParsedFile([], 0, ex); }
+        var records = new Analytic.AnalyticData[lines.Length];
+        var errors = new Exception?[(lines.Length + Chunk - 1) / Chunk];
+        var failedAt = new int[errors.Length];
+        Parallel.For(0, errors.Length, c =>
+        {
+            int end = Math.Min(lines.Length, (c + 1) * Chunk);
+            failedAt[c] = end;
+            for (int l = c * Chunk; l < end; l++)
+            {
+                try { records[l] = Parse(lines[l]); }
+                catch (Exception ex) { errors[c] = ex; failedAt[c] = l; break; }
+            }
+        });
+        for (int c = 0; c < errors.Length; c++)
+            if (errors[c] is not null) return new ParsedFile(records, failedAt[c], errors[c]);
+        return new ParsedFile(records, lines.Length, null);
+    }
+
+    readonly record struct ParsedFile(Analytic.AnalyticData[] Records, int Count, Exception? Error);
+}

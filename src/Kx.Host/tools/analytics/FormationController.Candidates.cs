@@ -1,0 +1,243 @@
+using System.Globalization;
+using Kx.Engine;
+using Kx.Engine.Ui;
+
+namespace Kx.Host;
+
+public sealed partial class FormationController
+{
+    /// <summary>Selection entries a packed filling can name: one byte per random slot.</summary>
+    public const int MaxSelection = 255;
+
+    /// <summary>
+    /// Rebuilds both sides' candidate teams, their linking and companion maps and drop-downs, then recounts. With
+    /// tgSolo on it only recounts. A failure is logged; the data lists stay as they were when the fillings fail.
+    /// </summary>
+    public void SetHeroBattle()
+    {
+        try
+        {
+            if (tgSolo?.isOn != true)
+            {
+                var attackerData = DataList(Side(0));
+                var defenderData = DataList(Side(1));
+                attackerDataBattleList = attackerData;
+                defenderDataBattleList = defenderData;
+                FillBattleList(Side(0), attackerBattleList, attackerDataBattleList);
+                FillBattleList(Side(1), defenderBattleList, defenderDataBattleList);
+                FilterAndDrop(attackerBattleList, linkingList, attackerLinkingDict, 2, dropAttackerLinking, attackerLinkingDropList);
+                FilterAndDrop(defenderBattleList, linkingList, defenderLinkingDict, 2, dropDefenderLinking, defenderLinkingDropList);
+                FilterAndDrop(attackerBattleList, companionList, attackerCompanionDict, 1, dropAttackerCompanion, attackerCompanionDropList);
+                FilterAndDrop(defenderBattleList, companionList, defenderCompanionDict, 1, dropDefenderCompanion, defenderCompanionDropList);
+            }
+            RecountBoth();
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException or IndexOutOfRangeException or KeyNotFoundException)
+        {
+            Log.Error("SetHeroBattle: " + ex.Message);
+        }
+    }
+
+    /// <summary>Every ordered choice of r different selection entries (1 … n), packed one byte per random slot.</summary>
+    static List<long> DataList(Formation side)
+    {
+        int n = side.heroList.Count;
+        if (n > MaxSelection) throw new ArgumentException($"a selection holds at most {MaxSelection} heroes, this one {n}");
+        var values = new long[n];
+        for (int i = 0; i < n; i++) values[i] = i + 1;
+        return Utility.VariateLong(values, side.NumberSlotRandom);
+    }
+
+    /// <summary>
+    /// One side's candidates: per filling, a base team (fixed codes as new records, random slots from the
+    /// selection), expanded by every group mix, or passed through <see cref="RandomSlot"/> when there are no group
+    /// slots. Without any filling one base team is built slot by slot.
+    /// </summary>
+    static void FillBattleList(Formation side, List<List<HeroSelectedData>> battleList, List<long> dataList)
+    {
+        battleList.Clear();
+        var codes = side.GetHeroSlotId();
+        var groupSlots = new List<int>();
+        var groupLengths = new List<int>();
+        for (int s = 0; s < codes.Length; s++)
+        {
+            if (codes[s] < 9001 || codes[s] > 9999) continue;
+            int group = codes[s] % 1000;
+            if (!side.heroGroupDict.TryGetValue(group, out var members))
+            {
+                Log.Error("group id is not exist: " + group);
+                return;
+            }
+            groupSlots.Add(s);
+            groupLengths.Add(members.Count);
+        }
+        var mixes = GetGroupMix(groupLengths);
+        var random = side.random;
+        foreach (var packed in dataList)
+        {
+            var team = new List<HeroSelectedData>(codes.Length);
+            long rest = packed;
+            for (int s = 0; s < codes.Length; s++)
+            {
+                if (codes[s] != 0) team.Add(new HeroSelectedData { heroId = codes[s] });
+                else
+                {
+                    team.Add(side.heroList[(int)(rest & 0xFF) - 1]);
+                    rest >>= 8;
+                }
+            }
+            Expand(team, codes, groupSlots, mixes, side, battleList, random);
+        }
+        if (battleList.Count > 0) return;
+        var single = new List<HeroSelectedData>(codes.Length);
+        foreach (var code in codes) single.Add(RandomSlot(code, single, side.heroGroupDict, random) ?? new HeroSelectedData { heroId = code });
+        Expand(single, codes, groupSlots, mixes, side, battleList, random);
+    }
+
+    static void Expand(List<HeroSelectedData> team, int[] codes, List<int> groupSlots, List<int[]> mixes, Formation side,
+        List<List<HeroSelectedData>> battleList, Random random)
+    {
+        if (mixes.Count == 0)
+        {
+            for (int s = 0; s < codes.Length; s++)
+                if (RandomSlot(codes[s], team, side.heroGroupDict, random) is { } drawn) team[s] = drawn;
+            battleList.Add(team);
+            return;
+        }
+        foreach (var mix in mixes)
+        {
+            var copy = new List<HeroSelectedData>(team);
+            for (int s = 0, g = 0; s < codes.Length; s++)
+            {
+                if (g < groupSlots.Count && groupSlots[g] == s) copy[s] = side.heroGroupDict[codes[s] % 1000][mix[g++]];
+                else if (RandomSlot(codes[s], copy, side.heroGroupDict, random) is { } drawn) copy[s] = drawn;
+            }
+            battleList.Add(copy);
+        }
+    }
+
+    /// <summary>
+    /// A copy slot (1 to 5555) gives the record of the slot named by one drawn digit; 8001 to 8999 a drawn member
+    /// of group (code mod 1000); anything else nothing. A digit 0, a slot not built yet or a missing group throws.
+    /// </summary>
+    public static HeroSelectedData? RandomSlot(int heroId, List<HeroSelectedData> heroSelectedList, Dictionary<int, List<HeroSelectedData>> heroGroupDict, Random random)
+    {
+        if (heroId >= 1 && heroId <= 5555)
+        {
+            int slot = RandomValue(heroId, random);
+            if (slot < 1 || slot > heroSelectedList.Count) throw new InvalidOperationException($"copy slot {heroId} drew slot {slot}, which does not exist");
+            return heroSelectedList[slot - 1];
+        }
+        if (heroId >= 8001 && heroId <= 8999)
+        {
+            if (!heroGroupDict.TryGetValue(heroId % 1000, out var group)) throw new InvalidOperationException("group id is not exist: " + heroId % 1000);
+            return group[random.Next(0, group.Count)];
+        }
+        return null;
+    }
+
+    /// <summary>Every choice of one member index per group slot, the first slot varying slowest; none without group slots.</summary>
+    public static List<int[]> GetGroupMix(List<int> groupLengthList)
+    {
+        var groupMix = new List<int[]>();
+        if (groupLengthList.Count > 0) InnerGetGroupMix(0, groupMix, new int[groupLengthList.Count], groupLengthList);
+        return groupMix;
+    }
+
+    static void InnerGetGroupMix(int index, List<int[]> groupMix, int[] groupStartList, List<int> groupLengthList)
+    {
+        if (index == groupLengthList.Count)
+        {
+            groupMix.Add((int[])groupStartList.Clone());
+            return;
+        }
+        for (int i = 0; i < groupLengthList[index]; i++)
+        {
+            groupStartList[index] = i;
+            InnerGetGroupMix(index + 1, groupMix, groupStartList, groupLengthList);
+        }
+    }
+
+    /// <summary>
+    /// Lists each candidate under the filters it matches (at most <paramref name="perCandidate"/>, in list order),
+    /// then fills the drop-down with "ALL" and the names of the filters that got candidates, in first-match order.
+    /// </summary>
+    void FilterAndDrop<T>(List<List<HeroSelectedData>> battleList, List<T> filters, OrderedDictionary<int, List<int>> map, int perCandidate,
+        Dropdown? drop, List<int> dropIds)
+    {
+        map.Clear();
+        for (int c = 0; c < battleList.Count; c++)
+        {
+            int matched = 0;
+            foreach (var filter in filters)
+            {
+                if (!Matches(filter, battleList[c])) continue;
+                int id = FilterId(filter);
+                if (!map.TryGetValue(id, out var list)) map.Add(id, list = new List<int>());
+                list.Add(c);
+                if (++matched == perCandidate) break;
+            }
+        }
+        dropIds.Clear();
+        dropIds.Add(0);
+        var names = new List<string> { "ALL" };
+        foreach (var id in map.Keys)
+        {
+            dropIds.Add(id);
+            names.Add(FilterName(filters, id));
+        }
+        if (drop is null) return;
+        drop.ClearOptions();
+        drop.AddOptions(names);
+    }
+
+    static bool Matches<T>(T filter, List<HeroSelectedData> team) => filter switch
+    {
+        Linking l => l.IsValid(team),
+        Companion c => c.IsValid(team),
+        _ => false,
+    };
+
+    static int FilterId<T>(T filter) => filter is Linking l ? l.id : filter is Companion c ? c.id : 0;
+
+    /// <summary>The name of the first filter with that id.</summary>
+    static string FilterName<T>(List<T> filters, int id)
+    {
+        foreach (var f in filters)
+            if (FilterId(f) == id) return f is Linking l ? l.name : (f as Companion)!.name;
+        return id.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Rebuilds the show list of side <paramref name="id"/> (0 attacker, 1 defender) and the count texts.</summary>
+    public void OnChangeDropDown(int id)
+    {
+        if (tgSolo?.isOn == true)
+        {
+            long a = (long)SummonerFactor(0) * Side(0).NumberSlotRandom * Side(0).heroList.Count;
+            long d = (long)SummonerFactor(1) * Side(1).NumberSlotRandom * Side(1).heroList.Count;
+            SetText(textTotalBattle, "Total Battle: {0}", a * d);
+            SetText(textAttacker, "Attacker({0})", a);
+            SetText(textDefender, "Defender({0})", d);
+            return;
+        }
+        var (show, battles, linkDrop, linkIds, linkMap, compDrop, compIds, compMap) = id == 0
+            ? (attackerBattleShowList, attackerBattleList, dropAttackerLinking, attackerLinkingDropList, attackerLinkingDict, dropAttackerCompanion, attackerCompanionDropList, attackerCompanionDict)
+            : (defenderBattleShowList, defenderBattleList, dropDefenderLinking, defenderLinkingDropList, defenderLinkingDict, dropDefenderCompanion, defenderCompanionDropList, defenderCompanionDict);
+        int linking = linkDrop?.value ?? 0, companion = compDrop?.value ?? 0;
+        show.Clear();
+        if (linking == 0 && companion == 0)
+            for (int i = 0; i < battles.Count; i++) show.Add(i);
+        else if (linking == 0) show.AddRange(compMap[compIds[companion]]);
+        else if (companion == 0) show.AddRange(linkMap[linkIds[linking]]);
+        SetText(id == 0 ? textAttacker : textDefender, id == 0 ? "Attacker({0})" : "Defender({0})", (long)SummonerFactor(id) * show.Count);
+        SetText(textTotalBattle, "Total Battle: {0}", TotalBattle);
+    }
+
+    static void SetText(Text? text, string format, long value)
+    {
+        if (text is not null) text.text = string.Format(CultureInfo.InvariantCulture, format, value);
+    }
+
+    /// <summary>Both summoner factors times both show list lengths (64-bit: two full sides with summoners pass 2^31).</summary>
+    public long TotalBattle => (long)SummonerFactor(0) * SummonerFactor(1) * attackerBattleShowList.Count * defenderBattleShowList.Count;
+}

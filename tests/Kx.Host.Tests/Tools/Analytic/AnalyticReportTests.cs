@@ -1,0 +1,237 @@
+using Kx.Engine;
+
+namespace Kx.Host.Tests.Tools.Analytic;
+
+public sealed class AnalyticReportTests
+{
+    const string HeroHeader = "hero_id,key,total_battle,win_rate,die_rate,average_kill,kill_rate,revive_rate,be_revived_rate";
+    const string TeamHeader = "formation,total_battle,win_rate,average_rounds";
+    const string Stats = ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,max_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,cc_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
+
+    static string Record(bool win, string heroes, string code = "X-1", string enemy = "Y-1", int rounds = 0) =>
+        $"{{\"isWin\":{(win ? "true" : "false")},\"numberRounds\":{rounds},\"code\":\"{code}\",\"enemyCode\":\"{enemy}\",\"team\":[{heroes}]}}";
+
+    // ---- no inputs, bare headers
+
+    [Fact]
+    public void NoInputsLeavesTheProgressAtZeroOfZero()
+    {
+        using var f = new AnalyticPanelFixture("all");
+        var progress = new List<string>();
+        f.Run(progress);
+        Assert.Equal(["0/0"], progress);
+    }
+
+    [Fact]
+    public void NoInputsWritesOnlyTheFullHeroHeader()
+    {
+        using var f = new AnalyticPanelFixture("all");
+        var expected = HeroHeader + ",average_damage,max_damage,average_damage_turn,max_damage_turn,average_damage_taken,average_damage_taken_turn"
+            + ",average_heal,max_heal,average_heal_turn,max_heal_turn,average_heal_taken,average_heal_taken_turn,winRate,average_cc,max_cc,average_silent,max_silent"
+            + Stats + Stats + "\n";
+        Assert.Equal(expected, f.Run().Hero);
+    }
+
+    [Fact]
+    public void NoInputsWritesOnlyTheFullTeamHeader()
+    {
+        using var f = new AnalyticPanelFixture("all");
+        var expected = TeamHeader + ",average_damage,max_damage,average_damage_taken,max_damage_taken,average_heal,max_heal,average_heal_taken,max_heal_taken,winRate"
+            + ",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrify,max_petrify,average_silent,max_silent"
+            + Stats + Stats + "\n";
+        Assert.Equal(expected, f.Run().Team);
+    }
+
+    [Fact]
+    public void AllTogglesOffGiveTheBareHeadersAndFixedColumns()
+    {
+        using var f = new AnalyticPanelFixture();
+        f.Input(Record(true, "{\"id\":10203,\"numberKill\":2,\"numberDead\":1},{\"id\":10405,\"numberRevive\":1,\"numberBeRevived\":1}", "10203.10405-1", "20101-2", 7));
+        var (hero, team) = f.Run();
+        Assert.Equal((HeroHeader + "\n10203,-1.10203,1,100,100,2,100,0,0\n10405,-1.10405,1,100,0,0,0,100,100\n", TeamHeader + "\n10203.10405-1,1,100,7\n"), (hero, team));
+    }
+
+    // ---- progress
+
+    [Fact]
+    public void TwentyFiveFilesReportProgressEveryTenthFileAndAtTheEnd()
+    {
+        using var f = new AnalyticPanelFixture();
+        for (int i = 0; i < 25; i++) f.Input(Record(true, "{\"id\":1}"));
+        var progress = new List<string>();
+        f.Run(progress);
+        Assert.Equal(["0/25", "10/25", "20/25", "25/25"], progress);
+    }
+
+    // ---- hero keys
+
+    [Fact]
+    public void ItemSetsGiveOneKeyPerSetAndMinusOneForAnUnknownSet()
+    {
+        using var f = new AnalyticPanelFixture();
+        f.Items("name,a,b,c,d,e,f\r\nset0,1,2,3,4,5,6\r\nbad,1,2\r\nset1,7,8,9,10,11,12\r\n");
+        f.Input(Record(true, "{\"id\":10203,\"items\":\"1.1.2.2.3.3.4.4.5.5.6.6\"}"),
+                Record(true, "{\"id\":10203,\"items\":\"1.7.2.8.3.9.4.10.5.11.6.12\"}"),
+                Record(true, "{\"id\":10203,\"items\":\"1.x.2.x.3.x.4.x.5.x.6.x\"}"));
+        var keys = f.Run().Hero.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => l.Split(',')[1]);
+        Assert.Equal(["0.10203", "1.10203", "-1.10203"], keys);
+    }
+
+    [Fact]
+    public void AnItemRowWithTheWrongFieldCountIsLoggedAndSkipped()
+    {
+        using var f = new AnalyticPanelFixture();
+        using var log = new LogRecorder();
+        f.Items("name,a,b,c,d,e,f\r\nset0,1,2,3,4,5,6\r\nbad,1,2\r\nset1,,8,9,10,11,12\r\n");
+        f.Panel.ReadItemCsv();
+        Assert.Equal("Summoner config is wrong format: bad,1,2 | 1.1.2.2.3.3.4.4.5.5.6.6 | 1..2.8.3.9.4.10.5.11.6.12",
+                     string.Join(" | ", log.Lines(LogLevel.Error).Concat(f.Panel.itemList)));
+    }
+
+    // ---- win rates
+
+    [Fact]
+    public void AnEnemyCodeABDashCGivesTheHeroPiecesAAndBAndTheTeamTheWholeCode()
+    {
+        using var f = new AnalyticPanelFixture("winRate");
+        f.Input(Record(true, "{\"id\":1}", enemy: "10101.20202-3"), Record(false, "{\"id\":1}", enemy: "10101-4"));
+        var (hero, team) = f.Run();
+        Assert.Equal((HeroHeader + ",winRate\n1,-1.1,2,50,0,0,0,0,0,20202 | 100 | 1 <=>10101 | 50 | 2 <=>\n",
+                      TeamHeader + ",winRate\nX-1,2,50,0,10101-4 | 0 | 1 <=>10101.20202-3 | 100 | 1 <=>\n"), (hero, team));
+    }
+
+    [Fact]
+    public void ThreeOfFiveAndTwoOfFiveGiveTheExampleCell()
+    {
+        using var f = new AnalyticPanelFixture("winRate");
+        bool[] wins = [true, true, true, false, false, true, true, false, false, false];
+        f.Input(wins.Select((w, i) => Record(w, "{\"id\":1}", enemy: i < 5 ? "10203-1" : "10405-1")).ToArray());
+        var row = f.Run().Hero.Split('\n')[1];
+        Assert.Equal("1,-1.1,10,50,0,0,0,0,0,10203 | 60 | 5 <=>10405 | 40 | 5 <=>", row);
+    }
+
+    // ---- crowd control, silence, stat changes
+
+    [Fact]
+    public void AStunThenAFreezeCountAsFreeze()
+    {
+        using var f = new AnalyticPanelFixture("cc");
+        f.Input(Record(false, "{\"id\":1,\"effectCreatedHistory\":[{\"id\":1,\"value\":2},{\"id\":2,\"value\":3}]}"));
+        var team = f.Run().Team;
+        Assert.Equal(TeamHeader + ",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrify,max_petrify\nX-1,1,0,0,5,5,0,0,5,5,0,0,0,0\n", team);
+    }
+
+    [Fact]
+    public void AnEffectValueOfTwoPointNineAddsTwo()
+    {
+        using var f = new AnalyticPanelFixture("silent");
+        f.Input(Record(false, "{\"id\":1,\"effectCreatedHistory\":[{\"id\":40,\"value\":2.9}]}"));
+        Assert.Equal(HeroHeader + ",average_silent,max_silent\n1,-1.1,1,0,0,0,0,0,0,2,2\n", f.Run().Hero);
+    }
+
+    const string TwoBuffs = "{\"id\":1,\"statChangerBuffCreatedHistory\":[{\"id\":1,\"value\":10}]},{\"id\":2,\"statChangerBuffCreatedHistory\":[{\"id\":1,\"value\":30}]}";
+    static readonly string ZeroStats = string.Concat(Enumerable.Repeat(",0,0", 13));
+
+    [Fact]
+    public void TheLastBuffOfABattleOnASlotGoesToTheTeam()
+    {
+        using var f = new AnalyticPanelFixture("statsBuff");
+        f.Input(Record(true, TwoBuffs));
+        Assert.Equal(TeamHeader + Stats + "\nX-1,1,100,0,30,30" + ZeroStats + "\n", f.Run().Team);
+    }
+
+    [Fact]
+    public void EachHeroKeepsItsOwnBuffTotals()
+    {
+        using var f = new AnalyticPanelFixture("statsBuff");
+        f.Input(Record(true, TwoBuffs));
+        Assert.Equal(HeroHeader + Stats + "\n1,-1.1,1,100,0,0,0,0,0,10,10" + ZeroStats + "\n2,-1.2,1,100,0,0,0,0,0,30,30" + ZeroStats + "\n", f.Run().Hero);
+    }
+
+    [Fact]
+    public void AMissingDamageHistoryAddsNothingPerTurnButCountsTheBattle()
+    {
+        using var f = new AnalyticPanelFixture("damage");
+        f.Input(Record(true, "{\"id\":1,\"damageDeal\":40}"),
+                Record(false, "{\"id\":1,\"damageDeal\":60,\"damageDealHistory\":[{\"id\":1,\"value\":20},{\"id\":2,\"value\":40}]}"));
+        Assert.Equal(HeroHeader + ",average_damage,max_damage,average_damage_turn,max_damage_turn\n1,-1.1,2,50,0,0,0,0,0,50,60,15,40\n", f.Run().Hero);
+    }
+
+    // ---- failures
+
+    [Fact]
+    public void ABlankLineEndsTheFileAfterTheLinesAboveWereCounted()
+    {
+        using var f = new AnalyticPanelFixture();
+        f.InputText(Record(true, "{\"id\":1}") + "\n\n" + Record(true, "{\"id\":1}") + "\n");
+        Assert.Equal(TeamHeader + "\nX-1,1,100,0\n", f.Run().Team);
+    }
+
+    [Fact]
+    public void ABlankLineIsReportedAsAFileError()
+    {
+        using var f = new AnalyticPanelFixture();
+        using var log = new LogRecorder();
+        var path = f.InputText(Record(true, "{\"id\":1}") + "\n\n").Replace('\\', '/');
+        f.Run();
+        Assert.StartsWith("File Path Error: " + path + "\n", Assert.Single(log.Lines(LogLevel.Error)));
+    }
+
+    [Theory]
+    [InlineData("{\"isWin\":true,\"team\":[]}")]                      // no code
+    [InlineData("{\"isWin\":true,\"code\":\"X-1\"}")]                 // no team
+    [InlineData("[1,2]")]                                            // not an object
+    public void ARefusedRecordEndsItsFileButNotTheRun(string bad)
+    {
+        using var f = new AnalyticPanelFixture("statsBuff");
+        f.Input(Record(true, "{\"id\":1}"), bad, Record(true, "{\"id\":1}"));
+        f.Input(Record(false, "{\"id\":1}"));
+        Assert.Equal("X-1,2,50,0", f.Run().Team.Split('\n')[1][..10]);
+    }
+
+    [Fact]
+    public void AStatIdWithoutASlotIsAFileError()
+    {
+        using var f = new AnalyticPanelFixture("statsBuff");
+        using var log = new LogRecorder();
+        f.Input("{\"code\":\"X-1\",\"team\":[{\"id\":1,\"statChangerBuffCreatedHistory\":[{\"id\":60,\"value\":1}]}]}");
+        f.Run();
+        Assert.Single(log.Lines(LogLevel.Error), l => l.StartsWith("File Path Error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AMissingEnemyCodeIsRefusedWhileWinRatesAreOn()
+    {
+        using var f = new AnalyticPanelFixture("winRate");
+        using var log = new LogRecorder();
+        f.Input("{\"code\":\"X-1\",\"team\":[{\"id\":1}]}");
+        f.Run();
+        Assert.Single(log.Lines(LogLevel.Error), l => l.StartsWith("File Path Error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheRunLogsCompletion()
+    {
+        using var f = new AnalyticPanelFixture();
+        using var log = new LogRecorder();
+        f.Run();
+        Assert.Contains("Analytic is complete!!!", log.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void KeysMatchWithoutRegardToCase()
+    {
+        var data = Kx.Host.Analytic.GetFileData("{\"ISWIN\":true,\"Code\":\"c\",\"TEAM\":[{\"ID\":7}],\"extra\":1}");
+        Assert.Equal((true, "c", 7), (data.isWin, data.code, data.team![0].id));
+    }
+
+    // ---- numbers
+
+    [Theory]
+    [InlineData(50f, "50")]
+    [InlineData(12.5f, "12.5")]
+    [InlineData(33.33f, "33.33")]
+    [InlineData(12345678f, "1.234568E+07")]
+    public void FractionsPrintInTheSinglePrecisionGeneralFormat(float value, string expected) =>
+        Assert.Equal(expected, AnalyticFormat.F(value));
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Kx.Engine;
+using Kx.Engine.Ui;
+
+namespace Kx.Host.Tests.Tools.Battle;
+
+/// <summary>The sample workspace from battle generation to reports: formation panel, battle runner with the Lua script, analytics.</summary>
+public sealed class PipelineEndToEndTests
+{
+    static (string Hero, string Team, HashSet<int> Heroes) RunPipeline()
+    {
+        using var f = new RunnerFixture(sample: true);
+        f.Write("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n12345,2,50\r\n");
+        SampleBattles.Generate(f.Host.Step);
+        var runner = f.Show();
+        var heroes = runner.attackerList.Concat(runner.defenderList)
+            .SelectMany(b => b.Split('\n')).Select(l => l.Split(',')).Where(p => p.Length == 20 && p[0] == "")
+            .Select(p => int.Parse(p[3], CultureInfo.InvariantCulture)).ToHashSet();
+        f.Run.onClick.Invoke();
+        Assert.True(f.Host.StepUntil(() => !runner.isRunning));
+        foreach (var file in Directory.GetFiles(Utility.ROOT_ANALYTIC + "battle_result_analytic/", "*.json"))
+            File.Move(file, Utility.ROOT_ANALYTIC + "config/analytic/" + Path.GetFileName(file));
+
+        var a = new SceneObject("Analytic");
+        a.SetActive(false);
+        var panel = a.Add<Kx.Host.Analytic>();
+        panel.tgWinRate = new SceneObject("WinRate").Add<Toggle>();
+        panel.tgDamage = new SceneObject("Damage").Add<Toggle>();
+        a.SetActive(true);
+        AnalyticResult? done = null;
+        panel.Completed += r => done = r;
+        panel.GeneralAnalytic();
+        Assert.True(f.Host.StepUntil(() => done is not null));
+        return (File.ReadAllText(done!.HeroReportPath), File.ReadAllText(done.TeamReportPath), heroes);
+    }
+
+    static readonly Lazy<(string Hero, string Team, HashSet<int> Heroes)> Pipeline = new(RunPipeline);
+
+    static List<string[]> Rows(string report) => report.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => l.Split(',')).ToList();
+
+    [Fact]
+    public void EveryHeroOfTheGeneratedTeamsHasARow()
+    {
+        var (hero, _, heroes) = Pipeline.Value;
+        var rows = Rows(hero).Select(r => int.Parse(r[0], CultureInfo.InvariantCulture)).ToHashSet();
+        Assert.Equal((true, string.Join(",", heroes.Order())), (heroes.Count > 0, string.Join(",", rows.Order())));
+    }
+
+    [Fact]
+    public void EveryHeroRateLiesBetweenZeroAndHundred()
+    {
+        var rates = Rows(Pipeline.Value.Hero).SelectMany(r => new[] { r[3], r[4], r[6], r[7], r[8] }).Select(v => float.Parse(v, CultureInfo.InvariantCulture));
+        Assert.All(rates, r => Assert.InRange(r, 0f, 100f));
+    }
+
+    [Fact]
+    public void EveryTeamWinRateLiesBetweenZeroAndHundredAndSomeTeamsWin()
+    {
+        var rates = Rows(Pipeline.Value.Team).Select(r => float.Parse(r[2], CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal((true, true), (rates.All(r => r is >= 0 and <= 100), rates.Any(r => r > 0)));
+    }
+}

@@ -1,0 +1,24 @@
+using Kx.Engine;
+
+namespace Kx.Host.Tests.Tools.Battle;
+
+/// <summary>The sample tool scripts over the sample workspace's configs write their result CSVs.</summary>
+public sealed class SampleToolScriptTests
+{
+    [Theory]
+    [InlineData("boss", "attack_boss_1.csv", "team,battles,win_rate,average_damage")]
+    [InlineData("dungeon", "dungeon.csv", "stage,level,battles,win_rate,average_rounds")]
+    [InlineData("power", "defender_power.csv", "team,heroes,power")]
+    public void TheToolWritesItsResultCsv(string tool, string file, string header)
+    {
+        using var f = new RunnerFixture(sample: true);
+        var o = new SceneObject("Tool");
+        switch (tool)
+        {
+            case "boss": var b = o.Add<BossTool>(); b.DefaultPath(); b.GenCsv(); break;
+            case "dungeon": var d = o.Add<DungeonTool>(); d.DefaultPath(); d.GenDungeonCsv(); break;
+            default: var p = o.Add<GenPower>(); p.DefaultPath(); p.GenPowerCsv(); break;
+        }
+        Assert.StartsWith(header + "\r\n", File.ReadAllText(Utility.ROOT_ANALYTIC + "analytic_result/" + file));
+    }
+}
