@@ -211,7 +211,6 @@ def main():
     write("hero_selection.json", hero_selection())
     write("team_info.json", team_info())
     write("localization.json", localization())
-    write("formation.json", coming("Formation", "Formation", "the formation panel combines selected heroes, summoners and items into battles."))
     write("run_battle.json", coming("RunBattle", "Run battle", "the battle runner feeds generated battles to the tool script."))
     write("analytic.json", coming("Analytic", "Analytic", "the analytics panel aggregates battle results into hero and team reports."))
     write("cells/hero_cell.json", cell("HeroCell", 152, 52, "MiddleCenter"))
