@@ -16,6 +16,9 @@ sealed class FormationFixture : IDisposable
     World? world;
     SceneObject? panel;
 
+    /// <summary>Starts with one item row "set,1,2,3,4,5,6"; tests may write their own.</summary>
+    public FormationFixture() => Items("set,1,2,3,4,5,6");
+
     public FormationController Fc { get; private set; } = null!;
     public World World => world!;
 
