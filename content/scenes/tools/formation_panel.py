@@ -28,9 +28,9 @@ def slot_row(name, y):
 
 def side(name, title, x):
     drops = obj("Drops", [top(0, 34, SIDE_W, 62), row(10)], [
-        labelled_dropdown("Shape", "Shape", 110), labelled_dropdown("Linking", "Linking", 190),
-        labelled_dropdown("Companion", "Companion", 190),
-        toggle("Summoner", "Summoners", sized(120, 62)),
+        labelled_dropdown("Shape", "Shape", 110), labelled_dropdown("Linking", "Linking", 170),
+        labelled_dropdown("Companion", "Companion", 170),
+        toggle("Summoner", "Summoners", sized(140, 62)),
     ])
     formation = {"type": "Formation", "dropFormation": "Drops/Shape/Shape", "content": "Heroes/Viewport/Content",
                  "cell": "scenes/tools/cells/hero_cell.json",
