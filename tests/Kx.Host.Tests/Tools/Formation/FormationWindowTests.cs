@@ -17,8 +17,8 @@ public sealed class FormationWindowTests : IDisposable
 
     void Frames(int n) { for (int i = 0; i < n; i++) world!.Step(); }
 
-    void Click(string parent, string name) =>
-        world!.Objects.First(o => o.name == name && o.transform.parent?.sceneObject.name == parent).Get<Button>()!.onClick.Invoke();
+    void Navigate(string button) =>
+        world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
 
     static string DocsFolder()
     {
@@ -33,20 +33,21 @@ public sealed class FormationWindowTests : IDisposable
         ws.CopySample();
         world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools", PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client, seed: 7);
         Frames(3);
-        Click("Nav", "Formation");
+        Navigate("Formation");
         Frames(2);
         var fc = world.FindFirst<FormationController>()!;
         fc.attacker!.dropFormation!.value = 2;
         fc.defender!.dropFormation!.value = 3;
         fc.tgUseDefenderSummoner!.isOn = true;
-        Click("Bar", "Build");
-        Click("Bar", "Generate");
+        fc.btnSetHeroBattle!.onClick.Invoke();
+        fc.btnGenBattle!.onClick.Invoke();
         Frames(450);
         var image = world.Backend.CaptureFrame()!;
         File.WriteAllBytes(Path.Combine(DocsFolder(), "formation_generated.png"), PngEncoder.Encode(image.Width, image.Height, image.Rgba));
         while (world.Routines.Count > 0) Frames(1);
-        Click("Bar", "Copy");
-        Assert.Equal(Directory.GetFiles(ws.Root + FormationController.GeneratedFolder).Length, Directory.GetFiles(ws.Root + FormationController.BattleFolder).Length);
+        fc.btnSetDataBattle!.onClick.Invoke();
+        // Attacker 1,440 blocks in 8 files, defender 270 candidates × 2 summoners = 540 blocks in 3.
+        Assert.Equal((11, 11), (Directory.GetFiles(ws.Root + FormationController.GeneratedFolder).Length, Directory.GetFiles(ws.Root + FormationController.BattleFolder).Length));
     }
 
     public void Dispose()
