@@ -246,6 +246,44 @@ def write_battle_tool_configs(heroes):
         ["name,hero1,hero2,hero3,hero4,hero5"] + ["defender %d,%s" % (i, ",".join(str(h) for h in rng.sample(ids, 5))) for i in range(1, 11)]))
 
 
+# ---- Formation panel: formation configs and selections (owned by the formation panel) ----------------------
+# Replaces the plain formation and selection files above with ones that exercise every slot kind: random,
+# none, fixed hero ids, copies of other slots (1-5555), one drawn member of a group (8xxx) and every member of
+# a group (9xxx), on all six shapes; the selections have three groups and items texts "random" and digits.
+FORMATION_SHAPES = [("4-1", 4, 1), ("1-4", 1, 4), ("3-2", 3, 2), ("2-3", 2, 3), ("1-0", 1, 0), ("0-1", 0, 1)]
+
+
+def write_formation_configs(heroes):
+    rng = random.Random(5502)
+    ids = [h["heroId"] for h in heroes if h["heroId"] not in (60502, 30302)]
+    codes = {
+        "attacker": [["random", "random", "9002", "12", "none"], ["random", "8003", "none", str(ids[0]), "random"],
+                     ["random", "random", "random", "none", "9003"], ["9002", "random", "21", "none", "none"],
+                     ["random"], ["random"]],
+        "defender": [["random", "random", "random", "none", "none"], ["8002", "random", "12", "none", str(ids[1])],
+                     ["random", "9003", "none", "random", "none"], ["random", "random", "8001", "9002", "none"],
+                     ["random"], [str(ids[2])]],
+    }
+    for side, shapes in codes.items():
+        lines = ["label,level,star,hero,front,position,boss"]
+        for number, (shape, front, back) in enumerate(FORMATION_SHAPES, 1):
+            lines.append("formation %d (%s)" % (number, shape))
+            for slot in range(front + back):
+                level = "100~120" if slot % 2 == 0 else "110"
+                star = "5~6" if slot < 3 else "6"
+                boss = 1 if side == "defender" and slot == front + back - 1 and number <= 4 else 0
+                lines.append("slot %d,%s,%s,%s,%s,%d,%d" % (slot + 1, level, star, shapes[number - 1][slot],
+                                                            "True" if slot < front else "False", slot + 1, boss))
+        write(os.path.join(CONFIG, "formation_%s_config.csv" % side), crlf(lines))
+        rows = ["group_id,hero_id,star_low,star_high,level_low,level_high,items"]
+        for n, hero in enumerate(rng.sample(ids, 10)):
+            group = 1 if n < 5 else 2 if n < 8 else 3
+            star, level = ("0,0", "0,0") if n % 4 == 3 else ("5,6", "100,120")
+            items = ["random", "13", "2", "24"][n % 4]
+            rows.append("%d,%d,%s,%s,%s" % (group, hero, star, level, items))
+        write(os.path.join(CONFIG, "selected_%s_config.csv" % side), crlf(rows))
+
+
 def main():
     rng = random.Random(20240601)
     heroes = make_heroes(rng)
@@ -253,6 +291,7 @@ def main():
     filter_configs(heroes)
     write_config(heroes, rng)
     write_battle_tool_configs(heroes)
+    write_formation_configs(heroes)
     for keep in [os.path.join(HERE, "Client", "Data"), os.path.join(CONFIG, "battle"), os.path.join(CONFIG, "analytic"),
                  os.path.join(OSTRA, "csv", "localization")]:
         os.makedirs(keep, exist_ok=True)

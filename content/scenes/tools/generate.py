@@ -211,7 +211,6 @@ def main():
     write("hero_selection.json", hero_selection())
     write("team_info.json", team_info())
     write("localization.json", localization())
-    write("formation.json", coming("Formation", "Formation", "the formation panel combines selected heroes, summoners and items into battles."))
     import battle_panels
     write("run_battle.json", battle_panels.run_battle())
     write("analytic.json", battle_panels.analytic())

@@ -15,10 +15,10 @@ public static class ToolsApp
     public const string PersistentWorkspace = "tools-workspace";
 
     /// <summary>
-    /// Sets the working folder, computes the tool roots, creates the world and loads the tools' screen. The caller
-    /// owns the world and disposes it.
+    /// Sets the working folder, computes the tool roots, creates the world and loads the tools' screen; a seed fixes
+    /// the formation panel's generator. The caller owns the world and disposes it.
     /// </summary>
-    public static World CreateWorld(IBackend backend, WorldOptions options, string? workspace)
+    public static World CreateWorld(IBackend backend, WorldOptions options, string? workspace, int? seed = null)
     {
         var client = Path.GetFullPath(workspace ?? DefaultWorkspace(options));
         if (!Directory.Exists(client)) throw new DirectoryNotFoundException("Tools workspace not found: " + client);
@@ -29,7 +29,11 @@ public static class ToolsApp
         GenController.ostraUrl = GenController.OstraFor(options.DataPath);
         ComponentTypes.Register(typeof(ToolsApp).Assembly);
         var world = new World(backend, options);
-        try { world.Scenes.Load(Scene); }
+        try
+        {
+            world.Scenes.Load(Scene);
+            if (seed is { } s) foreach (var formation in world.FindAll<FormationController>(includeInactive: true)) formation.Reseed(s);
+        }
         catch
         {
             world.Dispose();

@@ -13,7 +13,6 @@ namespace Kx.Host;
 public sealed class Formation : Behaviour
 {
     public static readonly string[] option = { "4-1", "1-4", "3-2", "2-3", "1-0", "0-1" };
-    const string PoolName = "ui_analytics";
 
     public Dropdown? dropFormation { get; set; }
     /// <summary>The hero list area; its cells come from <see cref="cell"/> through the pool "ui_analytics".</summary>
@@ -122,16 +121,8 @@ public sealed class Formation : Behaviour
     public void UpdateHeroList()
     {
         if (heroList.Count == 0 || content is null || cell is null) return;
-        var pool = SmartPool.Instance!;
-        foreach (var child in content.transform.children.ToArray())
-            if (child.sceneObject.Get<PoolIdentify>() is not null) pool.Despawn(child.sceneObject);
-        foreach (var hero in heroList)
-        {
-            var item = pool.Spawn(PoolName, cell, Vector3.zero, Quaternion.identity);
-            item.transform.SetParent(content.transform, keepWorld: false);
-            item.SetActive(true);
-            if (item.GetInChildren<Text>() is { } text) text.text = hero.heroId.ToString(CultureInfo.InvariantCulture);
-        }
+        ToolCells.ReturnAll(content.transform);
+        foreach (var hero in heroList) ToolCells.Spawn(cell, content.transform, hero.heroId.ToString(CultureInfo.InvariantCulture), () => { });
     }
 
     /// <summary>The summoner text of a uniformly drawn summoner row; an empty list throws.</summary>

@@ -40,7 +40,7 @@ public sealed partial class FormationController
     {
         var show = id == 0 ? attackerBattleShowList : defenderBattleShowList;
         var battles = id == 0 ? attackerBattleList : defenderBattleList;
-        var writer = new BattleFileWriter(root + GeneratedFolder, Suffix(id), (long)show.Count * SummonerFactor(id));
+        var writer = new BattleFileWriter(Utility.ROOT_ANALYTIC + GeneratedFolder, Suffix(id), (long)show.Count * SummonerFactor(id));
         for (int i = 0; i < show.Count; i++)
         {
             var team = battles[show[i]];
@@ -66,7 +66,7 @@ public sealed partial class FormationController
             Log.Info("None battle");
             yield break;
         }
-        var writer = new BattleFileWriter(root + GeneratedFolder, Suffix(id), pairs * SummonerFactor(id));
+        var writer = new BattleFileWriter(Utility.ROOT_ANALYTIC + GeneratedFolder, Suffix(id), pairs * SummonerFactor(id));
         var codes = side.GetHeroSlotId();
         var team = new List<HeroSelectedData>(codes.Length);
         for (int slot = 0; slot < codes.Length; slot++)

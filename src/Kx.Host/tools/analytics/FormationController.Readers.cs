@@ -13,10 +13,10 @@ public sealed partial class FormationController
     static readonly (int Start, int End)[] Blocks = { (2, 6), (8, 12), (14, 18), (20, 24), (26, 26), (28, 28) };
 
     /// <summary>Linkings from the project root; a missing file is logged and the previous linkings stay.</summary>
-    void ReadLinkingBuff() => ReadRows(projectRoot + LinkingFile, linkingList, line => new Linking(line));
+    void ReadLinkingBuff() => ReadRows(Utility.ROOT_PROJECT + LinkingFile, linkingList, line => new Linking(line));
 
     /// <summary>Companion buffs from the project root, read the same way as the linkings.</summary>
-    void ReadCompanionBuff() => ReadRows(projectRoot + CompanionFile, companionList, line => new Companion(line));
+    void ReadCompanionBuff() => ReadRows(Utility.ROOT_PROJECT + CompanionFile, companionList, line => new Companion(line));
 
     static void ReadRows<T>(string path, List<T> into, Func<string, T> parse)
     {
@@ -78,7 +78,7 @@ public sealed partial class FormationController
     /// <summary>Summoner rows of 8 fields: side 1 to the attacker, any other side to the defender. A missing file changes nothing.</summary>
     void ReadSummonerCsv()
     {
-        var text = GameUtils.SafeReadAllText(root + SummonerFile);
+        var text = GameUtils.SafeReadAllText(Utility.ROOT_ANALYTIC + SummonerFile);
         if (text is null) return;
         Side(0).summonerList.Clear();
         Side(1).summonerList.Clear();
@@ -92,7 +92,7 @@ public sealed partial class FormationController
     /// <summary>Item rows of 7 fields (name, six item ids). A missing file changes nothing.</summary>
     void ReadItemCsv()
     {
-        var text = GameUtils.SafeReadAllText(root + ItemFile);
+        var text = GameUtils.SafeReadAllText(Utility.ROOT_ANALYTIC + ItemFile);
         if (text is null) return;
         itemList.Clear();
         foreach (var f in Rows(text, 7))

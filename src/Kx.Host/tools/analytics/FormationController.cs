@@ -27,6 +27,7 @@ public sealed partial class FormationController : Behaviour
     /// <summary>A randomly drawn summoner per team instead of one team per summoner row.</summary>
     public Toggle? tgRandom;
     public Toggle? tgUseAttackerSummoner, tgUseDefenderSummoner;
+    public Button? btnSetHeroBattle, btnGenBattle, btnClearFolderGen, btnSetDataBattle;
 
     public List<List<HeroInfo>> attackerInfo = new(), defenderInfo = new();
     public List<HeroSelectedData> selectedAttacker = new(), selectedDefender = new();
@@ -41,9 +42,6 @@ public sealed partial class FormationController : Behaviour
     public readonly List<int> attackerBattleShowList = new(), defenderBattleShowList = new();
     /// <summary>Item rows, six item ids each, row 1 first.</summary>
     public readonly List<int[]> itemList = new();
-
-    /// <summary>The tool root and the project root the panel reads from; <see cref="Utility"/>'s roots unless set.</summary>
-    public string root = Utility.ROOT_ANALYTIC, projectRoot = Utility.ROOT_PROJECT;
 
     Random random = new();
 
@@ -63,6 +61,10 @@ public sealed partial class FormationController : Behaviour
     protected override void OnCreate()
     {
         ShareRandom();
+        btnSetHeroBattle?.onClick.AddListener(SetHeroBattle);
+        btnGenBattle?.onClick.AddListener(GenBattle);
+        btnClearFolderGen?.onClick.AddListener(ClearFolderGen);
+        btnSetDataBattle?.onClick.AddListener(SetDataBattle);
         dropAttackerLinking?.onValueChanged.AddListener(_ => OnChangeDropDown(0));
         dropAttackerCompanion?.onValueChanged.AddListener(_ => OnChangeDropDown(0));
         tgUseAttackerSummoner?.onValueChanged.AddListener(_ => OnChangeDropDown(0));
@@ -88,15 +90,15 @@ public sealed partial class FormationController : Behaviour
         }
     }
 
-    /// <summary>Rereads linkings, companions, formations, selections, summoners and items; sets tgSolo and the time texts.</summary>
+    /// <summary>Rereads linkings, companions, formations, selections, summoners and items; sets tgSolo, the counts and the time texts.</summary>
     void Show()
     {
         ReadLinkingBuff();
         ReadCompanionBuff();
-        attackerInfo = ReadFormationCsv(root + "config/formation_attacker_config.csv");
-        defenderInfo = ReadFormationCsv(root + "config/formation_defender_config.csv");
-        selectedAttacker = ReadHeroList(root + "config/selected_attacker_config.csv");
-        selectedDefender = ReadHeroList(root + "config/selected_defender_config.csv");
+        attackerInfo = ReadFormationCsv(Utility.ROOT_ANALYTIC + "config/formation_attacker_config.csv");
+        defenderInfo = ReadFormationCsv(Utility.ROOT_ANALYTIC + "config/formation_defender_config.csv");
+        selectedAttacker = ReadHeroList(Utility.ROOT_ANALYTIC + "config/selected_attacker_config.csv");
+        selectedDefender = ReadHeroList(Utility.ROOT_ANALYTIC + "config/selected_defender_config.csv");
         Side(0).SetData(attackerInfo, selectedAttacker);
         Side(1).SetData(defenderInfo, selectedDefender);
         Side(0).onChangeFormation = SetHeroBattle;
@@ -104,6 +106,8 @@ public sealed partial class FormationController : Behaviour
         ReadSummonerCsv();
         ReadItemCsv();
         if (tgSolo is not null) tgSolo.isOn = Side(0).NumberSlotRandom + Side(1).NumberSlotRandom > 9;
+        // The toggle stays silent while the panel is first built, so the counts are refreshed here.
+        RecountBoth();
         PredictTime(0, TotalBattle / 40);
     }
 
@@ -115,16 +119,16 @@ public sealed partial class FormationController : Behaviour
     bool UsesSummoner(int id) => (id == 0 ? tgUseAttackerSummoner : tgUseDefenderSummoner)?.isOn == true;
 
     /// <summary>Empties "battle_generated/".</summary>
-    public void ClearFolderGen() => GameUtils.SafeClearDir(root + GeneratedFolder);
+    public void ClearFolderGen() => GameUtils.SafeClearDir(Utility.ROOT_ANALYTIC + GeneratedFolder);
 
     /// <summary>Replaces "config/battle/" with the "*.json" files of "battle_generated/".</summary>
     public void SetDataBattle()
     {
-        GameUtils.SafeClearDir(root + BattleFolder);
-        var from = root + GeneratedFolder;
+        GameUtils.SafeClearDir(Utility.ROOT_ANALYTIC + BattleFolder);
+        var from = Utility.ROOT_ANALYTIC + GeneratedFolder;
         if (!Directory.Exists(from)) return;
         foreach (var file in Directory.GetFiles(from, "*.json"))
-            GameUtils.SafeCopyFile(file, root + BattleFolder + Path.GetFileName(file));
+            GameUtils.SafeCopyFile(file, Utility.ROOT_ANALYTIC + BattleFolder + Path.GetFileName(file));
     }
 
     /// <summary>Shows both times in whole seconds, rounded up.</summary>
