@@ -52,12 +52,14 @@ sealed class NetFixture : IDisposable
     /// <summary>Installs the recording callbacks and the <c>connect(port)</c> and <c>send(opCode, text)</c> helpers.</summary>
     public void Install() => Lua(Recorder);
 
-    /// <summary>Installs the recorder, connects from Lua and steps frames until the connection is reported.</summary>
+    /// <summary>Installs the recorder, connects from Lua and steps frames until the connection is reported on both ends.</summary>
     public bool ConnectFromLua()
     {
         Install();
         Lua($"connect({Server.Port})");
-        return Host.StepUntil(() => Events().Contains("CONNECTED"));
+        // The client sees CONNECTED as soon as the handshake ends, possibly before the server has taken the
+        // connection in; wait for both so server-side actions (close, send) reach this client.
+        return Host.StepUntil(() => Events().Contains("CONNECTED")) && Server.WaitForClients(1, TimeSpan.FromSeconds(5));
     }
 
     /// <summary>Sends, from the server to every client, one frame whose body is <paramref name="text"/> as the recorder reads it.</summary>

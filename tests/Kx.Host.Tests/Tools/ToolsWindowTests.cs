@@ -7,7 +7,7 @@ namespace Kx.Host.Tests.Tools;
 
 /// <summary>
 /// Each panel in a real window with a copy of the sample workspace: opened through its navigation button, it
-/// shows its list; the finished frame is saved as &lt;panel&gt;.png (see DocsFolder).
+/// shows its list; the finished frame is saved as &lt;panel&gt;.png (see ScreenshotFolder).
 /// </summary>
 public sealed class ToolsWindowTests : IDisposable
 {
@@ -32,22 +32,9 @@ public sealed class ToolsWindowTests : IDisposable
     {
         Frames(2);
         var image = world!.Backend.CaptureFrame()!;
-        var path = Path.Combine(DocsFolder(), name + ".png");
+        var path = Path.Combine(ScreenshotFolder.For("tools"), name + ".png");
         File.WriteAllBytes(path, PngEncoder.Encode(image.Width, image.Height, image.Rgba));
         return path;
-    }
-
-    /// <summary>
-    /// docs/tools when KXHOST_UPDATE_SCREENSHOTS=1 (to refresh the guide's pictures), otherwise a folder under
-    /// the system's temporary folder, so a test run never changes the checkout.
-    /// </summary>
-    static string DocsFolder()
-    {
-        if (Environment.GetEnvironmentVariable("KXHOST_UPDATE_SCREENSHOTS") != "1")
-            return Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "kxhost-screens", "tools")).FullName;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "KxHost.slnx"))) return Directory.CreateDirectory(Path.Combine(d.FullName, "docs", "tools")).FullName;
-        throw new DirectoryNotFoundException("repository root not found");
     }
 
     int ActiveCells(Transform area) => area.children.Count(c => c.sceneObject.activeSelf);

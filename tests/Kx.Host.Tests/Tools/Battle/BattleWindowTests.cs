@@ -8,7 +8,7 @@ namespace Kx.Host.Tests.Tools.Battle;
 /// <summary>
 /// The battle runner and analytics panels in a real window with a copy of the sample workspace, used as a
 /// designer would: generate, run the battles, move the records into config/analytic/, run the analytics. Each
-/// finished frame is saved as docs/tools/&lt;panel&gt;.png.
+/// finished frame is saved as &lt;panel&gt;.png (see ScreenshotFolder).
 /// </summary>
 public sealed class BattleWindowTests : IDisposable
 {
@@ -44,14 +44,7 @@ public sealed class BattleWindowTests : IDisposable
     {
         Frames(2);
         var image = world!.Backend.CaptureFrame()!;
-        File.WriteAllBytes(Path.Combine(DocsFolder(), name + ".png"), PngEncoder.Encode(image.Width, image.Height, image.Rgba));
-    }
-
-    static string DocsFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "KxHost.slnx"))) return Directory.CreateDirectory(Path.Combine(d.FullName, "docs", "tools")).FullName;
-        throw new DirectoryNotFoundException("repository root not found");
+        File.WriteAllBytes(Path.Combine(ScreenshotFolder.For("tools"), name + ".png"), PngEncoder.Encode(image.Width, image.Height, image.Rgba));
     }
 
     RunBattleController RunBattles()

@@ -1,6 +1,6 @@
-using static Kx.Host.Tests.Tools.Formation.FormationFixture;
+using static Kx.Host.Tests.Tools.FormationPanel.FormationFixture;
 
-namespace Kx.Host.Tests.Tools.Formation;
+namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>Candidate teams, group mixes, copy and group slots, filters and counts.</summary>
 public sealed class CandidateTests : IDisposable

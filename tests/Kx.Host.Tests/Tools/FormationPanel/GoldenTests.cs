@@ -1,6 +1,6 @@
-using static Kx.Host.Tests.Tools.Formation.FormationFixture;
+using static Kx.Host.Tests.Tools.FormationPanel.FormationFixture;
 
-namespace Kx.Host.Tests.Tools.Formation;
+namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>
 /// One batch run over a small workspace with seed 1, compared byte for byte with golden/*.json. On a mismatch the
@@ -14,7 +14,7 @@ public sealed class GoldenTests : IDisposable
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            var g = Path.Combine(d.FullName, "tests", "Kx.Host.Tests", "Tools", "Formation", "golden");
+            var g = Path.Combine(d.FullName, "tests", "Kx.Host.Tests", "Tools", "FormationPanel", "golden");
             if (Directory.Exists(g)) return g;
         }
         throw new DirectoryNotFoundException("golden folder not found above " + AppContext.BaseDirectory);

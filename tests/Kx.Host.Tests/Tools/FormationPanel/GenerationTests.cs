@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using static Kx.Host.Tests.Tools.Formation.FormationFixture;
+using static Kx.Host.Tests.Tools.FormationPanel.FormationFixture;
 
-namespace Kx.Host.Tests.Tools.Formation;
+namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>Batch and solo generation: files of at most 200 blocks, their names, the block lines and the folder buttons.</summary>
 public sealed class GenerationTests : IDisposable

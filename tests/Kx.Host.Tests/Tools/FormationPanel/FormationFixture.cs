@@ -2,7 +2,7 @@ using System.Text;
 using Kx.Engine;
 using Kx.Engine.Backends;
 
-namespace Kx.Host.Tests.Tools.Formation;
+namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>
 /// The formation panel from its scene file in a headless world over a temporary workspace, its generator seeded

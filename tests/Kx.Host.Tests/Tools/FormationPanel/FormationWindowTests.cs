@@ -3,11 +3,11 @@ using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
 using Kx.Engine.Ui;
 
-namespace Kx.Host.Tests.Tools.Formation;
+namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>
 /// The formation panel in a real window over a copy of the sample workspace, as a user works it: open it from the
-/// navigation, pick shapes, turn a summoner toggle on, build, generate, copy. Saves docs/tools/formation_generated.png.
+/// navigation, pick shapes, turn a summoner toggle on, build, generate, copy. Saves formation_generated.png (see ScreenshotFolder).
 /// </summary>
 public sealed class FormationWindowTests : IDisposable
 {
@@ -19,13 +19,6 @@ public sealed class FormationWindowTests : IDisposable
 
     void Navigate(string button) =>
         world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
-
-    static string DocsFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "KxHost.slnx"))) return Directory.CreateDirectory(Path.Combine(d.FullName, "docs", "tools")).FullName;
-        throw new DirectoryNotFoundException("repository root not found");
-    }
 
     [DisplayFact]
     public void Building_and_generating_from_the_window_fills_config_battle()
@@ -43,7 +36,7 @@ public sealed class FormationWindowTests : IDisposable
         fc.btnGenBattle!.onClick.Invoke();
         Frames(450);
         var image = world.Backend.CaptureFrame()!;
-        File.WriteAllBytes(Path.Combine(DocsFolder(), "formation_generated.png"), PngEncoder.Encode(image.Width, image.Height, image.Rgba));
+        File.WriteAllBytes(Path.Combine(ScreenshotFolder.For("tools"), "formation_generated.png"), PngEncoder.Encode(image.Width, image.Height, image.Rgba));
         while (world.Routines.Count > 0) Frames(1);
         fc.btnSetDataBattle!.onClick.Invoke();
         // Attacker 1,440 blocks in 8 files, defender 270 candidates × 2 summoners = 540 blocks in 3.

@@ -1,6 +1,6 @@
-using static Kx.Host.Tests.Tools.Formation.FormationFixture;
+using static Kx.Host.Tests.Tools.FormationPanel.FormationFixture;
 
-namespace Kx.Host.Tests.Tools.Formation;
+namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>Linking and companion filters, their drop-downs and the show lists.</summary>
 public sealed class FilterTests : IDisposable

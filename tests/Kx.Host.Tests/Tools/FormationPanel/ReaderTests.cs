@@ -1,7 +1,7 @@
 using Kx.Engine;
-using static Kx.Host.Tests.Tools.Formation.FormationFixture;
+using static Kx.Host.Tests.Tools.FormationPanel.FormationFixture;
 
-namespace Kx.Host.Tests.Tools.Formation;
+namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>The panel's files: slot lines, formation blocks, selections, summoners, items, linkings.</summary>
 public sealed class ReaderTests : IDisposable
