@@ -14,7 +14,7 @@ internal static class Launcher
         switch (a.Command)
         {
             case "tools":
-                using (var world = ToolsApp.CreateWorld(backend(), options, a.Workspace))
+                using (var world = ToolsApp.CreateWorld(backend(), options, a.Workspace, a.Seed))
                 {
                     OpenLogFile(world);
                     foreach (var (key, value) in a.Settings) world.App.SetSetting(key, value);
