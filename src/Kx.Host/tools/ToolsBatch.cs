@@ -62,7 +62,7 @@ public static class ToolsBatch
         {
             root.OnClickRunBattle();
             var runner = world.FindFirst<RunBattleController>() ?? throw new InvalidDataException("The tools screen has no battle runner.");
-            if (Failed("the battle settings or battle files could not be read")) return 1;
+            if (Failed("the battle runner could not start (settings, battle files or script)")) return 1;
             if (runner.totalBattle == 0)
                 return Fail($"no battles to run: {Utility.ROOT_ANALYTIC}{RunBattleController.BattleFolder} gives {runner.attackerList.Count} attacker and " +
                             $"{runner.defenderList.Count} defender team(s), repeat {runner.numberRepeat} (generate them with the formation panel)");

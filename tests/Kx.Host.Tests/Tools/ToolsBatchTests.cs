@@ -89,7 +89,7 @@ public sealed class ToolsBatchTests : IDisposable
     // no battle descriptions
     [InlineData(ToolsBatch.RunBattleCommand, "noBattles", "kxhost: no battles to run: <ws>/AnalyticTool/config/battle/ gives 0 attacker and 0 defender team(s), repeat 1 (generate them with the formation panel)")]
     // a settings file without its second line
-    [InlineData(ToolsBatch.RunBattleCommand, "badSettings", "kxhost: the battle settings or battle files could not be read")]
+    [InlineData(ToolsBatch.RunBattleCommand, "badSettings", "kxhost: the battle runner could not start (settings, battle files or script)")]
     // a script that fails on its first frame
     [InlineData(ToolsBatch.RunBattleCommand, "badScript", "kxhost: the battle script failed")]
     // nothing moved into config/analytic/
