@@ -1,5 +1,16 @@
+using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
+using Kx.Bench.Tools;
 
 // Runs the benchmarks picked on the command line (e.g. --filter '*Frame*'); every benchmark class
 // keeps its baseline in the same run so the printed ratio compares like with like.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+var types = typeof(Program).Assembly.GetTypes()
+    .Where(t => t.IsPublic && !t.IsAbstract && t.GetMethods().Any(m => m.IsDefined(typeof(BenchmarkAttribute), false)))
+    .ToArray();
+if (PlainLua.Find() is null)
+{
+    // The battle benchmark's baseline is the stock interpreter; without it the benchmark is left out, not failed.
+    Console.Error.WriteLine($"{nameof(RunBattleBench)} skipped: {PlainLua.Name} is not on PATH (apt-get install -y lua5.4).");
+    types = types.Where(t => t != typeof(RunBattleBench)).ToArray();
+}
+BenchmarkSwitcher.FromTypes(types).Run(args);

@@ -1,17 +1,20 @@
 using System.Globalization;
+using Kx.Host;
 
 namespace Kx.App;
 
 /// <summary>
-/// The command line: <c>kxhost [play|tools] [options]</c>. Unknown options are an error with the usage text,
+/// The command line: <c>kxhost [play|tools [run-battle|analytic]] [options]</c>. Unknown options are an error with the usage text,
 /// never silently ignored.
 /// </summary>
 internal sealed class AppArguments
 {
     public const string Usage = """
-        usage: kxhost [play|tools] [options]
+        usage: kxhost [play|tools [run-battle|analytic]] [options]
           play                 run the game (default): the demo scripts with the demo server on loopback
           tools                open the balancing tools
+          tools run-battle     run the battles of the workspace's config/battle/ without a window, then exit
+          tools analytic       aggregate the workspace's config/analytic/ without a window, print the report paths
         options:
           --headless           run without a window (stops after --frames, default 600)
           --frames N           stop after N frames
@@ -24,11 +27,13 @@ internal sealed class AppArguments
           --set KEY=VALUE      a launch setting the scripts read (AppState:GetSetting), e.g. newsUrl=http://...
           --screenshot FILE    save the last frame as a PNG when the run ends (window only)
           --workspace DIR      tools: the working folder (default: a copy of the sample workspace)
-          --seed N             tools: fixed seed for the random generators
+          --seed N             tools: fixed seed for the random generators (run-battle: the battles' seed)
           --help               this text
         """;
 
     public string Command { get; private set; } = "play";
+    /// <summary>The headless tools command after <c>tools</c>, or null for the tools window.</summary>
+    public string? Tool { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? DataDir { get; private set; }
@@ -55,6 +60,7 @@ internal sealed class AppArguments
             switch (arg)
             {
                 case "play" or "tools" when i == 0: a.Command = arg; break;
+                case ToolsBatch.RunBattleCommand or ToolsBatch.AnalyticCommand when i == 1 && a.Command == "tools": a.Tool = arg; break;
                 case "--headless": a.Headless = true; break;
                 case "--frames": a.Frames = PositiveInt(arg, Next()); break;
                 case "--data-dir": a.DataDir = Next(); break;

@@ -32,6 +32,9 @@ public sealed partial class Analytic : Behaviour
     /// <summary>The item-set strings of the item list, in accepted-row order.</summary>
     public readonly List<string> itemList = new();
 
+    /// <summary>Parse the records on worker threads ahead of the routine (on by default); off parses each file in the routine, line by line.</summary>
+    internal bool parseInParallel = true;
+
     /// <summary>Runs after each finished run with its hero and team accumulators (the chart, the batch command).</summary>
     public event Action<AnalyticResult>? Completed;
 
@@ -102,7 +105,7 @@ public sealed partial class Analytic : Behaviour
         var run = new AnalyticResult(this);
         var paths = pathList.ToArray();
         int counter = 0;
-        var reader = new AnalyticReader(paths);
+        var reader = new AnalyticReader(paths, parseInParallel);
         foreach (var path in paths)
         {
             try

@@ -6,6 +6,8 @@ namespace Kx.Host;
 /// Reads and parses the result files of one run ahead of the aggregation, on worker threads: up to
 /// <see cref="Ahead"/> files at a time, and the lines of a large file in parallel chunks. The records of each file
 /// come back in line order, followed by the file's first failure, so the caller counts exactly the lines above it.
+/// Sequential mode parses each file on the caller's thread, line by line, when it is asked for (the reference the
+/// parallel mode must match).
 /// </summary>
 internal sealed class AnalyticReader
 {
@@ -17,12 +19,14 @@ internal sealed class AnalyticReader
     static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
 
     readonly string[] paths;
+    readonly bool parallel;
     readonly Task<ParsedFile>?[] tasks;
     int next;
 
-    public AnalyticReader(string[] paths)
+    public AnalyticReader(string[] paths, bool parallel = true)
     {
         this.paths = paths;
+        this.parallel = parallel;
         tasks = new Task<ParsedFile>?[paths.Length];
     }
 
@@ -34,35 +38,44 @@ internal sealed class AnalyticReader
     public IEnumerable<Analytic.AnalyticData> Next()
     {
         int i = next++;
-        for (int k = i; k < Math.Min(paths.Length, i + Ahead + 1); k++)
+        ParsedFile parsed;
+        if (parallel)
         {
-            var path = paths[k];
-            tasks[k] ??= Task.Run(() => ParseFile(path));
+            for (int k = i; k < Math.Min(paths.Length, i + Ahead + 1); k++)
+            {
+                var path = paths[k];
+                tasks[k] ??= Task.Run(() => ParseFile(path, parallel: true));
+            }
+            parsed = tasks[i]!.Result;
+            tasks[i] = null;
         }
-        var parsed = tasks[i]!.Result;
-        tasks[i] = null;
+        else parsed = ParseFile(paths[i], parallel: false);
         for (int r = 0; r < parsed.Count; r++) yield return parsed.Records[r];
         if (parsed.Error is not null) throw parsed.Error;
     }
 
-    static ParsedFile ParseFile(string path)
+    /// <summary>Parses a whole file: in chunks of <see cref="Chunk"/> lines on worker threads, or as one chunk on this thread.</summary>
+    static ParsedFile ParseFile(string path, bool parallel)
     {
         string[] lines;
         try { lines = File.ReadAllLines(path); }
         catch (Exception ex) { return new ParsedFile([], 0, ex); }
+        int chunk = parallel ? Chunk : Math.Max(1, lines.Length);
         var records = new Analytic.AnalyticData[lines.Length];
-        var errors = new Exception?[(lines.Length + Chunk - 1) / Chunk];
+        var errors = new Exception?[(lines.Length + chunk - 1) / chunk];
         var failedAt = new int[errors.Length];
-        Parallel.For(0, errors.Length, c =>
+        void ParseChunk(int c)
         {
-            int end = Math.Min(lines.Length, (c + 1) * Chunk);
+            int end = Math.Min(lines.Length, (c + 1) * chunk);
             failedAt[c] = end;
-            for (int l = c * Chunk; l < end; l++)
+            for (int l = c * chunk; l < end; l++)
             {
                 try { records[l] = Parse(lines[l]); }
                 catch (Exception ex) { errors[c] = ex; failedAt[c] = l; break; }
             }
-        });
+        }
+        if (parallel) Parallel.For(0, errors.Length, ParseChunk);
+        else for (int c = 0; c < errors.Length; c++) ParseChunk(c);
         for (int c = 0; c < errors.Length; c++)
             if (errors[c] is not null) return new ParsedFile(records, failedAt[c], errors[c]);
         return new ParsedFile(records, lines.Length, null);

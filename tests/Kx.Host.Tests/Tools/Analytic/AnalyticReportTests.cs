@@ -8,7 +8,7 @@ public sealed class AnalyticReportTests
     const string TeamHeader = "formation,total_battle,win_rate,average_rounds";
     const string Stats = ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,max_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,cc_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
 
-    static string Record(bool win, string heroes, string code = "X-1", string enemy = "Y-1", int rounds = 0) =>
+    internal static string Record(bool win, string heroes, string code = "X-1", string enemy = "Y-1", int rounds = 0) =>
         $"{{\"isWin\":{(win ? "true" : "false")},\"numberRounds\":{rounds},\"code\":\"{code}\",\"enemyCode\":\"{enemy}\",\"team\":[{heroes}]}}";
 
     // ---- no inputs, bare headers

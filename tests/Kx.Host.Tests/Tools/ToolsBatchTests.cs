@@ -1,0 +1,119 @@
+using System.Text.Json;
+using Kx.Engine;
+using Kx.Engine.Backends;
+
+namespace Kx.Host.Tests.Tools;
+
+/// <summary>The headless tools commands on a copy of the sample workspace: two attacker and two defender teams, one repeat.</summary>
+public sealed class ToolsBatchTests : IDisposable
+{
+    readonly TempWorkspace ws = new();
+    readonly string savedFolder = Environment.CurrentDirectory;
+    readonly StringWriter output = new(), error = new();
+
+    public ToolsBatchTests()
+    {
+        ws.CopySample();
+        ws.Write("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n12345,1,100\r\n");
+        Battles("_1_2_attacker.json", "10101,10102,10201", "10202,10203,10301");
+        Battles("_1_2_defender.json", "10302,10401,10402", "10501,10502,20101");
+    }
+
+    /// <summary>A battle description file: one team block per list of hero ids (formation 1, star 5, level 100, no items).</summary>
+    void Battles(string name, params string[] teams)
+    {
+        var blocks = teams.Select(ids => "\n9999,1,1,0" + string.Concat(ids.Split(',').Select((id, i) =>
+            $"\n,,1,{id},{(i < 2 ? "True" : "False")},{i + 1},5,100,-1,-1,-1,-1,-1,-1,,,,,FALSE,0")));
+        ws.Write("AnalyticTool/config/battle/" + name, JsonSerializer.Serialize(blocks));
+    }
+
+    int Run(string command, int? seed = null, string? workspace = null) =>
+        ToolsBatch.Run(command, new HeadlessBackend(), new WorldOptions { PersistentDataPath = ws.Folder + "/persistent" }, workspace ?? ws.Client, seed, output, error);
+
+    string[] OutputLines => output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+
+    string LastError => error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).LastOrDefault("").Replace(ws.Folder.Replace('\\', '/'), "<ws>");
+
+    string[] Records() => Directory.GetFiles(ws.Root + "battle_result_analytic/", "*.json").SelectMany(File.ReadAllLines).ToArray();
+
+    void MoveRecords()
+    {
+        foreach (var file in Directory.GetFiles(ws.Root + "battle_result_analytic/", "*.json"))
+            File.Move(file, ws.Root + "config/analytic/" + Path.GetFileName(file));
+    }
+
+    [Fact]
+    public void RunBattleSucceedsWithTheFullBarAndTwoRecordsPerBattle()
+    {
+        int code = Run(ToolsBatch.RunBattleCommand);
+        Assert.Equal((0, "[####################] 4/4 battles", 8), (code, OutputLines[^2], Records().Length));
+    }
+
+    [Fact]
+    public void RunBattleEndsWithTheCountAndTheRecordFolder()
+    {
+        Run(ToolsBatch.RunBattleCommand);
+        Assert.StartsWith("4/4 battles in ", OutputLines[^1]);
+    }
+
+    [Fact]
+    public void ASeedReplacesTheRandomOfTheSettings()
+    {
+        int code = Run(ToolsBatch.RunBattleCommand, seed: 7);
+        Assert.Equal((0, "result_7_0000000.json"), (code, string.Join(",", Directory.GetFiles(ws.Root + "battle_result_analytic/").Select(Path.GetFileName))));
+    }
+
+    [Fact]
+    public void AnalyticPrintsBothReportPathsAfterItsBar()
+    {
+        Run(ToolsBatch.RunBattleCommand);
+        MoveRecords();
+        output.GetStringBuilder().Clear();
+        int code = Run(ToolsBatch.AnalyticCommand);
+        var lines = OutputLines;
+        Assert.Equal((0, "[####################] 1/1 files", true, true),
+                     (code, lines[^3], lines[^2].StartsWith("hero report: ", StringComparison.Ordinal) && File.Exists(lines[^2]["hero report: ".Length..]),
+                      lines[^1].StartsWith("team report: ", StringComparison.Ordinal) && File.Exists(lines[^1]["team report: ".Length..])));
+    }
+
+    [Fact]
+    public void AnalyticWithABadLineWritesTheReportsButFails()
+    {
+        ws.Write("AnalyticTool/config/analytic/bad.json", "{\"isWin\":true,\"code\":\"X-1\",\"team\":[{\"id\":1}]}\n\n");
+        int code = Run(ToolsBatch.AnalyticCommand);
+        Assert.Equal((1, "kxhost: some result files were not read to the end; the reports count the lines above each bad line", true),
+                     (code, LastError, OutputLines[^2].StartsWith("hero report: ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    // no battle descriptions
+    [InlineData(ToolsBatch.RunBattleCommand, "noBattles", "kxhost: no battles to run: <ws>/AnalyticTool/config/battle/ gives 0 attacker and 0 defender team(s), repeat 1 (generate them with the formation panel)")]
+    // a settings file without its second line
+    [InlineData(ToolsBatch.RunBattleCommand, "badSettings", "kxhost: the battle runner could not start (settings, battle files or script)")]
+    // a script that fails on its first frame
+    [InlineData(ToolsBatch.RunBattleCommand, "badScript", "kxhost: the battle script failed")]
+    // nothing moved into config/analytic/
+    [InlineData(ToolsBatch.AnalyticCommand, "", "kxhost: nothing to aggregate: no result files in <ws>/AnalyticTool/config/analytic/ (move the files of battle_result_analytic/ there)")]
+    // a workspace that does not exist
+    [InlineData(ToolsBatch.AnalyticCommand, "noWorkspace", "kxhost: Tools workspace not found: <ws>/missing/Client")]
+    public void AFailureExitsWithOneAndSaysWhy(string command, string setup, string expected)
+    {
+        switch (setup)
+        {
+            case "noBattles": Directory.Delete(ws.Root + "config/battle", recursive: true); break;
+            case "badSettings": ws.Write("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n"); break;
+            case "badScript":
+                ws.Write("Ostra/lua/client/analyticTool/AnalyticTool.lua",
+                         "battle.onUpdate = function() error('boom') end\nbattle.btnRunBattle.onClick:AddListener(function() battle.isRunning = true end)");
+                break;
+        }
+        int code = Run(command, workspace: setup == "noWorkspace" ? ws.Folder + "/missing/Client" : null);
+        Assert.Equal((1, expected), (code, LastError));
+    }
+
+    public void Dispose()
+    {
+        Environment.CurrentDirectory = savedFolder;
+        ws.Dispose();
+    }
+}
