@@ -74,8 +74,10 @@ internal sealed class FrameDrawer
                     g.PushClip(area);
                     foreach (var r in sorted)
                     {
+                        g.SetBlend(r.blendMode);
                         try { r.Draw(g, cam); } catch (Exception ex) { Log.Exception(ex, r); }
                     }
+                    g.SetBlend(BlendMode.Normal);
                     g.PopClip();
                 }
             }

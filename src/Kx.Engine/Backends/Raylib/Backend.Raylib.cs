@@ -140,7 +140,7 @@ public sealed class RaylibBackend : IBackend
         RL.ClearBackground(RColor.Black);
         // Copy the frame as it is (no blending), flipped: render targets are stored bottom-up.
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.Custom);
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
         var tex = target.Texture;
         RL.DrawTexturePro(tex, new RRect(0, 0, tex.Width, -tex.Height), new RRect(0, 0, tex.Width, tex.Height), NVector2.Zero, 0, RColor.White);
         RL.EndBlendMode();

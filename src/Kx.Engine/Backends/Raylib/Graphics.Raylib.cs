@@ -7,6 +7,8 @@ using RFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 using RRect = Raylib_cs.Rectangle;
 using RTexture = Raylib_cs.Texture2D;
+using RBlendMode = Raylib_cs.BlendMode;
+using BlendMode = Kx.Engine.Rendering.BlendMode;
 
 namespace Kx.Engine.Backends;
 
@@ -18,6 +20,7 @@ namespace Kx.Engine.Backends;
 internal sealed class RaylibGraphics : IGraphics
 {
     readonly Stack<Rect> clips = new();
+    BlendMode blend;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -27,12 +30,23 @@ internal sealed class RaylibGraphics : IGraphics
         Width = width;
         Height = height;
         clips.Clear();
+        blend = BlendMode.Normal;
     }
 
     internal void End()
     {
         if (clips.Count > 0) RL.EndScissorMode();
         clips.Clear();
+        SetBlend(BlendMode.Normal);
+    }
+
+    /// <summary>Raylib's blend mode for ours; a change draws what is batched first (Raylib does that itself).</summary>
+    public void SetBlend(BlendMode mode)
+    {
+        if (mode == blend) return;
+        blend = mode;
+        if (mode == BlendMode.Normal) RL.EndBlendMode();
+        else RL.BeginBlendMode(mode == BlendMode.Additive ? RBlendMode.Additive : RBlendMode.Multiplied);
     }
 
     internal static RColor ToRaylib(Color c)
