@@ -179,6 +179,11 @@ local function bolt(h, target, amount)
     h.inFlight = false
     hit(target, amount, false)
   end)
+  -- The chain is turned to face the target; flipped upright again when it flies to the left.
+  if to.x < from.x then
+    local s = chain.transform.localScale
+    chain.transform.localScale = Vector3(s.x, -s.y, s.z)
+  end
   finish(h)
 end
 

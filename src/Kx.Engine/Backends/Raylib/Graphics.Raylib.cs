@@ -107,8 +107,9 @@ internal sealed class RaylibGraphics : IGraphics
         {
             int n = Math.Min(Chunk, vertices.Length - start) / 3 * 3;
             Rlgl.CheckRenderBatchLimit(n);
-            Rlgl.SetTexture(id);
+            // After Begin: switching the batch to triangles starts a draw with the default texture.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
             for (int i = start; i < start + n; i += 3)
             {
                 ref readonly var a = ref vertices[i];
