@@ -36,8 +36,8 @@ public class MaterialTests
         Sprite(t, "glow", 1).sharedMaterials = [new Material(Shader.Additive), new Material(Shader.Multiply)];
         Sprite(t, "shade", 2).sharedMaterial = new Material(Shader.Multiply);
         t.Step();
-        // screen clear, camera background, then the three sprites in order
-        Assert.Equal([BlendMode.Normal, BlendMode.Normal, BlendMode.Normal, BlendMode.Additive, BlendMode.Multiply], t.Backend.Graphics.CallBlends);
+        // the camera's background, then the three sprites in order
+        Assert.Equal([BlendMode.Normal, BlendMode.Normal, BlendMode.Additive, BlendMode.Multiply], t.Backend.Graphics.CallBlends);
         Assert.Equal(BlendMode.Normal, t.Backend.Graphics.Blend);
     }
 

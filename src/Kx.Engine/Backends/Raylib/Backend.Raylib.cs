@@ -137,8 +137,8 @@ public sealed class RaylibBackend : IBackend
         if (!open) return;
         graphics.End();
         RL.EndTextureMode();
-        RL.ClearBackground(RColor.Black);
-        // Copy the frame as it is (no blending), flipped: render targets are stored bottom-up.
+        // Copy the frame as it is (no blending, so every window pixel is written and needs no clear), flipped:
+        // render targets are stored bottom-up.
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
         var tex = target.Texture;

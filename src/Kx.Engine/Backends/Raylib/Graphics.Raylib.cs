@@ -62,7 +62,9 @@ internal sealed class RaylibGraphics : IGraphics
     public void Clear(Rect area, Color color)
     {
         if (clips.Count > 0) RL.EndScissorMode();
-        RL.DrawRectangleRec(ToRaylib(area), ToRaylib(color));
+        // The whole target: the GPU's clear, far cheaper than filling a rectangle.
+        if (area.x <= 0 && area.y <= 0 && area.xMax >= Width && area.yMax >= Height) RL.ClearBackground(ToRaylib(color));
+        else RL.DrawRectangleRec(ToRaylib(area), ToRaylib(color));
         if (clips.Count > 0) Scissor(clips.Peek());
     }
 
