@@ -109,11 +109,13 @@ public class BattleFxBench
         var tint = new RColor(102, 153, 230, 255);
         for (int i = 0; i < Sprites; i++)
             Raylib.DrawTexturePro(white, src, new Rectangle(spriteAt[i].X, spriteAt[i].Y, SpritePixels, SpritePixels), new SVector2(SpritePixels / 2), 0, tint);
+        Rlgl.DrawRenderBatchActive(); // a triangle list may not change texture inside one batch
         for (int i = 0; i < Lines; i++)
         {
             var p = linePoints[i];
             Rlgl.CheckRenderBatchLimit(18);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Color4ub(255, 255, 255, 255);
             for (int s = 0; s < 3; s++) Segment(p[s], p[s + 1], LinePixels / 2);
             Rlgl.End();

@@ -21,6 +21,7 @@ internal sealed class RaylibGraphics : IGraphics
 {
     readonly Stack<Rect> clips = new();
     BlendMode blend;
+    uint triangleTexture; // texture of the last triangle list in the batch (0: none yet)
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -31,6 +32,7 @@ internal sealed class RaylibGraphics : IGraphics
         Height = height;
         clips.Clear();
         blend = BlendMode.Normal;
+        triangleTexture = 0;
     }
 
     internal void End()
@@ -100,11 +102,18 @@ internal sealed class RaylibGraphics : IGraphics
     /// <summary>
     /// Triangles through rlgl in chunks that fit the render batch. Each triangle is sent in the winding of Raylib's own
     /// shapes (negative area with y down), so back-face culling, applied when the batch is drawn later, keeps it.
+    /// When the texture differs from the previous triangle list's, the batch is drawn first: rlgl misplaces the
+    /// vertices of a triangle list that changes texture inside one batch.
     /// </summary>
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture)
     {
         const int Chunk = 3 * 1024;
         uint id = texture?.Handle is RTexture t ? t.Id : Rlgl.GetTextureIdDefault();
+        if (id != triangleTexture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            triangleTexture = id;
+        }
         for (int start = 0; start + 2 < vertices.Length; start += Chunk)
         {
             int n = Math.Min(Chunk, vertices.Length - start) / 3 * 3;
