@@ -81,11 +81,12 @@ HEROES = [
     ("hero_3", "#3F7D4E", "#C8966A", "#A0E0FF", 1.4, 0.2),
 ]
 
-# effect timelines: animation, frame, anchor (below the hero object), effect type, effect name
+# effect timelines: animation, frame, anchor (below the hero object), effect type, effect name. Effects that need a
+# target (beams, projectiles on Bezier chains) are launched by the battle script at the same frames.
 EFFECTS = {
-    "hero_1": [("attack", 12, "Model/hand", "fx", "slash"), ("attack", 12, "Model", "fx", "hit"), ("skill", 15, "Model", "beam", "beam"), ("skill", 27, "Model", "fx", "hit")],
+    "hero_1": [("attack", 12, "Model/hand", "fx", "slash"), ("attack", 12, "Model", "fx", "hit"), ("skill", 15, "Model/hand", "fx", "hit"), ("skill", 27, "Model", "fx", "hit")],
     "hero_2": [("attack", 10, "Model", "fx", "hit"), ("skill", 9, "Model/hand", "fx", "slash"), ("skill", 27, "Model", "fx", "hit")],
-    "hero_3": [("attack", 12, "Model", "projectile", "arc"), ("skill", 15, "Model", "beam", "beam"), ("skill", 27, "Model", "fx", "hit")],
+    "hero_3": [("attack", 12, "Model/hand", "fx", "hit"), ("skill", 15, "Model/hand", "fx", "hit"), ("skill", 27, "Model", "fx", "hit")],
 }
 SOUND_TIMELINES = {
     "hero_1": [("attack", 6, "hero_1", "swing"), ("attack", 12, "hero_1", "hit"), ("skill", 15, "hero_1", "zap"), ("skill", 27, "hero_1", "boom")],
@@ -93,16 +94,18 @@ SOUND_TIMELINES = {
     "hero_3": [("attack", 12, "hero_3", "whoosh"), ("skill", 15, "hero_3", "zap"), ("skill", 27, "hero_3", "boom")],
 }
 
-def slash_png(size=64):
+def slash_pixel(x, y, size):
+    dx, dy = (x - size / 2) / (size / 2), (y - size / 2) / (size / 2)
+    r = math.hypot(dx, dy)
+    band = max(0.0, 1 - abs(r - 0.75) / 0.18) * max(0.0, min(1.0, (dy + 0.2) * 2))
+    return (255, 255, 230, int(255 * band))
+
+def png(size, pixel):
     rows = []
     for y in range(size):
         row = bytearray([0])
         for x in range(size):
-            dx, dy = (x - size / 2) / (size / 2), (y - size / 2) / (size / 2)
-            r = math.hypot(dx, dy)
-            band = max(0.0, 1 - abs(r - 0.75) / 0.18) * max(0.0, min(1.0, (dy + 0.2) * 2))
-            a = int(255 * band)
-            row += bytes([255, 255, 230, a])
+            row += bytes(pixel(x, y, size))
         rows.append(bytes(row))
     raw = zlib.compress(b"".join(rows), 9)
     def chunk(t, d):
@@ -119,7 +122,9 @@ def main():
         write(f"timelines/csv/client/animation_effect/{h}.csv", "anim,frame,anchor,type,name\n" + "".join(",".join(map(str, r)) + "\n" for r in rows))
     for h, rows in SOUND_TIMELINES.items():
         write(f"timelines/csv/client/animation_sound/{h}.csv", "anim,frame,folder,file\n" + "".join(",".join(map(str, r)) + "\n" for r in rows))
-    write("sprites/fx/slash.png", slash_png())
+    write("sprites/fx/slash.png", png(64, slash_pixel))
+    # a plain white square for bars and the battlefield (tinted by its sprite renderer)
+    write("sprites/fx/white.png", png(100, lambda x, y, size: (255, 255, 255, 255)))
 
 if __name__ == "__main__":
     main()

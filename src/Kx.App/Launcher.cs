@@ -1,4 +1,5 @@
 using Kx.Engine;
+using Kx.Engine.Audio;
 using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
 using Kx.DemoServer;
@@ -32,12 +33,15 @@ internal static class Launcher
                 using (var world = HostApp.CreateWorld(backend(), options))
                 {
                     OpenLogFile(world);
+                    // Sounds play in the window; without a device the output stays silent with one warning.
+                    if (world.Backend is RaylibBackend) AudioOutput.Open();
                     if (server is not null) world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
                     if (news is not null) world.App.SetSetting("newsUrl", news.NewsUrl);
                     foreach (var (key, value) in a.Settings) world.App.SetSetting(key, value);
                     if (a.Scene is not null) world.Scenes.Load(a.Scene);
                     world.Run(a.Frames ?? int.MaxValue);
                     if (a.Screenshot is not null) SaveScreenshot(world, a.Screenshot);
+                    AudioOutput.Close();
                 }
                 return 0;
         }

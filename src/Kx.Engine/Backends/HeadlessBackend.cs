@@ -98,7 +98,10 @@ public sealed class HeadlessBackend : IBackend
     public void Dispose() { }
 }
 
-/// <summary>Drawing target of the headless backend: counts calls, tracks the clip stack, measures text at 0.5 em per character.</summary>
+/// <summary>
+/// Drawing target of the headless backend: counts calls and the blend mode of each, tracks the clip stack, measures
+/// text at 0.5 em per character.
+/// </summary>
 public sealed class HeadlessGraphics : IGraphics
 {
     readonly HeadlessBackend owner;
@@ -116,16 +119,25 @@ public sealed class HeadlessGraphics : IGraphics
     /// <summary>Triangles passed to <see cref="DrawTriangles"/> in the current frame.</summary>
     public int Triangles { get; private set; }
 
-    internal void BeginFrame() { Calls = 0; Triangles = 0; Texts.Clear(); clips.Clear(); }
+    /// <summary>The blend mode in effect now (normal at the start of each frame).</summary>
+    public BlendMode Blend { get; private set; }
 
-    public void Clear(Rect area, Color color) => Calls++;
-    public void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint) => Calls++;
-    public void FillRect(Rect rect, Color color) => Calls++;
-    public void FillRoundedRect(Rect rect, float radius, Color color) => Calls++;
-    public void DrawRectOutline(Rect rect, float thickness, Color color) => Calls++;
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Calls++;
-    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) { Calls++; Triangles += vertices.Length / 3; }
-    public void DrawText(Font font, string text, Vector2 position, float size, Color color) { Calls++; Texts.Add(text); }
+    /// <summary>The blend mode in effect at each drawing call of the current frame, in order.</summary>
+    public List<BlendMode> CallBlends { get; } = new();
+
+    internal void BeginFrame() { Calls = 0; Triangles = 0; Texts.Clear(); clips.Clear(); Blend = BlendMode.Normal; CallBlends.Clear(); }
+
+    void Count() { Calls++; CallBlends.Add(Blend); }
+
+    public void Clear(Rect area, Color color) => Count();
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint) => Count();
+    public void FillRect(Rect rect, Color color) => Count();
+    public void FillRoundedRect(Rect rect, float radius, Color color) => Count();
+    public void DrawRectOutline(Rect rect, float thickness, Color color) => Count();
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Count();
+    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) { Count(); Triangles += vertices.Length / 3; }
+    public void DrawText(Font font, string text, Vector2 position, float size, Color color) { Count(); Texts.Add(text); }
+    public void SetBlend(BlendMode mode) => Blend = mode;
     public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
     public void PushClip(Rect rect) => clips.Push(clips.Count > 0 ? clips.Peek().Intersect(rect) : rect);
     public void PopClip() { if (clips.Count > 0) clips.Pop(); }

@@ -1,8 +1,9 @@
 namespace Kx.Engine.Rendering;
 
 /// <summary>
-/// Draws one frame: every enabled camera by depth, each filling its viewport and drawing the world renderers in
-/// sorting order (layer, order, creation); then the screen layers (canvases) by their order.
+/// Draws one frame: the screen cleared black (unless a camera's opaque background fills it), every enabled camera by
+/// depth, each filling its viewport and drawing the world renderers in sorting order (layer, order, creation); then
+/// the screen layers (canvases) by their order.
 /// </summary>
 internal sealed class FrameDrawer
 {
@@ -60,9 +61,16 @@ internal sealed class FrameDrawer
         if (g is null) return;
         try
         {
-            g.Clear(new Rect(0, 0, g.Width, g.Height), Color.black);
             liveCameras.Clear();
-            foreach (var c in cameras) if (c.IsActiveAndEnabled) liveCameras.Add(c);
+            bool covered = false;
+            foreach (var c in cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                liveCameras.Add(c);
+                covered |= c.backgroundColor.a >= 1 && c.viewport.x <= 0 && c.viewport.y <= 0 && c.viewport.xMax >= 1 && c.viewport.yMax >= 1;
+            }
+            // A camera that fills the screen with an opaque background clears it anyway.
+            if (!covered) g.Clear(new Rect(0, 0, g.Width, g.Height), Color.black);
             liveCameras.Sort((a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.CreationIndex.CompareTo(b.CreationIndex));
             if (liveCameras.Count > 0)
             {
@@ -74,8 +82,10 @@ internal sealed class FrameDrawer
                     g.PushClip(area);
                     foreach (var r in sorted)
                     {
+                        g.SetBlend(r.blendMode);
                         try { r.Draw(g, cam); } catch (Exception ex) { Log.Exception(ex, r); }
                     }
+                    g.SetBlend(BlendMode.Normal);
                     g.PopClip();
                 }
             }

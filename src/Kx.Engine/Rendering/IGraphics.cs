@@ -39,6 +39,9 @@ public interface IGraphics
     /// </summary>
     void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture);
 
+    /// <summary>How what is drawn next combines with what is below, until the next call; each frame starts normal.</summary>
+    void SetBlend(BlendMode mode);
+
     /// <summary>Restricts drawing to the rect (intersected with the current clip) until the matching PopClip.</summary>
     void PushClip(Rect rect);
     void PopClip();

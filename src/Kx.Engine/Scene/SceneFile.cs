@@ -32,7 +32,19 @@ public sealed class SceneFile
         [typeof(SceneTemplate)] = e => SceneTemplate.Load(e.GetString()!),
         [typeof(Audio.AudioClip)] = e => Audio.AudioClip.Load(e.GetString()!) ?? throw new FileNotFoundException($"no audio clip '{e.GetString()}'"),
         [typeof(Skeleton.SkeletonData)] = e => Skeleton.SkeletonData.Load(e.GetString()!),
+        [typeof(Shader)] = e => FindShader(e.GetString()!),
+        [typeof(Material)] = ReadMaterial,
     };
+
+    static Shader FindShader(string name) => Shader.Find(name) ?? throw new FormatException($"no shader '{name}'");
+
+    /// <summary>A material as the name of its shader ("Additive"), or as a record { "name": …, "shader": … }.</summary>
+    static Material ReadMaterial(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.String) return new Material(FindShader(e.GetString()!));
+        var shader = e.TryGetProperty("shader", out var s) ? FindShader(s.GetString()!) : Shader.Normal;
+        return new Material(e.TryGetProperty("name", out var n) ? n.GetString()! : shader.name, shader);
+    }
 
     readonly List<ObjectSpec> roots;
 

@@ -50,6 +50,7 @@ internal sealed class CanvasPainter : IGraphics
         inner.DrawTriangles(scaled.AsSpan(0, vertices.Length), texture);
     }
 
+    public void SetBlend(BlendMode mode) => inner.SetBlend(mode);
     public void PushClip(Rect rect) => inner.PushClip(Px(rect));
     public void PopClip() => inner.PopClip();
 

@@ -1,4 +1,8 @@
 using Kx.Engine;
+using Kx.Engine.Audio;
+using Kx.Engine.Rendering;
+using Kx.Engine.Skeleton;
+using Kx.Engine.Tweening;
 using Kx.Engine.Ui;
 using Kx.Net;
 
@@ -17,11 +21,15 @@ public static class OstraCustomExport
     [
         typeof(KxMgr), typeof(LuaMgr), typeof(NetworkMgr), typeof(AssetBundleMgr),
         typeof(Connector), typeof(Message), typeof(ByteBuf), typeof(DataAnimationCuve), typeof(GameUtils),
+        typeof(SmartPool), typeof(EffectSpawner), typeof(PlayEffectByFrame), typeof(PlaySoundEffectByFrame),
+        typeof(SkeletonController), typeof(AnimationData), typeof(AnimationCallback), typeof(BattleEffect), typeof(EffectVisual),
+        typeof(LineRendererBattleEffect), typeof(BezierLines), typeof(BezierCurve), typeof(CurveMover),
     ];
 
     /// <summary>
     /// Engine and library types: math values, scene objects, resources, input keys, display values, the interface
-    /// widgets, preferences, animation curves, the two waits, and the network library's packer, options, op codes,
+    /// widgets, preferences, animation curves, the two waits, the battle presentation pieces (camera, renderers,
+    /// materials, particles, skeletons, tweens, sounds) and the network library's packer, options, op codes,
     /// result codes and states.
     /// </summary>
     public static readonly IReadOnlyList<Type> lua_call_host =
@@ -33,6 +41,10 @@ public static class OstraCustomExport
         typeof(Canvas), typeof(RectLayout), typeof(Text), typeof(TextAnchor), typeof(Image), typeof(Button), typeof(Toggle),
         typeof(Dropdown), typeof(InputField), typeof(ScrollRect), typeof(Scrollbar), typeof(HorizontalLayoutGroup),
         typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter), typeof(EventSystem),
+        typeof(Camera), typeof(SpriteRenderer), typeof(LineRenderer), typeof(TrailRenderer), typeof(ParticleEmitter),
+        typeof(ParticleRenderer), typeof(Material), typeof(Shader), typeof(BlendMode), typeof(SkeletonAnimator),
+        typeof(SkeletonRenderer), typeof(Tween), typeof(Motion), typeof(TweenSequence), typeof(Ease), typeof(LoopMode),
+        typeof(AudioSource), typeof(AudioClip),
         typeof(MessagePacker), typeof(ConnectorOptions), typeof(BaseOpCode), typeof(BaseLogicCode),
         typeof(ConnectionState), typeof(ConnectionProtocol),
     ];

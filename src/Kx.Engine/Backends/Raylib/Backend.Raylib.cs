@@ -137,10 +137,10 @@ public sealed class RaylibBackend : IBackend
         if (!open) return;
         graphics.End();
         RL.EndTextureMode();
-        RL.ClearBackground(RColor.Black);
-        // Copy the frame as it is (no blending), flipped: render targets are stored bottom-up.
+        // Copy the frame as it is (no blending, so every window pixel is written and needs no clear), flipped:
+        // render targets are stored bottom-up.
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.Custom);
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
         var tex = target.Texture;
         RL.DrawTexturePro(tex, new RRect(0, 0, tex.Width, -tex.Height), new RRect(0, 0, tex.Width, tex.Height), NVector2.Zero, 0, RColor.White);
         RL.EndBlendMode();

@@ -7,6 +7,8 @@ using RFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 using RRect = Raylib_cs.Rectangle;
 using RTexture = Raylib_cs.Texture2D;
+using RBlendMode = Raylib_cs.BlendMode;
+using BlendMode = Kx.Engine.Rendering.BlendMode;
 
 namespace Kx.Engine.Backends;
 
@@ -18,6 +20,8 @@ namespace Kx.Engine.Backends;
 internal sealed class RaylibGraphics : IGraphics
 {
     readonly Stack<Rect> clips = new();
+    BlendMode blend;
+    uint triangleTexture; // texture of the last triangle list in the batch (0: none yet)
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -27,12 +31,24 @@ internal sealed class RaylibGraphics : IGraphics
         Width = width;
         Height = height;
         clips.Clear();
+        blend = BlendMode.Normal;
+        triangleTexture = 0;
     }
 
     internal void End()
     {
         if (clips.Count > 0) RL.EndScissorMode();
         clips.Clear();
+        SetBlend(BlendMode.Normal);
+    }
+
+    /// <summary>Raylib's blend mode for ours; a change draws what is batched first (Raylib does that itself).</summary>
+    public void SetBlend(BlendMode mode)
+    {
+        if (mode == blend) return;
+        blend = mode;
+        if (mode == BlendMode.Normal) RL.EndBlendMode();
+        else RL.BeginBlendMode(mode == BlendMode.Additive ? RBlendMode.Additive : RBlendMode.Multiplied);
     }
 
     internal static RColor ToRaylib(Color c)
@@ -48,7 +64,9 @@ internal sealed class RaylibGraphics : IGraphics
     public void Clear(Rect area, Color color)
     {
         if (clips.Count > 0) RL.EndScissorMode();
-        RL.DrawRectangleRec(ToRaylib(area), ToRaylib(color));
+        // The whole target: the GPU's clear, far cheaper than filling a rectangle.
+        if (area.x <= 0 && area.y <= 0 && area.xMax >= Width && area.yMax >= Height) RL.ClearBackground(ToRaylib(color));
+        else RL.DrawRectangleRec(ToRaylib(area), ToRaylib(color));
         if (clips.Count > 0) Scissor(clips.Peek());
     }
 
@@ -84,17 +102,25 @@ internal sealed class RaylibGraphics : IGraphics
     /// <summary>
     /// Triangles through rlgl in chunks that fit the render batch. Each triangle is sent in the winding of Raylib's own
     /// shapes (negative area with y down), so back-face culling, applied when the batch is drawn later, keeps it.
+    /// When the texture differs from the previous triangle list's, the batch is drawn first: rlgl misplaces the
+    /// vertices of a triangle list that changes texture inside one batch.
     /// </summary>
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture)
     {
         const int Chunk = 3 * 1024;
         uint id = texture?.Handle is RTexture t ? t.Id : Rlgl.GetTextureIdDefault();
+        if (id != triangleTexture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            triangleTexture = id;
+        }
         for (int start = 0; start + 2 < vertices.Length; start += Chunk)
         {
             int n = Math.Min(Chunk, vertices.Length - start) / 3 * 3;
             Rlgl.CheckRenderBatchLimit(n);
-            Rlgl.SetTexture(id);
+            // After Begin: switching the batch to triangles starts a draw with the default texture.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
             for (int i = start; i < start + n; i += 3)
             {
                 ref readonly var a = ref vertices[i];

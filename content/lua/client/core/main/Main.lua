@@ -1,7 +1,9 @@
 -- The demo game's first screen: a title with four buttons (play, download news, reconnect, test mode) and a status
 -- line that shows what the host's hooks report and the live connection to the game server named by the launch
 -- setting "gameServer" ("host:port"): connection events, the login reply and the average ping latency.
--- F1 switches test mode (and with it the on-screen log viewer).
+-- F1 switches test mode (and with it the on-screen log viewer). "Play" starts the demo battle (at once with the launch
+-- setting autoplay=1); Escape or its Back button returns here.
+require 'lua.client.battle.DemoBattle'
 Main = {}
 
 -- Where the news text comes from: the launch setting, else this environment variable.
@@ -134,6 +136,15 @@ local function downloadNews()
     function(err) state.news = 'download failed: ' .. err end)
 end
 
+local function startBattle()
+  screen:SetActive(false)
+  DemoBattle.Start(function() screen:SetActive(true) end)
+end
+
+local function onBack()
+  if DemoBattle.IsRunning() then DemoBattle.Stop() else state.backs = state.backs + 1 end
+end
+
 local function toggleTestMode()
   kxHost.IsTest = not kxHost.IsTest
   if kxHost.IsTest and viewer == nil then viewer = GameUtils.Instantiate('templates/LogViewer.json') end
@@ -142,7 +153,7 @@ end
 function Main.Start()
   screen = GameUtils.Instantiate('templates/TitleScreen.json')
   status = find('Status'):Get(typeof(Text))
-  find('Buttons/Play'):Get(typeof(Button)).onClick:AddListener(function() state.news = 'the battle screens come later' end)
+  find('Buttons/Play'):Get(typeof(Button)).onClick:AddListener(startBattle)
   find('Buttons/Download'):Get(typeof(Button)).onClick:AddListener(downloadNews)
   find('Buttons/Reconnect'):Get(typeof(Button)).onClick:AddListener(connect)
   find('Buttons/TestMode'):Get(typeof(Button)).onClick:AddListener(toggleTestMode)
@@ -153,7 +164,7 @@ function Main.Start()
     pingEverySecond()
     refresh()
   end
-  kxHost.onBackPress = function() state.backs = state.backs + 1 end
+  kxHost.onBackPress = onBack
   kxHost.onPause = function(code) state.pause = tostring(code) end
   kxHost.onChangeOrientation = function() state.orientation = tostring(Display.Orientation) end
   kxHost.onGetAdvertisingId = function(id) state.news = 'advertising id ' .. id end
@@ -161,4 +172,5 @@ function Main.Start()
   setUpNetwork()
   downloadNews()
   refresh()
+  if AppState:GetSetting('autoplay') == '1' then startBattle() end
 end
