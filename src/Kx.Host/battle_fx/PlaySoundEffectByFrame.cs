@@ -70,7 +70,7 @@ public class PlaySoundEffectByFrame : Behaviour
             Load(byFileName);
             Log.Info("Sfx Revert Config >>> " + name, this);
         }
-        else Log.Warning("File Config not found: " + byFileName, this);
+        else Log.Info("File Config not found: " + byFileName, this); // also when the object-name file was loaded: not a fault
     }
 
     void Load(string path)

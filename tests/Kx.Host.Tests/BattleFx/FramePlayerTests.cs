@@ -268,6 +268,6 @@ public class FramePlayerTests
         var s = new SceneObject("hero_009").Add<PlaySoundEffectByFrame>();
         var root = Ostra(f, "animation_sound", "hero_009", "h\nattack,1,h,a\n");
         s.RevertConfig(root);
-        Assert.Equal((1, 1), (s.soundEffects.Count, f.Count(LogLevel.Warning, "File Config not found: " + root + "csv/client/animation_sound/hero_9.csv")));
+        Assert.Equal((1, 1), (s.soundEffects.Count, f.Count(LogLevel.Info, "File Config not found: " + root + "csv/client/animation_sound/hero_9.csv")));
     }
 }
