@@ -2,11 +2,8 @@ using Kx.Engine.Rendering;
 using Font = Kx.Engine.Rendering.Font;
 using Image = Raylib_cs.Image;
 using Raylib_cs;
-using NVector2 = System.Numerics.Vector2;
-using RColor = Raylib_cs.Color;
 using RFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
-using RRect = Raylib_cs.Rectangle;
 using RTexture = Raylib_cs.Texture2D;
 
 namespace Kx.Engine.Backends;
@@ -22,7 +19,12 @@ namespace Kx.Engine.Backends;
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
-    const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
+    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    const int GlColorBufferBit = 0x4000;
+
+    // The binding of this Raylib version declares rlBlitFramebuffer without its arguments; the native one takes them.
+    [System.Runtime.InteropServices.DllImport(RL.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>
     /// Characters rasterised into every font: ASCII, Latin-1, Latin Extended-A/B, combining marks, Cyrillic, Latin
@@ -137,13 +139,12 @@ public sealed class RaylibBackend : IBackend
         if (!open) return;
         graphics.End();
         RL.EndTextureMode();
-        // Copy the frame as it is (no blending, so every window pixel is written and needs no clear), flipped:
-        // render targets are stored bottom-up.
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-        var tex = target.Texture;
-        RL.DrawTexturePro(tex, new RRect(0, 0, tex.Width, -tex.Height), new RRect(0, 0, tex.Width, tex.Height), NVector2.Zero, 0, RColor.White);
-        RL.EndBlendMode();
+        // Copy the frame into the window with a framebuffer blit: every window pixel is written (no clear needed)
+        // and, unlike drawing the target as a textured quad, nothing is rasterised or sampled.
+        Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
         RL.EndDrawing();
         hasFrame = true;
     }
