@@ -72,6 +72,12 @@ public sealed class World : IDisposable
     /// <summary>All live objects in creation order (including inactive ones).</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
+    /// <summary>
+    /// True while the application is paused or unfocused and <see cref="AppState.RunInBackground"/> is off: frames
+    /// then only poll, deliver app events and redraw; game time, updates and routines wait.
+    /// </summary>
+    public bool Suspended => !App.RunInBackground && (App.IsPaused || !App.IsFocused);
+
     /// <summary>Asks the loop to end after the current frame; behaviours get OnQuit.</summary>
     public void Quit() => quitRequested = true;
 
@@ -85,11 +91,24 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        Clock.Advance(Backend.FrameSeconds);
         Input.BeginFrame();
         events.Clear();
         Backend.Poll(Input, events);
-        foreach (var e in events) HandleEvent(e);
+        bool wasSuspended = Suspended;
+        if (wasSuspended)
+        {
+            // In the background without permission to run: app events still arrive and the window is redrawn
+            // (which also paces the loop), but time stands still and nothing updates.
+            foreach (var e in events) HandleEvent(e);
+            if (Suspended)
+            {
+                drawer.Draw();
+                if (quitRequested) DeliverQuit();
+                return;
+            }
+        }
+        Clock.Advance(Backend.FrameSeconds);
+        if (!wasSuspended) foreach (var e in events) HandleEvent(e);
 
         RunStarts();
         // Behaviours added during the update phase wait for the next frame (their OnStart comes first).

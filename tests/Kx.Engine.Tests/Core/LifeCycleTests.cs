@@ -218,3 +218,37 @@ public class LifeCycleTests
         }
     }
 }
+
+public class BackgroundRunningTests
+{
+    [Fact]
+    public void Without_background_running_an_unfocused_world_stands_still_until_focus_returns()
+    {
+        using var t = new TestWorld();
+        var r = new SceneObject("A").Add<Recorder>();
+        t.World.App.RunInBackground = false;
+        t.Step();
+        r.journal.Clear();
+        t.Backend.LoseFocus();
+        t.Step(3);
+        var frozenAt = (t.World.Clock.FrameCount, t.World.Clock.Time);
+        t.Backend.GainFocus();
+        t.Step();
+        // The frame that reports the loss still runs; the three after it stand still.
+        Assert.Equal((2L, 0.5), frozenAt);
+        Assert.Equal(new[] { "A:Blur", "A:Update", "A:LateUpdate", "A:Focus", "A:Update", "A:LateUpdate" }, r.journal);
+        Assert.Equal(3L, t.World.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void With_background_running_an_unfocused_world_goes_on()
+    {
+        using var t = new TestWorld();
+        var r = new SceneObject("A").Add<Recorder>();
+        t.Step();
+        r.journal.Clear();
+        t.Backend.LoseFocus();
+        t.Step(2);
+        Assert.Equal(new[] { "A:Blur", "A:Update", "A:LateUpdate", "A:Update", "A:LateUpdate" }, r.journal);
+    }
+}
