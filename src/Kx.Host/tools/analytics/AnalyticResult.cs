@@ -34,11 +34,14 @@ public sealed class AnalyticResult
     public string HeroReportPath { get; internal set; } = "";
     public string TeamReportPath { get; internal set; } = "";
 
-    /// <summary>Adds one record; a record without code or team, or without enemyCode while win rates are on, throws.</summary>
+    /// <summary>
+    /// Adds one record, step by step; a record without code, without team or without enemyCode while win rates
+    /// are on throws where that value is first needed, and what the record added before stays (without team: its
+    /// team totals).
+    /// </summary>
     public void Add(Analytic.AnalyticData data)
     {
         var code = data.code ?? throw new InvalidDataException("the record has no code");
-        var heroes = data.team ?? throw new InvalidDataException("the record has no team");
         if (!teamMap.TryGetValue(code, out var team))
         {
             teamMap.Add(code, team = new Analytic.Team { code = code });
@@ -56,7 +59,7 @@ public sealed class AnalyticResult
         Array.Clear(buff);
         Array.Clear(debuff);
         int stun = 0, freeze = 0, sleep = 0, petrify = 0, silent = 0;
-        foreach (var hero in heroes)
+        foreach (var hero in data.team ?? throw new InvalidDataException("the record has no team"))
         {
             var h = HeroOf(hero);
             h.totalBattle++;

@@ -63,6 +63,20 @@ public sealed class AnalyticReportTests
         Assert.Equal(["0/25", "10/25", "20/25", "25/25"], progress);
     }
 
+    [Fact]
+    public void HidingThePanelDuringARunEndsItWithoutReports()
+    {
+        using var f = new AnalyticPanelFixture();
+        for (int i = 0; i < 25; i++) f.Input(Record(true, "{\"id\":1}"));
+        f.Panel.sceneObject.SetActive(true);
+        f.Panel.GeneralAnalytic();
+        f.Host.Step();
+        f.Panel.sceneObject.SetActive(false);
+        for (int i = 0; i < 10; i++) f.Host.Step();
+        var results = Utility.ROOT_ANALYTIC + Kx.Host.Analytic.ResultFolder;
+        Assert.Equal(("10/25", 0), (f.Progress.text, Directory.Exists(results) ? Directory.GetFiles(results).Length : 0));
+    }
+
     // ---- hero keys
 
     [Fact]
@@ -178,15 +192,17 @@ public sealed class AnalyticReportTests
     }
 
     [Theory]
-    [InlineData("{\"isWin\":true,\"team\":[]}")]                      // no code
-    [InlineData("{\"isWin\":true,\"code\":\"X-1\"}")]                 // no team
-    [InlineData("[1,2]")]                                            // not an object
-    public void ARefusedRecordEndsItsFileButNotTheRun(string bad)
+    // refused before anything is counted
+    [InlineData("X-1,2,50,0", "{\"isWin\":true,\"team\":[]}")]                    // no code
+    [InlineData("X-1,2,50,0", "[1,2]")]                                          // not an object
+    // the team totals come before the heroes, so they keep the refused record
+    [InlineData("X-1,3,66.67,2", "{\"isWin\":true,\"numberRounds\":6,\"code\":\"X-1\"}")] // no team
+    public void ARefusedRecordEndsItsFileButNotTheRun(string expectedRow, string bad)
     {
-        using var f = new AnalyticPanelFixture("statsBuff");
+        using var f = new AnalyticPanelFixture();
         f.Input(Record(true, "{\"id\":1}"), bad, Record(true, "{\"id\":1}"));
         f.Input(Record(false, "{\"id\":1}"));
-        Assert.Equal("X-1,2,50,0", f.Run().Team.Split('\n')[1][..10]);
+        Assert.Equal((HeroHeader + "\n1,-1.1,2,50,0,0,0,0,0\n", TeamHeader + "\n" + expectedRow + "\n"), f.Run());
     }
 
     [Fact]

@@ -2,27 +2,40 @@ using Kx.Engine;
 
 namespace Kx.Host.Tests.Tools.Battle;
 
-/// <summary>The converter works below the process's working folder, which these tests move and restore.</summary>
+/// <summary>
+/// The converter works below the process's working folder, which these tests move and restore: to
+/// "{temp}/kx-conv-{letters}/w42/Client", so the first digit run of the sound folder's path is 42 unless the
+/// temporary folder itself holds digits.
+/// </summary>
 public sealed class ConverAnimSoundCsvConfigTests : IDisposable
 {
     readonly RunnerFixture f = new();
     readonly string oldDirectory = Environment.CurrentDirectory;
     readonly ConverAnimSoundCsvConfig converter;
+    readonly string work;
     readonly string folder;
 
     public ConverAnimSoundCsvConfigTests()
     {
-        Environment.CurrentDirectory = f.Workspace.Client;
+        var letters = string.Concat(Guid.NewGuid().ToString("N").Select(c => (char)('a' + Convert.ToInt32(c.ToString(), 16))));
+        work = Path.Combine(Path.GetTempPath(), "kx-conv-" + letters);
+        var client = Path.Combine(work, "w42", "Client");
+        Directory.CreateDirectory(client);
+        Environment.CurrentDirectory = client;
         converter = new SceneObject("Converter").Add<ConverAnimSoundCsvConfig>();
-        folder = Path.Combine(f.Workspace.Folder, "Ostra", "csv", "client", "animation_sound");
+        folder = Path.GetFullPath(Environment.CurrentDirectory + "/../Ostra/csv/client/animation_sound");
         Directory.CreateDirectory(folder);
     }
 
     public void Dispose()
     {
         Environment.CurrentDirectory = oldDirectory;
+        Directory.Delete(work, recursive: true);
         f.Dispose();
     }
+
+    /// <summary>The hero id <see cref="ConverAnimSoundCsvConfig.ConvertAllFile"/> takes from every file of the folder.</summary>
+    int FolderHero() => int.Parse(System.Text.RegularExpressions.Regex.Match(folder, "[0-9]+").Value, System.Globalization.CultureInfo.InvariantCulture);
 
     string Hero(int id, string text)
     {
@@ -71,12 +84,27 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     }
 
     [Fact]
-    public void ConvertAllFileConvertsTheHeroOfEachFilesFirstDigitRun()
+    public void ConvertAllFileConvertsTheHeroOfTheFolderPathsFirstDigitRunOncePerFile()
     {
-        var path = Hero(10203, "frame,path\n3,Sound/Hero/10203/cast");
+        using var log = new LogRecorder();
+        int hero = FolderHero();
+        var path = Hero(hero, "frame,path\n3,Sound/Hero/42/cast");
+        var other = Hero(10203, "frame,path\n3,Sound/Hero/10203/cast");
         converter.ConvertAllFile();
-        var digits = System.Text.RegularExpressions.Regex.Match(Path.GetFullPath(path), "[0-9]+").Value;
-        var expected = digits == "10203" ? "frame,folder_path,name" + Environment.NewLine + "3,Hero/10203,cast" : "frame,path\n3,Sound/Hero/10203/cast";
-        Assert.Equal(expected, File.ReadAllText(path));
+        // the second file converts the same hero again, whose converted path has no Hero folder: an error, file kept
+        var logged = string.Join("|", log.Lines(LogLevel.Info).Concat(log.Lines(LogLevel.Error).Select(l => l[..(path.Length + 1)])));
+        Assert.Equal(("frame,folder_path,name" + Environment.NewLine + "3,Hero/42,cast", "frame,path\n3,Sound/Hero/10203/cast", path + "|" + path + "|" + path + ":"),
+                     (File.ReadAllText(path), File.ReadAllText(other), logged));
+    }
+
+    [Fact]
+    public void ANegativeFixedHeroIdMakesConvertAllFileConvertNothing()
+    {
+        using var log = new LogRecorder();
+        var text = "frame,path\n3,Sound/Hero/42/cast";
+        var path = Hero(FolderHero(), text);
+        converter.fixedHeroId = -1;
+        converter.ConvertAllFile();
+        Assert.Equal((text, 0), (File.ReadAllText(path), log.Lines(LogLevel.Info).Count));
     }
 }
