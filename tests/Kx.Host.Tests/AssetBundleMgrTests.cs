@@ -64,6 +64,18 @@ public class AssetBundleMgrTests
     }
 
     [Fact]
+    public void ARefusedConnectionReachesOnFailedAndStoresNothing()
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot().assetBundleMgr!;
+        GameUtils.SafeClearDir(mgr.GetStorableDirectory());
+        string? failure = null;
+        mgr.Download($"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}/b/x.bundle", () => failure = "success", e => failure = e);
+        Assert.True(f.StepUntil(() => failure is not null));
+        Assert.Equal((false, 0), (failure is "success" or "", mgr.GetCurrentFiles().Length));
+    }
+
+    [Fact]
     public void CurrentFilesListsOnlyTheFilesOfTheFolder()
     {
         using var f = new HostFixture();

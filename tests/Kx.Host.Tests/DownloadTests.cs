@@ -20,6 +20,20 @@ public class DownloadTests
     }
 
     [Fact]
+    public void AFailingScriptCallbackIsLoggedAndTheFramesGoOn()
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        using var server = new LoopbackHttpServer(200, Encoding.UTF8.GetBytes("text"));
+        mgr.luaMgr!.SafeDoString("frames = 0 kxHost.onUpdate = function() frames = frames + 1 end "
+            + "GameUtils.DownloadScript('" + server.Url() + "', function(t) error('callback broke') end, nil)");
+        Assert.True(f.StepUntil(() => f.Count(LogLevel.Exception, "callback broke") == 1));
+        var before = (double)mgr.luaMgr.Env["frames"];
+        f.Step();
+        Assert.Equal(before + 1, mgr.luaMgr.Env["frames"]);
+    }
+
+    [Fact]
     public void TheNoCacheHeadersGoOutInOrder()
     {
         using var f = new HostFixture();
@@ -28,9 +42,11 @@ public class DownloadTests
         bool done = false;
         GameUtils.DownloadFile(server.Url(), _ => done = true, null);
         f.StepUntil(() => done);
-        var sent = server.Requests.Single().Split("\r\n").Select(l => l.Split(':')[0])
-            .Where(n => n is "Cache-Control" or "Pragma" or "Accept" or "Accept-Encoding").ToArray();
-        Assert.Equal(["Cache-Control", "Pragma", "Accept", "Accept-Encoding"], sent);
+        var sent = server.Requests.Single().Split("\r\n")
+            .Where(l => l.Split(':')[0] is "Cache-Control" or "Pragma" or "Accept" or "Accept-Encoding" or "Content-Type").ToArray();
+        Assert.Equal(
+            ["Cache-Control: max-age=0, no-cache, no-store", "Pragma: no-cache", "Accept: */*", "Accept-Encoding: gzip, deflate, br", "Content-Type: application/json"],
+            sent);
     }
 
     [Fact]
@@ -111,6 +127,20 @@ public class DownloadTests
         int code = ZipExtractor.Extract(zipPath, export);
         var written = Directory.GetFiles(Path.Combine(f.Dir, "box"), "*", SearchOption.AllDirectories).Length;
         Assert.Equal((ZipExtractor.EntryOutsideFolder, 0, false), (code, written, File.Exists("/tmp/kxhost-absolute-evil.txt")));
+    }
+
+    [Fact]
+    public void AHostileDownloadedArchiveReachesOnErrorAndWritesNothingOutside()
+    {
+        using var f = new HostFixture();
+        f.AddRoot();
+        using var server = new LoopbackHttpServer(200, Zip(("good.txt", "fine"), ("../../evil.txt", "evil")));
+        var export = Path.Combine(f.Dir, "box", "out");
+        string? error = null;
+        GameUtils.DownloadZip(server.Url("/pack.zip"), Path.Combine(f.Dir, "pack.zip"), export, () => error = "success", e => error = e);
+        Assert.True(f.StepUntil(() => error is not null));
+        Assert.Equal((ZipExtractor.EntryOutsideFolder.ToString(System.Globalization.CultureInfo.InvariantCulture), false, false),
+            (error, File.Exists(Path.Combine(f.Dir, "evil.txt")), Directory.Exists(export)));
     }
 
     [Fact]

@@ -63,6 +63,43 @@ public class GameUtilsFileTests
         Assert.Equal((expected, logsError), (actual, XDebug.errorBuffer.Length > 0));
     }
 
+    /// <summary>Each case: an operation made to fail (a folder path through a plain file, or a file another handle
+    /// holds exclusively) and the start of the error line it logs (the system's message follows).</summary>
+    [Theory]
+    [InlineData("write bytes", "[ERROR]: SafeWriteAllBytes failed! path = {under} with err = ")]
+    [InlineData("write text", "[ERROR]: SafeWriteAllText failed! path = {under} with err = ")]
+    [InlineData("read bytes", "[ERROR]: SafeReadAllBytes failed! path = {locked} with err = ")]
+    [InlineData("read lines", "[ERROR]: SafeReadAllLines failed! path = {locked} with err = ")]
+    [InlineData("read text", "[ERROR]: SafeReadAllText failed! path = {locked} with err = ")]
+    [InlineData("clear", "[ERROR]: SafeClearDir failed! path = {under} with err = ")]
+    [InlineData("copy", "[ERROR]: SafeCopyFile failed! formFile = {locked}, toFile = {under}, with err = ")]
+    public void AFailureLogsItsLineAndAnswersTheFailureResult(string operation, string expectedStart)
+    {
+        using var f = new HostFixture();
+        f.AddRoot();
+        var plain = Path.Combine(f.Dir, "plain");
+        File.WriteAllText(plain, "x");
+        var under = Path.Combine(plain, "child.txt");
+        var locked = Path.Combine(f.Dir, "locked.txt");
+        File.WriteAllText(locked, "x");
+        using var holder = new FileStream(locked, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        object? result = operation switch
+        {
+            "write bytes" => GameUtils.SafeWriteAllBytes(under, [1]),
+            "write text" => GameUtils.SafeWriteAllText(under, "x"),
+            "read bytes" => GameUtils.SafeReadAllBytes(locked),
+            "read lines" => GameUtils.SafeReadAllLines(locked),
+            "read text" => GameUtils.SafeReadAllText(locked),
+            "clear" => GameUtils.SafeClearDir(under),
+            "copy" => GameUtils.SafeCopyFile(locked, under),
+            _ => throw new ArgumentOutOfRangeException(nameof(operation)),
+        };
+        var expected = expectedStart.Replace("{under}", under).Replace("{locked}", locked);
+        var buffer = XDebug.errorBuffer;
+        Assert.Equal((operation.StartsWith("read", StringComparison.Ordinal) ? null : (object)false, expected),
+            (result, buffer[..Math.Min(expected.Length, buffer.Length)]));
+    }
+
     static object ClearReadOnly(string dir, Func<string, string, string> readOnly)
     {
         readOnly("a", "1");
@@ -125,6 +162,26 @@ public class GameUtilsFileTests
         using var f = new HostFixture();
         var total = GameUtils.CheckTotalSpace(false);
         Assert.Equal((true, true), (total > 0, GameUtils.CheckAvailableSpace(false) + GameUtils.CheckBusySpace(false) <= total + 1));
+    }
+
+    [Theory]
+    // a slot of the model, and a name the model does not have
+    [InlineData("hand", "1,0,0,1")]
+    [InlineData("tail", "1,1,1,1")]
+    public void SetSlotColorTintsTheNamedSlotFromAScript(string slot, string expected)
+    {
+        using var f = new HostFixture();
+        f.WriteContent("skeletons/dummy.json", """
+            { "name": "dummy", "bones": [ { "name": "root" } ],
+              "slots": [ { "name": "hand", "bone": "root", "attachment": { "width": 1, "height": 1 } } ] }
+            """);
+        var mgr = f.AddRoot();
+        var animator = new Kx.Engine.SceneObject("Hero").Add<Kx.Engine.Skeleton.SkeletonAnimator>();
+        animator.skeleton = Kx.Engine.Skeleton.SkeletonData.Load("skeletons/dummy");
+        mgr.luaMgr!.Env["hero"] = animator;
+        mgr.luaMgr.SafeDoString("GameUtils.SetSlotColor(hero, '" + slot + "', Color(1, 0, 0, 1))");
+        var c = animator.GetSlotColor(slot);
+        Assert.Equal(expected, FormattableString.Invariant($"{c.r},{c.g},{c.b},{c.a}"));
     }
 
     [Theory]

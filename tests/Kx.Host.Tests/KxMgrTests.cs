@@ -70,7 +70,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void QuitLeavesTheScriptHostOpen()
+    public void QuitClosesTheNetworkAndLeavesTheScriptHostOpen()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -78,7 +78,7 @@ public class KxMgrTests
         f.World.Quit();
         f.Step();
         mgr.luaMgr!.SafeDoString("afterQuit = 42");
-        Assert.Equal(42.0, mgr.luaMgr.Env["afterQuit"]);
+        Assert.Equal((null, 42.0), (mgr.networkMgr!.connector, mgr.luaMgr.Env["afterQuit"]));
     }
 
     [Fact]

@@ -58,6 +58,20 @@ public class LuaMgrTests
     }
 
     [Fact]
+    public void AnUnreadablePrivateFileIsLoggedAndTheBuiltInResourceIsUsed()
+    {
+        using var f = new HostFixture();
+        f.WriteContent("lua/game/mod.lua", "return 'resource'");
+        var mgr = f.AddRoot();
+        f.Step();
+        var path = Path.Combine(Directory.CreateDirectory(mgr.UrlLua + "lua").FullName, "game\\mod.lua");
+        File.WriteAllText(path, "return 'private'");
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            mgr.luaMgr!.SafeDoString("got = require 'lua.game.mod'");
+        Assert.Equal(("resource", 1, 1), (mgr.luaMgr!.Env["got"], f.Count(LogLevel.Error, "[ERROR]: Error load file: lua.game.mod"), f.Count(LogLevel.Exception, path)));
+    }
+
+    [Fact]
     public void AModuleFoundNowhereIsAnErrorOfRequire()
     {
         using var f = new HostFixture();

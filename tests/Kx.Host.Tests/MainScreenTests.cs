@@ -53,6 +53,23 @@ public class MainScreenTests
     }
 
     [Fact]
+    public void F1OffAndOnAgainKeepsTheOneLogViewerMadeAtStart()
+    {
+        var (world, backend, dir) = Start();
+        using (world)
+        {
+            KxMgr.Ins!.IsTest = true;
+            world.Step();
+            backend.TapKey(Key.F1);
+            world.Step(); world.Step();
+            backend.TapKey(Key.F1);
+            world.Step(); world.Step();
+            Assert.Equal((true, 1), (KxMgr.Ins.IsTest, world.FindAll<LogViewer>().Length));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void ANewerMainInThePrivateFolderReplacesTheBuiltInOne()
     {
         var (world, _, dir) = Start();

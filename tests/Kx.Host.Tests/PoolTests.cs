@@ -50,6 +50,29 @@ public class PoolTests
     }
 
     [Fact]
+    public void AnObjectDestroyedWhilePooledIsSkippedAndANewOneIsMade()
+    {
+        using var f = new HostFixture();
+        var hit = Hit(f);
+        var pool = SmartPool.Instance!;
+        var first = pool.Spawn("fx", hit, Vector3.zero, Quaternion.identity);
+        pool.Despawn(first);
+        first.DestroyNow();
+        Assert.Equal("Hit_01", pool.Spawn("fx", hit, Vector3.zero, Quaternion.identity).name);
+    }
+
+    [Fact]
+    public void ATemplateCarryingPoolIdentifyIsAcceptedWithAnInformationLine()
+    {
+        using var f = new HostFixture();
+        f.WriteContent("templates/Marked.json", "{ \"objects\": [ { \"name\": \"Marked\", \"components\": [ { \"type\": \"PoolIdentify\" } ] } ] }");
+        var marked = SceneTemplate.Load("templates/Marked.json");
+        var obj = SmartPool.Instance!.Spawn("fx", marked, Vector3.zero, Quaternion.identity);
+        Assert.Equal((SmartPool.Instance.pools![marked], 1),
+            (obj.Get<PoolIdentify>()!.pool, f.Count(LogLevel.Info, "PoolIdentify exist in object: Marked_00")));
+    }
+
+    [Fact]
     public void DespawnOfAnObjectNoPoolMadeDestroysItWithAWarning()
     {
         using var f = new HostFixture();

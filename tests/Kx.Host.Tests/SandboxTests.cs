@@ -12,6 +12,7 @@ public class SandboxTests
     [InlineData("return luanet.import_type('System.IO.File')")]
     [InlineData("return luanet.load_assembly('System.Diagnostics.Process')")]
     // process start and native libraries
+    [InlineData("return System.Diagnostics.Process.Start('true')")]
     [InlineData("return os.execute('true')")]
     [InlineData("return io.popen('true')")]
     [InlineData("return package.loadlib('libc.so.6', 'puts')")]

@@ -1,4 +1,5 @@
 using Kx.Engine;
+using Kx.Engine.Skeleton;
 
 namespace Kx.Host;
 
@@ -35,6 +36,10 @@ public static partial class GameUtils
 
     /// <summary>Creates an instance of the template at the resource path (".json" may be left off) and returns its root.</summary>
     public static SceneObject Instantiate(string path) => SceneTemplate.Load(path).Instantiate();
+
+    /// <summary>Sets the tint colour of the slot named <paramref name="slot"/> of <paramref name="skeleton"/> (the
+    /// runtime names slots within their skeleton); animated colour keys still override it; an unknown slot changes nothing.</summary>
+    public static void SetSlotColor(SkeletonAnimator skeleton, string slot, Color color) => skeleton.SetSlotColor(slot, color);
 
     /// <summary>A stable identifier of this installation: a GUID made once and kept in the persistent data folder.</summary>
     public static string GetDeviceID()

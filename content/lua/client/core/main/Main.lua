@@ -16,7 +16,9 @@ local EVENTS_SHOWN = 4
 
 local state = { frames = 0, backs = 0, pause = '-', orientation = '-', news = 'no content server configured' }
 local game = { address = '', host = nil, port = nil, state = 'not connected', login = '-', events = {}, lastPing = 0 }
-local screen, status, viewer
+local screen, status
+-- Whether a log viewer exists: the root manager makes one at start when test mode is already on.
+local viewerMade = false
 
 local function find(path)
   return screen.transform:Find(path).sceneObject
@@ -147,10 +149,14 @@ end
 
 local function toggleTestMode()
   kxHost.IsTest = not kxHost.IsTest
-  if kxHost.IsTest and viewer == nil then viewer = GameUtils.Instantiate('templates/LogViewer.json') end
+  if kxHost.IsTest and not viewerMade then
+    GameUtils.Instantiate('templates/LogViewer.json')
+    viewerMade = true
+  end
 end
 
 function Main.Start()
+  viewerMade = kxHost.IsTest
   screen = GameUtils.Instantiate('templates/TitleScreen.json')
   status = find('Status'):Get(typeof(Text))
   find('Buttons/Play'):Get(typeof(Button)).onClick:AddListener(startBattle)
