@@ -39,13 +39,13 @@ public class ParticleBattleEffect : BattleEffect
 /// <summary>A skeleton-animated effect that plays one animation once on track 0 when played.</summary>
 public class SkeletonBattleEffect : BattleEffect
 {
-    public SkeletonAnimator? _skeletonAnimator;
+    public SkeletonAnimator? _skeletonAnimation;
     public string _animEffectName = "";
 
     public override void Play()
     {
         base.Play();
-        _skeletonAnimator?.SetAnimation(0, _animEffectName, false);
+        _skeletonAnimation?.SetAnimation(0, _animEffectName, false);
     }
 }
 

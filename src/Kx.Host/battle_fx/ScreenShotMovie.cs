@@ -10,8 +10,8 @@ namespace Kx.Host;
 /// animation and a battle effect, and after each rendered frame saves "{folder}/{frame:D04} shot.png" named by
 /// the game's frame counter. The screen must show the scene twice side by side, over black on the left and over
 /// white on the right (the capture scene's two cameras); each image is the left half with alpha = 1 − (right red −
-/// left red) and colour = left ÷ alpha. Output goes to a new folder beside the folder holding the data folder's
-/// parent: "ScreenshotFolder", else "ScreenshotFolder (1)", "(2)", ….
+/// left red) and colour = left ÷ alpha. Output goes to a new folder in the parent of the folder that holds the data
+/// folder: "ScreenshotFolder", else "ScreenshotFolder (1)", "(2)", ….
 /// </summary>
 public class ScreenShotMovie : SingletonDontDestroy<ScreenShotMovie>
 {
@@ -78,13 +78,16 @@ public class ScreenShotMovie : SingletonDontDestroy<ScreenShotMovie>
                 Log.Warning("Screen capture is not available on this backend; capture ended.", this);
                 yield break;
             }
-            var path = string.Format("{0}/{1:D04} shot.png", realFolder, world.Clock.FrameCount);
+            var path = ImagePath(realFolder, world.Clock.FrameCount);
             var (w, h, rgba) = SideBySideToRgba(shot.Width, shot.Height, shot.Rgba);
             GameUtils.SafeWriteAllBytes(path, PngEncoder.Encode(w, h, rgba));
             XDebug.Log("Frame " + frame);
             frame++;
         }
     }
+
+    /// <summary>The image file of a game frame: the folder, "/", the frame number padded to at least four digits, " shot.png".</summary>
+    public static string ImagePath(string folder, long gameFrame) => string.Format("{0}/{1:D04} shot.png", folder, gameFrame);
 
     /// <summary>
     /// The left half of a side-by-side RGBA picture with transparency from the two halves: alpha = 1 − (right red −

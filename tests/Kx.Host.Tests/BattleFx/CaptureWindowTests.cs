@@ -1,18 +1,16 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Host;
+using Kx.Host.Tests.Tools;
 
 namespace Kx.Host.Tests.BattleFx;
 
 /// <summary>The capture scene in a real window (runs where a display exists; CI runs the tests under xvfb-run).</summary>
 public class CaptureWindowTests
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    [Fact]
+    [DisplayFact]
     public void Capture_scene_writes_one_transparent_png_per_frame_of_the_skill()
     {
-        if (!HasDisplay) return; // window smoke test: needs a display
         var dir = Directory.CreateTempSubdirectory("kx-capture-").FullName;
         var data = Path.Combine(dir, "app", "bin", "Data");
         try

@@ -41,6 +41,26 @@ public class EffectTests
         Assert.Empty(log);
     }
 
+    public static TheoryData<int, string> SetPointRows => new()
+    {
+        // index, the three points after setting it to (7, 7, 7); an index outside the points sets nothing
+        { 1, "(0, 0, 0) (7, 7, 7) (0, 5, 0)" },
+        { -1, "(0, 0, 0) (0, 0, 0) (0, 5, 0)" },
+        { 3, "(0, 0, 0) (0, 0, 0) (0, 5, 0)" },
+    };
+
+    [Theory, MemberData(nameof(SetPointRows))]
+    public void Setting_a_point_changes_only_a_point_of_the_line(int index, string expected)
+    {
+        using var f = new HostFixture();
+        var fx = Beam();
+        fx.SetPointAtPosition(index, new Vector3(7, 7, 7));
+        var line = fx._lineRenderer!;
+        Assert.Equal(expected, string.Join(" ", Enumerable.Range(0, line.positionCount).Select(i => Point(line.GetPosition(i)))));
+    }
+
+    static string Point(Vector3 v) => FormattableString.Invariant($"({v.x}, {v.y}, {v.z})");
+
     [Fact]
     public void Two_points_move_side_by_side()
     {
@@ -99,7 +119,7 @@ public class EffectTests
         var a = o.Add<SkeletonAnimator>();
         a.skeleton = SkeletonData.Load("skeletons/burst");
         var fx = o.Add<SkeletonBattleEffect>();
-        fx._skeletonAnimator = a;
+        fx._skeletonAnimation = a;
         fx._animEffectName = "boom";
         fx.Play();
         Assert.Equal(("boom", false), (a.GetTrack(0)!.animationName, a.GetTrack(0)!.loop));

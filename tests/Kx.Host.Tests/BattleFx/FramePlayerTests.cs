@@ -139,6 +139,52 @@ public class FramePlayerTests
         Assert.Equal(new[] { "a" }, p.effects.Single().listFrameData.Select(d => d.effectName));
     }
 
+    [Fact]
+    public void Anchor_path_naming_no_part_leaves_the_entry_without_an_anchor()
+    {
+        using var f = new HostFixture();
+        var (_, p) = Hero(f);
+        p.RevertConfig(Ostra(f, "animation_effect", "hero_7", "h\nattack,1,body/foot,fx,a\n"));
+        var entry = p.effects.Single().listFrameData.Single();
+        Assert.Equal(((Transform?)null, "body/foot"), (entry.anchor, entry.anchorPath));
+    }
+
+    [Fact]
+    public void Stopping_the_routine_leaves_placed_effects_where_they_are()
+    {
+        using var f = new HostFixture();
+        f.Backend.FrameSeconds = 0.25;
+        var (hero, p) = Hero(f);
+        var fx = new SceneObject("fx");
+        p.make = () => fx;
+        p.RevertConfig(Ostra(f, "animation_effect", "hero_7", "h\nattack,0,body/hand,fx,a\n"));
+        p.PlayAnimationEffectByName("attack");
+        f.World.Step();
+        var routine = p.effectRoutineHandle!;
+        p.StopAnimationEffect();
+        hero.transform.position = new Vector3(10, 0, 0);
+        f.World.Step();
+        Assert.Equal((true, new Vector3(1, 2, 0), true), (routine.IsDone, fx.transform.position, fx.activeSelf));
+    }
+
+    [Fact]
+    public void Stop_destroys_the_followed_effects_and_the_routine_drops_them()
+    {
+        using var f = new HostFixture();
+        f.Backend.FrameSeconds = 0.25;
+        var (_, p) = Hero(f);
+        var fx = new SceneObject("fx");
+        p.make = () => fx;
+        p.RevertConfig(Ostra(f, "animation_effect", "hero_7", "h\nattack,0,body/hand,fx,a\n"));
+        p.PlayAnimationEffectByName("attack");
+        f.World.Step();
+        p.Stop();
+        var entries = new List<int> { p.playingEffects.Count };
+        // destroyed at the end of the next frame; dropped by the step after; then the routine ends
+        for (int i = 0; i < 3; i++) { f.World.Step(); entries.Add(p.playingEffects.Count); }
+        Assert.Equal(("1 1 0 0", true, true), (string.Join(" ", entries), fx.IsGone, p.effectRoutineHandle!.IsDone));
+    }
+
     public static TheoryData<string, string> NameRows => new()
     {
         // object name, derived timeline file name
@@ -269,5 +315,45 @@ public class FramePlayerTests
         var root = Ostra(f, "animation_sound", "hero_009", "h\nattack,1,h,a\n");
         s.RevertConfig(root);
         Assert.Equal((1, 1), (s.soundEffects.Count, f.Count(LogLevel.Info, "File Config not found: " + root + "csv/client/animation_sound/hero_9.csv")));
+    }
+
+    [Fact]
+    public void Sound_timelines_of_the_object_name_and_the_file_name_both_load()
+    {
+        using var f = new HostFixture();
+        var s = new SceneObject("hero_009").Add<PlaySoundEffectByFrame>();
+        Ostra(f, "animation_sound", "hero_009", "h\nattack,1,h,a\n");
+        var root = Ostra(f, "animation_sound", "hero_9", "h\nattack,2,h,b\nskill,3,h,c\n");
+        s.RevertConfig(root);
+        var loaded = string.Join(" ", s.soundEffects.Select(e => e.animName + ":" + string.Join("+", e.listSoundFrameData.Select(d => d.fixedFileName))));
+        Assert.Equal(("attack:a+b skill:c", 1), (loaded, f.Count(LogLevel.Info, "Sfx Revert Config >>> hero_009")));
+    }
+
+    [Fact]
+    public void Sound_timeline_named_like_its_object_loads_once()
+    {
+        using var f = new HostFixture();
+        var s = new SceneObject("hero_4").Add<PlaySoundEffectByFrame>();
+        var root = Ostra(f, "animation_sound", "hero_4", "h\nattack,1,h,a\n");
+        s.RevertConfig(root);
+        // the file named after fileName is the one already loaded: it is not loaded again, and reported as not found
+        Assert.Equal((1, 1), (s.soundEffects.Single().listSoundFrameData.Count, f.Count(LogLevel.Info, "File Config not found: " + root + "csv/client/animation_sound/hero_4.csv")));
+    }
+
+    public static TheoryData<string> MalformedSoundLines => new()
+    {
+        // a line after a good one that stops the loading
+        "attack,2,h",
+        "attack,x,h,b",
+        "",
+    };
+
+    [Theory, MemberData(nameof(MalformedSoundLines))]
+    public void Malformed_sound_line_stops_loading_and_keeps_the_lines_before(string bad)
+    {
+        using var f = new HostFixture();
+        var s = new SceneObject("hero_5").Add<PlaySoundEffectByFrame>();
+        s.RevertConfig(Ostra(f, "animation_sound", "hero_5", $"h\nattack,1,h,a\n{bad}\nattack,3,h,c\n"));
+        Assert.Equal(("a", 1), (string.Join(" ", s.soundEffects.Single().listSoundFrameData.Select(d => d.fixedFileName)), f.Count(LogLevel.Error, "loading stopped")));
     }
 }

@@ -48,6 +48,18 @@ public class ScreenShotTests
         Assert.Equal(33, movie.framesToCapture);
     }
 
+    public static TheoryData<long, string> ImageNameRows => new()
+    {
+        // game frame, image path: the frame padded to at least four digits
+        { 0, "out/0000 shot.png" },
+        { 412, "out/0412 shot.png" },
+        { 12345, "out/12345 shot.png" },
+    };
+
+    [Theory, MemberData(nameof(ImageNameRows))]
+    public void Images_are_named_by_the_game_frame(long gameFrame, string expected) =>
+        Assert.Equal(expected, ScreenShotMovie.ImagePath("out", gameFrame));
+
     public static TheoryData<byte[], byte[], byte[]> AlphaRows => new()
     {
         // left pixel, right pixel, resulting pixel (RGBA)
