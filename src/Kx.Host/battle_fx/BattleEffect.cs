@@ -39,13 +39,14 @@ public class ParticleBattleEffect : BattleEffect
 /// <summary>A skeleton-animated effect that plays one animation once on track 0 when played.</summary>
 public class SkeletonBattleEffect : BattleEffect
 {
-    public SkeletonAnimator? _skeletonAnimation;
+    /// <summary>The skeleton whose animation this effect plays (named for our animator type).</summary>
+    public SkeletonAnimator? _skeletonAnimator;
     public string _animEffectName = "";
 
     public override void Play()
     {
         base.Play();
-        _skeletonAnimation?.SetAnimation(0, _animEffectName, false);
+        _skeletonAnimator?.SetAnimation(0, _animEffectName, false);
     }
 }
 

@@ -119,7 +119,7 @@ public class EffectTests
         var a = o.Add<SkeletonAnimator>();
         a.skeleton = SkeletonData.Load("skeletons/burst");
         var fx = o.Add<SkeletonBattleEffect>();
-        fx._skeletonAnimation = a;
+        fx._skeletonAnimator = a;
         fx._animEffectName = "boom";
         fx.Play();
         Assert.Equal(("boom", false), (a.GetTrack(0)!.animationName, a.GetTrack(0)!.loop));
