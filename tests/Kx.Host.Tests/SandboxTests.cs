@@ -32,6 +32,7 @@ public class SandboxTests
     [InlineData("return typeof(kxHost)")]
     // the debug library would undo the guards
     [InlineData("return debug.getregistry()")]
+    [InlineData("return load(string.dump(function() return 1 end))")]
     [InlineData("return require('debug').getupvalue(print, 1)")]
     public void ScriptsCannotReachBeyondTheExportList(string body)
     {
@@ -49,6 +50,7 @@ public class SandboxTests
     [InlineData("return kxHost.luaMgr ~= nil and 'manager' or 'none'", "manager")]
     [InlineData("return type(AssetBundleMgr)", "userdata")]
     [InlineData("return debug.traceback('t'):sub(1, 1)", "t")]
+    [InlineData("return tostring(load('return 6 * 7')())", "42")]
     [InlineData("Preferences.SetInt('lua.n', 4) return tostring(Preferences.GetInt('lua.n', 0))", "4")]
     [InlineData("return tostring(AnimationCurve.Linear(0, 0, 1, 10):Evaluate(0.5))", "5.0")]
     [InlineData("return tostring(GameUtils.Instantiate('templates/LogViewer.json'):Get(typeof(Transform)) ~= nil)", "true")]

@@ -12,7 +12,8 @@ namespace Kx.Host;
 /// <c>Method</c>/<c>Target</c> and the like), any value whose type is a reflection, runtime or bridge type (an
 /// object's member and a method's results are checked on the way out; the type tokens made by <c>typeof</c> can be
 /// passed to host members but not inspected), <c>os.execute</c>, <c>io.popen</c>,
-/// <c>package.loadlib</c>, the native-library searchers and the debug library (apart from <c>debug.traceback</c>),
+/// <c>package.loadlib</c>, the native-library searchers and the debug library (apart from <c>debug.traceback</c>);
+/// <c>load</c>, <c>loadfile</c> and <c>dofile</c> take source text only,
 /// which could undo all of this. Host script sources are loaded as text only, never as precompiled chunks.
 /// </summary>
 internal static class ScriptSandbox
@@ -100,6 +101,15 @@ internal static class ScriptSandbox
         end)
         debug = { traceback = debug.traceback }
         package.loaded.debug = debug
+        -- Source text only: precompiled chunks are not checked by Lua and can break the interpreter's memory.
+        local loadfile = loadfile
+        _G.load = function(chunk, name, _, env) return load(chunk, name, 't', env) end
+        _G.loadfile = function(file, _, env) return loadfile(file, 't', env) end
+        _G.dofile = function(file)
+          local chunk, err = loadfile(file, 't')
+          if chunk == nil then error(err, 2) end
+          return chunk()
+        end
         """;
 
     /// <summary>
