@@ -78,11 +78,10 @@ public static class Utility
         }
     }
 
-    /// <summary>Every distinct ordering of <paramref name="arr"/>, packed, starting with the incoming order.</summary>
+    /// <summary>Every distinct ordering of <paramref name="arr"/>, packed, starting with the incoming order; an empty array gives the one value 0.</summary>
     public static List<long> PermuteRepInt(long[] arr)
     {
         var list = new List<long>();
-        if (arr.Length == 0) return list;
         Permute(list, (long[])arr.Clone(), arr.Length - 1, 0);
         return list;
     }
@@ -112,10 +111,12 @@ public static class Utility
         var result = new List<long>();
         if (k == 0) return result;
         var seen = new HashSet<long>();
-        var work = new long[k];
+        long[]? work = null;
+        // The work array comes after the first combination, so a negative k meets the sequence's argument error.
         foreach (var code in CombinationsRosettaWoRecursion(arr, k))
         {
             if (!seen.Add(code)) continue;
+            work ??= new long[k];
             Unpack(code, work);
             Permute(result, work, k - 1, 0);
         }

@@ -56,6 +56,18 @@ public sealed class ToolsScreenTests : IDisposable
         Assert.Equal((tic.model.Filter(0, 0, 0).Count + " TEAM(S)", tic.model.Filter(0, 0, 0).Count), (tic.txtNumberTeam!.text, tic.content!.children.Count(c => c.sceneObject.activeSelf)));
     }
 
+    [Fact]
+    public void Clicking_team_1_then_team_2_leaves_team_1_clickable_and_team_2_not()
+    {
+        Root.OnClickTeamInfo();
+        world.Step();
+        var tic = world.FindFirst<TeamInfoController>()!;
+        var buttons = tic.content!.children.Where(c => c.sceneObject.activeSelf).Take(2).Select(c => c.Get<Button>()!).ToArray();
+        buttons[0].onClick.Invoke();
+        buttons[1].onClick.Invoke();
+        Assert.Equal((true, false, buttons[1]), (buttons[0].interactable, buttons[1].interactable, tic.previousButton));
+    }
+
     public void Dispose()
     {
         world.Dispose();

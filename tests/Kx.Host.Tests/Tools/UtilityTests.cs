@@ -40,6 +40,7 @@ public class UtilityTests
     [InlineData(new long[] { 1, 1, 2 }, new[] { "1,1,2", "1,2,1", "2,1,1" })]
     [InlineData(new long[] { 4, 4, 4 }, new[] { "4,4,4" })]
     [InlineData(new long[] { 1, 2, 3 }, new[] { "1,2,3", "1,3,2", "2,1,3", "2,3,1", "3,1,2", "3,2,1" })]
+    [InlineData(new long[0], new[] { "" })]
     public void PermuteRepInt_gives_each_distinct_ordering_once(long[] arr, string[] expected)
     {
         Assert.Equal(expected, Utility.PermuteRepInt(arr).Select(v => Show(v, arr.Length)).ToArray());
@@ -63,11 +64,14 @@ public class UtilityTests
         Assert.Equal(95040, values.Distinct().Count());
     }
 
-    [Fact]
-    public void VariateLong_with_more_picks_than_codes_fails()
+    // The combination's argument errors reach VariateLong's caller.
+    [Theory]
+    [InlineData(2, "Array length can't be less than number of selected elements")]
+    [InlineData(-1, "Number of selected elements can't be less than 1")]
+    public void VariateLong_with_a_bad_count_fails(int k, string expected)
     {
-        var error = Assert.Throws<ArgumentException>(() => Utility.VariateLong(new long[] { 1 }, 2));
-        Assert.Equal("Array length can't be less than number of selected elements", error.Message);
+        var error = Assert.Throws<ArgumentException>(() => Utility.VariateLong(new long[] { 1 }, k));
+        Assert.Equal(expected, error.Message);
     }
 
     [Fact]

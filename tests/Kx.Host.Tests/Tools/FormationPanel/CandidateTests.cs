@@ -105,6 +105,18 @@ public sealed class CandidateTests : IDisposable
         Assert.Contains(f.log.All(), l => l.Contains("Array length can't be less than number of selected elements"));
     }
 
+    // A packed filling names each selection entry in one byte, so 255 entries is the most a selection holds.
+    [Theory]
+    [InlineData(255, 0, 255)]
+    [InlineData(0, 1, 256)]
+    public void A_selection_over_255_entries_is_refused_with_an_error(int expectedCandidates, int expectedErrors, int selected)
+    {
+        var fc = OpenWith(new[] { new[] { Slot(1, "random") } }, Enumerable.Range(1, selected).ToArray(), new[] { 1 });
+        fc.SetHeroBattle();
+        var errors = f.log.Lines(Kx.Engine.LogLevel.Error).Count(l => l.Contains("a selection holds at most 255 heroes, this one 256"));
+        Assert.Equal((expectedCandidates, expectedErrors), (fc.attackerBattleList.Count, errors));
+    }
+
     [Fact]
     public void Two_summoner_rows_with_summoners_on_count_each_candidate_twice()
     {

@@ -34,6 +34,25 @@ public sealed class FilterTests : IDisposable
         Assert.Equal(new[] { "ALL", "Fire pair", "Abyss" }, fc.dropAttackerLinking!.options.Select(o => o.text).ToArray());
     }
 
+    // Options are named by looking the filter id up, so ids out of file order still name their own rows.
+    [Fact]
+    public void Linking_options_are_named_by_filter_id_not_by_position()
+    {
+        f.Linkings("7,Water pair,10101;10102", "3,Fire pair,20101;20102");
+        var fc = Open();
+        Assert.Equal(("ALL|Water pair|Fire pair", "0|7|3"),
+            (string.Join("|", fc.dropAttackerLinking!.options.Select(o => o.text)), string.Join("|", fc.attackerLinkingDropList)));
+    }
+
+    [Fact]
+    public void Companion_options_are_named_by_filter_id_not_by_position()
+    {
+        f.Companions("9,Other,1,1,1,1,1,1", "4,Three,2,2,2");
+        var fc = Open();
+        Assert.Equal(("ALL|Three", "0|4"),
+            (string.Join("|", fc.dropAttackerCompanion!.options.Select(o => o.text)), string.Join("|", fc.attackerCompanionDropList)));
+    }
+
     [Fact]
     public void A_candidate_matching_two_companions_is_listed_under_the_first_only()
     {
