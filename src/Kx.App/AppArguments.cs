@@ -25,6 +25,7 @@ internal sealed class AppArguments
           --uncapped           no frame cap and no vertical sync
           --no-server          do not start the embedded demo game and content servers
           --set KEY=VALUE      a launch setting the scripts read (AppState:GetSetting), e.g. newsUrl=http://...
+          --trust-cert FILE    also trust this certificate (PEM or DER) for HTTPS, e.g. a development server's
           --screenshot FILE    save the last frame as a PNG when the run ends (window only)
           --workspace DIR      tools: the working folder (default: a copy of the sample workspace)
           --seed N             tools: fixed seed for the random generators (run-battle: the battles' seed)
@@ -47,6 +48,7 @@ internal sealed class AppArguments
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? TrustCert { get; private set; }
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Parses the arguments; throws ArgumentException with a message naming the bad argument.</summary>
@@ -78,6 +80,7 @@ internal sealed class AppArguments
                 case "--workspace": a.Workspace = Next(); break;
                 case "--seed": a.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed expects a whole number"); break;
                 case "--screenshot": a.Screenshot = Next(); break;
+                case "--trust-cert": a.TrustCert = Next(); break;
                 case "--set":
                     var kv = Next();
                     int eq = kv.IndexOf('=');

@@ -18,6 +18,15 @@ if (a.Help)
 }
 
 if (a.ContentDir is not null) BuiltIn.Root = a.ContentDir;
+if (a.TrustCert is not null)
+{
+    if (!File.Exists(a.TrustCert))
+    {
+        Console.Error.WriteLine($"kxhost: --trust-cert: no file '{a.TrustCert}'");
+        return 2;
+    }
+    HttpTls.ExtraTrustedCertificate = Path.GetFullPath(a.TrustCert);
+}
 var options = new WorldOptions
 {
     Title = a.Command == "tools" ? "KxHost tools" : "KxHost",
