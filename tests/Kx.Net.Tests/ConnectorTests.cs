@@ -204,6 +204,37 @@ public class ConnectorTests
         Assert.Equal(["CONNECTING", "DISCONNECTED"], probe.Events);
     }
 
+    // A host that cannot be resolved fails Initialize, yet the connect that follows still reaches the scripts.
+    [Theory]
+    [InlineData("nodots")]
+    [InlineData("1.2.3.4.5")]
+    [InlineData("unresolvable.invalid")]
+    [InlineData(null)]
+    public void A_connect_after_a_failed_initialize_delivers_connecting_then_disconnected(string? host)
+    {
+        _ = Loopback.Dual;
+        using var probe = new ConnectorProbe();
+        Assert.False(probe.Connector.Initialize(ConnectorProbe.Options(host!, 7000)));
+        probe.Connector.Connect();
+        probe.Owner.Dispatcher!.InvokePending();
+        Assert.Equal(["CONNECTING", "DISCONNECTED"], probe.Events);
+    }
+
+    [Fact]
+    public void Disconnect_while_not_connected_keeps_the_connection_and_only_resets_the_packer()
+    {
+        using var probe = new ConnectorProbe();
+        Assert.True(probe.Connector.Initialize(ConnectorProbe.Options("127.0.0.1", 7000)));
+        var connection = probe.Connector.Connection!;
+        var frame = new byte[] { 3, 0, 0, 0, (byte)BaseOpCode.ECHO, 0, 9 };
+        connection.OnDataReceived!(frame, 5);
+        probe.Connector.Disconnect();
+        connection.OnDataReceived!(frame, frame.Length);
+        probe.Owner.Dispatcher!.InvokePending();
+        Assert.Equal((connection, "message 7", "09"),
+            (probe.Connector.Connection, string.Join(", ", probe.Events), Convert.ToHexString(probe.Received[0].Body)));
+    }
+
     [Fact]
     public void The_connector_can_connect_again_after_a_disconnect()
     {
