@@ -16,10 +16,15 @@ public static class ConnectionUtils
 
     /// <summary>
     /// <see cref="HostType.IPv4"/> when the string contains a dotted quad (so 1.2.3.4.5 counts too), else
-    /// <see cref="HostType.DOMAIN"/> when it contains ".", else <see cref="HostType.IPv6"/>.
+    /// <see cref="HostType.DOMAIN"/> when it contains ".", else <see cref="HostType.IPv6"/> (a missing host too, so
+    /// that options for it can be built and then fail to initialise).
     /// </summary>
-    public static HostType GetHostType(string hostOrIP)
+    public static HostType GetHostType(string? hostOrIP)
     {
+        if (hostOrIP is null)
+        {
+            return HostType.IPv6;
+        }
         if (IPv4Validator.IsMatch(hostOrIP))
         {
             return HostType.IPv4;

@@ -47,8 +47,9 @@ public sealed class Connector : IDisposable
     /// <summary>
     /// Creates a fresh connection, packer and ping history from <paramref name="connectorOptions"/> and wires the
     /// connection to the dispatcher. False when the protocol has no transport, the host cannot be resolved, the
-    /// socket cannot be prepared or the header size is not 2 or 4 (logged). Does not disconnect a previous
-    /// connection: disconnect first.
+    /// socket cannot be prepared or the header size is not 2 or 4 (logged). A <see cref="Connect"/> after a false
+    /// result for an unresolvable host still delivers <see cref="OnConnecting"/> then <see cref="OnDisconnected"/>.
+    /// Does not disconnect a previous connection: disconnect first.
     /// </summary>
     public bool Initialize(ConnectorOptions connectorOptions)
     {
@@ -61,17 +62,19 @@ public sealed class Connector : IDisposable
             var pings = new PingHistoryManager(connectorOptions.NumberPingSamples);
             messagePacker = packer;
             pingHistoryManager = pings;
-            if (created is null || !created.Initialize())
+            if (created is null)
             {
                 return false;
             }
+            // Wired before the connection resolves its host, so that a connect after a failed Initialize still
+            // reaches the scripts as CONNECTING then DISCONNECTED.
             created.OnConnected = () => dispatcher.AddConnectionEvent(OnConnected);
             created.OnConnecting = () => dispatcher.AddConnectionEvent(OnConnecting);
             created.OnDisconnected = () => dispatcher.AddDisconnectionEvent(OnDisconnected);
             created.OnDisconnecting = () => dispatcher.AddDisconnectionEvent(OnDisconnecting);
             // Each connection feeds its own packer, so a late chunk of an old connection cannot mix into a new stream.
             created.OnDataReceived = (data, count) => OnDataReceived(created, packer, pings, data, count);
-            return true;
+            return created.Initialize();
         }
         catch (Exception e)
         {

@@ -27,6 +27,30 @@ public class ByteBufTests
         Assert.Equal(expectedWritten, buffer.writePos);
     }
 
+    // --- the range check every operation uses: offset >= 0 and offset <= Size - length ---
+    [Theory]
+    [InlineData(true, 0, 16)]
+    [InlineData(true, 14, 2)]
+    [InlineData(true, 16, 0)]
+    [InlineData(false, 15, 2)]
+    [InlineData(false, 0, 17)]
+    [InlineData(false, -1, 1)]
+    public void IsValidOffsetAndLength(bool expected, int offset, int length)
+    {
+        Assert.Equal(expected, new ByteBuf(16).IsValidOffsetAndLength(offset, length));
+    }
+
+    [Fact]
+    public void At_a_negative_position_a_put_is_dropped_and_a_get_returns_zero()
+    {
+        var buffer = new ByteBuf(16);
+        buffer.OffsetWrite(-1);
+        buffer.OffsetRead(-1);
+        buffer.PutByte(7);
+        var value = buffer.GetByte();
+        Assert.Equal((-1, -1, (byte)0, (byte)0), (buffer.writePos, buffer.readPos, value, buffer.Data[0]));
+    }
+
     [Fact]
     public void GetShort_one_byte_before_the_capacity_returns_zero_and_keeps_the_position()
     {

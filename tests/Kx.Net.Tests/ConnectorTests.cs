@@ -87,12 +87,14 @@ public class ConnectorTests
         Assert.Equal((BaseOpCode.ECHO, "010203"), (probe.Received[0].OpCode, Convert.ToHexString(probe.Received[0].Body)));
     }
 
-    [Fact]
-    public void A_message_then_a_server_close_are_delivered_in_one_update_message_first()
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [IPv6LoopbackData]
+    public void A_message_then_a_server_close_are_delivered_in_one_update_message_first(string address)
     {
-        using var server = Servers.Start();
+        using var server = Servers.Start(address);
         using var probe = new ConnectorProbe();
-        Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
+        Assert.True(probe.Connect(ConnectorProbe.Options(address, server.Port)));
         Assert.True(server.WaitForClients(1, Timeout));
         probe.Events.Clear();
         server.Send(BaseOpCode.ECHO, [9]);
@@ -102,12 +104,14 @@ public class ConnectorTests
         Assert.Equal(["message 7", "DISCONNECTED"], probe.Events);
     }
 
-    [Fact]
-    public void Pongs_update_the_latency_and_never_reach_the_handler()
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [IPv6LoopbackData]
+    public void Pongs_update_the_latency_and_never_reach_the_handler(string address)
     {
-        using var server = Servers.Start();
+        using var server = Servers.Start(address);
         using var probe = new ConnectorProbe();
-        Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
+        Assert.True(probe.Connect(ConnectorProbe.Options(address, server.Port)));
         probe.Connector.Ping();
         probe.SendEcho(5);
         // The pong is ahead of the echo on the stream, so once the echo is handled the pong has been seen.
@@ -204,6 +208,37 @@ public class ConnectorTests
         Assert.Equal(["CONNECTING", "DISCONNECTED"], probe.Events);
     }
 
+    // A host that cannot be resolved fails Initialize, yet the connect that follows still reaches the scripts.
+    [Theory]
+    [InlineData("nodots")]
+    [InlineData("1.2.3.4.5")]
+    [InlineData("unresolvable.invalid")]
+    [InlineData(null)]
+    public void A_connect_after_a_failed_initialize_delivers_connecting_then_disconnected(string? host)
+    {
+        _ = Loopback.Dual;
+        using var probe = new ConnectorProbe();
+        Assert.False(probe.Connector.Initialize(ConnectorProbe.Options(host!, 7000)));
+        probe.Connector.Connect();
+        probe.Owner.Dispatcher!.InvokePending();
+        Assert.Equal(["CONNECTING", "DISCONNECTED"], probe.Events);
+    }
+
+    [Fact]
+    public void Disconnect_while_not_connected_keeps_the_connection_and_only_resets_the_packer()
+    {
+        using var probe = new ConnectorProbe();
+        Assert.True(probe.Connector.Initialize(ConnectorProbe.Options("127.0.0.1", 7000)));
+        var connection = probe.Connector.Connection!;
+        var frame = new byte[] { 3, 0, 0, 0, (byte)BaseOpCode.ECHO, 0, 9 };
+        connection.OnDataReceived!(frame, 5);
+        probe.Connector.Disconnect();
+        connection.OnDataReceived!(frame, frame.Length);
+        probe.Owner.Dispatcher!.InvokePending();
+        Assert.Equal((connection, "message 7", "09"),
+            (probe.Connector.Connection, string.Join(", ", probe.Events), Convert.ToHexString(probe.Received[0].Body)));
+    }
+
     [Fact]
     public void The_connector_can_connect_again_after_a_disconnect()
     {
@@ -220,17 +255,18 @@ public class ConnectorTests
 
     // --- lengths that cannot be framed end the connection once; earlier frames of the chunk are delivered ---
     [Theory]
-    [InlineData(4, 131072, -1)]
-    [InlineData(4, 131072, 0)]
-    [InlineData(4, 131072, 1)]
-    [InlineData(4, 131072, 131069)]
-    [InlineData(2, 1024, 1)]
-    [InlineData(2, 1024, 2000)]
-    public void A_bad_length_closes_the_connection_after_delivering_the_frames_before_it(int headerSize, int maxMessageSize, int length)
+    [InlineData("127.0.0.1", 4, 131072, -1)]
+    [InlineData("127.0.0.1", 4, 131072, 0)]
+    [InlineData("127.0.0.1", 4, 131072, 1)]
+    [InlineData("127.0.0.1", 4, 131072, 131069)]
+    [InlineData("127.0.0.1", 2, 1024, 1)]
+    [InlineData("127.0.0.1", 2, 1024, 2000)]
+    [IPv6LoopbackData(4, 131072, -1)]
+    public void A_bad_length_closes_the_connection_after_delivering_the_frames_before_it(string address, int headerSize, int maxMessageSize, int length)
     {
-        using var server = Servers.Start("127.0.0.1", headerSize);
+        using var server = Servers.Start(address, headerSize);
         using var probe = new ConnectorProbe();
-        Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port, headerSize, maxMessageSize)));
+        Assert.True(probe.Connect(ConnectorProbe.Options(address, server.Port, headerSize, maxMessageSize)));
         Assert.True(server.WaitForClients(1, Timeout));
         probe.Events.Clear();
         server.SendMalformedLength(length, server.BuildFrame(BaseOpCode.ECHO, [1, 2]));

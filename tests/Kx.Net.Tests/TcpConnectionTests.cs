@@ -75,11 +75,13 @@ public class TcpConnectionTests
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED"], recorder.Events);
     }
 
-    [Fact]
-    public void Disconnect_twice_reports_disconnecting_and_disconnected_each_time()
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [IPv6LoopbackData]
+    public void Disconnect_twice_reports_disconnecting_and_disconnected_each_time(string address)
     {
-        using var server = Servers.Start();
-        using var recorder = Open("127.0.0.1", server.Port);
+        using var server = Servers.Start(address);
+        using var recorder = Open(address, server.Port);
         Assert.True(recorder.Connection.Initialize());
         recorder.Connection.Connect();
         Assert.True(recorder.Connected.Wait(Timeout));

@@ -11,7 +11,9 @@ public class ConnectionUtilsTests
     [InlineData(HostType.DOMAIN, "game.example.com")]
     [InlineData(HostType.IPv6, "::1")]
     [InlineData(HostType.IPv6, "localhost")]
-    public void GetHostType(HostType expected, string host)
+    [InlineData(HostType.IPv6, "")]
+    [InlineData(HostType.IPv6, null)]
+    public void GetHostType(HostType expected, string? host)
     {
         Assert.Equal(expected, ConnectionUtils.GetHostType(host));
     }

@@ -75,6 +75,18 @@ public class NetworkMgrTests
         Assert.Equal(["CONNECTING", "CONNECTED"], f.Events());
     }
 
+    [Theory]
+    [InlineData("'nodots'")]
+    [InlineData("nil")]
+    public void AConnectToAHostThatCannotBeResolvedEndsInOnDisconnectedInLua(string host)
+    {
+        using var f = new NetFixture();
+        f.Install();
+        f.Lua($"kxHost.networkMgr:Connect({host}, 7000)");
+        f.Host.StepUntil(() => f.Events().Contains("DISCONNECTED"));
+        Assert.Equal(["CONNECTING", "DISCONNECTED"], f.Events());
+    }
+
     [Fact]
     public void AnEchoSentFromLuaComesBackToItsReceivePkgHandle()
     {
