@@ -9,18 +9,28 @@ public sealed class AllocationCollection;
 [Collection(nameof(AllocationCollection))]
 public class AllocationTests
 {
+    /// <summary>
+    /// Bytes this thread allocates over <paramref name="rounds"/> calls after a warm-up: the least of three such windows,
+    /// so that a one-time allocation the runtime makes under load (a lock's first contended wait creates its wait
+    /// event) does not count as steady-state garbage, while an allocation made on every call still shows in all three.
+    /// </summary>
     private static long AllocatedBy(Action action, int rounds)
     {
         for (var i = 0; i < 200; i++)
         {
             action();
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < rounds; i++)
+        var least = long.MaxValue;
+        for (var window = 0; window < 3 && least > 0; window++)
         {
-            action();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < rounds; i++)
+            {
+                action();
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return least;
     }
 
     [Fact]
@@ -43,14 +53,16 @@ public class AllocationTests
         var rest = frame[10..];
         var feed = connector.Connection!.OnDataReceived!;
 
+        var rounds = 0;
         var allocated = AllocatedBy(() =>
         {
             feed(chunk, chunk.Length);
             feed(rest, rest.Length);
             owner.Dispatcher!.InvokePending();
+            rounds++;
         }, 1000);
 
-        Assert.Equal((0L, 1200 * 21), (allocated, handled));
+        Assert.Equal((0L, rounds * 21), (allocated, handled));
     }
 
     [Fact]
