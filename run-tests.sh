@@ -8,8 +8,16 @@ rm -rf "$results"
 if [ -z "${DISPLAY:-}" ] && [ -z "${KXHOST_NO_XVFB:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   exec env KXHOST_NO_XVFB=1 xvfb-run -a -s "-screen 0 1280x720x24" "$0" "$@"
 fi
-dotnet test KxHost.slnx --logger "trx" --results-directory "$results" "$@"
-rc=$?
+# Build once, then run the test projects one after another, each into its own results file, so a slow or
+# crashing project can neither overwrite another's results nor compete with its window tests.
+rc=0
+dotnet build KxHost.slnx -nologo -v quiet || rc=1
+if [ "$rc" -eq 0 ]; then
+  for project in tests/*/*.csproj; do
+    name=$(basename "$project" .csproj)
+    dotnet test "$project" --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results" "$@" || rc=1
+  done
+fi
 python3 - "$results" "$rc" <<'PY'
 import glob, sys, xml.etree.ElementTree as ET
 ns = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
