@@ -152,13 +152,6 @@ def view_info():
     ])
 
 
-def coming(name, title, what):
-    return panel(name, [], [
-        heading(title),
-        text("Body", "Coming soon: %s" % what, rect(size=(-32, -56), pos=(0, -24)), 20, DIM, "UpperLeft"),
-    ])
-
-
 def localization():
     return panel("Localization", [{"type": "LanguageGenCtrl", "txtProgress": "Progress", "btnRun": "Run"}], [
         heading("Localization sheets"),
