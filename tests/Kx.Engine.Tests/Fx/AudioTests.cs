@@ -1,28 +1,15 @@
 using Kx.Engine.Audio;
+using Kx.TestSupport;
 
 namespace Kx.Engine.Tests.Fx;
 
 public class AudioTests
 {
-    /// <summary>A mono 16-bit PCM WAV file of the given length at 8 kHz.</summary>
-    internal static byte[] Wav(float seconds, int rate = 8000)
-    {
-        int samples = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples * 2);
-        for (int i = 0; i < samples; i++) w.Write((short)(Math.Sin(i * 0.3) * 8000));
-        w.Flush();
-        return ms.ToArray();
-    }
-
     static void AddClip(TestWorld t, string path, float seconds)
     {
         var full = Path.Combine(t.Content, path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, Wav(seconds));
+        File.WriteAllBytes(full, TestWav.Make(seconds));
     }
 
     public AudioTests() => AudioClip.ClearCache();

@@ -1,3 +1,4 @@
+using Kx.TestSupport;
 using Kx.Engine;
 using Kx.Engine.Audio;
 using Kx.Host;

@@ -1,6 +1,6 @@
-namespace Kx.Host.Tests.BattleFx;
+namespace Kx.TestSupport;
 
-/// <summary>Mono 16-bit PCM WAV files for sound tests.</summary>
+/// <summary>Mono 16-bit PCM WAV files for sound tests (compiled into each test project that plays sounds).</summary>
 static class TestWav
 {
     public static byte[] Make(float seconds, int rate = 8000)
