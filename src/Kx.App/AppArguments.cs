@@ -71,7 +71,11 @@ internal sealed class AppArguments
                 case "--size":
                     var v = Next();
                     var parts = v.Split('x', 'X');
-                    if (parts.Length != 2) throw new ArgumentException($"--size expects WxH, got '{v}'");
+                    if (parts.Length != 2)
+                    {
+                        throw new ArgumentException($"--size expects WxH, got '{v}'");
+                    }
+
                     a.Width = PositiveInt(arg, parts[0]);
                     a.Height = PositiveInt(arg, parts[1]);
                     break;
@@ -84,18 +88,26 @@ internal sealed class AppArguments
                 case "--set":
                     var kv = Next();
                     int eq = kv.IndexOf('=');
-                    if (eq <= 0) throw new ArgumentException($"--set expects KEY=VALUE, got '{kv}'");
+                    if (eq <= 0)
+                    {
+                        throw new ArgumentException($"--set expects KEY=VALUE, got '{kv}'");
+                    }
+
                     a.Settings[kv[..eq]] = kv[(eq + 1)..];
                     break;
                 case "--help" or "-h": a.Help = true; break;
                 default: throw new ArgumentException($"unknown argument '{arg}'");
             }
         }
-        if (a.Headless && a.Frames is null) a.Frames = 600;
+        if (a.Headless && a.Frames is null)
+        {
+            a.Frames = 600;
+        }
+
         return a;
     }
 
-    static int PositiveInt(string option, string value) =>
+    private static int PositiveInt(string option, string value) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new ArgumentException($"{option} expects a positive whole number, got '{value}'");
 }

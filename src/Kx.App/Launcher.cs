@@ -1,8 +1,8 @@
+using Kx.DemoServer;
 using Kx.Engine;
 using Kx.Engine.Audio;
 using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
-using Kx.DemoServer;
 using Kx.Host;
 
 namespace Kx.App;
@@ -21,10 +21,21 @@ internal static class Launcher
                 using (var world = ToolsApp.CreateWorld(backend(), options, a.Workspace, a.Seed))
                 {
                     OpenLogFile(world);
-                    foreach (var (key, value) in a.Settings) world.App.SetSetting(key, value);
-                    if (a.Scene is not null) world.Scenes.Load(a.Scene);
+                    foreach (var (key, value) in a.Settings)
+                    {
+                        world.App.SetSetting(key, value);
+                    }
+
+                    if (a.Scene is not null)
+                    {
+                        world.Scenes.Load(a.Scene);
+                    }
+
                     world.Run(a.Frames ?? int.MaxValue);
-                    if (a.Screenshot is not null) SaveScreenshot(world, a.Screenshot);
+                    if (a.Screenshot is not null)
+                    {
+                        SaveScreenshot(world, a.Screenshot);
+                    }
                 }
                 return 0;
             default:
@@ -34,13 +45,37 @@ internal static class Launcher
                 {
                     OpenLogFile(world);
                     // Sounds play in the window; without a device the output stays silent with one warning.
-                    if (world.Backend is RaylibBackend) AudioOutput.Open();
-                    if (server is not null) world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
-                    if (news is not null) world.App.SetSetting("newsUrl", news.NewsUrl);
-                    foreach (var (key, value) in a.Settings) world.App.SetSetting(key, value);
-                    if (a.Scene is not null) world.Scenes.Load(a.Scene);
+                    if (world.Backend is RaylibBackend)
+                    {
+                        AudioOutput.Open();
+                    }
+
+                    if (server is not null)
+                    {
+                        world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
+                    }
+
+                    if (news is not null)
+                    {
+                        world.App.SetSetting("newsUrl", news.NewsUrl);
+                    }
+
+                    foreach (var (key, value) in a.Settings)
+                    {
+                        world.App.SetSetting(key, value);
+                    }
+
+                    if (a.Scene is not null)
+                    {
+                        world.Scenes.Load(a.Scene);
+                    }
+
                     world.Run(a.Frames ?? int.MaxValue);
-                    if (a.Screenshot is not null) SaveScreenshot(world, a.Screenshot);
+                    if (a.Screenshot is not null)
+                    {
+                        SaveScreenshot(world, a.Screenshot);
+                    }
+
                     AudioOutput.Close();
                 }
                 return 0;
@@ -48,7 +83,7 @@ internal static class Launcher
     }
 
     /// <summary>The demo game server on a free loopback port, for the demo scripts to connect to.</summary>
-    static DemoGameServer StartDemoServer()
+    private static DemoGameServer StartDemoServer()
     {
         var server = new DemoGameServer();
         server.Log = line => Log.Info("[DEMO SERVER] " + line);
@@ -57,14 +92,14 @@ internal static class Launcher
     }
 
     /// <summary>The demo content server on a free loopback port: the text behind the title screen's "Download news".</summary>
-    static DemoContentServer StartNewsServer()
+    private static DemoContentServer StartNewsServer()
     {
         var news = new DemoContentServer("Demo news: the arena opens at dawn, bring your best heroes.");
         news.Start();
         return news;
     }
 
-    static void SaveScreenshot(World world, string file)
+    private static void SaveScreenshot(World world, string file)
     {
         var frame = world.Backend.CaptureFrame();
         if (frame is null)
@@ -78,7 +113,7 @@ internal static class Launcher
         Console.WriteLine("screenshot: " + full);
     }
 
-    static void OpenLogFile(World world)
+    private static void OpenLogFile(World world)
     {
         try { LogFile.Open(world.App.EnsurePersistentFolder()); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,7 +1,6 @@
 using Kx.App;
 using Kx.Engine;
 using Kx.Engine.Backends;
-using Kx.Host;
 
 AppArguments a;
 try { a = AppArguments.Parse(args); }
@@ -17,7 +16,11 @@ if (a.Help)
     return 0;
 }
 
-if (a.ContentDir is not null) BuiltIn.Root = a.ContentDir;
+if (a.ContentDir is not null)
+{
+    BuiltIn.Root = a.ContentDir;
+}
+
 if (a.TrustCert is not null)
 {
     if (!File.Exists(a.TrustCert))

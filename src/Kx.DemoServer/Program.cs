@@ -56,7 +56,8 @@ new Thread(() =>
                 break;
         }
     }
-}) { IsBackground = true }.Start();
+})
+{ IsBackground = true }.Start();
 stop.Wait();
 Console.WriteLine("stopping");
 return 0;

@@ -15,28 +15,31 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
-    static World? current;
+    private static World? current;
 
-    readonly List<SceneObject> objects = new();
-    readonly List<Behaviour> behaviours = new();
-    readonly List<Behaviour> updaters = new();      // behaviours whose type overrides OnUpdate
-    readonly List<Behaviour> lateUpdaters = new();  // ... and OnLateUpdate
-    static readonly Dictionary<Type, (bool Update, bool Late)> overrides = new();
-    readonly List<Behaviour> startQueue = new();
-    readonly List<Component> pendingCreate = new();
-    readonly HashSet<object> destroyQueueSet = new(ReferenceEqualityComparer.Instance);
-    readonly List<object> destroyQueue = new();
-    readonly List<AppEvent> events = new();
-    readonly FrameDrawer drawer;
-    long nextIndex;
-    int buildDepth;
-    bool quitRequested;
-    bool quitDone;
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> updaters = new();      // behaviours whose type overrides OnUpdate
+    private readonly List<Behaviour> lateUpdaters = new();  // ... and OnLateUpdate
+    private static readonly Dictionary<Type, (bool Update, bool Late)> overrides = new();
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<Component> pendingCreate = new();
+    private readonly HashSet<object> destroyQueueSet = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> destroyQueue = new();
+    private readonly List<AppEvent> events = new();
+    private readonly FrameDrawer drawer;
+    private long nextIndex;
+    private int buildDepth;
+    private bool quitRequested;
+    private bool quitDone;
 
     public World(IBackend backend, WorldOptions? options = null)
     {
         if (current is not null && !current.disposed)
+        {
             throw new InvalidOperationException("Another world is running; dispose it before creating a new one.");
+        }
+
         Options = options ?? new WorldOptions();
         Backend = backend;
         current = this;
@@ -67,7 +70,7 @@ public sealed class World : IDisposable
     public RoutineScheduler Routines { get; }
     public SceneSet Scenes { get; }
     public bool QuitRequested => quitRequested;
-    bool disposed;
+    private bool disposed;
 
     /// <summary>All live objects in creation order (including inactive ones).</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
@@ -84,7 +87,11 @@ public sealed class World : IDisposable
     /// <summary>Runs frames until a quit is requested, then delivers OnQuit.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
-        for (int i = 0; i < maxFrames && !quitRequested; i++) Step();
+        for (int i = 0; i < maxFrames && !quitRequested; i++)
+        {
+            Step();
+        }
+
         DeliverQuit();
     }
 
@@ -99,16 +106,30 @@ public sealed class World : IDisposable
         {
             // In the background without permission to run: app events still arrive and the window is redrawn
             // (which also paces the loop), but time stands still and nothing updates.
-            foreach (var e in events) HandleEvent(e);
+            foreach (var e in events)
+            {
+                HandleEvent(e);
+            }
+
             if (Suspended)
             {
                 drawer.Draw();
-                if (quitRequested) DeliverQuit();
+                if (quitRequested)
+                {
+                    DeliverQuit();
+                }
+
                 return;
             }
         }
         Clock.Advance(Backend.FrameSeconds);
-        if (!wasSuspended) foreach (var e in events) HandleEvent(e);
+        if (!wasSuspended)
+        {
+            foreach (var e in events)
+            {
+                HandleEvent(e);
+            }
+        }
 
         RunStarts();
         // Behaviours added during the update phase wait for the next frame (their OnStart comes first).
@@ -116,7 +137,11 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = updaters[i];
-            if (!b.enabledInWorld || !b.started || b.IsGone) continue;
+            if (!b.enabledInWorld || !b.started || b.IsGone)
+            {
+                continue;
+            }
+
             try { b.OnUpdate(); } catch (Exception ex) { Log.Exception(ex, b); }
         }
         Routines.ResumeFrame();
@@ -124,17 +149,24 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = lateUpdaters[i];
-            if (!b.enabledInWorld || !b.started || b.IsGone) continue;
+            if (!b.enabledInWorld || !b.started || b.IsGone)
+            {
+                continue;
+            }
+
             try { b.OnLateUpdate(); } catch (Exception ex) { Log.Exception(ex, b); }
         }
         drawer.Draw();
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
         Clock.EndFrame();
-        if (quitRequested) DeliverQuit();
+        if (quitRequested)
+        {
+            DeliverQuit();
+        }
     }
 
-    void HandleEvent(AppEvent e)
+    private void HandleEvent(AppEvent e)
     {
         switch (e.Kind)
         {
@@ -147,37 +179,57 @@ public sealed class World : IDisposable
         }
     }
 
-    void Broadcast(Action<Behaviour> call)
+    private void Broadcast(Action<Behaviour> call)
     {
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (b.IsGone || !b.created) continue;
+            if (b.IsGone || !b.created)
+            {
+                continue;
+            }
+
             try { call(b); } catch (Exception ex) { Log.Exception(ex, b); }
         }
     }
 
-    void RunStarts()
+    private void RunStarts()
     {
         // Behaviours queued before this frame's update phase; ones queued while starting wait for the next frame.
         int n = startQueue.Count;
-        if (n == 0) return;
+        if (n == 0)
+        {
+            return;
+        }
+
         var batch = startQueue.GetRange(0, n);
         startQueue.RemoveRange(0, n);
         batch.Sort((a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
         foreach (var b in batch)
         {
-            if (b.started || b.IsGone) continue;
-            if (!b.IsActiveAndEnabled) continue; // queued again when it becomes active
+            if (b.started || b.IsGone)
+            {
+                continue;
+            }
+
+            if (!b.IsActiveAndEnabled)
+            {
+                continue; // queued again when it becomes active
+            }
+
             b.started = true;
             try { b.OnStart(); } catch (Exception ex) { Log.Exception(ex, b); }
         }
     }
 
-    void DeliverQuit()
+    private void DeliverQuit()
     {
-        if (quitDone) return;
+        if (quitDone)
+        {
+            return;
+        }
+
         quitDone = true;
         Broadcast(b => b.OnQuit());
         Preferences.Flush();
@@ -195,21 +247,47 @@ public sealed class World : IDisposable
     internal void ComponentAdded(Component c)
     {
         c.CreationIndex = nextIndex++;
-        if (c is Rendering.IDrawable d) drawer.Add(d);
-        if (c is not Behaviour b) return;
+        if (c is Rendering.IDrawable d)
+        {
+            drawer.Add(d);
+        }
+
+        if (c is not Behaviour b)
+        {
+            return;
+        }
+
         behaviours.Add(b);
         var (update, late) = Overrides(b.GetType());
-        if (update) updaters.Add(b);
-        if (late) lateUpdaters.Add(b);
-        if (buildDepth > 0) pendingCreate.Add(b);
-        else Activate(b);
+        if (update)
+        {
+            updaters.Add(b);
+        }
+
+        if (late)
+        {
+            lateUpdaters.Add(b);
+        }
+
+        if (buildDepth > 0)
+        {
+            pendingCreate.Add(b);
+        }
+        else
+        {
+            Activate(b);
+        }
     }
 
-    static (bool Update, bool Late) Overrides(Type t)
+    private static (bool Update, bool Late) Overrides(Type t)
     {
         lock (overrides)
         {
-            if (overrides.TryGetValue(t, out var o)) return o;
+            if (overrides.TryGetValue(t, out var o))
+            {
+                return o;
+            }
+
             const System.Reflection.BindingFlags f = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
             bool Over(string name) => t.GetMethod(name, f, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
             return overrides[t] = (Over(nameof(Behaviour.OnUpdate)), Over(nameof(Behaviour.OnLateUpdate)));
@@ -226,45 +304,81 @@ public sealed class World : IDisposable
         return new BuildScope(this);
     }
 
-    sealed class BuildScope(World w) : IDisposable
+    private sealed class BuildScope(World w) : IDisposable
     {
-        bool done;
+        private bool done;
         public void Dispose()
         {
-            if (done) return;
+            if (done)
+            {
+                return;
+            }
+
             done = true;
-            if (--w.buildDepth > 0) return;
+            if (--w.buildDepth > 0)
+            {
+                return;
+            }
+
             var list = w.pendingCreate.ToArray();
             w.pendingCreate.Clear();
-            foreach (var c in list) if (c is Behaviour b && !b.IsGone) w.Activate(b);
+            foreach (var c in list)
+            {
+                if (c is Behaviour b && !b.IsGone)
+                {
+                    w.Activate(b);
+                }
+            }
         }
     }
 
     /// <summary>Brings a behaviour's state in line with its object: OnCreate on first activation, OnEnable/OnDisable.</summary>
-    void Activate(Behaviour b)
+    private void Activate(Behaviour b)
     {
-        if (b.IsGone || !b.sceneObject.activeInHierarchy) return;
+        if (b.IsGone || !b.sceneObject.activeInHierarchy)
+        {
+            return;
+        }
+
         if (!b.created)
         {
             b.created = true;
             try { b.OnCreate(); } catch (Exception ex) { Log.Exception(ex, b); }
-            if (b.IsGone) return;
+            if (b.IsGone)
+            {
+                return;
+            }
         }
         RefreshBehaviour(b);
     }
 
     internal void RefreshBehaviour(Behaviour b)
     {
-        if (b.IsGone) return;
-        if (buildDepth > 0 && !b.created) return;
+        if (b.IsGone)
+        {
+            return;
+        }
+
+        if (buildDepth > 0 && !b.created)
+        {
+            return;
+        }
+
         if (!b.created) { Activate(b); return; }
         bool should = b.Enabled && b.sceneObject.activeInHierarchy;
-        if (should == b.enabledInWorld) return;
+        if (should == b.enabledInWorld)
+        {
+            return;
+        }
+
         b.enabledInWorld = should;
         if (should)
         {
             try { b.OnEnable(); } catch (Exception ex) { Log.Exception(ex, b); }
-            if (!b.started) startQueue.Add(b);
+            if (!b.started)
+            {
+                startQueue.Add(b);
+            }
         }
         else
         {
@@ -279,7 +393,7 @@ public sealed class World : IDisposable
         Propagate(o, parentActive);
     }
 
-    void Propagate(SceneObject o, bool parentActive)
+    private void Propagate(SceneObject o, bool parentActive)
     {
         bool now = parentActive && o.activeSelf && !o.IsGone;
         bool was = o.hierarchyActive;
@@ -288,24 +402,53 @@ public sealed class World : IDisposable
         {
             foreach (var c in o.Components.ToArray())
             {
-                if (c is not Behaviour b) continue;
-                if (!now) b.StopAllRoutines();
-                if (now && !b.created) { if (buildDepth == 0) Activate(b); }
-                else RefreshBehaviour(b);
+                if (c is not Behaviour b)
+                {
+                    continue;
+                }
+
+                if (!now)
+                {
+                    b.StopAllRoutines();
+                }
+
+                if (now && !b.created) { if (buildDepth == 0)
+                    {
+                        Activate(b);
+                    }
+                }
+                else
+                {
+                    RefreshBehaviour(b);
+                }
             }
         }
         var kids = o.transform.children;
-        for (int i = 0; i < kids.Count; i++) Propagate(kids[i].sceneObject, now);
+        for (int i = 0; i < kids.Count; i++)
+        {
+            Propagate(kids[i].sceneObject, now);
+        }
     }
 
     internal void DestroyLater(object target)
     {
-        if (target is SceneObject { IsGone: true } || target is Component { IsGone: true }) return;
-        if (destroyQueueSet.Add(target)) destroyQueue.Add(target);
-        if (target is SceneObject so) so.pendingDestroy = true;
+        if (target is SceneObject { IsGone: true } || target is Component { IsGone: true })
+        {
+            return;
+        }
+
+        if (destroyQueueSet.Add(target))
+        {
+            destroyQueue.Add(target);
+        }
+
+        if (target is SceneObject so)
+        {
+            so.pendingDestroy = true;
+        }
     }
 
-    void FlushDestroyed()
+    private void FlushDestroyed()
     {
         if (destroyQueue.Count == 0) { CompactGone(); return; }
         var list = destroyQueue.ToArray();
@@ -313,17 +456,27 @@ public sealed class World : IDisposable
         destroyQueueSet.Clear();
         foreach (var t in list)
         {
-            if (t is SceneObject o) DestroyObjectNow(o);
-            else if (t is Component c) DestroyComponentNow(c);
+            if (t is SceneObject o)
+            {
+                DestroyObjectNow(o);
+            }
+            else if (t is Component c)
+            {
+                DestroyComponentNow(c);
+            }
         }
         CompactGone();
     }
 
-    bool anyGone;
+    private bool anyGone;
 
-    void CompactGone()
+    private void CompactGone()
     {
-        if (!anyGone) return;
+        if (!anyGone)
+        {
+            return;
+        }
+
         anyGone = false;
         behaviours.RemoveAll(b => b.IsGone);
         updaters.RemoveAll(b => b.IsGone);
@@ -333,15 +486,27 @@ public sealed class World : IDisposable
 
     internal void DestroyObjectNow(SceneObject o)
     {
-        if (o.IsGone) return;
+        if (o.IsGone)
+        {
+            return;
+        }
+
         RemoveTree(o);
         o.transform.DetachFromParent();
     }
 
-    void RemoveTree(SceneObject o)
+    private void RemoveTree(SceneObject o)
     {
-        foreach (var child in o.transform.children.ToArray()) RemoveTree(child.sceneObject);
-        foreach (var c in o.Components.ToArray()) RemoveComponentCore(c);
+        foreach (var child in o.transform.children.ToArray())
+        {
+            RemoveTree(child.sceneObject);
+        }
+
+        foreach (var c in o.Components.ToArray())
+        {
+            RemoveComponentCore(c);
+        }
+
         o.IsGone = true;
         o.hierarchyActive = false;
         anyGone = true;
@@ -350,15 +515,23 @@ public sealed class World : IDisposable
 
     internal void DestroyComponentNow(Component c)
     {
-        if (c.IsGone) return;
+        if (c.IsGone)
+        {
+            return;
+        }
+
         if (c is Transform) { DestroyObjectNow(c.sceneObject); return; }
         RemoveComponentCore(c);
         c.sceneObject.RemoveComponent(c);
     }
 
-    void RemoveComponentCore(Component c)
+    private void RemoveComponentCore(Component c)
     {
-        if (c.IsGone) return;
+        if (c.IsGone)
+        {
+            return;
+        }
+
         if (c is Behaviour b)
         {
             b.StopAllRoutines();
@@ -372,7 +545,11 @@ public sealed class World : IDisposable
         }
         c.IsGone = true;
         anyGone = true;
-        if (c is Rendering.IDrawable d) drawer.Remove(d);
+        if (c is Rendering.IDrawable d)
+        {
+            drawer.Remove(d);
+        }
+
         c.Removed();
     }
 
@@ -383,9 +560,16 @@ public sealed class World : IDisposable
     {
         foreach (var o in objects)
         {
-            if (o.IsGone || (!includeInactive && !o.activeInHierarchy)) continue;
+            if (o.IsGone || (!includeInactive && !o.activeInHierarchy))
+            {
+                continue;
+            }
+
             var c = o.Get<T>();
-            if (c is not null) return c;
+            if (c is not null)
+            {
+                return c;
+            }
         }
         return null;
     }
@@ -396,8 +580,18 @@ public sealed class World : IDisposable
         var list = new List<T>();
         foreach (var o in objects)
         {
-            if (o.IsGone || (!includeInactive && !o.activeInHierarchy)) continue;
-            foreach (var c in o.Components) if (c is T t && !c.IsGone) list.Add(t);
+            if (o.IsGone || (!includeInactive && !o.activeInHierarchy))
+            {
+                continue;
+            }
+
+            foreach (var c in o.Components)
+            {
+                if (c is T t && !c.IsGone)
+                {
+                    list.Add(t);
+                }
+            }
         }
         return list.ToArray();
     }
@@ -405,16 +599,29 @@ public sealed class World : IDisposable
     /// <summary>Root objects (no parent) in creation order.</summary>
     public IEnumerable<SceneObject> Roots()
     {
-        foreach (var o in objects) if (!o.IsGone && o.transform.parent is null) yield return o;
+        foreach (var o in objects)
+        {
+            if (!o.IsGone && o.transform.parent is null)
+            {
+                yield return o;
+            }
+        }
     }
 
     public void Dispose()
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            return;
+        }
+
         DeliverQuit();
         disposed = true;
         Backend.Dispose();
         BuiltIn.ClearCaches(); // cached textures and fonts belong to this backend
-        if (current == this) current = null;
+        if (current == this)
+        {
+            current = null;
+        }
     }
 }

@@ -9,8 +9,8 @@ namespace Kx.Net;
 public interface INetworkOwner
 {
     /// <summary>Called once, from the connector's constructor.</summary>
-    void Register(Dispatcher dispatcher);
+    public void Register(Dispatcher dispatcher);
 
     /// <summary>The script handler of received messages; when not set, messages are dropped at delivery.</summary>
-    Action<Message>? ReceivePkgHandle { get; }
+    public Action<Message>? ReceivePkgHandle { get; }
 }

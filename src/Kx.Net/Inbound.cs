@@ -3,5 +3,5 @@ namespace Kx.Net;
 /// <summary>An object that reads itself from a <see cref="ByteBuf"/>; the partner of <see cref="Outbound"/>.</summary>
 public interface Inbound
 {
-    void Deserialize(ByteBuf buffer);
+    public void Deserialize(ByteBuf buffer);
 }

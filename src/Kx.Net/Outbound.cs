@@ -3,5 +3,5 @@ namespace Kx.Net;
 /// <summary>An object that writes itself into a <see cref="ByteBuf"/>; accepted by <see cref="ByteBuf.PutObject"/>.</summary>
 public interface Outbound
 {
-    void Serialize(ByteBuf buffer);
+    public void Serialize(ByteBuf buffer);
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kx.Net;
 
 /// <summary>
@@ -20,9 +18,13 @@ public sealed class PingHistoryManager
     private double average;
     private double latest;
 
-    /// <summary>Averages over <paramref name="numberPingSamples"/> samples (values below 1 count as 1).</summary>
-    public PingHistoryManager(int numberPingSamples)
+    private readonly TimeProvider time;
+
+    /// <summary>Averages over <paramref name="numberPingSamples"/> samples (values below 1 count as 1). Round trips
+    /// are timed by <paramref name="time"/> (the system clock when absent; tests pass a clock they step).</summary>
+    public PingHistoryManager(int numberPingSamples, TimeProvider? time = null)
     {
+        this.time = time ?? TimeProvider.System;
         this.numberPingSamples = Math.Max(1, numberPingSamples);
         pingSamples = new Queue<double>(this.numberPingSamples);
         Reset();
@@ -92,14 +94,14 @@ public sealed class PingHistoryManager
     {
         lock (historyLock)
         {
-            pingHistory[pingId] = Stopwatch.GetTimestamp();
+            pingHistory[pingId] = time.GetTimestamp();
         }
     }
 
     /// <summary>Credits a received pong, whose read position is at its first body byte (the id); unknown ids are ignored.</summary>
     public void RecordPong(Message message)
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = time.GetTimestamp();
         lock (historyLock)
         {
             var id = message.buffer.GetByte();
@@ -107,7 +109,7 @@ public sealed class PingHistoryManager
             {
                 return;
             }
-            latest = Stopwatch.GetElapsedTime(sentAt, now).TotalMilliseconds;
+            latest = time.GetElapsedTime(sentAt, now).TotalMilliseconds;
             pingIdPool.PutId(id);
             if (pingSamples.Count >= numberPingSamples)
             {

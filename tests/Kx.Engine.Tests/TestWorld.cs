@@ -21,7 +21,7 @@ public sealed class TestWorld : IDisposable
         World = new World(Backend, new WorldOptions { PersistentDataPath = Path.Combine(Folder, "data") });
     }
 
-    readonly string previousRoot;
+    private readonly string previousRoot;
 
     public string Folder { get; }
     public string Content { get; }
@@ -38,7 +38,10 @@ public sealed class TestWorld : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Step();
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step();
+        }
     }
 
     public void Dispose()
@@ -56,8 +59,8 @@ public class Recorder : Behaviour
     public List<string> journal = new();
     public string label = "";
 
-    string Tag => label.Length > 0 ? label : name;
-    void Note(string hook) => journal.Add($"{Tag}:{hook}");
+    private string Tag => label.Length > 0 ? label : name;
+    private void Note(string hook) => journal.Add($"{Tag}:{hook}");
 
     protected internal override void OnCreate() => Note("Create");
     protected internal override void OnEnable() => Note("Enable");

@@ -1,6 +1,5 @@
 using System.Text;
 using Kx.Engine;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 
@@ -122,7 +121,11 @@ public class AssetBundleMgrTests
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;
-        if (folderExists) GameUtils.SafeWriteAllText(mgr.GetStorableDirectory() + "a.bundle", "a");
+        if (folderExists)
+        {
+            GameUtils.SafeWriteAllText(mgr.GetStorableDirectory() + "a.bundle", "a");
+        }
+
         await mgr.ClearCacheLater();
         Assert.Equal((false, 0), (Directory.Exists(mgr.GetStorableDirectory()), f.Count(LogLevel.Error, "Clear ")));
     }

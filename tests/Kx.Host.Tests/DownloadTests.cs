@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Text;
 using Kx.Engine;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 
@@ -158,11 +157,14 @@ public class DownloadTests
     {
         using var memory = new MemoryStream();
         using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
             foreach (var (name, text) in entries)
             {
                 using var w = new StreamWriter(archive.CreateEntry(name).Open());
                 w.Write(text);
             }
+        }
+
         return memory.ToArray();
     }
 }

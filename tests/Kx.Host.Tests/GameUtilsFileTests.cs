@@ -1,5 +1,3 @@
-using Kx.Host;
-
 namespace Kx.Host.Tests;
 
 public class GameUtilsFileTests
@@ -100,7 +98,7 @@ public class GameUtilsFileTests
             (result, buffer[..Math.Min(expected.Length, buffer.Length)]));
     }
 
-    static object ClearReadOnly(string dir, Func<string, string, string> readOnly)
+    private static object ClearReadOnly(string dir, Func<string, string, string> readOnly)
     {
         readOnly("a", "1");
         readOnly("b", "2");

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Kx.Engine;
 using Kx.Engine.Backends;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 
@@ -9,10 +8,10 @@ namespace Kx.Host.Tests;
 /// A headless world with its own temporary persistent folder and content folder, and the log lines written while
 /// it runs. Dispose it at the end of the test.
 /// </summary>
-sealed class HostFixture : IDisposable
+internal sealed class HostFixture : IDisposable
 {
-    readonly string oldContent;
-    readonly List<LogEntry> log = new();
+    private readonly string oldContent;
+    private readonly List<LogEntry> log = new();
 
     public HostFixture(int width = 1280, int height = 720)
     {
@@ -37,14 +36,21 @@ sealed class HostFixture : IDisposable
     public World World { get; }
 
     /// <summary>Log lines so far, as "LEVEL text".</summary>
-    public List<string> Lines { get { lock (log) return log.Select(e => e.Level + " " + e.Text).ToList(); } }
+    public List<string> Lines { get { lock (log) { return log.Select(e => e.Level + " " + e.Text).ToList(); } } }
 
     public int Count(LogLevel level, string contains)
     {
-        lock (log) return log.Count(e => e.Level == level && e.Text.Contains(contains, StringComparison.Ordinal));
+        lock (log)
+        {
+            return log.Count(e => e.Level == level && e.Text.Contains(contains, StringComparison.Ordinal));
+        }
     }
 
-    void Record(LogEntry e) { lock (log) log.Add(e); }
+    private void Record(LogEntry e) { lock (log)
+        {
+            log.Add(e);
+        }
+    }
 
     /// <summary>A root manager on a new object (created at once; it starts in the next frame).</summary>
     public KxMgr AddRoot(bool isTest = true)
@@ -61,7 +67,7 @@ sealed class HostFixture : IDisposable
         File.WriteAllText(path, text);
     }
 
-    void CopyContent(string resourcePath)
+    private void CopyContent(string resourcePath)
     {
         var path = Path.Combine(Content, resourcePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -70,7 +76,10 @@ sealed class HostFixture : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Step();
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step();
+        }
     }
 
     /// <summary>Steps frames until the condition holds (network replies arrive on other threads); false after 10 s.</summary>
@@ -79,7 +88,11 @@ sealed class HostFixture : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                return false;
+            }
+
             World.Step();
             Thread.Yield();
         }

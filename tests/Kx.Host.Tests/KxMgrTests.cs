@@ -1,5 +1,4 @@
 using Kx.Engine;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 
@@ -164,7 +163,13 @@ public class KxMgrTests
     internal static string RepoContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "KxHost.slnx"))) return Path.Combine(d.FullName, "content");
+        {
+            if (File.Exists(Path.Combine(d.FullName, "KxHost.slnx")))
+            {
+                return Path.Combine(d.FullName, "content");
+            }
+        }
+
         throw new DirectoryNotFoundException("repository content folder");
     }
 }

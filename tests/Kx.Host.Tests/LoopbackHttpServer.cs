@@ -10,13 +10,13 @@ namespace Kx.Host.Tests;
 /// A tiny HTTP/1.1 server on 127.0.0.1 (port chosen by the system): every request gets the same status and body,
 /// then the connection closes. With a certificate it speaks TLS and records the server name each client sent.
 /// </summary>
-sealed class LoopbackHttpServer : IDisposable
+internal sealed class LoopbackHttpServer : IDisposable
 {
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource stop = new();
-    readonly X509Certificate2? certificate;
-    readonly List<string> requests = new();
-    readonly List<string?> serverNames = new();
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly X509Certificate2? certificate;
+    private readonly List<string> requests = new();
+    private readonly List<string?> serverNames = new();
 
     public LoopbackHttpServer(int status, byte[] body, X509Certificate2? certificate = null)
     {
@@ -33,11 +33,11 @@ sealed class LoopbackHttpServer : IDisposable
     public string Url(string path = "/file.txt", string host = "127.0.0.1") => $"{(certificate is null ? "http" : "https")}://{host}:{Port}{path}";
 
     /// <summary>Request heads received so far (request line and header lines).</summary>
-    public string[] Requests { get { lock (requests) return requests.ToArray(); } }
+    public string[] Requests { get { lock (requests) { return requests.ToArray(); } } }
     /// <summary>Server names sent in TLS handshakes (null: none).</summary>
-    public string?[] ServerNames { get { lock (serverNames) return serverNames.ToArray(); } }
+    public string?[] ServerNames { get { lock (serverNames) { return serverNames.ToArray(); } } }
 
-    async Task AcceptLoop()
+    private async Task AcceptLoop()
     {
         while (!stop.IsCancellationRequested)
         {
@@ -48,7 +48,7 @@ sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    async Task Serve(TcpClient client)
+    private async Task Serve(TcpClient client)
     {
         using (client)
         {
@@ -62,14 +62,22 @@ sealed class LoopbackHttpServer : IDisposable
                     {
                         ServerCertificateSelectionCallback = (_, name) =>
                         {
-                            lock (serverNames) serverNames.Add(string.IsNullOrEmpty(name) ? null : name);
+                            lock (serverNames)
+                            {
+                                serverNames.Add(string.IsNullOrEmpty(name) ? null : name);
+                            }
+
                             return certificate;
                         },
                     }, stop.Token);
                     stream = tls;
                 }
                 var head = await ReadHead(stream);
-                lock (requests) requests.Add(head);
+                lock (requests)
+                {
+                    requests.Add(head);
+                }
+
                 var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} Status\r\nContent-Length: {Body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(reply, stop.Token);
                 await stream.WriteAsync(Body, stop.Token);
@@ -79,7 +87,7 @@ sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    static async Task<string> ReadHead(Stream stream)
+    private static async Task<string> ReadHead(Stream stream)
     {
         var buffer = new List<byte>();
         var one = new byte[1];
@@ -87,7 +95,10 @@ sealed class LoopbackHttpServer : IDisposable
         {
             buffer.Add(one[0]);
             int n = buffer.Count;
-            if (n >= 4 && buffer[n - 4] == '\r' && buffer[n - 3] == '\n' && buffer[n - 2] == '\r' && buffer[n - 1] == '\n') break;
+            if (n >= 4 && buffer[n - 4] == '\r' && buffer[n - 3] == '\n' && buffer[n - 2] == '\r' && buffer[n - 1] == '\n')
+            {
+                break;
+            }
         }
         return Encoding.ASCII.GetString(buffer.ToArray());
     }

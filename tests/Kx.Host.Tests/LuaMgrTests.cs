@@ -1,5 +1,4 @@
 using Kx.Engine;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 
@@ -67,7 +66,10 @@ public class LuaMgrTests
         var path = Path.Combine(Directory.CreateDirectory(mgr.UrlLua + "lua").FullName, "game\\mod.lua");
         File.WriteAllText(path, "return 'private'");
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
             mgr.luaMgr!.SafeDoString("got = require 'lua.game.mod'");
+        }
+
         Assert.Equal(("resource", 1, 1), (mgr.luaMgr!.Env["got"], f.Count(LogLevel.Error, "[ERROR]: Error load file: lua.game.mod"), f.Count(LogLevel.Exception, path)));
     }
 
@@ -121,7 +123,11 @@ public class LuaRoutineTests
               steps[#steps + 1] = 'c' .. Clock.FrameCount
             end))
             """);
-        for (int i = 0; i < 5; i++) f.World.Step();
+        for (int i = 0; i < 5; i++)
+        {
+            f.World.Step();
+        }
+
         var steps = (NLua.LuaTable)mgr.luaMgr.Env["steps"];
         Assert.Equal(new[] { "a1", "b2", "c4" }, steps.Values.Cast<object>().Select(v => v.ToString()));
     }

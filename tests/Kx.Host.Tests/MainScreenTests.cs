@@ -1,14 +1,13 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Ui;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 
 /// <summary>The demo game's built-in first screen, run from the repository's content folder.</summary>
 public class MainScreenTests
 {
-    static (World World, HeadlessBackend Backend, string Dir) Start()
+    private static (World World, HeadlessBackend Backend, string Dir) Start()
     {
         var dir = Directory.CreateTempSubdirectory("kxhost-main-").FullName;
         BuiltIn.Root = KxMgrTests.RepoContent();
@@ -17,7 +16,7 @@ public class MainScreenTests
         return (HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir }), backend, dir);
     }
 
-    static string Status(World world) =>
+    private static string Status(World world) =>
         world.FindAll<Text>().Single(t => t.sceneObject.name == "Status").text;
 
     [Fact]

@@ -1,11 +1,10 @@
 using Kx.Engine;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 
 public class PoolTests
 {
-    static SceneTemplate Hit(HostFixture f)
+    private static SceneTemplate Hit(HostFixture f)
     {
         f.WriteContent("templates/Hit.json", "{ \"objects\": [ { \"name\": \"Hit\" } ] }");
         return SceneTemplate.Load("templates/Hit.json");
@@ -20,7 +19,11 @@ public class PoolTests
         using var f = new HostFixture();
         var hit = Hit(f);
         SceneObject last = null!;
-        for (int i = 0; i < count; i++) last = SmartPool.Instance!.Spawn("fx", hit, Vector3.zero, Quaternion.identity);
+        for (int i = 0; i < count; i++)
+        {
+            last = SmartPool.Instance!.Spawn("fx", hit, Vector3.zero, Quaternion.identity);
+        }
+
         Assert.Equal(expected, last.name);
     }
 

@@ -1,7 +1,6 @@
 using Kx.Engine;
 using Kx.Engine.Rendering;
 using Kx.Engine.Skeleton;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 

@@ -1,6 +1,3 @@
-using Kx.Engine;
-using Kx.Host;
-
 namespace Kx.Host.Tests;
 
 public class SandboxTests

@@ -1,5 +1,4 @@
 using Kx.Engine;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 
@@ -36,7 +35,11 @@ public class SingletonTests
     [Fact]
     public void ANewWorldStartsTheSingletonAfresh()
     {
-        using (var first = new HostFixture()) SmartPool.Instance!.sceneObject.DestroyNow();
+        using (var first = new HostFixture())
+        {
+            SmartPool.Instance!.sceneObject.DestroyNow();
+        }
+
         using var f = new HostFixture();
         Assert.NotNull(SmartPool.Instance);
     }

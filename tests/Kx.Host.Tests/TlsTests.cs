@@ -3,7 +3,6 @@ using System.Security.Authentication;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Kx.Engine;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 
@@ -53,7 +52,7 @@ public class TlsTests
 #pragma warning restore SYSLIB0039
 
     /// <summary>A certificate for "localhost" and 127.0.0.1, valid for a day.</summary>
-    static X509Certificate2 SelfSigned()
+    private static X509Certificate2 SelfSigned()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);

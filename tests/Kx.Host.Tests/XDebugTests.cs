@@ -1,5 +1,4 @@
 using Kx.Engine;
-using Kx.Host;
 
 namespace Kx.Host.Tests;
 
@@ -32,9 +31,19 @@ public class XDebugTests
     {
         using var f = new HostFixture();
         f.AddRoot();
-        if (kind == "log") XDebug.Log("text");
-        else if (kind == "warning") XDebug.LogWarning("text");
-        else XDebug.LogError("text");
+        if (kind == "log")
+        {
+            XDebug.Log("text");
+        }
+        else if (kind == "warning")
+        {
+            XDebug.LogWarning("text");
+        }
+        else
+        {
+            XDebug.LogError("text");
+        }
+
         Assert.Equal(1, f.Count(level, expected));
     }
 
@@ -44,7 +53,11 @@ public class XDebugTests
         using var f = new HostFixture();
         f.AddRoot();
         string last = "";
-        for (int i = 0; i < 300; i++) XDebug.LogError(last = $"error {i:D3} " + new string('x', 80));
+        for (int i = 0; i < 300; i++)
+        {
+            XDebug.LogError(last = $"error {i:D3} " + new string('x', 80));
+        }
+
         var line = "[ERROR]: " + last + "\n";
         var buffer = XDebug.errorBuffer;
         Assert.Equal((XDebug.ErrorBufferLimit + line.Length, true), (buffer.Length, buffer.EndsWith(line, StringComparison.Ordinal)));

@@ -1,5 +1,3 @@
-using Kx.DemoServer;
-
 namespace Kx.Net.Tests;
 
 /// <summary>Allocation counts are per thread, but these run alone so that warm-up and measurement are not disturbed.</summary>

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Kx.DemoServer;
 
 namespace Kx.Net.Tests;
 

@@ -27,11 +27,12 @@ public class PingHistoryManagerTests
     [Fact]
     public void A_pong_after_20_ms_sets_both_latencies_to_about_20()
     {
-        var history = new PingHistoryManager(10);
+        var clock = new SteppedClock();
+        var history = new PingHistoryManager(10, clock);
         var id = Ping(history);
-        Thread.Sleep(20);
+        clock.Advance(TimeSpan.FromMilliseconds(20));
         history.RecordPong(Pong(id));
-        Assert.InRange(history.latestLatency, 19.5, 2000);
+        Assert.Equal(20, history.latestLatency, 6);
         Assert.Equal(history.latestLatency, history.averageLatency);
     }
 
@@ -86,11 +87,12 @@ public class PingHistoryManagerTests
     [Fact]
     public void A_second_pong_for_the_same_ping_is_ignored()
     {
-        var history = new PingHistoryManager(10);
+        var clock = new SteppedClock();
+        var history = new PingHistoryManager(10, clock);
         var id = Ping(history);
         history.RecordPong(Pong(id));
         var before = history.averageLatency;
-        Thread.Sleep(5);
+        clock.Advance(TimeSpan.FromMilliseconds(5));
         history.RecordPong(Pong(id));
         Assert.Equal(before, history.averageLatency);
     }
@@ -116,4 +118,16 @@ public class PingHistoryManagerTests
         // 1 was answered first, so it is the oldest free id again.
         Assert.Equal(1, history.GetNextPingId());
     }
+}
+
+/// <summary>A clock that moves only when the test says so.</summary>
+internal sealed class SteppedClock : TimeProvider
+{
+    private long ticks;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => ticks;
+
+    public void Advance(TimeSpan by) => ticks += by.Ticks;
 }

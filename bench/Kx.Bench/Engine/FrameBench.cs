@@ -11,9 +11,9 @@ namespace Kx.Bench.Engine;
 [MemoryDiagnoser]
 public class FrameBench
 {
-    const int Count = 10_000;
-    World world = null!;
-    readonly Plain[] plain = new Plain[Count];
+    private const int Count = 10_000;
+    private World world = null!;
+    private readonly Plain[] plain = new Plain[Count];
 
     public sealed class Counter : Behaviour
     {
@@ -31,9 +31,16 @@ public class FrameBench
     public void Setup()
     {
         world = new World(new HeadlessBackend(1280, 720, 1.0 / 60), new WorldOptions { PersistentDataPath = Path.GetTempPath() });
-        for (int i = 0; i < Count; i++) new SceneObject("o" + i).Add<Counter>();
+        for (int i = 0; i < Count; i++)
+        {
+            new SceneObject("o" + i).Add<Counter>();
+        }
+
         world.Step(); // starts every behaviour
-        for (int i = 0; i < Count; i++) plain[i] = new Plain();
+        for (int i = 0; i < Count; i++)
+        {
+            plain[i] = new Plain();
+        }
     }
 
     [GlobalCleanup]
@@ -43,7 +50,10 @@ public class FrameBench
     public void BareLoop()
     {
         var p = plain;
-        for (int i = 0; i < p.Length; i++) p[i].Update();
+        for (int i = 0; i < p.Length; i++)
+        {
+            p[i].Update();
+        }
     }
 
     [Benchmark(Description = "World.Step, 10k behaviours")]

@@ -12,14 +12,14 @@ namespace Kx.Bench.Engine;
 [MemoryDiagnoser]
 public class RoutineBench
 {
-    const int Count = 100_000;
-    World world = null!;
-    readonly IEnumerator[] bare = new IEnumerator[Count];
-    static long ticks;
+    private const int Count = 100_000;
+    private World world = null!;
+    private readonly IEnumerator[] bare = new IEnumerator[Count];
+    private static long ticks;
 
-    sealed class Host : Behaviour { }
+    private sealed class Host : Behaviour { }
 
-    static IEnumerator Tick()
+    private static IEnumerator Tick()
     {
         while (true)
         {
@@ -36,10 +36,16 @@ public class RoutineBench
         for (int b = 0; b < 100; b++)
         {
             var h = new SceneObject("h" + b).Add<Host>();
-            for (int i = 0; i < Count / 100; i++) h.StartRoutine(Tick());
+            for (int i = 0; i < Count / 100; i++)
+            {
+                h.StartRoutine(Tick());
+            }
         }
         world.Step();
-        for (int i = 0; i < Count; i++) bare[i] = Tick();
+        for (int i = 0; i < Count; i++)
+        {
+            bare[i] = Tick();
+        }
     }
 
     [GlobalCleanup]
@@ -49,7 +55,10 @@ public class RoutineBench
     public void BareLoop()
     {
         var a = bare;
-        for (int i = 0; i < a.Length; i++) a[i].MoveNext();
+        for (int i = 0; i < a.Length; i++)
+        {
+            a[i].MoveNext();
+        }
     }
 
     [Benchmark(Description = "World.Step, 100k routines")]

@@ -5,10 +5,9 @@ using Kx.Engine.Rendering;
 using Raylib_cs;
 using Color = Kx.Engine.Color;
 using Material = Kx.Engine.Rendering.Material;
-using Shader = Kx.Engine.Rendering.Shader;
 using RBlendMode = Raylib_cs.BlendMode;
 using RColor = Raylib_cs.Color;
-using Rect = Kx.Engine.Rect;
+using Shader = Kx.Engine.Rendering.Shader;
 using SVector2 = System.Numerics.Vector2;
 using Vector3 = Kx.Engine.Vector3;
 
@@ -25,14 +24,14 @@ namespace Kx.Bench.Fx;
 [MemoryDiagnoser]
 public class BattleFxBench
 {
-    const int Emitters = 20, PerEmitter = 100, Sprites = 200, Lines = 50;
-    const float ParticlePixels = 14, SpritePixels = 36, LinePixels = 7;
+    private const int Emitters = 20, PerEmitter = 100, Sprites = 200, Lines = 50;
+    private const float ParticlePixels = 14, SpritePixels = 36, LinePixels = 7;
 
-    World world = null!;
-    Texture2D dot, white;
-    readonly SVector2[] particleAt = new SVector2[Emitters * PerEmitter];
-    readonly SVector2[] spriteAt = new SVector2[Sprites];
-    readonly SVector2[][] linePoints = new SVector2[Lines][];
+    private World world = null!;
+    private Texture2D dot, white;
+    private readonly SVector2[] particleAt = new SVector2[Emitters * PerEmitter];
+    private readonly SVector2[] spriteAt = new SVector2[Sprites];
+    private readonly SVector2[][] linePoints = new SVector2[Lines][];
 
     [GlobalSetup]
     public void Setup()
@@ -65,7 +64,10 @@ public class BattleFxBench
             var l = new SceneObject("l" + i).Add<LineRenderer>();
             l.SetPositions([new(-5, i * 0.1f - 2.5f), new(-1, i * 0.1f - 1.5f), new(1, i * 0.1f - 2.5f), new(5, i * 0.1f - 1.5f)]);
         }
-        for (int i = 0; i < 120; i++) world.Step(); // fill the emitters to their 100 live particles each
+        for (int i = 0; i < 120; i++)
+        {
+            world.Step(); // fill the emitters to their 100 live particles each
+        }
 
         // The baseline's own copies: the same counts, sizes and places, drawn with Raylib's textures.
         var dotImage = Raylib.GenImageGradientRadial(32, 32, 0f, RColor.White, RColor.Blank);
@@ -75,10 +77,20 @@ public class BattleFxBench
         white = Raylib.LoadTextureFromImage(whiteImage);
         Raylib.UnloadImage(whiteImage);
         var random = new Random(1);
-        for (int i = 0; i < particleAt.Length; i++) particleAt[i] = new SVector2(random.Next(100, 1180), random.Next(60, 660));
-        for (int i = 0; i < Sprites; i++) spriteAt[i] = new SVector2(i % 20 * 58 + 60, i / 20 * 58 + 70);
+        for (int i = 0; i < particleAt.Length; i++)
+        {
+            particleAt[i] = new SVector2(random.Next(100, 1180), random.Next(60, 660));
+        }
+
+        for (int i = 0; i < Sprites; i++)
+        {
+            spriteAt[i] = new SVector2(i % 20 * 58 + 60, i / 20 * 58 + 70);
+        }
+
         for (int i = 0; i < Lines; i++)
+        {
             linePoints[i] = [new(280, 500 - i * 7), new(568, 428 - i * 7), new(712, 500 - i * 7), new(1000, 428 - i * 7)];
+        }
     }
 
     [GlobalCleanup]
@@ -100,7 +112,11 @@ public class BattleFxBench
             Rlgl.CheckRenderBatchLimit(PerEmitter * 6);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(dot.Id);
-            for (int i = e * PerEmitter; i < (e + 1) * PerEmitter; i++) Quad(particleAt[i], ParticlePixels / 2);
+            for (int i = e * PerEmitter; i < (e + 1) * PerEmitter; i++)
+            {
+                Quad(particleAt[i], ParticlePixels / 2);
+            }
+
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
@@ -108,7 +124,10 @@ public class BattleFxBench
         var src = new Rectangle(0, 0, 4, 4);
         var tint = new RColor(102, 153, 230, 255);
         for (int i = 0; i < Sprites; i++)
+        {
             Raylib.DrawTexturePro(white, src, new Rectangle(spriteAt[i].X, spriteAt[i].Y, SpritePixels, SpritePixels), new SVector2(SpritePixels / 2), 0, tint);
+        }
+
         Rlgl.DrawRenderBatchActive(); // a triangle list may not change texture inside one batch
         for (int i = 0; i < Lines; i++)
         {
@@ -117,7 +136,11 @@ public class BattleFxBench
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Color4ub(255, 255, 255, 255);
-            for (int s = 0; s < 3; s++) Segment(p[s], p[s + 1], LinePixels / 2);
+            for (int s = 0; s < 3; s++)
+            {
+                Segment(p[s], p[s + 1], LinePixels / 2);
+            }
+
             Rlgl.End();
         }
         Raylib.EndDrawing();
@@ -127,14 +150,14 @@ public class BattleFxBench
     public void Frame() => world.Step();
 
     // Two triangles of a particle quad, in the winding Raylib keeps.
-    static void Quad(SVector2 c, float h)
+    private static void Quad(SVector2 c, float h)
     {
         Rlgl.Color4ub(255, 208, 96, 200);
         V(c.X - h, c.Y - h, 0, 0); V(c.X - h, c.Y + h, 0, 1); V(c.X + h, c.Y + h, 1, 1);
         V(c.X - h, c.Y - h, 0, 0); V(c.X + h, c.Y + h, 1, 1); V(c.X + h, c.Y - h, 1, 0);
     }
 
-    static void Segment(SVector2 a, SVector2 b, float h)
+    private static void Segment(SVector2 a, SVector2 b, float h)
     {
         var d = SVector2.Normalize(b - a);
         var n = new SVector2(-d.Y, d.X) * h;
@@ -144,14 +167,18 @@ public class BattleFxBench
     }
 
     // One untextured triangle, turned to the winding Raylib keeps (negative area with y down), as the engine does.
-    static void Triangle(SVector2 a, SVector2 b, SVector2 c)
+    private static void Triangle(SVector2 a, SVector2 b, SVector2 c)
     {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0) (b, c) = (c, b);
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+        }
+
         V(a.X, a.Y, 0, 0); V(b.X, b.Y, 0, 0); V(c.X, c.Y, 0, 0);
     }
 
-    static void V(float x, float y, float u, float v)
+    private static void V(float x, float y, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(x, y);

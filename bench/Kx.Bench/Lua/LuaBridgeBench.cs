@@ -15,14 +15,14 @@ namespace Kx.Bench.Lua;
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class LuaBridgeBench
 {
-    const int Calls = 1000;
-    World world = null!;
-    KxMgr mgr = null!;
-    NLua.Lua env = null!;
-    LuaFunction hostLoop = null!;
-    KeraLua.Lua raw = null!;
-    KeraLua.LuaFunction rawAdd = null!;
-    string dir = "";
+    private const int Calls = 1000;
+    private World world = null!;
+    private KxMgr mgr = null!;
+    private NLua.Lua env = null!;
+    private LuaFunction hostLoop = null!;
+    private KeraLua.Lua raw = null!;
+    private KeraLua.LuaFunction rawAdd = null!;
+    private string dir = "";
 
     [GlobalSetup]
     public void Setup()
@@ -39,7 +39,7 @@ public class LuaBridgeBench
         hostLoop = env.GetFunction("hostLoop");
 
         raw = new KeraLua.Lua();
-        rawAdd = L => { var s = KeraLua.Lua.FromIntPtr(L); s.PushString("/a"); return 1; };
+        rawAdd = state => { var s = KeraLua.Lua.FromIntPtr(state); s.PushString("/a"); return 1; };
         raw.Register("hostcall", rawAdd);
         raw.DoString("function rawLoop(n) local p = 0 for i = 1, n do p = hostcall('/a') end return p end function cb() hits = (hits or 0) + 1 end");
     }
@@ -82,6 +82,9 @@ public class LuaBridgeBench
     public void BridgeHostCallsLua()
     {
         var hook = mgr.onUpdate!;
-        for (int i = 0; i < Calls; i++) hook();
+        for (int i = 0; i < Calls; i++)
+        {
+            hook();
+        }
     }
 }

@@ -17,12 +17,12 @@ namespace Kx.Bench.Tools;
 public class AnalyticBench
 {
     public const int Records = 200_000;
-    const int PerFile = 200;
-    static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+    private const int PerFile = 200;
+    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
 
-    ToolsBenchWorld ws = null!;
-    Analytic panel = null!;
-    string[] lines = [];
+    private ToolsBenchWorld ws = null!;
+    private Analytic panel = null!;
+    private string[] lines = [];
 
     [GlobalSetup]
     public void Setup()
@@ -33,7 +33,11 @@ public class AnalyticBench
         for (int f = 0; f < Records / PerFile; f++)
         {
             var text = new StringBuilder();
-            for (int l = f * PerFile; l < (f + 1) * PerFile; l++) text.Append(lines[l]).Append('\n');
+            for (int l = f * PerFile; l < (f + 1) * PerFile; l++)
+            {
+                text.Append(lines[l]).Append('\n');
+            }
+
             ws.WriteTool(Analytic.InputFolder + string.Format(CultureInfo.InvariantCulture, "result_12345_{0:D7}.json", f * PerFile / 2), text.ToString());
         }
         var o = new SceneObject("Analytic");
@@ -76,7 +80,11 @@ public class AnalyticBench
         {
             sb.Append(",\"").Append(name).Append("\":[");
             int n = rnd.Next(max + 1);
-            for (int i = 0; i < n; i++) sb.Append(i == 0 ? "" : ",").Append("{\"id\":").Append(id()).Append(",\"value\":").Append(value().ToString("0.##", CultureInfo.InvariantCulture)).Append('}');
+            for (int i = 0; i < n; i++)
+            {
+                sb.Append(i == 0 ? "" : ",").Append("{\"id\":").Append(id()).Append(",\"value\":").Append(value().ToString("0.##", CultureInfo.InvariantCulture)).Append('}');
+            }
+
             sb.Append(']');
         }
         var result = new string[count];
@@ -115,7 +123,11 @@ public class AnalyticBench
     public int Deserialize()
     {
         int heroes = 0;
-        foreach (var line in lines) heroes += JsonSerializer.Deserialize<Analytic.AnalyticData>(line, Options)!.team!.Count;
+        foreach (var line in lines)
+        {
+            heroes += JsonSerializer.Deserialize<Analytic.AnalyticData>(line, Options)!.team!.Count;
+        }
+
         return heroes;
     }
 

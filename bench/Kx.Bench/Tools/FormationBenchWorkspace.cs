@@ -9,10 +9,10 @@ namespace Kx.Bench.Tools;
 /// The largest practical formation input in a temporary workspace: both sides "4-1" with five random slots over
 /// ten selected heroes (30,240 candidates per side), the panel built from its scene file in a headless world.
 /// </summary>
-sealed class FormationBenchWorkspace : IDisposable
+internal sealed class FormationBenchWorkspace : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "kx-formation-bench-" + Guid.NewGuid().ToString("N"));
-    readonly World world;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "kx-formation-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly World world;
 
     public FormationBenchWorkspace()
     {
@@ -23,10 +23,17 @@ sealed class FormationBenchWorkspace : IDisposable
         foreach (var size in new[] { 5, 5, 5, 5, 1, 1 })
         {
             formation.Append("formation\r\n");
-            for (int s = 1; s <= size; s++) formation.Append($"slot {s},100~120,5~6,random,True,{s},0\r\n");
+            for (int s = 1; s <= size; s++)
+            {
+                formation.Append($"slot {s},100~120,5~6,random,True,{s},0\r\n");
+            }
         }
         var selection = new StringBuilder("group_id,hero_id,star_low,star_high,level_low,level_high,items\r\n");
-        for (int i = 0; i < 10; i++) selection.Append($"1,{10101 + i * 10000 % 60000 + i},5,6,100,120,{(i % 2 == 0 ? "random" : "12")}\r\n");
+        for (int i = 0; i < 10; i++)
+        {
+            selection.Append($"1,{10101 + i * 10000 % 60000 + i},5,6,100,120,{(i % 2 == 0 ? "random" : "12")}\r\n");
+        }
+
         foreach (var side in new[] { "attacker", "defender" })
         {
             File.WriteAllText(Path.Combine(config, $"formation_{side}_config.csv"), formation.ToString());

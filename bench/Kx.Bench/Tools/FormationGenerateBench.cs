@@ -13,9 +13,9 @@ namespace Kx.Bench.Tools;
 public class FormationGenerateBench
 {
     public const int Blocks = 10000;
-    FormationBenchWorkspace ws = null!;
-    string sameText = "";
-    string onePath = "";
+    private FormationBenchWorkspace ws = null!;
+    private string sameText = "";
+    private string onePath = "";
 
     [GlobalSetup]
     public void Setup()
@@ -24,7 +24,11 @@ public class FormationGenerateBench
         ws.Panel.SetHeroBattle();
         ws.Panel.attackerBattleShowList.RemoveRange(Blocks, ws.Panel.attackerBattleShowList.Count - Blocks);
         var blocks = new List<string>(Blocks);
-        for (int i = 0; i < Blocks; i++) blocks.Add(ws.Panel.attacker!.GenFormation(ws.Panel.attackerBattleList[i], 1, FormationController.default_summoner, ws.Panel.itemList));
+        for (int i = 0; i < Blocks; i++)
+        {
+            blocks.Add(ws.Panel.attacker!.GenFormation(ws.Panel.attackerBattleList[i], 1, FormationController.default_summoner, ws.Panel.itemList));
+        }
+
         sameText = JsonSerializer.Serialize(blocks, new JsonSerializerOptions { WriteIndented = true });
         onePath = Path.Combine(ws.GeneratedFolder, "one.json");
         Directory.CreateDirectory(ws.GeneratedFolder);
@@ -37,7 +41,10 @@ public class FormationGenerateBench
     [IterationSetup]
     public void Empty()
     {
-        foreach (var file in Directory.GetFiles(ws.GeneratedFolder)) File.Delete(file);
+        foreach (var file in Directory.GetFiles(ws.GeneratedFolder))
+        {
+            File.Delete(file);
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -52,7 +59,11 @@ public class FormationGenerateBench
     {
         var run = ws.Panel.IGenBattle(0);
         BattleFileWriter? writer = null;
-        while (run.MoveNext()) writer = run.Current;
+        while (run.MoveNext())
+        {
+            writer = run.Current;
+        }
+
         return writer!.count;
     }
 }

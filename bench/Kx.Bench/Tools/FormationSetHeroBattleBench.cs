@@ -11,8 +11,8 @@ namespace Kx.Bench.Tools;
 public class FormationSetHeroBattleBench
 {
     public const int Candidates = 2 * 30240;
-    FormationBenchWorkspace ws = null!;
-    List<long> fillings = null!;
+    private FormationBenchWorkspace ws = null!;
+    private List<long> fillings = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,7 +35,11 @@ public class FormationSetHeroBattleBench
             foreach (var packed in fillings)
             {
                 var team = new List<HeroSelectedData>(5);
-                for (long rest = packed; rest != 0; rest >>= 8) team.Add(heroes[(int)(rest & 0xFF) - 1]);
+                for (long rest = packed; rest != 0; rest >>= 8)
+                {
+                    team.Add(heroes[(int)(rest & 0xFF) - 1]);
+                }
+
                 list.Add(team);
             }
             made += list.Count;

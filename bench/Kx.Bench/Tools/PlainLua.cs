@@ -6,10 +6,10 @@ namespace Kx.Bench.Tools;
 /// Debian's stock Lua 5.4 interpreter (<c>lua5.4</c> on PATH, <c>apt-get install -y lua5.4</c>) as a child process that
 /// runs a driver script and answers one line per command line written to it.
 /// </summary>
-sealed class PlainLua : IDisposable
+internal sealed class PlainLua : IDisposable
 {
     public const string Name = "lua5.4";
-    readonly Process process;
+    private readonly Process process;
 
     /// <summary>The interpreter's full path, or null when it is not on PATH.</summary>
     public static string? Find()
@@ -17,7 +17,10 @@ sealed class PlainLua : IDisposable
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             var path = Path.Combine(dir, Name);
-            if (File.Exists(path)) return path;
+            if (File.Exists(path))
+            {
+                return path;
+            }
         }
         return null;
     }
@@ -31,7 +34,11 @@ sealed class PlainLua : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(script);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
         process = Process.Start(start)!;
     }
 
@@ -46,7 +53,11 @@ sealed class PlainLua : IDisposable
     public void Dispose()
     {
         process.StandardInput.Close();
-        if (!process.WaitForExit(5000)) process.Kill();
+        if (!process.WaitForExit(5000))
+        {
+            process.Kill();
+        }
+
         process.Dispose();
     }
 }

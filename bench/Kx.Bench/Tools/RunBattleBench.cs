@@ -19,10 +19,10 @@ namespace Kx.Bench.Tools;
 public class RunBattleBench
 {
     public const int Teams = 8, Repeat = 5, Battles = Teams * Teams * Repeat;
-    const long Random = 12345;
+    private const long Random = 12345;
 
     /// <summary>Prepares the teams and defines RunAll, which simulates every battle in the runner's order and returns the record lines.</summary>
-    const string DriverCore = """
+    private const string DriverCore = """
         local ostra, root, input = arg[1], arg[2], arg[3]
         package.path = ostra .. "?.lua;" .. package.path
         local BattleCore = require "lua.client.analyticTool.BattleCore"
@@ -52,7 +52,7 @@ public class RunBattleBench
         """;
 
     /// <summary>Per "run" runs RunAll and answers "battles seconds"; "dump PATH" writes the record lines.</summary>
-    const string DriverLoop = """
+    private const string DriverLoop = """
         for command in io.lines() do
           if command == "run" then
             local start = os.clock()
@@ -68,11 +68,11 @@ public class RunBattleBench
         end
         """;
 
-    ToolsBenchWorld ws = null!;
-    RunBattleController runner = null!;
-    PlainLua lua = null!;
-    NLua.Lua bare = null!;
-    NLua.LuaFunction bareRun = null!;
+    private ToolsBenchWorld ws = null!;
+    private RunBattleController runner = null!;
+    private PlainLua lua = null!;
+    private NLua.Lua bare = null!;
+    private NLua.LuaFunction bareRun = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -84,7 +84,10 @@ public class RunBattleBench
         ws.WriteTool(RunBattleController.BattleFolder + $"_1_{Teams}_defender.json", JsonSerializer.Serialize(defenders));
         runner = SceneTemplate.Load("scenes/tools/run_battle.json").Instantiate().Get<RunBattleController>()!;
         ws.World.Step();
-        if (runner.totalBattle != Battles) throw new InvalidOperationException($"the runner found {runner.totalBattle} battles, not {Battles}");
+        if (runner.totalBattle != Battles)
+        {
+            throw new InvalidOperationException($"the runner found {runner.totalBattle} battles, not {Battles}");
+        }
 
         string Long(string s) => "[==[" + s + "]==]";
         var input = ws.WriteTool("bench_input.lua", "return { random = " + Random + ", repeatCount = " + Repeat
@@ -101,11 +104,13 @@ public class RunBattleBench
         lua.Ask("dump " + dump);
         var results = Directory.GetFiles(Utility.ROOT_ANALYTIC + "battle_result_analytic/", "*.json").Order(StringComparer.Ordinal);
         if (string.Concat(results.Select(File.ReadAllText)) != File.ReadAllText(dump))
+        {
             throw new InvalidOperationException("the runner and the plain interpreter wrote different records for the same battles");
+        }
     }
 
     /// <summary>Five sample heroes per team, drawn with a fixed seed, with the sample's item sets on some of them.</summary>
-    static (string[] Attackers, string[] Defenders) Blocks()
+    private static (string[] Attackers, string[] Defenders) Blocks()
     {
         var ostra = Utility.OSTRA_URL;
         var heroes = Directory.GetFiles(ostra + "csv/hero/data", "hero_*.csv").Select(f => Path.GetFileNameWithoutExtension(f)[5..])
@@ -117,7 +122,10 @@ public class RunBattleBench
         {
             var sb = new StringBuilder("\n9999,1,1,0");
             for (int p = 1; p <= 5; p++)
+            {
                 sb.Append(CultureInfo.InvariantCulture, $"\n,,1,{heroes[rnd.Next(heroes.Length)]},{(p <= 2 ? "True" : "False")},{p},{5 + rnd.Next(2)},{100 + rnd.Next(21)},{items[rnd.Next(items.Length)]},,,,,FALSE,0");
+            }
+
             return sb.ToString();
         }
         var attackers = Enumerable.Range(0, Teams).Select(_ => Block()).ToArray();
@@ -152,7 +160,11 @@ public class RunBattleBench
     {
         runner.btnRunBattle!.onClick.Invoke();
         int frames = 0;
-        for (; runner.isRunning; frames++) ws.World.Step();
+        for (; runner.isRunning; frames++)
+        {
+            ws.World.Step();
+        }
+
         return frames;
     }
 }

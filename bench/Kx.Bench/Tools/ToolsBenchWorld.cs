@@ -6,14 +6,19 @@ namespace Kx.Bench.Tools;
 
 /// <summary>
 /// A temporary tools workspace (Client/, AnalyticTool/, Ostra/ under one temp folder) whose roots are in force, and a
-/// headless world for the panels. <paramref name="sample"/> copies the repository's sample workspace into it first.
+/// headless world for the panels.
 /// </summary>
-sealed class ToolsBenchWorld : IDisposable
+internal sealed class ToolsBenchWorld : IDisposable
 {
+    /// <param name="sample">Copy the repository's sample workspace into the folder first.</param>
     public ToolsBenchWorld(bool sample)
     {
         Folder = Path.Combine(Path.GetTempPath(), "kx-tools-bench-" + Guid.NewGuid().ToString("N"));
-        if (sample) Copy(ToolsApp.SampleWorkspace(), Folder);
+        if (sample)
+        {
+            Copy(ToolsApp.SampleWorkspace(), Folder);
+        }
+
         Directory.CreateDirectory(Path.Combine(Folder, "Client"));
         Utility.SetRoots(Path.Combine(Folder, "Client"));
         AnalyticController.CreateFolders(Utility.ROOT_ANALYTIC);
@@ -35,7 +40,7 @@ sealed class ToolsBenchWorld : IDisposable
         return path;
     }
 
-    static void Copy(string from, string to)
+    private static void Copy(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

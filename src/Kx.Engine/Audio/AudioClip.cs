@@ -10,8 +10,8 @@ namespace Kx.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    static readonly ConcurrentDictionary<string, AudioClip?> cache = new();
-    static readonly string[] Extensions = [".wav", ".ogg"];
+    private static readonly ConcurrentDictionary<string, AudioClip?> cache = new();
+    private static readonly string[] Extensions = [".wav", ".ogg"];
 
     internal AudioClip(string name, string path, byte[] data, string fileType)
     {
@@ -48,7 +48,7 @@ public sealed class AudioClip
     /// <summary>Forgets loaded clips (the device's decoded data goes with them when the device closes).</summary>
     public static void ClearCache() => cache.Clear();
 
-    static AudioClip? Read(string resourcePath)
+    private static AudioClip? Read(string resourcePath)
     {
         var ext = Path.GetExtension(resourcePath).ToLowerInvariant();
         IEnumerable<string> candidates = Extensions.Contains(ext) ? [resourcePath] : Extensions.Select(e => resourcePath + e);
@@ -57,7 +57,11 @@ public sealed class AudioClip
             byte[]? bytes;
             try { bytes = BuiltIn.TryReadBytes(p); }
             catch (ArgumentException) { return null; }
-            if (bytes is null) continue;
+            if (bytes is null)
+            {
+                continue;
+            }
+
             var type = Path.GetExtension(p).ToLowerInvariant();
             if (!LooksLike(bytes, type))
             {
@@ -69,19 +73,27 @@ public sealed class AudioClip
         return null;
     }
 
-    static bool LooksLike(byte[] b, string type) => type == ".wav"
+    private static bool LooksLike(byte[] b, string type) => type == ".wav"
         ? b.Length >= 12 && b[0] == 'R' && b[1] == 'I' && b[2] == 'F' && b[3] == 'F' && b[8] == 'W' && b[9] == 'A' && b[10] == 'V' && b[11] == 'E'
         : b.Length >= 4 && b[0] == 'O' && b[1] == 'g' && b[2] == 'g' && b[3] == 'S';
 
     /// <summary>Seconds of PCM data in a RIFF/WAVE file: data chunk size ÷ bytes per second; 0 when unreadable.</summary>
-    static float WavLength(byte[] b)
+    private static float WavLength(byte[] b)
     {
         int byteRate = 0, dataSize = -1;
         for (int i = 12; i + 8 <= b.Length;)
         {
             int size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(i + 4));
-            if (size < 0) break;
-            if (b[i] == 'f' && b[i + 1] == 'm' && b[i + 2] == 't' && i + 20 <= b.Length) byteRate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(i + 16));
+            if (size < 0)
+            {
+                break;
+            }
+
+            if (b[i] == 'f' && b[i + 1] == 'm' && b[i + 2] == 't' && i + 20 <= b.Length)
+            {
+                byteRate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(i + 16));
+            }
+
             if (b[i] == 'd' && b[i + 1] == 'a' && b[i + 2] == 't' && b[i + 3] == 'a') { dataSize = Math.Min(size, b.Length - i - 8); break; }
             i += 8 + size + (size & 1);
         }

@@ -5,14 +5,14 @@ namespace Kx.Engine.Audio;
 /// <summary>What plays sounds: the window's audio device, or a silent stand-in (headless, CI without sound).</summary>
 internal interface IAudioDevice
 {
-    bool Available { get; }
+    public bool Available { get; }
     /// <summary>Starts the clip's own voice from the beginning (stopping it first).</summary>
-    void PlayMain(AudioClip clip, float volume);
-    void StopMain(AudioClip clip);
-    bool IsMainPlaying(AudioClip clip);
+    public void PlayMain(AudioClip clip, float volume);
+    public void StopMain(AudioClip clip);
+    public bool IsMainPlaying(AudioClip clip);
     /// <summary>Starts one more, overlapping play of the clip.</summary>
-    void PlayOverlapping(AudioClip clip, float volume);
-    void Close();
+    public void PlayOverlapping(AudioClip clip, float volume);
+    public void Close();
 }
 
 /// <summary>
@@ -22,7 +22,7 @@ internal interface IAudioDevice
 /// </summary>
 public static partial class AudioOutput
 {
-    static IAudioDevice device = SilentAudioDevice.Instance;
+    private static IAudioDevice device = SilentAudioDevice.Instance;
 
     /// <summary>True when sounds really play.</summary>
     public static bool Available => device.Available;
@@ -35,7 +35,11 @@ public static partial class AudioOutput
     /// <summary>Opens the system's audio device; true when sounds will play.</summary>
     public static bool Open()
     {
-        if (device.Available) return true;
+        if (device.Available)
+        {
+            return true;
+        }
+
         device = OpenWindowDevice() ?? SilentAudioDevice.Instance;
         return device.Available;
     }

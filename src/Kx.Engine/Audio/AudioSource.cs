@@ -8,7 +8,7 @@ namespace Kx.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    bool wantLoop;
+    private bool wantLoop;
 
     public AudioClip? clip { get; set; }
     /// <summary>0 (silent) to 1 (full).</summary>
@@ -21,7 +21,11 @@ public sealed class AudioSource : Behaviour
 
     public void Play()
     {
-        if (clip is null) return;
+        if (clip is null)
+        {
+            return;
+        }
+
         AudioOutput.Device.PlayMain(clip, Math.Clamp(volume, 0f, 1f));
         wantLoop = loop;
         AudioOutput.ReportStarted(this, clip);
@@ -30,30 +34,45 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         wantLoop = false;
-        if (clip is not null) AudioOutput.Device.StopMain(clip);
+        if (clip is not null)
+        {
+            AudioOutput.Device.StopMain(clip);
+        }
     }
 
     /// <summary>Plays a clip once, overlapping whatever this source already plays; volumeScale multiplies <see cref="volume"/>.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot is null) return;
+        if (oneShot is null)
+        {
+            return;
+        }
+
         AudioOutput.Device.PlayOverlapping(oneShot, Math.Clamp(volume * volumeScale, 0f, 1f));
         AudioOutput.ReportStarted(this, oneShot);
     }
 
     protected internal override void OnCreate()
     {
-        if (playOnCreate) Play();
+        if (playOnCreate)
+        {
+            Play();
+        }
     }
 
     protected internal override void OnUpdate()
     {
         if (wantLoop && clip is not null && AudioOutput.Available && !AudioOutput.Device.IsMainPlaying(clip))
+        {
             AudioOutput.Device.PlayMain(clip, Math.Clamp(volume, 0f, 1f));
+        }
     }
 
     protected internal override void OnDisable()
     {
-        if (wantLoop) Stop();
+        if (wantLoop)
+        {
+            Stop();
+        }
     }
 }

@@ -9,8 +9,8 @@ namespace Kx.Engine.Backends;
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
-    readonly Queue<Action<Input, List<AppEvent>>> queued = new();
-    readonly HeadlessGraphics graphics;
+    private readonly Queue<Action<Input, List<AppEvent>>> queued = new();
+    private readonly HeadlessGraphics graphics;
 
     public HeadlessBackend(int width = 1280, int height = 720, double frameSeconds = 1.0 / 60)
     {
@@ -34,7 +34,11 @@ public sealed class HeadlessBackend : IBackend
         while (queued.Count > 0)
         {
             var a = queued.Dequeue();
-            if (ReferenceEquals(a, Marker)) break;
+            if (ReferenceEquals(a, Marker))
+            {
+                break;
+            }
+
             a(input, events);
         }
     }
@@ -49,12 +53,12 @@ public sealed class HeadlessBackend : IBackend
     public void PointerDown(Vector2 p, PointerButton b = PointerButton.Left) => queued.Enqueue((i, _) => { i.MovePointer(p); i.SetButton(b, true); });
     public void PointerUp(Vector2 p, PointerButton b = PointerButton.Left) => queued.Enqueue((i, _) => { i.MovePointer(p); i.SetButton(b, false); });
     public void Wheel(float delta) => queued.Enqueue((i, _) => i.AddWheel(delta));
-    public void Type(string text) => queued.Enqueue((i, _) => { foreach (var c in text) i.AddTyped(c); });
+    public void Type(string text) => queued.Enqueue((i, _) => { foreach (var c in text) { i.AddTyped(c); } });
 
     /// <summary>Marks a frame boundary inside the queue: everything queued after it arrives one frame later.</summary>
     public void NextFrame() => queued.Enqueue(Marker);
 
-    static readonly Action<Input, List<AppEvent>> Marker = (_, _) => { };
+    private static readonly Action<Input, List<AppEvent>> Marker = (_, _) => { };
 
     public void Minimise() => queued.Enqueue((_, e) => e.Add(new AppEvent(AppEventKind.Paused)));
     public void Restore() => queued.Enqueue((_, e) => e.Add(new AppEvent(AppEventKind.Resumed)));
@@ -81,7 +85,11 @@ public sealed class HeadlessBackend : IBackend
 
     public Texture CreateTexture(int width, int height, byte[] rgba, string name)
     {
-        if (rgba.Length < width * height * 4) throw new ArgumentException($"Texture '{name}': {rgba.Length} bytes for {width}x{height} RGBA.");
+        if (rgba.Length < width * height * 4)
+        {
+            throw new ArgumentException($"Texture '{name}': {rgba.Length} bytes for {width}x{height} RGBA.");
+        }
+
         return new Texture(width, height, null, name);
     }
 
@@ -104,8 +112,8 @@ public sealed class HeadlessBackend : IBackend
 /// </summary>
 public sealed class HeadlessGraphics : IGraphics
 {
-    readonly HeadlessBackend owner;
-    readonly Stack<Rect> clips = new();
+    private readonly HeadlessBackend owner;
+    private readonly Stack<Rect> clips = new();
 
     internal HeadlessGraphics(HeadlessBackend owner) => this.owner = owner;
 
@@ -127,7 +135,7 @@ public sealed class HeadlessGraphics : IGraphics
 
     internal void BeginFrame() { Calls = 0; Triangles = 0; Texts.Clear(); clips.Clear(); Blend = BlendMode.Normal; CallBlends.Clear(); }
 
-    void Count() { Calls++; CallBlends.Add(Blend); }
+    private void Count() { Calls++; CallBlends.Add(Blend); }
 
     public void Clear(Rect area, Color color) => Count();
     public void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint) => Count();
@@ -140,5 +148,9 @@ public sealed class HeadlessGraphics : IGraphics
     public void SetBlend(BlendMode mode) => Blend = mode;
     public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
     public void PushClip(Rect rect) => clips.Push(clips.Count > 0 ? clips.Peek().Intersect(rect) : rect);
-    public void PopClip() { if (clips.Count > 0) clips.Pop(); }
+    public void PopClip() { if (clips.Count > 0)
+        {
+            clips.Pop();
+        }
+    }
 }

@@ -8,43 +8,43 @@ namespace Kx.Engine.Backends;
 /// </summary>
 public interface IBackend : IDisposable
 {
-    string Name { get; }
+    public string Name { get; }
 
     /// <summary>Opens the window (or sets up the screen) with the world's options.</summary>
-    void Open(WorldOptions options);
+    public void Open(WorldOptions options);
 
     /// <summary>Drawable size in pixels.</summary>
-    Vector2 ScreenSize { get; }
+    public Vector2 ScreenSize { get; }
 
     /// <summary>Seconds the frame about to run stands for (real time since the last frame, or the fixed step).</summary>
-    double FrameSeconds { get; }
+    public double FrameSeconds { get; }
 
     /// <summary>Reads window events and input for the new frame.</summary>
-    void Poll(Input input, List<AppEvent> events);
+    public void Poll(Input input, List<AppEvent> events);
 
     /// <summary>Starts drawing the frame; null when the backend draws nothing this frame.</summary>
-    IGraphics? BeginDraw();
+    public IGraphics? BeginDraw();
 
     /// <summary>Finishes and presents the frame.</summary>
-    void EndDraw();
+    public void EndDraw();
 
     /// <summary>Creates a texture from an encoded image (PNG, BMP, JPG, …); throws with a clear message on bad data.</summary>
-    Texture CreateTexture(byte[] encoded, string name);
+    public Texture CreateTexture(byte[] encoded, string name);
 
     /// <summary>Creates a texture from RGBA pixels, row-major from the top.</summary>
-    Texture CreateTexture(int width, int height, byte[] rgba, string name);
+    public Texture CreateTexture(int width, int height, byte[] rgba, string name);
 
     /// <summary>Loads a TrueType font rasterised at baseSize pixels.</summary>
-    Font CreateFont(byte[] ttf, int baseSize, string name);
+    public Font CreateFont(byte[] ttf, int baseSize, string name);
 
     /// <summary>Width and height of one line of text at the size in pixels; works outside a frame too (layout).</summary>
-    Vector2 MeasureText(Font font, string text, float size);
+    public Vector2 MeasureText(Font font, string text, float size);
 
     /// <summary>The system clipboard's text ("" when empty); the headless backend keeps its own.</summary>
-    string ClipboardText { get; set; }
+    public string ClipboardText { get; set; }
 
     /// <summary>The last presented frame as RGBA pixels, row-major from the top; null when the backend cannot capture.</summary>
-    CapturedImage? CaptureFrame();
+    public CapturedImage? CaptureFrame();
 }
 
 /// <summary>RGBA pixels of a captured frame.</summary>

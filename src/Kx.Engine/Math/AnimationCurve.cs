@@ -26,7 +26,7 @@ public struct CurveKey
 /// </summary>
 public sealed class AnimationCurve
 {
-    List<CurveKey> keyList = new();
+    private List<CurveKey> keyList = new();
 
     public AnimationCurve() { }
 
@@ -58,15 +58,35 @@ public sealed class AnimationCurve
     public float Evaluate(float time)
     {
         int n = keyList.Count;
-        if (n == 0) return 0;
-        if (time <= keyList[0].time) return keyList[0].value;
-        if (time >= keyList[n - 1].time) return keyList[n - 1].value;
+        if (n == 0)
+        {
+            return 0;
+        }
+
+        if (time <= keyList[0].time)
+        {
+            return keyList[0].value;
+        }
+
+        if (time >= keyList[n - 1].time)
+        {
+            return keyList[n - 1].value;
+        }
+
         int i = 1;
-        while (keyList[i].time < time) i++;
+        while (keyList[i].time < time)
+        {
+            i++;
+        }
+
         var a = keyList[i - 1];
         var b = keyList[i];
         float dt = b.time - a.time;
-        if (dt <= 0) return b.value;
+        if (dt <= 0)
+        {
+            return b.value;
+        }
+
         float s = (time - a.time) / dt, s2 = s * s, s3 = s2 * s;
         return (2 * s3 - 3 * s2 + 1) * a.value + (s3 - 2 * s2 + s) * dt * a.outTangent
              + (-2 * s3 + 3 * s2) * b.value + (s3 - s2) * dt * b.inTangent;

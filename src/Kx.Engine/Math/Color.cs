@@ -37,15 +37,22 @@ public struct Color : IEquatable<Color>
         color = default;
         var s = text.StartsWith('#') ? text[1..] : text;
         if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
             return false;
-        if (s.Length == 6) v = (v << 8) | 0xFF;
+        }
+
+        if (s.Length == 6)
+        {
+            v = (v << 8) | 0xFF;
+        }
+
         color = new(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;
     }
 
     /// <summary>Channel bytes 0–255, rounded.</summary>
     public readonly (byte R, byte G, byte B, byte A) ToBytes() => (B8(r), B8(g), B8(b), B8(a));
-    static byte B8(float c) => (byte)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
+    private static byte B8(float c) => (byte)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
 
     public readonly bool Equals(Color o) => this == o;
     public override readonly bool Equals(object? obj) => obj is Color c && this == c;

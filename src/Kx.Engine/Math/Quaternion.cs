@@ -39,9 +39,9 @@ public struct Quaternion : IEquatable<Quaternion>
         }
     }
 
-    static float Wrap(float d) { d %= 360f; if (d < 0) d += 360f; return MathF.Abs(d - 360f) < 1e-4f ? 0f : d; }
+    private static float Wrap(float d) { d %= 360f; if (d < 0) { d += 360f; } return MathF.Abs(d - 360f) < 1e-4f ? 0f : d; }
 
-    readonly Quaternion Normalised() { var n = N.Quaternion.Normalize(ToNumerics()); return From(n); }
+    private readonly Quaternion Normalised() { var n = N.Quaternion.Normalize(ToNumerics()); return From(n); }
 
     public static Quaternion operator *(Quaternion a, Quaternion b) => From(N.Quaternion.Concatenate(b.ToNumerics(), a.ToNumerics()));
     public static Vector3 operator *(Quaternion q, Vector3 v) => Vector3.From(N.Vector3.Transform(v.ToNumerics(), q.ToNumerics()));

@@ -25,7 +25,7 @@ public sealed class AppState
     public string DataPath { get; }
     public bool RunInBackground { get; set; }
 
-    readonly Dictionary<string, string> settings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> settings = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Launch settings handed to the scripts by the application (e.g. "gameServer" = "127.0.0.1:7001" for the
@@ -45,12 +45,23 @@ public sealed class AppState
     /// <summary>The persistent folder by the rules above, as an absolute path.</summary>
     internal static string ResolvePersistentPath(string? option, Func<string, string?> environment, string home)
     {
-        if (!string.IsNullOrWhiteSpace(option)) return Path.GetFullPath(option);
+        if (!string.IsNullOrWhiteSpace(option))
+        {
+            return Path.GetFullPath(option);
+        }
+
         var env = environment(DataDirVariable);
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrWhiteSpace(env))
+        {
+            return Path.GetFullPath(env);
+        }
         // The XDG base-directory rules ignore a relative XDG_DATA_HOME.
         var xdg = environment("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg)) xdg = Path.Combine(home, ".local", "share");
+        if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg))
+        {
+            xdg = Path.Combine(home, ".local", "share");
+        }
+
         return Path.GetFullPath(Path.Combine(xdg, "kxhost"));
     }
 

@@ -13,9 +13,9 @@ namespace Kx.Engine;
 public static class BuiltIn
 {
     public const string ContentVariable = "KXHOST_CONTENT";
-    static string? root;
-    static readonly ConcurrentDictionary<string, Texture> textures = new();
-    static readonly ConcurrentDictionary<(string, int), Font> fonts = new();
+    private static string? root;
+    private static readonly ConcurrentDictionary<string, Texture> textures = new();
+    private static readonly ConcurrentDictionary<(string, int), Font> fonts = new();
 
     /// <summary>Absolute path of the content folder.</summary>
     public static string Root
@@ -27,16 +27,27 @@ public static class BuiltIn
     /// <summary>The default UI font.</summary>
     public const string DefaultFont = "fonts/DejaVuSans.ttf";
 
-    static string FindRoot()
+    private static string FindRoot()
     {
         var env = Environment.GetEnvironmentVariable(ContentVariable);
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrWhiteSpace(env))
+        {
+            return Path.GetFullPath(env);
+        }
+
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return beside;
+        if (Directory.Exists(beside))
+        {
+            return beside;
+        }
+
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
             var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "KxHost.slnx"))) return c;
+            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "KxHost.slnx")))
+            {
+                return c;
+            }
         }
         return beside;
     }
@@ -44,12 +55,19 @@ public static class BuiltIn
     /// <summary>Absolute file path of a resource; throws ArgumentException for paths that leave the content folder.</summary>
     public static string FullPath(string resourcePath)
     {
-        if (string.IsNullOrWhiteSpace(resourcePath)) throw new ArgumentException("Empty resource path.");
+        if (string.IsNullOrWhiteSpace(resourcePath))
+        {
+            throw new ArgumentException("Empty resource path.");
+        }
+
         var rel = resourcePath.Replace('\\', '/').TrimStart('/');
         var full = Path.GetFullPath(Path.Combine(Root, rel));
         var rootFull = Path.GetFullPath(Root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootFull, StringComparison.Ordinal))
+        {
             throw new ArgumentException($"Resource path '{resourcePath}' leaves the content folder.");
+        }
+
         return full;
     }
 
@@ -70,7 +88,11 @@ public static class BuiltIn
     public static string ReadText(string resourcePath)
     {
         var p = FullPath(resourcePath);
-        if (!File.Exists(p)) throw new FileNotFoundException($"Built-in resource '{resourcePath}' not found under {Root}.", p);
+        if (!File.Exists(p))
+        {
+            throw new FileNotFoundException($"Built-in resource '{resourcePath}' not found under {Root}.", p);
+        }
+
         return File.ReadAllText(p);
     }
 

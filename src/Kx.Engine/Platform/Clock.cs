@@ -23,7 +23,7 @@ public sealed class Clock
     /// <summary>True between the update phase and the end of a frame.</summary>
     public bool InFrame { get; private set; }
 
-    double scale = 1;
+    private double scale = 1;
 
     // The Lua side and scripts think in floats.
     public float deltaTime => (float)DeltaTime;

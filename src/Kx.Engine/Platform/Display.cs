@@ -29,7 +29,11 @@ public sealed class Display
 
     internal void Resize(int width, int height)
     {
-        if (width == Width && height == Height) return;
+        if (width == Width && height == Height)
+        {
+            return;
+        }
+
         Width = width;
         Height = height;
         Resized?.Invoke(width, height);

@@ -37,22 +37,22 @@ public enum HttpRequestState
 /// </summary>
 public sealed class HttpRequest : IAsyncOperation
 {
-    readonly List<KeyValuePair<string, string>> headers = new();
-    readonly CancellationTokenSource cancel = new();
-    readonly object gate = new();
-    readonly ManualResetEventSlim ended = new(false);
-    int state;
-    int statusCode;
-    byte[] responseData = Array.Empty<byte>();
-    IReadOnlyDictionary<string, string> responseHeaders = EmptyHeaders;
-    Exception? error;
-    string method;
-    byte[]? body;
-    double timeoutSeconds;
-    int redirectLimit = 32;
-    Uri? currentUri;
+    private readonly List<KeyValuePair<string, string>> headers = new();
+    private readonly CancellationTokenSource cancel = new();
+    private readonly Lock gate = new();
+    private readonly ManualResetEventSlim ended = new(false);
+    private int state;
+    private int statusCode;
+    private byte[] responseData = Array.Empty<byte>();
+    private IReadOnlyDictionary<string, string> responseHeaders = EmptyHeaders;
+    private Exception? error;
+    private string method;
+    private byte[]? body;
+    private double timeoutSeconds;
+    private int redirectLimit = 32;
+    private Uri? currentUri;
 
-    static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
+    private static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
 
     public HttpRequest(string url, string method = "GET")
     {
@@ -103,7 +103,11 @@ public sealed class HttpRequest : IAsyncOperation
         set
         {
             EnsureInitial();
-            if (!(value is >= 0 and <= MaxTimeoutSeconds)) throw new ArgumentOutOfRangeException(nameof(value), value, $"Timeout must be 0 to {MaxTimeoutSeconds} s.");
+            if (!(value is >= 0 and <= MaxTimeoutSeconds))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Timeout must be 0 to {MaxTimeoutSeconds} s.");
+            }
+
             timeoutSeconds = value;
         }
     }
@@ -139,7 +143,11 @@ public sealed class HttpRequest : IAsyncOperation
         {
             var data = ResponseData;
             var span = data.AsSpan();
-            if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+            if (span.StartsWith(Encoding.UTF8.Preamble))
+            {
+                span = span[Encoding.UTF8.Preamble.Length..];
+            }
+
             return Encoding.UTF8.GetString(span);
         }
     }
@@ -162,7 +170,11 @@ public sealed class HttpRequest : IAsyncOperation
         EnsureInitial();
         for (int i = 0; i < headers.Count; i++)
         {
-            if (!string.Equals(headers[i].Key, name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (!string.Equals(headers[i].Key, name, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
             headers[i] = new(headers[i].Key, value);
             return;
         }
@@ -172,7 +184,14 @@ public sealed class HttpRequest : IAsyncOperation
     /// <summary>The value of a request header set earlier, or null.</summary>
     public string? GetRequestHeader(string name)
     {
-        foreach (var h in headers) if (string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)) return h.Value;
+        foreach (var h in headers)
+        {
+            if (string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return h.Value;
+            }
+        }
+
         return null;
     }
 
@@ -185,8 +204,16 @@ public sealed class HttpRequest : IAsyncOperation
     {
         lock (gate)
         {
-            if (State == HttpRequestState.Aborted) return this;
-            if (State != HttpRequestState.Initial) throw new InvalidOperationException("This request was already sent.");
+            if (State == HttpRequestState.Aborted)
+            {
+                return this;
+            }
+
+            if (State != HttpRequestState.Initial)
+            {
+                throw new InvalidOperationException("This request was already sent.");
+            }
+
             Volatile.Write(ref state, (int)HttpRequestState.Queued);
         }
         ThreadPool.UnsafeQueueUserWorkItem(static r => _ = r.RunAsync(), this, preferLocal: false);
@@ -200,21 +227,33 @@ public sealed class HttpRequest : IAsyncOperation
     /// <summary>Stops the exchange; the state becomes <see cref="HttpRequestState.Aborted"/> unless it already ended.</summary>
     public void Abort()
     {
-        if (!Complete(HttpRequestState.Aborted, null)) return;
+        if (!Complete(HttpRequestState.Aborted, null))
+        {
+            return;
+        }
+
         cancel.Cancel();
     }
 
-    async Task RunAsync()
+    private async Task RunAsync()
     {
         lock (gate)
         {
-            if (State != HttpRequestState.Queued) return; // aborted while queued
+            if (State != HttpRequestState.Queued)
+            {
+                return; // aborted while queued
+            }
+
             Volatile.Write(ref state, (int)HttpRequestState.Processing);
         }
         var exchange = new HttpExchange(cancel.Token);
         try
         {
-            if (timeoutSeconds > 0) exchange.StartTimeout(TimeSpan.FromSeconds(timeoutSeconds));
+            if (timeoutSeconds > 0)
+            {
+                exchange.StartTimeout(TimeSpan.FromSeconds(timeoutSeconds));
+            }
+
             var uri = Uri;
             var verb = new HttpMethod(method);
             var payload = body;
@@ -236,7 +275,11 @@ public sealed class HttpRequest : IAsyncOperation
                 var received = CollectHeaders(response);
                 lock (gate)
                 {
-                    if (IsDone) return;
+                    if (IsDone)
+                    {
+                        return;
+                    }
+
                     statusCode = (int)response.StatusCode;
                     responseHeaders = received;
                     responseData = data;
@@ -268,11 +311,15 @@ public sealed class HttpRequest : IAsyncOperation
     }
 
     /// <summary>Moves to a final state once; the first caller wins. The volatile write publishes the error with it.</summary>
-    bool Complete(HttpRequestState final, Exception? failure)
+    private bool Complete(HttpRequestState final, Exception? failure)
     {
         lock (gate)
         {
-            if (IsDone) return false;
+            if (IsDone)
+            {
+                return false;
+            }
+
             error = failure;
             Volatile.Write(ref state, (int)final);
         }
@@ -281,42 +328,66 @@ public sealed class HttpRequest : IAsyncOperation
     }
 
     /// <summary>Credentials (Authorization, Cookie) go only to the origin they were set for, not to a redirect elsewhere.</summary>
-    HttpRequestMessage BuildMessage(Uri uri, HttpMethod verb, byte[]? payload, HttpExchange exchange, bool sameOrigin)
+    private HttpRequestMessage BuildMessage(Uri uri, HttpMethod verb, byte[]? payload, HttpExchange exchange, bool sameOrigin)
     {
         var message = HttpTransport.CreateMessage(verb, uri, exchange);
         HttpContent? content = payload is null ? null : new ByteArrayContent(payload);
         foreach (var (name, value) in headers)
         {
-            if (!sameOrigin && (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase))) continue;
+            if (!sameOrigin && (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase)))
+            {
+                continue;
+            }
+
             if (name.Equals("Host", StringComparison.OrdinalIgnoreCase)) { message.Headers.Host = value; continue; }
-            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (message.Headers.TryAddWithoutValidation(name, value))
+            {
+                continue;
+            }
             // Content headers are refused on the request itself: they belong to the body (an empty one without a body).
             content ??= new ByteArrayContent(Array.Empty<byte>());
             if (!content.Headers.TryAddWithoutValidation(name, value))
+            {
                 throw new ArgumentException($"'{name}' cannot be sent as a request header.");
+            }
         }
         message.Content = content;
         return message;
     }
 
-    static Uri? RedirectTarget(HttpResponseMessage response, Uri current)
+    private static Uri? RedirectTarget(HttpResponseMessage response, Uri current)
     {
         var code = (int)response.StatusCode;
-        if (code is not (301 or 302 or 303 or 307 or 308)) return null;
+        if (code is not (301 or 302 or 303 or 307 or 308))
+        {
+            return null;
+        }
+
         var location = response.Headers.Location;
-        if (location is null) return null;
+        if (location is null)
+        {
+            return null;
+        }
+
         var target = location.IsAbsoluteUri ? location : new Uri(current, location);
-        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps) return null;
+        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+        {
+            return null;
+        }
         // A fragment stays with the original address unless the target names its own.
-        if (target.Fragment.Length == 0 && current.Fragment.Length > 0) target = new UriBuilder(target) { Fragment = current.Fragment[1..] }.Uri;
+        if (target.Fragment.Length == 0 && current.Fragment.Length > 0)
+        {
+            target = new UriBuilder(target) { Fragment = current.Fragment[1..] }.Uri;
+        }
+
         return target;
     }
 
-    static bool ChangesToGet(HttpStatusCode code, HttpMethod verb) =>
+    private static bool ChangesToGet(HttpStatusCode code, HttpMethod verb) =>
         code == HttpStatusCode.SeeOther ? verb != HttpMethod.Head
         : (code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found) && verb == HttpMethod.Post;
 
-    static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
         var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         Add(response.Headers);
@@ -333,19 +404,25 @@ public sealed class HttpRequest : IAsyncOperation
         }
     }
 
-    void EnsureInitial()
+    private void EnsureInitial()
     {
-        if (State != HttpRequestState.Initial) throw new InvalidOperationException("A request cannot change once sent.");
+        if (State != HttpRequestState.Initial)
+        {
+            throw new InvalidOperationException("A request cannot change once sent.");
+        }
     }
 
-    static Uri ParseUrl(string url)
+    private static Uri ParseUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
             throw new ArgumentException($"Not an absolute http or https address: '{url}'.", nameof(url));
+        }
+
         return uri;
     }
 
-    static string CheckMethod(string method)
+    private static string CheckMethod(string method)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(method);
         return method;

@@ -19,8 +19,8 @@ public delegate SslClientAuthenticationOptions HttpTlsClientFactory(Uri requestU
 /// </summary>
 public static class HttpTls
 {
-    static volatile HttpTlsClientFactory factory = DefaultClientFactory;
-    static volatile string? extraTrusted;
+    private static volatile HttpTlsClientFactory factory = DefaultClientFactory;
+    private static volatile string? extraTrusted;
 
     public static HttpTlsClientFactory ClientFactory
     {
@@ -59,27 +59,50 @@ public static class HttpTls
 
     /// <summary>Standard chain and name checks, with the extra root allowed to anchor the chain; a refusal is logged
     /// with its reason (the handshake error itself only says the certificate was rejected).</summary>
-    static bool Validate(string host, bool isName, X509Certificate? certificate, X509Chain? sent, SslPolicyErrors errors)
+    private static bool Validate(string host, bool isName, X509Certificate? certificate, X509Chain? sent, SslPolicyErrors errors)
     {
-        if (Accepts(host, isName, certificate, sent, ref errors)) return true;
+        if (Accepts(host, isName, certificate, sent, ref errors))
+        {
+            return true;
+        }
+
         var status = sent is null ? "" : string.Join(", ", sent.ChainStatus.Select(s => s.Status).Distinct());
         Log.Warning($"TLS certificate of {host} refused: {errors}{(status.Length > 0 ? $" ({status})" : "")}.");
         return false;
     }
 
-    static bool Accepts(string host, bool isName, X509Certificate? certificate, X509Chain? sent, ref SslPolicyErrors errors)
+    private static bool Accepts(string host, bool isName, X509Certificate? certificate, X509Chain? sent, ref SslPolicyErrors errors)
     {
-        if (certificate is not X509Certificate2 leaf) return false;
+        if (certificate is not X509Certificate2 leaf)
+        {
+            return false;
+        }
+
         if (!isName)
         {
             // No server name was sent, so the handshake had nothing to compare: check the address ourselves.
             errors &= ~SslPolicyErrors.RemoteCertificateNameMismatch;
-            if (!leaf.MatchesHostname(host, allowWildcards: false)) errors |= SslPolicyErrors.RemoteCertificateNameMismatch;
+            if (!leaf.MatchesHostname(host, allowWildcards: false))
+            {
+                errors |= SslPolicyErrors.RemoteCertificateNameMismatch;
+            }
         }
-        if (errors == SslPolicyErrors.None) return true;
-        if (errors != SslPolicyErrors.RemoteCertificateChainErrors) return false;
+        if (errors == SslPolicyErrors.None)
+        {
+            return true;
+        }
+
+        if (errors != SslPolicyErrors.RemoteCertificateChainErrors)
+        {
+            return false;
+        }
+
         var path = extraTrusted;
-        if (string.IsNullOrEmpty(path)) return false;
+        if (string.IsNullOrEmpty(path))
+        {
+            return false;
+        }
+
         X509Certificate2 extra;
         try { extra = X509CertificateLoader.LoadCertificateFromFile(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
@@ -92,7 +115,11 @@ public static class HttpTls
         {
             custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
             custom.ChainPolicy.CustomTrustStore.Add(extra);
-            if (sent is not null) custom.ChainPolicy.ExtraStore.AddRange(sent.ChainPolicy.ExtraStore);
+            if (sent is not null)
+            {
+                custom.ChainPolicy.ExtraStore.AddRange(sent.ChainPolicy.ExtraStore);
+            }
+
             custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
             custom.ChainPolicy.ApplicationPolicy.Add(new Oid("1.3.6.1.5.5.7.3.1")); // server authentication
             return custom.Build(leaf);

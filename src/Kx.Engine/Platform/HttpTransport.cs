@@ -15,15 +15,15 @@ namespace Kx.Engine;
 /// resolve them against the rewritten address), proxies are off (a proxy would see the rewritten address in the
 /// clear), and both handlers speak HTTP/1.1 only.
 /// </summary>
-static class HttpTransport
+internal static class HttpTransport
 {
-    static readonly HttpRequestOptionsKey<HttpExchange> ExchangeKey = new("Kx.HttpExchange");
-    static readonly List<SslApplicationProtocol> Http11 = [SslApplicationProtocol.Http11];
+    private static readonly HttpRequestOptionsKey<HttpExchange> ExchangeKey = new("Kx.HttpExchange");
+    private static readonly List<SslApplicationProtocol> Http11 = [SslApplicationProtocol.Http11];
 
-    static readonly HttpClient Plain = CreateClient(tls: false);
-    static readonly HttpClient Tls = CreateClient(tls: true);
+    private static readonly HttpClient Plain = CreateClient(tls: false);
+    private static readonly HttpClient Tls = CreateClient(tls: true);
 
-    static HttpClient CreateClient(bool tls)
+    private static HttpClient CreateClient(bool tls)
     {
         var handler = new SocketsHttpHandler
         {
@@ -56,7 +56,11 @@ static class HttpTransport
             Version = HttpVersion.Version11,
             VersionPolicy = HttpVersionPolicy.RequestVersionExact,
         };
-        if (host is not null) message.Headers.Host = host;
+        if (host is not null)
+        {
+            message.Headers.Host = host;
+        }
+
         message.Options.Set(ExchangeKey, exchange);
         return message;
     }
@@ -67,7 +71,7 @@ static class HttpTransport
         return client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token);
     }
 
-    static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, bool tls, CancellationToken token)
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, bool tls, CancellationToken token)
     {
         context.InitialRequestMessage.Options.TryGetValue(ExchangeKey, out var exchange);
         // The pool may keep trying after the first request gave up; tie the attempt to that request's life.
@@ -101,11 +105,11 @@ static class HttpTransport
 
 /// <summary>One send of a <see cref="HttpRequest"/>: its cancellation (abort or timeout) and whether it is still
 /// connecting, so a timeout can say which phase it cut.</summary>
-sealed class HttpExchange : IDisposable
+internal sealed class HttpExchange : IDisposable
 {
-    readonly CancellationTokenSource timeout = new();
-    readonly CancellationTokenSource linked;
-    int connecting;
+    private readonly CancellationTokenSource timeout = new();
+    private readonly CancellationTokenSource linked;
+    private int connecting;
 
     public HttpExchange(CancellationToken abort) => linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout.Token);
 

@@ -8,13 +8,13 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class Input
 {
-    readonly HashSet<Key> held = new();
-    readonly HashSet<Key> down = new();
-    readonly HashSet<Key> up = new();
-    readonly bool[] buttonHeld = new bool[3];
-    readonly bool[] buttonDown = new bool[3];
-    readonly bool[] buttonUp = new bool[3];
-    readonly StringBuilder typed = new();
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> down = new();
+    private readonly HashSet<Key> up = new();
+    private readonly bool[] buttonHeld = new bool[3];
+    private readonly bool[] buttonDown = new bool[3];
+    private readonly bool[] buttonUp = new bool[3];
+    private readonly StringBuilder typed = new();
 
     public bool KeyDown(Key key) => down.Contains(key);
     public bool KeyUp(Key key) => up.Contains(key);
@@ -45,15 +45,30 @@ public sealed class Input
 
     internal void SetKey(Key key, bool pressed)
     {
-        if (pressed) { if (held.Add(key)) down.Add(key); }
-        else if (held.Remove(key)) up.Add(key);
+        if (pressed) { if (held.Add(key))
+            {
+                down.Add(key);
+            }
+        }
+        else if (held.Remove(key))
+        {
+            up.Add(key);
+        }
     }
 
     internal void SetButton(PointerButton b, bool pressed)
     {
         int i = (int)b;
-        if (pressed && !buttonHeld[i]) buttonDown[i] = true;
-        if (!pressed && buttonHeld[i]) buttonUp[i] = true;
+        if (pressed && !buttonHeld[i])
+        {
+            buttonDown[i] = true;
+        }
+
+        if (!pressed && buttonHeld[i])
+        {
+            buttonUp[i] = true;
+        }
+
         buttonHeld[i] = pressed;
     }
 

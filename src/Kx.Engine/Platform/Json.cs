@@ -11,14 +11,14 @@ namespace Kx.Engine;
 /// </summary>
 public static class Json
 {
-    static readonly JsonSerializerOptions Compact = new()
+    private static readonly JsonSerializerOptions Compact = new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    static readonly JsonSerializerOptions Pretty = new(Compact) { WriteIndented = true };
+    private static readonly JsonSerializerOptions Pretty = new(Compact) { WriteIndented = true };
 
     /// <summary>The JSON text of <paramref name="value"/> ("null" for null), indented when <paramref name="pretty"/>.</summary>
     public static string ToJson(object? value, bool pretty = false) =>

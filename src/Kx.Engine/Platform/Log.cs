@@ -11,8 +11,8 @@ public readonly record struct LogEntry(LogLevel Level, string Text, object? Cont
 /// </summary>
 public static class Log
 {
-    static readonly object gate = new();
-    static readonly List<Action<LogEntry>> sinks = new();
+    private static readonly Lock gate = new();
+    private static readonly List<Action<LogEntry>> sinks = new();
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogEntry>? Written;
@@ -25,17 +25,30 @@ public static class Log
     public static void Error(object? message, object? context = null) => Write(LogLevel.Error, message?.ToString() ?? "Null", context);
     public static void Exception(Exception exception, object? context = null) => Write(LogLevel.Exception, exception.ToString(), context);
 
-    public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks.Add(sink); }
-    public static void RemoveSink(Action<LogEntry> sink) { lock (gate) sinks.Remove(sink); }
+    public static void AddSink(Action<LogEntry> sink) { lock (gate)
+        {
+            sinks.Add(sink);
+        }
+    }
+    public static void RemoveSink(Action<LogEntry> sink) { lock (gate)
+        {
+            sinks.Remove(sink);
+        }
+    }
 
-    static void Write(LogLevel level, string text, object? context)
+    private static void Write(LogLevel level, string text, object? context)
     {
         var e = new LogEntry(level, text, context, DateTime.Now);
         Action<LogEntry>[] targets;
         lock (gate)
         {
             targets = sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : sinks.ToArray();
-            if (ConsoleEnabled) Console.Error.WriteLine(Format(e));
+            if (ConsoleEnabled)
+            {
+                #pragma warning disable RS0030 // the default sink until the executable installs its own
+                Console.Error.WriteLine(Format(e));
+                #pragma warning restore RS0030
+            }
         }
         foreach (var s in targets) { try { s(e); } catch { /* a broken sink must not break the caller */ } }
         Written?.Invoke(e);

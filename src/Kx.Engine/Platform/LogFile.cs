@@ -18,14 +18,14 @@ public sealed class LogFile : IDisposable
     /// <summary>Default count of rotated files kept.</summary>
     public const int DefaultKeepFiles = 3;
 
-    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    readonly object gate = new();
-    readonly Action<LogEntry> sink;
-    FileStream? stream;
-    bool disposed;
+    private readonly Lock gate = new();
+    private readonly Action<LogEntry> sink;
+    private FileStream? stream;
+    private bool disposed;
 
-    LogFile(string folder, long maxBytes, int keepFiles)
+    private LogFile(string folder, long maxBytes, int keepFiles)
     {
         FilePath = Path.Combine(Path.GetFullPath(folder), FolderName, FileName);
         MaxBytes = maxBytes;
@@ -37,6 +37,7 @@ public sealed class LogFile : IDisposable
     }
 
     /// <summary>Starts writing the log to <paramref name="folder"/>/logs/kxhost.log (appending to an existing file).</summary>
+    /// <param name="folder">The data folder; the log goes in its logs/ sub-folder.</param>
     /// <param name="maxBytes">Size at which the file is rotated, in bytes (at least 1).</param>
     /// <param name="keepFiles">Rotated files kept beside it (0 keeps none).</param>
     public static LogFile Open(string folder, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
@@ -55,29 +56,46 @@ public sealed class LogFile : IDisposable
     /// <summary>Path of the n-th rotated file (1 = the newest).</summary>
     public string RotatedPath(int n) => $"{FilePath}.{n}";
 
-    void Write(LogEntry e)
+    private void Write(LogEntry e)
     {
         var bytes = Utf8.GetBytes(Log.Format(e, withDate: true) + "\n");
         lock (gate)
         {
-            if (stream is null) return;
-            if (stream.Length > 0 && stream.Length + bytes.Length > MaxBytes) Rotate();
+            if (stream is null)
+            {
+                return;
+            }
+
+            if (stream.Length > 0 && stream.Length + bytes.Length > MaxBytes)
+            {
+                Rotate();
+            }
+
             stream.Write(bytes);
             stream.Flush();
         }
     }
 
-    void Rotate()
+    private void Rotate()
     {
         stream!.Dispose();
         try
         {
-            if (KeepFiles == 0) File.Delete(FilePath);
+            if (KeepFiles == 0)
+            {
+                File.Delete(FilePath);
+            }
             else
             {
                 File.Delete(RotatedPath(KeepFiles));
                 for (int n = KeepFiles - 1; n >= 1; n--)
-                    if (File.Exists(RotatedPath(n))) File.Move(RotatedPath(n), RotatedPath(n + 1));
+                {
+                    if (File.Exists(RotatedPath(n)))
+                    {
+                        File.Move(RotatedPath(n), RotatedPath(n + 1));
+                    }
+                }
+
                 File.Move(FilePath, RotatedPath(1));
             }
         }
@@ -88,14 +106,18 @@ public sealed class LogFile : IDisposable
         }
     }
 
-    FileStream OpenCurrent() => new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    private FileStream OpenCurrent() => new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
 
     /// <summary>Stops writing and closes the file.</summary>
     public void Dispose()
     {
         lock (gate)
         {
-            if (disposed) return;
+            if (disposed)
+            {
+                return;
+            }
+
             disposed = true;
             Log.RemoveSink(sink);
             stream?.Dispose();

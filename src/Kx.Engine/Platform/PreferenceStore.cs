@@ -14,17 +14,17 @@ public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "preferences.json";
 
-    readonly object gate = new();
-    readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    bool dirty;
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private bool dirty;
 
-    static readonly JsonSerializerOptions FileOptions = new()
+    private static readonly JsonSerializerOptions FileOptions = new()
     {
         WriteIndented = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    PreferenceStore(string folder)
+    private PreferenceStore(string folder)
     {
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
@@ -42,7 +42,7 @@ public sealed class PreferenceStore : IDisposable
     public string FilePath { get; }
 
     /// <summary>True when there are changes not yet written.</summary>
-    public bool HasUnsavedChanges { get { lock (gate) return dirty; } }
+    public bool HasUnsavedChanges { get { lock (gate) { return dirty; } } }
 
     public void SetString(string key, string value) => Set(key, value ?? throw new ArgumentNullException(nameof(value)));
     public void SetInt(string key, int value) => Set(key, value);
@@ -56,13 +56,19 @@ public sealed class PreferenceStore : IDisposable
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.ContainsKey(key);
+        lock (gate)
+        {
+            return values.ContainsKey(key);
+        }
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) dirty |= values.Remove(key);
+        lock (gate)
+        {
+            dirty |= values.Remove(key);
+        }
     }
 
     public void DeleteAll()
@@ -80,7 +86,11 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
-            if (!dirty) return;
+            if (!dirty)
+            {
+                return;
+            }
+
             var data = new FileData();
             foreach (var (key, value) in values)
             {
@@ -106,33 +116,55 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Saves unsaved changes; throws like <see cref="Save"/> when the file cannot be written.</summary>
     public void Dispose() => Save();
 
-    void Set(string key, object value)
+    private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            if (values.TryGetValue(key, out var old) && old.Equals(value))
+            {
+                return;
+            }
+
             values[key] = value;
             dirty = true;
         }
     }
 
-    T Get<T>(string key, T defaultValue)
+    private T Get<T>(string key, T defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.TryGetValue(key, out var v) && v is T t ? t : defaultValue;
+        lock (gate)
+        {
+            return values.TryGetValue(key, out var v) && v is T t ? t : defaultValue;
+        }
     }
 
-    void Load()
+    private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
         try
         {
             using var stream = File.OpenRead(FilePath);
             var data = JsonSerializer.Deserialize<FileData>(stream, FileOptions) ?? throw new JsonException("The file holds null.");
-            foreach (var (k, v) in data.Strings) values[k] = v ?? throw new JsonException($"String preference '{k}' is null.");
-            foreach (var (k, v) in data.Ints) values[k] = v;
-            foreach (var (k, v) in data.Floats) values[k] = v;
+            foreach (var (k, v) in data.Strings)
+            {
+                values[k] = v ?? throw new JsonException($"String preference '{k}' is null.");
+            }
+
+            foreach (var (k, v) in data.Ints)
+            {
+                values[k] = v;
+            }
+
+            foreach (var (k, v) in data.Floats)
+            {
+                values[k] = v;
+            }
         }
         catch (JsonException ex)
         {
@@ -144,7 +176,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>The file's layout: one section per value type.</summary>
-    sealed class FileData
+    private sealed class FileData
     {
         [JsonPropertyName("strings")] public Dictionary<string, string?> Strings { get; set; } = new();
         [JsonPropertyName("ints")] public Dictionary<string, int> Ints { get; set; } = new();

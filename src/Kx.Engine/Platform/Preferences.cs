@@ -8,9 +8,9 @@ namespace Kx.Engine;
 /// </summary>
 public static class Preferences
 {
-    static readonly object gate = new();
-    static PreferenceStore? store;
-    static World? boundWorld; // null with a store: a folder given to Open
+    private static readonly Lock gate = new();
+    private static PreferenceStore? store;
+    private static World? boundWorld; // null with a store: a folder given to Open
 
     /// <summary>Uses the preferences of <paramref name="folder"/> from now on, saving the current ones first.</summary>
     public static void Open(string folder)
@@ -61,14 +61,18 @@ public static class Preferences
     /// <summary>Writes unsaved changes now; throws when the file cannot be written.</summary>
     public static void Save() => Current.Save();
 
-    static PreferenceStore Current
+    private static PreferenceStore Current
     {
         get
         {
             lock (gate)
             {
                 var world = World.CurrentOrNull;
-                if (store is not null && (boundWorld is null || world is null || world == boundWorld)) return store;
+                if (store is not null && (boundWorld is null || world is null || world == boundWorld))
+                {
+                    return store;
+                }
+
                 world ??= World.Current; // throws: no folder given and no world running
                 var next = PreferenceStore.Open(world.App.PersistentDataPath);
                 try { store?.Save(); }

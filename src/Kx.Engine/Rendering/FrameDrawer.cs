@@ -7,24 +7,28 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 internal sealed class FrameDrawer
 {
-    readonly World world;
-    readonly List<Renderer> renderers = new();
-    readonly List<Camera> cameras = new();
-    readonly List<IScreenLayer> layers = new();
-    readonly List<Renderer> visible = new();
-    readonly List<Camera> liveCameras = new();
-    readonly List<IScreenLayer> liveLayers = new();
+    private readonly World world;
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<IScreenLayer> layers = new();
+    private readonly List<Renderer> visible = new();
+    private readonly List<Camera> liveCameras = new();
+    private readonly List<IScreenLayer> liveLayers = new();
 
-    static readonly Comparison<Renderer> RenderOrder = (a, b) =>
+    private static readonly Comparison<Renderer> RenderOrder = (a, b) =>
     {
         int c = SortingLayers.IndexOf(a.sortingLayerName).CompareTo(SortingLayers.IndexOf(b.sortingLayerName));
-        if (c != 0) return c;
+        if (c != 0)
+        {
+            return c;
+        }
+
         c = a.sortingOrder.CompareTo(b.sortingOrder);
         return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
     };
 
     // List.Sort is not stable: equal orders fall back to creation so canvases never swap between frames.
-    static readonly Comparison<IScreenLayer> LayerOrder = (a, b) =>
+    private static readonly Comparison<IScreenLayer> LayerOrder = (a, b) =>
     {
         int c = a.ScreenOrder.CompareTo(b.ScreenOrder);
         return c != 0 ? c : ((a as Component)?.CreationIndex ?? 0).CompareTo((b as Component)?.CreationIndex ?? 0);
@@ -34,23 +38,52 @@ internal sealed class FrameDrawer
 
     public void Add(IDrawable d)
     {
-        if (d is Renderer r) renderers.Add(r);
-        if (d is Camera c) cameras.Add(c);
-        if (d is IScreenLayer l) layers.Add(l);
+        if (d is Renderer r)
+        {
+            renderers.Add(r);
+        }
+
+        if (d is Camera c)
+        {
+            cameras.Add(c);
+        }
+
+        if (d is IScreenLayer l)
+        {
+            layers.Add(l);
+        }
     }
 
     public void Remove(IDrawable d)
     {
-        if (d is Renderer r) renderers.Remove(r);
-        if (d is Camera c) cameras.Remove(c);
-        if (d is IScreenLayer l) layers.Remove(l);
+        if (d is Renderer r)
+        {
+            renderers.Remove(r);
+        }
+
+        if (d is Camera c)
+        {
+            cameras.Remove(c);
+        }
+
+        if (d is IScreenLayer l)
+        {
+            layers.Remove(l);
+        }
     }
 
     /// <summary>Renderers that would draw this frame, in draw order (for tests and tools).</summary>
     public IReadOnlyList<Renderer> SortedRenderers()
     {
         visible.Clear();
-        foreach (var r in renderers) if (r.enabled && !r.IsGone && r.sceneObject.activeInHierarchy) visible.Add(r);
+        foreach (var r in renderers)
+        {
+            if (r.enabled && !r.IsGone && r.sceneObject.activeInHierarchy)
+            {
+                visible.Add(r);
+            }
+        }
+
         visible.Sort(RenderOrder);
         return visible;
     }
@@ -58,19 +91,31 @@ internal sealed class FrameDrawer
     public void Draw()
     {
         var g = world.Backend.BeginDraw();
-        if (g is null) return;
+        if (g is null)
+        {
+            return;
+        }
+
         try
         {
             liveCameras.Clear();
             bool covered = false;
             foreach (var c in cameras)
             {
-                if (!c.IsActiveAndEnabled) continue;
+                if (!c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
                 liveCameras.Add(c);
                 covered |= c.backgroundColor.a >= 1 && c.viewport.x <= 0 && c.viewport.y <= 0 && c.viewport.xMax >= 1 && c.viewport.yMax >= 1;
             }
             // A camera that fills the screen with an opaque background clears it anyway.
-            if (!covered) g.Clear(new Rect(0, 0, g.Width, g.Height), Color.black);
+            if (!covered)
+            {
+                g.Clear(new Rect(0, 0, g.Width, g.Height), Color.black);
+            }
+
             liveCameras.Sort((a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.CreationIndex.CompareTo(b.CreationIndex));
             if (liveCameras.Count > 0)
             {
@@ -78,7 +123,11 @@ internal sealed class FrameDrawer
                 foreach (var cam in liveCameras)
                 {
                     var area = cam.PixelRect(g.Width, g.Height);
-                    if (cam.backgroundColor.a > 0) g.Clear(area, cam.backgroundColor);
+                    if (cam.backgroundColor.a > 0)
+                    {
+                        g.Clear(area, cam.backgroundColor);
+                    }
+
                     g.PushClip(area);
                     foreach (var r in sorted)
                     {
@@ -90,7 +139,14 @@ internal sealed class FrameDrawer
                 }
             }
             liveLayers.Clear();
-            foreach (var l in layers) if (l.IsVisible) liveLayers.Add(l);
+            foreach (var l in layers)
+            {
+                if (l.IsVisible)
+                {
+                    liveLayers.Add(l);
+                }
+            }
+
             liveLayers.Sort(LayerOrder);
             foreach (var l in liveLayers)
             {

@@ -10,29 +10,44 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 internal sealed class FxDriver : Behaviour
 {
-    static FxDriver? current;
-    readonly List<TrailRenderer> trails = new();
-    World? owner;
+    private static FxDriver? current;
+    private readonly List<TrailRenderer> trails = new();
+    private World? owner;
 
     internal TweenRunner Tweens { get; } = new();
 
     /// <summary>The driver of the world, created when missing (or after its object was removed).</summary>
     public static FxDriver For(World world)
     {
-        if (current is { IsGone: false } d && d.owner == world && !d.sceneObject.pendingDestroy) return d;
+        if (current is { IsGone: false } d && d.owner == world && !d.sceneObject.pendingDestroy)
+        {
+            return d;
+        }
+
         var o = new SceneObject("[fx]", world);
         o.KeepAcrossScenes();
         var driver = o.Add<FxDriver>();
         driver.owner = world;
-        if (current is not null && current.owner == world) driver.Adopt(current);
+        if (current is not null && current.owner == world)
+        {
+            driver.Adopt(current);
+        }
+
         current = driver;
         return driver;
     }
 
     /// <summary>Keeps the work of a driver whose object was removed by someone else.</summary>
-    void Adopt(FxDriver old)
+    private void Adopt(FxDriver old)
     {
-        foreach (var t in old.trails) if (!t.IsGone) trails.Add(t);
+        foreach (var t in old.trails)
+        {
+            if (!t.IsGone)
+            {
+                trails.Add(t);
+            }
+        }
+
         Tweens.Adopt(old.Tweens);
     }
 
@@ -51,10 +66,17 @@ internal sealed class FxDriver : Behaviour
         for (int i = 0; i < trails.Count; i++)
         {
             var t = trails[i];
-            if (t.IsGone) continue;
+            if (t.IsGone)
+            {
+                continue;
+            }
+
             trails[w++] = t;
             try { t.Sample(now); } catch (Exception ex) { Log.Exception(ex, t); }
         }
-        if (w < trails.Count) trails.RemoveRange(w, trails.Count - w);
+        if (w < trails.Count)
+        {
+            trails.RemoveRange(w, trails.Count - w);
+        }
     }
 }

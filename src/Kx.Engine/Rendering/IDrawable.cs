@@ -6,7 +6,7 @@ public interface IDrawable { }
 /// <summary>A layer drawn over the world in screen space (the UI canvases), ordered by <see cref="ScreenOrder"/>.</summary>
 public interface IScreenLayer : IDrawable
 {
-    int ScreenOrder { get; }
-    bool IsVisible { get; }
-    void DrawScreen(IGraphics g);
+    public int ScreenOrder { get; }
+    public bool IsVisible { get; }
+    public void DrawScreen(IGraphics g);
 }

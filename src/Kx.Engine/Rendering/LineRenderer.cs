@@ -11,12 +11,12 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    Vector3[] points = new Vector3[2];
-    int count = 2;
-    readonly List<Vector3> world = new();
-    readonly List<float> fractions = new();
-    readonly List<Vector3> rails = new();
-    readonly VertexBuffer vertices = new();
+    private Vector3[] points = new Vector3[2];
+    private int count = 2;
+    private readonly List<Vector3> world = new();
+    private readonly List<float> fractions = new();
+    private readonly List<Vector3> rails = new();
+    private readonly VertexBuffer vertices = new();
 
     public bool useWorldSpace { get; set; } = true;
     /// <summary>Width at the first point, world units, ≥ 0.</summary>
@@ -35,8 +35,16 @@ public sealed class LineRenderer : Renderer
         set
         {
             value = Math.Max(0, value);
-            if (value > points.Length) Array.Resize(ref points, Math.Max(value, points.Length * 2));
-            for (int i = count; i < value; i++) points[i] = Vector3.zero;
+            if (value > points.Length)
+            {
+                Array.Resize(ref points, Math.Max(value, points.Length * 2));
+            }
+
+            for (int i = count; i < value; i++)
+            {
+                points[i] = Vector3.zero;
+            }
+
             count = value;
         }
     }
@@ -57,7 +65,10 @@ public sealed class LineRenderer : Renderer
     /// <summary>Sets one point; an index outside 0 .. positionCount − 1 sets nothing.</summary>
     public void SetPosition(int index, Vector3 position)
     {
-        if ((uint)index < (uint)count) points[index] = position;
+        if ((uint)index < (uint)count)
+        {
+            points[index] = position;
+        }
     }
 
     /// <summary>One point; throws for an index outside the points.</summary>
@@ -69,7 +80,11 @@ public sealed class LineRenderer : Renderer
     {
         world.Clear();
         var t = transform;
-        for (int i = 0; i < count; i++) world.Add(useWorldSpace ? points[i] : t.TransformPoint(points[i]));
+        for (int i = 0; i < count; i++)
+        {
+            world.Add(useWorldSpace ? points[i] : t.TransformPoint(points[i]));
+        }
+
         var span = CollectionsMarshal.AsSpan(world);
         Strip.LengthFractions(span, loop, fractions);
         Strip.Build(span, CollectionsMarshal.AsSpan(fractions), loop, startWidth, endWidth, rails);
@@ -78,10 +93,17 @@ public sealed class LineRenderer : Renderer
 
     public override void Draw(IGraphics g, Camera camera)
     {
-        if (count < 2) return;
+        if (count < 2)
+        {
+            return;
+        }
+
         BuildRails();
         var map = new ScreenMap(camera, g);
         Strip.Emit(vertices, map, rails, CollectionsMarshal.AsSpan(fractions), startColor, endColor);
-        if (vertices.Count > 0) g.DrawTriangles(vertices.Span, texture);
+        if (vertices.Count > 0)
+        {
+            g.DrawTriangles(vertices.Span, texture);
+        }
     }
 }

@@ -24,7 +24,7 @@ public sealed class Shader
     public static readonly Shader Additive = new("Additive", BlendMode.Additive);
     public static readonly Shader Multiply = new("Multiply", BlendMode.Multiply);
 
-    static readonly Shader[] known = [Normal, Additive, Multiply];
+    private static readonly Shader[] known = [Normal, Additive, Multiply];
 
     public Shader(string name, BlendMode blendMode)
     {
@@ -42,7 +42,14 @@ public sealed class Shader
     /// <summary>The application's shader of that name (ordinal match), or null.</summary>
     public static Shader? Find(string name)
     {
-        foreach (var s in known) if (s.name == name) return s;
+        foreach (var s in known)
+        {
+            if (s.name == name)
+            {
+                return s;
+            }
+        }
+
         return null;
     }
 

@@ -37,14 +37,14 @@ internal struct Particle
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
 {
-    Particle[] live = Array.Empty<Particle>();
-    int count;
-    bool playing;
-    bool emittingNow;
-    double cycleTime;
-    double pending;          // fractional particles owed by the rate
-    Random random = new(1);
-    int seed = 1;
+    private Particle[] live = Array.Empty<Particle>();
+    private int count;
+    private bool playing;
+    private bool emittingNow;
+    private double cycleTime;
+    private double pending;          // fractional particles owed by the rate
+    private Random random = new(1);
+    private int seed = 1;
 
     /// <summary>Seconds of one emission cycle, &gt; 0.</summary>
     public float duration { get; set; } = 1f;
@@ -84,7 +84,11 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>Starts emitting from the start of a cycle (live particles stay); no effect while already emitting.</summary>
     public void Play()
     {
-        if (isEmitting) return;
+        if (isEmitting)
+        {
+            return;
+        }
+
         playing = true;
         emittingNow = true;
         cycleTime = 0;
@@ -95,7 +99,10 @@ public sealed class ParticleEmitter : Behaviour
     public void Stop(bool clear = false)
     {
         emittingNow = false;
-        if (clear) Clear();
+        if (clear)
+        {
+            Clear();
+        }
     }
 
     /// <summary>Removes every live particle.</summary>
@@ -105,7 +112,10 @@ public sealed class ParticleEmitter : Behaviour
     public void Emit(int n)
     {
         Reserve();
-        for (int i = 0; i < n && count < live.Length; i++) Spawn();
+        for (int i = 0; i < n && count < live.Length; i++)
+        {
+            Spawn();
+        }
     }
 
     protected internal override void OnEnable()
@@ -114,7 +124,10 @@ public sealed class ParticleEmitter : Behaviour
         playing = false;
         emittingNow = false;
         random = new Random(seed);
-        if (playOnEnable) Play();
+        if (playOnEnable)
+        {
+            Play();
+        }
     }
 
     protected internal override void OnUpdate() => Simulate((float)World.Current.Clock.DeltaTime);
@@ -132,7 +145,11 @@ public sealed class ParticleEmitter : Behaviour
             p.position += p.velocity * dt;
             i++;
         }
-        if (!isEmitting) return;
+        if (!isEmitting)
+        {
+            return;
+        }
+
         double t0 = cycleTime, t1 = t0 + dt, cycle = Math.Max(duration, 1e-4);
         int burst = 0;
         double rateTime;
@@ -161,28 +178,41 @@ public sealed class ParticleEmitter : Behaviour
         int fromRate = (int)Math.Floor(pending + 1e-9);
         pending -= fromRate;
         int n = burst + fromRate;
-        for (int i = 0; i < n && count < live.Length; i++) Spawn();
+        for (int i = 0; i < n && count < live.Length; i++)
+        {
+            Spawn();
+        }
     }
 
-    int BurstsIn(double from, double to)
+    private int BurstsIn(double from, double to)
     {
         int n = 0;
         foreach (var b in bursts)
-            if (b.time >= from - 1e-9 && b.time < to - 1e-9) n += Math.Max(0, b.count);
+        {
+            if (b.time >= from - 1e-9 && b.time < to - 1e-9)
+            {
+                n += Math.Max(0, b.count);
+            }
+        }
+
         return n;
     }
 
-    void Reserve()
+    private void Reserve()
     {
         int max = Math.Max(0, maxParticles);
-        if (live.Length == max) return;
+        if (live.Length == max)
+        {
+            return;
+        }
+
         var next = new Particle[max];
         count = Math.Min(count, max);
         Array.Copy(live, next, count);
         live = next;
     }
 
-    void Spawn()
+    private void Spawn()
     {
         var t = transform;
         var at = t.position;

@@ -7,8 +7,8 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 public sealed class ParticleRenderer : Renderer
 {
-    readonly VertexBuffer vertices = new();
-    ParticleEmitter? emitter;
+    private readonly VertexBuffer vertices = new();
+    private ParticleEmitter? emitter;
 
     public Texture? texture { get; set; }
 
@@ -18,13 +18,21 @@ public sealed class ParticleRenderer : Renderer
     public override void Draw(IGraphics g, Camera camera)
     {
         var e = emitterSource;
-        if (e is null || e.particleCount == 0) return;
+        if (e is null || e.particleCount == 0)
+        {
+            return;
+        }
+
         var map = new ScreenMap(camera, g);
         vertices.Clear();
         foreach (ref readonly var p in e.Particles)
         {
             float half = e.SizeAt(p.age, p.size) * 0.5f * map.PixelsPerUnit;
-            if (half <= 0) continue;
+            if (half <= 0)
+            {
+                continue;
+            }
+
             var c = e.ColorAt(p.age);
             var s = map.Map(p.position);
             vertices.AddQuad(
@@ -33,23 +41,31 @@ public sealed class ParticleRenderer : Renderer
                 new Vertex(new(s.x + half, s.y + half), new(1, 1), c),
                 new Vertex(new(s.x - half, s.y + half), new(0, 1), c));
         }
-        if (vertices.Count > 0) g.DrawTriangles(vertices.Span, texture ?? FxTextures.SoftDot(World.Current.Backend));
+        if (vertices.Count > 0)
+        {
+            g.DrawTriangles(vertices.Span, texture ?? FxTextures.SoftDot(World.Current.Backend));
+        }
     }
 }
 
 /// <summary>Small textures the effect renderers make themselves, once per backend.</summary>
 internal static class FxTextures
 {
-    static Backends.IBackend? owner;
-    static Texture? dot;
+    private static Backends.IBackend? owner;
+    private static Texture? dot;
 
     /// <summary>A 32×32 white dot whose alpha falls off smoothly from the centre to the edge.</summary>
     public static Texture SoftDot(Backends.IBackend backend)
     {
-        if (dot is not null && owner == backend) return dot;
+        if (dot is not null && owner == backend)
+        {
+            return dot;
+        }
+
         const int n = 32;
         var rgba = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
+        {
             for (int x = 0; x < n; x++)
             {
                 float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
@@ -58,6 +74,8 @@ internal static class FxTextures
                 rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
                 rgba[i + 3] = (byte)(a * a * (3 - 2 * a) * 255);
             }
+        }
+
         owner = backend;
         return dot = backend.CreateTexture(n, n, rgba, "fx/soft-dot");
     }

@@ -9,12 +9,20 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 public static class PngEncoder
 {
-    static readonly uint[] CrcTable = BuildCrcTable();
+    private static readonly uint[] CrcTable = BuildCrcTable();
 
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"PNG size {width}x{height} must be positive.");
-        if (rgba.Length < width * height * 4) throw new ArgumentException($"{rgba.Length} bytes for {width}x{height} RGBA.", nameof(rgba));
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"PNG size {width}x{height} must be positive.");
+        }
+
+        if (rgba.Length < width * height * 4)
+        {
+            throw new ArgumentException($"{rgba.Length} bytes for {width}x{height} RGBA.", nameof(rgba));
+        }
+
         using var output = new MemoryStream();
         output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
@@ -40,7 +48,7 @@ public static class PngEncoder
         return output.ToArray();
     }
 
-    static void WriteChunk(Stream s, string type, byte[] data)
+    private static void WriteChunk(Stream s, string type, byte[] data)
     {
         Span<byte> word = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
@@ -54,19 +62,27 @@ public static class PngEncoder
         s.Write(word);
     }
 
-    static uint Crc(uint crc, byte[] data)
+    private static uint Crc(uint crc, byte[] data)
     {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (var b in data)
+        {
+            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+
         return crc;
     }
 
-    static uint[] BuildCrcTable()
+    private static uint[] BuildCrcTable()
     {
         var t = new uint[256];
         for (uint n = 0; n < 256; n++)
         {
             uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            for (int k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+
             t[n] = c;
         }
         return t;

@@ -7,8 +7,8 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Component, IDrawable
 {
-    Material[] materials = [];
-    bool ownFirst;
+    private Material[] materials = [];
+    private bool ownFirst;
 
     /// <summary>Whether the renderer draws.</summary>
     public bool enabled { get; set; } = true;
@@ -43,8 +43,15 @@ public abstract class Renderer : Component, IDrawable
         set
         {
             if (value is null) { sharedMaterials = []; return; }
-            if (materials.Length == 0) materials = [value];
-            else materials[0] = value;
+            if (materials.Length == 0)
+            {
+                materials = [value];
+            }
+            else
+            {
+                materials[0] = value;
+            }
+
             ownFirst = false;
         }
     }

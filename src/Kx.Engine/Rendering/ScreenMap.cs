@@ -3,7 +3,7 @@ namespace Kx.Engine.Rendering;
 /// <summary>A camera's world-to-screen mapping for one frame, computed once so mesh renderers map many points cheaply.</summary>
 internal readonly struct ScreenMap
 {
-    readonly float cx, cy, ox, oy;
+    private readonly float cx, cy, ox, oy;
 
     public ScreenMap(Camera camera, IGraphics g)
     {
@@ -24,14 +24,18 @@ internal readonly struct ScreenMap
 /// <summary>A growable vertex list reused from frame to frame, so drawing allocates nothing once it is big enough.</summary>
 internal sealed class VertexBuffer
 {
-    Vertex[] items = new Vertex[96];
+    private Vertex[] items = new Vertex[96];
 
     public int Count { get; private set; }
     public void Clear() => Count = 0;
 
     public void Add(in Vertex v)
     {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
         items[Count++] = v;
     }
 

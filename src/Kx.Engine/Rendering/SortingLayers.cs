@@ -6,13 +6,17 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 public static class SortingLayers
 {
-    static string[] names = ["Background", "Default", "Hero", "Effect", "Foreground", "UI"];
+    private static string[] names = ["Background", "Default", "Hero", "Effect", "Foreground", "UI"];
 
     public static IReadOnlyList<string> Names => names;
 
     public static void Set(params string[] layerNames)
     {
-        if (layerNames.Length == 0) throw new ArgumentException("At least one sorting layer is needed.");
+        if (layerNames.Length == 0)
+        {
+            throw new ArgumentException("At least one sorting layer is needed.");
+        }
+
         names = layerNames.ToArray();
     }
 
@@ -20,7 +24,11 @@ public static class SortingLayers
     public static int IndexOf(string? name)
     {
         int i = name is null ? -1 : Array.IndexOf(names, name);
-        if (i >= 0) return i;
+        if (i >= 0)
+        {
+            return i;
+        }
+
         int d = Array.IndexOf(names, "Default");
         return d >= 0 ? d : 0;
     }

@@ -10,18 +10,34 @@ public sealed class SpriteRenderer : Renderer
 
     public override void Draw(IGraphics g, Camera camera)
     {
-        if (sprite is null) return;
+        if (sprite is null)
+        {
+            return;
+        }
+
         var t = transform;
         var scale = t.lossyScale;
         float ppu = camera.PixelsPerUnit(g.Width, g.Height);
         var size = sprite.worldSize;
         float w = size.x * MathF.Abs(scale.x) * ppu, h = size.y * MathF.Abs(scale.y) * ppu;
-        if (w <= 0 || h <= 0) return;
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
         var at = camera.WorldToScreen(t.position, g.Width, g.Height);
         var src = sprite.rect;
         bool fx = flipX ^ (scale.x < 0), fy = flipY ^ (scale.y < 0);
-        if (fx) src.width = -src.width;
-        if (fy) src.height = -src.height;
+        if (fx)
+        {
+            src.width = -src.width;
+        }
+
+        if (fy)
+        {
+            src.height = -src.height;
+        }
+
         var origin = new Vector2((fx ? 1 - sprite.pivot.x : sprite.pivot.x) * w, (1 - (fy ? 1 - sprite.pivot.y : sprite.pivot.y)) * h);
         g.DrawTexture(sprite.texture, src, new Rect(at.x, at.y, w, h), origin, -t.eulerAngles.z, color);
     }

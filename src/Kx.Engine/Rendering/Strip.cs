@@ -18,7 +18,11 @@ internal static class Strip
     {
         rails.Clear();
         int n = p.Length;
-        if (n < 2) return;
+        if (n < 2)
+        {
+            return;
+        }
+
         int total = loop ? n + 1 : n;
         for (int k = 0; k < total; k++)
         {
@@ -27,10 +31,22 @@ internal static class Strip
             var here = p[i];
             var dIn = Direction(p, i, -1, loop);
             var dOut = Direction(p, i, +1, loop);
-            if (dIn == Vector2.zero) dIn = dOut;
-            if (dOut == Vector2.zero) dOut = dIn;
+            if (dIn == Vector2.zero)
+            {
+                dIn = dOut;
+            }
+
+            if (dOut == Vector2.zero)
+            {
+                dOut = dIn;
+            }
+
             var t = (dIn + dOut).normalized;
-            if (t == Vector2.zero) t = dIn;
+            if (t == Vector2.zero)
+            {
+                t = dIn;
+            }
+
             var normal = new Vector2(-t.y, t.x);
             var segNormal = new Vector2(-dIn.y, dIn.x);
             float cos = MathF.Max(normal.x * segNormal.x + normal.y * segNormal.y, 0.5f);
@@ -42,13 +58,17 @@ internal static class Strip
     }
 
     /// <summary>Unit xy direction from point i to its neighbour (step -1 incoming, +1 outgoing); zero at an open end.</summary>
-    static Vector2 Direction(ReadOnlySpan<Vector3> p, int i, int step, bool loop)
+    private static Vector2 Direction(ReadOnlySpan<Vector3> p, int i, int step, bool loop)
     {
         int n = p.Length;
         int j = i + step;
         if (j < 0 || j >= n)
         {
-            if (!loop) return Vector2.zero;
+            if (!loop)
+            {
+                return Vector2.zero;
+            }
+
             j = (j + n) % n;
         }
         var d = step > 0 ? p[j] - p[i] : p[i] - p[j];
@@ -59,13 +79,24 @@ internal static class Strip
     public static void LengthFractions(ReadOnlySpan<Vector3> p, bool loop, List<float> into)
     {
         into.Clear();
-        if (p.Length == 0) return;
+        if (p.Length == 0)
+        {
+            return;
+        }
+
         float total = 0;
         into.Add(0);
         for (int i = 1; i < p.Length; i++) { total += Vector3.Distance(p[i - 1], p[i]); into.Add(total); }
-        if (loop) total += Vector3.Distance(p[^1], p[0]);
+        if (loop)
+        {
+            total += Vector3.Distance(p[^1], p[0]);
+        }
+
         var span = CollectionsMarshal.AsSpan(into);
-        for (int i = 0; i < span.Length; i++) span[i] = total > 0 ? span[i] / total : (p.Length > 1 ? i / (float)(p.Length - 1) : 0);
+        for (int i = 0; i < span.Length; i++)
+        {
+            span[i] = total > 0 ? span[i] / total : (p.Length > 1 ? i / (float)(p.Length - 1) : 0);
+        }
     }
 
     /// <summary>Maps the rails to screen triangles; colours by fraction, u = fraction, v = 0 on the left rail, 1 on the right.</summary>

@@ -12,12 +12,12 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
-    readonly List<Vector3> points = new();
-    readonly List<double> born = new();
-    readonly List<float> fractions = new();
-    readonly List<Vector3> rails = new();
-    readonly VertexBuffer vertices = new();
-    bool wasActive;
+    private readonly List<Vector3> points = new();
+    private readonly List<double> born = new();
+    private readonly List<float> fractions = new();
+    private readonly List<Vector3> rails = new();
+    private readonly VertexBuffer vertices = new();
+    private bool wasActive;
 
     public TrailRenderer() => FxDriver.For(World.Current).Track(this);
 
@@ -44,13 +44,29 @@ public sealed class TrailRenderer : Renderer
     internal void Sample(double now)
     {
         bool active = sceneObject.activeInHierarchy;
-        if (active && !wasActive) Clear();
+        if (active && !wasActive)
+        {
+            Clear();
+        }
+
         wasActive = active;
-        if (!active) return;
+        if (!active)
+        {
+            return;
+        }
+
         int expired = 0;
-        while (expired < born.Count && now - born[expired] >= time - 1e-9) expired++;
+        while (expired < born.Count && now - born[expired] >= time - 1e-9)
+        {
+            expired++;
+        }
+
         if (expired > 0) { points.RemoveRange(0, expired); born.RemoveRange(0, expired); }
-        if (!emitting) return;
+        if (!emitting)
+        {
+            return;
+        }
+
         var p = transform.position;
         if (points.Count == 0 || Vector3.Distance(points[^1], p) >= minVertexDistance)
         {
@@ -65,17 +81,28 @@ public sealed class TrailRenderer : Renderer
         fractions.Clear();
         float life = MathF.Max(time, 1e-6f);
         // The ribbon runs from the newest point (fraction 0) back to the oldest.
-        for (int i = 0; i < born.Count; i++) fractions.Add(Math.Clamp((float)((now - born[i]) / life), 0f, 1f));
+        for (int i = 0; i < born.Count; i++)
+        {
+            fractions.Add(Math.Clamp((float)((now - born[i]) / life), 0f, 1f));
+        }
+
         Strip.Build(CollectionsMarshal.AsSpan(points), CollectionsMarshal.AsSpan(fractions), false, startWidth, endWidth, rails);
         return rails;
     }
 
     public override void Draw(IGraphics g, Camera camera)
     {
-        if (points.Count < 2) return;
+        if (points.Count < 2)
+        {
+            return;
+        }
+
         BuildRails(World.Current.Clock.Time);
         var map = new ScreenMap(camera, g);
         Strip.Emit(vertices, map, rails, CollectionsMarshal.AsSpan(fractions), startColor, endColor);
-        if (vertices.Count > 0) g.DrawTriangles(vertices.Span, texture);
+        if (vertices.Count > 0)
+        {
+            g.DrawTriangles(vertices.Span, texture);
+        }
     }
 }

@@ -39,9 +39,16 @@ public sealed class Routine : IAsyncOperation
     /// <summary>Ends the routine; it does not run further. Child routines it waits on are stopped too.</summary>
     public void Stop()
     {
-        if (IsDone) return;
+        if (IsDone)
+        {
+            return;
+        }
+
         IsDone = true;
         RoutineScheduler.Detach(this);
-        if (kind == WaitKind.Child && waitOn is Routine child) child.Stop();
+        if (kind == WaitKind.Child && waitOn is Routine child)
+        {
+            child.Stop();
+        }
     }
 }

@@ -11,10 +11,10 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class RoutineScheduler
 {
-    readonly World world;
-    readonly List<Routine> active = new();
-    List<Routine> endOfFrame = new();
-    List<Routine> endOfFrameSpare = new();
+    private readonly World world;
+    private readonly List<Routine> active = new();
+    private List<Routine> endOfFrame = new();
+    private List<Routine> endOfFrameSpare = new();
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -37,8 +37,14 @@ public sealed class RoutineScheduler
         Step(r);
         if (!r.IsDone)
         {
-            if (r.kind == Routine.WaitKind.EndOfFrame) endOfFrame.Add(r);
-            else active.Add(r);
+            if (r.kind == Routine.WaitKind.EndOfFrame)
+            {
+                endOfFrame.Add(r);
+            }
+            else
+            {
+                active.Add(r);
+            }
         }
         return r;
     }
@@ -47,7 +53,11 @@ public sealed class RoutineScheduler
     internal static void Detach(Routine r)
     {
         var list = r.Owner?.routines;
-        if (list is null || r.ownerIndex < 0) return;
+        if (list is null || r.ownerIndex < 0)
+        {
+            return;
+        }
+
         int i = r.ownerIndex, last = list.Count - 1;
         if (i <= last && list[i] == r)
         {
@@ -59,9 +69,9 @@ public sealed class RoutineScheduler
         World.CurrentOrNull?.Routines.Ended();
     }
 
-    void Ended() => Count--;
+    private void Ended() => Count--;
 
-    void Step(Routine r)
+    private void Step(Routine r)
     {
         r.lastStepFrame = world.Clock.FrameCount;
         var steps = r.steps!;
@@ -75,15 +85,22 @@ public sealed class RoutineScheduler
                 Finish(r);
                 return;
             }
-            if (r.IsDone) return; // stopped from inside its own step
+            if (r.IsDone)
+            {
+                return; // stopped from inside its own step
+            }
+
             if (!more) { Finish(r); return; }
-            if (!SetWait(r, steps.Current)) return;
+            if (!SetWait(r, steps.Current))
+            {
+                return;
+            }
             // The nested routine already ended: go on with the next step at once.
         }
     }
 
     /// <summary>Records what the routine waits on; false when it must wait, true when it can go on at once.</summary>
-    bool SetWait(Routine r, object? current)
+    private bool SetWait(Routine r, object? current)
     {
         r.waitOn = null;
         switch (current)
@@ -95,22 +112,38 @@ public sealed class RoutineScheduler
             case WaitUntil u: r.kind = Routine.WaitKind.Until; r.waitOn = u.Condition; return false;
             case WaitWhile w: r.kind = Routine.WaitKind.While; r.waitOn = w.Condition; return false;
             case Routine other:
-                if (other.IsDone) return true;
+                if (other.IsDone)
+                {
+                    return true;
+                }
+
                 r.kind = Routine.WaitKind.Async; r.waitOn = other; return false;
             case IEnumerator nested:
                 var child = Start(r.Owner!, nested, r);
-                if (child.IsDone) return true;
+                if (child.IsDone)
+                {
+                    return true;
+                }
+
                 r.kind = Routine.WaitKind.Child; r.waitOn = child; return false;
             case IAsyncOperation op:
-                if (op.IsDone) return true;
+                if (op.IsDone)
+                {
+                    return true;
+                }
+
                 r.kind = Routine.WaitKind.Async; r.waitOn = op; return false;
             default: r.kind = Routine.WaitKind.NextFrame; return false;
         }
     }
 
-    void Finish(Routine r)
+    private void Finish(Routine r)
     {
-        if (r.IsDone) return;
+        if (r.IsDone)
+        {
+            return;
+        }
+
         r.IsDone = true;
         Detach(r);
         var p = r.parent;
@@ -118,13 +151,16 @@ public sealed class RoutineScheduler
         {
             p.kind = Routine.WaitKind.NextFrame; // keeps it in the active list if it yields null next
             Step(p);
-            if (!p.IsDone && p.kind == Routine.WaitKind.EndOfFrame) pendingMoves.Add(p);
+            if (!p.IsDone && p.kind == Routine.WaitKind.EndOfFrame)
+            {
+                pendingMoves.Add(p);
+            }
         }
     }
 
-    readonly List<Routine> pendingMoves = new();
+    private readonly List<Routine> pendingMoves = new();
 
-    bool Ready(Routine r)
+    private bool Ready(Routine r)
     {
         switch (r.kind)
         {
@@ -139,7 +175,7 @@ public sealed class RoutineScheduler
         }
     }
 
-    static bool Check(Routine r, Func<bool> condition, bool want)
+    private static bool Check(Routine r, Func<bool> condition, bool want)
     {
         try { return condition() == want; }
         catch (Exception ex) { Log.Exception(ex, r.Owner); r.Stop(); return false; }
@@ -153,31 +189,66 @@ public sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = active[i];
-            if (!r.IsDone && r.lastStepFrame != frame && r.kind != Routine.WaitKind.EndOfFrame && Ready(r)) Step(r);
-            if (r.IsDone) continue;
-            if (r.kind == Routine.WaitKind.EndOfFrame) endOfFrame.Add(r);
-            else active[w++] = r;
+            if (!r.IsDone && r.lastStepFrame != frame && r.kind != Routine.WaitKind.EndOfFrame && Ready(r))
+            {
+                Step(r);
+            }
+
+            if (r.IsDone)
+            {
+                continue;
+            }
+
+            if (r.kind == Routine.WaitKind.EndOfFrame)
+            {
+                endOfFrame.Add(r);
+            }
+            else
+            {
+                active[w++] = r;
+            }
         }
         // Routines started while resuming were appended after the first n.
         for (int i = n; i < active.Count; i++)
         {
             var r = active[i];
-            if (r.IsDone) continue;
-            if (r.kind == Routine.WaitKind.EndOfFrame) endOfFrame.Add(r);
-            else active[w++] = r;
+            if (r.IsDone)
+            {
+                continue;
+            }
+
+            if (r.kind == Routine.WaitKind.EndOfFrame)
+            {
+                endOfFrame.Add(r);
+            }
+            else
+            {
+                active[w++] = r;
+            }
         }
         active.RemoveRange(w, active.Count - w);
         MovePending();
     }
 
-    void MovePending()
+    private void MovePending()
     {
-        if (pendingMoves.Count == 0) return;
+        if (pendingMoves.Count == 0)
+        {
+            return;
+        }
+
         foreach (var r in pendingMoves)
         {
-            if (r.IsDone) continue;
+            if (r.IsDone)
+            {
+                continue;
+            }
+
             active.Remove(r);
-            if (!endOfFrame.Contains(r)) endOfFrame.Add(r);
+            if (!endOfFrame.Contains(r))
+            {
+                endOfFrame.Add(r);
+            }
         }
         pendingMoves.Clear();
     }
@@ -185,18 +256,36 @@ public sealed class RoutineScheduler
     /// <summary>Resumes routines waiting for the end of the frame (called after drawing).</summary>
     internal void ResumeEndOfFrame()
     {
-        if (endOfFrame.Count == 0) return;
+        if (endOfFrame.Count == 0)
+        {
+            return;
+        }
+
         var list = endOfFrame;
         endOfFrame = endOfFrameSpare;
         endOfFrameSpare = list;
         foreach (var r in list)
         {
-            if (r.IsDone) continue;
+            if (r.IsDone)
+            {
+                continue;
+            }
+
             r.kind = Routine.WaitKind.NextFrame;
             Step(r);
-            if (r.IsDone) continue;
-            if (r.kind == Routine.WaitKind.EndOfFrame) endOfFrame.Add(r);
-            else active.Add(r);
+            if (r.IsDone)
+            {
+                continue;
+            }
+
+            if (r.kind == Routine.WaitKind.EndOfFrame)
+            {
+                endOfFrame.Add(r);
+            }
+            else
+            {
+                active.Add(r);
+            }
         }
         list.Clear();
         MovePending();

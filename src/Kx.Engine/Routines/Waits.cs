@@ -3,7 +3,7 @@ namespace Kx.Engine;
 /// <summary>Something a routine can wait on that finishes by itself (a web request, a load).</summary>
 public interface IAsyncOperation
 {
-    bool IsDone { get; }
+    public bool IsDone { get; }
 }
 
 /// <summary>Resumes the routine once at least <see cref="Seconds"/> of game time (scaled) have passed.</summary>

@@ -22,7 +22,7 @@ namespace Kx.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    bool enabled = true;
+    private bool enabled = true;
     internal bool created;
     internal bool started;
     internal bool enabledInWorld;   // OnEnable delivered and not yet matched by OnDisable
@@ -32,7 +32,7 @@ public abstract class Behaviour : Component
     public bool Enabled
     {
         get => enabled;
-        set { if (enabled == value) return; enabled = value; World.Current.RefreshBehaviour(this); }
+        set { if (enabled == value) { return; } enabled = value; World.Current.RefreshBehaviour(this); }
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
@@ -57,12 +57,24 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator steps) => World.Current.Routines.Start(this, steps);
 
-    public void StopRoutine(Routine? routine) { if (routine is not null && routine.Owner == this) routine.Stop(); }
+    public void StopRoutine(Routine? routine) { if (routine is not null && routine.Owner == this)
+        {
+            routine.Stop();
+        }
+    }
 
     public void StopAllRoutines()
     {
-        if (routines is null) return;
-        for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
+        if (routines is null)
+        {
+            return;
+        }
+
+        for (int i = routines.Count - 1; i >= 0; i--)
+        {
+            routines[i].Stop();
+        }
+
         routines.Clear();
     }
 }

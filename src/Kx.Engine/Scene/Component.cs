@@ -6,7 +6,7 @@ namespace Kx.Engine;
 /// </summary>
 public abstract class Component
 {
-    SceneObject? owner;
+    private SceneObject? owner;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");

@@ -8,10 +8,10 @@ namespace Kx.Engine;
 /// </summary>
 public static class ComponentTypes
 {
-    static readonly object gate = new();
-    static readonly Dictionary<string, List<Type>> bySimple = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Type> byFull = new(StringComparer.Ordinal);
-    static readonly HashSet<Assembly> done = new();
+    private static readonly Lock gate = new();
+    private static readonly Dictionary<string, List<Type>> bySimple = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> byFull = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> done = new();
 
     static ComponentTypes() => Register(typeof(ComponentTypes).Assembly);
 
@@ -20,11 +20,23 @@ public static class ComponentTypes
     {
         lock (gate)
         {
-            if (!done.Add(assembly)) return;
+            if (!done.Add(assembly))
+            {
+                return;
+            }
+
             foreach (var t in assembly.GetExportedTypes())
             {
-                if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                if (!bySimple.TryGetValue(t.Name, out var list)) bySimple[t.Name] = list = new List<Type>();
+                if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t))
+                {
+                    continue;
+                }
+
+                if (!bySimple.TryGetValue(t.Name, out var list))
+                {
+                    bySimple[t.Name] = list = new List<Type>();
+                }
+
                 list.Add(t);
                 byFull[t.FullName!] = t;
             }
@@ -37,10 +49,18 @@ public static class ComponentTypes
         lock (gate)
         {
             error = null;
-            if (byFull.TryGetValue(name, out var t)) return t;
+            if (byFull.TryGetValue(name, out var t))
+            {
+                return t;
+            }
+
             if (bySimple.TryGetValue(name, out var list))
             {
-                if (list.Count == 1) return list[0];
+                if (list.Count == 1)
+                {
+                    return list[0];
+                }
+
                 error = $"component type '{name}' is ambiguous: {string.Join(", ", list.Select(x => x.FullName))}";
                 return null;
             }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Kx.Engine.Rendering;
@@ -23,8 +22,8 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class SceneFile
 {
-    static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-    static readonly Dictionary<Type, Func<JsonElement, object?>> converters = new()
+    private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    private static readonly Dictionary<Type, Func<JsonElement, object?>> converters = new()
     {
         [typeof(Sprite)] = e => BuiltIn.LoadSprite(e.GetString()!),
         [typeof(Font)] = e => BuiltIn.LoadFont(e.GetString()!),
@@ -36,19 +35,23 @@ public sealed class SceneFile
         [typeof(Material)] = ReadMaterial,
     };
 
-    static Shader FindShader(string name) => Shader.Find(name) ?? throw new FormatException($"no shader '{name}'");
+    private static Shader FindShader(string name) => Shader.Find(name) ?? throw new FormatException($"no shader '{name}'");
 
     /// <summary>A material as the name of its shader ("Additive"), or as a record { "name": …, "shader": … }.</summary>
-    static Material ReadMaterial(JsonElement e)
+    private static Material ReadMaterial(JsonElement e)
     {
-        if (e.ValueKind == JsonValueKind.String) return new Material(FindShader(e.GetString()!));
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            return new Material(FindShader(e.GetString()!));
+        }
+
         var shader = e.TryGetProperty("shader", out var s) ? FindShader(s.GetString()!) : Shader.Normal;
         return new Material(e.TryGetProperty("name", out var n) ? n.GetString()! : shader.name, shader);
     }
 
-    readonly List<ObjectSpec> roots;
+    private readonly List<ObjectSpec> roots;
 
-    SceneFile(string path, List<ObjectSpec> roots) { Path = path; this.roots = roots; }
+    private SceneFile(string path, List<ObjectSpec> roots) { Path = path; this.roots = roots; }
 
     /// <summary>The resource path the file was read from (used in error messages).</summary>
     public string Path { get; }
@@ -58,7 +61,10 @@ public sealed class SceneFile
     /// <summary>Teaches files to read values of a further type (e.g. audio clips) from JSON.</summary>
     public static void AddConverter(Type type, Func<JsonElement, object?> convert)
     {
-        lock (converters) converters[type] = convert;
+        lock (converters)
+        {
+            converters[type] = convert;
+        }
     }
 
     public static SceneFile Parse(string json, string path)
@@ -70,16 +76,27 @@ public sealed class SceneFile
         {
             var rootEl = doc.RootElement;
             if (rootEl.ValueKind != JsonValueKind.Object || !rootEl.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+            {
                 throw new SceneLoadException(path, "/", "expected an object with an \"objects\" array");
+            }
+
             var list = new List<ObjectSpec>();
-            foreach (var o in objs.EnumerateArray()) list.Add(ParseObject(o, path, ""));
+            foreach (var o in objs.EnumerateArray())
+            {
+                list.Add(ParseObject(o, path, ""));
+            }
+
             return new SceneFile(path, list);
         }
     }
 
-    static ObjectSpec ParseObject(JsonElement e, string file, string parentPath)
+    private static ObjectSpec ParseObject(JsonElement e, string file, string parentPath)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new SceneLoadException(file, parentPath + "/?", "an object entry must be a JSON object");
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new SceneLoadException(file, parentPath + "/?", "an object entry must be a JSON object");
+        }
+
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Object";
         var spec = new ObjectSpec(name, parentPath + "/" + name);
         foreach (var p in e.EnumerateObject())
@@ -92,10 +109,18 @@ public sealed class SceneFile
                 case "rotation": spec.Rotation = ReadVector(p.Value, file, spec.Path, "rotation"); break;
                 case "scale": spec.Scale = ReadVector(p.Value, file, spec.Path, "scale"); break;
                 case "components":
-                    foreach (var c in p.Value.EnumerateArray()) spec.Components.Add(ParseComponent(c, file, spec.Path));
+                    foreach (var c in p.Value.EnumerateArray())
+                    {
+                        spec.Components.Add(ParseComponent(c, file, spec.Path));
+                    }
+
                     break;
                 case "children":
-                    foreach (var c in p.Value.EnumerateArray()) spec.Children.Add(ParseObject(c, file, spec.Path));
+                    foreach (var c in p.Value.EnumerateArray())
+                    {
+                        spec.Children.Add(ParseObject(c, file, spec.Path));
+                    }
+
                     break;
                 case "template": spec.Template = p.Value.GetString(); break;
                 default: throw new SceneLoadException(file, spec.Path, $"unknown object property '{p.Name}'");
@@ -104,17 +129,28 @@ public sealed class SceneFile
         return spec;
     }
 
-    static ComponentSpec ParseComponent(JsonElement e, string file, string objPath)
+    private static ComponentSpec ParseComponent(JsonElement e, string file, string objPath)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+        {
             throw new SceneLoadException(file, objPath, "a component entry needs a \"type\" string");
+        }
+
         var typeName = t.GetString()!;
         var type = ComponentTypes.Find(typeName, out var err) ?? throw new SceneLoadException(file, objPath, err!);
-        if (type == typeof(Transform)) throw new SceneLoadException(file, objPath, "Transform is set through position, rotation and scale");
+        if (type == typeof(Transform))
+        {
+            throw new SceneLoadException(file, objPath, "Transform is set through position, rotation and scale");
+        }
+
         var spec = new ComponentSpec(type);
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name == "type") continue;
+            if (p.Name == "type")
+            {
+                continue;
+            }
+
             if (p.Name == "enabled" && typeof(Behaviour).IsAssignableFrom(type)) { spec.Enabled = p.Value.ValueKind != JsonValueKind.False; continue; }
             var member = FindMember(type, p.Name)
                 ?? throw new SceneLoadException(file, objPath, $"component '{typeName}' has no field '{p.Name}'");
@@ -123,21 +159,28 @@ public sealed class SceneFile
         return spec;
     }
 
-    static MemberInfo? FindMember(Type type, string name)
+    private static MemberInfo? FindMember(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         var f = type.GetField(name, flags);
-        if (f is not null && !f.IsInitOnly) return f;
+        if (f is not null && !f.IsInitOnly)
+        {
+            return f;
+        }
+
         var p = type.GetProperty(name, flags);
         return p is { CanWrite: true } && p.SetMethod!.IsPublic ? p : null;
     }
 
-    static Vector3 ReadVector(JsonElement e, string file, string path, string what)
+    private static Vector3 ReadVector(JsonElement e, string file, string path, string what)
     {
         if (e.ValueKind == JsonValueKind.Array)
         {
             var a = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-            if (a.Length is 2 or 3) return new Vector3(a[0], a[1], a.Length == 3 ? a[2] : 0);
+            if (a.Length is 2 or 3)
+            {
+                return new Vector3(a[0], a[1], a.Length == 3 ? a[2] : 0);
+            }
         }
         throw new SceneLoadException(file, path, $"'{what}' must be an array of 2 or 3 numbers");
     }
@@ -156,17 +199,23 @@ public sealed class SceneFile
             {
                 var o = BuildObject(world, spec, parent, ctx, inactive);
                 if (position is not null || rotation is not null)
+                {
                     o.transform.SetPositionAndRotation(position ?? o.transform.position, rotation ?? o.transform.rotation);
+                }
+
                 made.Add(o);
                 ctx.Roots.Add(o);
             }
             ctx.ResolveReferences();
-            foreach (var o in inactive) o.SetActive(false);
+            foreach (var o in inactive)
+            {
+                o.SetActive(false);
+            }
         }
         return made;
     }
 
-    SceneObject BuildObject(World world, ObjectSpec spec, Transform? parent, BuildContext ctx, List<SceneObject> inactive)
+    private SceneObject BuildObject(World world, ObjectSpec spec, Transform? parent, BuildContext ctx, List<SceneObject> inactive)
     {
         SceneObject o;
         if (spec.Template is not null)
@@ -178,30 +227,60 @@ public sealed class SceneFile
         else
         {
             o = new SceneObject(spec.Name, world);
-            if (parent is not null) o.transform.SetParent(parent, keepWorld: false);
+            if (parent is not null)
+            {
+                o.transform.SetParent(parent, keepWorld: false);
+            }
         }
-        if (spec.Position is { } p) o.transform.localPosition = p;
-        if (spec.Rotation is { } r) o.transform.localRotation = Quaternion.Euler(r);
-        if (spec.Scale is { } s) o.transform.localScale = s;
+        if (spec.Position is { } p)
+        {
+            o.transform.localPosition = p;
+        }
+
+        if (spec.Rotation is { } r)
+        {
+            o.transform.localRotation = Quaternion.Euler(r);
+        }
+
+        if (spec.Scale is { } s)
+        {
+            o.transform.localScale = s;
+        }
+
         foreach (var c in spec.Components)
         {
             var comp = o.Get(c.Type) is { } existing && spec.Template is not null ? existing : o.Add(c.Type);
-            if (comp is Behaviour b && !c.Enabled) b.Enabled = false;
-            foreach (var (member, value) in c.Fields) ctx.Assign(comp, member, value, spec.Path);
+            if (comp is Behaviour b && !c.Enabled)
+            {
+                b.Enabled = false;
+            }
+
+            foreach (var (member, value) in c.Fields)
+            {
+                ctx.Assign(comp, member, value, spec.Path);
+            }
         }
-        foreach (var child in spec.Children) BuildObject(world, child, o.transform, ctx, inactive);
-        if (!spec.Active) inactive.Add(o);
+        foreach (var child in spec.Children)
+        {
+            BuildObject(world, child, o.transform, ctx, inactive);
+        }
+
+        if (!spec.Active)
+        {
+            inactive.Add(o);
+        }
+
         return o;
     }
 
-    SceneTemplate TryTemplate(string path, string objPath)
+    private SceneTemplate TryTemplate(string path, string objPath)
     {
         try { return SceneTemplate.Load(path); }
         catch (SceneLoadException) { throw; }
         catch (Exception ex) { throw new SceneLoadException(Path, objPath, $"template '{path}' cannot be loaded: {ex.Message}", ex); }
     }
 
-    sealed class ObjectSpec(string name, string path)
+    private sealed class ObjectSpec(string name, string path)
     {
         public string Name { get; } = name;
         public string Path { get; } = path;
@@ -212,7 +291,7 @@ public sealed class SceneFile
         public readonly List<ObjectSpec> Children = new();
     }
 
-    sealed class ComponentSpec(Type type)
+    private sealed class ComponentSpec(Type type)
     {
         public Type Type { get; } = type;
         public bool Enabled = true;
@@ -220,10 +299,10 @@ public sealed class SceneFile
     }
 
     /// <summary>Converts field values; object references wait until the whole tree exists.</summary>
-    sealed class BuildContext(SceneFile file)
+    private sealed class BuildContext(SceneFile file)
     {
         public readonly List<SceneObject> Roots = new();
-        readonly List<Action> deferred = new();
+        private readonly List<Action> deferred = new();
 
         public void Assign(Component target, MemberInfo member, JsonElement value, string objPath)
         {
@@ -238,16 +317,26 @@ public sealed class SceneFile
 
         public void ResolveReferences()
         {
-            foreach (var a in deferred) a();
+            foreach (var a in deferred)
+            {
+                a();
+            }
+
             deferred.Clear();
         }
 
-        void Set(Component target, MemberInfo member, object? value, string objPath)
+        private void Set(Component target, MemberInfo member, object? value, string objPath)
         {
             try
             {
-                if (member is FieldInfo f) f.SetValue(target, value);
-                else ((PropertyInfo)member).SetValue(target, value);
+                if (member is FieldInfo f)
+                {
+                    f.SetValue(target, value);
+                }
+                else
+                {
+                    ((PropertyInfo)member).SetValue(target, value);
+                }
             }
             catch (TargetInvocationException ex)
             {
@@ -255,14 +344,14 @@ public sealed class SceneFile
             }
         }
 
-        static bool IsReferenceType(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
-        static bool IsReferenceList(Type t) => ElementType(t) is { } e && IsReferenceType(e);
+        private static bool IsReferenceType(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
+        private static bool IsReferenceList(Type t) => ElementType(t) is { } e && IsReferenceType(e);
 
-        static Type? ElementType(Type t) =>
+        private static Type? ElementType(Type t) =>
             t.IsArray ? t.GetElementType() :
             t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
 
-        object? Convert(JsonElement e, Type type, SceneObject self, string objPath, string field)
+        private object? Convert(JsonElement e, Type type, SceneObject self, string objPath, string field)
         {
             try { return ConvertCore(e, type, self, objPath, field); }
             catch (SceneLoadException) { throw; }
@@ -272,24 +361,75 @@ public sealed class SceneFile
             }
         }
 
-        object? ConvertCore(JsonElement e, Type type, SceneObject self, string objPath, string field)
+        private object? ConvertCore(JsonElement e, Type type, SceneObject self, string objPath, string field)
         {
-            if (e.ValueKind == JsonValueKind.Null) return null;
+            if (e.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+
             var nullable = Nullable.GetUnderlyingType(type);
-            if (nullable is not null) type = nullable;
+            if (nullable is not null)
+            {
+                type = nullable;
+            }
+
             Func<JsonElement, object?>? custom;
-            lock (converters) converters.TryGetValue(type, out custom);
-            if (custom is not null) return custom(e);
-            if (type == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText();
-            if (type == typeof(bool)) return e.GetBoolean();
-            if (type == typeof(int)) return e.GetInt32();
-            if (type == typeof(long)) return e.GetInt64();
-            if (type == typeof(short)) return e.GetInt16();
-            if (type == typeof(byte)) return e.GetByte();
-            if (type == typeof(float)) return e.GetSingle();
-            if (type == typeof(double)) return e.GetDouble();
+            lock (converters)
+            {
+                converters.TryGetValue(type, out custom);
+            }
+
+            if (custom is not null)
+            {
+                return custom(e);
+            }
+
+            if (type == typeof(string))
+            {
+                return e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText();
+            }
+
+            if (type == typeof(bool))
+            {
+                return e.GetBoolean();
+            }
+
+            if (type == typeof(int))
+            {
+                return e.GetInt32();
+            }
+
+            if (type == typeof(long))
+            {
+                return e.GetInt64();
+            }
+
+            if (type == typeof(short))
+            {
+                return e.GetInt16();
+            }
+
+            if (type == typeof(byte))
+            {
+                return e.GetByte();
+            }
+
+            if (type == typeof(float))
+            {
+                return e.GetSingle();
+            }
+
+            if (type == typeof(double))
+            {
+                return e.GetDouble();
+            }
+
             if (type.IsEnum)
+            {
                 return e.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, e.GetInt32()) : Enum.Parse(type, e.GetString()!, ignoreCase: false);
+            }
+
             if (type == typeof(Vector2)) { var a = Floats(e, 2, 2); return new Vector2(a[0], a[1]); }
             if (type == typeof(Vector3)) { var a = Floats(e, 2, 3); return new Vector3(a[0], a[1], a.Length > 2 ? a[2] : 0); }
             if (type == typeof(Quaternion)) { var a = Floats(e, 3, 3); return Quaternion.Euler(a[0], a[1], a[2]); }
@@ -297,23 +437,42 @@ public sealed class SceneFile
             if (type == typeof(Color))
             {
                 if (e.ValueKind == JsonValueKind.String)
+                {
                     return Color.TryParseHex(e.GetString()!, out var c) ? c : throw new FormatException($"'{e.GetString()}' is not a #RRGGBB or #RRGGBBAA colour");
+                }
+
                 var a = Floats(e, 3, 4);
                 return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1);
             }
-            if (IsReferenceType(type)) return Resolve(e.GetString()!, type, self, objPath, field);
+            if (IsReferenceType(type))
+            {
+                return Resolve(e.GetString()!, type, self, objPath, field);
+            }
+
             if (ElementType(type) is { } elem)
             {
-                if (e.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array");
+                if (e.ValueKind != JsonValueKind.Array)
+                {
+                    throw new FormatException("expected an array");
+                }
+
                 var items = e.EnumerateArray().Select(x => ConvertCore(x, elem, self, objPath, field)).ToList();
                 if (type.IsArray)
                 {
                     var arr = Array.CreateInstance(elem, items.Count);
-                    for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
+                    for (int i = 0; i < items.Count; i++)
+                    {
+                        arr.SetValue(items[i], i);
+                    }
+
                     return arr;
                 }
                 var list = (IList)Activator.CreateInstance(type)!;
-                foreach (var i in items) list.Add(i);
+                foreach (var i in items)
+                {
+                    list.Add(i);
+                }
+
                 return list;
             }
             if (e.ValueKind == JsonValueKind.Object && (type.IsValueType || (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null)))
@@ -324,22 +483,37 @@ public sealed class SceneFile
                     var m = FindMember(type, p.Name) ?? throw new FormatException($"record '{type.Name}' has no field '{p.Name}'");
                     var mt = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
                     var v = ConvertCore(p.Value, mt, self, objPath, field + "." + p.Name);
-                    if (m is FieldInfo f2) f2.SetValue(rec, v); else ((PropertyInfo)m).SetValue(rec, v);
+                    if (m is FieldInfo f2)
+                    {
+                        f2.SetValue(rec, v);
+                    }
+                    else
+                    {
+                        ((PropertyInfo)m).SetValue(rec, v);
+                    }
                 }
                 return rec;
             }
             throw new FormatException($"values of type {type.Name} cannot be read from a file");
         }
 
-        static float[] Floats(JsonElement e, int min, int max)
+        private static float[] Floats(JsonElement e, int min, int max)
         {
-            if (e.ValueKind != JsonValueKind.Array) throw new FormatException($"expected an array of {min}–{max} numbers");
+            if (e.ValueKind != JsonValueKind.Array)
+            {
+                throw new FormatException($"expected an array of {min}–{max} numbers");
+            }
+
             var a = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-            if (a.Length < min || a.Length > max) throw new FormatException($"expected {min}–{max} numbers, got {a.Length}");
+            if (a.Length < min || a.Length > max)
+            {
+                throw new FormatException($"expected {min}–{max} numbers, got {a.Length}");
+            }
+
             return a;
         }
 
-        object Resolve(string path, Type type, SceneObject self, string objPath, string field)
+        private object Resolve(string path, Type type, SceneObject self, string objPath, string field)
         {
             SceneObject? target = null;
             if (path.StartsWith('/'))
@@ -348,9 +522,21 @@ public sealed class SceneFile
                 var root = parts.Length == 0 ? null : Roots.FirstOrDefault(r => r.name == parts[0]);
                 target = root is null ? null : parts.Length == 1 ? root : root.transform.Find(parts[1])?.sceneObject;
             }
-            else target = path.Length == 0 ? self : self.transform.Find(path)?.sceneObject;
-            if (target is null) throw new SceneLoadException(file.Path, objPath, $"field '{field}': no object at '{path}'");
-            if (type == typeof(SceneObject)) return target;
+            else
+            {
+                target = path.Length == 0 ? self : self.transform.Find(path)?.sceneObject;
+            }
+
+            if (target is null)
+            {
+                throw new SceneLoadException(file.Path, objPath, $"field '{field}': no object at '{path}'");
+            }
+
+            if (type == typeof(SceneObject))
+            {
+                return target;
+            }
+
             return target.Get(type) ?? throw new SceneLoadException(file.Path, objPath, $"field '{field}': '{path}' has no {type.Name}");
         }
     }

@@ -7,8 +7,8 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    readonly List<Component> components = new(2);
-    bool selfActive = true;
+    private readonly List<Component> components = new(2);
+    private bool selfActive = true;
     internal bool hierarchyActive = true;
     internal bool pendingDestroy;
     internal readonly World world;
@@ -48,7 +48,11 @@ public sealed class SceneObject
     /// <summary>Switches the object on or off; behaviours below it get OnEnable/OnDisable and routines stop when it goes off.</summary>
     public void SetActive(bool value)
     {
-        if (selfActive == value) return;
+        if (selfActive == value)
+        {
+            return;
+        }
+
         selfActive = value;
         world.RefreshActive(this);
     }
@@ -57,9 +61,16 @@ public sealed class SceneObject
 
     public Component Add(Type type)
     {
-        if (IsGone) throw new InvalidOperationException($"Cannot add {type.Name} to removed object '{name}'.");
+        if (IsGone)
+        {
+            throw new InvalidOperationException($"Cannot add {type.Name} to removed object '{name}'.");
+        }
+
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+        {
             throw new ArgumentException($"{type.FullName} is not a component type that can be added.", nameof(type));
+        }
+
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
                             ?? throw new InvalidOperationException($"Cannot create {type.FullName}."));
         c.Attach(this);
@@ -71,13 +82,27 @@ public sealed class SceneObject
     /// <summary>The first component of the given type (or a type deriving from it), or null.</summary>
     public T? Get<T>() where T : class
     {
-        foreach (var c in components) if (c is T t && !c.IsGone) return t;
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsGone)
+            {
+                return t;
+            }
+        }
+
         return null;
     }
 
     public Component? Get(Type type)
     {
-        foreach (var c in components) if (type.IsInstanceOfType(c) && !c.IsGone) return c;
+        foreach (var c in components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsGone)
+            {
+                return c;
+            }
+        }
+
         return null;
     }
 
@@ -90,20 +115,38 @@ public sealed class SceneObject
     public T[] GetAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in components) if (c is T t && !c.IsGone) list.Add(t);
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsGone)
+            {
+                list.Add(t);
+            }
+        }
+
         return list.ToArray();
     }
 
     /// <summary>The first component of the type on this object or below it, depth-first in sibling order.</summary>
     public T? GetInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return null;
+        }
+
         var own = Get<T>();
-        if (own is not null) return own;
+        if (own is not null)
+        {
+            return own;
+        }
+
         foreach (var child in transform.children)
         {
             var found = child.sceneObject.GetInChildren<T>(includeInactive);
-            if (found is not null) return found;
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }
@@ -117,9 +160,23 @@ public sealed class SceneObject
 
         static void Collect(SceneObject o, List<T> into, bool inactive)
         {
-            if (!inactive && !o.activeInHierarchy) return;
-            foreach (var c in o.components) if (c is T t && !c.IsGone) into.Add(t);
-            foreach (var child in o.transform.children) Collect(child.sceneObject, into, inactive);
+            if (!inactive && !o.activeInHierarchy)
+            {
+                return;
+            }
+
+            foreach (var c in o.components)
+            {
+                if (c is T t && !c.IsGone)
+                {
+                    into.Add(t);
+                }
+            }
+
+            foreach (var child in o.transform.children)
+            {
+                Collect(child.sceneObject, into, inactive);
+            }
         }
     }
 
@@ -129,7 +186,10 @@ public sealed class SceneObject
         for (var t = transform; t is not null; t = t.parent)
         {
             var c = t.sceneObject.Get<T>();
-            if (c is not null) return c;
+            if (c is not null)
+            {
+                return c;
+            }
         }
         return null;
     }
@@ -143,7 +203,11 @@ public sealed class SceneObject
     /// <summary>Keeps this root object (and its children) alive when another scene is loaded.</summary>
     public void KeepAcrossScenes()
     {
-        if (transform.parent is not null) transform.SetParent(null);
+        if (transform.parent is not null)
+        {
+            transform.SetParent(null);
+        }
+
         KeptAcrossScenes = true;
     }
 

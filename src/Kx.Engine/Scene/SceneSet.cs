@@ -7,7 +7,7 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class SceneSet
 {
-    readonly World world;
+    private readonly World world;
 
     internal SceneSet(World world) => this.world = world;
 
@@ -35,6 +35,11 @@ public sealed class SceneSet
     public void UnloadCurrent()
     {
         foreach (var o in world.Roots().ToArray())
-            if (!o.KeptAcrossScenes) o.DestroyNow();
+        {
+            if (!o.KeptAcrossScenes)
+            {
+                o.DestroyNow();
+            }
+        }
     }
 }

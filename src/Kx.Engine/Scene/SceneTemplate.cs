@@ -8,9 +8,9 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class SceneTemplate
 {
-    static readonly ConcurrentDictionary<string, SceneTemplate> cache = new();
+    private static readonly ConcurrentDictionary<string, SceneTemplate> cache = new();
 
-    SceneTemplate(SceneFile file) => File = file;
+    private SceneTemplate(SceneFile file) => File = file;
 
     internal SceneFile File { get; }
 
@@ -25,7 +25,11 @@ public sealed class SceneTemplate
         return cache.GetOrAdd(path, p =>
         {
             var file = SceneFile.Parse(BuiltIn.ReadText(p), p);
-            if (file.RootCount != 1) throw new SceneLoadException(p, "/", $"a template needs exactly one root object, found {file.RootCount}");
+            if (file.RootCount != 1)
+            {
+                throw new SceneLoadException(p, "/", $"a template needs exactly one root object, found {file.RootCount}");
+            }
+
             return new SceneTemplate(file);
         });
     }

@@ -6,8 +6,8 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class Transform : Component
 {
-    readonly List<Transform> kids = new();
-    Transform? parentT;
+    private readonly List<Transform> kids = new();
+    private Transform? parentT;
 
     public Vector3 localPosition { get; set; }
     public Quaternion localRotation { get; set; } = Quaternion.identity;
@@ -19,7 +19,7 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => kids[index];
 
     /// <summary>The topmost transform of this chain.</summary>
-    public Transform root { get { var t = this; while (t.parentT is not null) t = t.parentT; return t; } }
+    public Transform root { get { var t = this; while (t.parentT is not null) { t = t.parentT; } return t; } }
 
     public Vector3 position
     {
@@ -61,15 +61,29 @@ public sealed class Transform : Component
     /// </summary>
     public void SetParent(Transform? newParent, bool keepWorld = true)
     {
-        if (newParent == parentT) return;
+        if (newParent == parentT)
+        {
+            return;
+        }
+
         for (var t = newParent; t is not null; t = t.parentT)
-            if (t == this) throw new InvalidOperationException($"Cannot put '{name}' under its own child '{newParent!.name}'.");
+        {
+            if (t == this)
+            {
+                throw new InvalidOperationException($"Cannot put '{name}' under its own child '{newParent!.name}'.");
+            }
+        }
+
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (keepWorld) { wp = position; wr = rotation; ws = lossyScale; }
         parentT?.kids.Remove(this);
         parentT = newParent;
         newParent?.kids.Add(this);
-        if (newParent is not null) sceneObject.KeptAcrossScenes = false;
+        if (newParent is not null)
+        {
+            sceneObject.KeptAcrossScenes = false;
+        }
+
         if (keepWorld)
         {
             rotation = wr;
@@ -86,7 +100,11 @@ public sealed class Transform : Component
         get => parentT is null ? 0 : parentT.kids.IndexOf(this);
         set
         {
-            if (parentT is null) return;
+            if (parentT is null)
+            {
+                return;
+            }
+
             parentT.kids.Remove(this);
             parentT.kids.Insert(Math.Clamp(value, 0, parentT.kids.Count), this);
         }
@@ -102,8 +120,16 @@ public sealed class Transform : Component
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (var k in t.kids) if (k.name == part && !k.IsGone) { next = k; break; }
-            if (next is null) return null;
+            foreach (var k in t.kids)
+            {
+                if (k.name == part && !k.IsGone) { next = k; break; }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
             t = next;
         }
         return t;

@@ -12,8 +12,8 @@ public sealed class AnimationTrack
     internal long bornFrame;
     internal AnimationTrack? next;
     internal float delay;
-    bool ended;
-    bool fresh = true;       // no step yet: events at time 0 are still due
+    private bool ended;
+    private bool fresh = true;       // no step yet: events at time 0 are still due
 
     internal AnimationTrack(int trackIndex, SkeletonAnimationData animation, bool loop)
     {
@@ -39,7 +39,11 @@ public sealed class AnimationTrack
     /// <summary>Moves time on by dt seconds, reporting named events and ends through the animator.</summary>
     internal void Advance(float dt, SkeletonAnimator owner)
     {
-        if (ended) return;
+        if (ended)
+        {
+            return;
+        }
+
         float d = animation.duration;
         float prev = fresh ? float.NegativeInfinity : time, now = time + dt * timeScale;
         fresh = false;
@@ -47,7 +51,11 @@ public sealed class AnimationTrack
         {
             time = 0;
             FireEvents(owner, prev, 0);
-            if (!loop) ended = true;
+            if (!loop)
+            {
+                ended = true;
+            }
+
             owner.ReportComplete(this);
             return;
         }
@@ -77,13 +85,16 @@ public sealed class AnimationTrack
     }
 
     /// <summary>Events with from &lt; time ≤ to: an event fires on the step that reaches its time.</summary>
-    void FireEvents(SkeletonAnimator owner, float from, float to)
+    private void FireEvents(SkeletonAnimator owner, float from, float to)
     {
         var events = animation.events;
         for (int i = 0; i < events.Count; i++)
         {
             float t = events[i].time;
-            if (t > from && t <= to) owner.ReportEvent(this, events[i].name);
+            if (t > from && t <= to)
+            {
+                owner.ReportEvent(this, events[i].name);
+            }
         }
     }
 

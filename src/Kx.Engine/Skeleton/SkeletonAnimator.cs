@@ -1,11 +1,9 @@
-using Kx.Engine.Rendering;
-
 namespace Kx.Engine.Skeleton;
 
 /// <summary>Components on a skeleton's object that hear its named animation events.</summary>
 public interface ISkeletonEventReceiver
 {
-    void OnSkeletonEvent(AnimationTrack track, string eventName);
+    public void OnSkeletonEvent(AnimationTrack track, string eventName);
 }
 
 /// <summary>
@@ -20,12 +18,12 @@ public interface ISkeletonEventReceiver
 /// </summary>
 public sealed class SkeletonAnimator : Behaviour
 {
-    SkeletonData? data;
-    readonly List<AnimationTrack?> tracks = new();
+    private SkeletonData? data;
+    private readonly List<AnimationTrack?> tracks = new();
     // Pose: local values per bone, world matrices per bone (a b / c d columns and translation), colours per slot.
-    float[] lx = [], ly = [], lr = [], lsx = [], lsy = [];
-    float[] wa = [], wb = [], wc = [], wd = [], wx = [], wy = [];
-    Color[] slotColor = [], slotBase = [];
+    private float[] lx = [], ly = [], lr = [], lsx = [], lsy = [];
+    private float[] wa = [], wb = [], wc = [], wd = [], wx = [], wy = [];
+    private Color[] slotColor = [], slotBase = [];
 
     /// <summary>The model; setting it resets the pose and clears the tracks.</summary>
     public SkeletonData? skeleton
@@ -67,8 +65,16 @@ public sealed class SkeletonAnimator : Behaviour
     public AnimationTrack? SetAnimation(int trackIndex, string animationName, bool loop)
     {
         var anim = Find(animationName);
-        if (anim is null || trackIndex < 0) return null;
-        while (tracks.Count <= trackIndex) tracks.Add(null);
+        if (anim is null || trackIndex < 0)
+        {
+            return null;
+        }
+
+        while (tracks.Count <= trackIndex)
+        {
+            tracks.Add(null);
+        }
+
         var t = new AnimationTrack(trackIndex, anim, loop) { bornFrame = World.Current.Clock.FrameCount };
         tracks[trackIndex] = t;
         Apply();
@@ -82,18 +88,34 @@ public sealed class SkeletonAnimator : Behaviour
     public AnimationTrack? AddAnimation(int trackIndex, string animationName, bool loop, float delay = 0)
     {
         var current = GetTrack(trackIndex);
-        if (current is null) return SetAnimation(trackIndex, animationName, loop);
+        if (current is null)
+        {
+            return SetAnimation(trackIndex, animationName, loop);
+        }
+
         var anim = Find(animationName);
-        if (anim is null) return null;
+        if (anim is null)
+        {
+            return null;
+        }
+
         var last = current;
-        while (last.next is not null) last = last.next;
+        while (last.next is not null)
+        {
+            last = last.next;
+        }
+
         return last.next = new AnimationTrack(trackIndex, anim, loop) { delay = delay };
     }
 
     /// <summary>Empties one track; the bones it drove return to the pose of the tracks below (or the setup pose).</summary>
     public void ClearTrack(int trackIndex)
     {
-        if ((uint)trackIndex < (uint)tracks.Count) tracks[trackIndex] = null;
+        if ((uint)trackIndex < (uint)tracks.Count)
+        {
+            tracks[trackIndex] = null;
+        }
+
         Apply();
     }
 
@@ -114,7 +136,11 @@ public sealed class SkeletonAnimator : Behaviour
     public bool SetSlotColor(string slotName, Color value)
     {
         int i = data?.FindSlot(slotName) ?? -1;
-        if (i < 0) return false;
+        if (i < 0)
+        {
+            return false;
+        }
+
         slotBase[i] = value;
         Apply();
         return true;
@@ -130,7 +156,11 @@ public sealed class SkeletonAnimator : Behaviour
     public (Vector2 position, float rotation, Vector2 scale) GetBonePose(string boneName)
     {
         int i = data?.FindBone(boneName) ?? -1;
-        if (i < 0) throw new KeyNotFoundException($"No bone '{boneName}'.");
+        if (i < 0)
+        {
+            throw new KeyNotFoundException($"No bone '{boneName}'.");
+        }
+
         return (new Vector2(lx[i], ly[i]), lr[i], new Vector2(lsx[i], lsy[i]));
     }
 
@@ -142,7 +172,10 @@ public sealed class SkeletonAnimator : Behaviour
 
     protected internal override void OnCreate()
     {
-        if (data is not null && startAnimation.Length > 0 && tracks.Count == 0) SetAnimation(0, startAnimation, startLoop);
+        if (data is not null && startAnimation.Length > 0 && tracks.Count == 0)
+        {
+            SetAnimation(0, startAnimation, startLoop);
+        }
     }
 
     protected internal override void OnUpdate() => Step((float)World.Current.Clock.DeltaTime);
@@ -150,14 +183,26 @@ public sealed class SkeletonAnimator : Behaviour
     /// <summary>Advances the tracks by dt seconds and rebuilds the pose (the frame's update calls it).</summary>
     internal void Step(float dt)
     {
-        if (data is null) return;
+        if (data is null)
+        {
+            return;
+        }
+
         long frame = World.Current.Clock.FrameCount;
         for (int i = 0; i < tracks.Count; i++)
         {
             var t = tracks[i];
-            if (t is null || t.bornFrame >= frame) continue;
+            if (t is null || t.bornFrame >= frame)
+            {
+                continue;
+            }
+
             t.Advance(dt * timeScale, this);
-            if (tracks[i] != t) continue; // replaced by a callback
+            if (tracks[i] != t)
+            {
+                continue; // replaced by a callback
+            }
+
             if (t.next is { } n && (n.delay > 0 ? t.time >= n.delay : t.isComplete))
             {
                 n.bornFrame = frame;
@@ -170,11 +215,19 @@ public sealed class SkeletonAnimator : Behaviour
     /// <summary>Rebuilds the pose from the setup pose and the tracks at their current times.</summary>
     public void Apply()
     {
-        if (data is null) return;
+        if (data is null)
+        {
+            return;
+        }
+
         ResetPose();
         foreach (var t in tracks)
         {
-            if (t is null) continue;
+            if (t is null)
+            {
+                continue;
+            }
+
             float time = t.time;
             foreach (var tl in t.animation.bones)
             {
@@ -194,7 +247,10 @@ public sealed class SkeletonAnimator : Behaviour
                         break;
                 }
             }
-            foreach (var sl in t.animation.slots) slotColor[sl.slot] = SkeletonAnimationData.SampleColor(sl.times, sl.colors, time);
+            foreach (var sl in t.animation.slots)
+            {
+                slotColor[sl.slot] = SkeletonAnimationData.SampleColor(sl.times, sl.colors, time);
+            }
         }
         ComputeWorld();
     }
@@ -214,26 +270,37 @@ public sealed class SkeletonAnimator : Behaviour
         try { Completed?.Invoke(track); } catch (Exception ex) { Log.Exception(ex, this); }
     }
 
-    SkeletonAnimationData? Find(string animationName)
+    private SkeletonAnimationData? Find(string animationName)
     {
         var a = data?.FindAnimation(animationName);
-        if (a is null) Log.Warning($"Skeleton '{data?.name}' has no animation '{animationName}'.", this);
+        if (a is null)
+        {
+            Log.Warning($"Skeleton '{data?.name}' has no animation '{animationName}'.", this);
+        }
+
         return a;
     }
 
-    void Allocate()
+    private void Allocate()
     {
         int nb = data?.bones.Count ?? 0, ns = data?.slots.Count ?? 0;
         lx = new float[nb]; ly = new float[nb]; lr = new float[nb]; lsx = new float[nb]; lsy = new float[nb];
         wa = new float[nb]; wb = new float[nb]; wc = new float[nb]; wd = new float[nb]; wx = new float[nb]; wy = new float[nb];
         slotColor = new Color[ns];
         slotBase = new Color[ns];
-        for (int i = 0; i < ns; i++) slotBase[i] = data!.slots[i].color;
+        for (int i = 0; i < ns; i++)
+        {
+            slotBase[i] = data!.slots[i].color;
+        }
     }
 
-    void ResetPose()
+    private void ResetPose()
     {
-        if (data is null) return;
+        if (data is null)
+        {
+            return;
+        }
+
         for (int i = 0; i < lx.Length; i++)
         {
             var b = data.bones[i];
@@ -242,9 +309,13 @@ public sealed class SkeletonAnimator : Behaviour
         Array.Copy(slotBase, slotColor, slotBase.Length);
     }
 
-    void ComputeWorld()
+    private void ComputeWorld()
     {
-        if (data is null) return;
+        if (data is null)
+        {
+            return;
+        }
+
         for (int i = 0; i < lx.Length; i++)
         {
             float r = lr[i] * MathF.PI / 180f, cos = MathF.Cos(r), sin = MathF.Sin(r);

@@ -26,16 +26,19 @@ namespace Kx.Engine.Skeleton;
 /// </summary>
 public sealed class SkeletonData
 {
-    static readonly ConcurrentDictionary<string, SkeletonData> cache = new();
-    readonly Dictionary<string, SkeletonAnimationData> byName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, SkeletonData> cache = new();
+    private readonly Dictionary<string, SkeletonAnimationData> byName = new(StringComparer.Ordinal);
 
-    SkeletonData(string name, List<BoneData> bones, List<SlotData> slots, List<SkeletonAnimationData> animations)
+    private SkeletonData(string name, List<BoneData> bones, List<SlotData> slots, List<SkeletonAnimationData> animations)
     {
         this.name = name;
         this.bones = bones;
         this.slots = slots;
         this.animations = animations;
-        foreach (var a in animations) byName[a.name] = a;
+        foreach (var a in animations)
+        {
+            byName[a.name] = a;
+        }
     }
 
     public string name { get; }
@@ -48,13 +51,27 @@ public sealed class SkeletonData
 
     public int FindSlot(string slotName)
     {
-        for (int i = 0; i < slots.Count; i++) if (slots[i].name == slotName) return i;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (slots[i].name == slotName)
+            {
+                return i;
+            }
+        }
+
         return -1;
     }
 
     public int FindBone(string boneName)
     {
-        for (int i = 0; i < bones.Count; i++) if (bones[i].name == boneName) return i;
+        for (int i = 0; i < bones.Count; i++)
+        {
+            if (bones[i].name == boneName)
+            {
+                return i;
+            }
+        }
+
         return -1;
     }
 
@@ -82,7 +99,7 @@ public sealed class SkeletonData
         }
     }
 
-    static SkeletonData Read(JsonElement root, string path)
+    private static SkeletonData Read(JsonElement root, string path)
     {
         var bones = new List<BoneData>();
         var boneIndex = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -91,7 +108,10 @@ public sealed class SkeletonData
             var boneName = Str(b, "name") ?? throw new FormatException($"bone {bones.Count} has no name");
             int parent = -1;
             if (Str(b, "parent") is { } pn && !boneIndex.TryGetValue(pn, out parent))
+            {
                 throw new FormatException($"bone '{boneName}': parent '{pn}' must come before it");
+            }
+
             boneIndex[boneName] = bones.Count;
             bones.Add(new BoneData(bones.Count, boneName, parent, Num(b, "x", 0), Num(b, "y", 0), Num(b, "rotation", 0), Num(b, "scaleX", 1), Num(b, "scaleY", 1)));
         }
@@ -101,30 +121,48 @@ public sealed class SkeletonData
         {
             var slotName = Str(s, "name") ?? throw new FormatException($"slot {slots.Count} has no name");
             var bn = Str(s, "bone") ?? throw new FormatException($"slot '{slotName}' has no bone");
-            if (!boneIndex.TryGetValue(bn, out int bi)) throw new FormatException($"slot '{slotName}': no bone '{bn}'");
+            if (!boneIndex.TryGetValue(bn, out int bi))
+            {
+                throw new FormatException($"slot '{slotName}': no bone '{bn}'");
+            }
+
             SlotAttachment? att = null;
             if (s.TryGetProperty("attachment", out var a) && a.ValueKind == JsonValueKind.Object)
+            {
                 att = new SlotAttachment(Num(a, "width", 1), Num(a, "height", 1), Num(a, "x", 0), Num(a, "y", 0), Num(a, "rotation", 0),
                     Col(a, "color", Color.white), Str(a, "sprite"));
+            }
+
             slotIndex[slotName] = slots.Count;
             slots.Add(new SlotData(slots.Count, slotName, bi, Col(s, "color", Color.white), att));
         }
         var anims = new List<SkeletonAnimationData>();
         if (root.TryGetProperty("animations", out var animsEl) && animsEl.ValueKind == JsonValueKind.Object)
-            foreach (var p in animsEl.EnumerateObject()) anims.Add(ReadAnimation(p.Name, p.Value, boneIndex, slotIndex));
+        {
+            foreach (var p in animsEl.EnumerateObject())
+            {
+                anims.Add(ReadAnimation(p.Name, p.Value, boneIndex, slotIndex));
+            }
+        }
+
         return new SkeletonData(Str(root, "name") ?? System.IO.Path.GetFileNameWithoutExtension(path), bones, slots, anims);
     }
 
-    static SkeletonAnimationData ReadAnimation(string animName, JsonElement e, Dictionary<string, int> boneIndex, Dictionary<string, int> slotIndex)
+    private static SkeletonAnimationData ReadAnimation(string animName, JsonElement e, Dictionary<string, int> boneIndex, Dictionary<string, int> slotIndex)
     {
         var bones = new List<BoneTimeline>();
         var slots = new List<SlotTimeline>();
         var events = new List<SkeletonEvent>();
         float last = 0;
         if (e.TryGetProperty("bones", out var be))
+        {
             foreach (var bp in be.EnumerateObject())
             {
-                if (!boneIndex.TryGetValue(bp.Name, out int bi)) throw new FormatException($"animation '{animName}': no bone '{bp.Name}'");
+                if (!boneIndex.TryGetValue(bp.Name, out int bi))
+                {
+                    throw new FormatException($"animation '{animName}': no bone '{bp.Name}'");
+                }
+
                 foreach (var tp in bp.Value.EnumerateObject())
                 {
                     var kind = tp.Name switch
@@ -140,7 +178,10 @@ public sealed class SkeletonData
                     for (int i = 0; i < keys.Count; i++)
                     {
                         times[i] = Num(keys[i], "time", 0);
-                        if (kind == BoneProperty.Rotate) values[2 * i] = Num(keys[i], "angle", 0);
+                        if (kind == BoneProperty.Rotate)
+                        {
+                            values[2 * i] = Num(keys[i], "angle", 0);
+                        }
                         else
                         {
                             float dflt = kind == BoneProperty.Scale ? 1 : 0;
@@ -149,50 +190,83 @@ public sealed class SkeletonData
                         }
                     }
                     CheckOrder(times, animName, bp.Name);
-                    if (times.Length > 0) last = MathF.Max(last, times[^1]);
+                    if (times.Length > 0)
+                    {
+                        last = MathF.Max(last, times[^1]);
+                    }
+
                     bones.Add(new BoneTimeline(bi, kind, times, values));
                 }
             }
+        }
+
         if (e.TryGetProperty("slots", out var se))
+        {
             foreach (var sp in se.EnumerateObject())
             {
-                if (!slotIndex.TryGetValue(sp.Name, out int si)) throw new FormatException($"animation '{animName}': no slot '{sp.Name}'");
-                if (!sp.Value.TryGetProperty("color", out var ce)) continue;
+                if (!slotIndex.TryGetValue(sp.Name, out int si))
+                {
+                    throw new FormatException($"animation '{animName}': no slot '{sp.Name}'");
+                }
+
+                if (!sp.Value.TryGetProperty("color", out var ce))
+                {
+                    continue;
+                }
+
                 var keys = ce.EnumerateArray().ToList();
                 var times = keys.Select(k => Num(k, "time", 0)).ToArray();
                 var colors = keys.Select(k => Col(k, "color", Color.white)).ToArray();
                 CheckOrder(times, animName, sp.Name);
-                if (times.Length > 0) last = MathF.Max(last, times[^1]);
+                if (times.Length > 0)
+                {
+                    last = MathF.Max(last, times[^1]);
+                }
+
                 slots.Add(new SlotTimeline(si, times, colors));
             }
+        }
+
         if (e.TryGetProperty("events", out var ee))
+        {
             foreach (var ev in ee.EnumerateArray())
             {
                 var t = Num(ev, "time", 0);
                 events.Add(new SkeletonEvent(t, Str(ev, "name") ?? throw new FormatException($"animation '{animName}': an event has no name")));
                 last = MathF.Max(last, t);
             }
+        }
+
         events.Sort((a, b) => a.time.CompareTo(b.time));
         float duration = e.TryGetProperty("duration", out var d) ? d.GetSingle() : last;
         return new SkeletonAnimationData(animName, duration, bones, slots, events);
     }
 
-    static void CheckOrder(float[] times, string anim, string part)
+    private static void CheckOrder(float[] times, string anim, string part)
     {
         for (int i = 1; i < times.Length; i++)
-            if (times[i] < times[i - 1]) throw new FormatException($"animation '{anim}', '{part}': key times must not decrease");
+        {
+            if (times[i] < times[i - 1])
+            {
+                throw new FormatException($"animation '{anim}', '{part}': key times must not decrease");
+            }
+        }
     }
 
-    static IEnumerable<JsonElement> Array(JsonElement e, string name) =>
+    private static IEnumerable<JsonElement> Array(JsonElement e, string name) =>
         e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray() : Enumerable.Empty<JsonElement>();
 
-    static string? Str(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static string? Str(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    static float Num(JsonElement e, string name, float dflt) => e.TryGetProperty(name, out var v) ? v.GetSingle() : dflt;
+    private static float Num(JsonElement e, string name, float dflt) => e.TryGetProperty(name, out var v) ? v.GetSingle() : dflt;
 
-    static Color Col(JsonElement e, string name, Color dflt)
+    private static Color Col(JsonElement e, string name, Color dflt)
     {
-        if (!e.TryGetProperty(name, out var v)) return dflt;
+        if (!e.TryGetProperty(name, out var v))
+        {
+            return dflt;
+        }
+
         var text = v.GetString() ?? "";
         return Color.TryParseHex(text, out var c) ? c : throw new FormatException(string.Format(CultureInfo.InvariantCulture, "'{0}' is not a #RRGGBB(AA) colour", text));
     }
@@ -242,10 +316,22 @@ public sealed class SkeletonAnimationData
     internal static float Sample(float[] times, float[] values, int stride, int channel, float t)
     {
         int n = times.Length;
-        if (t <= times[0]) return values[channel];
-        if (t >= times[n - 1]) return values[(n - 1) * stride + channel];
+        if (t <= times[0])
+        {
+            return values[channel];
+        }
+
+        if (t >= times[n - 1])
+        {
+            return values[(n - 1) * stride + channel];
+        }
+
         int i = 1;
-        while (times[i] < t) i++;
+        while (times[i] < t)
+        {
+            i++;
+        }
+
         float t0 = times[i - 1], t1 = times[i];
         float f = t1 > t0 ? (t - t0) / (t1 - t0) : 1;
         float a = values[(i - 1) * stride + channel], b = values[i * stride + channel];
@@ -255,10 +341,22 @@ public sealed class SkeletonAnimationData
     internal static Color SampleColor(float[] times, Color[] colors, float t)
     {
         int n = times.Length;
-        if (t <= times[0]) return colors[0];
-        if (t >= times[n - 1]) return colors[n - 1];
+        if (t <= times[0])
+        {
+            return colors[0];
+        }
+
+        if (t >= times[n - 1])
+        {
+            return colors[n - 1];
+        }
+
         int i = 1;
-        while (times[i] < t) i++;
+        while (times[i] < t)
+        {
+            i++;
+        }
+
         float t0 = times[i - 1], t1 = times[i];
         return Color.Lerp(colors[i - 1], colors[i], t1 > t0 ? (t - t0) / (t1 - t0) : 1);
     }

@@ -9,9 +9,9 @@ namespace Kx.Engine.Skeleton;
 /// </summary>
 public sealed class SkeletonRenderer : Renderer
 {
-    readonly VertexBuffer vertices = new();
-    readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
-    SkeletonAnimator? animator;
+    private readonly VertexBuffer vertices = new();
+    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private SkeletonAnimator? animator;
 
     public SkeletonAnimator? skeletonAnimator => animator is { IsGone: false } ? animator : animator = Get<SkeletonAnimator>();
 
@@ -19,7 +19,11 @@ public sealed class SkeletonRenderer : Renderer
     {
         var anim = skeletonAnimator;
         var data = anim?.skeleton;
-        if (anim is null || data is null || anim.color.a <= 0) return;
+        if (anim is null || data is null || anim.color.a <= 0)
+        {
+            return;
+        }
+
         var map = new ScreenMap(camera, g);
         var t = transform;
         Texture? batchTexture = null;
@@ -27,9 +31,17 @@ public sealed class SkeletonRenderer : Renderer
         foreach (var slot in data.slots)
         {
             var att = slot.attachment;
-            if (att is null) continue;
+            if (att is null)
+            {
+                continue;
+            }
+
             var c = anim.SlotColorAt(slot.index) * att.color * anim.color;
-            if (c.a <= 0) continue;
+            if (c.a <= 0)
+            {
+                continue;
+            }
+
             var tex = att.sprite is null ? null : TextureFor(att.sprite);
             if (tex != batchTexture && vertices.Count > 0) { g.DrawTriangles(vertices.Span, batchTexture); vertices.Clear(); }
             batchTexture = tex;
@@ -43,12 +55,19 @@ public sealed class SkeletonRenderer : Renderer
             }
             vertices.AddQuad(Corner(-hw, hh, 0, 0), Corner(hw, hh, 1, 0), Corner(hw, -hh, 1, 1), Corner(-hw, -hh, 0, 1));
         }
-        if (vertices.Count > 0) g.DrawTriangles(vertices.Span, batchTexture);
+        if (vertices.Count > 0)
+        {
+            g.DrawTriangles(vertices.Span, batchTexture);
+        }
     }
 
-    Texture? TextureFor(string path)
+    private Texture? TextureFor(string path)
     {
-        if (textures.TryGetValue(path, out var tex)) return tex;
+        if (textures.TryGetValue(path, out var tex))
+        {
+            return tex;
+        }
+
         try { tex = BuiltIn.LoadTexture(path); }
         catch (Exception ex) when (ex is FileNotFoundException or ArgumentException or InvalidDataException)
         {

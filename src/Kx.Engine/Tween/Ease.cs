@@ -23,15 +23,23 @@ public enum LoopMode
 /// <summary>The ease curves: progress t in [0, 1] to eased progress (0 at 0 and 1 at 1; back and elastic overshoot).</summary>
 public static class Easing
 {
-    const float Back = 1.70158f;          // overshoot of the back curves, about 10 %
-    const float BackInOut = Back * 1.525f;
-    const float ElasticPeriod = 2f * MathF.PI / 3f;
-    const float ElasticPeriodInOut = 2f * MathF.PI / 4.5f;
+    private const float Back = 1.70158f;          // overshoot of the back curves, about 10 %
+    private const float BackInOut = Back * 1.525f;
+    private const float ElasticPeriod = 2f * MathF.PI / 3f;
+    private const float ElasticPeriodInOut = 2f * MathF.PI / 4.5f;
 
     public static float Evaluate(Ease ease, float t)
     {
-        if (t <= 0f) return 0f;
-        if (t >= 1f) return 1f;
+        if (t <= 0f)
+        {
+            return 0f;
+        }
+
+        if (t >= 1f)
+        {
+            return 1f;
+        }
+
         switch (ease)
         {
             case Ease.InQuad: return t * t;
@@ -39,7 +47,7 @@ public static class Easing
             case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
             case Ease.InCubic: return t * t * t;
             case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
-            case Ease.InOutCubic: { if (t < 0.5f) return 4f * t * t * t; float u = 1f - t; return 1f - 4f * u * u * u; }
+            case Ease.InOutCubic: { if (t < 0.5f) { return 4f * t * t * t; } float u = 1f - t; return 1f - 4f * u * u * u; }
             case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
             case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
             case Ease.InOutSine: return (1f - MathF.Cos(t * MathF.PI)) / 2f;
@@ -48,7 +56,11 @@ public static class Easing
             case Ease.InOutBack:
                 {
                     float u = 2f * t;
-                    if (u < 1f) return u * u * ((BackInOut + 1f) * u - BackInOut) / 2f;
+                    if (u < 1f)
+                    {
+                        return u * u * ((BackInOut + 1f) * u - BackInOut) / 2f;
+                    }
+
                     u -= 2f;
                     return (u * u * ((BackInOut + 1f) * u + BackInOut) + 2f) / 2f;
                 }

@@ -12,9 +12,9 @@ public abstract class Motion
     internal double elapsed;
     internal long bornFrame;
     internal TweenSequence? parent;
-    bool begun;
-    bool done;
-    Action? onComplete;
+    private bool begun;
+    private bool done;
+    private Action? onComplete;
 
     /// <summary>Seconds before the first loop starts, ≥ 0.</summary>
     public float delay { get; private set; }
@@ -39,7 +39,11 @@ public abstract class Motion
     /// <summary>Ends the tween now. With complete, it first jumps to its end value and runs its callback.</summary>
     public void Kill(bool complete = false)
     {
-        if (done) return;
+        if (done)
+        {
+            return;
+        }
+
         if (complete && loops >= 0) { Goto(Total); Finish(); return; }
         done = true;
     }
@@ -51,7 +55,11 @@ public abstract class Motion
     internal bool Goto(double t)
     {
         double p = t - delay;
-        if (p < 0) return false;
+        if (p < 0)
+        {
+            return false;
+        }
+
         if (!begun) { begun = true; Begin(); }
         double d = duration;
         if (d <= 0) { Evaluate(d, 0, true); return true; }
@@ -68,10 +76,18 @@ public abstract class Motion
     /// <summary>Marks the tween complete and runs its callback once.</summary>
     internal void Finish()
     {
-        if (done) return;
+        if (done)
+        {
+            return;
+        }
+
         done = true;
         isComplete = true;
-        if (onComplete is null) return;
+        if (onComplete is null)
+        {
+            return;
+        }
+
         try { onComplete(); } catch (Exception ex) { Log.Exception(ex, target); }
     }
 
@@ -102,11 +118,11 @@ public abstract class Motion
 /// <summary>A tween of one value of type T from its start (read when it begins, or given) to an end value.</summary>
 public sealed class Tweener<T> : Motion where T : struct
 {
-    readonly Func<T>? read;
-    readonly Action<T> write;
-    readonly Func<T, T, float, T> lerp;
-    readonly T to;
-    T from;
+    private readonly Func<T>? read;
+    private readonly Action<T> write;
+    private readonly Func<T, T, float, T> lerp;
+    private readonly T to;
+    private T from;
 
     internal Tweener(Func<T>? read, T from, Action<T> write, T to, float duration, Func<T, T, float, T> lerp)
     {
@@ -121,7 +137,11 @@ public sealed class Tweener<T> : Motion where T : struct
     public T startValue => from;
     public T endValue => to;
 
-    protected override void Begin() { if (read is not null) from = read(); }
+    protected override void Begin() { if (read is not null)
+        {
+            from = read();
+        }
+    }
 
     internal override void Evaluate(double loopTime, long loopIndex, bool atEnd) =>
         write(lerp(from, to, Easing.Evaluate(ease, LoopProgress(loopTime, loopIndex))));

@@ -6,11 +6,11 @@ namespace Kx.Engine.Tweening;
 /// </summary>
 internal sealed class TweenRunner
 {
-    readonly List<Motion> running = new();
+    private readonly List<Motion> running = new();
 
     public int Count
     {
-        get { int c = 0; foreach (var m in running) if (m.isActive && m.parent is null) c++; return c; }
+        get { int c = 0; foreach (var m in running) { if (m.isActive && m.parent is null) { c++; } } return c; }
     }
 
     public void Add(Motion m, long frame)
@@ -28,19 +28,29 @@ internal sealed class TweenRunner
         for (int i = 0; i < n; i++)
         {
             var m = running[i];
-            if (!m.isActive || m.bornFrame >= frame || m.parent is not null) continue;
+            if (!m.isActive || m.bornFrame >= frame || m.parent is not null)
+            {
+                continue;
+            }
+
             if (m.TargetGone) { m.Kill(); continue; }
             m.elapsed += dt;
             bool end;
             try { end = m.Goto(m.elapsed); }
             catch (Exception ex) { Log.Exception(ex, m.target); m.Kill(); continue; }
-            if (end) m.Finish();
+            if (end)
+            {
+                m.Finish();
+            }
         }
         int w = 0;
         for (int i = 0; i < running.Count; i++)
         {
             var m = running[i];
-            if (m.isActive && m.parent is null) running[w++] = m;
+            if (m.isActive && m.parent is null)
+            {
+                running[w++] = m;
+            }
         }
         running.RemoveRange(w, running.Count - w);
     }
@@ -49,7 +59,10 @@ internal sealed class TweenRunner
     {
         int killed = 0;
         foreach (var m in running)
+        {
             if (m.isActive && match(m)) { m.Kill(); killed++; }
+        }
+
         return killed;
     }
 }

@@ -10,10 +10,10 @@ namespace Kx.Engine.Tweening;
 public sealed class TweenSequence : Motion
 {
     // Parts and callbacks in the order they were added; each step shows them in that order.
-    readonly List<(double Start, Motion? Part, Action? Call)> items = new();
-    double lastStart;
-    double cursor = -1;      // sequence time shown last, −1 before the first step
-    long lastLoop;
+    private readonly List<(double Start, Motion? Part, Action? Call)> items = new();
+    private double lastStart;
+    private double cursor = -1;      // sequence time shown last, −1 before the first step
+    private long lastLoop;
 
     internal TweenSequence() { }
 
@@ -25,11 +25,15 @@ public sealed class TweenSequence : Motion
 
     public TweenSequence Callback(Action call) { items.Add((End, null, call)); return this; }
 
-    double End => duration;
+    private double End => duration;
 
-    TweenSequence Insert(double at, Motion part)
+    private TweenSequence Insert(double at, Motion part)
     {
-        if (part.parent is not null || part == this) throw new InvalidOperationException("A tween can belong to one sequence only.");
+        if (part.parent is not null || part == this)
+        {
+            throw new InvalidOperationException("A tween can belong to one sequence only.");
+        }
+
         part.parent = this;
         items.Add((at, part, null));
         duration = (float)Math.Max(duration, at + part.Total);
@@ -45,7 +49,10 @@ public sealed class TweenSequence : Motion
             // A new loop: finish the previous one, then replay the parts from their start.
             Show(duration);
             for (int i = items.Count - 1; i >= 0; i--)
+            {
                 if (items[i].Part is { } p) { p.Goto(0); p.Rewind(); }
+            }
+
             cursor = -1;
             lastLoop = loopIndex;
         }
@@ -53,17 +60,25 @@ public sealed class TweenSequence : Motion
         Show(atEnd ? (loopMode == LoopMode.Yoyo && (loopIndex & 1) == 1 ? 0 : duration) : t);
     }
 
-    void Show(double t)
+    private void Show(double t)
     {
         foreach (var (start, part, call) in items)
         {
             if (part is not null)
             {
-                if (part.isActive && t >= start && part.Goto(t - start)) part.Finish();
+                if (part.isActive && t >= start && part.Goto(t - start))
+                {
+                    part.Finish();
+                }
+
                 continue;
             }
             bool due = cursor < 0 ? start <= t : start > cursor && start <= t;
-            if (!due) continue;
+            if (!due)
+            {
+                continue;
+            }
+
             try { call!(); } catch (Exception ex) { Log.Exception(ex); }
         }
         cursor = t;
@@ -74,6 +89,9 @@ public sealed class TweenSequence : Motion
         base.Rewind();
         cursor = -1;
         lastLoop = 0;
-        foreach (var (_, part, _) in items) part?.Rewind();
+        foreach (var (_, part, _) in items)
+        {
+            part?.Rewind();
+        }
     }
 }

@@ -7,6 +7,9 @@ public sealed class Button : Control, IClickHandler
 
     public void OnPointerClick(PointerInfo pointer)
     {
-        if (IsInteractable) onClick.Invoke();
+        if (IsInteractable)
+        {
+            onClick.Invoke();
+        }
     }
 }

@@ -13,7 +13,7 @@ namespace Kx.Engine.Ui;
 /// </summary>
 public sealed class Canvas : Behaviour, IScreenLayer
 {
-    CanvasPainter? painter;
+    private CanvasPainter? painter;
 
     /// <summary>Draw order among canvases; higher draws later (on top) and is hit first.</summary>
     public int sortingOrder { get; set; }
@@ -33,10 +33,22 @@ public sealed class Canvas : Behaviour, IScreenLayer
     {
         get
         {
-            if (scaleSource is { IsGone: false } src) return src.ScaleFactor;
-            if (!IsTopmost) return transform.parent!.sceneObject.GetInParent<Canvas>()!.ScaleFactor;
+            if (scaleSource is { IsGone: false } src)
+            {
+                return src.ScaleFactor;
+            }
+
+            if (!IsTopmost)
+            {
+                return transform.parent!.sceneObject.GetInParent<Canvas>()!.ScaleFactor;
+            }
+
             var d = World.Current.Display;
-            if (Get<CanvasScaler>() is { IsActiveAndEnabled: true } s) return s.FactorFor(d.Width, d.Height);
+            if (Get<CanvasScaler>() is { IsActiveAndEnabled: true } s)
+            {
+                return s.FactorFor(d.Width, d.Height);
+            }
+
             return scaleFactor > 0 ? scaleFactor : 1f;
         }
     }
@@ -57,7 +69,7 @@ public sealed class Canvas : Behaviour, IScreenLayer
         }
     }
 
-    bool IsTopmost => transform.parent is null || transform.parent.sceneObject.GetInParent<Canvas>() is null;
+    private bool IsTopmost => transform.parent is null || transform.parent.sceneObject.GetInParent<Canvas>() is null;
 
     /// <summary>Maps a screen point (pixels) to canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
@@ -78,29 +90,46 @@ public sealed class Canvas : Behaviour, IScreenLayer
     /// <summary>Lays out the subtree and lists its ray-cast targets in draw order with their visible (clipped) rects.</summary>
     internal void CollectTargets(List<UiHit> into) => Walk(null, into);
 
-    void Walk(IGraphics? g, List<UiHit>? hits)
+    private void Walk(IGraphics? g, List<UiHit>? hits)
     {
         var rect = RootRect;
         Visit(sceneObject, rect, rect, g, hits);
     }
 
-    static void Visit(SceneObject o, Rect rect, Rect clip, IGraphics? g, List<UiHit>? hits)
+    private static void Visit(SceneObject o, Rect rect, Rect clip, IGraphics? g, List<UiHit>? hits)
     {
-        if (o.Get<RectLayout>() is { } layout) layout.lastRect = rect;
+        if (o.Get<RectLayout>() is { } layout)
+        {
+            layout.lastRect = rect;
+        }
+
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IArrangesChildren a && UiTree.IsLive(comps[i])) a.Arrange(rect);
+        {
+            if (comps[i] is IArrangesChildren a && UiTree.IsLive(comps[i]))
+            {
+                a.Arrange(rect);
+            }
+        }
+
         bool masked = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c is Graphic gr && gr.IsActiveAndEnabled)
             {
-                if (g is not null) gr.Paint(g, rect);
+                if (g is not null)
+                {
+                    gr.Paint(g, rect);
+                }
+
                 if (hits is not null && gr.raycastTarget)
                 {
                     var visible = rect.Intersect(clip);
-                    if (visible.width > 0 && visible.height > 0) hits.Add(new UiHit(gr, visible));
+                    if (visible.width > 0 && visible.height > 0)
+                    {
+                        hits.Add(new UiHit(gr, visible));
+                    }
                 }
             }
             else if (c is RectMask m && m.IsActiveAndEnabled && !masked)
@@ -114,17 +143,42 @@ public sealed class Canvas : Behaviour, IScreenLayer
         for (int i = 0; i < kids.Count; i++)
         {
             var child = kids[i].sceneObject;
-            if (!child.activeInHierarchy || child.IsGone) continue;
-            if (child.Get<Canvas>() is { overrideSorting: true }) continue; // drawn as its own layer
+            if (!child.activeInHierarchy || child.IsGone)
+            {
+                continue;
+            }
+
+            if (child.Get<Canvas>() is { overrideSorting: true })
+            {
+                continue; // drawn as its own layer
+            }
+
             foreach (var c in child.Components)
-                if (c is ISizesItself s && UiTree.IsLive(c)) s.FitSize(rect);
+            {
+                if (c is ISizesItself s && UiTree.IsLive(c))
+                {
+                    s.FitSize(rect);
+                }
+            }
+
             var childRect = child.Get<RectLayout>() is { } r ? r.ComputeRect(rect) : rect;
             Visit(child, childRect, clip, g, hits);
         }
         if (g is not null)
+        {
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IPaintsOverChildren p && UiTree.IsLive(comps[i])) p.PaintOverChildren(g, rect);
-        if (masked) g?.PopClip();
+            {
+                if (comps[i] is IPaintsOverChildren p && UiTree.IsLive(comps[i]))
+                {
+                    p.PaintOverChildren(g, rect);
+                }
+            }
+        }
+
+        if (masked)
+        {
+            g?.PopClip();
+        }
     }
 }
 
@@ -134,17 +188,17 @@ internal readonly record struct UiHit(Graphic Graphic, Rect Visible);
 /// <summary>Components that place their children (layout groups) or clamp content (scroll views) before children are visited.</summary>
 internal interface IArrangesChildren
 {
-    void Arrange(Rect rect);
+    public void Arrange(Rect rect);
 }
 
 /// <summary>Components that set their own element's size from their content before its rect is computed.</summary>
 internal interface ISizesItself
 {
-    void FitSize(Rect parentRect);
+    public void FitSize(Rect parentRect);
 }
 
 /// <summary>Components that draw over their object's children (an input field's caret and selection).</summary>
 internal interface IPaintsOverChildren
 {
-    void PaintOverChildren(IGraphics g, Rect rect);
+    public void PaintOverChildren(IGraphics g, Rect rect);
 }

@@ -9,17 +9,17 @@ namespace Kx.Engine.Ui;
 /// </summary>
 internal sealed class CanvasPainter : IGraphics
 {
-    static readonly int[] FontSteps = [10, 12, 14, 16, 18, 20, 24, 28, 32, 40, 48, 56, 64];
-    readonly Dictionary<(Font, int), Font> sized = new();
-    IGraphics inner = null!;
-    float s = 1;
+    private static readonly int[] FontSteps = [10, 12, 14, 16, 18, 20, 24, 28, 32, 40, 48, 56, 64];
+    private readonly Dictionary<(Font, int), Font> sized = new();
+    private IGraphics inner = null!;
+    private float s = 1;
 
     public void Begin(IGraphics target, float scale) { inner = target; s = scale; }
 
     public int Width => (int)(inner.Width / s);
     public int Height => (int)(inner.Height / s);
 
-    Rect Px(Rect r) => new(r.x * s, r.y * s, r.width * s, r.height * s);
+    private Rect Px(Rect r) => new(r.x * s, r.y * s, r.width * s, r.height * s);
 
     public void Clear(Rect area, Color color) => inner.Clear(Px(area), color);
     public void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint) =>
@@ -36,11 +36,15 @@ internal sealed class CanvasPainter : IGraphics
     }
 
     public Vector2 MeasureText(Font font, string text, float size) => inner.MeasureText(font, text, size * s) / s;
-    Vertex[] scaled = new Vertex[64];
+    private Vertex[] scaled = new Vertex[64];
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture)
     {
-        if (scaled.Length < vertices.Length) scaled = new Vertex[Math.Max(vertices.Length, scaled.Length * 2)];
+        if (scaled.Length < vertices.Length)
+        {
+            scaled = new Vertex[Math.Max(vertices.Length, scaled.Length * 2)];
+        }
+
         for (int i = 0; i < vertices.Length; i++)
         {
             var v = vertices[i];
@@ -54,12 +58,24 @@ internal sealed class CanvasPainter : IGraphics
     public void PushClip(Rect rect) => inner.PushClip(Px(rect));
     public void PopClip() => inner.PopClip();
 
-    Font FontFor(Font font, float px)
+    private Font FontFor(Font font, float px)
     {
         int step = FontSteps[^1];
-        foreach (var f in FontSteps) if (f >= px) { step = f; break; }
-        if (step == font.BaseSize) return font;
-        if (sized.TryGetValue((font, step), out var found)) return found;
+        foreach (var f in FontSteps)
+        {
+            if (f >= px) { step = f; break; }
+        }
+
+        if (step == font.BaseSize)
+        {
+            return font;
+        }
+
+        if (sized.TryGetValue((font, step), out var found))
+        {
+            return found;
+        }
+
         found = BuiltIn.Exists(font.Name) ? BuiltIn.LoadFont(font.Name, step) : font;
         sized[(font, step)] = found;
         return found;

@@ -31,9 +31,15 @@ public sealed class CanvasScaler : Behaviour
     public float FactorFor(int screenWidth, int screenHeight)
     {
         if (scaleMode == CanvasScaleMode.ConstantPixelSize || referenceResolution.x <= 0 || referenceResolution.y <= 0 || screenWidth <= 0 || screenHeight <= 0)
+        {
             return MathF.Max(0.01f, scaleFactor);
+        }
+
         if (scaleMode == CanvasScaleMode.FitReference)
+        {
             return MathF.Max(0.01f, MathF.Min(screenWidth / referenceResolution.x, screenHeight / referenceResolution.y));
+        }
+
         float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         float lw = MathF.Log2(screenWidth / referenceResolution.x), lh = MathF.Log2(screenHeight / referenceResolution.y);
         return MathF.Max(0.01f, MathF.Pow(2, lw + (lh - lw) * m));

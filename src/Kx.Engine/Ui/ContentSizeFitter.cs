@@ -21,7 +21,11 @@ public sealed class ContentSizeFitter : Behaviour, ISizesItself
     /// <summary>Applies the fit for the given parent rect (canvas units).</summary>
     public void FitSize(Rect parentRect)
     {
-        if (Get<RectLayout>() is not { } r) return;
+        if (Get<RectLayout>() is not { } r)
+        {
+            return;
+        }
+
         if (horizontalFit == FitMode.PreferredSize)
         {
             float w = LayoutGroup.PreferredOf(r, float.PositiveInfinity).x;

@@ -30,17 +30,27 @@ public abstract class Control : Behaviour, IHoverHandler, IPressHandler
 
     protected internal override void OnLateUpdate()
     {
-        if (targetGraphic is not null) targetGraphic.stateTint = StateColor;
+        if (targetGraphic is not null)
+        {
+            targetGraphic.stateTint = StateColor;
+        }
     }
 
     protected internal override void OnDisable()
     {
         IsHovered = IsPressed = false;
-        if (targetGraphic is not null) targetGraphic.stateTint = Color.white;
+        if (targetGraphic is not null)
+        {
+            targetGraphic.stateTint = Color.white;
+        }
     }
 
     public virtual void OnPointerEnter(PointerInfo pointer) => IsHovered = true;
     public virtual void OnPointerExit(PointerInfo pointer) => IsHovered = false;
-    public virtual void OnPointerPress(PointerInfo pointer) { if (interactable) IsPressed = true; }
+    public virtual void OnPointerPress(PointerInfo pointer) { if (interactable)
+        {
+            IsPressed = true;
+        }
+    }
     public virtual void OnPointerRelease(PointerInfo pointer) => IsPressed = false;
 }

@@ -14,8 +14,8 @@ public sealed class Dropdown : Control, IClickHandler
     /// <summary>Sorting order of the open list's canvas: above every ordinary canvas.</summary>
     public const int ListSortingOrder = 30000;
 
-    int selected;
-    SceneObject? list;
+    private int selected;
+    private SceneObject? list;
 
     public Text? captionText { get; set; }
     public Image? captionImage { get; set; }
@@ -39,10 +39,17 @@ public sealed class Dropdown : Control, IClickHandler
         set
         {
             int v = options.Count == 0 ? 0 : Math.Clamp(value, 0, options.Count - 1);
-            if (v == selected) return;
+            if (v == selected)
+            {
+                return;
+            }
+
             selected = v;
             RefreshShownValue();
-            if (created) onValueChanged.Invoke(v);
+            if (created)
+            {
+                onValueChanged.Invoke(v);
+            }
         }
     }
 
@@ -64,7 +71,11 @@ public sealed class Dropdown : Control, IClickHandler
 
     public void AddOptions(List<string> texts)
     {
-        foreach (var t in texts) options.Add(new DropdownOption(t));
+        foreach (var t in texts)
+        {
+            options.Add(new DropdownOption(t));
+        }
+
         RefreshShownValue();
     }
 
@@ -76,7 +87,11 @@ public sealed class Dropdown : Control, IClickHandler
 
     public void AddOptions(List<Sprite> pictures)
     {
-        foreach (var p in pictures) options.Add(new DropdownOption(p.name, p));
+        foreach (var p in pictures)
+        {
+            options.Add(new DropdownOption(p.name, p));
+        }
+
         RefreshShownValue();
     }
 
@@ -84,7 +99,11 @@ public sealed class Dropdown : Control, IClickHandler
     public void RefreshShownValue()
     {
         var opt = selected >= 0 && selected < options.Count ? options[selected] : null;
-        if (captionText is not null) captionText.text = opt?.text ?? "";
+        if (captionText is not null)
+        {
+            captionText.text = opt?.text ?? "";
+        }
+
         if (captionImage is not null)
         {
             captionImage.sprite = opt?.image;
@@ -108,13 +127,20 @@ public sealed class Dropdown : Control, IClickHandler
 
     public void OnPointerClick(PointerInfo pointer)
     {
-        if (IsInteractable && !IsExpanded) Show();
+        if (IsInteractable && !IsExpanded)
+        {
+            Show();
+        }
     }
 
     /// <summary>Closes the list if it is open.</summary>
     public void Hide()
     {
-        if (list is null) return;
+        if (list is null)
+        {
+            return;
+        }
+
         if (!list.IsGone) { list.SetActive(false); list.Destroy(); }
         list = null;
     }
@@ -161,13 +187,19 @@ public sealed class Dropdown : Control, IClickHandler
         scroll.content = cl;
         scroll.scrollSensitivity = itemHeight;
 
-        for (int i = 0; i < options.Count; i++) AddItem(content, i);
+        for (int i = 0; i < options.Count; i++)
+        {
+            AddItem(content, i);
+        }
         // Start with the chosen option in view.
         float over = contentH - h;
-        if (over > 0) cl.anchoredPosition = new Vector2(0, Math.Clamp(selected * itemHeight - (h - itemHeight) / 2, 0, over));
+        if (over > 0)
+        {
+            cl.anchoredPosition = new Vector2(0, Math.Clamp(selected * itemHeight - (h - itemHeight) / 2, 0, over));
+        }
     }
 
-    void AddItem(SceneObject content, int index)
+    private void AddItem(SceneObject content, int index)
     {
         var opt = options[index];
         var item = Child(content, "Item " + index);
@@ -205,23 +237,26 @@ public sealed class Dropdown : Control, IClickHandler
         t.alignment = TextAnchor.MiddleLeft;
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.raycastTarget = false;
-        if (captionText?.font is { } f) t.font = f;
+        if (captionText?.font is { } f)
+        {
+            t.font = f;
+        }
     }
 
-    void Pick(int index)
+    private void Pick(int index)
     {
         value = index;
         Hide();
     }
 
-    static SceneObject Child(SceneObject parent, string name)
+    private static SceneObject Child(SceneObject parent, string name)
     {
         var o = new SceneObject(name);
         o.transform.SetParent(parent.transform, keepWorld: false);
         return o;
     }
 
-    static void Stretch(RectLayout r)
+    private static void Stretch(RectLayout r)
     {
         r.anchorMin = Vector2.zero;
         r.anchorMax = Vector2.one;

@@ -11,19 +11,19 @@ namespace Kx.Engine.Ui;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    static EventSystem? instance;
+    private static EventSystem? instance;
 
-    readonly List<Canvas> canvases = new();
-    readonly List<Canvas> sorted = new();
-    readonly List<UiHit> targets = new();
-    readonly List<Graphic> hits = new();
-    readonly PointerInfo pointer = new();
-    IHoverHandler? hovered;
-    IPressHandler? pressed;
-    IClickHandler? clickTarget;
-    IDragHandler? dragTarget;
-    IFocusHandler? focused;
-    bool buttonDown, dragging;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> sorted = new();
+    private readonly List<UiHit> targets = new();
+    private readonly List<Graphic> hits = new();
+    private readonly PointerInfo pointer = new();
+    private IHoverHandler? hovered;
+    private IPressHandler? pressed;
+    private IClickHandler? clickTarget;
+    private IDragHandler? dragTarget;
+    private IFocusHandler? focused;
+    private bool buttonDown, dragging;
 
     /// <summary>Pixels the pointer must move with the button down before a drag starts.</summary>
     public float dragThreshold { get; set; } = 6f;
@@ -34,8 +34,16 @@ public sealed class EventSystem : Behaviour
         get
         {
             var w = World.CurrentOrNull;
-            if (w is null) return null;
-            if (instance is { IsGone: false } e && e.sceneObject.world == w) return e;
+            if (w is null)
+            {
+                return null;
+            }
+
+            if (instance is { IsGone: false } e && e.sceneObject.world == w)
+            {
+                return e;
+            }
+
             instance = w.FindFirst<EventSystem>(includeInactive: true);
             return instance;
         }
@@ -44,7 +52,11 @@ public sealed class EventSystem : Behaviour
     /// <summary>The running world's event system, created (on an object kept across scenes) when there is none.</summary>
     public static EventSystem Ensure()
     {
-        if (CurrentOrNull is { } e) return e;
+        if (CurrentOrNull is { } e)
+        {
+            return e;
+        }
+
         var o = new SceneObject("EventSystem");
         o.KeepAcrossScenes();
         return instance = o.Add<EventSystem>();
@@ -53,7 +65,11 @@ public sealed class EventSystem : Behaviour
     /// <summary>The element that has keyboard focus, or null.</summary>
     public IFocusHandler? Focused => focused;
 
-    internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+    internal void Register(Canvas c) { if (!canvases.Contains(c))
+        {
+            canvases.Add(c);
+        }
+    }
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
     /// <summary>Fills results with every ray-cast target under the screen point (pixels), topmost first.</summary>
@@ -61,7 +77,14 @@ public sealed class EventSystem : Behaviour
     {
         results.Clear();
         sorted.Clear();
-        foreach (var c in canvases) if (c.IsActiveAndEnabled && c.IsOwnLayer) sorted.Add(c);
+        foreach (var c in canvases)
+        {
+            if (c.IsActiveAndEnabled && c.IsOwnLayer)
+            {
+                sorted.Add(c);
+            }
+        }
+
         sorted.Sort((a, b) => a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.CreationIndex.CompareTo(a.CreationIndex));
         foreach (var c in sorted)
         {
@@ -69,7 +92,12 @@ public sealed class EventSystem : Behaviour
             targets.Clear();
             c.CollectTargets(targets);
             for (int i = targets.Count - 1; i >= 0; i--)
-                if (targets[i].Visible.Contains(p)) results.Add(targets[i].Graphic);
+            {
+                if (targets[i].Visible.Contains(p))
+                {
+                    results.Add(targets[i].Graphic);
+                }
+            }
         }
     }
 
@@ -83,7 +111,11 @@ public sealed class EventSystem : Behaviour
     /// <summary>Gives keyboard focus to the element (null clears it); the old one is blurred first.</summary>
     public void SetFocus(IFocusHandler? target)
     {
-        if (ReferenceEquals(target, focused)) return;
+        if (ReferenceEquals(target, focused))
+        {
+            return;
+        }
+
         var old = focused;
         focused = target;
         old?.OnBlur();
@@ -92,7 +124,11 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void OnUpdate()
     {
-        if (!ReferenceEquals(CurrentOrNull, this)) return; // a second event system stays idle
+        if (!ReferenceEquals(CurrentOrNull, this))
+        {
+            return; // a second event system stays idle
+        }
+
         var input = World.Current.Input;
         pointer.position = input.PointerPosition;
         pointer.delta = input.PointerDelta;
@@ -104,24 +140,59 @@ public sealed class EventSystem : Behaviour
         {
             var old = hovered;
             hovered = hover;
-            if (UiTree.IsLive(old)) old!.OnPointerExit(pointer);
+            if (UiTree.IsLive(old))
+            {
+                old!.OnPointerExit(pointer);
+            }
+
             hover?.OnPointerEnter(pointer);
         }
 
-        if (input.PointerDown()) Press(top);
-        if (buttonDown) Drag();
-        if (buttonDown && (input.PointerUp() || !input.PointerHeld())) Release(top);
-        if (input.WheelDelta != 0) UiTree.FindHandler<IWheelHandler>(top)?.OnWheel(input.WheelDelta);
+        if (input.PointerDown())
+        {
+            Press(top);
+        }
 
-        if (focused is not null && !UiTree.IsLive(focused)) SetFocus(null);
-        if (input.KeyDown(Key.Tab)) MoveFocus(input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift) ? -1 : 1);
+        if (buttonDown)
+        {
+            Drag();
+        }
+
+        if (buttonDown && (input.PointerUp() || !input.PointerHeld()))
+        {
+            Release(top);
+        }
+
+        if (input.WheelDelta != 0)
+        {
+            UiTree.FindHandler<IWheelHandler>(top)?.OnWheel(input.WheelDelta);
+        }
+
+        if (focused is not null && !UiTree.IsLive(focused))
+        {
+            SetFocus(null);
+        }
+
+        if (input.KeyDown(Key.Tab))
+        {
+            MoveFocus(input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift) ? -1 : 1);
+        }
+
         focused?.OnKeys(input);
     }
 
     protected internal override void OnDisable()
     {
-        if (UiTree.IsLive(hovered)) hovered!.OnPointerExit(pointer);
-        if (UiTree.IsLive(pressed)) pressed!.OnPointerRelease(pointer);
+        if (UiTree.IsLive(hovered))
+        {
+            hovered!.OnPointerExit(pointer);
+        }
+
+        if (UiTree.IsLive(pressed))
+        {
+            pressed!.OnPointerRelease(pointer);
+        }
+
         hovered = null;
         pressed = null;
         clickTarget = null;
@@ -129,7 +200,7 @@ public sealed class EventSystem : Behaviour
         buttonDown = dragging = false;
     }
 
-    void Press(SceneObject? top)
+    private void Press(SceneObject? top)
     {
         buttonDown = true;
         dragging = false;
@@ -141,12 +212,20 @@ public sealed class EventSystem : Behaviour
         pressed?.OnPointerPress(pointer);
     }
 
-    void Drag()
+    private void Drag()
     {
-        if (dragTarget is null || !UiTree.IsLive(dragTarget)) return;
+        if (dragTarget is null || !UiTree.IsLive(dragTarget))
+        {
+            return;
+        }
+
         if (!dragging)
         {
-            if ((pointer.position - pointer.pressPosition).magnitude < dragThreshold) return;
+            if ((pointer.position - pointer.pressPosition).magnitude < dragThreshold)
+            {
+                return;
+            }
+
             dragging = true;
             if (clickTarget is not null && !ReferenceEquals(((Component)clickTarget).sceneObject, ((Component)dragTarget).sceneObject))
             {
@@ -154,32 +233,54 @@ public sealed class EventSystem : Behaviour
                 clickTarget = null;
                 if (pressed is not null && !ReferenceEquals(pressed, dragTarget))
                 {
-                    if (UiTree.IsLive(pressed)) pressed.OnPointerRelease(pointer);
+                    if (UiTree.IsLive(pressed))
+                    {
+                        pressed.OnPointerRelease(pointer);
+                    }
+
                     pressed = null;
                 }
             }
             dragTarget.OnBeginDrag(pointer);
         }
-        if (pointer.delta != Vector2.zero) dragTarget.OnDrag(pointer);
+        if (pointer.delta != Vector2.zero)
+        {
+            dragTarget.OnDrag(pointer);
+        }
     }
 
-    void Release(SceneObject? top)
+    private void Release(SceneObject? top)
     {
         buttonDown = false;
-        if (pressed is not null && UiTree.IsLive(pressed)) pressed.OnPointerRelease(pointer);
+        if (pressed is not null && UiTree.IsLive(pressed))
+        {
+            pressed.OnPointerRelease(pointer);
+        }
+
         if (clickTarget is Component c && UiTree.IsLive(clickTarget) && UiTree.IsSelfOrAncestor(c.sceneObject, top))
+        {
             clickTarget.OnPointerClick(pointer);
-        if (dragging && dragTarget is not null && UiTree.IsLive(dragTarget)) dragTarget.OnEndDrag(pointer);
+        }
+
+        if (dragging && dragTarget is not null && UiTree.IsLive(dragTarget))
+        {
+            dragTarget.OnEndDrag(pointer);
+        }
+
         pressed = null;
         clickTarget = null;
         dragTarget = null;
         dragging = false;
     }
 
-    void MoveFocus(int step)
+    private void MoveFocus(int step)
     {
         var fields = World.Current.FindAll<InputField>().Where(f => f.IsActiveAndEnabled && f.interactable).ToList();
-        if (fields.Count == 0) return;
+        if (fields.Count == 0)
+        {
+            return;
+        }
+
         int at = focused is InputField f ? fields.IndexOf(f) : -1;
         int next = at < 0 ? (step > 0 ? 0 : fields.Count - 1) : ((at + step) % fields.Count + fields.Count) % fields.Count;
         SetFocus(fields[next]);

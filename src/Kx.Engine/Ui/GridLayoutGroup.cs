@@ -20,9 +20,13 @@ public sealed class GridLayoutGroup : LayoutGroup
     /// <summary>Columns (or rows) for the fixed constraints; at least 1.</summary>
     public int constraintCount { get; set; } = 2;
 
-    (int Columns, int Rows) Shape(int count, float innerWidth)
+    private (int Columns, int Rows) Shape(int count, float innerWidth)
     {
-        if (count == 0) return (0, 0);
+        if (count == 0)
+        {
+            return (0, 0);
+        }
+
         int n = Math.Max(1, constraintCount);
         int cols = constraint switch
         {
@@ -39,7 +43,11 @@ public sealed class GridLayoutGroup : LayoutGroup
         var inner = padding.Inset(rect);
         var kids = Children();
         var (cols, rows) = Shape(kids.Count, inner.width);
-        if (cols == 0) return;
+        if (cols == 0)
+        {
+            return;
+        }
+
         float blockW = cols * cellSize.x + (cols - 1) * spacing.x, blockH = rows * cellSize.y + (rows - 1) * spacing.y;
         float x0 = inner.x - rect.x + (inner.width - blockW) * childAlignment.X();
         float y0 = inner.y - rect.y + (inner.height - blockH) * childAlignment.Y();

@@ -22,7 +22,11 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
             sizes[i] = new Vector2(w, h);
             total += w;
         }
-        if (kids.Count > 1) total += spacing * (kids.Count - 1);
+        if (kids.Count > 1)
+        {
+            total += spacing * (kids.Count - 1);
+        }
+
         float x = inner.x - rect.x + (inner.width - total) * childAlignment.X();
         for (int i = 0; i < kids.Count; i++)
         {
@@ -42,7 +46,11 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
             w += childControlWidth ? p.x : CurrentSize(k).x;
             h = MathF.Max(h, childControlHeight ? p.y : CurrentSize(k).y);
         }
-        if (kids.Count > 1) w += spacing * (kids.Count - 1);
+        if (kids.Count > 1)
+        {
+            w += spacing * (kids.Count - 1);
+        }
+
         return new Vector2(w + padding.horizontal, h + padding.vertical);
     }
 }

@@ -30,11 +30,22 @@ public sealed class Image : Graphic
     protected internal override void Paint(IGraphics g, Rect rect)
     {
         var c = DrawColor;
-        if (c.a <= 0 || rect.width <= 0 || rect.height <= 0) return;
+        if (c.a <= 0 || rect.width <= 0 || rect.height <= 0)
+        {
+            return;
+        }
+
         if (sprite is null)
         {
-            if (cornerRadius > 0) g.FillRoundedRect(rect, cornerRadius, c);
-            else g.FillRect(rect, c);
+            if (cornerRadius > 0)
+            {
+                g.FillRoundedRect(rect, cornerRadius, c);
+            }
+            else
+            {
+                g.FillRect(rect, c);
+            }
+
             return;
         }
         if (imageType == ImageType.Sliced && border.horizontal + border.vertical > 0) { PaintSliced(g, rect, sprite, c); return; }
@@ -48,7 +59,7 @@ public sealed class Image : Graphic
         g.DrawTexture(sprite.texture, sprite.rect, dest, Vector2.zero, 0, c);
     }
 
-    void PaintSliced(IGraphics g, Rect rect, Sprite s, Color c)
+    private void PaintSliced(IGraphics g, Rect rect, Sprite s, Color c)
     {
         var src = s.rect;
         float l = border.left, r = border.right, t = border.top, b = border.bottom;
@@ -60,12 +71,18 @@ public sealed class Image : Graphic
         float[] dx = [rect.x, rect.x + dl, rect.xMax - dr, rect.xMax];
         float[] dy = [rect.y, rect.y + dt, rect.yMax - db, rect.yMax];
         for (int row = 0; row < 3; row++)
+        {
             for (int col = 0; col < 3; col++)
             {
                 float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
                 float sw = sx[col + 1] - sx[col], sh = sy[row + 1] - sy[row];
-                if (w <= 0 || h <= 0 || sw <= 0 || sh <= 0) continue;
+                if (w <= 0 || h <= 0 || sw <= 0 || sh <= 0)
+                {
+                    continue;
+                }
+
                 g.DrawTexture(s.texture, new Rect(sx[col], sy[row], sw, sh), new Rect(dx[col], dy[row], w, h), Vector2.zero, 0, c);
             }
+        }
     }
 }

@@ -24,13 +24,13 @@ public enum InputContentType
 /// </summary>
 public sealed class InputField : Control, IFocusHandler, IDragHandler, IArrangesChildren, IPaintsOverChildren
 {
-    const double RepeatDelay = 0.45, RepeatInterval = 0.035;
-    static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
+    private const double RepeatDelay = 0.45, RepeatInterval = 0.035;
+    private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
-    string value = "";
-    int caret, anchor;
-    Key repeatKey;
-    double repeatIn, blinkStart;
+    private string value = "";
+    private int caret, anchor;
+    private Key repeatKey;
+    private double repeatIn, blinkStart;
 
     public Text? textComponent { get; set; }
     public Graphic? placeholder { get; set; }
@@ -71,27 +71,46 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
     public void ActivateInputField() => EventSystem.Ensure().SetFocus(this);
 
     /// <summary>Gives up keyboard focus (ending the edit).</summary>
-    public void DeactivateInputField() { if (isFocused) EventSystem.CurrentOrNull?.SetFocus(null); }
+    public void DeactivateInputField() { if (isFocused)
+        {
+            EventSystem.CurrentOrNull?.SetFocus(null);
+        }
+    }
 
-    void Replace(string t, bool notify)
+    private void Replace(string t, bool notify)
     {
-        if (t == value) return;
+        if (t == value)
+        {
+            return;
+        }
+
         value = t;
         caret = Math.Min(caret, t.Length);
         anchor = Math.Min(anchor, t.Length);
-        if (notify) onValueChanged.Invoke(t);
+        if (notify)
+        {
+            onValueChanged.Invoke(t);
+        }
     }
 
     /// <summary>The part of s that may go into the text at index, given the rest of the text.</summary>
-    string Accept(string s, int index, int room)
+    private string Accept(string s, int index, int room)
     {
         var sb = new StringBuilder(s.Length);
         bool hasPoint = contentType == InputContentType.DecimalNumber && value.Contains('.');
         bool hasMinus = value.Contains('-');
         foreach (var ch in s)
         {
-            if (sb.Length >= room) break;
-            if (char.IsControl(ch)) continue;
+            if (sb.Length >= room)
+            {
+                break;
+            }
+
+            if (char.IsControl(ch))
+            {
+                continue;
+            }
+
             int at = index + sb.Length;
             bool ok = contentType switch
             {
@@ -99,16 +118,28 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
                 InputContentType.DecimalNumber => char.IsAsciiDigit(ch) || (ch == '-' && at == 0 && !hasMinus) || (ch == '.' && !hasPoint),
                 _ => true,
             };
-            if (!ok) continue;
-            if (ch == '.') hasPoint = true;
-            if (ch == '-') hasMinus = true;
+            if (!ok)
+            {
+                continue;
+            }
+
+            if (ch == '.')
+            {
+                hasPoint = true;
+            }
+
+            if (ch == '-')
+            {
+                hasMinus = true;
+            }
+
             sb.Append(ch);
         }
         var r = sb.ToString();
         return characterLimit > 0 && r.Length > characterLimit ? r[..characterLimit] : r;
     }
 
-    void Insert(string s)
+    private void Insert(string s)
     {
         var (start, end) = Selection;
         var rest = value[..start] + value[end..];
@@ -117,7 +148,11 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
         value = rest; // filtering looks at the text without the replaced selection
         var add = Accept(s, start, room);
         value = before;
-        if (add.Length == 0 && start == end) return;
+        if (add.Length == 0 && start == end)
+        {
+            return;
+        }
+
         caret = anchor = start + add.Length;
         Replace(rest[..start] + add + rest[start..], notify: true);
     }
@@ -134,7 +169,11 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
 
     public void OnBlur()
     {
-        if (!isFocused) return;
+        if (!isFocused)
+        {
+            return;
+        }
+
         isFocused = false;
         anchor = caret;
         onEndEdit.Invoke(value);
@@ -148,22 +187,53 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
 
     public void OnKeys(Input input)
     {
-        if (!isFocused) return;
+        if (!isFocused)
+        {
+            return;
+        }
+
         bool ctrl = input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl);
         bool shift = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
-        if (input.HasTypedText && !ctrl) Insert(input.TypedText);
+        if (input.HasTypedText && !ctrl)
+        {
+            Insert(input.TypedText);
+        }
+
         if (ctrl)
         {
-            if (input.KeyDown(Key.A)) SelectAll();
-            if (input.KeyDown(Key.C) && caret != anchor) World.Current.Backend.ClipboardText = SelectedText;
+            if (input.KeyDown(Key.A))
+            {
+                SelectAll();
+            }
+
+            if (input.KeyDown(Key.C) && caret != anchor)
+            {
+                World.Current.Backend.ClipboardText = SelectedText;
+            }
+
             if (input.KeyDown(Key.X) && caret != anchor) { World.Current.Backend.ClipboardText = SelectedText; Insert(""); }
-            if (input.KeyDown(Key.V)) Insert(World.Current.Backend.ClipboardText);
+            if (input.KeyDown(Key.V))
+            {
+                Insert(World.Current.Backend.ClipboardText);
+            }
         }
-        if (input.KeyDown(Key.Home)) MoveCaret(0, shift);
-        if (input.KeyDown(Key.End)) MoveCaret(value.Length, shift);
+        if (input.KeyDown(Key.Home))
+        {
+            MoveCaret(0, shift);
+        }
+
+        if (input.KeyDown(Key.End))
+        {
+            MoveCaret(value.Length, shift);
+        }
+
         foreach (var k in Repeating)
         {
-            if (!input.KeyDown(k)) continue;
+            if (!input.KeyDown(k))
+            {
+                continue;
+            }
+
             repeatKey = k;
             repeatIn = RepeatDelay;
             Edit(k, shift);
@@ -173,38 +243,70 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
             repeatIn -= World.Current.Clock.UnscaledDeltaTime;
             for (int guard = 0; repeatIn <= 0 && guard < 10; guard++) { Edit(repeatKey, shift); repeatIn += RepeatInterval; }
         }
-        else if (repeatKey != Key.None && !input.KeyHeld(repeatKey)) repeatKey = Key.None;
-        if (input.KeyDown(Key.Return)) DeactivateInputField();
+        else if (repeatKey != Key.None && !input.KeyHeld(repeatKey))
+        {
+            repeatKey = Key.None;
+        }
+
+        if (input.KeyDown(Key.Return))
+        {
+            DeactivateInputField();
+        }
     }
 
-    void Edit(Key k, bool shift)
+    private void Edit(Key k, bool shift)
     {
         blinkStart = World.Current.Clock.UnscaledTime;
         switch (k)
         {
             case Key.Backspace:
-                if (caret == anchor && caret > 0) anchor = caret - 1;
+                if (caret == anchor && caret > 0)
+                {
+                    anchor = caret - 1;
+                }
+
                 Insert("");
                 break;
             case Key.Delete:
-                if (caret == anchor && caret < value.Length) anchor = caret + 1;
+                if (caret == anchor && caret < value.Length)
+                {
+                    anchor = caret + 1;
+                }
+
                 Insert("");
                 break;
             case Key.Left:
-                if (!shift && caret != anchor) MoveCaret(Selection.Start, false);
-                else MoveCaret(caret - 1, shift);
+                if (!shift && caret != anchor)
+                {
+                    MoveCaret(Selection.Start, false);
+                }
+                else
+                {
+                    MoveCaret(caret - 1, shift);
+                }
+
                 break;
             case Key.Right:
-                if (!shift && caret != anchor) MoveCaret(Selection.End, false);
-                else MoveCaret(caret + 1, shift);
+                if (!shift && caret != anchor)
+                {
+                    MoveCaret(Selection.End, false);
+                }
+                else
+                {
+                    MoveCaret(caret + 1, shift);
+                }
+
                 break;
         }
     }
 
-    void MoveCaret(int to, bool extend)
+    private void MoveCaret(int to, bool extend)
     {
         caret = Math.Clamp(to, 0, value.Length);
-        if (!extend) anchor = caret;
+        if (!extend)
+        {
+            anchor = caret;
+        }
     }
 
     // ---- pointer ---------------------------------------------------------------------------------------------
@@ -212,19 +314,31 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
     public override void OnPointerPress(PointerInfo pointer)
     {
         base.OnPointerPress(pointer);
-        if (!isFocused) return;
+        if (!isFocused)
+        {
+            return;
+        }
+
         var input = World.Current.Input;
         MoveCaret(IndexAt(pointer.position), input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift));
     }
 
     public void OnBeginDrag(PointerInfo pointer) { }
-    public void OnDrag(PointerInfo pointer) { if (isFocused) MoveCaret(IndexAt(pointer.position), extend: true); }
+    public void OnDrag(PointerInfo pointer) { if (isFocused)
+        {
+            MoveCaret(IndexAt(pointer.position), extend: true);
+        }
+    }
     public void OnEndDrag(PointerInfo pointer) { }
 
     /// <summary>The caret index nearest to a screen point.</summary>
-    int IndexAt(Vector2 screen)
+    private int IndexAt(Vector2 screen)
     {
-        if (textComponent is null) return value.Length;
+        if (textComponent is null)
+        {
+            return value.Length;
+        }
+
         var canvas = UiTree.LayerOf(sceneObject);
         float x = (canvas?.ScreenToCanvas(screen) ?? screen).x;
         var r = UiTree.RectOf(textComponent.sceneObject);
@@ -238,7 +352,7 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
         return at;
     }
 
-    float CaretX(Rect textRect, int index)
+    private float CaretX(Rect textRect, int index)
     {
         var t = textComponent!;
         var origin = t.LineOrigin(textRect, 0, 1, t.Measure(value).x);
@@ -249,8 +363,16 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
 
     void IArrangesChildren.Arrange(Rect rect)
     {
-        if (placeholder is not null && !placeholder.IsGone && placeholder.Enabled != (value.Length == 0)) placeholder.Enabled = value.Length == 0;
-        if (textComponent is null) return;
+        if (placeholder is not null && !placeholder.IsGone && placeholder.Enabled != (value.Length == 0))
+        {
+            placeholder.Enabled = value.Length == 0;
+        }
+
+        if (textComponent is null)
+        {
+            return;
+        }
+
         textComponent.text = value;
         textComponent.horizontalOverflow = HorizontalWrapMode.Overflow;
         // Keep the caret inside the text's rect by shifting the line left.
@@ -258,14 +380,26 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
         float shift = textComponent.scrollX;
         textComponent.scrollX = 0;
         float cx = CaretX(r, caret);
-        if (cx - shift > r.xMax - caretWidth) shift = cx - r.xMax + caretWidth;
-        if (cx - shift < r.x) shift = cx - r.x;
+        if (cx - shift > r.xMax - caretWidth)
+        {
+            shift = cx - r.xMax + caretWidth;
+        }
+
+        if (cx - shift < r.x)
+        {
+            shift = cx - r.x;
+        }
+
         textComponent.scrollX = MathF.Max(0, shift);
     }
 
     void IPaintsOverChildren.PaintOverChildren(IGraphics g, Rect rect)
     {
-        if (!isFocused || textComponent is null) return;
+        if (!isFocused || textComponent is null)
+        {
+            return;
+        }
+
         var r = UiTree.RectWithin(textComponent.sceneObject, transform, rect);
         float h = textComponent.fontSize;
         float top = textComponent.LineOrigin(r, 0, 1, 0).y;
@@ -278,7 +412,10 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
         }
         double t = World.Current.Clock.UnscaledTime - blinkStart;
         if (caretBlinkRate <= 0 || (t * caretBlinkRate * 2) % 2 < 1)
+        {
             g.FillRect(new Rect(CaretX(r, caret) - caretWidth / 2, top, caretWidth, h), caretColor);
+        }
+
         g.PopClip();
     }
 }

@@ -9,7 +9,7 @@ namespace Kx.Engine.Ui;
 /// </summary>
 public abstract class LayoutGroup : Behaviour, IArrangesChildren
 {
-    readonly List<RectLayout> kids = new();
+    private readonly List<RectLayout> kids = new();
 
     public Padding padding { get; set; } = new();
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
@@ -26,7 +26,13 @@ public abstract class LayoutGroup : Behaviour, IArrangesChildren
     {
         kids.Clear();
         foreach (var t in transform.children)
-            if (t.sceneObject.activeInHierarchy && t.sceneObject.Get<RectLayout>() is { } r) kids.Add(r);
+        {
+            if (t.sceneObject.activeInHierarchy && t.sceneObject.Get<RectLayout>() is { } r)
+            {
+                kids.Add(r);
+            }
+        }
+
         return kids;
     }
 
@@ -40,8 +46,16 @@ public abstract class LayoutGroup : Behaviour, IArrangesChildren
     /// </summary>
     internal static Vector2 PreferredOf(RectLayout r, float widthHint)
     {
-        if (r.sceneObject.Get<LayoutGroup>() is { IsActiveAndEnabled: true } g) return g.PreferredSize(widthHint);
-        if (r.sceneObject.Get<Text>() is { IsActiveAndEnabled: true } t) return t.PreferredSize(widthHint);
+        if (r.sceneObject.Get<LayoutGroup>() is { IsActiveAndEnabled: true } g)
+        {
+            return g.PreferredSize(widthHint);
+        }
+
+        if (r.sceneObject.Get<Text>() is { IsActiveAndEnabled: true } t)
+        {
+            return t.PreferredSize(widthHint);
+        }
+
         return CurrentSize(r);
     }
 }

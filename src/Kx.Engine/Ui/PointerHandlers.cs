@@ -17,42 +17,42 @@ public sealed class PointerInfo
 /// <summary>Receives the pointer going over and leaving the element (or one of its children).</summary>
 public interface IHoverHandler
 {
-    void OnPointerEnter(PointerInfo pointer);
-    void OnPointerExit(PointerInfo pointer);
+    public void OnPointerEnter(PointerInfo pointer);
+    public void OnPointerExit(PointerInfo pointer);
 }
 
 /// <summary>Receives the left button going down on the element and coming up again (wherever the pointer is then).</summary>
 public interface IPressHandler
 {
-    void OnPointerPress(PointerInfo pointer);
-    void OnPointerRelease(PointerInfo pointer);
+    public void OnPointerPress(PointerInfo pointer);
+    public void OnPointerRelease(PointerInfo pointer);
 }
 
 /// <summary>Receives a click: press and release over the element, with no drag taken by another element in between.</summary>
 public interface IClickHandler
 {
-    void OnPointerClick(PointerInfo pointer);
+    public void OnPointerClick(PointerInfo pointer);
 }
 
 /// <summary>Receives drags that start on the element once the pointer has moved past the drag threshold.</summary>
 public interface IDragHandler
 {
-    void OnBeginDrag(PointerInfo pointer);
-    void OnDrag(PointerInfo pointer);
-    void OnEndDrag(PointerInfo pointer);
+    public void OnBeginDrag(PointerInfo pointer);
+    public void OnDrag(PointerInfo pointer);
+    public void OnEndDrag(PointerInfo pointer);
 }
 
 /// <summary>Receives wheel movement over the element; delta is in notches, positive = away from the user (scroll up).</summary>
 public interface IWheelHandler
 {
-    void OnWheel(float delta);
+    public void OnWheel(float delta);
 }
 
 /// <summary>An element that takes keyboard focus when pressed (input fields). Only one element has focus at a time.</summary>
 public interface IFocusHandler
 {
-    void OnFocus();
-    void OnBlur();
+    public void OnFocus();
+    public void OnBlur();
     /// <summary>Called every frame while focused, with the frame's keys and typed characters.</summary>
-    void OnKeys(Input input);
+    public void OnKeys(Input input);
 }

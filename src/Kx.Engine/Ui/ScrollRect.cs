@@ -10,8 +10,8 @@ namespace Kx.Engine.Ui;
 /// </summary>
 public sealed class ScrollRect : Behaviour, IDragHandler, IWheelHandler, IArrangesChildren
 {
-    Scrollbar? vBar, hBar;
-    Vector2 lastNormalized = new(-1, -1);
+    private Scrollbar? vBar, hBar;
+    private Vector2 lastNormalized = new(-1, -1);
 
     public RectLayout? content { get; set; }
     public RectLayout? viewport { get; set; }
@@ -33,8 +33,8 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IWheelHandler, IArrang
         set { hBar?.onValueChanged.RemoveListener(OnHorizontalBar); hBar = value; hBar?.onValueChanged.AddListener(OnHorizontalBar); }
     }
 
-    void OnVerticalBar(float v) => verticalNormalizedPosition = v;
-    void OnHorizontalBar(float v) => horizontalNormalizedPosition = v;
+    private void OnVerticalBar(float v) => verticalNormalizedPosition = v;
+    private void OnHorizontalBar(float v) => horizontalNormalizedPosition = v;
 
     /// <summary>Vertical position: 1 = top of the content shown, 0 = bottom; 1 when the content fits.</summary>
     public float verticalNormalizedPosition
@@ -42,10 +42,18 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IWheelHandler, IArrang
         get { var (v, c) = Rects(); float over = c.height - v.height; return over <= 0 ? 1 : Math.Clamp(1 - (v.y - c.y) / over, 0, 1); }
         set
         {
-            if (content is null) return;
+            if (content is null)
+            {
+                return;
+            }
+
             var (v, c) = Rects();
             float over = c.height - v.height;
-            if (over <= 0) return;
+            if (over <= 0)
+            {
+                return;
+            }
+
             float targetY = v.y - (1 - Math.Clamp(value, 0, 1)) * over;
             content.anchoredPosition += new Vector2(0, c.y - targetY); // y up: moving the content up raises anchoredPosition
         }
@@ -57,10 +65,18 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IWheelHandler, IArrang
         get { var (v, c) = Rects(); float over = c.width - v.width; return over <= 0 ? 0 : Math.Clamp((v.x - c.x) / over, 0, 1); }
         set
         {
-            if (content is null) return;
+            if (content is null)
+            {
+                return;
+            }
+
             var (v, c) = Rects();
             float over = c.width - v.width;
-            if (over <= 0) return;
+            if (over <= 0)
+            {
+                return;
+            }
+
             float targetX = v.x - Math.Clamp(value, 0, 1) * over;
             content.anchoredPosition += new Vector2(targetX - c.x, 0);
         }
@@ -72,35 +88,58 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IWheelHandler, IArrang
         set { horizontalNormalizedPosition = value.x; verticalNormalizedPosition = value.y; }
     }
 
-    (Rect Viewport, Rect Content) Rects()
+    private (Rect Viewport, Rect Content) Rects()
     {
         var own = UiTree.RectOf(sceneObject);
         return RectsWithin(own);
     }
 
-    (Rect Viewport, Rect Content) RectsWithin(Rect own)
+    private (Rect Viewport, Rect Content) RectsWithin(Rect own)
     {
         var v = viewport is null ? own : viewport.RectWithin(transform, own);
-        if (content is null) return (v, v);
+        if (content is null)
+        {
+            return (v, v);
+        }
+
         foreach (var c in content.sceneObject.Components)
-            if (c is ISizesItself s && UiTree.IsLive(c)) s.FitSize(content.transform.parent is { } p ? UiTree.RectWithin(p.sceneObject, transform, own) : own);
+        {
+            if (c is ISizesItself s && UiTree.IsLive(c))
+            {
+                s.FitSize(content.transform.parent is { } p ? UiTree.RectWithin(p.sceneObject, transform, own) : own);
+            }
+        }
+
         return (v, content.RectWithin(transform, own));
     }
 
     /// <summary>Moves the content by a distance in canvas units (x right, y down), then keeps it inside the viewport.</summary>
     public void ScrollBy(Vector2 screenDirection)
     {
-        if (content is null) return;
+        if (content is null)
+        {
+            return;
+        }
+
         content.anchoredPosition += new Vector2(horizontal ? screenDirection.x : 0, vertical ? -screenDirection.y : 0);
         Clamp(UiTree.RectOf(sceneObject));
     }
 
     public void OnWheel(float delta)
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
         // Wheel up (positive) shows what is above: the content moves down the screen.
-        if (vertical) ScrollBy(new Vector2(0, delta * scrollSensitivity));
-        else if (horizontal) ScrollBy(new Vector2(delta * scrollSensitivity, 0));
+        if (vertical)
+        {
+            ScrollBy(new Vector2(0, delta * scrollSensitivity));
+        }
+        else if (horizontal)
+        {
+            ScrollBy(new Vector2(delta * scrollSensitivity, 0));
+        }
     }
 
     public void OnBeginDrag(PointerInfo pointer) { }
@@ -115,18 +154,45 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IWheelHandler, IArrang
 
     void IArrangesChildren.Arrange(Rect rect) => Clamp(rect);
 
-    void Clamp(Rect own)
+    private void Clamp(Rect own)
     {
-        if (content is null) return;
+        if (content is null)
+        {
+            return;
+        }
+
         var (v, c) = RectsWithin(own);
         float dx = 0, dy = 0;
-        if (c.width <= v.width || !horizontal) dx = horizontal ? v.x - c.x : 0;
-        else if (c.x > v.x) dx = v.x - c.x;
-        else if (c.xMax < v.xMax) dx = v.xMax - c.xMax;
-        if (c.height <= v.height || !vertical) dy = vertical ? v.y - c.y : 0;
-        else if (c.y > v.y) dy = v.y - c.y;
-        else if (c.yMax < v.yMax) dy = v.yMax - c.yMax;
-        if (dx != 0 || dy != 0) content.anchoredPosition += new Vector2(dx, -dy);
+        if (c.width <= v.width || !horizontal)
+        {
+            dx = horizontal ? v.x - c.x : 0;
+        }
+        else if (c.x > v.x)
+        {
+            dx = v.x - c.x;
+        }
+        else if (c.xMax < v.xMax)
+        {
+            dx = v.xMax - c.xMax;
+        }
+
+        if (c.height <= v.height || !vertical)
+        {
+            dy = vertical ? v.y - c.y : 0;
+        }
+        else if (c.y > v.y)
+        {
+            dy = v.y - c.y;
+        }
+        else if (c.yMax < v.yMax)
+        {
+            dy = v.yMax - c.yMax;
+        }
+
+        if (dx != 0 || dy != 0)
+        {
+            content.anchoredPosition += new Vector2(dx, -dy);
+        }
 
         var n = new Vector2(
             c.width <= v.width ? 0 : Math.Clamp((v.x - (c.x + dx)) / (c.width - v.width), 0, 1),
@@ -137,7 +203,10 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IWheelHandler, IArrang
         {
             bool first = lastNormalized.x < 0;
             lastNormalized = n;
-            if (!first) onValueChanged.Invoke(n);
+            if (!first)
+            {
+                onValueChanged.Invoke(n);
+            }
         }
     }
 }

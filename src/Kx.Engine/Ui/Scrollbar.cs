@@ -8,8 +8,8 @@ namespace Kx.Engine.Ui;
 /// </summary>
 public sealed class Scrollbar : Control, IDragHandler, IArrangesChildren
 {
-    float val;
-    float share = 0.2f;
+    private float val;
+    private float share = 0.2f;
 
     public RectLayout? handleRect { get; set; }
     public bool vertical { get; set; } = true;
@@ -18,7 +18,7 @@ public sealed class Scrollbar : Control, IDragHandler, IArrangesChildren
     public float value
     {
         get => val;
-        set { var v = Math.Clamp(value, 0, 1); if (v == val) return; val = v; onValueChanged.Invoke(v); }
+        set { var v = Math.Clamp(value, 0, 1); if (v == val) { return; } val = v; onValueChanged.Invoke(v); }
     }
 
     /// <summary>Handle length as a share of the track, 0–1.</summary>
@@ -28,7 +28,10 @@ public sealed class Scrollbar : Control, IDragHandler, IArrangesChildren
 
     void IArrangesChildren.Arrange(Rect rect)
     {
-        if (handleRect is null) return;
+        if (handleRect is null)
+        {
+            return;
+        }
         // Position along the track (0 = bottom/left end), as anchors within the handle's parent.
         float start = (1 - share) * val;
         handleRect.anchorMin = vertical ? new Vector2(0, start) : new Vector2(start, 0);
@@ -37,18 +40,29 @@ public sealed class Scrollbar : Control, IDragHandler, IArrangesChildren
         handleRect.anchoredPosition = Vector2.zero;
     }
 
-    Rect Track() => handleRect?.transform.parent is { } p ? UiTree.RectOf(p.sceneObject) : UiTree.RectOf(sceneObject);
+    private Rect Track() => handleRect?.transform.parent is { } p ? UiTree.RectOf(p.sceneObject) : UiTree.RectOf(sceneObject);
 
     public override void OnPointerPress(PointerInfo pointer)
     {
         base.OnPointerPress(pointer);
-        if (!IsInteractable || handleRect is null) return;
+        if (!IsInteractable || handleRect is null)
+        {
+            return;
+        }
+
         var canvas = UiTree.LayerOf(sceneObject);
         var p = canvas?.ScreenToCanvas(pointer.position) ?? pointer.position;
-        if (handleRect.CanvasRect.Contains(p)) return;
+        if (handleRect.CanvasRect.Contains(p))
+        {
+            return;
+        }
+
         var t = Track();
         float free = (vertical ? t.height : t.width) * (1 - share);
-        if (free <= 0) return;
+        if (free <= 0)
+        {
+            return;
+        }
         // Centre the handle on the pointer.
         value = vertical ? 1 - (p.y - t.y - t.height * share / 2) / free : (p.x - t.x - t.width * share / 2) / free;
     }
@@ -57,11 +71,19 @@ public sealed class Scrollbar : Control, IDragHandler, IArrangesChildren
 
     public void OnDrag(PointerInfo pointer)
     {
-        if (!IsInteractable) return;
+        if (!IsInteractable)
+        {
+            return;
+        }
+
         var t = Track();
         float s = UiTree.LayerOf(sceneObject)?.ScaleFactor ?? 1f;
         float free = (vertical ? t.height : t.width) * (1 - share);
-        if (free <= 0) return;
+        if (free <= 0)
+        {
+            return;
+        }
+
         value += vertical ? -pointer.delta.y / s / free : pointer.delta.x / s / free;
     }
 

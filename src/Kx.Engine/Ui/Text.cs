@@ -26,9 +26,9 @@ public enum VerticalWrapMode
 /// </summary>
 public sealed class Text : Graphic
 {
-    string value = "";
-    readonly List<TextLine> lines = new();
-    (string Text, float Width, float Size, Font? Font, HorizontalWrapMode Wrap) linesKey;
+    private string value = "";
+    private readonly List<TextLine> lines = new();
+    private (string Text, float Width, float Size, Font? Font, HorizontalWrapMode Wrap) linesKey;
 
     public string text { get => value; set => this.value = value ?? ""; }
     public Font? font { get; set; }
@@ -46,7 +46,7 @@ public sealed class Text : Graphic
     /// <summary>The font drawn with: <see cref="font"/> or the built-in default font.</summary>
     public Font ResolvedFont => font ??= BuiltIn.LoadFont(BuiltIn.DefaultFont);
 
-    float LineStep => fontSize * lineSpacing;
+    private float LineStep => fontSize * lineSpacing;
 
     /// <summary>Width and height of one line of this text's font and size, in canvas units.</summary>
     public Vector2 Measure(string s) => s.Length == 0 ? new Vector2(0, fontSize) : World.Current.Backend.MeasureText(ResolvedFont, s, fontSize);
@@ -55,7 +55,11 @@ public sealed class Text : Graphic
     public Vector2 PreferredSize(float widthLimit)
     {
         float w = 0;
-        foreach (var l in Lines(float.PositiveInfinity)) w = MathF.Max(w, l.Width);
+        foreach (var l in Lines(float.PositiveInfinity))
+        {
+            w = MathF.Max(w, l.Width);
+        }
+
         int n = Lines(widthLimit > 0 && horizontalOverflow == HorizontalWrapMode.Wrap ? widthLimit : float.PositiveInfinity).Count;
         return new Vector2(w, n == 0 ? 0 : (n - 1) * LineStep + fontSize);
     }
@@ -63,9 +67,17 @@ public sealed class Text : Graphic
     /// <summary>The text broken into lines for a rect width (canvas units). The list is reused: read it before the next call.</summary>
     internal IReadOnlyList<TextLine> Lines(float width)
     {
-        if (horizontalOverflow == HorizontalWrapMode.Overflow) width = float.PositiveInfinity;
+        if (horizontalOverflow == HorizontalWrapMode.Overflow)
+        {
+            width = float.PositiveInfinity;
+        }
+
         var key = (value, width, fontSize, font, horizontalOverflow);
-        if (key == linesKey && lines.Count > 0) return lines;
+        if (key == linesKey && lines.Count > 0)
+        {
+            return lines;
+        }
+
         linesKey = key;
         lines.Clear();
         int start = 0;
@@ -74,13 +86,17 @@ public sealed class Text : Graphic
             int nl = value.IndexOf('\n', start);
             int end = nl < 0 ? value.Length : nl;
             BreakParagraph(start, end, width);
-            if (nl < 0) break;
+            if (nl < 0)
+            {
+                break;
+            }
+
             start = nl + 1;
         }
         return lines;
     }
 
-    void BreakParagraph(int start, int end, float width)
+    private void BreakParagraph(int start, int end, float width)
     {
         if (end == start) { lines.Add(new TextLine(start, 0, 0, "")); return; }
         int lineStart = start;
@@ -94,15 +110,25 @@ public sealed class Text : Graphic
             int lastSpace = -1;
             for (int i = lineStart + 1; i <= end; i++)
             {
-                if (Measure(value[lineStart..i].TrimEnd()).x > width) break;
+                if (Measure(value[lineStart..i].TrimEnd()).x > width)
+                {
+                    break;
+                }
+
                 fit = i;
-                if (i < end && value[i] == ' ') lastSpace = i;
+                if (i < end && value[i] == ' ')
+                {
+                    lastSpace = i;
+                }
             }
             int cut = lastSpace > lineStart && fit < end ? lastSpace : fit;
             var line = value[lineStart..cut].TrimEnd();
             lines.Add(new TextLine(lineStart, line.Length, Measure(line).x, line));
             lineStart = cut;
-            while (lineStart < end && value[lineStart] == ' ') lineStart++;
+            while (lineStart < end && value[lineStart] == ' ')
+            {
+                lineStart++;
+            }
         }
     }
 
@@ -116,18 +142,36 @@ public sealed class Text : Graphic
 
     protected internal override void Paint(IGraphics g, Rect rect)
     {
-        if (value.Length == 0 || fontSize <= 0) return;
+        if (value.Length == 0 || fontSize <= 0)
+        {
+            return;
+        }
+
         var c = DrawColor;
-        if (c.a <= 0) return;
+        if (c.a <= 0)
+        {
+            return;
+        }
+
         var all = Lines(rect.width);
         int count = all.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate)
-            while (count > 0 && (count - 1) * LineStep + fontSize > rect.height + 0.5f) count--;
+        {
+            while (count > 0 && (count - 1) * LineStep + fontSize > rect.height + 0.5f)
+            {
+                count--;
+            }
+        }
+
         var f = ResolvedFont;
         for (int i = 0; i < count; i++)
         {
             var l = all[i];
-            if (l.Length == 0) continue;
+            if (l.Length == 0)
+            {
+                continue;
+            }
+
             g.DrawText(f, l.Content, LineOrigin(rect, i, count, l.Width), fontSize, c);
         }
     }

@@ -8,8 +8,8 @@ namespace Kx.Engine.Ui;
 /// </summary>
 public sealed class Toggle : Control, IClickHandler
 {
-    bool on = true;
-    ToggleGroup? toggleGroup;
+    private bool on = true;
+    private ToggleGroup? toggleGroup;
 
     public UiEvent<bool> onValueChanged { get; } = new();
     /// <summary>Shown when on, hidden when off.</summary>
@@ -18,7 +18,11 @@ public sealed class Toggle : Control, IClickHandler
     public ToggleGroup? group
     {
         get => toggleGroup;
-        set { toggleGroup = value; if (created && on) value?.TurnOffOthers(this); }
+        set { toggleGroup = value; if (created && on)
+            {
+                value?.TurnOffOthers(this);
+            }
+        }
     }
 
     public bool isOn
@@ -26,11 +30,23 @@ public sealed class Toggle : Control, IClickHandler
         get => on;
         set
         {
-            if (on == value) return;
+            if (on == value)
+            {
+                return;
+            }
+
             on = value;
-            if (!created) return; // set from a file: applied when the toggle is created
+            if (!created)
+            {
+                return; // set from a file: applied when the toggle is created
+            }
+
             ShowGraphic();
-            if (on) toggleGroup?.TurnOffOthers(this);
+            if (on)
+            {
+                toggleGroup?.TurnOffOthers(this);
+            }
+
             onValueChanged.Invoke(on);
         }
     }
@@ -46,18 +62,32 @@ public sealed class Toggle : Control, IClickHandler
     {
         base.OnCreate();
         ShowGraphic();
-        if (on) toggleGroup?.TurnOffOthers(this);
+        if (on)
+        {
+            toggleGroup?.TurnOffOthers(this);
+        }
     }
 
-    void ShowGraphic()
+    private void ShowGraphic()
     {
-        if (graphic is not null && !graphic.IsGone) graphic.Enabled = on;
+        if (graphic is not null && !graphic.IsGone)
+        {
+            graphic.Enabled = on;
+        }
     }
 
     public void OnPointerClick(PointerInfo pointer)
     {
-        if (!IsInteractable) return;
-        if (on && toggleGroup is { allowSwitchOff: false }) return;
+        if (!IsInteractable)
+        {
+            return;
+        }
+
+        if (on && toggleGroup is { allowSwitchOff: false })
+        {
+            return;
+        }
+
         isOn = !on;
     }
 }

@@ -12,6 +12,11 @@ public sealed class ToggleGroup : Behaviour
     internal void TurnOffOthers(Toggle keep)
     {
         foreach (var t in World.Current.FindAll<Toggle>(includeInactive: true))
-            if (t != keep && t.group == this) t.isOn = false;
+        {
+            if (t != keep && t.group == this)
+            {
+                t.isOn = false;
+            }
+        }
     }
 }

@@ -7,7 +7,7 @@ namespace Kx.Engine.Ui;
 /// </summary>
 public class UiEvent
 {
-    readonly List<Action> listeners = new();
+    private readonly List<Action> listeners = new();
 
     public int ListenerCount => listeners.Count;
     public void AddListener(Action listener) => listeners.Add(listener);
@@ -17,7 +17,11 @@ public class UiEvent
 
     public void Invoke()
     {
-        if (listeners.Count == 0) return;
+        if (listeners.Count == 0)
+        {
+            return;
+        }
+
         foreach (var l in listeners.ToArray())
         {
             try { l(); } catch (Exception ex) { Log.Exception(ex); }
@@ -28,7 +32,7 @@ public class UiEvent
 /// <summary>A widget event carrying a value (bool for toggles, int for dropdowns, string for input fields, float for scrollbars).</summary>
 public class UiEvent<T>
 {
-    readonly List<Action<T>> listeners = new();
+    private readonly List<Action<T>> listeners = new();
 
     public int ListenerCount => listeners.Count;
     public void AddListener(Action<T> listener) => listeners.Add(listener);
@@ -38,7 +42,11 @@ public class UiEvent<T>
 
     public void Invoke(T value)
     {
-        if (listeners.Count == 0) return;
+        if (listeners.Count == 0)
+        {
+            return;
+        }
+
         foreach (var l in listeners.ToArray())
         {
             try { l(value); } catch (Exception ex) { Log.Exception(ex); }

@@ -9,7 +9,10 @@ internal static class UiTree
         for (var t = o.transform; t is not null; t = t.parent)
         {
             var c = t.sceneObject.Get<Canvas>();
-            if (c is not null && c.IsOwnLayer) return c;
+            if (c is not null && c.IsOwnLayer)
+            {
+                return c;
+            }
         }
         return null;
     }
@@ -17,7 +20,11 @@ internal static class UiTree
     public static Rect RectOf(SceneObject o)
     {
         var c = o.Get<Canvas>();
-        if (c is not null && c.IsOwnLayer) return c.RootRect;
+        if (c is not null && c.IsOwnLayer)
+        {
+            return c.RootRect;
+        }
+
         var parent = o.transform.parent;
         if (parent is null)
         {
@@ -30,9 +37,17 @@ internal static class UiTree
 
     public static Rect RectWithin(SceneObject o, Transform ancestor, Rect ancestorRect)
     {
-        if (o.transform == ancestor) return ancestorRect;
+        if (o.transform == ancestor)
+        {
+            return ancestorRect;
+        }
+
         var parent = o.transform.parent;
-        if (parent is null) return RectOf(o);
+        if (parent is null)
+        {
+            return RectOf(o);
+        }
+
         var pr = RectWithin(parent.sceneObject, ancestor, ancestorRect);
         return o.Get<RectLayout>() is { } r ? r.ComputeRect(pr) : pr;
     }
@@ -43,7 +58,12 @@ internal static class UiTree
         for (var t = start?.transform; t is not null; t = t.parent)
         {
             foreach (var c in t.sceneObject.Components)
-                if (c is T h && IsLive(c)) return h;
+            {
+                if (c is T h && IsLive(c))
+                {
+                    return h;
+                }
+            }
         }
         return null;
     }
@@ -59,7 +79,14 @@ internal static class UiTree
     /// <summary>True when <paramref name="ancestor"/> is the object or one of its parents.</summary>
     public static bool IsSelfOrAncestor(SceneObject ancestor, SceneObject? o)
     {
-        for (var t = o?.transform; t is not null; t = t.parent) if (t.sceneObject == ancestor) return true;
+        for (var t = o?.transform; t is not null; t = t.parent)
+        {
+            if (t.sceneObject == ancestor)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 }

@@ -10,7 +10,7 @@ namespace Kx.Engine.Ui;
 /// </summary>
 public sealed class ValueLabel : Behaviour
 {
-    int clicks;
+    private int clicks;
 
     public Text? label { get; set; }
     public string format { get; set; } = "{0}";
@@ -26,14 +26,29 @@ public sealed class ValueLabel : Behaviour
         toggle?.onValueChanged.AddListener(on => Show(on ? "on" : "off"));
         dropdown?.onValueChanged.AddListener(i => Show(dropdown.options.Count > i ? dropdown.options[i].text : i.ToString(CultureInfo.InvariantCulture)));
         inputField?.onValueChanged.AddListener(t => Show(t));
-        if (button is not null) Show(0);
-        else if (toggle is not null) Show(toggle.isOn ? "on" : "off");
-        else if (dropdown is not null) Show(dropdown.options.Count > dropdown.value ? dropdown.options[dropdown.value].text : "");
-        else if (inputField is not null) Show(inputField.text);
+        if (button is not null)
+        {
+            Show(0);
+        }
+        else if (toggle is not null)
+        {
+            Show(toggle.isOn ? "on" : "off");
+        }
+        else if (dropdown is not null)
+        {
+            Show(dropdown.options.Count > dropdown.value ? dropdown.options[dropdown.value].text : "");
+        }
+        else if (inputField is not null)
+        {
+            Show(inputField.text);
+        }
     }
 
-    void Show(object value)
+    private void Show(object value)
     {
-        if (label is not null) label.text = string.Format(CultureInfo.InvariantCulture, format, value);
+        if (label is not null)
+        {
+            label.text = string.Format(CultureInfo.InvariantCulture, format, value);
+        }
     }
 }

@@ -22,7 +22,11 @@ public sealed class VerticalLayoutGroup : LayoutGroup
             sizes[i] = new Vector2(w, h);
             total += h;
         }
-        if (kids.Count > 1) total += spacing * (kids.Count - 1);
+        if (kids.Count > 1)
+        {
+            total += spacing * (kids.Count - 1);
+        }
+
         float y = inner.y - rect.y + (inner.height - total) * childAlignment.Y();
         for (int i = 0; i < kids.Count; i++)
         {
@@ -43,7 +47,11 @@ public sealed class VerticalLayoutGroup : LayoutGroup
             w = MathF.Max(w, childControlWidth ? p.x : CurrentSize(k).x);
             h += childControlHeight ? p.y : CurrentSize(k).y;
         }
-        if (kids.Count > 1) h += spacing * (kids.Count - 1);
+        if (kids.Count > 1)
+        {
+            h += spacing * (kids.Count - 1);
+        }
+
         return new Vector2(w + padding.horizontal, h + padding.vertical);
     }
 }

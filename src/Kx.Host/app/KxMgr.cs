@@ -26,8 +26,8 @@ public sealed class KxMgr : Behaviour
     /// <summary>Template of the on-screen log viewer created at start in test mode.</summary>
     public const string LogViewerTemplate = "templates/LogViewer.json";
 
-    static KxMgr? ins;
-    static World? insWorld;
+    private static KxMgr? ins;
+    private static World? insWorld;
 
     /// <summary>PVE flag from the scene; cleared at start.</summary>
     public bool isPVE;
@@ -63,9 +63,9 @@ public sealed class KxMgr : Behaviour
     /// <summary>The orientation last reported to the scripts; None until the first report.</summary>
     public ScreenOrientation orientation;
 
-    static void Nothing() { }
-    static void NothingInt(int _) { }
-    static void NothingString(string _) { }
+    private static void Nothing() { }
+    private static void NothingInt(int _) { }
+    private static void NothingString(string _) { }
 
     /// <summary>TLS client settings for each HTTPS connection the host opens to <paramref name="address"/>.</summary>
     public static SslClientAuthenticationOptions Tls11ClientFactory(Uri address, IReadOnlyList<SslApplicationProtocol> protocols) =>
@@ -89,7 +89,7 @@ public sealed class KxMgr : Behaviour
         RunGame();
     }
 
-    void SetConfig()
+    private void SetConfig()
     {
         var world = World.Current;
         IsResetGame = false;
@@ -97,7 +97,10 @@ public sealed class KxMgr : Behaviour
         world.Display.SleepTimeout = -1;
         isPVE = false;
         UrlLua = string.Format("{0}/", GameUtils.PrivateFolder());
-        if (IsTest && !isPVE) GameUtils.Instantiate(LogViewerTemplate);
+        if (IsTest && !isPVE)
+        {
+            GameUtils.Instantiate(LogViewerTemplate);
+        }
     }
 
     /// <summary>Runs the main script (<see cref="MainChunk"/>); errors are logged by the script host.</summary>
@@ -109,8 +112,16 @@ public sealed class KxMgr : Behaviour
     protected override void OnUpdate()
     {
         var world = World.Current;
-        if (world.Input.KeyDown(Key.Escape) && onBackPress is { } back) Call(back);
-        if (onUpdate is { } update) Call(update);
+        if (world.Input.KeyDown(Key.Escape) && onBackPress is { } back)
+        {
+            Call(back);
+        }
+
+        if (onUpdate is { } update)
+        {
+            Call(update);
+        }
+
         var now = world.Display.Orientation;
         if (now != orientation && onChangeOrientation is { } changed)
         {
@@ -123,9 +134,12 @@ public sealed class KxMgr : Behaviour
     protected override void OnAppPause(bool paused) => Pause(paused ? 0 : 1);
     protected override void OnAppFocus(bool focused) => Pause(focused ? 3 : 2);
 
-    void Pause(int code)
+    private void Pause(int code)
     {
-        if (onPause is { } hook) Call(() => hook(code));
+        if (onPause is { } hook)
+        {
+            Call(() => hook(code));
+        }
     }
 
     protected override void OnQuit()
@@ -134,7 +148,7 @@ public sealed class KxMgr : Behaviour
         luaMgr?.OnQuit();
     }
 
-    void Call(Action hook)
+    private void Call(Action hook)
     {
         try { hook(); }
         catch (Exception ex) { Log.Exception(ex, this); }

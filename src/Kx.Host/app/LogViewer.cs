@@ -16,36 +16,51 @@ public sealed class LogViewer : Behaviour, IScreenLayer
     public float fontSize = 16;
     public Color background = new(0, 0, 0, 0.6f);
 
-    readonly Queue<(LogLevel Level, string Text)> lines = new();
-    Font? font;
-    bool fontMissing;
+    private readonly Queue<(LogLevel Level, string Text)> lines = new();
+    private Font? font;
+    private bool fontMissing;
 
     public int ScreenOrder => int.MaxValue;
     public bool IsVisible => IsActiveAndEnabled && KxMgr.Ins is { IsTest: true };
 
     /// <summary>Lines held, oldest first.</summary>
-    public IReadOnlyList<string> Lines { get { lock (lines) return lines.Select(l => l.Text).ToArray(); } }
+    public IReadOnlyList<string> Lines { get { lock (lines) { return lines.Select(l => l.Text).ToArray(); } } }
 
     protected override void OnCreate() => Log.Written += Add;
     protected override void OnDestroyed() => Log.Written -= Add;
     protected override void OnQuit() => Log.Written -= Add;
 
-    void Add(LogEntry e)
+    private void Add(LogEntry e)
     {
         int keep = Math.Clamp(lineCount, 1, 200);
         lock (lines)
         {
-            foreach (var row in e.Text.Split('\n')) lines.Enqueue((e.Level, row.TrimEnd('\r')));
-            while (lines.Count > keep) lines.Dequeue();
+            foreach (var row in e.Text.Split('\n'))
+            {
+                lines.Enqueue((e.Level, row.TrimEnd('\r')));
+            }
+
+            while (lines.Count > keep)
+            {
+                lines.Dequeue();
+            }
         }
     }
 
     public void DrawScreen(IGraphics g)
     {
         var f = Font();
-        if (f is null) return;
+        if (f is null)
+        {
+            return;
+        }
+
         (LogLevel Level, string Text)[] rows;
-        lock (lines) rows = lines.ToArray();
+        lock (lines)
+        {
+            rows = lines.ToArray();
+        }
+
         float height = rows.Length * fontSize + 8;
         g.FillRect(new Rect(0, g.Height - height, g.Width, height), background);
         for (int i = 0; i < rows.Length; i++)
@@ -55,9 +70,13 @@ public sealed class LogViewer : Behaviour, IScreenLayer
         }
     }
 
-    Font? Font()
+    private Font? Font()
     {
-        if (font is not null || fontMissing) return font;
+        if (font is not null || fontMissing)
+        {
+            return font;
+        }
+
         try { font = BuiltIn.LoadFont(BuiltIn.DefaultFont, (int)fontSize); }
         catch (FileNotFoundException ex)
         {

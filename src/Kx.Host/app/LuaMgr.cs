@@ -12,9 +12,9 @@ namespace Kx.Host;
 public sealed class LuaMgr
 {
     internal readonly KxMgr mgr;
-    readonly Lua _luaEnv;
-    readonly KeraLua.LuaFunction searcher; // the native side holds only a pointer; keep the delegate alive
-    LuaFunction? makeStepper;
+    private readonly Lua _luaEnv;
+    private readonly KeraLua.LuaFunction searcher; // the native side holds only a pointer; keep the delegate alive
+    private LuaFunction? makeStepper;
 
     public LuaMgr(KxMgr mgr)
     {
@@ -46,7 +46,7 @@ public sealed class LuaMgr
     /// <summary>The quit step: the Lua state stays open until the process ends.</summary>
     public void OnQuit() { }
 
-    byte[]? HostLoader(string fileName) => LoadFromPersistentPath(fileName) ?? LoadFromResource(fileName);
+    private byte[]? HostLoader(string fileName) => LoadFromPersistentPath(fileName) ?? LoadFromResource(fileName);
 
     /// <summary>The module's source from the private folder (<see cref="KxMgr.UrlLua"/>), or null.</summary>
     public byte[]? LoadFromPersistentPath(string fileName) => LoadFileDirectly(fileName, KxMgr.Ins?.UrlLua ?? mgr.UrlLua);
@@ -89,10 +89,20 @@ public sealed class LuaMgr
     public static string PrivateFileName(string moduleName)
     {
         if (moduleName.Length < 4)
+        {
             throw new ArgumentException($"module name '{moduleName}' is shorter than four characters and has no private-folder file name");
+        }
+
         var chars = moduleName.ToCharArray();
         chars[3] = '/';
-        for (int i = 4; i < chars.Length; i++) if (chars[i] == '.') chars[i] = '\\';
+        for (int i = 4; i < chars.Length; i++)
+        {
+            if (chars[i] == '.')
+            {
+                chars[i] = '\\';
+            }
+        }
+
         return new string(chars);
     }
 }

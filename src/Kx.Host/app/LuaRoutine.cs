@@ -24,8 +24,8 @@ public sealed class LuaRoutine : IEnumerator
         end
         """;
 
-    readonly LuaFunction step;
-    object? current;
+    private readonly LuaFunction step;
+    private object? current;
 
     internal LuaRoutine(LuaFunction step) => this.step = step;
 

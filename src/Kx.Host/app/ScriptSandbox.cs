@@ -18,10 +18,10 @@ namespace Kx.Host;
 /// </summary>
 internal static class ScriptSandbox
 {
-    const string SearchGlobal = "__kxhost_search";
+    private const string SearchGlobal = "__kxhost_search";
 
     /// <summary>Guards object and type member access; runs while <c>luanet</c> and <c>debug</c> still exist.</summary>
-    const string Guard = """
+    private const string Guard = """
         local reg = debug.getregistry()
         local getmetatable, type, error, select, rawget, tostring, find = getmetatable, type, error, select, rawget, tostring, string.find
         local blockedNames = {
@@ -78,7 +78,7 @@ internal static class ScriptSandbox
         """;
 
     /// <summary>Installs the host searcher and removes what scripts must not have; runs last.</summary>
-    const string Seal = """
+    private const string Seal = """
         local search = __kxhost_search
         __kxhost_search = nil
         local load, error = load, error
@@ -123,14 +123,23 @@ internal static class ScriptSandbox
         lua.DoString(Guard, "sandbox");
         var imports = new StringBuilder();
         foreach (var asm in OstraCustomExport.LuaCallAssembly.Concat(OstraCustomExport.lua_call_host).Select(t => t.Assembly).Distinct())
+        {
             imports.Append("luanet.load_assembly('").Append(asm.GetName().Name).Append("')\n");
+        }
+
         foreach (var t in OstraCustomExport.LuaCallAssembly.Concat(OstraCustomExport.lua_call_host))
+        {
             imports.Append(t.Name).Append(" = luanet.import_type('").Append(t.FullName).Append("')\n");
+        }
+
         lua.DoString(imports.ToString(), "exports");
         lua.RegisterFunction("typeof", typeof(ScriptSandbox).GetMethod(nameof(TypeOf), BindingFlags.NonPublic | BindingFlags.Static));
-        foreach (var (name, instance) in instances) lua[name] = instance;
+        foreach (var (name, instance) in instances)
+        {
+            lua[name] = instance;
+        }
 
-        searcher = L => Search(KeraLuaState.FromIntPtr(L), loader);
+        searcher = state => Search(KeraLuaState.FromIntPtr(state), loader);
         lua.State.PushCFunction(searcher);
         lua.State.SetGlobal(SearchGlobal);
         lua.DoString(Seal, "sandbox");
@@ -141,9 +150,9 @@ internal static class ScriptSandbox
     /// <c>typeof(Text)</c>: the type behind an exported type global, for members that take a type
     /// (<c>obj:Get(typeof(Text))</c>). The value is opaque to scripts: its members are refused like any reflection value.
     /// </summary>
-    static Type TypeOf(ProxyType exported) => exported.UnderlyingSystemType;
+    private static Type TypeOf(ProxyType exported) => exported.UnderlyingSystemType;
 
-    static int Search(KeraLuaState state, Func<string, byte[]?> loader)
+    private static int Search(KeraLuaState state, Func<string, byte[]?> loader)
     {
         var name = state.ToString(1, false) ?? "";
         try

@@ -10,10 +10,10 @@ namespace Kx.Host;
 /// </summary>
 public abstract class SingletonDontDestroy<T> : Behaviour where T : SingletonDontDestroy<T>
 {
-    static T? _instance;
-    static readonly object _lock = new();
-    static bool applicationIsQuitting;
-    static World? run;
+    private static T? _instance;
+    private static readonly Lock _lock = new();
+    private static bool applicationIsQuitting;
+    private static World? run;
 
     /// <summary>The single T, created on first use; null after a T was destroyed.</summary>
     public static T? Instance

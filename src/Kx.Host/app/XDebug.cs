@@ -1,5 +1,4 @@
 using System.Text;
-using Kx.Engine;
 
 namespace Kx.Host;
 
@@ -14,33 +13,47 @@ public static class XDebug
     /// <summary>Characters of error text kept before an append (the newest line and its line break may add to it).</summary>
     public const int ErrorBufferLimit = 10000;
 
-    static readonly StringBuilder buffer = new();
+    private static readonly StringBuilder buffer = new();
 
     /// <summary>The most recent error lines logged in test mode, oldest first.</summary>
-    public static string errorBuffer { get { lock (buffer) return buffer.ToString(); } }
+    public static string errorBuffer { get { lock (buffer) { return buffer.ToString(); } } }
 
-    static bool On => KxMgr.Ins is { IsTest: true };
+    private static bool On => KxMgr.Ins is { IsTest: true };
 
     public static void Log(object? message) => Log(message, null);
     public static void Log(object? message, object? context)
     {
-        if (On) Engine.Log.Info(string.Format("[LOG]: {0}", message), context);
+        if (On)
+        {
+            Engine.Log.Info(string.Format("[LOG]: {0}", message), context);
+        }
     }
 
     public static void LogWarning(object? message) => LogWarning(message, null);
     public static void LogWarning(object? message, object? context)
     {
-        if (On) Engine.Log.Warning(string.Format("[WARNING]: {0}", message), context);
+        if (On)
+        {
+            Engine.Log.Warning(string.Format("[WARNING]: {0}", message), context);
+        }
     }
 
     public static void LogError(object? message) => LogError(message, null);
     public static void LogError(object? message, object? context)
     {
-        if (!On) return;
+        if (!On)
+        {
+            return;
+        }
+
         var line = string.Format("[ERROR]: {0}", message);
         lock (buffer)
         {
-            if (buffer.Length > ErrorBufferLimit) buffer.Remove(0, buffer.Length - ErrorBufferLimit);
+            if (buffer.Length > ErrorBufferLimit)
+            {
+                buffer.Remove(0, buffer.Length - ErrorBufferLimit);
+            }
+
             buffer.Append(line).Append('\n');
         }
         Engine.Log.Error(line, context);
@@ -49,9 +62,16 @@ public static class XDebug
     public static void LogException(Exception exception) => LogException(exception, null);
     public static void LogException(Exception exception, object? context)
     {
-        if (On) Engine.Log.Exception(exception, context);
+        if (On)
+        {
+            Engine.Log.Exception(exception, context);
+        }
     }
 
     /// <summary>Empties the error buffer (a new run in the same process starts clean).</summary>
-    internal static void ClearErrorBuffer() { lock (buffer) buffer.Clear(); }
+    internal static void ClearErrorBuffer() { lock (buffer)
+        {
+            buffer.Clear();
+        }
+    }
 }

@@ -60,7 +60,7 @@ public class LineRendererBattleEffect : BattleEffect
 {
     public LineRenderer? _lineRenderer;
 
-    LineRenderer Line => _lineRenderer ??= Get<LineRenderer>() ?? throw new InvalidOperationException($"'{name}' has no line renderer.");
+    private LineRenderer Line => _lineRenderer ??= Get<LineRenderer>() ?? throw new InvalidOperationException($"'{name}' has no line renderer.");
 
     /// <summary>Sets one point; an index outside the points sets nothing.</summary>
     public void SetPointAtPosition(int pointIndex, Vector3 position) => Line.SetPosition(pointIndex, position);
@@ -79,11 +79,15 @@ public class LineRendererBattleEffect : BattleEffect
     public void TweenWidth(float targetWidth, float duration, float delay, Action? onComplete = null) =>
         StartRoutine(Width(targetWidth, duration, delay, onComplete));
 
-    IEnumerator MovePoint(int index, Vector3 target, float duration, float delay, Action? onComplete)
+    private IEnumerator MovePoint(int index, Vector3 target, float duration, float delay, Action? onComplete)
     {
         yield return new WaitSeconds(delay);
         var line = Line;
-        if (index < 0 || index >= line.positionCount) yield break;
+        if (index < 0 || index >= line.positionCount)
+        {
+            yield break;
+        }
+
         var origin = line.GetPosition(index);
         float elapse = 0;
         while (elapse < duration)
@@ -97,7 +101,7 @@ public class LineRendererBattleEffect : BattleEffect
         onComplete?.Invoke();
     }
 
-    IEnumerator Width(float target, float duration, float delay, Action? onComplete)
+    private IEnumerator Width(float target, float duration, float delay, Action? onComplete)
     {
         yield return new WaitSeconds(delay);
         float origin = Line.startWidth, elapse = 0;

@@ -72,7 +72,11 @@ public class BezierLines : Behaviour
 
     protected override void OnUpdate()
     {
-        if (bezierCurves.Length == 0 || target is null) return;
+        if (bezierCurves.Length == 0 || target is null)
+        {
+            return;
+        }
+
         progress += World.Current.Clock.deltaTime / duration * bezierCurves.Length;
         if (progress > 1)
         {
@@ -107,12 +111,16 @@ public class CurveMover : Behaviour
 
     protected override void OnStart()
     {
-        if (bezierCurves.Count == 0) return;
+        if (bezierCurves.Count == 0)
+        {
+            return;
+        }
+
         bezierCurves[0].transform.SetParent(null, keepWorld: true);
         StartRoutine(Repeat());
     }
 
-    IEnumerator Repeat()
+    private IEnumerator Repeat()
     {
         while (true)
         {
@@ -123,7 +131,11 @@ public class CurveMover : Behaviour
 
     public void DoMove()
     {
-        if (bezierCurves.Count == 0 || startPoint is null || endPoint is null) return;
+        if (bezierCurves.Count == 0 || startPoint is null || endPoint is null)
+        {
+            return;
+        }
+
         var chain = bezierCurves[0].transform;
         float s = Vector3.Distance(endPoint.position, startPoint.position) / 10f;
         chain.localScale = new Vector3(s, s, s);
@@ -135,12 +147,19 @@ public class CurveMover : Behaviour
 
     protected override void OnUpdate()
     {
-        if (bezierCurves.Count == 0) return;
+        if (bezierCurves.Count == 0)
+        {
+            return;
+        }
+
         progress += World.Current.Clock.deltaTime / duration * bezierCurves.Count;
         if (progress > 1 && currentIndex < bezierCurves.Count - 1) { currentIndex++; progress = 0; }
         var curve = bezierCurves[currentIndex];
         var p = curve.GetPoint(progress);
         transform.localPosition = p;
-        if (lookForward) transform.rotation = BezierCurve.Facing(curve.GetDirection(progress));
+        if (lookForward)
+        {
+            transform.rotation = BezierCurve.Facing(curve.GetDirection(progress));
+        }
     }
 }

@@ -17,8 +17,15 @@ public class EffectVisual : Component
 
     public virtual void OnTargetLayerChanged(int layerId, int sortingOrder)
     {
-        if (_isSyncSortingLayerId) SyncSortingLayerId(layerId);
-        if (_isSyncSortingOrder) SyncSortingOrder(sortingOrder);
+        if (_isSyncSortingLayerId)
+        {
+            SyncSortingLayerId(layerId);
+        }
+
+        if (_isSyncSortingOrder)
+        {
+            SyncSortingOrder(sortingOrder);
+        }
     }
 
     public virtual void SyncSortingLayerId(int layerId) { }
@@ -31,21 +38,21 @@ public class EffectVisual : Component
 
 public class ParticleEffectVisual : EffectVisual
 {
-    ParticleRenderer? r;
+    private ParticleRenderer? r;
     public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
     public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder + _offsetSortingOrder;
 }
 
 public class SkeletonEffectVisual : EffectVisual
 {
-    SkeletonRenderer? r;
+    private SkeletonRenderer? r;
     public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
     public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder + _offsetSortingOrder;
 }
 
 public class SpriteEffectVisual : EffectVisual
 {
-    SpriteRenderer? r;
+    private SpriteRenderer? r;
     public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
     public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder + _offsetSortingOrder;
 }
@@ -53,7 +60,7 @@ public class SpriteEffectVisual : EffectVisual
 /// <summary>A trail copies the order without the offset.</summary>
 public class TrailEffectVisual : EffectVisual
 {
-    TrailRenderer? r;
+    private TrailRenderer? r;
     public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
     public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder;
 }
@@ -67,18 +74,18 @@ public class BattleLayerUpdater : Component
 
 public class ParticleBattleLayerUpdater : BattleLayerUpdater
 {
-    ParticleRenderer? _particleSystem;
+    private ParticleRenderer? _particleSystem;
     public ParticleRenderer? particleRenderer => _particleSystem is { IsGone: false } ? _particleSystem : _particleSystem = Get<ParticleRenderer>();
 }
 
 public class SkeletonBattleLayerUpdater : BattleLayerUpdater
 {
-    SkeletonRenderer? _meshRenderer;
+    private SkeletonRenderer? _meshRenderer;
     public SkeletonRenderer? meshRenderer => _meshRenderer is { IsGone: false } ? _meshRenderer : _meshRenderer = Get<SkeletonRenderer>();
 }
 
 public class SpriteBattleLayerUpdater : BattleLayerUpdater
 {
-    SpriteRenderer? _spriteRenderer;
+    private SpriteRenderer? _spriteRenderer;
     public SpriteRenderer? spriteRenderer => _spriteRenderer is { IsGone: false } ? _spriteRenderer : _spriteRenderer = Get<SpriteRenderer>();
 }

@@ -19,7 +19,11 @@ public static class FrameTimeline
     public static string DeriveFileName(string objectName)
     {
         int cut = objectName.IndexOf('_');
-        if (cut < 0) return objectName;
+        if (cut < 0)
+        {
+            return objectName;
+        }
+
         return int.TryParse(objectName.AsSpan(cut + 1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
             ? objectName[..cut] + "_" + n
             : objectName;
@@ -36,15 +40,30 @@ public static class FrameTimeline
     internal static string PathBelow(Transform part, Transform root)
     {
         var names = new List<string>();
-        for (var t = part; t is not null && t != root; t = t.parent) names.Add(t.name);
-        if (!IsBelow(part, root)) return "";
+        for (var t = part; t is not null && t != root; t = t.parent)
+        {
+            names.Add(t.name);
+        }
+
+        if (!IsBelow(part, root))
+        {
+            return "";
+        }
+
         names.Reverse();
         return string.Join("/", names);
     }
 
-    static bool IsBelow(Transform part, Transform root)
+    private static bool IsBelow(Transform part, Transform root)
     {
-        for (var t = part; t is not null; t = t.parent) if (t == root) return true;
+        for (var t = part; t is not null; t = t.parent)
+        {
+            if (t == root)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 }

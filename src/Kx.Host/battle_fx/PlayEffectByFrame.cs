@@ -51,13 +51,13 @@ public sealed class FxParentData
 public class PlayEffectByFrame : Behaviour
 {
     public string fileName = "";
-    SkeletonAnimator? animField;
+    private SkeletonAnimator? animField;
     public List<QueueAction> queue = new();
     public List<EffectData> effects = new();
     public Dictionary<SceneObject, FxParentData> playingEffects = new();
     public string previewAnimation = "";
     public Routine? effectRoutineHandle;
-    readonly List<SceneObject> gone = new();
+    private readonly List<SceneObject> gone = new();
 
     /// <summary>The model's skeleton animator: found on first use on this object or below it (settable).</summary>
     public SkeletonAnimator? anim
@@ -75,10 +75,21 @@ public class PlayEffectByFrame : Behaviour
     /// </summary>
     public void CompleteFields()
     {
-        if (string.IsNullOrEmpty(fileName)) fileName = FrameTimeline.DeriveFileName(name);
+        if (string.IsNullOrEmpty(fileName))
+        {
+            fileName = FrameTimeline.DeriveFileName(name);
+        }
+
         foreach (var e in effects)
+        {
             foreach (var f in e.listFrameData)
-                if (f.anchor is not null && string.IsNullOrEmpty(f.anchorPath)) f.anchorPath = FrameTimeline.PathBelow(f.anchor, transform);
+            {
+                if (f.anchor is not null && string.IsNullOrEmpty(f.anchorPath))
+                {
+                    f.anchorPath = FrameTimeline.PathBelow(f.anchor, transform);
+                }
+            }
+        }
     }
 
     /// <summary>Reloads the timelines from the file named after the object, else after <see cref="fileName"/>.</summary>
@@ -99,7 +110,11 @@ public class PlayEffectByFrame : Behaviour
             var fields = lines[i].Split(',');
             try
             {
-                if (fields.Length < 5) throw new FormatException($"{fields.Length} fields, 5 needed");
+                if (fields.Length < 5)
+                {
+                    throw new FormatException($"{fields.Length} fields, 5 needed");
+                }
+
                 var frame = new FrameData
                 {
                     frame = FrameTimeline.ParseFrame(fields[1]),
@@ -109,7 +124,11 @@ public class PlayEffectByFrame : Behaviour
                     anchorPath = fields[2],
                 };
                 var data = effects.Find(e => e.animName == fields[0]);
-                if (data is null) effects.Add(data = new EffectData { animName = fields[0] });
+                if (data is null)
+                {
+                    effects.Add(data = new EffectData { animName = fields[0] });
+                }
+
                 data.listFrameData.Add(frame);
             }
             catch (Exception ex) when (ex is FormatException or OverflowException)
@@ -129,14 +148,26 @@ public class PlayEffectByFrame : Behaviour
         playingEffects = new Dictionary<SceneObject, FxParentData>();
         foreach (var e in effects)
         {
-            if (e.animName != animName) continue;
+            if (e.animName != animName)
+            {
+                continue;
+            }
+
             foreach (var f in e.listFrameData)
             {
-                if (string.IsNullOrEmpty(f.effectName)) continue;
+                if (string.IsNullOrEmpty(f.effectName))
+                {
+                    continue;
+                }
+
                 queue.Add(new QueueAction { animName = animName, time = FrameTimeline.FrameToTime(f.frame), effectType = f.effectType, effectName = f.effectName, parent = f.anchor });
             }
         }
-        if (queue.Count == 0) return;
+        if (queue.Count == 0)
+        {
+            return;
+        }
+
         StopRoutine(effectRoutineHandle);
         effectRoutineHandle = StartRoutine(Steps());
     }
@@ -151,28 +182,45 @@ public class PlayEffectByFrame : Behaviour
     /// <summary>Removes every placed effect object; the routine drops them at its next step.</summary>
     public void Stop()
     {
-        foreach (var o in playingEffects.Keys) if (!o.IsGone) o.Destroy();
+        foreach (var o in playingEffects.Keys)
+        {
+            if (!o.IsGone)
+            {
+                o.Destroy();
+            }
+        }
     }
 
     /// <summary>Plays <see cref="previewAnimation"/> once on track 0, with its effects when asked.</summary>
     public void PreviewAnimation(bool isShowEffectWith)
     {
         anim?.SetAnimation(0, previewAnimation, false);
-        if (isShowEffectWith) PlayAnimationEffectByName(previewAnimation);
+        if (isShowEffectWith)
+        {
+            PlayAnimationEffectByName(previewAnimation);
+        }
     }
 
     /// <summary>A new effect object for a due action (inactive or active), or null when there is no such effect.</summary>
     public virtual SceneObject? SpawnObject(string type, string effectName) => EffectSpawner.Spawn(type, effectName, transform.position, transform.rotation);
 
-    IEnumerator Steps()
+    private IEnumerator Steps()
     {
         float elapse = 0;
         bool first = true;
         while (true)
         {
-            if (!first) elapse += World.Current.Clock.deltaTime;
+            if (!first)
+            {
+                elapse += World.Current.Clock.deltaTime;
+            }
+
             first = false;
-            if (queue.Count == 0 && playingEffects.Count == 0) yield break;
+            if (queue.Count == 0 && playingEffects.Count == 0)
+            {
+                yield break;
+            }
+
             for (int i = 0; i < queue.Count;)
             {
                 var a = queue[i];
@@ -189,10 +237,20 @@ public class PlayEffectByFrame : Behaviour
             gone.Clear();
             foreach (var (fx, data) in playingEffects)
             {
-                if (!fx.IsGone && fx.activeInHierarchy && data.parent is { IsGone: false } p) fx.transform.SetPositionAndRotation(p.position, p.rotation);
-                else gone.Add(fx);
+                if (!fx.IsGone && fx.activeInHierarchy && data.parent is { IsGone: false } p)
+                {
+                    fx.transform.SetPositionAndRotation(p.position, p.rotation);
+                }
+                else
+                {
+                    gone.Add(fx);
+                }
             }
-            foreach (var fx in gone) playingEffects.Remove(fx);
+            foreach (var fx in gone)
+            {
+                playingEffects.Remove(fx);
+            }
+
             yield return null;
         }
     }
@@ -232,10 +290,16 @@ public sealed class EffectAutoRelease : Behaviour
 
     protected override void OnEnable() => StartRoutine(Release());
 
-    IEnumerator Release()
+    private IEnumerator Release()
     {
         yield return new WaitSeconds(seconds);
-        if (Get<PoolIdentify>() is not null) SmartPool.Instance?.Despawn(sceneObject);
-        else sceneObject.SetActive(false);
+        if (Get<PoolIdentify>() is not null)
+        {
+            SmartPool.Instance?.Despawn(sceneObject);
+        }
+        else
+        {
+            sceneObject.SetActive(false);
+        }
     }
 }

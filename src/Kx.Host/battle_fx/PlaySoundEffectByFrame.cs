@@ -40,7 +40,7 @@ public sealed class SoundQueueAction
 public class PlaySoundEffectByFrame : Behaviour
 {
     public string fileName = "";
-    SkeletonAnimator? animField;
+    private SkeletonAnimator? animField;
     public Routine? effectRoutineHandle;
     public List<SoundQueueAction> queue = new();
     public List<SoundEffectData> soundEffects = new();
@@ -54,7 +54,10 @@ public class PlaySoundEffectByFrame : Behaviour
 
     protected override void OnCreate()
     {
-        if (string.IsNullOrEmpty(fileName)) fileName = FrameTimeline.DeriveFileName(name);
+        if (string.IsNullOrEmpty(fileName))
+        {
+            fileName = FrameTimeline.DeriveFileName(name);
+        }
     }
 
     /// <summary>Reloads the timelines: the file named after the object, then the one named after <see cref="fileName"/> when it differs.</summary>
@@ -64,16 +67,23 @@ public class PlaySoundEffectByFrame : Behaviour
         var byObject = string.Format("{0}csv/client/animation_sound/{1}.csv", ostraUrl, name);
         var byFileName = string.Format("{0}csv/client/animation_sound/{1}.csv", ostraUrl, fileName);
         bool objectFile = File.Exists(byObject);
-        if (objectFile) Load(byObject);
+        if (objectFile)
+        {
+            Load(byObject);
+        }
+
         if (File.Exists(byFileName) && !(objectFile && byFileName == byObject))
         {
             Load(byFileName);
             Log.Info("Sfx Revert Config >>> " + name, this);
         }
-        else Log.Info("File Config not found: " + byFileName, this); // also when the object-name file was loaded: not a fault
+        else
+        {
+            Log.Info("File Config not found: " + byFileName, this); // also when the object-name file was loaded: not a fault
+        }
     }
 
-    void Load(string path)
+    private void Load(string path)
     {
         var lines = GameUtils.SafeReadAllLines(path) ?? Array.Empty<string>();
         for (int i = 1; i < lines.Length; i++)
@@ -81,10 +91,18 @@ public class PlaySoundEffectByFrame : Behaviour
             var fields = lines[i].Split(',');
             try
             {
-                if (fields.Length < 4) throw new FormatException($"{fields.Length} fields, 4 needed");
+                if (fields.Length < 4)
+                {
+                    throw new FormatException($"{fields.Length} fields, 4 needed");
+                }
+
                 var entry = new SoundFrameData { frame = FrameTimeline.ParseFrame(fields[1]), fixedFolderPath = fields[2], fixedFileName = fields[3] };
                 var data = soundEffects.Find(e => e.animName == fields[0]);
-                if (data is null) soundEffects.Add(data = new SoundEffectData { animName = fields[0] });
+                if (data is null)
+                {
+                    soundEffects.Add(data = new SoundEffectData { animName = fields[0] });
+                }
+
                 data.listSoundFrameData.Add(entry);
             }
             catch (Exception ex) when (ex is FormatException or OverflowException)
@@ -99,7 +117,10 @@ public class PlaySoundEffectByFrame : Behaviour
     {
         previewAnimation = animName;
         BuildQueue(animName);
-        if (queue.Count > 0) Restart();
+        if (queue.Count > 0)
+        {
+            Restart();
+        }
     }
 
     /// <summary>Plays <see cref="previewAnimation"/> once on track 0 with its sounds.</summary>
@@ -107,7 +128,10 @@ public class PlaySoundEffectByFrame : Behaviour
     {
         anim?.SetAnimation(0, previewAnimation, false);
         BuildQueue(previewAnimation);
-        if (queue.Count > 0) Restart();
+        if (queue.Count > 0)
+        {
+            Restart();
+        }
     }
 
     public void StopAnimationEffect()
@@ -116,32 +140,46 @@ public class PlaySoundEffectByFrame : Behaviour
         effectRoutineHandle = null;
     }
 
-    void BuildQueue(string animName)
+    private void BuildQueue(string animName)
     {
         queue = new List<SoundQueueAction>();
         foreach (var e in soundEffects)
         {
-            if (e.animName != animName) continue;
+            if (e.animName != animName)
+            {
+                continue;
+            }
+
             foreach (var f in e.listSoundFrameData)
+            {
                 queue.Add(new SoundQueueAction { animName = animName, time = FrameTimeline.FrameToTime(f.frame), folderPath = f.fixedFolderPath, fileName = f.fixedFileName });
+            }
         }
     }
 
-    void Restart()
+    private void Restart()
     {
         StopRoutine(effectRoutineHandle);
         effectRoutineHandle = StartRoutine(Steps());
     }
 
-    IEnumerator Steps()
+    private IEnumerator Steps()
     {
         float elapse = 0;
         bool first = true;
         while (true)
         {
-            if (!first) elapse += World.Current.Clock.deltaTime;
+            if (!first)
+            {
+                elapse += World.Current.Clock.deltaTime;
+            }
+
             first = false;
-            if (queue.Count == 0) yield break;
+            if (queue.Count == 0)
+            {
+                yield break;
+            }
+
             for (int i = 0; i < queue.Count;)
             {
                 var a = queue[i];
@@ -160,7 +198,11 @@ public class PlaySoundEffectByFrame : Behaviour
     public static void PlaySound(string resourcePath)
     {
         var clip = AudioClip.Load(resourcePath);
-        if (clip is null) return;
+        if (clip is null)
+        {
+            return;
+        }
+
         var source = World.Current.FindFirst<AudioSource>();
         if (source is null)
         {

@@ -29,7 +29,11 @@ public class ScreenShotMovie : SingletonDontDestroy<ScreenShotMovie>
     public void CaptureEveryThing()
     {
         StartCapture();
-        if (isCaptureAnimation) PlayMainAnimation();
+        if (isCaptureAnimation)
+        {
+            PlayMainAnimation();
+        }
+
         battleEffect?.Play();
     }
 
@@ -42,8 +46,16 @@ public class ScreenShotMovie : SingletonDontDestroy<ScreenShotMovie>
 
     public void PlayMainAnimation()
     {
-        if (skeleton is null || !skeleton.IsModelActive()) return;
-        if (isAutoEstimateFramesCapture) framesToCapture = (int)MathF.Ceiling(skeleton.GetTimeOfAnim() * frameRate);
+        if (skeleton is null || !skeleton.IsModelActive())
+        {
+            return;
+        }
+
+        if (isAutoEstimateFramesCapture)
+        {
+            framesToCapture = (int)MathF.Ceiling(skeleton.GetTimeOfAnim() * frameRate);
+        }
+
         skeleton.SetupPose();
         skeleton.PlayMixAnimation();
         skeleton.PlayMainAnimation(isShowEffectWith);
@@ -60,11 +72,15 @@ public class ScreenShotMovie : SingletonDontDestroy<ScreenShotMovie>
     public static string NextFolder(string baseFolder, string name)
     {
         var path = Path.Combine(baseFolder, name);
-        for (int n = 1; Directory.Exists(path); n++) path = Path.Combine(baseFolder, string.Format("{0} ({1})", name, n));
+        for (int n = 1; Directory.Exists(path); n++)
+        {
+            path = Path.Combine(baseFolder, string.Format("{0} ({1})", name, n));
+        }
+
         return path;
     }
 
-    IEnumerator Capture()
+    private IEnumerator Capture()
     {
         frame = 0;
         var world = World.Current;
@@ -98,14 +114,25 @@ public class ScreenShotMovie : SingletonDontDestroy<ScreenShotMovie>
         int half = width / 2;
         var rgba = new byte[half * height * 4];
         for (int y = 0; y < height; y++)
+        {
             for (int x = 0; x < half; x++)
             {
                 int l = (y * width + x) * 4, r = (y * width + half + x) * 4, o = (y * half + x) * 4;
                 float alpha = Math.Clamp(1f - (screen[r] - screen[l]) / 255f, 0f, 1f);
-                if (alpha <= 0) continue;
-                for (int c = 0; c < 3; c++) rgba[o + c] = (byte)Math.Clamp((int)MathF.Round(screen[l + c] / alpha), 0, 255);
+                if (alpha <= 0)
+                {
+                    continue;
+                }
+
+                for (int c = 0; c < 3; c++)
+                {
+                    rgba[o + c] = (byte)Math.Clamp((int)MathF.Round(screen[l + c] / alpha), 0, 255);
+                }
+
                 rgba[o + 3] = (byte)MathF.Round(alpha * 255);
             }
+        }
+
         return (half, height, rgba);
     }
 }
@@ -123,8 +150,16 @@ public class CaptureOnStart : Behaviour
     protected override void OnStart()
     {
         var movie = Get<ScreenShotMovie>();
-        if (movie is null) return;
-        if (movie.skeleton?.effectByFrame is { } fx) fx.RevertConfig(BuiltIn.FullPath(timelines) + "/");
+        if (movie is null)
+        {
+            return;
+        }
+
+        if (movie.skeleton?.effectByFrame is { } fx)
+        {
+            fx.RevertConfig(BuiltIn.FullPath(timelines) + "/");
+        }
+
         movie.CaptureEveryThing();
     }
 }

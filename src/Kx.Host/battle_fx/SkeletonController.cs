@@ -28,7 +28,11 @@ public class SkeletonController : Behaviour
     protected override void OnEnable()
     {
         anim = hero?.Get<SkeletonAnimator>() ?? hero?.GetInChildren<SkeletonAnimator>(includeInactive: true);
-        if (anim is null) return;
+        if (anim is null)
+        {
+            return;
+        }
+
         meshRenderer = anim.meshRenderer;
         effectByFrame = hero!.Get<PlayEffectByFrame>();
     }
@@ -41,7 +45,11 @@ public class SkeletonController : Behaviour
     /// <summary>Sets the skeleton's colour alpha (0 hidden … 1 opaque).</summary>
     public void SetAlphaSkeleton(float alpha)
     {
-        if (anim is null) return;
+        if (anim is null)
+        {
+            return;
+        }
+
         var c = anim.color;
         c.a = alpha;
         anim.color = c;
@@ -49,8 +57,14 @@ public class SkeletonController : Behaviour
 
     public void PlayAnimation(string animName, bool isLoop, int trackIndex)
     {
-        if (anim is { Enabled: true }) anim.SetAnimation(trackIndex, animName, isLoop);
-        else Log.Warning("Enabled anim first", this);
+        if (anim is { Enabled: true })
+        {
+            anim.SetAnimation(trackIndex, animName, isLoop);
+        }
+        else
+        {
+            Log.Warning("Enabled anim first", this);
+        }
     }
 
     public string GetNameFolder() => hero?.name + "_" + mainAnimation.animName;
@@ -62,7 +76,11 @@ public class SkeletonController : Behaviour
 
     public void SetupPose()
     {
-        if (!sceneObject.activeInHierarchy || anim is null) return;
+        if (!sceneObject.activeInHierarchy || anim is null)
+        {
+            return;
+        }
+
         anim.ClearTracks();
         anim.SetToSetupPose();
     }
@@ -81,7 +99,10 @@ public class SkeletonController : Behaviour
 
     public void PlayMixAnimation()
     {
-        for (int i = 0; i < mixAnim.Length; i++) PlayAnimation(mixAnim[i].animName, true, i);
+        for (int i = 0; i < mixAnim.Length; i++)
+        {
+            PlayAnimation(mixAnim[i].animName, true, i);
+        }
     }
 }
 
@@ -93,7 +114,7 @@ public class AnimationCallback : Behaviour, ISkeletonEventReceiver
 {
     /// <summary>Name of the skeleton event that reports the end of an animation.</summary>
     public const string FINISH_EVENT = "OnFinishAnimation";
-    static readonly Action Nothing = () => { };
+    private static readonly Action Nothing = () => { };
 
     public Action? callbackFinishAnimation = Nothing;
 
@@ -101,6 +122,9 @@ public class AnimationCallback : Behaviour, ISkeletonEventReceiver
 
     public void OnSkeletonEvent(AnimationTrack track, string eventName)
     {
-        if (eventName == FINISH_EVENT) OnFinishAnimation();
+        if (eventName == FINISH_EVENT)
+        {
+            OnFinishAnimation();
+        }
     }
 }

@@ -13,8 +13,8 @@ namespace Kx.Host;
 /// </summary>
 public sealed class AssetBundleMgr
 {
-    readonly KxMgr parent;
-    readonly string storableDirectory;
+    private readonly KxMgr parent;
+    private readonly string storableDirectory;
 
     public AssetBundleMgr(KxMgr parent)
     {
@@ -42,7 +42,7 @@ public sealed class AssetBundleMgr
         parent.StartRoutine(Store(url, target, onSuccess, onFailed));
     }
 
-    IEnumerator Store(string url, string target, Action? onSuccess, Action<string>? onFailed) =>
+    private IEnumerator Store(string url, string target, Action? onSuccess, Action<string>? onFailed) =>
         HttpDownload.Run(url, r =>
         {
             AtomicFile.WriteAllBytes(target, r.ResponseData);
@@ -80,7 +80,11 @@ public sealed class AssetBundleMgr
 
     internal Task DeleteFileLater(string path) => Task.Run(() =>
     {
-        try { if (File.Exists(path)) File.Delete(path); }
+        try { if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
         catch (Exception ex) { Log.Error(string.Format("Delete File {0}.Error:{1}", path, ex)); }
     });
 
@@ -89,7 +93,11 @@ public sealed class AssetBundleMgr
 
     internal Task ClearCacheLater() => Task.Run(() =>
     {
-        try { if (Directory.Exists(storableDirectory)) Directory.Delete(storableDirectory, recursive: true); }
+        try { if (Directory.Exists(storableDirectory))
+            {
+                Directory.Delete(storableDirectory, recursive: true);
+            }
+        }
         catch (Exception ex) { Log.Error(string.Format("Clear {0}.Error:{1}", storableDirectory, ex)); }
     });
 }

@@ -28,7 +28,7 @@ public sealed class LanguageGenCtrl : Behaviour
     /// <summary>Position of the sheet being fetched in <see cref="data"/>; reset at each start.</summary>
     public static int index;
 
-    Routine? walk;
+    private Routine? walk;
 
     /// <summary>True while sheets are being fetched.</summary>
     public bool IsRunning => walk is { IsDone: false };
@@ -51,7 +51,11 @@ public sealed class LanguageGenCtrl : Behaviour
         if (data is null)
         {
             var settings = LocalizationSettings.Load(Utility.ROOT_ANALYTIC);
-            if (settings is null) return;
+            if (settings is null)
+            {
+                return;
+            }
+
             rootUrl = settings.RootUrl;
             data = new LanguageData { itemList = settings.sheets };
         }
@@ -62,7 +66,7 @@ public sealed class LanguageGenCtrl : Behaviour
 
     public string GetUrl() => string.Format(rootUrl, Uri.EscapeDataString(data!.itemList[index].sheetId));
 
-    IEnumerator Download()
+    private IEnumerator Download()
     {
         while (data is not null && index < data.itemList.Count)
         {
@@ -78,15 +82,22 @@ public sealed class LanguageGenCtrl : Behaviour
             }
             var text = request.ResponseText;
             Log.Info(text);
-            if (!TextProcessing(text)) yield break;
+            if (!TextProcessing(text))
+            {
+                yield break;
+            }
+
             index++;
         }
         Progress("Done");
     }
 
-    void Progress(string line)
+    private void Progress(string line)
     {
-        if (txtProgress is not null) txtProgress.text = line;
+        if (txtProgress is not null)
+        {
+            txtProgress.text = line;
+        }
     }
 
     /// <summary>Writes the folder of the current sheet from its text; false when the sheet cannot be processed.</summary>
@@ -95,11 +106,19 @@ public sealed class LanguageGenCtrl : Behaviour
         var lines = Utility.ReadLines(content);
         var header = lines[0].Split('\t');
         var languages = new List<Language>();
-        for (int j = 2; j < header.Length; j++) languages.Add(new Language(header[j]));
+        for (int j = 2; j < header.Length; j++)
+        {
+            languages.Add(new Language(header[j]));
+        }
+
         for (int i = 1; i < lines.Length; i++)
         {
             var cells = lines[i].Split('\t');
-            if (cells.Length <= 2) continue;
+            if (cells.Length <= 2)
+            {
+                continue;
+            }
+
             if (cells.Length > header.Length)
             {
                 Log.Error($"Sheet row {i + 1} has {cells.Length} cells, more than the header's {header.Length}: nothing written");
@@ -108,8 +127,14 @@ public sealed class LanguageGenCtrl : Behaviour
             var key = cells[0];
             for (int j = 2; j < cells.Length; j++)
             {
-                if (languages[j - 2].keyDict.ContainsKey(key)) Log.Info("KeyExist: " + key);
-                else languages[j - 2].keyDict.Add(key, cells[j]);
+                if (languages[j - 2].keyDict.ContainsKey(key))
+                {
+                    Log.Info("KeyExist: " + key);
+                }
+                else
+                {
+                    languages[j - 2].keyDict.Add(key, cells[j]);
+                }
             }
         }
 
@@ -123,7 +148,11 @@ public sealed class LanguageGenCtrl : Behaviour
         GameUtils.SafeClearDir(folder);
         foreach (var language in languages)
         {
-            if (language.name == "English(Origin)") continue;
+            if (language.name == "English(Origin)")
+            {
+                continue;
+            }
+
             var parts = language.name.Split('-');
             if (parts.Length != 2 || !IsPlainName(parts[1]))
             {
@@ -131,13 +160,17 @@ public sealed class LanguageGenCtrl : Behaviour
                 continue;
             }
             var text = new StringBuilder("key|value\n");
-            foreach (var (k, v) in language.keyDict) text.Append(k).Append('|').Append(v).Append('\n');
+            foreach (var (k, v) in language.keyDict)
+            {
+                text.Append(k).Append('|').Append(v).Append('\n');
+            }
+
             GameUtils.SafeWriteAllText(folder + parts[1] + ".csv", text.ToString());
         }
         return true;
     }
 
     /// <summary>A single file or folder name: no separators, not "." or "..", no characters the file system refuses.</summary>
-    static bool IsPlainName(string name) =>
+    private static bool IsPlainName(string name) =>
         name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 }

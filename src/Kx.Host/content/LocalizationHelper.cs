@@ -12,7 +12,11 @@ public sealed class LocalizationHelper : Behaviour
 
     protected override void OnStart()
     {
-        if (dropDown is null) return;
+        if (dropDown is null)
+        {
+            return;
+        }
+
         dropDown.ClearOptions();
         var options = new List<DropdownOption>();
         foreach (var flag in flags)

@@ -11,7 +11,7 @@ namespace Kx.Host;
 public sealed class LocalizationSettings
 {
     public const string File = "config/localization_config.json";
-    static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
 
     public string host = "";
     public string documentId = "";

@@ -13,7 +13,7 @@ namespace Kx.Host;
 /// </summary>
 public sealed class NetworkMgr : INetworkOwner
 {
-    Dispatcher? dispatcher;
+    private Dispatcher? dispatcher;
 
     /// <summary>The connector the scripts send through and set their state callbacks on; null after quit.</summary>
     public Connector? connector;
@@ -45,7 +45,11 @@ public sealed class NetworkMgr : INetworkOwner
     /// </summary>
     public void Connect(string hostName, int port)
     {
-        if (connector is not { } current) return;
+        if (connector is not { } current)
+        {
+            return;
+        }
+
         current.Initialize(new ConnectorOptions(hostName, port, ConnectionProtocol.TCP_SOCKET));
         current.Connect();
     }
@@ -61,7 +65,7 @@ public sealed class NetworkMgr : INetworkOwner
     }
 
     // The library's lines go to the platform log; this runs on whichever thread logs.
-    static void WriteLog(LoggerMode severity, string line)
+    private static void WriteLog(LoggerMode severity, string line)
     {
         switch (severity)
         {

@@ -4,7 +4,7 @@ using Kx.Engine.Ui;
 namespace Kx.Host;
 
 /// <summary>The list cells of the tool panels: taken from the "ui_analytics" pool, labelled, and given one click action.</summary>
-static class ToolCells
+internal static class ToolCells
 {
     public const string PoolName = "ui_analytics";
 
@@ -16,7 +16,11 @@ static class ToolCells
         cell.transform.SetAsLastSibling();
         cell.SetActive(true);
         var label = cell.GetInChildren<Text>(includeInactive: true);
-        if (label is not null) label.text = text;
+        if (label is not null)
+        {
+            label.text = text;
+        }
+
         var button = cell.Get<Button>();
         if (button is not null)
         {
@@ -31,13 +35,22 @@ static class ToolCells
     public static void ReturnAll(Transform area)
     {
         foreach (var child in area.children.ToArray())
-            if (child.sceneObject.activeSelf && child.Get<PoolIdentify>() is not null) SmartPool.Instance!.Despawn(child.sceneObject);
+        {
+            if (child.sceneObject.activeSelf && child.Get<PoolIdentify>() is not null)
+            {
+                SmartPool.Instance!.Despawn(child.sceneObject);
+            }
+        }
     }
 
     /// <summary>Clears a drop-down (back to index 0 without notifying) and fills it with texts.</summary>
     public static void Fill(Dropdown? drop, IEnumerable<string> texts)
     {
-        if (drop is null) return;
+        if (drop is null)
+        {
+            return;
+        }
+
         drop.ClearOptions();
         drop.AddOptions(texts.ToList());
         drop.SetValueWithoutNotify(0);

@@ -12,7 +12,11 @@ public sealed class ToolFolderInfo : Behaviour
     protected override void OnEnable()
     {
         label ??= Get<Text>();
-        if (label is null) return;
+        if (label is null)
+        {
+            return;
+        }
+
         label.text = "Tool root (ROOT_ANALYTIC):\n  " + Utility.ROOT_ANALYTIC
             + "\nScript data (ostraUrl):\n  " + GenController.ostraUrl
             + "\nScript folder (OSTRA_URL):\n  " + Utility.OSTRA_URL

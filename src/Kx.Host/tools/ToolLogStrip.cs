@@ -16,23 +16,38 @@ public sealed class ToolLogStrip : Behaviour
     public Color warningColor = new(1f, 0.75f, 0.3f);
     public Color errorColor = new(1f, 0.4f, 0.4f);
 
-    readonly Queue<LogEntry> incoming = new();
-    readonly List<LogEntry> shown = new();
+    private readonly Queue<LogEntry> incoming = new();
+    private readonly List<LogEntry> shown = new();
 
     protected override void OnCreate() => Log.Written += Take;
     protected override void OnDestroyed() => Log.Written -= Take;
     protected override void OnQuit() => Log.Written -= Take;
 
-    void Take(LogEntry e) { lock (incoming) incoming.Enqueue(e); }
+    private void Take(LogEntry e) { lock (incoming)
+        {
+            incoming.Enqueue(e);
+        }
+    }
 
     protected override void OnUpdate()
     {
         lock (incoming)
         {
-            if (incoming.Count == 0) return;
-            while (incoming.Count > 0) shown.Add(incoming.Dequeue());
+            if (incoming.Count == 0)
+            {
+                return;
+            }
+
+            while (incoming.Count > 0)
+            {
+                shown.Add(incoming.Dequeue());
+            }
         }
-        if (shown.Count > lines.Length) shown.RemoveRange(0, shown.Count - lines.Length);
+        if (shown.Count > lines.Length)
+        {
+            shown.RemoveRange(0, shown.Count - lines.Length);
+        }
+
         for (int i = 0; i < lines.Length; i++)
         {
             var text = lines[i];
@@ -44,10 +59,14 @@ public sealed class ToolLogStrip : Behaviour
         }
     }
 
-    static string Shorten(string s)
+    private static string Shorten(string s)
     {
         int cut = s.IndexOfAny(['\r', '\n']);
-        if (cut >= 0) s = s[..cut] + " …";
+        if (cut >= 0)
+        {
+            s = s[..cut] + " …";
+        }
+
         return s.Length > MaxChars ? s[..MaxChars] + "…" : s;
     }
 }

@@ -21,7 +21,11 @@ public static class ToolsApp
     public static World CreateWorld(IBackend backend, WorldOptions options, string? workspace, int? seed = null)
     {
         var client = Path.GetFullPath(workspace ?? DefaultWorkspace(options));
-        if (!Directory.Exists(client)) throw new DirectoryNotFoundException("Tools workspace not found: " + client);
+        if (!Directory.Exists(client))
+        {
+            throw new DirectoryNotFoundException("Tools workspace not found: " + client);
+        }
+
         Directory.CreateDirectory(Path.Combine(client, "Data"));
         Environment.CurrentDirectory = client;
         options.DataPath = Path.Combine(client, "Data");
@@ -32,7 +36,13 @@ public static class ToolsApp
         try
         {
             world.Scenes.Load(Scene);
-            if (seed is { } s) foreach (var formation in world.FindAll<FormationController>(includeInactive: true)) formation.Reseed(s);
+            if (seed is { } s)
+            {
+                foreach (var formation in world.FindAll<FormationController>(includeInactive: true))
+                {
+                    formation.Reseed(s);
+                }
+            }
         }
         catch
         {
@@ -43,17 +53,25 @@ public static class ToolsApp
     }
 
     /// <summary>The persistent workspace's Client folder, copied from samples/workspace when it does not exist yet.</summary>
-    static string DefaultWorkspace(WorldOptions options)
+    private static string DefaultWorkspace(WorldOptions options)
     {
         var data = options.PersistentDataPath ?? Environment.GetEnvironmentVariable(AppState.DataDirVariable);
         if (string.IsNullOrWhiteSpace(data))
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrWhiteSpace(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            if (string.IsNullOrWhiteSpace(xdg))
+            {
+                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            }
+
             data = Path.Combine(xdg, "kxhost");
         }
         var target = Path.Combine(data, PersistentWorkspace);
-        if (!Directory.Exists(target)) CopyTree(SampleWorkspace(), target);
+        if (!Directory.Exists(target))
+        {
+            CopyTree(SampleWorkspace(), target);
+        }
+
         return Path.Combine(target, "Client");
     }
 
@@ -61,14 +79,24 @@ public static class ToolsApp
     public static string SampleWorkspace()
     {
         foreach (var candidate in new[] { Path.Combine(BuiltIn.Root, "..", "samples", "workspace"), Path.Combine(AppContext.BaseDirectory, "samples", "workspace") })
-            if (Directory.Exists(candidate)) return Path.GetFullPath(candidate);
+        {
+            if (Directory.Exists(candidate))
+            {
+                return Path.GetFullPath(candidate);
+            }
+        }
+
         throw new DirectoryNotFoundException("The sample workspace (samples/workspace) was not found; pass --workspace DIR.");
     }
 
-    static void CopyTree(string from, string to)
+    private static void CopyTree(string from, string to)
     {
         var staging = to + ".partial";
-        if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        if (Directory.Exists(staging))
+        {
+            Directory.Delete(staging, true);
+        }
+
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(staging, Path.GetRelativePath(from, file));

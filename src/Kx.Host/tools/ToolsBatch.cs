@@ -16,7 +16,7 @@ public static class ToolsBatch
 {
     public const string RunBattleCommand = "run-battle";
     public const string AnalyticCommand = "analytic";
-    const int BarWidth = 20;
+    private const int BarWidth = 20;
 
     /// <summary>Runs <paramref name="command"/>; <paramref name="seed"/> replaces the battle settings' random (run-battle).</summary>
     public static int Run(string command, IBackend backend, WorldOptions options, string? workspace, int? seed, TextWriter output, TextWriter error)
@@ -24,7 +24,13 @@ public static class ToolsBatch
         var errors = new List<LogEntry>();
         void Record(LogEntry e)
         {
-            if (e.Level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(e);
+            if (e.Level is LogLevel.Error or LogLevel.Exception)
+            {
+                lock (errors)
+                {
+                    errors.Add(e);
+                }
+            }
         }
         bool console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
@@ -53,20 +59,31 @@ public static class ToolsBatch
         }
     }
 
-    sealed class Batch(World world, TextWriter output, TextWriter error, List<LogEntry> errors)
+    private sealed class Batch(World world, TextWriter output, TextWriter error, List<LogEntry> errors)
     {
-        int reported;
-        int lastTenth = -1;
+        private int reported;
+        private int lastTenth = -1;
 
         public int RunBattle(AnalyticController root, int? seed)
         {
             root.OnClickRunBattle();
             var runner = world.FindFirst<RunBattleController>() ?? throw new InvalidDataException("The tools screen has no battle runner.");
-            if (Failed("the battle runner could not start (settings, battle files or script)")) return 1;
+            if (Failed("the battle runner could not start (settings, battle files or script)"))
+            {
+                return 1;
+            }
+
             if (runner.totalBattle == 0)
+            {
                 return Fail($"no battles to run: {Utility.ROOT_ANALYTIC}{RunBattleController.BattleFolder} gives {runner.attackerList.Count} attacker and " +
                             $"{runner.defenderList.Count} defender team(s), repeat {runner.numberRepeat} (generate them with the formation panel)");
-            if (seed is { } s) runner.random = s;
+            }
+
+            if (seed is { } s)
+            {
+                runner.random = s;
+            }
+
             var button = runner.btnRunBattle ?? throw new InvalidDataException("The battle runner has no run button.");
             button.onClick.Invoke();
             Progress(runner.textNumberBattle?.text, "battles");
@@ -75,7 +92,11 @@ public static class ToolsBatch
                 world.Step();
                 Progress(runner.textNumberBattle?.text, "battles");
             }
-            if (Failed("the battle script failed")) return 1;
+            if (Failed("the battle script failed"))
+            {
+                return 1;
+            }
+
             output.WriteLine($"{runner.textNumberBattle?.text} battles in {runner.textTime?.text}; records in {Utility.ROOT_ANALYTIC}battle_result_analytic/");
             return 0;
         }
@@ -85,7 +106,10 @@ public static class ToolsBatch
             root.OnClickAnalytic();
             var panel = world.FindFirst<Analytic>() ?? throw new InvalidDataException("The tools screen has no analytics panel.");
             if (panel.pathList.Count == 0)
+            {
                 return Fail($"nothing to aggregate: no result files in {Utility.ROOT_ANALYTIC}{Kx.Host.Analytic.InputFolder} (move the files of battle_result_analytic/ there)");
+            }
+
             AnalyticResult? done = null;
             panel.Completed += r => done = r;
             panel.GeneralAnalytic();
@@ -104,41 +128,67 @@ public static class ToolsBatch
         }
 
         /// <summary>An exception escaped a behaviour or routine (the analytics routine has ended without reports).</summary>
-        bool Crashed()
+        private bool Crashed()
         {
-            lock (errors) return errors.Exists(e => e.Level == LogLevel.Exception);
+            lock (errors)
+            {
+                return errors.Exists(e => e.Level == LogLevel.Exception);
+            }
         }
 
         /// <summary>Prints a bar line when "done/total" reaches a new tenth.</summary>
-        void Progress(string? text, string unit)
+        private void Progress(string? text, string unit)
         {
             var parts = (text ?? "").Split('/');
-            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var done) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var total) || total <= 0) return;
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var done) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var total) || total <= 0)
+            {
+                return;
+            }
+
             int tenth = (int)Math.Min(10, (long)done * 10 / total);
-            if (tenth == lastTenth) return;
+            if (tenth == lastTenth)
+            {
+                return;
+            }
+
             lastTenth = tenth;
             int filled = (int)Math.Min(BarWidth, (long)done * BarWidth / total);
             output.WriteLine($"[{new string('#', filled)}{new string('-', BarWidth - filled)}] {done}/{total} {unit}");
         }
 
-        bool Logged()
+        private bool Logged()
         {
-            lock (errors) return errors.Count > reported;
+            lock (errors)
+            {
+                return errors.Count > reported;
+            }
         }
 
         /// <summary>Writes the errors logged since the last call and then <paramref name="what"/>; false when there were none.</summary>
-        bool Failed(string what)
+        private bool Failed(string what)
         {
             List<LogEntry> fresh;
-            lock (errors) fresh = errors.Skip(reported).ToList();
+            lock (errors)
+            {
+                fresh = errors.Skip(reported).ToList();
+            }
+
             reported += fresh.Count;
-            if (fresh.Count == 0) return false;
-            foreach (var e in fresh) error.WriteLine(e.Text);
+            if (fresh.Count == 0)
+            {
+                return false;
+            }
+
+            foreach (var e in fresh)
+            {
+                error.WriteLine(e.Text);
+            }
+
             error.WriteLine("kxhost: " + what);
             return true;
         }
 
-        int Fail(string message)
+        private int Fail(string message)
         {
             error.WriteLine("kxhost: " + message);
             return 1;

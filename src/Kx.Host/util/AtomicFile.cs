@@ -42,13 +42,13 @@ internal static class AtomicFile
         }
     }
 
-    static string TempBeside(string path)
+    private static string TempBeside(string path)
     {
         var full = Path.GetFullPath(path);
         return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
     }
 
-    static void TryDelete(string temp)
+    private static void TryDelete(string temp)
     {
         try { File.Delete(temp); }
         catch (IOException) { } // the original failure is the one worth reporting

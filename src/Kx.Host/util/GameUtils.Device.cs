@@ -8,8 +8,8 @@ public static partial class GameUtils
     /// <summary>Folder name of the private folder inside the persistent data folder (as on the phone).</summary>
     public const string PrivateFolderName = "app_pFiles";
 
-    const string DeviceIdFile = "device_id";
-    const int BytesPerMegabyte = 1024 * 1024;
+    private const string DeviceIdFile = "device_id";
+    private const int BytesPerMegabyte = 1024 * 1024;
 
     /// <summary>
     /// The application's private folder, "app_pFiles" in the persistent data folder, without a trailing separator;
@@ -22,9 +22,20 @@ public static partial class GameUtils
         var folder = Path.Combine(persistent, PrivateFolderName);
         try
         {
-            if (Directory.Exists(folder)) return folder;
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-            else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (Directory.Exists(folder))
+            {
+                return folder;
+            }
+
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
             return folder;
         }
         catch (Exception ex)
@@ -46,7 +57,11 @@ public static partial class GameUtils
     {
         var path = Path.Combine(World.Current.App.EnsurePersistentFolder(), DeviceIdFile);
         var stored = SafeReadAllText(path)?.Trim();
-        if (Guid.TryParse(stored, out var id)) return id.ToString("D");
+        if (Guid.TryParse(stored, out var id))
+        {
+            return id.ToString("D");
+        }
+
         var made = Guid.NewGuid().ToString("D");
         SafeWriteAllText(path, made);
         return made;
@@ -65,10 +80,10 @@ public static partial class GameUtils
         return drive is null ? 0 : Megabytes(drive.TotalSize - drive.TotalFreeSpace);
     }
 
-    static int Megabytes(long? bytes) => bytes is { } b ? (int)Math.Min(int.MaxValue, b / BytesPerMegabyte) : 0;
+    private static int Megabytes(long? bytes) => bytes is { } b ? (int)Math.Min(int.MaxValue, b / BytesPerMegabyte) : 0;
 
     /// <summary>The mounted file system holding the private folder (longest matching mount point), or null.</summary>
-    static DriveInfo? DriveOfPrivateFolder()
+    private static DriveInfo? DriveOfPrivateFolder()
     {
         var folder = PrivateFolder() + Path.DirectorySeparatorChar;
         DriveInfo? best = null;
@@ -76,10 +91,21 @@ public static partial class GameUtils
         {
             try
             {
-                if (!drive.IsReady) continue;
+                if (!drive.IsReady)
+                {
+                    continue;
+                }
+
                 var root = drive.RootDirectory.FullName;
-                if (!Path.EndsInDirectorySeparator(root)) root += Path.DirectorySeparatorChar;
-                if (folder.StartsWith(root, StringComparison.Ordinal) && (best is null || root.Length > best.RootDirectory.FullName.Length)) best = drive;
+                if (!Path.EndsInDirectorySeparator(root))
+                {
+                    root += Path.DirectorySeparatorChar;
+                }
+
+                if (folder.StartsWith(root, StringComparison.Ordinal) && (best is null || root.Length > best.RootDirectory.FullName.Length))
+                {
+                    best = drive;
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } // an unreadable mount is not ours
         }

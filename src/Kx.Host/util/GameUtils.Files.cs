@@ -11,13 +11,17 @@ namespace Kx.Host;
 /// </summary>
 public static partial class GameUtils
 {
-    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public static bool SafeWriteAllBytes(string outFile, byte[] bytes)
     {
         try
         {
-            if (string.IsNullOrEmpty(outFile)) return false;
+            if (string.IsNullOrEmpty(outFile))
+            {
+                return false;
+            }
+
             WriteReplacing(outFile, bytes);
             return true;
         }
@@ -32,7 +36,11 @@ public static partial class GameUtils
     {
         try
         {
-            if (string.IsNullOrEmpty(outFile)) return false;
+            if (string.IsNullOrEmpty(outFile))
+            {
+                return false;
+            }
+
             WriteReplacing(outFile, Utf8.GetBytes(text));
             return true;
         }
@@ -43,10 +51,14 @@ public static partial class GameUtils
         }
     }
 
-    static void WriteReplacing(string outFile, byte[] bytes)
+    private static void WriteReplacing(string outFile, byte[] bytes)
     {
         CheckFileAndCreateDirWhenNeeded(outFile);
-        if (File.Exists(outFile)) File.SetAttributes(outFile, FileAttributes.Normal);
+        if (File.Exists(outFile))
+        {
+            File.SetAttributes(outFile, FileAttributes.Normal);
+        }
+
         AtomicFile.WriteAllBytes(outFile, bytes);
     }
 
@@ -54,7 +66,11 @@ public static partial class GameUtils
     {
         try
         {
-            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile))
+            {
+                return null;
+            }
+
             File.SetAttributes(inFile, FileAttributes.Normal);
             return File.ReadAllBytes(inFile);
         }
@@ -69,7 +85,11 @@ public static partial class GameUtils
     {
         try
         {
-            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile))
+            {
+                return null;
+            }
+
             File.SetAttributes(inFile, FileAttributes.Normal);
             return File.ReadAllLines(inFile);
         }
@@ -84,7 +104,11 @@ public static partial class GameUtils
     {
         try
         {
-            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile))
+            {
+                return null;
+            }
+
             File.SetAttributes(inFile, FileAttributes.Normal);
             return File.ReadAllText(inFile);
         }
@@ -100,8 +124,16 @@ public static partial class GameUtils
     {
         try
         {
-            if (string.IsNullOrEmpty(folderPath)) return true;
-            if (Directory.Exists(folderPath)) DeleteDirectory(folderPath);
+            if (string.IsNullOrEmpty(folderPath))
+            {
+                return true;
+            }
+
+            if (Directory.Exists(folderPath))
+            {
+                DeleteDirectory(folderPath);
+            }
+
             Directory.CreateDirectory(folderPath);
             return true;
         }
@@ -117,7 +149,11 @@ public static partial class GameUtils
     {
         try
         {
-            if (!string.IsNullOrEmpty(folderPath) && Directory.Exists(folderPath)) DeleteDirectory(folderPath);
+            if (!string.IsNullOrEmpty(folderPath) && Directory.Exists(folderPath))
+            {
+                DeleteDirectory(folderPath);
+            }
+
             return true;
         }
         catch (Exception ex)
@@ -151,9 +187,17 @@ public static partial class GameUtils
     {
         try
         {
-            if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile)) return false;
+            if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile))
+            {
+                return false;
+            }
+
             CheckFileAndCreateDirWhenNeeded(toFile);
-            if (File.Exists(toFile)) File.SetAttributes(toFile, FileAttributes.Normal);
+            if (File.Exists(toFile))
+            {
+                File.SetAttributes(toFile, FileAttributes.Normal);
+            }
+
             AtomicFile.Copy(fromFile, toFile);
             return true;
         }
@@ -167,15 +211,26 @@ public static partial class GameUtils
     /// <summary>Creates the folder that is to hold <paramref name="filePath"/>, with its parents. Failures propagate.</summary>
     public static void CheckFileAndCreateDirWhenNeeded(string filePath)
     {
-        if (string.IsNullOrEmpty(filePath)) return;
+        if (string.IsNullOrEmpty(filePath))
+        {
+            return;
+        }
+
         var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
     }
 
     /// <summary>Deletes a folder tree, read-only files included. Failures propagate.</summary>
     public static void DeleteDirectory(string dirPath)
     {
-        if (!Directory.Exists(dirPath)) return;
+        if (!Directory.Exists(dirPath))
+        {
+            return;
+        }
+
         var files = Directory.GetFiles(dirPath);
         var folders = Directory.GetDirectories(dirPath);
         foreach (var file in files)
@@ -183,7 +238,11 @@ public static partial class GameUtils
             File.SetAttributes(file, FileAttributes.Normal);
             File.Delete(file);
         }
-        foreach (var folder in folders) DeleteDirectory(folder);
+        foreach (var folder in folders)
+        {
+            DeleteDirectory(folder);
+        }
+
         Directory.Delete(dirPath, recursive: false);
     }
 

@@ -24,20 +24,28 @@ public static partial class GameUtils
         {
             SafeWriteAllBytes(zipPath, r.ResponseData);
             int code = ZipExtractor.Extract(zipPath, exportPath);
-            if (code == ZipExtractor.Success) onSuccess?.Invoke();
-            else onError?.Invoke(code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (code == ZipExtractor.Success)
+            {
+                onSuccess?.Invoke();
+            }
+            else
+            {
+                onError?.Invoke(code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
         }, onError));
 
     /// <summary>POSTs <paramref name="data"/> as UTF-8 JSON; a transport failure is logged, status codes are not examined.</summary>
     public static void PostRequest(string url, string data) => Root().StartRoutine(Post(url, data));
 
-    static IEnumerator Post(string url, string data)
+    private static IEnumerator Post(string url, string data)
     {
         var request = HttpRequest.Post(url, Utf8.GetBytes(data), "application/json").Send();
         yield return request;
         if (request.State is HttpRequestState.Error or HttpRequestState.ConnectionTimedOut or HttpRequestState.TimedOut)
+        {
             Log.Info(request.ErrorMessage);
+        }
     }
 
-    static KxMgr Root() => KxMgr.Ins ?? throw new InvalidOperationException("No root manager is running: HTTP helpers run their routines on KxMgr.");
+    private static KxMgr Root() => KxMgr.Ins ?? throw new InvalidOperationException("No root manager is running: HTTP helpers run their routines on KxMgr.");
 }

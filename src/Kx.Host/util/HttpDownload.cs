@@ -24,7 +24,11 @@ internal static class HttpDownload
     public static HttpRequest Create(string url)
     {
         var request = HttpRequest.Get(url);
-        foreach (var (name, value) in Headers) request.SetRequestHeader(name, value);
+        foreach (var (name, value) in Headers)
+        {
+            request.SetRequestHeader(name, value);
+        }
+
         return request;
     }
 
@@ -35,7 +39,10 @@ internal static class HttpDownload
     {
         var request = Create(url).Send();
         while (request.State is HttpRequestState.Initial or HttpRequestState.Queued or HttpRequestState.Processing)
+        {
             yield return null;
+        }
+
         if (IsSuccess(request))
         {
             onSuccess(request);
@@ -43,6 +50,9 @@ internal static class HttpDownload
         }
         var failure = request.Error;
         Log.Info(failure is null ? "No Exception" : failure.Message + "\n" + failure.StackTrace);
-        if (failure is not null) onError?.Invoke(failure.Message);
+        if (failure is not null)
+        {
+            onError?.Invoke(failure.Message);
+        }
     }
 }

@@ -7,7 +7,11 @@ public class MultiKeyDictionary<K1, K2, V> : Dictionary<K1, Dictionary<K2, V>> w
     {
         get
         {
-            if (!TryGetValue(key1, out var inner)) Add(key1, inner = new Dictionary<K2, V>());
+            if (!TryGetValue(key1, out var inner))
+            {
+                Add(key1, inner = new Dictionary<K2, V>());
+            }
+
             return inner;
         }
         set => base[key1] = value;

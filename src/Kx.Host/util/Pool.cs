@@ -9,11 +9,11 @@ namespace Kx.Host;
 /// </summary>
 public sealed class Pool
 {
-    int nextId;
-    readonly string type;
-    readonly Stack<SceneObject> inactive;
-    readonly Transform container;
-    SceneTemplate? template;
+    private int nextId;
+    private readonly string type;
+    private readonly Stack<SceneObject> inactive;
+    private readonly Transform container;
+    private SceneTemplate? template;
 
     public Pool(string type, SceneTemplate template, int initQuantify)
     {
@@ -44,8 +44,15 @@ public sealed class Pool
             obj.name = source.name + (nextId < 10 ? "_0" : "_") + nextId;
             nextId++;
             var id = obj.Get<PoolIdentify>();
-            if (id is not null) Log.Info("PoolIdentify exist in object: " + obj.name);
-            else id = obj.Add<PoolIdentify>();
+            if (id is not null)
+            {
+                Log.Info("PoolIdentify exist in object: " + obj.name);
+            }
+            else
+            {
+                id = obj.Add<PoolIdentify>();
+            }
+
             id.pool = this;
             obj.transform.SetParent(container, keepWorld: false);
         }
@@ -67,7 +74,11 @@ public sealed class Pool
     {
         template = null;
         inactive.Clear();
-        foreach (var child in container.children.ToArray()) child.sceneObject.DestroyNow();
+        foreach (var child in container.children.ToArray())
+        {
+            child.sceneObject.DestroyNow();
+        }
+
         container.sceneObject.DestroyNow();
     }
 
@@ -78,6 +89,11 @@ public sealed class Pool
     public void ReturnPool()
     {
         foreach (var child in container.children.ToArray())
-            if (child.sceneObject.activeSelf) Despawn(child.sceneObject);
+        {
+            if (child.sceneObject.activeSelf)
+            {
+                Despawn(child.sceneObject);
+            }
+        }
     }
 }

@@ -18,13 +18,27 @@ public class ReApplyShaders : Behaviour
 
     protected override void OnStart()
     {
-        if (meshRenderer is null) return;
+        if (meshRenderer is null)
+        {
+            return;
+        }
+
         foreach (var material in meshRenderer.sharedMaterials)
         {
-            if (material is null) continue;
+            if (material is null)
+            {
+                continue;
+            }
+
             var shaderName = material.shader.name;
-            if (Shader.Find(shaderName) is { } shader) material.shader = shader;
-            else Log.Warning($"No shader '{shaderName}' in the application; material '{material.name}' keeps its own.", this);
+            if (Shader.Find(shaderName) is { } shader)
+            {
+                material.shader = shader;
+            }
+            else
+            {
+                Log.Warning($"No shader '{shaderName}' in the application; material '{material.name}' keeps its own.", this);
+            }
         }
     }
 }

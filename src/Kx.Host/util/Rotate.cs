@@ -8,7 +8,7 @@ public class Rotate : Behaviour
     /// <summary>Degrees per second.</summary>
     public const float Speed = 100f;
 
-    Vector3 angles;
+    private Vector3 angles;
 
     protected override void OnStart() => angles = transform.eulerAngles;
 

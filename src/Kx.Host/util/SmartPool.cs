@@ -17,7 +17,10 @@ public sealed class SmartPool : SingletonDontDestroy<SmartPool>
     public void Init(string type, SceneTemplate? template, int quantify)
     {
         pools ??= new Dictionary<SceneTemplate, Pool>();
-        if (template is not null && !pools.ContainsKey(template)) pools[template] = new Pool(type, template, quantify);
+        if (template is not null && !pools.ContainsKey(template))
+        {
+            pools[template] = new Pool(type, template, quantify);
+        }
     }
 
     /// <summary>An active object of the template at the world position and rotation, reused when one is free.</summary>
@@ -42,6 +45,9 @@ public sealed class SmartPool : SingletonDontDestroy<SmartPool>
     /// <summary>Returns every active object of the template's pool; nothing when the template has no pool.</summary>
     public void ReturnPool(SceneTemplate template)
     {
-        if (pools is not null && pools.TryGetValue(template, out var pool)) pool.ReturnPool();
+        if (pools is not null && pools.TryGetValue(template, out var pool))
+        {
+            pool.ReturnPool();
+        }
     }
 }

@@ -6,7 +6,11 @@ public static class SystemEnumUtilities
     public static List<int> GetValues(Type type)
     {
         var list = new List<int>();
-        foreach (var v in Enum.GetValuesAsUnderlyingType(type)) list.Add(Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var v in Enum.GetValuesAsUnderlyingType(type))
+        {
+            list.Add(Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         return list;
     }
 }

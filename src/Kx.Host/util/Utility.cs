@@ -35,7 +35,11 @@ public static class Utility
     public static string[] ReadLines(string content)
     {
         var lines = content.Trim().TrimEnd('\n', '\r').Split('\r');
-        for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].Replace("\n", "").TrimEnd(',');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i] = lines[i].Replace("\n", "").TrimEnd(',');
+        }
+
         return lines;
     }
 
@@ -45,18 +49,30 @@ public static class Utility
     /// </summary>
     public static IEnumerable<long> CombinationsRosettaWoRecursion(long[] array, int m)
     {
-        if (array.Length < m) throw new ArgumentException("Array length can't be less than number of selected elements");
-        if (m < 1) throw new ArgumentException("Number of selected elements can't be less than 1");
+        if (array.Length < m)
+        {
+            throw new ArgumentException("Array length can't be less than number of selected elements");
+        }
+
+        if (m < 1)
+        {
+            throw new ArgumentException("Number of selected elements can't be less than 1");
+        }
+
         foreach (var index in CombinationsRosettaWoRecursion(m, array.Length))
         {
             long packed = 0;
-            for (int i = 0; i < m; i++) packed += array[index[i]] << ((8 * i) & 63);
+            for (int i = 0; i < m; i++)
+            {
+                packed += array[index[i]] << ((8 * i) & 63);
+            }
+
             yield return packed;
         }
     }
 
     /// <summary>Index combinations of 0 … n−1 without recursion; the same array is handed out each time, changed in place.</summary>
-    static IEnumerable<int[]> CombinationsRosettaWoRecursion(int m, int n)
+    private static IEnumerable<int[]> CombinationsRosettaWoRecursion(int m, int n)
     {
         var result = new int[m];
         var stack = new Stack<int>(m + 1);
@@ -88,14 +104,18 @@ public static class Utility
 
     // Equal codes are never swapped with each other, so each distinct ordering comes out once; the rotation at
     // the end of each level restores the order the level started with.
-    static void Permute(List<long> list, long[] work, int end, int start)
+    private static void Permute(List<long> list, long[] work, int end, int start)
     {
         list.Add(ArrayToLong(work));
         for (int left = end - 1; left >= start; left--)
         {
             for (int right = left + 1; right <= end; right++)
             {
-                if (work[left] == work[right]) continue;
+                if (work[left] == work[right])
+                {
+                    continue;
+                }
+
                 Swap(ref work[left], ref work[right]);
                 Permute(list, work, end, left + 1);
             }
@@ -109,13 +129,21 @@ public static class Utility
     public static List<long> VariateLong(long[] arr, int k)
     {
         var result = new List<long>();
-        if (k == 0) return result;
+        if (k == 0)
+        {
+            return result;
+        }
+
         var seen = new HashSet<long>();
         long[]? work = null;
         // The work array comes after the first combination, so a negative k meets the sequence's argument error.
         foreach (var code in CombinationsRosettaWoRecursion(arr, k))
         {
-            if (!seen.Add(code)) continue;
+            if (!seen.Add(code))
+            {
+                continue;
+            }
+
             work ??= new long[k];
             Unpack(code, work);
             Permute(result, work, k - 1, 0);
@@ -127,7 +155,11 @@ public static class Utility
     public static long ArrayToLong(long[] arr)
     {
         long packed = 0;
-        for (int i = 0; i < arr.Length; i++) packed += arr[i] << ((8 * i) & 63);
+        for (int i = 0; i < arr.Length; i++)
+        {
+            packed += arr[i] << ((8 * i) & 63);
+        }
+
         return packed;
     }
 
@@ -139,7 +171,7 @@ public static class Utility
         return arr;
     }
 
-    static void Unpack(long number, long[] into)
+    private static void Unpack(long number, long[] into)
     {
         Array.Clear(into);
         for (int i = 0; i < into.Length && number != 0; i++)

@@ -26,7 +26,11 @@ public static class ZipExtractor
             foreach (var entry in archive.Entries)
             {
                 var target = TargetOf(entry.FullName, root, rootPrefix);
-                if (target is null) return EntryOutsideFolder;
+                if (target is null)
+                {
+                    return EntryOutsideFolder;
+                }
+
                 targets.Add((entry, target));
             }
             foreach (var (entry, target) in targets)
@@ -42,10 +46,14 @@ public static class ZipExtractor
     }
 
     /// <summary>The full path an entry lands on, or null when it would leave the folder.</summary>
-    static string? TargetOf(string entryName, string root, string rootPrefix)
+    private static string? TargetOf(string entryName, string root, string rootPrefix)
     {
         var name = entryName.Replace('\\', '/');
-        if (name.Length == 0 || name.StartsWith('/') || Path.IsPathRooted(name) || (name.Length > 1 && name[1] == ':')) return null;
+        if (name.Length == 0 || name.StartsWith('/') || Path.IsPathRooted(name) || (name.Length > 1 && name[1] == ':'))
+        {
+            return null;
+        }
+
         var full = Path.GetFullPath(Path.Combine(root, name));
         return full.StartsWith(rootPrefix, StringComparison.Ordinal) ? full : null;
     }

@@ -2,10 +2,14 @@ namespace Kx.Engine.Tests.Core;
 
 public class LifeCycleTests
 {
-    static Recorder Make(string name, List<string> journal, SceneObject? parent = null)
+    private static Recorder Make(string name, List<string> journal, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
-        if (parent is not null) o.transform.SetParent(parent.transform);
+        if (parent is not null)
+        {
+            o.transform.SetParent(parent.transform);
+        }
+
         var r = o.Add<Recorder>();
         r.journal = journal;
         return r;
@@ -183,7 +187,11 @@ public class LifeCycleTests
         using var t = new TestWorld();
         var p = new SceneObject("P");
         var names = new[] { "a", "b", "c" };
-        foreach (var n in names) new SceneObject(n).transform.SetParent(p.transform);
+        foreach (var n in names)
+        {
+            new SceneObject(n).transform.SetParent(p.transform);
+        }
+
         p.transform.Find("c")!.SetAsFirstSibling();
         p.transform.Find("a")!.SetAsLastSibling();
         Assert.Equal(new[] { "c", "b", "a" }, p.transform.children.Select(x => x.name));

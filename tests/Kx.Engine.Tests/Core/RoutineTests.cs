@@ -4,16 +4,16 @@ namespace Kx.Engine.Tests.Core;
 
 public class RoutineTests
 {
-    sealed class Host : Behaviour { }
+    private sealed class Host : Behaviour { }
 
-    static (TestWorld t, Host h, List<string> log) Setup(double frame = 0.25)
+    private static (TestWorld t, Host h, List<string> log) Setup(double frame = 0.25)
     {
         var t = new TestWorld(frame);
         var h = new SceneObject("H").Add<Host>();
         return (t, h, new List<string>());
     }
 
-    IEnumerator Waits(List<string> log, object wait, Clock clock)
+    private IEnumerator Waits(List<string> log, object wait, Clock clock)
     {
         log.Add($"begin@{clock.FrameCount}");
         yield return wait;
@@ -200,7 +200,7 @@ public class RoutineTests
         Assert.Equal(0, t.World.Routines.Count);
     }
 
-    sealed class FakeOperation : IAsyncOperation { public bool IsDone { get; set; } }
+    private sealed class FakeOperation : IAsyncOperation { public bool IsDone { get; set; } }
 
     /// <summary>Starts a routine from inside the first update (frame 1).</summary>
     public sealed class Starter : Behaviour
@@ -208,7 +208,11 @@ public class RoutineTests
         public Func<IEnumerator>? make;
         protected internal override void OnUpdate()
         {
-            if (make is null) return;
+            if (make is null)
+            {
+                return;
+            }
+
             StartRoutine(make());
             make = null;
         }

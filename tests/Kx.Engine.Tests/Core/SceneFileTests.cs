@@ -25,7 +25,7 @@ public class SceneFileTests
         }
     }
 
-    const string Scene = """
+    private const string Scene = """
     {
       // comments and trailing commas are allowed
       "objects": [

@@ -5,7 +5,7 @@ namespace Kx.Engine.Tests.Fx;
 
 public class AudioTests
 {
-    static void AddClip(TestWorld t, string path, float seconds)
+    private static void AddClip(TestWorld t, string path, float seconds)
     {
         var full = Path.Combine(t.Content, path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -4,7 +4,7 @@ namespace Kx.Engine.Tests.Fx;
 
 public class LineTrailTests
 {
-    static LineRenderer Line(params Vector3[] points)
+    private static LineRenderer Line(params Vector3[] points)
     {
         var l = new SceneObject("Line").Add<LineRenderer>();
         l.SetPositions(points);
@@ -80,7 +80,7 @@ public class LineTrailTests
         Assert.Equal(4, t.Backend.Graphics.Triangles);
     }
 
-    static TrailRenderer MovingTrail(TestWorld t, int frames, float time = 0.5f)
+    private static TrailRenderer MovingTrail(TestWorld t, int frames, float time = 0.5f)
     {
         var trail = new SceneObject("Trail").Add<TrailRenderer>();
         trail.time = time;

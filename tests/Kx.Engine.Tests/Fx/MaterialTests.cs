@@ -4,7 +4,7 @@ namespace Kx.Engine.Tests.Fx;
 
 public class MaterialTests
 {
-    static SpriteRenderer Sprite(TestWorld t, string name, int order)
+    private static SpriteRenderer Sprite(TestWorld t, string name, int order)
     {
         var r = new SceneObject(name).Add<SpriteRenderer>();
         r.sprite = new Sprite(t.Backend.CreateTexture(4, 4, new byte[64], "white"));

@@ -4,7 +4,7 @@ namespace Kx.Engine.Tests.Fx;
 
 public class ParticleTests
 {
-    static ParticleEmitter Emitter(Action<ParticleEmitter> setup)
+    private static ParticleEmitter Emitter(Action<ParticleEmitter> setup)
     {
         var o = new SceneObject("Fx");
         o.SetActive(false);
@@ -14,7 +14,7 @@ public class ParticleTests
         return e;
     }
 
-    static int[] CountsPerFrame(TestWorld t, ParticleEmitter e, int frames)
+    private static int[] CountsPerFrame(TestWorld t, ParticleEmitter e, int frames)
     {
         var counts = new int[frames];
         for (int i = 0; i < frames; i++) { t.Step(); counts[i] = e.particleCount; }
@@ -146,9 +146,17 @@ public class ParticleTests
     {
         using var t = new TestWorld();
         var e = Emitter(e => { e.emissionRate = 500; e.lifetime = 1; e.maxParticles = 2000; e.bursts.Add(new ParticleBurst { time = 0.1f, count = 10 }); });
-        for (int i = 0; i < 200; i++) e.Simulate(1 / 60f);
+        for (int i = 0; i < 200; i++)
+        {
+            e.Simulate(1 / 60f);
+        }
+
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) e.Simulate(1 / 60f);
+        for (int i = 0; i < 600; i++)
+        {
+            e.Simulate(1 / 60f);
+        }
+
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -6,9 +6,9 @@ namespace Kx.Engine.Tests.Fx;
 
 public class PngTests
 {
-    static readonly byte[] Pixels = [255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 110, 120];
+    private static readonly byte[] Pixels = [255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 110, 120];
 
-    static List<(string Type, byte[] Data)> Chunks(byte[] png)
+    private static List<(string Type, byte[] Data)> Chunks(byte[] png)
     {
         var list = new List<(string, byte[])>();
         for (int i = 8; i < png.Length;)

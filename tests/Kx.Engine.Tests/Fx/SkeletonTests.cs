@@ -5,7 +5,7 @@ namespace Kx.Engine.Tests.Fx;
 
 public class SkeletonTests
 {
-    const string Model = """
+    private const string Model = """
     { "name": "dummy",
       "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "x": 1, "rotation": 0 } ],
       "slots": [ { "name": "body", "bone": "root", "attachment": { "width": 1, "height": 2, "color": "#808080" } },
@@ -19,7 +19,7 @@ public class SkeletonTests
         "still": { "duration": 0 } } }
     """;
 
-    static SkeletonAnimator Make(TestWorld t)
+    private static SkeletonAnimator Make(TestWorld t)
     {
         t.AddContent("skeletons/dummy.json", Model);
         var o = new SceneObject("Hero");
@@ -29,7 +29,7 @@ public class SkeletonTests
         return a;
     }
 
-    static Vector2 Arm(SkeletonAnimator a) => a.GetBonePose("arm").position;
+    private static Vector2 Arm(SkeletonAnimator a) => a.GetBonePose("arm").position;
 
     public static TheoryData<bool, int, float> LoopRows => new()
     {
@@ -85,7 +85,7 @@ public class SkeletonTests
         Assert.Equal(new[] { "start@1", "hit@2" }, events);
     }
 
-    sealed class Listener : Behaviour, ISkeletonEventReceiver
+    private sealed class Listener : Behaviour, ISkeletonEventReceiver
     {
         public readonly List<string> heard = new();
         public void OnSkeletonEvent(AnimationTrack track, string eventName) => heard.Add(eventName);

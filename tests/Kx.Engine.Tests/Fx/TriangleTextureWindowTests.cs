@@ -10,10 +10,10 @@ namespace Kx.Engine.Tests.Fx;
 /// </summary>
 public class TriangleTextureWindowTests
 {
-    const int Size = 100;
+    private const int Size = 100;
 
     /// <summary>Draws one quad per entry, side by side from the left: "red"/"blue" a white-tinted texture of that colour, "green" untextured.</summary>
-    sealed class Quads : Component, IScreenLayer
+    private sealed class Quads : Component, IScreenLayer
     {
         public string[] kinds = [];
         public Texture? red, blue;
@@ -35,7 +35,7 @@ public class TriangleTextureWindowTests
             }
         }
 
-        static Vertex[] Quad(float x, Color c)
+        private static Vertex[] Quad(float x, Color c)
         {
             Vertex V(float px, float py, float u, float v) => new(new Vector2(px, py), new Vector2(u, v), c);
             var (a, b, cc, d) = (V(x, 0, 0, 0), V(x + Size, 0, 1, 0), V(x + Size, Size, 1, 1), V(x, Size, 0, 1));
@@ -43,14 +43,18 @@ public class TriangleTextureWindowTests
         }
     }
 
-    static Texture Solid(IBackend backend, byte r, byte g, byte b, string name)
+    private static Texture Solid(IBackend backend, byte r, byte g, byte b, string name)
     {
         var rgba = new byte[2 * 2 * 4];
-        for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
+        }
+
         return backend.CreateTexture(2, 2, rgba, name);
     }
 
-    static string ColourName(CapturedImage img, int x, int y)
+    private static string ColourName(CapturedImage img, int x, int y)
     {
         int at = (y * img.Width + x) * 4;
         return (img.Rgba[at], img.Rgba[at + 1], img.Rgba[at + 2]) switch
@@ -74,7 +78,11 @@ public class TriangleTextureWindowTests
         quads.kinds = sequence.Split(' ');
         quads.red = Solid(world.Backend, 255, 0, 0, "test/red");
         quads.blue = Solid(world.Backend, 0, 0, 255, "test/blue");
-        for (int i = 0; i < 3; i++) world.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            world.Step();
+        }
+
         var frame = world.Backend.CaptureFrame()!;
 
         var seen = Enumerable.Range(0, quads.kinds.Length).Select(i => ColourName(frame, i * Size + Size / 2, Size / 2));

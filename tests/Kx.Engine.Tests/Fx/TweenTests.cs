@@ -5,7 +5,7 @@ namespace Kx.Engine.Tests.Fx;
 
 public class TweenTests
 {
-    const float Tol = 1e-5f;
+    private const float Tol = 1e-5f;
 
     public static TheoryData<Ease, float, float> EaseRows => new()
     {
@@ -40,7 +40,11 @@ public class TweenTests
     public static TheoryData<Ease> AllEases()
     {
         var d = new TheoryData<Ease>();
-        foreach (var e in Enum.GetValues<Ease>()) d.Add(e);
+        foreach (var e in Enum.GetValues<Ease>())
+        {
+            d.Add(e);
+        }
+
         return d;
     }
 
@@ -48,7 +52,7 @@ public class TweenTests
     public void Every_ease_starts_at_0_and_ends_at_1(Ease ease) =>
         Assert.Equal((0f, 1f), (Easing.Evaluate(ease, 0), Easing.Evaluate(ease, 1)));
 
-    static List<float> Run(Func<Action<float>, Motion> make, int frames, double frame = 0.25)
+    private static List<float> Run(Func<Action<float>, Motion> make, int frames, double frame = 0.25)
     {
         using var t = new TestWorld(frame);
         var values = new List<float>();
@@ -185,13 +189,17 @@ public class TweenTests
         Assert.Equal((false, 0), (m.isActive, calls.Count));
     }
 
-    sealed class StartsTweenInUpdate : Behaviour
+    private sealed class StartsTweenInUpdate : Behaviour
     {
         public List<float> values = new();
-        bool made;
+        private bool made;
         protected internal override void OnUpdate()
         {
-            if (made) return;
+            if (made)
+            {
+                return;
+            }
+
             made = true;
             Tween.Number(0, 1, 1, values.Add);
         }
@@ -252,11 +260,19 @@ public class TweenTests
     {
         using var t = new TestWorld();
         float sink = 0;
-        for (int i = 0; i < 100; i++) Tween.Number(0, 1, 0.5f, v => sink = v).SetLoops(-1, LoopMode.Yoyo).SetEase(Ease.OutBack);
+        for (int i = 0; i < 100; i++)
+        {
+            Tween.Number(0, 1, 0.5f, v => sink = v).SetLoops(-1, LoopMode.Yoyo).SetEase(Ease.OutBack);
+        }
+
         var runner = FxDriver.For(t.World).Tweens;
         runner.Advance(0.01, long.MaxValue);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) runner.Advance(0.01, long.MaxValue);
+        for (int i = 0; i < 200; i++)
+        {
+            runner.Advance(0.01, long.MaxValue);
+        }
+
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         GC.KeepAlive(sink);
     }

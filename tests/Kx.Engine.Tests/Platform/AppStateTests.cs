@@ -2,9 +2,9 @@ namespace Kx.Engine.Tests.Platform;
 
 public class AppStateTests
 {
-    const string Home = "/home/player";
+    private const string Home = "/home/player";
 
-    static string Resolve(string? option, string? dataDir, string? xdg) =>
+    private static string Resolve(string? option, string? dataDir, string? xdg) =>
         AppState.ResolvePersistentPath(option, name => name switch
         {
             AppState.DataDirVariable => dataDir,

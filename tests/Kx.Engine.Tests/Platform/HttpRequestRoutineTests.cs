@@ -6,8 +6,8 @@ namespace Kx.Engine.Tests.Platform;
 /// <summary>A main-thread routine that yields a request resumes in the first frame after it ends.</summary>
 public sealed class HttpRequestRoutineTests : IDisposable
 {
-    readonly TempFolder folder = new();
-    readonly World world;
+    private readonly TempFolder folder = new();
+    private readonly World world;
 
     public HttpRequestRoutineTests() => world = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = folder.Path });
 
@@ -18,7 +18,7 @@ public sealed class HttpRequestRoutineTests : IDisposable
         folder.Dispose();
     }
 
-    sealed class Downloader : Behaviour
+    private sealed class Downloader : Behaviour
     {
         public string? Seen;
 

@@ -7,9 +7,9 @@ namespace Kx.Engine.Tests.Platform;
 
 public class HttpRequestTests
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    static HttpRequest SendAndWait(HttpRequest request)
+    private static HttpRequest SendAndWait(HttpRequest request)
     {
         request.Send();
         Assert.True(request.Wait(Patience), "request did not end in time");
@@ -60,7 +60,10 @@ public class HttpRequestTests
             "deflate" => new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true),
             _ => new BrotliStream(packed, CompressionLevel.Fastest, leaveOpen: true),
         })
+        {
             z.Write(Encoding.UTF8.GetBytes("plain text, packed"));
+        }
+
         using var server = new LoopbackHttpServer(_ => new ScriptedResponse(200, packed.ToArray(), ("Content-Encoding", encoding)));
         var r = SendAndWait(HttpRequest.Get(server.Url()));
         Assert.Equal("plain text, packed", r.ResponseText);

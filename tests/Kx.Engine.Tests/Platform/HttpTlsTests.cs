@@ -8,8 +8,8 @@ namespace Kx.Engine.Tests.Platform;
 /// test starts from and returns to the defaults.</summary>
 public sealed class HttpTlsTests : IDisposable
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
-    readonly TempFolder folder = new();
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly TempFolder folder = new();
 
     public HttpTlsTests()
     {
@@ -24,7 +24,7 @@ public sealed class HttpTlsTests : IDisposable
         folder.Dispose();
     }
 
-    static HttpRequest SendAndWait(HttpRequest request)
+    private static HttpRequest SendAndWait(HttpRequest request)
     {
         request.Send();
         Assert.True(request.Wait(Patience), "request did not end in time");

@@ -2,8 +2,8 @@ namespace Kx.Engine.Tests.Platform;
 
 public sealed class LogFileTests : IDisposable
 {
-    readonly TempFolder folder = new();
-    readonly bool console = Log.ConsoleEnabled;
+    private readonly TempFolder folder = new();
+    private readonly bool console = Log.ConsoleEnabled;
 
     public LogFileTests() => Log.ConsoleEnabled = false;
 
@@ -52,7 +52,11 @@ public sealed class LogFileTests : IDisposable
     {
         string path;
         using (var first = LogFile.Open(folder.Path)) { Log.Info("one"); path = first.FilePath; }
-        using (LogFile.Open(folder.Path)) Log.Info("two");
+        using (LogFile.Open(folder.Path))
+        {
+            Log.Info("two");
+        }
+
         Assert.Equal(2, File.ReadAllLines(path).Length);
     }
 
@@ -78,7 +82,11 @@ public sealed class LogFileTests : IDisposable
     public void Only_the_newest_rotated_files_are_kept()
     {
         using var file = LogFile.Open(folder.Path, maxBytes: 100, keepFiles: 3);
-        for (int i = 0; i < 6; i++) Log.Info($"line{i} " + new string('x', 80));
+        for (int i = 0; i < 6; i++)
+        {
+            Log.Info($"line{i} " + new string('x', 80));
+        }
+
         var kept = Directory.GetFiles(Path.GetDirectoryName(file.FilePath)!).Select(Path.GetFileName).Order();
         Assert.Equal(["kxhost.log", "kxhost.log.1", "kxhost.log.2", "kxhost.log.3"], kept);
     }
@@ -91,7 +99,11 @@ public sealed class LogFileTests : IDisposable
     public void Rotated_files_are_numbered_newest_first(int n, string expectedLine)
     {
         using var file = LogFile.Open(folder.Path, maxBytes: 100, keepFiles: 3);
-        for (int i = 0; i < 6; i++) Log.Info($"line{i} " + new string('x', 80));
+        for (int i = 0; i < 6; i++)
+        {
+            Log.Info($"line{i} " + new string('x', 80));
+        }
+
         Assert.Equal(expectedLine, Word(File.ReadAllText(n == 0 ? file.FilePath : file.RotatedPath(n))));
     }
 
@@ -99,10 +111,14 @@ public sealed class LogFileTests : IDisposable
     public void The_current_file_stays_within_the_limit()
     {
         using var file = LogFile.Open(folder.Path, maxBytes: 300);
-        for (int i = 0; i < 20; i++) Log.Info($"line {i} " + new string('y', 40));
+        for (int i = 0; i < 20; i++)
+        {
+            Log.Info($"line {i} " + new string('y', 40));
+        }
+
         Assert.InRange(new FileInfo(file.FilePath).Length, 1, 300);
     }
 
     /// <summary>The first word of a log line's text.</summary>
-    static string Word(string line) => line[(line.IndexOf("INFO ") + 5)..].Split(' ')[0];
+    private static string Word(string line) => line[(line.IndexOf("INFO ") + 5)..].Split(' ')[0];
 }

@@ -28,15 +28,15 @@ public sealed record ScriptedResponse(int Status, byte[] Body, params (string Na
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    readonly Func<ReceivedRequest, ScriptedResponse> respond;
-    readonly X509Certificate2? certificate;
-    readonly SslProtocols protocols;
-    readonly bool stallHandshake;
-    readonly CancellationTokenSource stop = new();
-    readonly ConcurrentQueue<TcpClient> clients = new();
-    readonly SemaphoreSlim requestArrived = new(0);
-    readonly SemaphoreSlim handshakeEnded = new(0);
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly Func<ReceivedRequest, ScriptedResponse> respond;
+    private readonly X509Certificate2? certificate;
+    private readonly SslProtocols protocols;
+    private readonly bool stallHandshake;
+    private readonly CancellationTokenSource stop = new();
+    private readonly ConcurrentQueue<TcpClient> clients = new();
+    private readonly SemaphoreSlim requestArrived = new(0);
+    private readonly SemaphoreSlim handshakeEnded = new(0);
 
     public LoopbackHttpServer(Func<ReceivedRequest, ScriptedResponse> respond, X509Certificate2? certificate = null,
         SslProtocols protocols = SslProtocols.None, bool stallHandshake = false)
@@ -68,7 +68,7 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>Waits until a TLS handshake ended, successfully or not.</summary>
     public bool WaitForHandshake(TimeSpan timeout) => handshakeEnded.Wait(timeout);
 
-    async Task AcceptLoop()
+    private async Task AcceptLoop()
     {
         while (!stop.IsCancellationRequested)
         {
@@ -80,7 +80,7 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    async Task Serve(TcpClient client)
+    private async Task Serve(TcpClient client)
     {
         try
         {
@@ -120,10 +120,14 @@ public sealed class LoopbackHttpServer : IDisposable
         finally { client.Dispose(); }
     }
 
-    async Task<ReceivedRequest?> ReadRequest(Stream stream)
+    private async Task<ReceivedRequest?> ReadRequest(Stream stream)
     {
         var line = await ReadLine(stream);
-        if (string.IsNullOrEmpty(line)) return null;
+        if (string.IsNullOrEmpty(line))
+        {
+            return null;
+        }
+
         var parts = line.Split(' ');
         var headers = new List<KeyValuePair<string, string>>();
         while (await ReadLine(stream) is { Length: > 0 } h)
@@ -137,25 +141,43 @@ public sealed class LoopbackHttpServer : IDisposable
         return new ReceivedRequest(parts[0], parts[1], headers, body);
     }
 
-    async Task<string?> ReadLine(Stream stream)
+    private async Task<string?> ReadLine(Stream stream)
     {
         var bytes = new List<byte>();
         var one = new byte[1];
         while (true)
         {
-            if (await stream.ReadAsync(one, stop.Token) == 0) return bytes.Count == 0 ? null : Encoding.ASCII.GetString(bytes.ToArray());
-            if (one[0] == '\n') break;
-            if (one[0] != '\r') bytes.Add(one[0]);
+            if (await stream.ReadAsync(one, stop.Token) == 0)
+            {
+                return bytes.Count == 0 ? null : Encoding.ASCII.GetString(bytes.ToArray());
+            }
+
+            if (one[0] == '\n')
+            {
+                break;
+            }
+
+            if (one[0] != '\r')
+            {
+                bytes.Add(one[0]);
+            }
         }
         return Encoding.ASCII.GetString(bytes.ToArray());
     }
 
-    async Task Write(Stream stream, ScriptedResponse r)
+    private async Task Write(Stream stream, ScriptedResponse r)
     {
         var head = new StringBuilder($"HTTP/1.1 {r.Status} Status{r.Status}\r\n");
-        foreach (var (name, value) in r.Headers) head.Append(name).Append(": ").Append(value).Append("\r\n");
+        foreach (var (name, value) in r.Headers)
+        {
+            head.Append(name).Append(": ").Append(value).Append("\r\n");
+        }
         // 1xx, 204 and 304 carry no body and no length.
-        if (r.Status is not (204 or 304)) head.Append("Content-Length: ").Append(r.Body.Length).Append("\r\n");
+        if (r.Status is not (204 or 304))
+        {
+            head.Append("Content-Length: ").Append(r.Body.Length).Append("\r\n");
+        }
+
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
         await stream.WriteAsync(r.Body, stop.Token);
@@ -166,6 +188,9 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         stop.Cancel();
         listener.Stop();
-        while (clients.TryDequeue(out var c)) c.Dispose();
+        while (clients.TryDequeue(out var c))
+        {
+            c.Dispose();
+        }
     }
 }

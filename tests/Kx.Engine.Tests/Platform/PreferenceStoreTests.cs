@@ -2,11 +2,11 @@ namespace Kx.Engine.Tests.Platform;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    readonly TempFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
-    string PrefsFile => folder.File(PreferenceStore.FileName);
+    private string PrefsFile => folder.File(PreferenceStore.FileName);
 
     // ---- values survive a restart -----------------------------------------------------------------------
 
@@ -30,7 +30,11 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData(-123456.78f)]
     public void A_float_survives_a_restart_exactly(float value)
     {
-        using (var before = PreferenceStore.Open(folder.Path)) before.SetFloat("f", value);
+        using (var before = PreferenceStore.Open(folder.Path))
+        {
+            before.SetFloat("f", value);
+        }
+
         using var after = PreferenceStore.Open(folder.Path);
         Assert.Equal(value, after.GetFloat("f"));
     }
@@ -39,7 +43,11 @@ public sealed class PreferenceStoreTests : IDisposable
     public void A_deleted_key_stays_deleted_after_a_restart()
     {
         using (var first = PreferenceStore.Open(folder.Path)) { first.SetInt("gold", 5); first.SetInt("gems", 1); }
-        using (var second = PreferenceStore.Open(folder.Path)) second.DeleteKey("gold");
+        using (var second = PreferenceStore.Open(folder.Path))
+        {
+            second.DeleteKey("gold");
+        }
+
         using var third = PreferenceStore.Open(folder.Path);
         Assert.Equal((false, true), (third.HasKey("gold"), third.HasKey("gems")));
     }
@@ -103,7 +111,11 @@ public sealed class PreferenceStoreTests : IDisposable
     public void A_save_replaces_a_temporary_file_left_by_a_crash()
     {
         File.WriteAllText(PrefsFile + ".tmp", "half a fi");
-        using (var prefs = PreferenceStore.Open(folder.Path)) prefs.SetInt("a", 1);
+        using (var prefs = PreferenceStore.Open(folder.Path))
+        {
+            prefs.SetInt("a", 1);
+        }
+
         using var after = PreferenceStore.Open(folder.Path);
         Assert.Equal((1, false), (after.GetInt("a"), File.Exists(PrefsFile + ".tmp")));
     }
@@ -112,7 +124,11 @@ public sealed class PreferenceStoreTests : IDisposable
     public void A_save_creates_a_missing_folder()
     {
         var nested = Path.Combine(folder.Path, "not", "yet");
-        using (var prefs = PreferenceStore.Open(nested)) prefs.SetInt("a", 1);
+        using (var prefs = PreferenceStore.Open(nested))
+        {
+            prefs.SetInt("a", 1);
+        }
+
         Assert.True(File.Exists(Path.Combine(nested, PreferenceStore.FileName)));
     }
 
@@ -135,7 +151,11 @@ public sealed class PreferenceStoreTests : IDisposable
     public void A_corrupt_file_is_kept_aside_unchanged()
     {
         File.WriteAllText(PrefsFile, "{ broken");
-        using (var prefs = PreferenceStore.Open(folder.Path)) prefs.SetInt("fresh", 1);
+        using (var prefs = PreferenceStore.Open(folder.Path))
+        {
+            prefs.SetInt("fresh", 1);
+        }
+
         Assert.Equal("{ broken", File.ReadAllText(PrefsFile + ".bad"));
     }
 
@@ -156,7 +176,11 @@ public sealed class PreferenceStoreTests : IDisposable
     public void The_store_after_a_corrupt_file_saves_normally()
     {
         File.WriteAllText(PrefsFile, "{ broken");
-        using (var prefs = PreferenceStore.Open(folder.Path)) prefs.SetInt("fresh", 4);
+        using (var prefs = PreferenceStore.Open(folder.Path))
+        {
+            prefs.SetInt("fresh", 4);
+        }
+
         using var after = PreferenceStore.Open(folder.Path);
         Assert.Equal(4, after.GetInt("fresh"));
     }

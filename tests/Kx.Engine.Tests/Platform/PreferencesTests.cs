@@ -5,7 +5,7 @@ namespace Kx.Engine.Tests.Platform;
 /// <summary>The process-wide facade: its folder, and its save when the world quits.</summary>
 public sealed class PreferencesTests : IDisposable
 {
-    readonly TempFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose()
     {
@@ -46,7 +46,10 @@ public sealed class PreferencesTests : IDisposable
     {
         using var other = new TempFolder();
         using (var first = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = folder.Path }))
+        {
             Preferences.SetInt("from", 1);
+        }
+
         using var second = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = other.Path });
         Assert.False(Preferences.HasKey("from"));
     }

@@ -13,8 +13,16 @@ public static class TestCertificates
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest($"CN={(names.Length > 0 ? names[0] : addresses[0].ToString())}", key, HashAlgorithmName.SHA256);
         var san = new SubjectAlternativeNameBuilder();
-        foreach (var n in names) san.AddDnsName(n);
-        foreach (var a in addresses) san.AddIpAddress(a);
+        foreach (var n in names)
+        {
+            san.AddDnsName(n);
+        }
+
+        foreach (var a in addresses)
+        {
+            san.AddIpAddress(a);
+        }
+
         request.CertificateExtensions.Add(san.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
@@ -30,8 +38,15 @@ public static class TestCertificates
     public static string Save(X509Certificate2 certificate, string folder, string format)
     {
         var path = Path.Combine(folder, "server." + format);
-        if (format == "pem") File.WriteAllText(path, certificate.ExportCertificatePem());
-        else File.WriteAllBytes(path, certificate.Export(X509ContentType.Cert));
+        if (format == "pem")
+        {
+            File.WriteAllText(path, certificate.ExportCertificatePem());
+        }
+        else
+        {
+            File.WriteAllBytes(path, certificate.Export(X509ContentType.Cert));
+        }
+
         return path;
     }
 }

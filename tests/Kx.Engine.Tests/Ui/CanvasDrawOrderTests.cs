@@ -13,7 +13,9 @@ public class CanvasDrawOrderTests
     {
         using var w = new UiWorld();
         foreach (var (name, order) in new[] { ("A", orderA), ("B", orderB) })
+        {
             UiWorld.Element(UiWorld.Canvas(name, order), name, 0, 0, 100, 40).Add<Text>().text = name;
+        }
 
         w.World.Step();
 

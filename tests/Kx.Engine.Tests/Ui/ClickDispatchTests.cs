@@ -4,7 +4,7 @@ namespace Kx.Engine.Tests.Ui;
 
 public class ClickDispatchTests
 {
-    static (Button Button, List<string> Clicks) ButtonWithLabel(string name = "Button")
+    private static (Button Button, List<string> Clicks) ButtonWithLabel(string name = "Button")
     {
         var canvas = UiWorld.Canvas();
         var b = UiWorld.Element(canvas, name, 100, 100, 200, 50);

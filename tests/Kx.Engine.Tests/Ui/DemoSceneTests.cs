@@ -5,12 +5,12 @@ namespace Kx.Engine.Tests.Ui;
 /// <summary>The demo scene builds every widget from JSON; its button changes a label.</summary>
 public class DemoSceneTests
 {
-    const string Scene = "scenes/demo/widgets.json";
+    private const string Scene = "scenes/demo/widgets.json";
 
-    static SceneObject Find(World w, string path) =>
+    private static SceneObject Find(World w, string path) =>
         w.Roots().First(r => r.name == "Canvas").transform.Find(path)!.sceneObject;
 
-    static Vector2 CentreOf(SceneObject o) => o.Get<RectLayout>()!.ScreenRect.center;
+    private static Vector2 CentreOf(SceneObject o) => o.Get<RectLayout>()!.ScreenRect.center;
 
     [Fact]
     public void ClickingTheButtonChangesTheLabel()

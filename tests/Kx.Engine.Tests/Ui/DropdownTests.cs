@@ -5,7 +5,7 @@ namespace Kx.Engine.Tests.Ui;
 public class DropdownTests
 {
     // The dropdown sits at (100, 100), 200×40; its list opens below, items 32 high from y = 142.
-    static Dropdown Make(int optionCount = 3)
+    private static Dropdown Make(int optionCount = 3)
     {
         var canvas = UiWorld.Canvas();
         var o = UiWorld.Element(canvas, "Dropdown", 100, 100, 200, 40);
@@ -21,7 +21,7 @@ public class DropdownTests
         return d;
     }
 
-    static Vector2 ItemCentre(int index) => new(200, 142 + index * 32 + 16);
+    private static Vector2 ItemCentre(int index) => new(200, 142 + index * 32 + 16);
 
     [Fact]
     public void ClickOpensTheList()

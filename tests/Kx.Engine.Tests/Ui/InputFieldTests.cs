@@ -5,7 +5,7 @@ namespace Kx.Engine.Tests.Ui;
 public class InputFieldTests
 {
     // The field sits at (100, 100), 300×40, with a text child filling it.
-    static InputField Make(InputContentType type = InputContentType.Standard, int limit = 0, float y = 100)
+    private static InputField Make(InputContentType type = InputContentType.Standard, int limit = 0, float y = 100)
     {
         var canvas = UiWorld.Canvas();
         var o = UiWorld.Element(canvas, "Field", 100, y, 300, 40);
@@ -23,7 +23,7 @@ public class InputFieldTests
         return f;
     }
 
-    static readonly Vector2 Inside = new(200, 120);
+    private static readonly Vector2 Inside = new(200, 120);
 
     [Fact]
     public void ClickTakesFocus()

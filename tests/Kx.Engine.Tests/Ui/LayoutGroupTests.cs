@@ -4,10 +4,14 @@ namespace Kx.Engine.Tests.Ui;
 
 public class LayoutGroupTests
 {
-    static RectLayout[] Children(Component parent, int count, float w = 50, float h = 20)
+    private static RectLayout[] Children(Component parent, int count, float w = 50, float h = 20)
     {
         var list = new RectLayout[count];
-        for (int i = 0; i < count; i++) list[i] = UiWorld.Element(parent, "C" + i, 0, 0, w, h).Get<RectLayout>()!;
+        for (int i = 0; i < count; i++)
+        {
+            list[i] = UiWorld.Element(parent, "C" + i, 0, 0, w, h).Get<RectLayout>()!;
+        }
+
         return list;
     }
 
@@ -102,7 +106,7 @@ public class LayoutGroupTests
 public class TextTests
 {
     // Headless measuring: 0.5 em a character, so at size 20 each character is 10 units wide.
-    static Text Make(string s, float width)
+    private static Text Make(string s, float width)
     {
         var t = UiWorld.Element(UiWorld.Canvas(), "Text", 0, 0, width, 200).Add<Text>();
         t.fontSize = 20;

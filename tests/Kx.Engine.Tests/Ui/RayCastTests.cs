@@ -4,7 +4,7 @@ namespace Kx.Engine.Tests.Ui;
 
 public class RayCastTests
 {
-    static string[] NamesAt(Vector2 p)
+    private static string[] NamesAt(Vector2 p)
     {
         var hits = new List<Graphic>();
         EventSystem.CurrentOrNull!.RayCastAll(p, hits);

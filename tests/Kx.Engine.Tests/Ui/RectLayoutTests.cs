@@ -8,19 +8,19 @@ public class RectLayoutTests
     [Theory]
     //          expected rect          anchorMin  anchorMax  pivot      sizeDelta   anchoredPosition
     // centred on the parent's centre
-    [InlineData(150, 75, 100, 50,      .5, .5, .5, .5, .5, .5, 100, 50, 0, 0)]
+    [InlineData(150, 75, 100, 50, .5, .5, .5, .5, .5, .5, 100, 50, 0, 0)]
     // bottom-left anchor and pivot, moved right and up
-    [InlineData(10, 130, 100, 50,      0, 0, 0, 0, 0, 0, 100, 50, 10, 20)]
+    [InlineData(10, 130, 100, 50, 0, 0, 0, 0, 0, 0, 100, 50, 10, 20)]
     // top-left anchor and pivot, moved right and down
-    [InlineData(10, 20, 100, 50,       0, 1, 0, 1, 0, 1, 100, 50, 10, -20)]
+    [InlineData(10, 20, 100, 50, 0, 1, 0, 1, 0, 1, 100, 50, 10, -20)]
     // top-right corner, pivot at its own top-right
-    [InlineData(345, 5, 50, 50,        1, 1, 1, 1, 1, 1, 50, 50, -5, -5)]
+    [InlineData(345, 5, 50, 50, 1, 1, 1, 1, 1, 1, 50, 50, -5, -5)]
     // stretched both ways with a 10/5 margin
-    [InlineData(10, 5, 380, 190,       0, 0, 1, 1, .5, .5, -20, -10, 0, 0)]
+    [InlineData(10, 5, 380, 190, 0, 0, 1, 1, .5, .5, -20, -10, 0, 0)]
     // stretched across the top, 40 high
-    [InlineData(0, 0, 400, 40,         0, 1, 1, 1, .5, 1, 0, 40, 0, 0)]
+    [InlineData(0, 0, 400, 40, 0, 1, 1, 1, .5, 1, 0, 40, 0, 0)]
     // stretched over the left half, pivot has no effect on position without offset
-    [InlineData(0, 0, 200, 200,        0, 0, .5, 1, 0, 0, 0, 0, 0, 0)]
+    [InlineData(0, 0, 200, 200, 0, 0, .5, 1, 0, 0, 0, 0, 0, 0)]
     public void ComputesTheRectFromAnchorsPivotAndSize(float ex, float ey, float ew, float eh,
         float minX, float minY, float maxX, float maxY, float pivotX, float pivotY, float sizeX, float sizeY, float posX, float posY)
     {

@@ -5,7 +5,7 @@ namespace Kx.Engine.Tests.Ui;
 public class ScrollRectTests
 {
     // A 300×300 view at the canvas's top-left with 1000 units of content.
-    static ScrollRect Make(out RectLayout content)
+    private static ScrollRect Make(out RectLayout content)
     {
         var canvas = UiWorld.Canvas();
         var view = UiWorld.Element(canvas, "View", 0, 0, 300, 300);

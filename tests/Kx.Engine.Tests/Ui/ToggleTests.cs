@@ -4,7 +4,7 @@ namespace Kx.Engine.Tests.Ui;
 
 public class ToggleTests
 {
-    static Toggle ToggleAt(Canvas canvas, string name, float x)
+    private static Toggle ToggleAt(Canvas canvas, string name, float x)
     {
         var o = UiWorld.Element(canvas, name, x, 0, 100, 40);
         o.Add<Image>();

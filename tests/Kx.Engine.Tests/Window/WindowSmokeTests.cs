@@ -1,5 +1,4 @@
 using Kx.Engine.Backends;
-using Kx.Engine.Rendering;
 using Kx.Engine.Tests.Ui;
 using Kx.Engine.Ui;
 
@@ -8,10 +7,10 @@ namespace Kx.Engine.Tests.Window;
 /// <summary>A real window draws a screen with a text, an image and a button, and the captured frame shows them.</summary>
 public class WindowSmokeTests
 {
-    static World Open(int width, int height) =>
+    private static World Open(int width, int height) =>
         new(new RaylibBackend(), new WorldOptions { Title = "KxHost window test", Width = width, Height = height, VSync = false, TargetFps = 0 });
 
-    static void BuildScreen()
+    private static void BuildScreen()
     {
         var canvas = UiWorld.Canvas();
         canvas.sceneObject.Add<CanvasScaler>().scaleMode = CanvasScaleMode.FitReference;
@@ -29,10 +28,14 @@ public class WindowSmokeTests
         label.alignment = TextAnchor.MiddleCenter;
     }
 
-    static int DistinctColours(CapturedImage img)
+    private static int DistinctColours(CapturedImage img)
     {
         var set = new HashSet<int>();
-        for (int i = 0; i < img.Rgba.Length; i += 4 * 7) set.Add(img.Rgba[i] << 16 | img.Rgba[i + 1] << 8 | img.Rgba[i + 2]);
+        for (int i = 0; i < img.Rgba.Length; i += 4 * 7)
+        {
+            set.Add(img.Rgba[i] << 16 | img.Rgba[i + 1] << 8 | img.Rgba[i + 2]);
+        }
+
         return set.Count;
     }
 
@@ -44,7 +47,10 @@ public class WindowSmokeTests
     {
         using var world = Open(width, height);
         BuildScreen();
-        for (int i = 0; i < 3; i++) world.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            world.Step();
+        }
 
         var frame = world.Backend.CaptureFrame();
 
@@ -58,7 +64,11 @@ public class WindowSmokeTests
     {
         using var world = Open(width, height);
         BuildScreen();
-        for (int i = 0; i < 3; i++) world.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            world.Step();
+        }
+
         var frame = world.Backend.CaptureFrame()!;
         // (50, 330) lies inside the button, away from its label.
         int at = (330 * frame.Width + 50) * 4;

@@ -6,6 +6,8 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
             Skip = "No display: DISPLAY is not set. Run under xvfb-run -a -s \"-screen 0 1280x720x24\" to include window tests.";
+        }
     }
 }

@@ -2,7 +2,6 @@ using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
 using Kx.Engine.Ui;
-using Kx.Host;
 using Kx.Host.Tests.Tools;
 
 namespace Kx.Host.Tests.BattleFx;
@@ -14,11 +13,11 @@ namespace Kx.Host.Tests.BattleFx;
 public class BattleWindowTests
 {
     /// <summary>Frames between two captures, and captures taken.</summary>
-    const int Every = 20, Captures = 15;
+    private const int Every = 20, Captures = 15;
 
-    sealed record Shot(CapturedImage Image, List<Rect> EffectAreas);
+    private sealed record Shot(CapturedImage Image, List<Rect> EffectAreas);
 
-    static List<Shot> PlayAndCapture(string dir)
+    private static List<Shot> PlayAndCapture(string dir)
     {
         BuiltIn.Root = KxMgrTests.RepoContent();
         SceneTemplate.ClearCache();
@@ -33,7 +32,11 @@ public class BattleWindowTests
         for (int i = 1; i <= Every * Captures; i++)
         {
             world.Step();
-            if (i % Every != 0) continue;
+            if (i % Every != 0)
+            {
+                continue;
+            }
+
             var camera = world.FindAll<Camera>().Single();
             var areas = world.FindAll<ParticleEmitter>()
                 .Where(e => e.particleCount > 0)
@@ -45,33 +48,51 @@ public class BattleWindowTests
         return shots;
     }
 
-    static int DifferentPixels(CapturedImage a, CapturedImage b)
+    private static int DifferentPixels(CapturedImage a, CapturedImage b)
     {
         int n = 0;
         for (int i = 0; i < a.Rgba.Length; i += 4)
-            if (a.Rgba[i] != b.Rgba[i] || a.Rgba[i + 1] != b.Rgba[i + 1] || a.Rgba[i + 2] != b.Rgba[i + 2]) n++;
+        {
+            if (a.Rgba[i] != b.Rgba[i] || a.Rgba[i + 1] != b.Rgba[i + 1] || a.Rgba[i + 2] != b.Rgba[i + 2])
+            {
+                n++;
+            }
+        }
+
         return n;
     }
 
-    static int Rgb(byte[] rgba, int i) => rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
+    private static int Rgb(byte[] rgba, int i) => rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
 
     /// <summary>Every colour of the image.</summary>
-    static HashSet<int> Palette(CapturedImage image)
+    private static HashSet<int> Palette(CapturedImage image)
     {
         var set = new HashSet<int>();
-        for (int i = 0; i < image.Rgba.Length; i += 4) set.Add(Rgb(image.Rgba, i));
+        for (int i = 0; i < image.Rgba.Length; i += 4)
+        {
+            set.Add(Rgb(image.Rgba, i));
+        }
+
         return set;
     }
 
     /// <summary>Pixels inside the area (clamped to the image) whose colour is not in the palette.</summary>
-    static int NewColourPixels(CapturedImage image, Rect area, HashSet<int> palette)
+    private static int NewColourPixels(CapturedImage image, Rect area, HashSet<int> palette)
     {
         int n = 0;
         int x0 = Math.Max(0, (int)area.x), y0 = Math.Max(0, (int)area.y);
         int x1 = Math.Min(image.Width, (int)area.xMax), y1 = Math.Min(image.Height, (int)area.yMax);
         for (int y = y0; y < y1; y++)
+        {
             for (int x = x0; x < x1; x++)
-                if (!palette.Contains(Rgb(image.Rgba, (y * image.Width + x) * 4))) n++;
+            {
+                if (!palette.Contains(Rgb(image.Rgba, (y * image.Width + x) * 4)))
+                {
+                    n++;
+                }
+            }
+        }
+
         return n;
     }
 
@@ -86,7 +107,9 @@ public class BattleWindowTests
             {
                 Directory.CreateDirectory(keep);
                 for (int i = 0; i < shots.Count; i++)
+                {
                     File.WriteAllBytes(Path.Combine(keep, $"battle_{i:D02}.png"), PngEncoder.Encode(shots[i].Image.Width, shots[i].Image.Height, shots[i].Image.Rgba));
+                }
             }
             // every capture differs from the one before by more than a few pixels
             var changes = shots.Zip(shots.Skip(1), (a, b) => DifferentPixels(a.Image, b.Image));

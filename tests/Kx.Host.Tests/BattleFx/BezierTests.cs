@@ -1,12 +1,11 @@
 using Kx.Engine;
-using Kx.Host;
 
 namespace Kx.Host.Tests.BattleFx;
 
 public class BezierTests
 {
     /// <summary>A pooled chain of two straight unit curves along x (content's projectile layout).</summary>
-    static BezierLines Chain(HostFixture f)
+    private static BezierLines Chain(HostFixture f)
     {
         f.WriteContent("templates/effects/projectile/arc.json", """
         { "objects": [ { "name": "arc", "components": [ { "type": "BezierLines", "bezierCurves": [ "c0", "c1" ] } ],
@@ -48,7 +47,11 @@ public class BezierTests
         var bolt = new SceneObject("bolt").transform;
         var calls = new List<long>();
         b.DoMoveTarget(bolt, Vector3.zero, new Vector3(4, 0, 0), 0.5f, () => calls.Add(f.World.Clock.FrameCount));
-        for (int i = 0; i < 8; i++) f.World.Step();
+        for (int i = 0; i < 8; i++)
+        {
+            f.World.Step();
+        }
+
         var again = EffectSpawner.Spawn("projectile", "arc", Vector3.zero, Quaternion.identity);
         Assert.Equal(("4", new Vector3(4, 0, 0), true), (string.Join(",", calls), bolt.position, ReferenceEquals(again, b.sceneObject)));
     }
@@ -97,7 +100,11 @@ public class BezierTests
         mover.endPoint = end;
         mover.bezierCurves.Add(curve);
         mover.duration = 1;
-        for (int i = 0; i < 5; i++) f.World.Step();
+        for (int i = 0; i < 5; i++)
+        {
+            f.World.Step();
+        }
+
         Assert.Equal(1.25f, mover.progress, 4);
     }
 }

@@ -1,6 +1,5 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
-using Kx.Host;
 using Kx.Host.Tests.Tools;
 
 namespace Kx.Host.Tests.BattleFx;
@@ -20,14 +19,20 @@ public class CaptureWindowTests
             {
                 world.Scenes.Load("scenes/capture.json");
                 var movie = ScreenShotMovie.Instance!;
-                for (int i = 0; i < 120 && (i < 2 || movie.frame < movie.framesToCapture); i++) world.Step();
+                for (int i = 0; i < 120 && (i < 2 || movie.frame < movie.framesToCapture); i++)
+                {
+                    world.Step();
+                }
             }
             var shots = Directory.GetFiles(Path.Combine(dir, "app", "ScreenshotFolder"), "* shot.png");
             Assert.Equal(33, shots.Length);
         }
         finally
         {
-            if (Environment.GetEnvironmentVariable("KX_KEEP_CAPTURE") is null) Directory.Delete(dir, true);
+            if (Environment.GetEnvironmentVariable("KX_KEEP_CAPTURE") is null)
+            {
+                Directory.Delete(dir, true);
+            }
         }
     }
 }

@@ -1,18 +1,17 @@
 using Kx.Engine;
 using Kx.Engine.Skeleton;
-using Kx.Host;
 
 namespace Kx.Host.Tests.BattleFx;
 
 public class ControllerTests
 {
-    const string Model = """
+    private const string Model = """
     { "bones": [ { "name": "root" }, { "name": "arm", "parent": "root" } ], "slots": [],
       "animations": { "idle": { "duration": 1 }, "attack": { "duration": 1.3, "events": [ { "time": 1.3, "name": "OnFinishAnimation" } ] },
                       "skill": { "duration": 0.5 }, "blink": { "duration": 0.2 } } }
     """;
 
-    static SkeletonController Controller(HostFixture f)
+    private static SkeletonController Controller(HostFixture f)
     {
         f.WriteContent("skeletons/h.json", Model);
         var hero = new SceneObject("hero_3");
@@ -29,7 +28,7 @@ public class ControllerTests
         return c;
     }
 
-    static string Tracks(SkeletonAnimator a) =>
+    private static string Tracks(SkeletonAnimator a) =>
         string.Join(" ", Enumerable.Range(0, a.trackCount).Select(i => a.GetTrack(i) is { } t ? $"{i}:{t.animationName}:{(t.loop ? "loop" : "once")}" : $"{i}:-"));
 
     [Fact]
@@ -118,7 +117,15 @@ public class ControllerTests
         using var f = new HostFixture();
         var c = Controller(f);
         c.SetAlphaSkeleton(0.5f);
-        if (show) c.ShowHero(); else c.HideHero();
+        if (show)
+        {
+            c.ShowHero();
+        }
+        else
+        {
+            c.HideHero();
+        }
+
         Assert.Equal(expected, c.anim!.color.a);
     }
 
@@ -139,7 +146,11 @@ public class ControllerTests
         var cb = c.hero!.Add<AnimationCallback>();
         cb.callbackFinishAnimation = () => calls.Add(f.World.Clock.FrameCount);
         c.PlayMainAnimation(false);
-        for (int i = 0; i < 12; i++) f.World.Step();
+        for (int i = 0; i < 12; i++)
+        {
+            f.World.Step();
+        }
+
         Assert.Equal(new long[] { 6 }, calls);
     }
 }

@@ -1,19 +1,17 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
-using Kx.Engine.Skeleton;
 using Kx.Engine.Ui;
-using Kx.Host;
 
 namespace Kx.Host.Tests.BattleFx;
 
 /// <summary>The demo battle of the built-in scripts, started from the title screen's Play button, in exact 1/60 s frames.</summary>
 public sealed class DemoBattleTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kxhost-battle-").FullName;
-    readonly List<LogEntry> problems = new();
-    readonly HeadlessBackend backend = new(1280, 720, 1.0 / 60);
-    readonly World world;
+    private readonly string dir = Directory.CreateTempSubdirectory("kxhost-battle-").FullName;
+    private readonly List<LogEntry> problems = new();
+    private readonly HeadlessBackend backend = new(1280, 720, 1.0 / 60);
+    private readonly World world;
 
     public DemoBattleTests()
     {
@@ -23,9 +21,15 @@ public sealed class DemoBattleTests : IDisposable
         world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir });
     }
 
-    void Record(LogEntry e)
+    private void Record(LogEntry e)
     {
-        if (e.Level is LogLevel.Error or LogLevel.Exception) lock (problems) problems.Add(e);
+        if (e.Level is LogLevel.Error or LogLevel.Exception)
+        {
+            lock (problems)
+            {
+                problems.Add(e);
+            }
+        }
     }
 
     public void Dispose()
@@ -35,7 +39,7 @@ public sealed class DemoBattleTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    void Click(string buttonName)
+    private void Click(string buttonName)
     {
         var button = world.FindAll<Button>().Single(b => b.sceneObject.name == buttonName && b.sceneObject.activeInHierarchy);
         var r = button.Get<RectLayout>()!.ScreenRect;
@@ -47,14 +51,17 @@ public sealed class DemoBattleTests : IDisposable
         world.Step();
     }
 
-    void Seconds(double s)
+    private void Seconds(double s)
     {
-        for (int i = 0; i < (int)Math.Round(s * 60); i++) world.Step();
+        for (int i = 0; i < (int)Math.Round(s * 60); i++)
+        {
+            world.Step();
+        }
     }
 
-    int Turns() => Convert.ToInt32(KxMgr.Ins!.luaMgr!.Env.DoString("return DemoBattle.Turns()", "chunk")[0]);
+    private int Turns() => Convert.ToInt32(KxMgr.Ins!.luaMgr!.Env.DoString("return DemoBattle.Turns()", "chunk")[0]);
 
-    SceneObject Title => world.FindAll<Canvas>(includeInactive: true).Single(c => c.sceneObject.name == "TitleScreen").sceneObject;
+    private SceneObject Title => world.FindAll<Canvas>(includeInactive: true).Single(c => c.sceneObject.name == "TitleScreen").sceneObject;
 
     [Fact]
     public void Play_starts_six_skeleton_heroes_that_take_turns()
@@ -77,7 +84,12 @@ public sealed class DemoBattleTests : IDisposable
         {
             world.Step();
             foreach (var o in world.FindAll<PoolIdentify>())
-                if (o.sceneObject.activeInHierarchy) seen.Add(o.sceneObject.name.Split('_')[0]);
+            {
+                if (o.sceneObject.activeInHierarchy)
+                {
+                    seen.Add(o.sceneObject.name.Split('_')[0]);
+                }
+            }
         }
         Assert.Equal(["arc", "beam", "bolt", "damage", "hit", "slash"], seen);
     }

@@ -1,13 +1,12 @@
 using Kx.Engine;
 using Kx.Engine.Rendering;
 using Kx.Engine.Skeleton;
-using Kx.Host;
 
 namespace Kx.Host.Tests.BattleFx;
 
 public class EffectTests
 {
-    static LineRendererBattleEffect Beam()
+    private static LineRendererBattleEffect Beam()
     {
         var o = new SceneObject("beam");
         var line = o.Add<LineRenderer>();
@@ -37,7 +36,11 @@ public class EffectTests
         var fx = Beam();
         var log = new List<string>();
         fx.MovePointIndexToPosition(3, new Vector3(10, 0, 0), 0.1f, 0, () => log.Add("done"));
-        for (int i = 0; i < 20; i++) f.World.Step();
+        for (int i = 0; i < 20; i++)
+        {
+            f.World.Step();
+        }
+
         Assert.Empty(log);
     }
 
@@ -59,7 +62,7 @@ public class EffectTests
         Assert.Equal(expected, string.Join(" ", Enumerable.Range(0, line.positionCount).Select(i => Point(line.GetPosition(i)))));
     }
 
-    static string Point(Vector3 v) => FormattableString.Invariant($"({v.x}, {v.y}, {v.z})");
+    private static string Point(Vector3 v) => FormattableString.Invariant($"({v.x}, {v.y}, {v.z})");
 
     [Fact]
     public void Two_points_move_side_by_side()
@@ -69,7 +72,11 @@ public class EffectTests
         var fx = Beam();
         fx.MovePointIndexToPosition(0, new Vector3(-4, 0, 0), 1, 0);
         fx.MovePointIndexToPosition(2, new Vector3(0, 9, 0), 1, 0);
-        for (int i = 0; i < 3; i++) f.World.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            f.World.Step();
+        }
+
         Assert.Equal((-2f, 7f), (fx._lineRenderer!.GetPosition(0).x, fx._lineRenderer.GetPosition(2).y));
     }
 
@@ -106,7 +113,11 @@ public class EffectTests
         var log = new List<string>();
         fx.MovePointIndexToPosition(1, new Vector3(10, 0, 0), 1, 0, () => log.Add("done"));
         fx.Play();
-        for (int i = 0; i < 100; i++) f.World.Step();
+        for (int i = 0; i < 100; i++)
+        {
+            f.World.Step();
+        }
+
         Assert.Equal((true, 0), (fx.sceneObject.activeSelf, log.Count));
     }
 

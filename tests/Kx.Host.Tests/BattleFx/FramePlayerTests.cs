@@ -1,14 +1,13 @@
-using Kx.TestSupport;
 using Kx.Engine;
 using Kx.Engine.Audio;
-using Kx.Host;
+using Kx.TestSupport;
 
 namespace Kx.Host.Tests.BattleFx;
 
 public class FramePlayerTests
 {
     /// <summary>A player that records due actions instead of spawning pooled effects (or hands out given objects).</summary>
-    sealed class RecordingPlayer : PlayEffectByFrame
+    private sealed class RecordingPlayer : PlayEffectByFrame
     {
         public readonly List<string> spawned = new();
         public Func<SceneObject?> make = () => null;
@@ -19,7 +18,7 @@ public class FramePlayerTests
         }
     }
 
-    static (SceneObject hero, RecordingPlayer player) Hero(HostFixture f, string name = "hero_7")
+    private static (SceneObject hero, RecordingPlayer player) Hero(HostFixture f, string name = "hero_7")
     {
         var hero = new SceneObject(name);
         var body = new SceneObject("body");
@@ -30,7 +29,7 @@ public class FramePlayerTests
         return (hero, hero.Add<RecordingPlayer>());
     }
 
-    static string Ostra(HostFixture f, string kind, string file, string text)
+    private static string Ostra(HostFixture f, string kind, string file, string text)
     {
         var root = Path.Combine(f.Dir, "ostra") + "/";
         var path = Path.Combine(root, "csv/client", kind, file + ".csv");
@@ -59,7 +58,10 @@ public class FramePlayerTests
         p.RevertConfig(Ostra(f, "animation_effect", "hero_7", "h\nattack,0,body,fx,a\nattack,2,body,fx,b\n"));
         f.World.Step();
         p.PlayAnimationEffectByName("attack"); // first step now, on frame 1
-        for (int i = 0; i < 6; i++) f.World.Step();
+        for (int i = 0; i < 6; i++)
+        {
+            f.World.Step();
+        }
         // Second step = frame 2; fifth step = frame 5, elapsed 0.08 s > 2/30 s.
         Assert.Equal(new[] { "fx/a@2", "fx/b@5" }, p.spawned);
     }
@@ -84,7 +86,11 @@ public class FramePlayerTests
         p.PlayAnimationEffectByName("attack");
         f.World.Step();
         p.PlayAnimationEffectByName("skill");
-        for (int i = 0; i < 8; i++) f.World.Step();
+        for (int i = 0; i < 8; i++)
+        {
+            f.World.Step();
+        }
+
         Assert.Equal(new[] { "fx/now@2" }, p.spawned);
     }
 
@@ -218,21 +224,25 @@ public class FramePlayerTests
         var p = hero.Add<PlayEffectByFrame>();
         var first = p.SpawnObject("fx", "hit")!;
         f.Backend.FrameSeconds = 0.25;
-        for (int i = 0; i < 3; i++) f.World.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            f.World.Step();
+        }
+
         var second = p.SpawnObject("fx", "hit");
         Assert.Equal(("hit_00", true), (first.name, ReferenceEquals(first, second)));
     }
 
     // ---- sounds ---------------------------------------------------------------------------------------------
 
-    static void Clip(HostFixture f, string folder, string name)
+    private static void Clip(HostFixture f, string folder, string name)
     {
         var path = Path.Combine(f.Content, "AssetBundles/Audio", folder, name + ".wav");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, TestWav.Make(0.1f));
     }
 
-    static List<string> RecordSounds(Action run)
+    private static List<string> RecordSounds(Action run)
     {
         var heard = new List<string>();
         void Note(AudioSource s, AudioClip c) => heard.Add($"{c.path}@{World.Current.Clock.FrameCount}");
@@ -252,7 +262,10 @@ public class FramePlayerTests
         var heard = RecordSounds(() =>
         {
             s.PlayAnimationEffectByName("skill1");
-            for (int i = 0; i < 10; i++) f.World.Step();
+            for (int i = 0; i < 10; i++)
+            {
+                f.World.Step();
+            }
         });
         // 1.5 s is reached on the sixth frame; the sound needs elapsed > 1.5 s: the seventh.
         Assert.Equal(new[] { "AssetBundles/Audio/hero_a/hit_01.wav@7" }, heard);
@@ -303,7 +316,10 @@ public class FramePlayerTests
             s.PlayAnimationEffectByName("attack");
             f.World.Step();
             s.PlayAnimationEffectByName("skill");
-            for (int i = 0; i < 12; i++) f.World.Step();
+            for (int i = 0; i < 12; i++)
+            {
+                f.World.Step();
+            }
         });
         Assert.Equal(new[] { "AssetBundles/Audio/h/now.wav@2" }, heard);
     }

@@ -1,6 +1,5 @@
 using Kx.Engine;
 using Kx.Engine.Skeleton;
-using Kx.Host;
 
 namespace Kx.Host.Tests.BattleFx;
 

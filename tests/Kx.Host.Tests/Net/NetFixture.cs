@@ -1,5 +1,4 @@
 using Kx.DemoServer;
-using Kx.Host;
 using Kx.Net;
 
 namespace Kx.Host.Tests.Net;
@@ -10,9 +9,9 @@ namespace Kx.Host.Tests.Net;
 /// record, in the Lua list <c>events</c>, what reaches the scripts: "CONNECTING", "CONNECTED", "DISCONNECTING",
 /// "DISCONNECTED" and "message {opCode} {body as text}" (received messages are released to the packer).
 /// </summary>
-sealed class NetFixture : IDisposable
+internal sealed class NetFixture : IDisposable
 {
-    const string Recorder = """
+    private const string Recorder = """
         events = {}
         local net = kxHost.networkMgr
         local function record(text) events[#events + 1] = text end

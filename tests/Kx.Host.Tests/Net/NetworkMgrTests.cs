@@ -1,6 +1,3 @@
-using Kx.DemoServer;
-using Kx.Engine;
-using Kx.Host;
 using Kx.Net;
 
 namespace Kx.Host.Tests.Net;

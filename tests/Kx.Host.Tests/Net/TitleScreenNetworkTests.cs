@@ -2,17 +2,16 @@ using Kx.DemoServer;
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Ui;
-using Kx.Host;
 
 namespace Kx.Host.Tests.Net;
 
 /// <summary>The demo title screen's connection to the demo game server and its news download, headless.</summary>
 public sealed class TitleScreenNetworkTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kxhost-title-").FullName;
-    readonly string oldContent = BuiltIn.Root;
-    readonly DemoGameServer server = new();
-    readonly World world;
+    private readonly string dir = Directory.CreateTempSubdirectory("kxhost-title-").FullName;
+    private readonly string oldContent = BuiltIn.Root;
+    private readonly DemoGameServer server = new();
+    private readonly World world;
 
     public TitleScreenNetworkTests()
     {
@@ -31,25 +30,29 @@ public sealed class TitleScreenNetworkTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    string Status() => world.FindAll<Text>().Single(t => t.sceneObject.name == "Status").text;
+    private string Status() => world.FindAll<Text>().Single(t => t.sceneObject.name == "Status").text;
 
-    void Click(string button) => world.FindAll<Button>().Single(b => b.sceneObject.name == button).onClick.Invoke();
+    private void Click(string button) => world.FindAll<Button>().Single(b => b.sceneObject.name == button).onClick.Invoke();
 
     /// <summary>Steps frames until the status line contains every one of <paramref name="texts"/>; false after 10 s.</summary>
-    bool StepUntilStatusHas(params string[] texts)
+    private bool StepUntilStatusHas(params string[] texts)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(10))
         {
             world.Step();
             var status = Status();
-            if (texts.All(t => status.Contains(t, StringComparison.Ordinal))) return true;
+            if (texts.All(t => status.Contains(t, StringComparison.Ordinal)))
+            {
+                return true;
+            }
+
             Thread.Yield();
         }
         return false;
     }
 
-    void UseDemoServer() => world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
+    private void UseDemoServer() => world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
 
     [Fact]
     public void TheStatusShowsTheConnectionTheLoginAndTheAverageLatency()

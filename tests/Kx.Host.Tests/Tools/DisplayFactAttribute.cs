@@ -6,6 +6,8 @@ public sealed class DisplayFactAttribute : FactAttribute
     public DisplayFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
             Skip = "No display: DISPLAY is not set (run under xvfb-run -a -s \"-screen 0 1280x720x24\").";
+        }
     }
 }

@@ -4,24 +4,24 @@ namespace Kx.Host.Tests.Tools;
 
 public sealed class FilterConfigGeneratorTests : IDisposable
 {
-    readonly TempWorkspace ws = new();
-    readonly LogRecorder log = new();
+    private readonly TempWorkspace ws = new();
+    private readonly LogRecorder log = new();
 
-    void Hero(int id, string skillHeader, string skillValues)
+    private void Hero(int id, string skillHeader, string skillValues)
     {
         ws.Write($"Ostra/hero/{id}.csv", $"name,class\r\nHero{id},{id / 100 % 100}\r\n");
         ws.Write($"Ostra/skill/{id}.csv", skillHeader + "\r\n" + skillValues + "\r\n");
     }
 
-    void List(params int[] ids) =>
+    private void List(params int[] ids) =>
         ws.Write("Ostra/csv/client/csv_hero_config.json",
             "[" + string.Join(",", ids.Select(id => $"{{\"heroId\":{id},\"heroConfig\":\"hero/{id}.csv\",\"skillConfigs\":[\"skill/{id}.csv\",\"skill/x.csv\"]}}")) + "]");
 
-    bool Generate() => FilterConfigGenerator.Generate(ws.Root, ws.Ostra, ws.Ostra);
+    private bool Generate() => FilterConfigGenerator.Generate(ws.Root, ws.Ostra, ws.Ostra);
 
-    FilterConfig Config(string file) => FilterConfig.Parse(ws.Read("AnalyticTool/" + file), file);
+    private FilterConfig Config(string file) => FilterConfig.Parse(ws.Read("AnalyticTool/" + file), file);
 
-    static string Ids(FilterConfig c, string key) => string.Join(",", c[key]?.Select(h => h.heroId) ?? []);
+    private static string Ids(FilterConfig c, string key) => string.Join(",", c[key]?.Select(h => h.heroId) ?? []);
 
     [Fact]
     public void A_target_number_of_6_is_filed_under_5()
@@ -97,12 +97,18 @@ public sealed class FilterConfigGeneratorTests : IDisposable
     {
         ws.CopySample();
         var sample = TempWorkspace.SamplePath();
-        foreach (var f in Directory.GetFiles(ws.Root + "config", "*_config.json")) File.Delete(f);
+        foreach (var f in Directory.GetFiles(ws.Root + "config", "*_config.json"))
+        {
+            File.Delete(f);
+        }
+
         var ok = Generate();
         string[] files = { "faction", "class", "target_position", "target_number", "heal_number" };
         Assert.True(ok);
         foreach (var f in files)
+        {
             Assert.Equal(File.ReadAllText(Path.Combine(sample, "AnalyticTool", "config", f + "_config.json")), ws.Read($"AnalyticTool/config/{f}_config.json"));
+        }
     }
 
     public void Dispose()

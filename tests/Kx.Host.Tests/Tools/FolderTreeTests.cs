@@ -2,7 +2,7 @@ namespace Kx.Host.Tests.Tools;
 
 public sealed class FolderTreeTests : IDisposable
 {
-    readonly TempWorkspace ws = new();
+    private readonly TempWorkspace ws = new();
 
     [Fact]
     public void An_empty_root_gets_the_root_and_all_eight_subfolders()

@@ -1,6 +1,5 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
-using Kx.Host;
 
 namespace Kx.Host.Tests.Tools;
 
@@ -57,7 +56,7 @@ public class HelperTests
         Assert.Equal((true, false, "v"), (d.ContainsKey("k", 1), d.ContainsKey("k", 2), d["k"][1]));
     }
 
-    enum Sample { B = 2, A = 1, C = 5 }
+    private enum Sample { B = 2, A = 1, C = 5 }
 
     [Fact]
     public void GetValues_lists_enum_values_by_value()

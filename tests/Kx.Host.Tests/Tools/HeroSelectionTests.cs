@@ -4,15 +4,15 @@ namespace Kx.Host.Tests.Tools;
 
 public sealed class HeroSelectionTests : IDisposable
 {
-    readonly TempWorkspace ws = new();
-    readonly LogRecorder log = new();
-    readonly HeroSelectionModel model = new();
+    private readonly TempWorkspace ws = new();
+    private readonly LogRecorder log = new();
+    private readonly HeroSelectionModel model = new();
 
-    static HeroInfo H(int id, int cls, int position, int number) =>
+    private static HeroInfo H(int id, int cls, int position, int number) =>
         new() { heroId = id, name = "H" + id, cls = cls, faction = id / 10000, targetPosition = position, targetNumber = number };
 
     // Faction order 10101, 10201, 20101, 20301, 30101; class 3 lists 30101 before 20301.
-    static readonly HeroInfo[] Heroes = { H(10101, 1, 10, 3), H(10201, 2, 20, 1), H(20101, 1, 10, 5), H(30101, 3, 30, 1), H(20301, 3, 21, 2) };
+    private static readonly HeroInfo[] Heroes = { H(10101, 1, 10, 3), H(10201, 2, 20, 1), H(20101, 1, 10, 5), H(30101, 3, 30, 1), H(20301, 3, 21, 2) };
 
     public HeroSelectionTests()
     {
@@ -26,10 +26,10 @@ public sealed class HeroSelectionTests : IDisposable
         ws.Write("AnalyticTool/config/exception_config.csv", "20301\r\n");
     }
 
-    void WriteConfig(string file, IEnumerable<IGrouping<int, HeroInfo>> groups) =>
+    private void WriteConfig(string file, IEnumerable<IGrouping<int, HeroInfo>> groups) =>
         ws.Write("AnalyticTool/" + file, FilterConfig.Write(groups.Select(g => new KeyValuePair<int, List<HeroInfo>>(g.Key, g.ToList()))));
 
-    int[]? Refresh(int faction = 0, int cls = 0, int effect = 0, int tier = 0, int position = 0, int number = 0) =>
+    private int[]? Refresh(int faction = 0, int cls = 0, int effect = 0, int tier = 0, int position = 0, int number = 0) =>
         model.Refresh(faction, cls, effect, tier, position, number)?.Select(h => h.heroId).ToArray();
 
     [Fact]

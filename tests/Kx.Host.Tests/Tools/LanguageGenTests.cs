@@ -7,13 +7,13 @@ namespace Kx.Host.Tests.Tools;
 
 public sealed class LanguageGenTests : IDisposable
 {
-    readonly TempWorkspace ws = new();
-    readonly SheetServer server = new();
-    readonly LogRecorder log = new();
-    readonly World world = new(new HeadlessBackend());
-    readonly string savedOstra = GenController.ostraUrl, savedRoot = Utility.ROOT_ANALYTIC;
+    private readonly TempWorkspace ws = new();
+    private readonly SheetServer server = new();
+    private readonly LogRecorder log = new();
+    private readonly World world = new(new HeadlessBackend());
+    private readonly string savedOstra = GenController.ostraUrl, savedRoot = Utility.ROOT_ANALYTIC;
 
-    const string Header = "key\tnote\tEnglish(Origin)\tEnglish-en\tVietnamese-vi";
+    private const string Header = "key\tnote\tEnglish(Origin)\tEnglish-en\tVietnamese-vi";
 
     public LanguageGenTests()
     {
@@ -21,21 +21,21 @@ public sealed class LanguageGenTests : IDisposable
         Utility.ROOT_ANALYTIC = ws.Root;
     }
 
-    void Settings(params (string Name, string Id)[] sheets) =>
+    private void Settings(params (string Name, string Id)[] sheets) =>
         ws.Write("AnalyticTool/config/localization_config.json",
             $"{{\"host\":\"{server.Host}\",\"documentId\":\"doc-1\",\"sheets\":[" + string.Join(",", sheets.Select(s => $"{{\"sheetName\":\"{s.Name}\",\"sheetId\":\"{s.Id}\"}}")) + "]}");
 
     /// <summary>Starts the tool and steps frames until the walk is over.</summary>
-    void RunTool()
+    private void RunTool()
     {
         var tool = new SceneObject("LanguageGen").Add<LanguageGenCtrl>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The exchanges run on the thread pool: step frames until the walk ends (a few seconds at most).
-        do { world.Step(); Thread.Sleep(1); } while (tool.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(10));
+        do { world.Step(); Thread.Yield(); } while (tool.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(10));
         Assert.False(tool.IsRunning);
     }
 
-    string Out(string path) => ws.Read("Ostra/csv/localization/" + path);
+    private string Out(string path) => ws.Read("Ostra/csv/localization/" + path);
 
     [Fact]
     public void A_sheet_yields_one_file_per_dashed_language_and_skips_the_origin_column()

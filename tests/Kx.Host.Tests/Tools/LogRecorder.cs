@@ -3,17 +3,29 @@ using Kx.Engine;
 namespace Kx.Host.Tests.Tools;
 
 /// <summary>Records the platform log lines written while it lives.</summary>
-sealed class LogRecorder : IDisposable
+internal sealed class LogRecorder : IDisposable
 {
-    readonly List<LogEntry> entries = new();
+    private readonly List<LogEntry> entries = new();
 
     public LogRecorder() => Log.Written += Record;
 
-    void Record(LogEntry e) { lock (entries) entries.Add(e); }
+    private void Record(LogEntry e) { lock (entries)
+        {
+            entries.Add(e);
+        }
+    }
 
-    public List<string> Lines(LogLevel level) { lock (entries) return entries.Where(e => e.Level == level).Select(e => e.Text).ToList(); }
+    public List<string> Lines(LogLevel level) { lock (entries)
+        {
+            return entries.Where(e => e.Level == level).Select(e => e.Text).ToList();
+        }
+    }
 
-    public List<string> All() { lock (entries) return entries.Select(e => e.Text).ToList(); }
+    public List<string> All() { lock (entries)
+        {
+            return entries.Select(e => e.Text).ToList();
+        }
+    }
 
     public void Dispose() => Log.Written -= Record;
 }

@@ -8,12 +8,12 @@ namespace Kx.Host.Tests.Tools;
 /// A loopback stand-in for the spreadsheet export: answers GET .../export?format=tsv&amp;gid=N with the sheet text
 /// registered for N (status 200), or 404 for an unknown sheet. One request per connection.
 /// </summary>
-sealed class SheetServer : IDisposable
+internal sealed class SheetServer : IDisposable
 {
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    readonly Dictionary<string, string> sheets = new();
-    readonly List<string> paths = new();
-    readonly CancellationTokenSource stop = new();
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly Dictionary<string, string> sheets = new();
+    private readonly List<string> paths = new();
+    private readonly CancellationTokenSource stop = new();
 
     public SheetServer()
     {
@@ -23,12 +23,16 @@ sealed class SheetServer : IDisposable
 
     public string Host => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
-    public void Add(string gid, string tsv) { lock (sheets) sheets[gid] = tsv; }
+    public void Add(string gid, string tsv) { lock (sheets)
+        {
+            sheets[gid] = tsv;
+        }
+    }
 
     /// <summary>Request paths received, in order.</summary>
-    public string[] Paths { get { lock (paths) return paths.ToArray(); } }
+    public string[] Paths { get { lock (paths) { return paths.ToArray(); } } }
 
-    async Task Serve()
+    private async Task Serve()
     {
         while (!stop.IsCancellationRequested)
         {
@@ -42,10 +46,18 @@ sealed class SheetServer : IDisposable
                 var requestLine = await reader.ReadLineAsync() ?? "";
                 while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
                 var path = requestLine.Split(' ').ElementAtOrDefault(1) ?? "";
-                lock (paths) paths.Add(path);
+                lock (paths)
+                {
+                    paths.Add(path);
+                }
+
                 var gid = path.Contains("gid=") ? path[(path.IndexOf("gid=") + 4)..] : "";
                 string? body;
-                lock (sheets) sheets.TryGetValue(gid, out body);
+                lock (sheets)
+                {
+                    sheets.TryGetValue(gid, out body);
+                }
+
                 var bytes = Encoding.UTF8.GetBytes(body ?? "missing");
                 var head = $"HTTP/1.1 {(body is null ? "404 Not Found" : "200 OK")}\r\nContent-Type: text/tab-separated-values\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));

@@ -4,9 +4,9 @@ namespace Kx.Host.Tests.Tools;
 
 public sealed class TeamInfoTests : IDisposable
 {
-    readonly TempWorkspace ws = new();
-    readonly LogRecorder log = new();
-    readonly TeamInfoModel model = new();
+    private readonly TempWorkspace ws = new();
+    private readonly LogRecorder log = new();
+    private readonly TeamInfoModel model = new();
 
     public TeamInfoTests()
     {
@@ -19,11 +19,11 @@ public sealed class TeamInfoTests : IDisposable
         ws.Write("AnalyticTool/config/team.csv", "10101,20101\r\n40101\r\n30101\r\n20101\r\n");
     }
 
-    void WriteConfig(string file, params (int Key, int[] Ids)[] groups) =>
+    private void WriteConfig(string file, params (int Key, int[] Ids)[] groups) =>
         ws.Write("AnalyticTool/" + file, FilterConfig.Write(groups.Select(g =>
             new KeyValuePair<int, List<HeroInfo>>(g.Key, g.Ids.Select(id => new HeroInfo { heroId = id, name = "H" + id }).ToList()))));
 
-    string Teams(int number, int heal, int effect) => string.Join(" | ", model.Filter(number, heal, effect).Select(TeamInfoModel.TeamText));
+    private string Teams(int number, int heal, int effect) => string.Join(" | ", model.Filter(number, heal, effect).Select(TeamInfoModel.TeamText));
 
     // Rows: target number, heal number, effect group → teams listed.
     [Theory]

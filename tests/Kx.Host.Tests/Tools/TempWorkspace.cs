@@ -1,7 +1,7 @@
 namespace Kx.Host.Tests.Tools;
 
 /// <summary>A throw-away tools workspace: Client/Data (working folder), AnalyticTool/ and Ostra/ under a temp folder.</summary>
-sealed class TempWorkspace : IDisposable
+internal sealed class TempWorkspace : IDisposable
 {
     public TempWorkspace()
     {
@@ -45,7 +45,10 @@ sealed class TempWorkspace : IDisposable
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
             var s = Path.Combine(d.FullName, "samples", "workspace");
-            if (Directory.Exists(s)) return s;
+            if (Directory.Exists(s))
+            {
+                return s;
+            }
         }
         throw new DirectoryNotFoundException("samples/workspace not found above " + AppContext.BaseDirectory);
     }

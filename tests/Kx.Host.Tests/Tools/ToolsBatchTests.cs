@@ -7,9 +7,9 @@ namespace Kx.Host.Tests.Tools;
 /// <summary>The headless tools commands on a copy of the sample workspace: two attacker and two defender teams, one repeat.</summary>
 public sealed class ToolsBatchTests : IDisposable
 {
-    readonly TempWorkspace ws = new();
-    readonly string savedFolder = Environment.CurrentDirectory;
-    readonly StringWriter output = new(), error = new();
+    private readonly TempWorkspace ws = new();
+    private readonly string savedFolder = Environment.CurrentDirectory;
+    private readonly StringWriter output = new(), error = new();
 
     public ToolsBatchTests()
     {
@@ -20,26 +20,28 @@ public sealed class ToolsBatchTests : IDisposable
     }
 
     /// <summary>A battle description file: one team block per list of hero ids (formation 1, star 5, level 100, no items).</summary>
-    void Battles(string name, params string[] teams)
+    private void Battles(string name, params string[] teams)
     {
         var blocks = teams.Select(ids => "\n9999,1,1,0" + string.Concat(ids.Split(',').Select((id, i) =>
             $"\n,,1,{id},{(i < 2 ? "True" : "False")},{i + 1},5,100,-1,-1,-1,-1,-1,-1,,,,,FALSE,0")));
         ws.Write("AnalyticTool/config/battle/" + name, JsonSerializer.Serialize(blocks));
     }
 
-    int Run(string command, int? seed = null, string? workspace = null) =>
+    private int Run(string command, int? seed = null, string? workspace = null) =>
         ToolsBatch.Run(command, new HeadlessBackend(), new WorldOptions { PersistentDataPath = ws.Folder + "/persistent" }, workspace ?? ws.Client, seed, output, error);
 
-    string[] OutputLines => output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+    private string[] OutputLines => output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 
-    string LastError => error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).LastOrDefault("").Replace(ws.Folder.Replace('\\', '/'), "<ws>");
+    private string LastError => error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).LastOrDefault("").Replace(ws.Folder.Replace('\\', '/'), "<ws>");
 
-    string[] Records() => Directory.GetFiles(ws.Root + "battle_result_analytic/", "*.json").SelectMany(File.ReadAllLines).ToArray();
+    private string[] Records() => Directory.GetFiles(ws.Root + "battle_result_analytic/", "*.json").SelectMany(File.ReadAllLines).ToArray();
 
-    void MoveRecords()
+    private void MoveRecords()
     {
         foreach (var file in Directory.GetFiles(ws.Root + "battle_result_analytic/", "*.json"))
+        {
             File.Move(file, ws.Root + "config/analytic/" + Path.GetFileName(file));
+        }
     }
 
     [Fact]

@@ -7,9 +7,9 @@ namespace Kx.Host.Tests.Tools;
 /// <summary>The tools' screen on the headless backend with a copy of the sample workspace.</summary>
 public sealed class ToolsScreenTests : IDisposable
 {
-    readonly TempWorkspace ws = new();
-    readonly string savedFolder = Environment.CurrentDirectory;
-    readonly World world;
+    private readonly TempWorkspace ws = new();
+    private readonly string savedFolder = Environment.CurrentDirectory;
+    private readonly World world;
 
     public ToolsScreenTests()
     {
@@ -18,11 +18,11 @@ public sealed class ToolsScreenTests : IDisposable
         world.Step();
     }
 
-    AnalyticController Root => world.FindFirst<AnalyticController>()!;
+    private AnalyticController Root => world.FindFirst<AnalyticController>()!;
 
-    SceneObject Panel(string name) => world.Objects.First(o => o.name == name && o.transform.parent?.sceneObject.name == "Panels");
+    private SceneObject Panel(string name) => world.Objects.First(o => o.name == name && o.transform.parent?.sceneObject.name == "Panels");
 
-    string[] ActivePanels() => world.Objects.Where(o => o.transform.parent?.sceneObject.name == "Panels" && o.activeSelf).Select(o => o.name).ToArray();
+    private string[] ActivePanels() => world.Objects.Where(o => o.transform.parent?.sceneObject.name == "Panels" && o.activeSelf).Select(o => o.name).ToArray();
 
     [Fact]
     public void Start_up_creates_the_folder_tree_and_shows_only_the_view_panel()

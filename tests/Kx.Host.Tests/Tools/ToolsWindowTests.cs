@@ -11,11 +11,11 @@ namespace Kx.Host.Tests.Tools;
 /// </summary>
 public sealed class ToolsWindowTests : IDisposable
 {
-    readonly TempWorkspace ws = new();
-    readonly string savedFolder = Environment.CurrentDirectory;
-    World? world;
+    private readonly TempWorkspace ws = new();
+    private readonly string savedFolder = Environment.CurrentDirectory;
+    private World? world;
 
-    World Open()
+    private World Open()
     {
         ws.CopySample();
         world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools", PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client);
@@ -23,12 +23,16 @@ public sealed class ToolsWindowTests : IDisposable
         return world;
     }
 
-    void Frames(int n) { for (int i = 0; i < n; i++) world!.Step(); }
+    private void Frames(int n) { for (int i = 0; i < n; i++)
+        {
+            world!.Step();
+        }
+    }
 
-    void Navigate(string button) => world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
+    private void Navigate(string button) => world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
 
     /// <summary>Saves the last presented frame and returns its path.</summary>
-    string Screenshot(string name)
+    private string Screenshot(string name)
     {
         Frames(2);
         var image = world!.Backend.CaptureFrame()!;
@@ -37,7 +41,7 @@ public sealed class ToolsWindowTests : IDisposable
         return path;
     }
 
-    int ActiveCells(Transform area) => area.children.Count(c => c.sceneObject.activeSelf);
+    private int ActiveCells(Transform area) => area.children.Count(c => c.sceneObject.activeSelf);
 
     [DisplayFact]
     public void View_panel_shows_the_workspace_folders()
@@ -58,7 +62,11 @@ public sealed class ToolsWindowTests : IDisposable
         gc.dropFaction!.value = 2;
         gc.dropClass!.value = 2;
         Frames(1);
-        foreach (var cell in gc.content!.children.Take(2).ToArray()) cell.Get<Button>()!.onClick.Invoke();
+        foreach (var cell in gc.content!.children.Take(2).ToArray())
+        {
+            cell.Get<Button>()!.onClick.Invoke();
+        }
+
         gc.dropClass.value = 0;
         Screenshot("hero_selection");
         Assert.Equal((11, 2), (ActiveCells(gc.content!), ActiveCells(gc.contentSelected!)));

@@ -1,5 +1,3 @@
-using Kx.Host;
-
 namespace Kx.Host.Tests.Tools;
 
 public class UtilityTests
@@ -116,6 +114,6 @@ public class UtilityTests
         finally { (Utility.ROOT_PROJECT, Utility.ROOT_ANALYTIC, Utility.OSTRA_URL) = saved; }
     }
 
-    static long Pack(params long[] codes) => Utility.ArrayToLong(codes);
-    static string Show(long packed, int length) => string.Join(",", Utility.LongToArray(packed, length));
+    private static long Pack(params long[] codes) => Utility.ArrayToLong(codes);
+    private static string Show(long packed, int length) => string.Join(",", Utility.LongToArray(packed, length));
 }

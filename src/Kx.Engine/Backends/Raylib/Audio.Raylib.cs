@@ -7,15 +7,19 @@ namespace Kx.Engine.Audio
 {
     public static partial class AudioOutput
     {
-        static bool warned;
+        private static bool warned;
 
         /// <summary>Raylib's device, or null (warned once per run) when it cannot be opened.</summary>
-        static IAudioDevice? OpenWindowDevice()
+        private static IAudioDevice? OpenWindowDevice()
         {
             try
             {
                 R.InitAudioDevice();
-                if (R.IsAudioDeviceReady()) return new RaylibAudioDevice();
+                if (R.IsAudioDeviceReady())
+                {
+                    return new RaylibAudioDevice();
+                }
+
                 R.CloseAudioDevice();
                 Warn("no audio device is ready");
             }
@@ -26,9 +30,13 @@ namespace Kx.Engine.Audio
             return null;
         }
 
-        static void Warn(string why)
+        private static void Warn(string why)
         {
-            if (warned) return;
+            if (warned)
+            {
+                return;
+            }
+
             warned = true;
             Log.Warning($"Audio is off: {why}. Sounds will not play.");
         }
@@ -43,22 +51,30 @@ namespace Kx.Engine.Backends
     /// </summary>
     internal sealed class RaylibAudioDevice : IAudioDevice
     {
-        const int MaxOverlap = 8;
-        readonly List<Voices> loaded = new();
+        private const int MaxOverlap = 8;
+        private readonly List<Voices> loaded = new();
 
-        sealed class Voices
+        private sealed class Voices
         {
-            public Sound main;
-            public readonly List<Sound> aliases = new();
-            public int next;
+            public Sound Main;
+            public readonly List<Sound> Aliases = new();
+            public int Next;
         }
 
         public bool Available => true;
 
-        Voices? Get(AudioClip clip)
+        private Voices? Get(AudioClip clip)
         {
-            if (clip.DeviceData is Voices v) return v;
-            if (clip.DeviceData is false) return null;
+            if (clip.DeviceData is Voices v)
+            {
+                return v;
+            }
+
+            if (clip.DeviceData is false)
+            {
+                return null;
+            }
+
             var wave = R.LoadWaveFromMemory(clip.FileType, clip.Data);
             if (!R.IsWaveValid(wave))
             {
@@ -66,8 +82,12 @@ namespace Kx.Engine.Backends
                 clip.DeviceData = false;
                 return null;
             }
-            if (clip.length <= 0 && wave.SampleRate > 0) clip.length = wave.SampleCount / (float)wave.SampleRate;
-            v = new Voices { main = R.LoadSoundFromWave(wave) };
+            if (clip.length <= 0 && wave.SampleRate > 0)
+            {
+                clip.length = wave.SampleCount / (float)wave.SampleRate;
+            }
+
+            v = new Voices { Main = R.LoadSoundFromWave(wave) };
             R.UnloadWave(wave);
             clip.DeviceData = v;
             loaded.Add(v);
@@ -76,30 +96,44 @@ namespace Kx.Engine.Backends
 
         public void PlayMain(AudioClip clip, float volume)
         {
-            if (Get(clip) is not { } v) return;
-            R.StopSound(v.main);
-            R.SetSoundVolume(v.main, volume);
-            R.PlaySound(v.main);
+            if (Get(clip) is not { } v)
+            {
+                return;
+            }
+
+            R.StopSound(v.Main);
+            R.SetSoundVolume(v.Main, volume);
+            R.PlaySound(v.Main);
         }
 
         public void StopMain(AudioClip clip)
         {
-            if (clip.DeviceData is Voices v) R.StopSound(v.main);
+            if (clip.DeviceData is Voices v)
+            {
+                R.StopSound(v.Main);
+            }
         }
 
-        public bool IsMainPlaying(AudioClip clip) => clip.DeviceData is Voices v && R.IsSoundPlaying(v.main);
+        public bool IsMainPlaying(AudioClip clip) => clip.DeviceData is Voices v && R.IsSoundPlaying(v.Main);
 
         public void PlayOverlapping(AudioClip clip, float volume)
         {
-            if (Get(clip) is not { } v) return;
+            if (Get(clip) is not { } v)
+            {
+                return;
+            }
+
             Sound s = default;
             bool found = false;
-            foreach (var a in v.aliases)
+            foreach (var a in v.Aliases)
+            {
                 if (!R.IsSoundPlaying(a)) { s = a; found = true; break; }
+            }
+
             if (!found)
             {
-                if (v.aliases.Count < MaxOverlap) { s = R.LoadSoundAlias(v.main); v.aliases.Add(s); }
-                else { s = v.aliases[v.next]; v.next = (v.next + 1) % MaxOverlap; R.StopSound(s); }
+                if (v.Aliases.Count < MaxOverlap) { s = R.LoadSoundAlias(v.Main); v.Aliases.Add(s); }
+                else { s = v.Aliases[v.Next]; v.Next = (v.Next + 1) % MaxOverlap; R.StopSound(s); }
             }
             R.SetSoundVolume(s, volume);
             R.PlaySound(s);
@@ -109,8 +143,12 @@ namespace Kx.Engine.Backends
         {
             foreach (var v in loaded)
             {
-                foreach (var a in v.aliases) R.UnloadSoundAlias(a);
-                R.UnloadSound(v.main);
+                foreach (var a in v.Aliases)
+                {
+                    R.UnloadSoundAlias(a);
+                }
+
+                R.UnloadSound(v.Main);
             }
             loaded.Clear();
             AudioClip.ClearCache();

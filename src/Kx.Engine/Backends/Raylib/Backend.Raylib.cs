@@ -1,7 +1,7 @@
 using Kx.Engine.Rendering;
+using Raylib_cs;
 using Font = Kx.Engine.Rendering.Font;
 using Image = Raylib_cs.Image;
-using Raylib_cs;
 using RFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
 using RTexture = Raylib_cs.Texture2D;
@@ -19,25 +19,25 @@ namespace Kx.Engine.Backends;
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
-    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    const int GlColorBufferBit = 0x4000;
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
 
     // The binding of this Raylib version declares rlBlitFramebuffer without its arguments; the native one takes them.
     [System.Runtime.InteropServices.DllImport(RL.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>
     /// Characters rasterised into every font: ASCII, Latin-1, Latin Extended-A/B, combining marks, Cyrillic, Latin
     /// Extended Additional (Vietnamese), general punctuation, currency, arrows, geometric shapes and check marks.
     /// </summary>
-    static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] Codepoints = BuildCodepoints();
 
-    readonly RaylibGraphics graphics = new();
-    readonly List<RTexture> textures = new();
-    readonly List<RFont> fonts = new();
-    RenderTexture2D target;
-    bool open, hasFrame, focused, minimised, closeReported;
-    int width, height;
+    private readonly RaylibGraphics graphics = new();
+    private readonly List<RTexture> textures = new();
+    private readonly List<RFont> fonts = new();
+    private RenderTexture2D target;
+    private bool open, hasFrame, focused, minimised, closeReported;
+    private int width, height;
 
     public string Name => "raylib";
 
@@ -47,16 +47,31 @@ public sealed class RaylibBackend : IBackend
 
     public void Open(WorldOptions options)
     {
-        if (open) throw new InvalidOperationException("The window is already open.");
+        if (open)
+        {
+            throw new InvalidOperationException("The window is already open.");
+        }
+
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
             throw new InvalidOperationException("No display to open a window on: DISPLAY is not set (run under xvfb-run for a virtual one).");
+        }
+
         RL.SetTraceLogLevel(TraceLogLevel.Error); // glyph-size warnings for tall accented capitals are noise
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("Raylib could not open a window.");
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("Raylib could not open a window.");
+        }
+
         open = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, options.TargetFps));
@@ -69,7 +84,11 @@ public sealed class RaylibBackend : IBackend
 
     public void Poll(Input input, List<AppEvent> events)
     {
-        if (!open) return;
+        if (!open)
+        {
+            return;
+        }
+
         foreach (var (key, from) in RaylibKeys.Map)
         {
             bool down = false, tapped = false;
@@ -78,13 +97,24 @@ public sealed class RaylibBackend : IBackend
                 down |= RL.IsKeyDown(k);
                 tapped |= RL.IsKeyPressed(k);
             }
-            if (tapped && !down) input.SetKey(key, true); // pressed and released within one frame
+            if (tapped && !down)
+            {
+                input.SetKey(key, true); // pressed and released within one frame
+            }
+
             input.SetKey(key, down);
         }
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
-            if (c is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF)) continue;
-            foreach (var ch in char.ConvertFromUtf32(c)) input.AddTyped(ch);
+            if (c is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF))
+            {
+                continue;
+            }
+
+            foreach (var ch in char.ConvertFromUtf32(c))
+            {
+                input.AddTyped(ch);
+            }
         }
         var m = RL.GetMousePosition();
         input.MovePointer(new Vector2(m.X, m.Y));
@@ -92,7 +122,10 @@ public sealed class RaylibBackend : IBackend
         PollButton(input, PointerButton.Right, MouseButton.Right);
         PollButton(input, PointerButton.Middle, MouseButton.Middle);
         float wheel = RL.GetMouseWheelMove();
-        if (wheel != 0) input.AddWheel(wheel);
+        if (wheel != 0)
+        {
+            input.AddWheel(wheel);
+        }
 
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if ((w != width || h != height) && w > 0 && h > 0)
@@ -112,20 +145,32 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    static void PollButton(Input input, PointerButton ours, MouseButton theirs)
+    private static void PollButton(Input input, PointerButton ours, MouseButton theirs)
     {
         bool down = RL.IsMouseButtonDown(theirs);
-        if (RL.IsMouseButtonPressed(theirs) && !down) input.SetButton(ours, true);
+        if (RL.IsMouseButtonPressed(theirs) && !down)
+        {
+            input.SetButton(ours, true);
+        }
+
         input.SetButton(ours, down);
     }
 
     public IGraphics? BeginDraw()
     {
-        if (!open) return null;
+        if (!open)
+        {
+            return null;
+        }
+
         RL.BeginDrawing();
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
-            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            if (target.Id != 0)
+            {
+                RL.UnloadRenderTexture(target);
+            }
+
             target = RL.LoadRenderTexture(width, height);
             RL.SetTextureFilter(target.Texture, TextureFilter.Point);
         }
@@ -136,7 +181,11 @@ public sealed class RaylibBackend : IBackend
 
     public void EndDraw()
     {
-        if (!open) return;
+        if (!open)
+        {
+            return;
+        }
+
         graphics.End();
         RL.EndTextureMode();
         // Copy the frame into the window with a framebuffer blit: every window pixel is written (no clear needed)
@@ -154,7 +203,11 @@ public sealed class RaylibBackend : IBackend
         RequireOpen();
         var type = FileType(encoded) ?? throw new InvalidDataException($"'{name}' is not a PNG, BMP or JPEG image.");
         var image = RL.LoadImageFromMemory(type, encoded);
-        if (image.Data == null || image.Width <= 0) throw new InvalidDataException($"'{name}' could not be decoded as {type}.");
+        if (image.Data == null || image.Width <= 0)
+        {
+            throw new InvalidDataException($"'{name}' could not be decoded as {type}.");
+        }
+
         try { return Upload(image, name); }
         finally { RL.UnloadImage(image); }
     }
@@ -163,7 +216,10 @@ public sealed class RaylibBackend : IBackend
     {
         RequireOpen();
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        {
             throw new ArgumentException($"Texture '{name}': {rgba.Length} bytes for {width}x{height} RGBA.");
+        }
+
         fixed (byte* p = rgba)
         {
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -171,10 +227,14 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    Texture Upload(Image image, string name)
+    private Texture Upload(Image image, string name)
     {
         var tex = RL.LoadTextureFromImage(image);
-        if (tex.Id == 0) throw new InvalidOperationException($"Texture '{name}' could not be uploaded.");
+        if (tex.Id == 0)
+        {
+            throw new InvalidOperationException($"Texture '{name}' could not be uploaded.");
+        }
+
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         textures.Add(tex);
         return new Texture(tex.Width, tex.Height, tex, name);
@@ -184,7 +244,11 @@ public sealed class RaylibBackend : IBackend
     {
         RequireOpen();
         var f = RL.LoadFontFromMemory(".ttf", ttf, baseSize, Codepoints, Codepoints.Length);
-        if (f.GlyphCount <= 0 || f.Texture.Id == 0) throw new InvalidDataException($"Font '{name}' could not be loaded.");
+        if (f.GlyphCount <= 0 || f.Texture.Id == 0)
+        {
+            throw new InvalidDataException($"Font '{name}' could not be loaded.");
+        }
+
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts.Add(f);
         return new Font(name, baseSize, f);
@@ -195,12 +259,20 @@ public sealed class RaylibBackend : IBackend
     public string ClipboardText
     {
         get => open ? RL.GetClipboardText_() ?? "" : "";
-        set { if (open) RL.SetClipboardText(value ?? ""); }
+        set { if (open)
+            {
+                RL.SetClipboardText(value ?? "");
+            }
+        }
     }
 
     public unsafe CapturedImage? CaptureFrame()
     {
-        if (!open || !hasFrame) return null;
+        if (!open || !hasFrame)
+        {
+            return null;
+        }
+
         var image = RL.LoadImageFromTexture(target.Texture);
         try
         {
@@ -208,7 +280,11 @@ public sealed class RaylibBackend : IBackend
             RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             int n = image.Width * image.Height * 4;
             var rgba = new ReadOnlySpan<byte>(image.Data, n).ToArray();
-            for (int i = 3; i < n; i += 4) rgba[i] = 255; // the window is opaque
+            for (int i = 3; i < n; i += 4)
+            {
+                rgba[i] = 255; // the window is opaque
+            }
+
             return new CapturedImage(image.Width, image.Height, rgba);
         }
         finally { RL.UnloadImage(image); }
@@ -216,29 +292,48 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        if (!open) return;
-        foreach (var f in fonts) RL.UnloadFont(f);
-        foreach (var t in textures) RL.UnloadTexture(t);
+        if (!open)
+        {
+            return;
+        }
+
+        foreach (var f in fonts)
+        {
+            RL.UnloadFont(f);
+        }
+
+        foreach (var t in textures)
+        {
+            RL.UnloadTexture(t);
+        }
+
         fonts.Clear();
         textures.Clear();
-        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        if (target.Id != 0)
+        {
+            RL.UnloadRenderTexture(target);
+        }
+
         target = default;
         RL.CloseWindow();
         open = false;
         hasFrame = false;
     }
 
-    void RequireOpen()
+    private void RequireOpen()
     {
-        if (!open) throw new InvalidOperationException("The window is not open: create the world with this backend first.");
+        if (!open)
+        {
+            throw new InvalidOperationException("The window is not open: create the world with this backend first.");
+        }
     }
 
-    static string? FileType(byte[] d) =>
+    private static string? FileType(byte[] d) =>
         d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G' ? ".png" :
         d.Length >= 2 && d[0] == (byte)'B' && d[1] == (byte)'M' ? ".bmp" :
         d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF ? ".jpg" : null;
 
-    static int[] BuildCodepoints()
+    private static int[] BuildCodepoints()
     {
         (int From, int To)[] ranges =
         [
@@ -246,7 +341,14 @@ public sealed class RaylibBackend : IBackend
             (0x2000, 0x206F), (0x20A0, 0x20BF), (0x2190, 0x21FF), (0x25A0, 0x25FF), (0x2713, 0x2717),
         ];
         var list = new List<int>();
-        foreach (var (a, b) in ranges) for (int c = a; c <= b; c++) list.Add(c);
+        foreach (var (a, b) in ranges)
+        {
+            for (int c = a; c <= b; c++)
+            {
+                list.Add(c);
+            }
+        }
+
         return list.ToArray();
     }
 }

@@ -1,14 +1,14 @@
 using Kx.Engine.Rendering;
+using BlendMode = Kx.Engine.Rendering.BlendMode;
 using DrawMode = Raylib_cs.DrawMode;
-using Rlgl = Raylib_cs.Rlgl;
 using NVector2 = System.Numerics.Vector2;
+using RBlendMode = Raylib_cs.BlendMode;
 using RColor = Raylib_cs.Color;
 using RFont = Raylib_cs.Font;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 using RRect = Raylib_cs.Rectangle;
 using RTexture = Raylib_cs.Texture2D;
-using RBlendMode = Raylib_cs.BlendMode;
-using BlendMode = Kx.Engine.Rendering.BlendMode;
 
 namespace Kx.Engine.Backends;
 
@@ -19,9 +19,9 @@ namespace Kx.Engine.Backends;
 /// </summary>
 internal sealed class RaylibGraphics : IGraphics
 {
-    readonly Stack<Rect> clips = new();
-    BlendMode blend;
-    uint triangleTexture; // texture of the last triangle list in the batch (0: none yet)
+    private readonly Stack<Rect> clips = new();
+    private BlendMode blend;
+    private uint triangleTexture; // texture of the last triangle list in the batch (0: none yet)
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -37,7 +37,11 @@ internal sealed class RaylibGraphics : IGraphics
 
     internal void End()
     {
-        if (clips.Count > 0) RL.EndScissorMode();
+        if (clips.Count > 0)
+        {
+            RL.EndScissorMode();
+        }
+
         clips.Clear();
         SetBlend(BlendMode.Normal);
     }
@@ -45,10 +49,20 @@ internal sealed class RaylibGraphics : IGraphics
     /// <summary>Raylib's blend mode for ours; a change draws what is batched first (Raylib does that itself).</summary>
     public void SetBlend(BlendMode mode)
     {
-        if (mode == blend) return;
+        if (mode == blend)
+        {
+            return;
+        }
+
         blend = mode;
-        if (mode == BlendMode.Normal) RL.EndBlendMode();
-        else RL.BeginBlendMode(mode == BlendMode.Additive ? RBlendMode.Additive : RBlendMode.Multiplied);
+        if (mode == BlendMode.Normal)
+        {
+            RL.EndBlendMode();
+        }
+        else
+        {
+            RL.BeginBlendMode(mode == BlendMode.Additive ? RBlendMode.Additive : RBlendMode.Multiplied);
+        }
     }
 
     internal static RColor ToRaylib(Color c)
@@ -57,22 +71,39 @@ internal sealed class RaylibGraphics : IGraphics
         return new RColor(r, g, b, a);
     }
 
-    static RRect ToRaylib(Rect r) => new(r.x, r.y, r.width, r.height);
+    private static RRect ToRaylib(Rect r) => new(r.x, r.y, r.width, r.height);
 
     internal static RFont FontOf(Font font) => font.Handle is RFont f ? f : RL.GetFontDefault();
 
     public void Clear(Rect area, Color color)
     {
-        if (clips.Count > 0) RL.EndScissorMode();
+        if (clips.Count > 0)
+        {
+            RL.EndScissorMode();
+        }
         // The whole target: the GPU's clear, far cheaper than filling a rectangle.
-        if (area.x <= 0 && area.y <= 0 && area.xMax >= Width && area.yMax >= Height) RL.ClearBackground(ToRaylib(color));
-        else RL.DrawRectangleRec(ToRaylib(area), ToRaylib(color));
-        if (clips.Count > 0) Scissor(clips.Peek());
+        if (area.x <= 0 && area.y <= 0 && area.xMax >= Width && area.yMax >= Height)
+        {
+            RL.ClearBackground(ToRaylib(color));
+        }
+        else
+        {
+            RL.DrawRectangleRec(ToRaylib(area), ToRaylib(color));
+        }
+
+        if (clips.Count > 0)
+        {
+            Scissor(clips.Peek());
+        }
     }
 
     public void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color tint)
     {
-        if (texture.Handle is not RTexture t) return;
+        if (texture.Handle is not RTexture t)
+        {
+            return;
+        }
+
         RL.DrawTexturePro(t, ToRaylib(source), ToRaylib(dest), new NVector2(origin.x, origin.y), rotation, ToRaylib(tint));
     }
 
@@ -107,16 +138,16 @@ internal sealed class RaylibGraphics : IGraphics
     /// </summary>
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture)
     {
-        const int Chunk = 3 * 1024;
+        const int chunk = 3 * 1024;
         uint id = texture?.Handle is RTexture t ? t.Id : Rlgl.GetTextureIdDefault();
         if (id != triangleTexture)
         {
             Rlgl.DrawRenderBatchActive();
             triangleTexture = id;
         }
-        for (int start = 0; start + 2 < vertices.Length; start += Chunk)
+        for (int start = 0; start + 2 < vertices.Length; start += chunk)
         {
-            int n = Math.Min(Chunk, vertices.Length - start) / 3 * 3;
+            int n = Math.Min(chunk, vertices.Length - start) / 3 * 3;
             Rlgl.CheckRenderBatchLimit(n);
             // After Begin: switching the batch to triangles starts a draw with the default texture.
             Rlgl.Begin(DrawMode.Triangles);
@@ -136,7 +167,7 @@ internal sealed class RaylibGraphics : IGraphics
         }
     }
 
-    static void Emit(in Vertex v)
+    private static void Emit(in Vertex v)
     {
         var (r, g, b, a) = v.color.ToBytes();
         Rlgl.Color4ub(r, g, b, a);
@@ -153,13 +184,23 @@ internal sealed class RaylibGraphics : IGraphics
 
     public void PopClip()
     {
-        if (clips.Count == 0) return;
+        if (clips.Count == 0)
+        {
+            return;
+        }
+
         clips.Pop();
-        if (clips.Count > 0) Scissor(clips.Peek());
-        else RL.EndScissorMode();
+        if (clips.Count > 0)
+        {
+            Scissor(clips.Peek());
+        }
+        else
+        {
+            RL.EndScissorMode();
+        }
     }
 
-    static void Scissor(Rect r)
+    private static void Scissor(Rect r)
     {
         int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(r.y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.yMax) - y);

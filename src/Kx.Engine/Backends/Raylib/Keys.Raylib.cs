@@ -7,7 +7,7 @@ internal static class RaylibKeys
 {
     public static readonly (Key Key, RKey[] From)[] Map = Build();
 
-    static (Key, RKey[])[] Build()
+    private static (Key, RKey[])[] Build()
     {
         var list = new List<(Key, RKey[])>
         {
@@ -24,9 +24,21 @@ internal static class RaylibKeys
             (Key.RightControl, [RKey.RightControl]), (Key.LeftControl, [RKey.LeftControl]),
             (Key.RightAlt, [RKey.RightAlt]), (Key.LeftAlt, [RKey.LeftAlt]),
         };
-        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, [RKey.Zero + i]));
-        for (int i = 0; i < 26; i++) list.Add((Key.A + i, [RKey.A + i]));
-        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, [RKey.F1 + i]));
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add((Key.Alpha0 + i, [RKey.Zero + i]));
+        }
+
+        for (int i = 0; i < 26; i++)
+        {
+            list.Add((Key.A + i, [RKey.A + i]));
+        }
+
+        for (int i = 0; i < 12; i++)
+        {
+            list.Add((Key.F1 + i, [RKey.F1 + i]));
+        }
+
         return list.ToArray();
     }
 }

@@ -44,7 +44,11 @@ public sealed partial class Analytic
         /// <summary>Counts the created effects: crowd control (the last kind wins <see cref="ccId"/>) and silence, each value truncated.</summary>
         public void SetEffect(bool isCC, bool isSilent)
         {
-            if (effectCreatedHistory is null) return;
+            if (effectCreatedHistory is null)
+            {
+                return;
+            }
+
             foreach (var e in effectCreatedHistory)
             {
                 if (isCC && e.id < MAX_CC_ID)
@@ -53,16 +57,26 @@ public sealed partial class Analytic
                     totalCC += (int)e.value;
                 }
                 else if (isSilent && e.id == SILENT_ID)
+                {
                     totalSilent += (int)e.value;
+                }
             }
         }
 
         /// <summary>The mean of the entries; 0 when the list is absent or empty.</summary>
         public static float GetAverageTurn(List<DictValue>? list)
         {
-            if (list is null || list.Count == 0) return 0;
+            if (list is null || list.Count == 0)
+            {
+                return 0;
+            }
+
             float sum = 0;
-            foreach (var e in list) sum += e.value;
+            foreach (var e in list)
+            {
+                sum += e.value;
+            }
+
             return sum / list.Count;
         }
 
@@ -70,8 +84,19 @@ public sealed partial class Analytic
         public static float GetMaxTurn(List<DictValue>? list)
         {
             float max = 0;
-            if (list is null) return max;
-            foreach (var e in list) if (e.value > max) max = e.value;
+            if (list is null)
+            {
+                return max;
+            }
+
+            foreach (var e in list)
+            {
+                if (e.value > max)
+                {
+                    max = e.value;
+                }
+            }
+
             return max;
         }
     }

@@ -25,37 +25,44 @@ public sealed partial class Analytic
         /// <summary>Opponent hero-id piece → battles won against it.</summary>
         public Dictionary<string, WinRate> battleWinDict = new();
 
-        public float averageDamage => average(totalDamage, 2);
-        public float averageDamageTaken => average(totalDamageTaken, 2);
-        public float averageHeal => average(totalHeal, 2);
-        public float averageHealTaken => average(totalHealTaken, 2);
-        public float averageDamageTurn => average(totalDamageTurn, 2);
-        public float averageDamageTakenTurn => average(totalDamageTakenTurn, 2);
-        public float averageHealTurn => average(totalHpHealTurn, 2);
-        public float averageHealTakenTurn => average(totalHpHealTakenTurn, 2);
-        public float averageKill => average(totalKill, 2);
-        public float averageCC => average(totalCC, 2);
-        public float averageSilent => average(totalSilent, 2);
+        public float averageDamage => Average(totalDamage, 2);
+        public float averageDamageTaken => Average(totalDamageTaken, 2);
+        public float averageHeal => Average(totalHeal, 2);
+        public float averageHealTaken => Average(totalHealTaken, 2);
+        public float averageDamageTurn => Average(totalDamageTurn, 2);
+        public float averageDamageTakenTurn => Average(totalDamageTakenTurn, 2);
+        public float averageHealTurn => Average(totalHpHealTurn, 2);
+        public float averageHealTakenTurn => Average(totalHpHealTakenTurn, 2);
+        public float averageKill => Average(totalKill, 2);
+        public float averageCC => Average(totalCC, 2);
+        public float averageSilent => Average(totalSilent, 2);
         /// <summary>Percentages of the hero's battles: killed at least once, won, died, revived someone, was revived.</summary>
-        public float killRate => rate(totalBattleKill, 2);
-        public float winRate => rate(totalWin, 2);
-        public float dieRate => rate(totalDie, 2);
-        public float reviveRate => rate(totalRevive, 2);
-        public float beRevivedRate => rate(totalBeRevived, 2);
+        public float killRate => Rate(totalBattleKill, 2);
+        public float winRate => Rate(totalWin, 2);
+        public float dieRate => Rate(totalDie, 2);
+        public float reviveRate => Rate(totalRevive, 2);
+        public float beRevivedRate => Rate(totalBeRevived, 2);
 
-        float average(float value, int quantity) => totalBattle <= 0 ? 0 : (value / totalBattle).R2(quantity);
+        private float Average(float value, int quantity) => totalBattle <= 0 ? 0 : (value / totalBattle).R2(quantity);
 
-        float rate(float value, int quantity) => totalBattle <= 0 ? 0 : (value * 100 / totalBattle).R2(quantity);
+        private float Rate(float value, int quantity) => totalBattle <= 0 ? 0 : (value * 100 / totalBattle).R2(quantity);
 
         /// <summary>Adds each history entry to its stat slot and raises the slot's maximum to it.</summary>
         public void SetArray(List<DictValue>? value, float[] totalStatArray, float[] maxStatArray)
         {
-            if (value is null) return;
+            if (value is null)
+            {
+                return;
+            }
+
             foreach (var e in value)
             {
                 int slot = IdToIndex(e.id);
                 totalStatArray[slot] += e.value;
-                if (e.value > maxStatArray[slot]) maxStatArray[slot] = e.value;
+                if (e.value > maxStatArray[slot])
+                {
+                    maxStatArray[slot] = e.value;
+                }
             }
         }
 
@@ -67,11 +74,27 @@ public sealed partial class Analytic
         {
             int slot = id switch
             {
-                1 => 0, 2 => 1, 3 => 2, 4 => 3, 10 => 4, 11 => 5, 20 => 6, 21 => 7,
-                30 => 8, 31 => 9, 32 => 10, 40 => 11, 41 => 12, 50 => 13,
+                1 => 0,
+                2 => 1,
+                3 => 2,
+                4 => 3,
+                10 => 4,
+                11 => 5,
+                20 => 6,
+                21 => 7,
+                30 => 8,
+                31 => 9,
+                32 => 10,
+                40 => 11,
+                41 => 12,
+                50 => 13,
                 _ => id - 1,
             };
-            if (slot < 0 || slot >= MAX_STAT) throw new IndexOutOfRangeException($"stat id {id} has no slot (slot {slot} is outside 0 to {MAX_STAT - 1})");
+            if (slot < 0 || slot >= MAX_STAT)
+            {
+                throw new IndexOutOfRangeException($"stat id {id} has no slot (slot {slot} is outside 0 to {MAX_STAT - 1})");
+            }
+
             return slot;
         }
 
@@ -81,15 +104,51 @@ public sealed partial class Analytic
             var sb = new StringBuilder();
             sb.Append(AnalyticFormat.I(id)).Append(',').Append(key).Append(',').Append(AnalyticFormat.I(totalBattle))
               .Piece(winRate, dieRate, averageKill, killRate, reviveRate, beRevivedRate);
-            if (isDamage) sb.Piece(averageDamage, maxDamage, averageDamageTurn, maxDamageTurn);
-            if (isDamageTaken) sb.Piece(averageDamageTaken, averageDamageTakenTurn);
-            if (isHeal) sb.Piece(averageHeal, maxHeal, averageHealTurn, maxHealTurn);
-            if (isHealTaken) sb.Piece(averageHealTaken, averageHealTakenTurn);
-            if (isWinRate) sb.Append(WinRate.Cell(battleWinDict, highestFirst: true));
-            if (isCC) sb.Piece(averageCC).Append(',').Append(AnalyticFormat.I(maxCC));
-            if (isSilent) sb.Piece(averageSilent).Append(',').Append(AnalyticFormat.I(maxSilent));
-            if (isStatsBuff) sb.StatPiece(totalStatArrayBuff, maxStatArrayBuff, totalBattle);
-            if (isStatsDebuff) sb.StatPiece(totalStatArrayDebuff, maxStatArrayDebuff, totalBattle);
+            if (isDamage)
+            {
+                sb.Piece(averageDamage, maxDamage, averageDamageTurn, maxDamageTurn);
+            }
+
+            if (isDamageTaken)
+            {
+                sb.Piece(averageDamageTaken, averageDamageTakenTurn);
+            }
+
+            if (isHeal)
+            {
+                sb.Piece(averageHeal, maxHeal, averageHealTurn, maxHealTurn);
+            }
+
+            if (isHealTaken)
+            {
+                sb.Piece(averageHealTaken, averageHealTakenTurn);
+            }
+
+            if (isWinRate)
+            {
+                sb.Append(WinRate.Cell(battleWinDict, highestFirst: true));
+            }
+
+            if (isCC)
+            {
+                sb.Piece(averageCC).Append(',').Append(AnalyticFormat.I(maxCC));
+            }
+
+            if (isSilent)
+            {
+                sb.Piece(averageSilent).Append(',').Append(AnalyticFormat.I(maxSilent));
+            }
+
+            if (isStatsBuff)
+            {
+                sb.StatPiece(totalStatArrayBuff, maxStatArrayBuff, totalBattle);
+            }
+
+            if (isStatsDebuff)
+            {
+                sb.StatPiece(totalStatArrayDebuff, maxStatArrayDebuff, totalBattle);
+            }
+
             return sb.Append('\n').ToString();
         }
     }

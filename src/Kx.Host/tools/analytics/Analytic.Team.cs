@@ -20,27 +20,61 @@ public sealed partial class Analytic
         /// <summary>Enemy team code → battles won against it.</summary>
         public Dictionary<string, WinRate> battleWinDict = new();
 
-        float Average(float total) => (total / totalBattle).R2(2);
+        private float Average(float total) => (total / totalBattle).R2(2);
 
         /// <summary>The report row: code, battles, win rate, average rounds, then the pieces of the flags that are on, and "\n".</summary>
         public string ToString(bool isDamage, bool isDamageTaken, bool isHeal, bool isHealTaken, bool isWinRate, bool isCC, bool isSilent, bool isStatsBuff, bool isStatsDebuff)
         {
             var sb = new StringBuilder();
             sb.Append(code).Append(',').Append(AnalyticFormat.I(totalBattle)).Piece((totalWin / totalBattle * 100).R2(2), Average(totalRounds));
-            if (isDamage) sb.Piece(Average(totalDamage), maxDamage);
-            if (isDamageTaken) sb.Piece(Average(totalDamageTaken), maxDamageTaken);
-            if (isHeal) sb.Piece(Average(totalHeal), maxHeal);
-            if (isHealTaken) sb.Piece(Average(totalHealTaken), maxHealTaken);
-            if (isWinRate) sb.Append(WinRate.Cell(battleWinDict, highestFirst: false));
+            if (isDamage)
+            {
+                sb.Piece(Average(totalDamage), maxDamage);
+            }
+
+            if (isDamageTaken)
+            {
+                sb.Piece(Average(totalDamageTaken), maxDamageTaken);
+            }
+
+            if (isHeal)
+            {
+                sb.Piece(Average(totalHeal), maxHeal);
+            }
+
+            if (isHealTaken)
+            {
+                sb.Piece(Average(totalHealTaken), maxHealTaken);
+            }
+
+            if (isWinRate)
+            {
+                sb.Append(WinRate.Cell(battleWinDict, highestFirst: false));
+            }
+
             if (isCC)
             {
                 foreach (var (total, max) in new[] { (totalCC, maxCC), (totalStunDuration, maxStunDuration), (totalFreezeDuration, maxFreezeDuration),
                                                     (totalSleepDuration, maxSleepDuration), (totalPetrifyDuration, maxPetrifyDuration) })
+                {
                     sb.Piece(Average(total)).Append(',').Append(AnalyticFormat.I(max));
+                }
             }
-            if (isSilent) sb.Piece(Average(totalSilentDuration)).Append(',').Append(AnalyticFormat.I(maxSilentDuration));
-            if (isStatsBuff) sb.StatPiece(totalStatsBuff, maxStatsBuff, totalBattle);
-            if (isStatsDebuff) sb.StatPiece(totalStatsDebuff, maxStatsDebuff, totalBattle);
+            if (isSilent)
+            {
+                sb.Piece(Average(totalSilentDuration)).Append(',').Append(AnalyticFormat.I(maxSilentDuration));
+            }
+
+            if (isStatsBuff)
+            {
+                sb.StatPiece(totalStatsBuff, maxStatsBuff, totalBattle);
+            }
+
+            if (isStatsDebuff)
+            {
+                sb.StatPiece(totalStatsDebuff, maxStatsDebuff, totalBattle);
+            }
+
             return sb.Append('\n').ToString();
         }
     }

@@ -66,7 +66,11 @@ public sealed partial class Analytic : Behaviour
     public void ReadItemCsv()
     {
         var text = GameUtils.SafeReadAllText(Utility.ROOT_ANALYTIC + ItemFile);
-        if (text is null) return;
+        if (text is null)
+        {
+            return;
+        }
+
         var lines = Utility.ReadLines(text);
         itemList.Clear();
         for (int i = 1; i < lines.Length; i++)
@@ -78,7 +82,11 @@ public sealed partial class Analytic : Behaviour
                 continue;
             }
             var set = string.Format("{0}.{1}", 1, f[1]);
-            for (int k = 2; k <= 6; k++) set = string.Format("{0}.{1}.{2}", set, k, f[k]);
+            for (int k = 2; k <= 6; k++)
+            {
+                set = string.Format("{0}.{1}.{2}", set, k, f[k]);
+            }
+
             itemList.Add(set);
         }
     }
@@ -89,14 +97,22 @@ public sealed partial class Analytic : Behaviour
         pathList.Clear();
         var folder = Utility.ROOT_ANALYTIC + InputFolder;
         if (Directory.Exists(folder))
+        {
             foreach (var file in Directory.GetFiles(folder, "*.json", SearchOption.TopDirectoryOnly))
+            {
                 pathList.Add(Path.GetFullPath(file).Replace('\\', '/'));
+            }
+        }
+
         SetProgress(0);
     }
 
-    void SetProgress(int done)
+    private void SetProgress(int done)
     {
-        if (txtGenPercent is not null) txtGenPercent.text = string.Format("{0}/{1}", done, pathList.Count);
+        if (txtGenPercent is not null)
+        {
+            txtGenPercent.text = string.Format("{0}/{1}", done, pathList.Count);
+        }
     }
 
     /// <summary>The aggregation routine: every file in order, progress every tenth file and after the last, then both reports.</summary>
@@ -110,7 +126,10 @@ public sealed partial class Analytic : Behaviour
         {
             try
             {
-                foreach (var record in reader.Next()) run.Add(record);
+                foreach (var record in reader.Next())
+                {
+                    run.Add(record);
+                }
             }
             catch (Exception ex)
             {
@@ -120,7 +139,10 @@ public sealed partial class Analytic : Behaviour
             if (counter % 10 == 0 || counter == paths.Length)
             {
                 yield return WaitEndOfFrame.Instance;
-                if (txtGenPercent is not null) txtGenPercent.text = string.Format("{0}/{1}", counter, paths.Length);
+                if (txtGenPercent is not null)
+                {
+                    txtGenPercent.text = string.Format("{0}/{1}", counter, paths.Length);
+                }
             }
         }
         var root = Utility.ROOT_ANALYTIC;
@@ -129,7 +151,11 @@ public sealed partial class Analytic : Behaviour
         run.TeamReportPath = root + ResultFolder + string.Format("team_{0}.csv", DateTime.Now.Ticks);
         GameUtils.SafeWriteAllText(run.TeamReportPath, run.TeamReport());
         Log.Info("Analytic is complete!!!");
-        if (txtReportPaths is not null) txtReportPaths.text = run.HeroReportPath + "\n" + run.TeamReportPath;
+        if (txtReportPaths is not null)
+        {
+            txtReportPaths.text = run.HeroReportPath + "\n" + run.TeamReportPath;
+        }
+
         chart?.Show(run);
         Completed?.Invoke(run);
     }

@@ -16,12 +16,16 @@ public sealed class AnalyticChart : Behaviour
     public Color teamColor = new(0.95f, 0.6f, 0.3f, 1f);
     public float fontSize = 14;
 
-    readonly List<SceneObject> bars = new();
+    private readonly List<SceneObject> bars = new();
 
     /// <summary>Replaces the bars with those of <paramref name="run"/>.</summary>
     public void Show(AnalyticResult run)
     {
-        foreach (var b in bars) b.Destroy();
+        foreach (var b in bars)
+        {
+            b.Destroy();
+        }
+
         bars.Clear();
         Shown.Clear();
         var heroes = run.Heroes.Select(h => (h.key, h.winRate)).OrderByDescending(p => p.winRate).Take(MaxBars).ToList();
@@ -33,7 +37,7 @@ public sealed class AnalyticChart : Behaviour
     /// <summary>The bars currently shown, as (label, rate) in drawing order: heroes, then teams.</summary>
     public List<(string Label, float Rate)> Shown { get; } = new();
 
-    void Column(string title, List<(string Label, float Rate)> rows, float left, Color color)
+    private void Column(string title, List<(string Label, float Rate)> rows, float left, Color color)
     {
         float rowHeight = 1f / (MaxBars + 1);
         Add(title, left, 1f - rowHeight, left + 0.5f, 1f, null, Color.white);
@@ -49,7 +53,7 @@ public sealed class AnalyticChart : Behaviour
         }
     }
 
-    void Add(string text, float x0, float y0, float x1, float y1, Color? fill, Color textColor)
+    private void Add(string text, float x0, float y0, float x1, float y1, Color? fill, Color textColor)
     {
         var o = new SceneObject("Bar");
         o.transform.SetParent(transform, false);
@@ -57,7 +61,10 @@ public sealed class AnalyticChart : Behaviour
         r.anchorMin = new Vector2(x0, y0);
         r.anchorMax = new Vector2(x1, y1);
         r.sizeDelta = Vector2.zero;
-        if (fill is { } c) o.Add<Image>().color = c;
+        if (fill is { } c)
+        {
+            o.Add<Image>().color = c;
+        }
         else
         {
             var t = o.Add<Text>();

@@ -41,7 +41,10 @@ public sealed class AnalyticController : Behaviour
     public static void CreateFolders(string root)
     {
         Directory.CreateDirectory(root);
-        foreach (var name in Folders) Directory.CreateDirectory(root + name);
+        foreach (var name in Folders)
+        {
+            Directory.CreateDirectory(root + name);
+        }
     }
 
     public void OnClickView() => Show(viewInfo);
@@ -52,15 +55,22 @@ public sealed class AnalyticController : Behaviour
     public void OnClickHeroSelection() => Show(heroSelection);
     public void OnClickLocalization() => Show(localization);
 
-    void Show(SceneObject? panel)
+    private void Show(SceneObject? panel)
     {
         // Hide first, then show, so a panel's OnEnable never runs while another is still up.
         var panels = new[] { viewInfo, formation, runBattle, analytic, teamInfo, heroSelection, localization };
         var buttons = new[] { btnView, btnFormation, btnRunBattle, btnAnalytic, btnTeamInfo, btnHeroSelection, btnLocalization };
         for (int i = 0; i < panels.Length; i++)
         {
-            if (panels[i] != panel) panels[i]?.SetActive(false);
-            if (buttons[i] is { } b) b.interactable = panels[i] != panel;
+            if (panels[i] != panel)
+            {
+                panels[i]?.SetActive(false);
+            }
+
+            if (buttons[i] is { } b)
+            {
+                b.interactable = panels[i] != panel;
+            }
         }
         panel?.SetActive(true);
     }

@@ -16,14 +16,22 @@ public static class AnalyticFormat
     /// <summary>Appends "," and each value.</summary>
     public static StringBuilder Piece(this StringBuilder sb, params float[] values)
     {
-        foreach (var v in values) sb.Append(',').Append(F(v));
+        foreach (var v in values)
+        {
+            sb.Append(',').Append(F(v));
+        }
+
         return sb;
     }
 
     /// <summary>The stat columns: for each slot the average (four decimals) and the maximum.</summary>
     public static StringBuilder StatPiece(this StringBuilder sb, float[] total, float[] max, int totalBattle)
     {
-        for (int i = 0; i < total.Length; i++) sb.Append(',').Append(F((total[i] / totalBattle).R2(4))).Append(',').Append(F(max[i]));
+        for (int i = 0; i < total.Length; i++)
+        {
+            sb.Append(',').Append(F((total[i] / totalBattle).R2(4))).Append(',').Append(F(max[i]));
+        }
+
         return sb;
     }
 }

@@ -12,16 +12,16 @@ namespace Kx.Host;
 internal sealed class AnalyticReader
 {
     /// <summary>Files read ahead of the one being aggregated.</summary>
-    const int Ahead = 4;
+    private const int Ahead = 4;
     /// <summary>Lines per parallel parse chunk.</summary>
-    const int Chunk = 2048;
+    private const int Chunk = 2048;
 
-    static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
 
-    readonly string[] paths;
-    readonly bool parallel;
-    readonly Task<ParsedFile>?[] tasks;
-    int next;
+    private readonly string[] paths;
+    private readonly bool parallel;
+    private readonly Task<ParsedFile>?[] tasks;
+    private int next;
 
     public AnalyticReader(string[] paths, bool parallel = true)
     {
@@ -49,13 +49,24 @@ internal sealed class AnalyticReader
             parsed = tasks[i]!.Result;
             tasks[i] = null;
         }
-        else parsed = ParseFile(paths[i], parallel: false);
-        for (int r = 0; r < parsed.Count; r++) yield return parsed.Records[r];
-        if (parsed.Error is not null) throw parsed.Error;
+        else
+        {
+            parsed = ParseFile(paths[i], parallel: false);
+        }
+
+        for (int r = 0; r < parsed.Count; r++)
+        {
+            yield return parsed.Records[r];
+        }
+
+        if (parsed.Error is not null)
+        {
+            throw parsed.Error;
+        }
     }
 
     /// <summary>Parses a whole file: in chunks of <see cref="Chunk"/> lines on worker threads, or as one chunk on this thread.</summary>
-    static ParsedFile ParseFile(string path, bool parallel)
+    private static ParsedFile ParseFile(string path, bool parallel)
     {
         string[] lines;
         try { lines = File.ReadAllLines(path); }
@@ -74,12 +85,28 @@ internal sealed class AnalyticReader
                 catch (Exception ex) { errors[c] = ex; failedAt[c] = l; break; }
             }
         }
-        if (parallel) Parallel.For(0, errors.Length, ParseChunk);
-        else for (int c = 0; c < errors.Length; c++) ParseChunk(c);
+        if (parallel)
+        {
+            Parallel.For(0, errors.Length, ParseChunk);
+        }
+        else
+        {
+            for (int c = 0; c < errors.Length; c++)
+            {
+                ParseChunk(c);
+            }
+        }
+
         for (int c = 0; c < errors.Length; c++)
-            if (errors[c] is not null) return new ParsedFile(records, failedAt[c], errors[c]);
+        {
+            if (errors[c] is not null)
+            {
+                return new ParsedFile(records, failedAt[c], errors[c]);
+            }
+        }
+
         return new ParsedFile(records, lines.Length, null);
     }
 
-    readonly record struct ParsedFile(Analytic.AnalyticData[] Records, int Count, Exception? Error);
+    private readonly record struct ParsedFile(Analytic.AnalyticData[] Records, int Count, Exception? Error);
 }

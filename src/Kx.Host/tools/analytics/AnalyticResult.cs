@@ -8,23 +8,26 @@ namespace Kx.Host;
 /// </summary>
 public sealed class AnalyticResult
 {
-    const string HeroHeader = "hero_id,key,total_battle,win_rate,die_rate,average_kill,kill_rate,revive_rate,be_revived_rate";
-    const string TeamHeader = "formation,total_battle,win_rate,average_rounds";
-    const string StatHeader = ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,max_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,cc_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
-    const int MaxStat = Analytic.HeroDataAnalytic.MAX_STAT;
+    private const string HeroHeader = "hero_id,key,total_battle,win_rate,die_rate,average_kill,kill_rate,revive_rate,be_revived_rate";
+    private const string TeamHeader = "formation,total_battle,win_rate,average_rounds";
+    private const string StatHeader = ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,max_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,cc_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
+    private const int MaxStat = Analytic.HeroDataAnalytic.MAX_STAT;
 
-    readonly Analytic panel;
-    readonly Dictionary<string, int> itemIndex = new();
-    readonly Dictionary<string, Analytic.HeroDataAnalytic> heroMap = new();
-    readonly Dictionary<string, Analytic.Team> teamMap = new();
-    readonly List<Analytic.HeroDataAnalytic> heroOrder = new();
-    readonly List<Analytic.Team> teamOrder = new();
-    readonly float[] buff = new float[MaxStat], debuff = new float[MaxStat];
+    private readonly Analytic panel;
+    private readonly Dictionary<string, int> itemIndex = new();
+    private readonly Dictionary<string, Analytic.HeroDataAnalytic> heroMap = new();
+    private readonly Dictionary<string, Analytic.Team> teamMap = new();
+    private readonly List<Analytic.HeroDataAnalytic> heroOrder = new();
+    private readonly List<Analytic.Team> teamOrder = new();
+    private readonly float[] buff = new float[MaxStat], debuff = new float[MaxStat];
 
     public AnalyticResult(Analytic panel)
     {
         this.panel = panel;
-        for (int i = 0; i < panel.itemList.Count; i++) itemIndex.TryAdd(panel.itemList[i], i);
+        for (int i = 0; i < panel.itemList.Count; i++)
+        {
+            itemIndex.TryAdd(panel.itemList[i], i);
+        }
     }
 
     /// <summary>Hero accumulators in order of first appearance.</summary>
@@ -48,9 +51,17 @@ public sealed class AnalyticResult
             teamOrder.Add(team);
         }
         team.totalBattle++;
-        if (data.isWin) team.totalWin++;
+        if (data.isWin)
+        {
+            team.totalWin++;
+        }
+
         team.totalRounds += data.numberRounds;
-        if (panel.IsWinRate) WinRate.Of(team.battleWinDict, EnemyCode(data)).Add(data.isWin);
+        if (panel.IsWinRate)
+        {
+            WinRate.Of(team.battleWinDict, EnemyCode(data)).Add(data.isWin);
+        }
+
         if (panel.IsDamage) { team.totalDamage += data.totalDamage; team.maxDamage = Math.Max(team.maxDamage, data.totalDamage); }
         if (panel.IsDamageTaken) { team.totalDamageTaken += data.totalDamageTaken; team.maxDamageTaken = Math.Max(team.maxDamageTaken, data.totalDamageTaken); }
         if (panel.IsHeal) { team.totalHeal += data.totalHeal; team.maxHeal = Math.Max(team.maxHeal, data.totalHeal); }
@@ -87,18 +98,40 @@ public sealed class AnalyticResult
                 h.totalHealTaken += hero.hpHealTaken;
                 h.totalHpHealTakenTurn += hero.averageHealTakenTurn;
             }
-            if (data.isWin) h.totalWin++;
-            if (hero.numberRevive > 0) h.totalRevive++;
-            if (hero.numberBeRevived > 0) h.totalBeRevived++;
-            if (hero.numberKill > 0) h.totalBattleKill++;
-            if (hero.numberDead > 0) h.totalDie++;
+            if (data.isWin)
+            {
+                h.totalWin++;
+            }
+
+            if (hero.numberRevive > 0)
+            {
+                h.totalRevive++;
+            }
+
+            if (hero.numberBeRevived > 0)
+            {
+                h.totalBeRevived++;
+            }
+
+            if (hero.numberKill > 0)
+            {
+                h.totalBattleKill++;
+            }
+
+            if (hero.numberDead > 0)
+            {
+                h.totalDie++;
+            }
+
             h.totalKill += hero.numberKill;
             if (panel.IsWinRate)
             {
                 var enemy = EnemyCode(data);
                 int dash = enemy.IndexOf('-');
                 foreach (var piece in (dash < 0 ? enemy : enemy[..dash]).Split('.'))
+                {
                     WinRate.Of(h.battleWinDict, piece).Add(data.isWin);
+                }
             }
             hero.SetEffect(panel.IsCC, panel.IsSilent);
             if (panel.IsCC && hero.totalCC > 0)
@@ -123,16 +156,32 @@ public sealed class AnalyticResult
             {
                 h.SetArray(hero.statChangerBuffCreatedHistory, h.totalStatArrayBuff, h.maxStatArrayBuff);
                 if (hero.statChangerBuffCreatedHistory is { } history)
-                    foreach (var e in history) buff[Analytic.HeroDataAnalytic.IdToIndex(e.id)] = e.value;
+                {
+                    foreach (var e in history)
+                    {
+                        buff[Analytic.HeroDataAnalytic.IdToIndex(e.id)] = e.value;
+                    }
+                }
             }
             if (panel.IsStatsDebuff && hero.statChangerDebuffCreatedHistory is { } debuffs)
             {
                 h.SetArray(debuffs, h.totalStatArrayDebuff, h.maxStatArrayDebuff);
-                foreach (var e in debuffs) debuff[Analytic.HeroDataAnalytic.IdToIndex(e.id)] = e.value;
+                foreach (var e in debuffs)
+                {
+                    debuff[Analytic.HeroDataAnalytic.IdToIndex(e.id)] = e.value;
+                }
             }
         }
-        if (panel.IsStatsBuff) AddStats(buff, team.totalStatsBuff, team.maxStatsBuff);
-        if (panel.IsStatsDebuff) AddStats(debuff, team.totalStatsDebuff, team.maxStatsDebuff);
+        if (panel.IsStatsBuff)
+        {
+            AddStats(buff, team.totalStatsBuff, team.maxStatsBuff);
+        }
+
+        if (panel.IsStatsDebuff)
+        {
+            AddStats(debuff, team.totalStatsDebuff, team.maxStatsDebuff);
+        }
+
         if (panel.IsCC)
         {
             team.maxStunDuration = Math.Max(team.maxStunDuration, stun);
@@ -154,9 +203,9 @@ public sealed class AnalyticResult
         }
     }
 
-    static string EnemyCode(Analytic.AnalyticData data) => data.enemyCode ?? throw new InvalidDataException("the record has no enemyCode");
+    private static string EnemyCode(Analytic.AnalyticData data) => data.enemyCode ?? throw new InvalidDataException("the record has no enemyCode");
 
-    Analytic.HeroDataAnalytic HeroOf(Analytic.Hero hero)
+    private Analytic.HeroDataAnalytic HeroOf(Analytic.Hero hero)
     {
         int index = hero.items is not null && itemIndex.TryGetValue(hero.items, out var i) ? i : -1;
         var key = AnalyticFormat.I(index) + "." + AnalyticFormat.I(hero.id);
@@ -168,12 +217,15 @@ public sealed class AnalyticResult
         return h;
     }
 
-    static void AddStats(float[] battle, float[] total, float[] max)
+    private static void AddStats(float[] battle, float[] total, float[] max)
     {
         for (int i = 0; i < battle.Length; i++)
         {
             total[i] += battle[i];
-            if (battle[i] > max[i]) max[i] = battle[i];
+            if (battle[i] > max[i])
+            {
+                max[i] = battle[i];
+            }
         }
     }
 
@@ -181,18 +233,57 @@ public sealed class AnalyticResult
     public string HeroReport()
     {
         var sb = new StringBuilder(HeroHeader);
-        if (panel.IsDamage) sb.Append(",average_damage,max_damage,average_damage_turn,max_damage_turn");
-        if (panel.IsDamageTaken) sb.Append(",average_damage_taken,average_damage_taken_turn");
-        if (panel.IsHeal) sb.Append(",average_heal,max_heal,average_heal_turn,max_heal_turn");
-        if (panel.IsHealTaken) sb.Append(",average_heal_taken,average_heal_taken_turn");
-        if (panel.IsWinRate) sb.Append(",winRate");
-        if (panel.IsCC) sb.Append(",average_cc,max_cc");
-        if (panel.IsSilent) sb.Append(",average_silent,max_silent");
-        if (panel.IsStatsBuff) sb.Append(StatHeader);
-        if (panel.IsStatsDebuff) sb.Append(StatHeader);
+        if (panel.IsDamage)
+        {
+            sb.Append(",average_damage,max_damage,average_damage_turn,max_damage_turn");
+        }
+
+        if (panel.IsDamageTaken)
+        {
+            sb.Append(",average_damage_taken,average_damage_taken_turn");
+        }
+
+        if (panel.IsHeal)
+        {
+            sb.Append(",average_heal,max_heal,average_heal_turn,max_heal_turn");
+        }
+
+        if (panel.IsHealTaken)
+        {
+            sb.Append(",average_heal_taken,average_heal_taken_turn");
+        }
+
+        if (panel.IsWinRate)
+        {
+            sb.Append(",winRate");
+        }
+
+        if (panel.IsCC)
+        {
+            sb.Append(",average_cc,max_cc");
+        }
+
+        if (panel.IsSilent)
+        {
+            sb.Append(",average_silent,max_silent");
+        }
+
+        if (panel.IsStatsBuff)
+        {
+            sb.Append(StatHeader);
+        }
+
+        if (panel.IsStatsDebuff)
+        {
+            sb.Append(StatHeader);
+        }
+
         sb.Append('\n');
         foreach (var h in heroOrder)
+        {
             sb.Append(h.ToString(panel.IsDamage, panel.IsDamageTaken, panel.IsHeal, panel.IsHealTaken, panel.IsWinRate, panel.IsCC, panel.IsSilent, panel.IsStatsBuff, panel.IsStatsDebuff));
+        }
+
         return sb.ToString();
     }
 
@@ -200,18 +291,57 @@ public sealed class AnalyticResult
     public string TeamReport()
     {
         var sb = new StringBuilder(TeamHeader);
-        if (panel.IsDamage) sb.Append(",average_damage,max_damage");
-        if (panel.IsDamageTaken) sb.Append(",average_damage_taken,max_damage_taken");
-        if (panel.IsHeal) sb.Append(",average_heal,max_heal");
-        if (panel.IsHealTaken) sb.Append(",average_heal_taken,max_heal_taken");
-        if (panel.IsWinRate) sb.Append(",winRate");
-        if (panel.IsCC) sb.Append(",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrify,max_petrify");
-        if (panel.IsSilent) sb.Append(",average_silent,max_silent");
-        if (panel.IsStatsBuff) sb.Append(StatHeader);
-        if (panel.IsStatsDebuff) sb.Append(StatHeader);
+        if (panel.IsDamage)
+        {
+            sb.Append(",average_damage,max_damage");
+        }
+
+        if (panel.IsDamageTaken)
+        {
+            sb.Append(",average_damage_taken,max_damage_taken");
+        }
+
+        if (panel.IsHeal)
+        {
+            sb.Append(",average_heal,max_heal");
+        }
+
+        if (panel.IsHealTaken)
+        {
+            sb.Append(",average_heal_taken,max_heal_taken");
+        }
+
+        if (panel.IsWinRate)
+        {
+            sb.Append(",winRate");
+        }
+
+        if (panel.IsCC)
+        {
+            sb.Append(",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrify,max_petrify");
+        }
+
+        if (panel.IsSilent)
+        {
+            sb.Append(",average_silent,max_silent");
+        }
+
+        if (panel.IsStatsBuff)
+        {
+            sb.Append(StatHeader);
+        }
+
+        if (panel.IsStatsDebuff)
+        {
+            sb.Append(StatHeader);
+        }
+
         sb.Append('\n');
         foreach (var t in teamOrder)
+        {
             sb.Append(t.ToString(panel.IsDamage, panel.IsDamageTaken, panel.IsHeal, panel.IsHealTaken, panel.IsWinRate, panel.IsCC, panel.IsSilent, panel.IsStatsBuff, panel.IsStatsDebuff));
+        }
+
         return sb.ToString();
     }
 }

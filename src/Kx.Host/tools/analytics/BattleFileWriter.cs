@@ -13,10 +13,10 @@ namespace Kx.Host;
 /// </summary>
 public sealed class BattleFileWriter(string folder, string suffix, long total)
 {
-    static readonly JsonWriterOptions Options = new() { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    readonly List<string> waiting = new(FormationController.merger);
-    readonly ArrayBufferWriter<byte> buffer = new();
-    readonly StringBuilder block = new();
+    private static readonly JsonWriterOptions Options = new() { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private readonly List<string> waiting = new(FormationController.merger);
+    private readonly ArrayBufferWriter<byte> buffer = new();
+    private readonly StringBuilder block = new();
 
     /// <summary>Blocks produced so far.</summary>
     public long count;
@@ -35,18 +35,26 @@ public sealed class BattleFileWriter(string folder, string suffix, long total)
         count++;
         countMerger++;
         waiting.Add(block.ToString());
-        if (countMerger < FormationController.merger && count != total) return false;
+        if (countMerger < FormationController.merger && count != total)
+        {
+            return false;
+        }
+
         Flush();
         return true;
     }
 
-    void Flush()
+    private void Flush()
     {
         buffer.ResetWrittenCount();
         using (var w = new Utf8JsonWriter(buffer, Options))
         {
             w.WriteStartArray();
-            foreach (var s in waiting) w.WriteStringValue(s);
+            foreach (var s in waiting)
+            {
+                w.WriteStringValue(s);
+            }
+
             w.WriteEndArray();
         }
         var path = folder + "_" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture) + "_" + count.ToString(CultureInfo.InvariantCulture) + suffix;

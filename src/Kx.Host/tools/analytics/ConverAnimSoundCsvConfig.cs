@@ -15,11 +15,15 @@ public sealed partial class ConverAnimSoundCsvConfig : Behaviour
     /// <summary>Below 0: converting is off. Otherwise the hero converted when <see cref="TryConvert"/> gets a negative id.</summary>
     public int fixedHeroId;
 
-    static string Folder => Path.GetFullPath(Environment.CurrentDirectory + "/../Ostra/csv/client/animation_sound/");
+    private static string Folder => Path.GetFullPath(Environment.CurrentDirectory + "/../Ostra/csv/client/animation_sound/");
 
     public void TryConvert(int heroId)
     {
-        if (fixedHeroId < 0) return;
+        if (fixedHeroId < 0)
+        {
+            return;
+        }
+
         int hero = heroId < 0 ? fixedHeroId : heroId;
         var path = Folder + "hero_" + hero + ".csv";
         Log.Info(path);
@@ -31,7 +35,11 @@ public sealed partial class ConverAnimSoundCsvConfig : Behaviour
         try
         {
             var lines = File.ReadAllLines(path);
-            if (lines.Length == 0) return;
+            if (lines.Length == 0)
+            {
+                return;
+            }
+
             var converted = Convert(lines);
             AtomicFile.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(string.Join(Environment.NewLine, converted)));
         }
@@ -46,7 +54,11 @@ public sealed partial class ConverAnimSoundCsvConfig : Behaviour
     {
         var result = new string[lines.Length];
         int p = lines[0].IndexOf("path", StringComparison.Ordinal);
-        if (p < 0) throw new InvalidDataException("the header has no path column: " + lines[0]);
+        if (p < 0)
+        {
+            throw new InvalidDataException("the header has no path column: " + lines[0]);
+        }
+
         result[0] = lines[0][..p] + "folder_path,name";
         for (int i = 1; i < lines.Length; i++)
         {
@@ -54,9 +66,17 @@ public sealed partial class ConverAnimSoundCsvConfig : Behaviour
             var soundPath = line[(line.LastIndexOf(',') + 1)..];
             var name = soundPath[(soundPath.LastIndexOf('/') + 1)..];
             int hero = soundPath.IndexOf("Hero", StringComparison.Ordinal);
-            if (hero < 0) throw new InvalidDataException("line " + (i + 1) + ": the path has no Hero folder: " + soundPath);
+            if (hero < 0)
+            {
+                throw new InvalidDataException("line " + (i + 1) + ": the path has no Hero folder: " + soundPath);
+            }
+
             int end = soundPath.IndexOf("/" + name, hero, StringComparison.Ordinal);
-            if (end < 0) throw new InvalidDataException("line " + (i + 1) + ": the path has no /" + name + " after Hero: " + soundPath);
+            if (end < 0)
+            {
+                throw new InvalidDataException("line " + (i + 1) + ": the path has no /" + name + " after Hero: " + soundPath);
+            }
+
             result[i] = line[..line.IndexOf(soundPath, StringComparison.Ordinal)] + string.Format("{0},{1}", soundPath[hero..end], name);
         }
         return result;
@@ -66,11 +86,18 @@ public sealed partial class ConverAnimSoundCsvConfig : Behaviour
     public void ConvertAllFile()
     {
         var folder = Folder;
-        if (!Directory.Exists(folder)) return;
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
         foreach (var file in Directory.GetFiles(folder))
         {
             var digits = FirstDigits().Match(Path.GetFullPath(file));
-            if (digits.Success && int.TryParse(digits.Value, out var id) && id >= 0) TryConvert(id);
+            if (digits.Success && int.TryParse(digits.Value, out var id) && id >= 0)
+            {
+                TryConvert(id);
+            }
         }
     }
 

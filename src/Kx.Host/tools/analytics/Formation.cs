@@ -38,16 +38,31 @@ public sealed class Formation : Behaviour
     {
         get
         {
-            if (CurrentFormation >= formation.Count) return 0;
+            if (CurrentFormation >= formation.Count)
+            {
+                return 0;
+            }
+
             int n = 0;
-            foreach (var slot in formation[CurrentFormation]) if (slot.heroId == "random") n++;
+            foreach (var slot in formation[CurrentFormation])
+            {
+                if (slot.heroId == "random")
+                {
+                    n++;
+                }
+            }
+
             return n;
         }
     }
 
     protected override void OnCreate()
     {
-        if (dropFormation is null) return;
+        if (dropFormation is null)
+        {
+            return;
+        }
+
         dropFormation.ClearOptions();
         dropFormation.AddOptions(option.ToList());
         dropFormation.onValueChanged.AddListener(_ =>
@@ -85,7 +100,11 @@ public sealed class Formation : Behaviour
         heroGroupDict = new Dictionary<int, List<HeroSelectedData>>();
         foreach (var hero in heroList)
         {
-            if (!heroGroupDict.TryGetValue(hero.groupId, out var group)) heroGroupDict[hero.groupId] = group = new List<HeroSelectedData>();
+            if (!heroGroupDict.TryGetValue(hero.groupId, out var group))
+            {
+                heroGroupDict[hero.groupId] = group = new List<HeroSelectedData>();
+            }
+
             group.Add(hero);
         }
         UpdateFormation();
@@ -95,7 +114,11 @@ public sealed class Formation : Behaviour
     /// <summary>Shows the current shape: the last a front widgets and the last b back widgets, numbered from the last one backwards.</summary>
     public void UpdateFormation()
     {
-        if (formation.Count == 0) return;
+        if (formation.Count == 0)
+        {
+            return;
+        }
+
         var shape = option[CurrentFormation].Split('-');
         int front = int.Parse(shape[0], CultureInfo.InvariantCulture), back = int.Parse(shape[1], CultureInfo.InvariantCulture);
         var slots = formation[CurrentFormation];
@@ -103,32 +126,49 @@ public sealed class Formation : Behaviour
         ShowRow(backList, back, front, slots);
     }
 
-    static void ShowRow(List<SceneObject> widgets, int shown, int firstSlot, List<FormationController.HeroInfo> slots)
+    private static void ShowRow(List<SceneObject> widgets, int shown, int firstSlot, List<FormationController.HeroInfo> slots)
     {
         for (int i = 0; i < widgets.Count; i++)
         {
             int fromEnd = widgets.Count - 1 - i;
             bool active = fromEnd < shown;
             widgets[i].SetActive(active);
-            if (!active || firstSlot + fromEnd >= slots.Count) continue;
+            if (!active || firstSlot + fromEnd >= slots.Count)
+            {
+                continue;
+            }
+
             var s = slots[firstSlot + fromEnd];
             if (widgets[i].GetInChildren<Text>() is { } text)
+            {
                 text.text = string.Create(CultureInfo.InvariantCulture, $"slot {s.slotId}: {s.heroId}\n{s.level.x}-{s.level.y} || {s.star.x}-{s.star.y}");
+            }
         }
     }
 
     /// <summary>One pooled cell per selected record, showing its hero id.</summary>
     public void UpdateHeroList()
     {
-        if (heroList.Count == 0 || content is null || cell is null) return;
+        if (heroList.Count == 0 || content is null || cell is null)
+        {
+            return;
+        }
+
         ToolCells.ReturnAll(content.transform);
-        foreach (var hero in heroList) ToolCells.Spawn(cell, content.transform, hero.heroId.ToString(CultureInfo.InvariantCulture), () => { });
+        foreach (var hero in heroList)
+        {
+            ToolCells.Spawn(cell, content.transform, hero.heroId.ToString(CultureInfo.InvariantCulture), () => { });
+        }
     }
 
     /// <summary>The summoner text of a uniformly drawn summoner row; an empty list throws.</summary>
     public string RandomSummoner()
     {
-        if (summonerList.Count == 0) throw new InvalidOperationException("no summoner row to draw from");
+        if (summonerList.Count == 0)
+        {
+            throw new InvalidOperationException("no summoner row to draw from");
+        }
+
         return summonerList[random.Next(0, summonerList.Count)].GetSummoner();
     }
 
@@ -148,7 +188,11 @@ public sealed class Formation : Behaviour
         for (int k = 0; k < heroList.Count; k++)
         {
             var hero = heroList[k];
-            if (hero.heroId <= 0) continue;
+            if (hero.heroId <= 0)
+            {
+                continue;
+            }
+
             var slot = slots[k];
             var starRange = hero.star is { x: 0, y: 0 } ? slot.star : hero.star;
             var levelRange = hero.level is { x: 0, y: 0 } ? slot.level : hero.level;

@@ -39,12 +39,20 @@ public sealed partial class FormationController
     }
 
     /// <summary>Every ordered choice of r different selection entries (1 … n), packed one byte per random slot.</summary>
-    static List<long> DataList(Formation side)
+    private static List<long> DataList(Formation side)
     {
         int n = side.heroList.Count;
-        if (n > MaxSelection) throw new ArgumentException($"a selection holds at most {MaxSelection} heroes, this one {n}");
+        if (n > MaxSelection)
+        {
+            throw new ArgumentException($"a selection holds at most {MaxSelection} heroes, this one {n}");
+        }
+
         var values = new long[n];
-        for (int i = 0; i < n; i++) values[i] = i + 1;
+        for (int i = 0; i < n; i++)
+        {
+            values[i] = i + 1;
+        }
+
         return Utility.VariateLong(values, side.NumberSlotRandom);
     }
 
@@ -53,7 +61,7 @@ public sealed partial class FormationController
     /// selection), expanded by every group mix, or passed through <see cref="RandomSlot"/> when there are no group
     /// slots. Without any filling one base team is built slot by slot.
     /// </summary>
-    static void FillBattleList(Formation side, List<List<HeroSelectedData>> battleList, List<long> dataList)
+    private static void FillBattleList(Formation side, List<List<HeroSelectedData>> battleList, List<long> dataList)
     {
         battleList.Clear();
         var codes = side.GetHeroSlotId();
@@ -61,7 +69,11 @@ public sealed partial class FormationController
         var groupLengths = new List<int>();
         for (int s = 0; s < codes.Length; s++)
         {
-            if (codes[s] < 9001 || codes[s] > 9999) continue;
+            if (codes[s] < 9001 || codes[s] > 9999)
+            {
+                continue;
+            }
+
             int group = codes[s] % 1000;
             if (!side.heroGroupDict.TryGetValue(group, out var members))
             {
@@ -79,7 +91,10 @@ public sealed partial class FormationController
             long rest = packed;
             for (int s = 0; s < codes.Length; s++)
             {
-                if (codes[s] != 0) team.Add(new HeroSelectedData { heroId = codes[s] });
+                if (codes[s] != 0)
+                {
+                    team.Add(new HeroSelectedData { heroId = codes[s] });
+                }
                 else
                 {
                     team.Add(side.heroList[(int)(rest & 0xFF) - 1]);
@@ -88,19 +103,33 @@ public sealed partial class FormationController
             }
             Expand(team, codes, groupSlots, mixes, side, battleList, random);
         }
-        if (battleList.Count > 0) return;
+        if (battleList.Count > 0)
+        {
+            return;
+        }
+
         var single = new List<HeroSelectedData>(codes.Length);
-        foreach (var code in codes) single.Add(RandomSlot(code, single, side.heroGroupDict, random) ?? new HeroSelectedData { heroId = code });
+        foreach (var code in codes)
+        {
+            single.Add(RandomSlot(code, single, side.heroGroupDict, random) ?? new HeroSelectedData { heroId = code });
+        }
+
         Expand(single, codes, groupSlots, mixes, side, battleList, random);
     }
 
-    static void Expand(List<HeroSelectedData> team, int[] codes, List<int> groupSlots, List<int[]> mixes, Formation side,
+    private static void Expand(List<HeroSelectedData> team, int[] codes, List<int> groupSlots, List<int[]> mixes, Formation side,
         List<List<HeroSelectedData>> battleList, Random random)
     {
         if (mixes.Count == 0)
         {
             for (int s = 0; s < codes.Length; s++)
-                if (RandomSlot(codes[s], team, side.heroGroupDict, random) is { } drawn) team[s] = drawn;
+            {
+                if (RandomSlot(codes[s], team, side.heroGroupDict, random) is { } drawn)
+                {
+                    team[s] = drawn;
+                }
+            }
+
             battleList.Add(team);
             return;
         }
@@ -109,8 +138,14 @@ public sealed partial class FormationController
             var copy = new List<HeroSelectedData>(team);
             for (int s = 0, g = 0; s < codes.Length; s++)
             {
-                if (g < groupSlots.Count && groupSlots[g] == s) copy[s] = side.heroGroupDict[codes[s] % 1000][mix[g++]];
-                else if (RandomSlot(codes[s], copy, side.heroGroupDict, random) is { } drawn) copy[s] = drawn;
+                if (g < groupSlots.Count && groupSlots[g] == s)
+                {
+                    copy[s] = side.heroGroupDict[codes[s] % 1000][mix[g++]];
+                }
+                else if (RandomSlot(codes[s], copy, side.heroGroupDict, random) is { } drawn)
+                {
+                    copy[s] = drawn;
+                }
             }
             battleList.Add(copy);
         }
@@ -125,12 +160,20 @@ public sealed partial class FormationController
         if (heroId >= 1 && heroId <= 5555)
         {
             int slot = RandomValue(heroId, random);
-            if (slot < 1 || slot > heroSelectedList.Count) throw new InvalidOperationException($"copy slot {heroId} drew slot {slot}, which does not exist");
+            if (slot < 1 || slot > heroSelectedList.Count)
+            {
+                throw new InvalidOperationException($"copy slot {heroId} drew slot {slot}, which does not exist");
+            }
+
             return heroSelectedList[slot - 1];
         }
         if (heroId >= 8001 && heroId <= 8999)
         {
-            if (!heroGroupDict.TryGetValue(heroId % 1000, out var group)) throw new InvalidOperationException("group id is not exist: " + heroId % 1000);
+            if (!heroGroupDict.TryGetValue(heroId % 1000, out var group))
+            {
+                throw new InvalidOperationException("group id is not exist: " + heroId % 1000);
+            }
+
             return group[random.Next(0, group.Count)];
         }
         return null;
@@ -140,11 +183,15 @@ public sealed partial class FormationController
     public static List<int[]> GetGroupMix(List<int> groupLengthList)
     {
         var groupMix = new List<int[]>();
-        if (groupLengthList.Count > 0) InnerGetGroupMix(0, groupMix, new int[groupLengthList.Count], groupLengthList);
+        if (groupLengthList.Count > 0)
+        {
+            InnerGetGroupMix(0, groupMix, new int[groupLengthList.Count], groupLengthList);
+        }
+
         return groupMix;
     }
 
-    static void InnerGetGroupMix(int index, List<int[]> groupMix, int[] groupStartList, List<int> groupLengthList)
+    private static void InnerGetGroupMix(int index, List<int[]> groupMix, int[] groupStartList, List<int> groupLengthList)
     {
         if (index == groupLengthList.Count)
         {
@@ -162,7 +209,7 @@ public sealed partial class FormationController
     /// Lists each candidate under the filters it matches (at most <paramref name="perCandidate"/>, in list order),
     /// then fills the drop-down with "ALL" and the names of the filters that got candidates, in first-match order.
     /// </summary>
-    void FilterAndDrop<T>(List<List<HeroSelectedData>> battleList, List<T> filters, OrderedDictionary<int, List<int>> map, int perCandidate,
+    private void FilterAndDrop<T>(List<List<HeroSelectedData>> battleList, List<T> filters, OrderedDictionary<int, List<int>> map, int perCandidate,
         Dropdown? drop, List<int> dropIds)
     {
         map.Clear();
@@ -171,11 +218,22 @@ public sealed partial class FormationController
             int matched = 0;
             foreach (var filter in filters)
             {
-                if (!Matches(filter, battleList[c])) continue;
+                if (!Matches(filter, battleList[c]))
+                {
+                    continue;
+                }
+
                 int id = FilterId(filter);
-                if (!map.TryGetValue(id, out var list)) map.Add(id, list = new List<int>());
+                if (!map.TryGetValue(id, out var list))
+                {
+                    map.Add(id, list = new List<int>());
+                }
+
                 list.Add(c);
-                if (++matched == perCandidate) break;
+                if (++matched == perCandidate)
+                {
+                    break;
+                }
             }
         }
         dropIds.Clear();
@@ -186,25 +244,35 @@ public sealed partial class FormationController
             dropIds.Add(id);
             names.Add(FilterName(filters, id));
         }
-        if (drop is null) return;
+        if (drop is null)
+        {
+            return;
+        }
+
         drop.ClearOptions();
         drop.AddOptions(names);
     }
 
-    static bool Matches<T>(T filter, List<HeroSelectedData> team) => filter switch
+    private static bool Matches<T>(T filter, List<HeroSelectedData> team) => filter switch
     {
         Linking l => l.IsValid(team),
         Companion c => c.IsValid(team),
         _ => false,
     };
 
-    static int FilterId<T>(T filter) => filter is Linking l ? l.id : filter is Companion c ? c.id : 0;
+    private static int FilterId<T>(T filter) => filter is Linking l ? l.id : filter is Companion c ? c.id : 0;
 
     /// <summary>The name of the first filter with that id.</summary>
-    static string FilterName<T>(List<T> filters, int id)
+    private static string FilterName<T>(List<T> filters, int id)
     {
         foreach (var f in filters)
-            if (FilterId(f) == id) return f is Linking l ? l.name : (f as Companion)!.name;
+        {
+            if (FilterId(f) == id)
+            {
+                return f is Linking l ? l.name : (f as Companion)!.name;
+            }
+        }
+
         return id.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -226,16 +294,31 @@ public sealed partial class FormationController
         int linking = linkDrop?.value ?? 0, companion = compDrop?.value ?? 0;
         show.Clear();
         if (linking == 0 && companion == 0)
-            for (int i = 0; i < battles.Count; i++) show.Add(i);
-        else if (linking == 0) show.AddRange(compMap[compIds[companion]]);
-        else if (companion == 0) show.AddRange(linkMap[linkIds[linking]]);
+        {
+            for (int i = 0; i < battles.Count; i++)
+            {
+                show.Add(i);
+            }
+        }
+        else if (linking == 0)
+        {
+            show.AddRange(compMap[compIds[companion]]);
+        }
+        else if (companion == 0)
+        {
+            show.AddRange(linkMap[linkIds[linking]]);
+        }
+
         SetText(id == 0 ? textAttacker : textDefender, id == 0 ? "Attacker({0})" : "Defender({0})", (long)SummonerFactor(id) * show.Count);
         SetText(textTotalBattle, "Total Battle: {0}", TotalBattle);
     }
 
-    static void SetText(Text? text, string format, long value)
+    private static void SetText(Text? text, string format, long value)
     {
-        if (text is not null) text.text = string.Format(CultureInfo.InvariantCulture, format, value);
+        if (text is not null)
+        {
+            text.text = string.Format(CultureInfo.InvariantCulture, format, value);
+        }
     }
 
     /// <summary>Both summoner factors times both show list lengths (64-bit: two full sides with summoners pass 2^31).</summary>

@@ -18,7 +18,9 @@ public sealed partial class FormationController
             id = SummonerData.Number(f[0]);
             name = f[1];
             for (int i = 0; i < 6; i++)
+            {
                 targetList[i] = 2 + i < f.Length && f[2 + i].Length > 0 ? SummonerData.Number(f[2 + i]) : 0;
+            }
         }
 
         /// <summary>
@@ -28,19 +30,45 @@ public sealed partial class FormationController
         public bool IsValid(List<HeroSelectedData> heroList)
         {
             int heroes = 0;
-            foreach (var h in heroList) if (h.heroId > 0) heroes++;
-            if (heroes != 5) return false;
+            foreach (var h in heroList)
+            {
+                if (h.heroId > 0)
+                {
+                    heroes++;
+                }
+            }
+
+            if (heroes != 5)
+            {
+                return false;
+            }
+
             Span<int> left = stackalloc int[6];
             targetList.CopyTo(left);
             foreach (var h in heroList)
             {
-                if (h.heroId <= 0) continue;
+                if (h.heroId <= 0)
+                {
+                    continue;
+                }
+
                 int faction = h.heroId / 10000;
-                if (faction < 1 || faction > 6) throw new InvalidOperationException($"hero {h.heroId} has no faction 1 to 6");
-                if (left[faction - 1] > 0) left[faction - 1]--;
+                if (faction < 1 || faction > 6)
+                {
+                    throw new InvalidOperationException($"hero {h.heroId} has no faction 1 to 6");
+                }
+
+                if (left[faction - 1] > 0)
+                {
+                    left[faction - 1]--;
+                }
             }
             int sum = 0;
-            foreach (var n in left) sum += n;
+            foreach (var n in left)
+            {
+                sum += n;
+            }
+
             return sum == 1;
         }
     }

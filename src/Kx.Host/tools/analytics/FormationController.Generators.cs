@@ -25,12 +25,15 @@ public sealed partial class FormationController
     }
 
     /// <summary>Waits until the end of the frame after each emission the generator reports.</summary>
-    static IEnumerator Frames(IEnumerator<BattleFileWriter> generator)
+    private static IEnumerator Frames(IEnumerator<BattleFileWriter> generator)
     {
-        while (generator.MoveNext()) yield return WaitEndOfFrame.Instance;
+        while (generator.MoveNext())
+        {
+            yield return WaitEndOfFrame.Instance;
+        }
     }
 
-    string Suffix(int id) => id == 0 ? "_attacker.json" : "_defender.json";
+    private string Suffix(int id) => id == 0 ? "_attacker.json" : "_defender.json";
 
     /// <summary>
     /// The batch generator of side <paramref name="id"/>: each shown candidate with its summoner text or texts.
@@ -72,7 +75,11 @@ public sealed partial class FormationController
         for (int slot = 0; slot < codes.Length; slot++)
         {
             team.Add(new HeroSelectedData { heroId = codes[slot] });
-            if (codes[slot] != 0) continue;
+            if (codes[slot] != 0)
+            {
+                continue;
+            }
+
             for (int h = 0; h < side.heroList.Count; h++)
             {
                 team[slot] = side.heroList[h];
@@ -87,15 +94,17 @@ public sealed partial class FormationController
     }
 
     /// <summary>Emissions per team: one per summoner row when the side uses summoners and tgRandom is off, else one.</summary>
-    int SummonerTexts(int id) => UsesSummoner(id) && tgRandom?.isOn != true ? Side(id).summonerList.Count : 1;
+    private int SummonerTexts(int id) => UsesSummoner(id) && tgRandom?.isOn != true ? Side(id).summonerList.Count : 1;
 
-    string SummonerText(int id, int row) =>
+    private string SummonerText(int id, int row) =>
         !UsesSummoner(id) ? default_summoner : tgRandom?.isOn == true ? Side(id).RandomSummoner() : Side(id).summonerList[row].GetSummoner();
 
-    void Emit(BattleFileWriter writer, int id, List<HeroSelectedData> team, string summoner)
+    private void Emit(BattleFileWriter writer, int id, List<HeroSelectedData> team, string summoner)
     {
         Side(id).GenFormation(writer.Block(), team, id + 1, summoner, itemList);
         if (writer.Emit() && textGenBattle is not null)
+        {
             textGenBattle.text = writer.count.ToString(CultureInfo.InvariantCulture) + "/" + writer.Total.ToString(CultureInfo.InvariantCulture);
+        }
     }
 }

@@ -14,7 +14,10 @@ public sealed partial class FormationController
             var f = line.Split(',');
             id = SummonerData.Number(f[0]);
             name = f[1];
-            foreach (var hero in f[2].Split(';', StringSplitOptions.RemoveEmptyEntries)) heroList.Add(SummonerData.Number(hero));
+            foreach (var hero in f[2].Split(';', StringSplitOptions.RemoveEmptyEntries))
+            {
+                heroList.Add(SummonerData.Number(hero));
+            }
         }
 
         public bool IsValid(List<HeroSelectedData> hero)
@@ -23,8 +26,14 @@ public sealed partial class FormationController
             {
                 bool found = false;
                 foreach (var slot in hero)
+                {
                     if (slot.heroId == wanted) { found = true; break; }
-                if (!found) return false;
+                }
+
+                if (!found)
+                {
+                    return false;
+                }
             }
             return true;
         }

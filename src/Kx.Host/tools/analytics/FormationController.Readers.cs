@@ -10,15 +10,15 @@ public sealed partial class FormationController
     public const string ItemFile = "config/item.csv";
 
     /// <summary>First and last line of each formation block, formation 1 ("4-1") first.</summary>
-    static readonly (int Start, int End)[] Blocks = { (2, 6), (8, 12), (14, 18), (20, 24), (26, 26), (28, 28) };
+    private static readonly (int Start, int End)[] Blocks = { (2, 6), (8, 12), (14, 18), (20, 24), (26, 26), (28, 28) };
 
     /// <summary>Linkings from the project root; a missing file is logged and the previous linkings stay.</summary>
-    void ReadLinkingBuff() => ReadRows(Utility.ROOT_PROJECT + LinkingFile, linkingList, line => new Linking(line));
+    private void ReadLinkingBuff() => ReadRows(Utility.ROOT_PROJECT + LinkingFile, linkingList, line => new Linking(line));
 
     /// <summary>Companion buffs from the project root, read the same way as the linkings.</summary>
-    void ReadCompanionBuff() => ReadRows(Utility.ROOT_PROJECT + CompanionFile, companionList, line => new Companion(line));
+    private void ReadCompanionBuff() => ReadRows(Utility.ROOT_PROJECT + CompanionFile, companionList, line => new Companion(line));
 
-    static void ReadRows<T>(string path, List<T> into, Func<string, T> parse)
+    private static void ReadRows<T>(string path, List<T> into, Func<string, T> parse)
     {
         var text = GameUtils.SafeReadAllText(path);
         if (text is null)
@@ -28,7 +28,10 @@ public sealed partial class FormationController
         }
         into.Clear();
         var lines = Utility.ReadLines(text);
-        for (int i = 1; i < lines.Length; i++) into.Add(parse(lines[i]));
+        for (int i = 1; i < lines.Length; i++)
+        {
+            into.Add(parse(lines[i]));
+        }
     }
 
     /// <summary>
@@ -39,7 +42,11 @@ public sealed partial class FormationController
     {
         var result = new List<List<HeroInfo>>();
         var text = GameUtils.SafeReadAllText(path);
-        if (text is null) return result;
+        if (text is null)
+        {
+            return result;
+        }
+
         var lines = Utility.ReadLines(text);
         foreach (var (start, end) in Blocks)
         {
@@ -49,7 +56,11 @@ public sealed partial class FormationController
                 break;
             }
             var slots = new List<HeroInfo>();
-            for (int i = start; i <= end; i++) slots.Add(new HeroInfo(lines[i], i - start + 1));
+            for (int i = start; i <= end; i++)
+            {
+                slots.Add(new HeroInfo(lines[i], i - start + 1));
+            }
+
             result.Add(slots);
         }
         return result;
@@ -76,10 +87,14 @@ public sealed partial class FormationController
     }
 
     /// <summary>Summoner rows of 8 fields: side 1 to the attacker, any other side to the defender. A missing file changes nothing.</summary>
-    void ReadSummonerCsv()
+    private void ReadSummonerCsv()
     {
         var text = GameUtils.SafeReadAllText(Utility.ROOT_ANALYTIC + SummonerFile);
-        if (text is null) return;
+        if (text is null)
+        {
+            return;
+        }
+
         Side(0).summonerList.Clear();
         Side(1).summonerList.Clear();
         foreach (var f in Rows(text, 8))
@@ -90,28 +105,42 @@ public sealed partial class FormationController
     }
 
     /// <summary>Item rows of 7 fields (name, six item ids). A missing file changes nothing.</summary>
-    void ReadItemCsv()
+    private void ReadItemCsv()
     {
         var text = GameUtils.SafeReadAllText(Utility.ROOT_ANALYTIC + ItemFile);
-        if (text is null) return;
+        if (text is null)
+        {
+            return;
+        }
+
         itemList.Clear();
         foreach (var f in Rows(text, 7))
         {
             var row = new int[6];
-            for (int i = 0; i < 6; i++) row[i] = SummonerData.Number(f[i + 1]);
+            for (int i = 0; i < 6; i++)
+            {
+                row[i] = SummonerData.Number(f[i + 1]);
+            }
+
             itemList.Add(row);
         }
     }
 
     /// <summary>The rows after the header split at commas; a row without <paramref name="fields"/> fields is logged and skipped.</summary>
-    static IEnumerable<string[]> Rows(string text, int fields)
+    private static IEnumerable<string[]> Rows(string text, int fields)
     {
         var lines = Utility.ReadLines(text);
         for (int i = 1; i < lines.Length; i++)
         {
             var f = lines[i].Split(',');
-            if (f.Length == fields) yield return f;
-            else Log.Error("Summoner config is wrong format: " + lines[i]);
+            if (f.Length == fields)
+            {
+                yield return f;
+            }
+            else
+            {
+                Log.Error("Summoner config is wrong format: " + lines[i]);
+            }
         }
     }
 }

@@ -43,7 +43,7 @@ public sealed partial class FormationController : Behaviour
     /// <summary>Item rows, six item ids each, row 1 first.</summary>
     public readonly List<int[]> itemList = new();
 
-    Random random = new();
+    private Random random = new();
 
     /// <summary>Restarts the panel's generator from a seed, so a run repeats exactly.</summary>
     public void Reseed(int seed)
@@ -52,10 +52,17 @@ public sealed partial class FormationController : Behaviour
         ShareRandom();
     }
 
-    void ShareRandom()
+    private void ShareRandom()
     {
-        if (attacker is not null) attacker.random = random;
-        if (defender is not null) defender.random = random;
+        if (attacker is not null)
+        {
+            attacker.random = random;
+        }
+
+        if (defender is not null)
+        {
+            defender.random = random;
+        }
     }
 
     protected override void OnCreate()
@@ -75,7 +82,7 @@ public sealed partial class FormationController : Behaviour
         tgRandom?.onValueChanged.AddListener(_ => RecountBoth());
     }
 
-    void RecountBoth()
+    private void RecountBoth()
     {
         OnChangeDropDown(0);
         OnChangeDropDown(1);
@@ -91,7 +98,7 @@ public sealed partial class FormationController : Behaviour
     }
 
     /// <summary>Rereads linkings, companions, formations, selections, summoners and items; sets tgSolo, the counts and the time texts.</summary>
-    void Show()
+    private void Show()
     {
         ReadLinkingBuff();
         ReadCompanionBuff();
@@ -105,18 +112,21 @@ public sealed partial class FormationController : Behaviour
         Side(1).onChangeFormation = SetHeroBattle;
         ReadSummonerCsv();
         ReadItemCsv();
-        if (tgSolo is not null) tgSolo.isOn = Side(0).NumberSlotRandom + Side(1).NumberSlotRandom > 9;
+        if (tgSolo is not null)
+        {
+            tgSolo.isOn = Side(0).NumberSlotRandom + Side(1).NumberSlotRandom > 9;
+        }
         // The toggle stays silent while the panel is first built, so the counts are refreshed here.
         RecountBoth();
         PredictTime(0, TotalBattle / 40);
     }
 
-    Formation Side(int id) => (id == 0 ? attacker : defender) ?? throw new InvalidOperationException("the formation panel lacks its side panels");
+    private Formation Side(int id) => (id == 0 ? attacker : defender) ?? throw new InvalidOperationException("the formation panel lacks its side panels");
 
     /// <summary>The side's summoner list length when its summoner toggle is on and tgRandom off; otherwise 1.</summary>
     public int SummonerFactor(int id) => UsesSummoner(id) && tgRandom?.isOn != true ? Side(id).summonerList.Count : 1;
 
-    bool UsesSummoner(int id) => (id == 0 ? tgUseAttackerSummoner : tgUseDefenderSummoner)?.isOn == true;
+    private bool UsesSummoner(int id) => (id == 0 ? tgUseAttackerSummoner : tgUseDefenderSummoner)?.isOn == true;
 
     /// <summary>Empties "battle_generated/".</summary>
     public void ClearFolderGen() => GameUtils.SafeClearDir(Utility.ROOT_ANALYTIC + GeneratedFolder);
@@ -126,16 +136,29 @@ public sealed partial class FormationController : Behaviour
     {
         GameUtils.SafeClearDir(Utility.ROOT_ANALYTIC + BattleFolder);
         var from = Utility.ROOT_ANALYTIC + GeneratedFolder;
-        if (!Directory.Exists(from)) return;
+        if (!Directory.Exists(from))
+        {
+            return;
+        }
+
         foreach (var file in Directory.GetFiles(from, "*.json"))
+        {
             GameUtils.SafeCopyFile(file, Utility.ROOT_ANALYTIC + BattleFolder + Path.GetFileName(file));
+        }
     }
 
     /// <summary>Shows both times in whole seconds, rounded up.</summary>
     public void PredictTime(double time, double totalTime)
     {
-        if (textTime is not null) textTime.text = Math.Ceiling(time).ToString(CultureInfo.InvariantCulture) + "s";
-        if (textTotalTime is not null) textTotalTime.text = Math.Ceiling(totalTime).ToString(CultureInfo.InvariantCulture) + "s";
+        if (textTime is not null)
+        {
+            textTime.text = Math.Ceiling(time).ToString(CultureInfo.InvariantCulture) + "s";
+        }
+
+        if (textTotalTime is not null)
+        {
+            textTotalTime.text = Math.Ceiling(totalTime).ToString(CultureInfo.InvariantCulture) + "s";
+        }
     }
 
     /// <summary>
@@ -144,15 +167,27 @@ public sealed partial class FormationController : Behaviour
     /// </summary>
     public static int RandomValue(int number, Random random)
     {
-        if (number <= 0) throw new ArgumentOutOfRangeException(nameof(number), number, "a digit can only be drawn from a number above 0");
+        if (number <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(number), number, "a digit can only be drawn from a number above 0");
+        }
+
         int digits = 0;
-        for (int n = number; n > 0; n /= 10) digits++;
+        for (int n = number; n > 0; n /= 10)
+        {
+            digits++;
+        }
+
         int pick = random.Next(0, digits);
-        for (int i = 0; i < pick; i++) number /= 10;
+        for (int i = 0; i < pick; i++)
+        {
+            number /= 10;
+        }
+
         return number % 10;
     }
 
-    static readonly int[] NoItems = { -1, -1, -1, -1, -1, -1 };
+    private static readonly int[] NoItems = { -1, -1, -1, -1, -1, -1 };
 
     /// <summary>
     /// The six item ids of a hero: none without an items text, a drawn row for "random", else a row named by one
@@ -160,14 +195,26 @@ public sealed partial class FormationController : Behaviour
     /// </summary>
     public static int[] GetItems(HeroSelectedData hero, List<int[]> itemList, Random random)
     {
-        if (string.IsNullOrEmpty(hero.items)) return NoItems;
+        if (string.IsNullOrEmpty(hero.items))
+        {
+            return NoItems;
+        }
+
         if (hero.items == "random")
         {
-            if (itemList.Count == 0) throw new InvalidOperationException("items \"random\" with no item rows");
+            if (itemList.Count == 0)
+            {
+                throw new InvalidOperationException("items \"random\" with no item rows");
+            }
+
             return itemList[random.Next(0, itemList.Count)];
         }
         int row = RandomValue(SummonerData.Number(hero.items), random);
-        if (row < 1 || row > itemList.Count) throw new InvalidOperationException($"item row {row} does not exist (items {hero.items}, {itemList.Count} rows)");
+        if (row < 1 || row > itemList.Count)
+        {
+            throw new InvalidOperationException($"item row {row} does not exist (items {hero.items}, {itemList.Count} rows)");
+        }
+
         return itemList[row - 1];
     }
 }

@@ -11,11 +11,11 @@ public sealed class LuaController
 {
     public const string AnalyticToolChunk = "require 'lua.client.analyticTool.AnalyticTool'";
 
-    Lua? _env;
+    private Lua? _env;
     /// <summary>A table whose look-ups fall through to the globals, made with the environment.</summary>
-    LuaTable? _luaTable;
-    KeraLua.LuaFunction? searcher; // the native side holds only a pointer; keep the delegate alive
-    readonly RunBattleController battle;
+    private LuaTable? _luaTable;
+    private KeraLua.LuaFunction? searcher; // the native side holds only a pointer; keep the delegate alive
+    private readonly RunBattleController battle;
 
     public LuaController(RunBattleController battle) => this.battle = battle;
 
@@ -24,7 +24,11 @@ public sealed class LuaController
     {
         get
         {
-            if (_env is null) Init();
+            if (_env is null)
+            {
+                Init();
+            }
+
             return _env!;
         }
     }

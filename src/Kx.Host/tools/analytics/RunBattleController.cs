@@ -91,7 +91,11 @@ public sealed class RunBattleController : Behaviour
 
     protected override void OnUpdate()
     {
-        if (onUpdate is null) return;
+        if (onUpdate is null)
+        {
+            return;
+        }
+
         try { onUpdate(); }
         catch (Exception ex) { Log.Error(string.Format("oStra exception : {0}\n {1}", ex.Message, ex.StackTrace)); }
     }
@@ -101,11 +105,23 @@ public sealed class RunBattleController : Behaviour
     {
         var path = Utility.ROOT_ANALYTIC + ConfigFile;
         var text = GameUtils.SafeReadAllText(path);
-        if (text is null) return;
+        if (text is null)
+        {
+            return;
+        }
+
         var lines = Utility.ReadLines(text);
-        if (lines.Length < 2) throw new InvalidDataException(path + ": no second line with random, repeat, merger");
+        if (lines.Length < 2)
+        {
+            throw new InvalidDataException(path + ": no second line with random, repeat, merger");
+        }
+
         var f = lines[1].Split(',');
-        if (f.Length < 3) throw new InvalidDataException(path + ": the second line needs three fields: " + lines[1]);
+        if (f.Length < 3)
+        {
+            throw new InvalidDataException(path + ": the second line needs three fields: " + lines[1]);
+        }
+
         random = Whole<long>(path, f[0]);
         numberRepeat = Whole<int>(path, f[1]);
         numberMerger = Whole<int>(path, f[2]);
@@ -114,7 +130,7 @@ public sealed class RunBattleController : Behaviour
         SetText(textMerger, "merger: " + numberMerger.ToString(CultureInfo.InvariantCulture));
     }
 
-    static T Whole<T>(string path, string field) where T : IBinaryInteger<T> =>
+    private static T Whole<T>(string path, string field) where T : IBinaryInteger<T> =>
         T.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new InvalidDataException(path + ": not a whole number: '" + field + "'");
 
     /// <summary>
@@ -127,7 +143,11 @@ public sealed class RunBattleController : Behaviour
         attackerList.Clear();
         defenderList.Clear();
         var folder = Utility.ROOT_ANALYTIC + BattleFolder;
-        if (!Directory.Exists(folder)) return;
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
         foreach (var file in Directory.GetFiles(folder, "*.json", SearchOption.TopDirectoryOnly))
         {
             var path = Path.GetFullPath(file).Replace('\\', '/');
@@ -136,9 +156,15 @@ public sealed class RunBattleController : Behaviour
             try
             {
                 using var doc = JsonDocument.Parse(text);
-                if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new InvalidDataException("not a JSON array");
+                if (doc.RootElement.ValueKind != JsonValueKind.Array)
+                {
+                    throw new InvalidDataException("not a JSON array");
+                }
+
                 foreach (var e in doc.RootElement.EnumerateArray())
+                {
                     target.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : e.GetRawText());
+                }
             }
             catch (Exception ex) when (ex is JsonException or InvalidDataException)
             {
@@ -147,8 +173,11 @@ public sealed class RunBattleController : Behaviour
         }
     }
 
-    static void SetText(Text? t, string value)
+    private static void SetText(Text? t, string value)
     {
-        if (t is not null) t.text = value;
+        if (t is not null)
+        {
+            t.text = value;
+        }
     }
 }

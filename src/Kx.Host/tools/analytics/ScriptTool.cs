@@ -16,7 +16,7 @@ public abstract class ScriptTool : Behaviour
     /// <summary>The environment of the last run.</summary>
     protected Lua? _env;
     protected LuaTable? _luaTable;
-    KeraLua.LuaFunction? searcher; // keeps the loader alive as long as the environment
+    private KeraLua.LuaFunction? searcher; // keeps the loader alive as long as the environment
 
     /// <summary>The environment of the last run, or null before the first.</summary>
     public Lua? Env => _env;

@@ -33,7 +33,11 @@ public static class ToolScript
         try
         {
             var path = Utility.OSTRA_URL + relative;
-            if (File.Exists(path)) return GameUtils.SafeReadAllBytes(path);
+            if (File.Exists(path))
+            {
+                return GameUtils.SafeReadAllBytes(path);
+            }
+
             return BuiltIn.TryReadBytes("Ostra/" + relative) ?? throw new FileNotFoundException("no script file " + path + " and no built-in resource Ostra/" + relative);
         }
         catch (Exception ex)
@@ -53,9 +57,18 @@ public static class ToolScript
         var sb = new StringBuilder(value.Length + 8);
         foreach (var c in value)
         {
-            if (c == '"' || c == '\\') sb.Append('\\').Append(c);
-            else if (c < ' ' || c == '\x7f') sb.Append('\\').Append(((int)c).ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
-            else sb.Append(c);
+            if (c == '"' || c == '\\')
+            {
+                sb.Append('\\').Append(c);
+            }
+            else if (c < ' ' || c == '\x7f')
+            {
+                sb.Append('\\').Append(((int)c).ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                sb.Append(c);
+            }
         }
         return sb.ToString();
     }

@@ -10,8 +10,8 @@ namespace Kx.Host;
 /// </summary>
 public sealed class FilterConfig
 {
-    static readonly JsonWriterOptions WriteOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    readonly List<KeyValuePair<string, List<HeroInfo>>> groups = new();
+    private static readonly JsonWriterOptions WriteOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private readonly List<KeyValuePair<string, List<HeroInfo>>> groups = new();
 
     /// <summary>Keys with their heroes, in file order.</summary>
     public IReadOnlyList<KeyValuePair<string, List<HeroInfo>>> Groups => groups;
@@ -21,7 +21,14 @@ public sealed class FilterConfig
     {
         get
         {
-            foreach (var g in groups) if (g.Key == key) return g.Value;
+            foreach (var g in groups)
+            {
+                if (g.Key == key)
+                {
+                    return g.Value;
+                }
+            }
+
             return null;
         }
     }
@@ -36,11 +43,19 @@ public sealed class FilterConfig
         try
         {
             using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ToolLoadException($"{path}: expected a JSON object");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new ToolLoadException($"{path}: expected a JSON object");
+            }
+
             foreach (var group in doc.RootElement.EnumerateObject())
             {
                 var heroes = new List<HeroInfo>();
-                foreach (var h in group.Value.EnumerateArray()) heroes.Add(ReadHero(h));
+                foreach (var h in group.Value.EnumerateArray())
+                {
+                    heroes.Add(ReadHero(h));
+                }
+
                 config.groups.Add(new(group.Name, heroes));
             }
         }
@@ -51,7 +66,7 @@ public sealed class FilterConfig
         return config;
     }
 
-    static HeroInfo ReadHero(JsonElement e)
+    private static HeroInfo ReadHero(JsonElement e)
     {
         var hero = new HeroInfo();
         foreach (var p in e.EnumerateObject())

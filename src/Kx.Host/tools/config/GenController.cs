@@ -34,12 +34,16 @@ public sealed class GenController : Behaviour
     protected override void OnCreate()
     {
         objNoti?.SetActive(false);
-        foreach (var d in Drops()) d?.onValueChanged.AddListener(_ => OnChangeValue());
+        foreach (var d in Drops())
+        {
+            d?.onValueChanged.AddListener(_ => OnChangeValue());
+        }
+
         btnSave?.onClick.AddListener(GenHeroSelectedFile);
         btnGenerate?.onClick.AddListener(() => { objNoti?.SetActive(true); GenFilterConfig(); });
     }
 
-    Dropdown?[] Drops() => [dropFaction, dropClass, dropEffect, dropTier, dropTargetPosition, dropTargetNumber];
+    private Dropdown?[] Drops() => [dropFaction, dropClass, dropEffect, dropTier, dropTargetPosition, dropTargetNumber];
 
     protected override void OnEnable()
     {
@@ -63,31 +67,49 @@ public sealed class GenController : Behaviour
     public void OnChangeValue()
     {
         var result = model.Refresh(V(dropFaction), V(dropClass), V(dropEffect), V(dropTier), V(dropTargetPosition), V(dropTargetNumber));
-        if (result is not null) UpdateUI(result);
+        if (result is not null)
+        {
+            UpdateUI(result);
+        }
     }
 
-    static int V(Dropdown? d) => d?.value ?? 0;
+    private static int V(Dropdown? d) => d?.value ?? 0;
 
-    void UpdateUI(List<HeroInfo> heroes)
+    private void UpdateUI(List<HeroInfo> heroes)
     {
-        if (textNumberHero is not null) textNumberHero.text = heroes.Count.ToString(CultureInfo.InvariantCulture) + " Hero(es)";
-        if (content is null || iconTemplate is null) return;
+        if (textNumberHero is not null)
+        {
+            textNumberHero.text = heroes.Count.ToString(CultureInfo.InvariantCulture) + " Hero(es)";
+        }
+
+        if (content is null || iconTemplate is null)
+        {
+            return;
+        }
+
         ToolCells.ReturnAll(content);
-        foreach (var hero in heroes) ToolCells.Spawn(iconTemplate, content, CellText(hero), () => Pick(hero));
+        foreach (var hero in heroes)
+        {
+            ToolCells.Spawn(iconTemplate, content, CellText(hero), () => Pick(hero));
+        }
     }
 
-    static string CellText(HeroInfo hero) => hero.heroId.ToString(CultureInfo.InvariantCulture) + "\n" + hero.name;
+    private static string CellText(HeroInfo hero) => hero.heroId.ToString(CultureInfo.InvariantCulture) + "\n" + hero.name;
 
-    void Pick(HeroInfo hero)
+    private void Pick(HeroInfo hero)
     {
         Log.Info(hero.heroId);
         model.heroSelectedList.Add(hero);
         AddHeroSelectedUI();
     }
 
-    void AddHeroSelectedUI()
+    private void AddHeroSelectedUI()
     {
-        if (contentSelected is null || iconTemplate is null) return;
+        if (contentSelected is null || iconTemplate is null)
+        {
+            return;
+        }
+
         var hero = model.heroSelectedList[^1];
         SceneObject? cell = null;
         cell = ToolCells.Spawn(iconTemplate, contentSelected, CellText(hero), () =>
@@ -102,7 +124,11 @@ public sealed class GenController : Behaviour
 
     public void GenFilterConfig()
     {
-        if (!FilterConfigGenerator.Generate(Utility.ROOT_ANALYTIC, ostraUrl, Utility.OSTRA_URL)) return;
+        if (!FilterConfigGenerator.Generate(Utility.ROOT_ANALYTIC, ostraUrl, Utility.OSTRA_URL))
+        {
+            return;
+        }
+
         Log.Info("Gen completed!!!");
         objNoti?.SetActive(false);
         ReadConfig();

@@ -34,15 +34,30 @@ public sealed class HeroConfigTables(bool strict)
         effectConfigDict = new Dictionary<int, List<int>>();
         var path = root + EffectConfigFile;
         var text = GameUtils.SafeReadAllText(path);
-        if (text is null) return;
+        if (text is null)
+        {
+            return;
+        }
+
         foreach (var raw in Utility.ReadLines(text))
         {
-            if (raw.Length == 0) continue;
+            if (raw.Length == 0)
+            {
+                continue;
+            }
+
             var fields = (strict ? raw : raw.Trim()).Split(',');
             int effectId = Key(fields[0], path);
             var heroes = new List<int>();
-            for (int i = 2; i < fields.Length; i++) AddId(heroes, fields[i], path);
-            if (!effectConfigDict.TryAdd(effectId, heroes)) throw new ToolLoadException($"{path}: effect id {effectId} occurs twice");
+            for (int i = 2; i < fields.Length; i++)
+            {
+                AddId(heroes, fields[i], path);
+            }
+
+            if (!effectConfigDict.TryAdd(effectId, heroes))
+            {
+                throw new ToolLoadException($"{path}: effect id {effectId} occurs twice");
+            }
         }
     }
 
@@ -54,14 +69,29 @@ public sealed class HeroConfigTables(bool strict)
         effectHeroIdList.Clear();
         var path = root + EffectFilterFile;
         var text = GameUtils.SafeReadAllText(path);
-        if (text is null) return;
+        if (text is null)
+        {
+            return;
+        }
+
         foreach (var line in Utility.ReadLines(text))
         {
             var fields = line.Split(',');
             var ids = new List<int>();
-            for (int i = 1; i < fields.Length; i++) AddId(ids, fields[i], path);
+            for (int i = 1; i < fields.Length; i++)
+            {
+                AddId(ids, fields[i], path);
+            }
+
             var heroes = new List<int>();
-            foreach (var id in ids) if (effectConfigDict.TryGetValue(id, out var list)) heroes.AddRange(list);
+            foreach (var id in ids)
+            {
+                if (effectConfigDict.TryGetValue(id, out var list))
+                {
+                    heroes.AddRange(list);
+                }
+            }
+
             effectNameOptions.Add(fields[0]);
             effectIdList.Add(ids);
             effectHeroIdList.Add(heroes);
@@ -73,14 +103,22 @@ public sealed class HeroConfigTables(bool strict)
         tierConfigDict = new Dictionary<int, List<int>>();
         var path = ostraUrl + TierFile;
         var text = GameUtils.SafeReadAllText(path);
-        if (text is null) return;
+        if (text is null)
+        {
+            return;
+        }
+
         var lines = Utility.ReadLines(text);
         for (int i = 1; i < lines.Length; i++)
         {
             var fields = lines[i].Split(',');
             int heroId = Key(fields[0], path);
             int tier = Key(fields.Length > 1 ? fields[1] : "", path);
-            if (!tierConfigDict.TryGetValue(tier, out var list)) tierConfigDict[tier] = list = new List<int>();
+            if (!tierConfigDict.TryGetValue(tier, out var list))
+            {
+                tierConfigDict[tier] = list = new List<int>();
+            }
+
             list.Add(heroId);
         }
     }
@@ -89,19 +127,34 @@ public sealed class HeroConfigTables(bool strict)
     {
         var path = root + ExceptionFile;
         var text = GameUtils.SafeReadAllText(path);
-        if (text is null) return;
+        if (text is null)
+        {
+            return;
+        }
+
         exceptionList.Clear();
         foreach (var line in Utility.ReadLines(text))
-            if (line.Length > 0) exceptionList.Add(Key(line, path));
+        {
+            if (line.Length > 0)
+            {
+                exceptionList.Add(Key(line, path));
+            }
+        }
     }
 
-    void AddId(List<int> into, string field, string path)
+    private void AddId(List<int> into, string field, string path)
     {
-        if (int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) into.Add(id);
-        else if (strict) throw new ToolLoadException($"{path}: '{field}' is not an id");
+        if (int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+        {
+            into.Add(id);
+        }
+        else if (strict)
+        {
+            throw new ToolLoadException($"{path}: '{field}' is not an id");
+        }
     }
 
-    static int Key(string field, string path) =>
+    private static int Key(string field, string path) =>
         int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
             ? v : throw new ToolLoadException($"{path}: '{field}' is not an integer");
 }

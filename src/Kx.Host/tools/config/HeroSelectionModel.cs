@@ -41,7 +41,11 @@ public sealed class HeroSelectionModel
     {
         var faction = GameUtils.SafeReadAllText(root + FactionFile);
         var cls = GameUtils.SafeReadAllText(root + ClassFile);
-        if (string.IsNullOrEmpty(faction) || string.IsNullOrEmpty(cls)) return false;
+        if (string.IsNullOrEmpty(faction) || string.IsNullOrEmpty(cls))
+        {
+            return false;
+        }
+
         try
         {
             var parsed = (Parse(faction, root + FactionFile), Parse(cls, root + ClassFile),
@@ -61,7 +65,7 @@ public sealed class HeroSelectionModel
         }
     }
 
-    static FilterConfig Parse(string? text, string path) => string.IsNullOrEmpty(text) ? new FilterConfig() : FilterConfig.Parse(text, path);
+    private static FilterConfig Parse(string? text, string path) => string.IsNullOrEmpty(text) ? new FilterConfig() : FilterConfig.Parse(text, path);
 
     /// <summary>Index 0: every hero of every key; index n: key n. Hidden heroes are left out.</summary>
     public List<HeroInfo> GetHeroListByIndex(FilterConfig config, int index) => ByIndex(config, index, tables.exceptionList);
@@ -75,7 +79,11 @@ public sealed class HeroSelectionModel
     /// <summary>Index 0: the full faction list; otherwise the key before the option's first ".". No hiding here.</summary>
     public List<HeroInfo> GetHeroListByTargetPosition(FilterConfig config, int index)
     {
-        if (index == 0) return FullList();
+        if (index == 0)
+        {
+            return FullList();
+        }
+
         var key = targetPositionOption[index].Split('.')[0];
         return config[key]?.ToList() ?? new List<HeroInfo>();
     }
@@ -87,15 +95,25 @@ public sealed class HeroSelectionModel
     public List<HeroInfo> GetHeroListByTier(int index) =>
         index == 0 ? FullList() : Lookup(tables.tierConfigDict.GetValueOrDefault(index));
 
-    List<HeroInfo> FullList() => factionConfig is null ? new List<HeroInfo>() : GetHeroListByIndex(factionConfig, 0);
+    private List<HeroInfo> FullList() => factionConfig is null ? new List<HeroInfo>() : GetHeroListByIndex(factionConfig, 0);
 
-    List<HeroInfo> Lookup(List<int>? ids)
+    private List<HeroInfo> Lookup(List<int>? ids)
     {
         var result = new List<HeroInfo>();
-        if (ids is null) return result;
+        if (ids is null)
+        {
+            return result;
+        }
+
         var full = FullList();
         foreach (var id in ids)
-            if (full.Find(h => h.heroId == id) is { } hero) result.Add(hero);
+        {
+            if (full.Find(h => h.heroId == id) is { } hero)
+            {
+                result.Add(hero);
+            }
+        }
+
         return result;
     }
 
@@ -106,7 +124,11 @@ public sealed class HeroSelectionModel
     /// </summary>
     public List<HeroInfo>? Refresh(int faction, int cls, int effect, int tier, int targetPosition, int targetNumber)
     {
-        if (factionConfig is null || classConfig is null) return null;
+        if (factionConfig is null || classConfig is null)
+        {
+            return null;
+        }
+
         var f = GetHeroListByIndex(factionConfig, faction);
         var lists = new[]
         {
@@ -130,7 +152,11 @@ public sealed class HeroSelectionModel
             return null;
         }
         var path = root + "hero_selected/" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture) + ".csv";
-        if (!GameUtils.SafeWriteAllText(path, string.Join(",", heroSelectedList.Select(h => h.heroId)))) return null;
+        if (!GameUtils.SafeWriteAllText(path, string.Join(",", heroSelectedList.Select(h => h.heroId))))
+        {
+            return null;
+        }
+
         Log.Info("Gen file success: " + path);
         return path;
     }

@@ -24,12 +24,19 @@ public sealed class TeamInfoController : Behaviour
 
     protected override void OnCreate()
     {
-        foreach (var d in new[] { dropEffect, dropHealNumber, dropTargetNumber }) d?.onValueChanged.AddListener(_ => OnChangeValue());
+        foreach (var d in new[] { dropEffect, dropHealNumber, dropTargetNumber })
+        {
+            d?.onValueChanged.AddListener(_ => OnChangeValue());
+        }
     }
 
     protected override void OnEnable()
     {
-        if (!model.Load(Utility.ROOT_ANALYTIC, GenController.ostraUrl)) return;
+        if (!model.Load(Utility.ROOT_ANALYTIC, GenController.ostraUrl))
+        {
+            return;
+        }
+
         ToolCells.Fill(dropTargetNumber, TeamInfoModel.TargetNumberOptions);
         ToolCells.Fill(dropHealNumber, TeamInfoModel.HealNumberOptions);
         ToolCells.Fill(dropEffect, model.tables.effectNameOptions);
@@ -38,10 +45,18 @@ public sealed class TeamInfoController : Behaviour
 
     public void OnChangeValue() => UpdateUI(model.Filter(dropTargetNumber?.value ?? 0, dropHealNumber?.value ?? 0, dropEffect?.value ?? 0));
 
-    void UpdateUI(List<List<int>> teams)
+    private void UpdateUI(List<List<int>> teams)
     {
-        if (txtNumberTeam is not null) txtNumberTeam.text = string.Format("{0} TEAM(S)", teams.Count);
-        if (content is null || iconTemplate is null) return;
+        if (txtNumberTeam is not null)
+        {
+            txtNumberTeam.text = string.Format("{0} TEAM(S)", teams.Count);
+        }
+
+        if (content is null || iconTemplate is null)
+        {
+            return;
+        }
+
         ToolCells.ReturnAll(content);
         previousButton = null;
         foreach (var team in teams)
@@ -51,10 +66,18 @@ public sealed class TeamInfoController : Behaviour
         }
     }
 
-    void Show(List<int> team, Button? button)
+    private void Show(List<int> team, Button? button)
     {
-        if (previousButton is not null) previousButton.interactable = true;
-        if (button is not null) button.interactable = false;
+        if (previousButton is not null)
+        {
+            previousButton.interactable = true;
+        }
+
+        if (button is not null)
+        {
+            button.interactable = false;
+        }
+
         previousButton = button;
         UpdateTeamInfo(team);
     }
@@ -65,10 +88,17 @@ public sealed class TeamInfoController : Behaviour
         {
             var slot = objHeroList[i];
             slot.SetActive(i < team.Count);
-            if (i >= team.Count) continue;
+            if (i >= team.Count)
+            {
+                continue;
+            }
+
             var texts = model.MemberTexts(team[i]);
             var labels = slot.transform.children.Select(c => c.Get<Text>()).Where(t => t is not null).ToArray();
-            for (int t = 0; t < labels.Length && t < texts.Length; t++) labels[t]!.text = texts[t];
+            for (int t = 0; t < labels.Length && t < texts.Length; t++)
+            {
+                labels[t]!.text = texts[t];
+            }
         }
     }
 }

@@ -44,10 +44,10 @@ public sealed class TeamInfoModel
         }
     }
 
-    static FilterConfig Required(string path) =>
+    private static FilterConfig Required(string path) =>
         GameUtils.SafeReadAllText(path) is { Length: > 0 } text ? FilterConfig.Parse(text, path) : throw new ToolLoadException($"{path}: missing or empty");
 
-    void LoadTeamInfo(string root)
+    private void LoadTeamInfo(string root)
     {
         teamList.Clear();
         var path = root + TeamFile;
@@ -61,23 +61,40 @@ public sealed class TeamInfoModel
         {
             var team = new List<int>();
             foreach (var field in line.Split(','))
+            {
                 team.Add(int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
                     ? id : throw new ToolLoadException($"{path}: '{field}' is not a hero id"));
+            }
+
             teamList.Add(team);
         }
     }
 
-    List<HeroInfo> FullList() => HeroSelectionModel.ByIndex(targetNumberConfig!, 0, tables.exceptionList);
+    private List<HeroInfo> FullList() => HeroSelectionModel.ByIndex(targetNumberConfig!, 0, tables.exceptionList);
 
     /// <summary>Index 0: the full target number list; otherwise the group's heroes looked up in it.</summary>
     public List<HeroInfo> GetHeroListByEffect(int index)
     {
         var full = FullList();
-        if (index == 0) return full;
+        if (index == 0)
+        {
+            return full;
+        }
+
         var result = new List<HeroInfo>();
-        if (index - 1 >= tables.effectHeroIdList.Count) return result;
+        if (index - 1 >= tables.effectHeroIdList.Count)
+        {
+            return result;
+        }
+
         foreach (var id in tables.effectHeroIdList[index - 1])
-            if (full.Find(h => h.heroId == id) is { } hero) result.Add(hero);
+        {
+            if (full.Find(h => h.heroId == id) is { } hero)
+            {
+                result.Add(hero);
+            }
+        }
+
         return result;
     }
 
@@ -87,12 +104,20 @@ public sealed class TeamInfoModel
     /// </summary>
     public List<List<int>> Filter(int targetNumber, int healNumber, int effect)
     {
-        if (targetNumberConfig is null || healNumberConfig is null) return new List<List<int>>();
+        if (targetNumberConfig is null || healNumberConfig is null)
+        {
+            return new List<List<int>>();
+        }
+
         var n = HeroSelectionModel.ByIndex(targetNumberConfig, targetNumber, tables.exceptionList);
         var h = HeroSelectionModel.ByIndex(healNumberConfig, healNumber, tables.exceptionList);
         var e = GetHeroListByEffect(effect);
         var baseList = healNumber != 0 && h.Count < n.Count ? h : n;
-        if (e.Count < baseList.Count) baseList = e;
+        if (e.Count < baseList.Count)
+        {
+            baseList = e;
+        }
+
         var inN = n.Select(x => x.heroId).ToHashSet();
         var inH = h.Select(x => x.heroId).ToHashSet();
         var inE = e.Select(x => x.heroId).ToHashSet();
@@ -105,7 +130,13 @@ public sealed class TeamInfoModel
     public static int GetNumberByHeroId(FilterConfig config, int heroId)
     {
         for (int key = 1; key <= 5; key++)
-            if (config[key.ToString(CultureInfo.InvariantCulture)]?.Exists(h => h.heroId == heroId) == true) return key;
+        {
+            if (config[key.ToString(CultureInfo.InvariantCulture)]?.Exists(h => h.heroId == heroId) == true)
+            {
+                return key;
+            }
+        }
+
         return -1;
     }
 
@@ -114,7 +145,13 @@ public sealed class TeamInfoModel
     {
         var names = new List<string>();
         for (int i = 0; i < tables.effectHeroIdList.Count; i++)
-            if (tables.effectHeroIdList[i].Contains(heroId)) names.Add(tables.effectNameOptions[i + 1]);
+        {
+            if (tables.effectHeroIdList[i].Contains(heroId))
+            {
+                names.Add(tables.effectNameOptions[i + 1]);
+            }
+        }
+
         return names.Count == 0 ? "NONE" : string.Join("-", names);
     }
 
@@ -122,7 +159,13 @@ public sealed class TeamInfoModel
     public string GetTierByHeroId(int heroId)
     {
         for (int tier = 1; tier <= 7; tier++)
-            if (tables.tierConfigDict.TryGetValue(tier, out var ids) && ids.Contains(heroId)) return tierOption[tier - 1];
+        {
+            if (tables.tierConfigDict.TryGetValue(tier, out var ids) && ids.Contains(heroId))
+            {
+                return tierOption[tier - 1];
+            }
+        }
+
         return "NONE";
     }
 

@@ -4,14 +4,14 @@ using Kx.Engine.Ui;
 namespace Kx.Host.Tests.Tools.Analytic;
 
 /// <summary>A headless world, a temporary workspace whose roots are in force, and an analytics panel with its toggles.</summary>
-sealed class AnalyticPanelFixture : IDisposable
+internal sealed class AnalyticPanelFixture : IDisposable
 {
     public readonly HostFixture Host = new();
     public readonly TempWorkspace Workspace = new();
     public readonly Kx.Host.Analytic Panel;
     public readonly Text Progress;
-    readonly Dictionary<string, Toggle> toggles = new();
-    int files;
+    private readonly Dictionary<string, Toggle> toggles = new();
+    private int files;
 
     public AnalyticPanelFixture(params string[] togglesOn)
     {
@@ -56,7 +56,10 @@ sealed class AnalyticPanelFixture : IDisposable
         for (int i = 0; i < 1000 && done is null; i++)
         {
             Host.Step();
-            if (progress is not null && (progress.Count == 0 || progress[^1] != Progress.text)) progress.Add(Progress.text);
+            if (progress is not null && (progress.Count == 0 || progress[^1] != Progress.text))
+            {
+                progress.Add(Progress.text);
+            }
         }
         Assert.NotNull(done);
         return (File.ReadAllText(done.HeroReportPath), File.ReadAllText(done.TeamReportPath));

@@ -6,7 +6,7 @@ namespace Kx.Host.Tests.Tools.Analytic;
 /// <summary>Parsing on worker threads gives what a sequential parse gives: the same report bytes, rows in the same order, the same progress and errors.</summary>
 public sealed class AnalyticParallelParseTests
 {
-    static string Hero(Random rnd)
+    private static string Hero(Random rnd)
     {
         string History(string name, int max, int[] ids) =>
             ",\"" + name + "\":[" + string.Join(",", Enumerable.Range(0, rnd.Next(max + 1)).Select(_ =>
@@ -19,7 +19,7 @@ public sealed class AnalyticParallelParseTests
             + History("statChangerDebuffCreatedHistory", 1, [1, 2, 4]) + "}";
     }
 
-    static string[] Records(Random rnd, int count) =>
+    private static string[] Records(Random rnd, int count) =>
         Enumerable.Range(0, count).Select(_ => AnalyticReportTests.Record(rnd.Next(2) == 0, Hero(rnd) + "," + Hero(rnd),
             code: "T" + rnd.Next(8) + "-1", enemy: (10101 + rnd.Next(6) * 100) + "." + (10101 + rnd.Next(6) * 100) + "-" + rnd.Next(3), rounds: rnd.Next(15))).ToArray();
 
@@ -27,13 +27,17 @@ public sealed class AnalyticParallelParseTests
     /// Thirteen files: eleven small ones, one of 5,000 lines (three parse chunks) with a bad line in its last chunk,
     /// and one with a blank line; then the same run parsed in parallel or sequentially.
     /// </summary>
-    static (List<string> Progress, string Hero, string Team, string Errors) Run(bool parallel)
+    private static (List<string> Progress, string Hero, string Team, string Errors) Run(bool parallel)
     {
         using var f = new AnalyticPanelFixture("all");
         using var log = new LogRecorder();
         f.Items("name,a,b,c,d,e,f\r\nset0,1,2,3,4,5,6\r\n");
         var rnd = new Random(3);
-        for (int i = 0; i < 11; i++) f.Input(Records(rnd, 1 + i * 7));
+        for (int i = 0; i < 11; i++)
+        {
+            f.Input(Records(rnd, 1 + i * 7));
+        }
+
         var big = Records(rnd, 5000);
         big[4500] = "{\"isWin\":tru";
         f.Input(big);

@@ -4,9 +4,9 @@ namespace Kx.Host.Tests.Tools.Analytic;
 
 public sealed class AnalyticReportTests
 {
-    const string HeroHeader = "hero_id,key,total_battle,win_rate,die_rate,average_kill,kill_rate,revive_rate,be_revived_rate";
-    const string TeamHeader = "formation,total_battle,win_rate,average_rounds";
-    const string Stats = ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,max_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,cc_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
+    private const string HeroHeader = "hero_id,key,total_battle,win_rate,die_rate,average_kill,kill_rate,revive_rate,be_revived_rate";
+    private const string TeamHeader = "formation,total_battle,win_rate,average_rounds";
+    private const string Stats = ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,max_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,cc_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
 
     internal static string Record(bool win, string heroes, string code = "X-1", string enemy = "Y-1", int rounds = 0) =>
         $"{{\"isWin\":{(win ? "true" : "false")},\"numberRounds\":{rounds},\"code\":\"{code}\",\"enemyCode\":\"{enemy}\",\"team\":[{heroes}]}}";
@@ -57,7 +57,11 @@ public sealed class AnalyticReportTests
     public void TwentyFiveFilesReportProgressEveryTenthFileAndAtTheEnd()
     {
         using var f = new AnalyticPanelFixture();
-        for (int i = 0; i < 25; i++) f.Input(Record(true, "{\"id\":1}"));
+        for (int i = 0; i < 25; i++)
+        {
+            f.Input(Record(true, "{\"id\":1}"));
+        }
+
         var progress = new List<string>();
         f.Run(progress);
         Assert.Equal(["0/25", "10/25", "20/25", "25/25"], progress);
@@ -67,12 +71,20 @@ public sealed class AnalyticReportTests
     public void HidingThePanelDuringARunEndsItWithoutReports()
     {
         using var f = new AnalyticPanelFixture();
-        for (int i = 0; i < 25; i++) f.Input(Record(true, "{\"id\":1}"));
+        for (int i = 0; i < 25; i++)
+        {
+            f.Input(Record(true, "{\"id\":1}"));
+        }
+
         f.Panel.sceneObject.SetActive(true);
         f.Panel.GeneralAnalytic();
         f.Host.Step();
         f.Panel.sceneObject.SetActive(false);
-        for (int i = 0; i < 10; i++) f.Host.Step();
+        for (int i = 0; i < 10; i++)
+        {
+            f.Host.Step();
+        }
+
         var results = Utility.ROOT_ANALYTIC + Kx.Host.Analytic.ResultFolder;
         Assert.Equal(("10/25", 0), (f.Progress.text, Directory.Exists(results) ? Directory.GetFiles(results).Length : 0));
     }
@@ -143,8 +155,8 @@ public sealed class AnalyticReportTests
         Assert.Equal(HeroHeader + ",average_silent,max_silent\n1,-1.1,1,0,0,0,0,0,0,2,2\n", f.Run().Hero);
     }
 
-    const string TwoBuffs = "{\"id\":1,\"statChangerBuffCreatedHistory\":[{\"id\":1,\"value\":10}]},{\"id\":2,\"statChangerBuffCreatedHistory\":[{\"id\":1,\"value\":30}]}";
-    static readonly string ZeroStats = string.Concat(Enumerable.Repeat(",0,0", 13));
+    private const string TwoBuffs = "{\"id\":1,\"statChangerBuffCreatedHistory\":[{\"id\":1,\"value\":10}]},{\"id\":2,\"statChangerBuffCreatedHistory\":[{\"id\":1,\"value\":30}]}";
+    private static readonly string ZeroStats = string.Concat(Enumerable.Repeat(",0,0", 13));
 
     [Fact]
     public void TheLastBuffOfABattleOnASlotGoesToTheTeam()

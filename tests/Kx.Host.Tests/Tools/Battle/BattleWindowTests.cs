@@ -12,9 +12,9 @@ namespace Kx.Host.Tests.Tools.Battle;
 /// </summary>
 public sealed class BattleWindowTests : IDisposable
 {
-    readonly TempWorkspace ws = new();
-    readonly string savedFolder = Environment.CurrentDirectory;
-    World? world;
+    private readonly TempWorkspace ws = new();
+    private readonly string savedFolder = Environment.CurrentDirectory;
+    private World? world;
 
     public void Dispose()
     {
@@ -23,31 +23,39 @@ public sealed class BattleWindowTests : IDisposable
         ws.Dispose();
     }
 
-    void Open()
+    private void Open()
     {
         ws.CopySample();
         world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools", PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client);
         Frames(3);
     }
 
-    void Frames(int n) { for (int i = 0; i < n; i++) world!.Step(); }
+    private void Frames(int n) { for (int i = 0; i < n; i++)
+        {
+            world!.Step();
+        }
+    }
 
-    bool FramesUntil(Func<bool> done)
+    private bool FramesUntil(Func<bool> done)
     {
-        for (int i = 0; i < 3000 && !done(); i++) world!.Step();
+        for (int i = 0; i < 3000 && !done(); i++)
+        {
+            world!.Step();
+        }
+
         return done();
     }
 
-    void Navigate(string button) => world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
+    private void Navigate(string button) => world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
 
-    void Screenshot(string name)
+    private void Screenshot(string name)
     {
         Frames(2);
         var image = world!.Backend.CaptureFrame()!;
         File.WriteAllBytes(Path.Combine(ScreenshotFolder.For("tools"), name + ".png"), PngEncoder.Encode(image.Width, image.Height, image.Rgba));
     }
 
-    RunBattleController RunBattles()
+    private RunBattleController RunBattles()
     {
         SampleBattles.Generate(Frames);
         Navigate("RunBattle");
@@ -73,7 +81,10 @@ public sealed class BattleWindowTests : IDisposable
         Open();
         RunBattles();
         foreach (var file in Directory.GetFiles(ws.Root + "battle_result_analytic/", "*.json"))
+        {
             File.Move(file, ws.Root + "config/analytic/" + Path.GetFileName(file));
+        }
+
         Navigate("Analytic");
         Frames(1);
         var panel = world!.FindFirst<Kx.Host.Analytic>()!;

@@ -9,11 +9,11 @@ namespace Kx.Host.Tests.Tools.Battle;
 /// </summary>
 public sealed class ConverAnimSoundCsvConfigTests : IDisposable
 {
-    readonly RunnerFixture f = new();
-    readonly string oldDirectory = Environment.CurrentDirectory;
-    readonly ConverAnimSoundCsvConfig converter;
-    readonly string work;
-    readonly string folder;
+    private readonly RunnerFixture f = new();
+    private readonly string oldDirectory = Environment.CurrentDirectory;
+    private readonly ConverAnimSoundCsvConfig converter;
+    private readonly string work;
+    private readonly string folder;
 
     public ConverAnimSoundCsvConfigTests()
     {
@@ -35,9 +35,9 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     }
 
     /// <summary>The hero id <see cref="ConverAnimSoundCsvConfig.ConvertAllFile"/> takes from every file of the folder.</summary>
-    int FolderHero() => int.Parse(System.Text.RegularExpressions.Regex.Match(folder, "[0-9]+").Value, System.Globalization.CultureInfo.InvariantCulture);
+    private int FolderHero() => int.Parse(System.Text.RegularExpressions.Regex.Match(folder, "[0-9]+").Value, System.Globalization.CultureInfo.InvariantCulture);
 
-    string Hero(int id, string text)
+    private string Hero(int id, string text)
     {
         var path = Path.Combine(folder, $"hero_{id}.csv");
         File.WriteAllText(path, text);

@@ -7,7 +7,7 @@ namespace Kx.Host.Tests.Tools.Battle;
 /// <summary>The sample workspace from battle generation to reports: formation panel, battle runner with the Lua script, analytics.</summary>
 public sealed class PipelineEndToEndTests
 {
-    static (string Hero, string Team, HashSet<int> Heroes) RunPipeline()
+    private static (string Hero, string Team, HashSet<int> Heroes) RunPipeline()
     {
         using var f = new RunnerFixture(sample: true);
         f.Write("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n12345,2,50\r\n");
@@ -19,7 +19,9 @@ public sealed class PipelineEndToEndTests
         f.Run.onClick.Invoke();
         Assert.True(f.Host.StepUntil(() => !runner.isRunning));
         foreach (var file in Directory.GetFiles(Utility.ROOT_ANALYTIC + "battle_result_analytic/", "*.json"))
+        {
             File.Move(file, Utility.ROOT_ANALYTIC + "config/analytic/" + Path.GetFileName(file));
+        }
 
         var a = new SceneObject("Analytic");
         a.SetActive(false);
@@ -34,9 +36,9 @@ public sealed class PipelineEndToEndTests
         return (File.ReadAllText(done!.HeroReportPath), File.ReadAllText(done.TeamReportPath), heroes);
     }
 
-    static readonly Lazy<(string Hero, string Team, HashSet<int> Heroes)> Pipeline = new(RunPipeline);
+    private static readonly Lazy<(string Hero, string Team, HashSet<int> Heroes)> Pipeline = new(RunPipeline);
 
-    static List<string[]> Rows(string report) => report.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => l.Split(',')).ToList();
+    private static List<string[]> Rows(string report) => report.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => l.Split(',')).ToList();
 
     [Fact]
     public void EveryHeroOfTheGeneratedTeamsHasARow()

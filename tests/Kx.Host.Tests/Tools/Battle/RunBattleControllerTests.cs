@@ -4,9 +4,9 @@ namespace Kx.Host.Tests.Tools.Battle;
 
 public sealed class RunBattleControllerTests
 {
-    const string Config = "random,repeat,merger\r\n12345,3,100\r\n";
+    private const string Config = "random,repeat,merger\r\n12345,3,100\r\n";
 
-    static RunnerFixture FourByFive()
+    private static RunnerFixture FourByFive()
     {
         var f = new RunnerFixture();
         f.Write("AnalyticTool/config/battle_config.csv", Config);

@@ -4,17 +4,21 @@ using Kx.Engine.Ui;
 namespace Kx.Host.Tests.Tools.Battle;
 
 /// <summary>A headless world, a temporary workspace whose roots are in force, and a battle runner panel with its texts.</summary>
-sealed class RunnerFixture : IDisposable
+internal sealed class RunnerFixture : IDisposable
 {
     public readonly HostFixture Host = new();
     public readonly TempWorkspace Workspace = new();
     public readonly Text Random, Repeat, Merger, NumberBattle, Time, TotalTime;
     public readonly Button Run;
-    SceneObject? panel;
+    private SceneObject? panel;
 
     public RunnerFixture(bool sample = false)
     {
-        if (sample) Workspace.CopySample();
+        if (sample)
+        {
+            Workspace.CopySample();
+        }
+
         Utility.SetRoots(Workspace.Client);
         Random = NewText();
         Repeat = NewText();
@@ -25,7 +29,7 @@ sealed class RunnerFixture : IDisposable
         Run = new SceneObject("Run").Add<Button>();
     }
 
-    static Text NewText() => new SceneObject("Text").Add<Text>();
+    private static Text NewText() => new SceneObject("Text").Add<Text>();
 
     /// <summary>The panel, created (inactive first, so its fields are set before it is shown) and shown.</summary>
     public RunBattleController Show()

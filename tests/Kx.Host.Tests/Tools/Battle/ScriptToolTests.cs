@@ -4,9 +4,9 @@ namespace Kx.Host.Tests.Tools.Battle;
 
 public sealed class ScriptToolTests
 {
-    const string Twelve = "            ";
+    private const string Twelve = "            ";
 
-    static T Tool<T>() where T : ScriptTool, new() => new SceneObject(typeof(T).Name).Add<T>();
+    private static T Tool<T>() where T : ScriptTool, new() => new SceneObject(typeof(T).Name).Add<T>();
 
     [Fact]
     public void TheBossChunkIsExact()

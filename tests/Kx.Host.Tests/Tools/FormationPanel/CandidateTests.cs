@@ -5,11 +5,11 @@ namespace Kx.Host.Tests.Tools.FormationPanel;
 /// <summary>Candidate teams, group mixes, copy and group slots, filters and counts.</summary>
 public sealed class CandidateTests : IDisposable
 {
-    readonly FormationFixture f = new();
+    private readonly FormationFixture f = new();
 
-    static string[] Heroes(params int[] ids) => ids.Select(id => $"1,{id},5,6,100,120,random").ToArray();
+    private static string[] Heroes(params int[] ids) => ids.Select(id => $"1,{id},5,6,100,120,random").ToArray();
 
-    FormationController OpenWith(string[][] formations, int[] attackers, int[]? defenders = null)
+    private FormationController OpenWith(string[][] formations, int[] attackers, int[]? defenders = null)
     {
         f.Formations(FormationConfig(formations));
         f.Selection("attacker", Heroes(attackers));
@@ -18,7 +18,7 @@ public sealed class CandidateTests : IDisposable
         return f.Open();
     }
 
-    static string Ids(List<HeroSelectedData> team) => string.Join(" ", team.Select(h => h.heroId));
+    private static string Ids(List<HeroSelectedData> team) => string.Join(" ", team.Select(h => h.heroId));
 
     [Fact]
     public void A_one_random_slot_shape_gives_one_candidate_per_selected_hero()

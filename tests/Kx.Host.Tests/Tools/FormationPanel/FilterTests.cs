@@ -5,10 +5,10 @@ namespace Kx.Host.Tests.Tools.FormationPanel;
 /// <summary>Linking and companion filters, their drop-downs and the show lists.</summary>
 public sealed class FilterTests : IDisposable
 {
-    readonly FormationFixture f = new();
+    private readonly FormationFixture f = new();
 
     // Five fixed heroes: factions 1, 1, 2, 2, 3.
-    FormationController Open()
+    private FormationController Open()
     {
         f.Formations(FormationConfig(new[] { new[] { Slot(1, "10101"), Slot(2, "10102"), Slot(3, "20101"), Slot(4, "20102"), Slot(5, "30101") } }));
         f.Selection("attacker", "1,10101,5,6,100,120,random");

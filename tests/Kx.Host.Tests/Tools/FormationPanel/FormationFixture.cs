@@ -8,13 +8,13 @@ namespace Kx.Host.Tests.Tools.FormationPanel;
 /// The formation panel from its scene file in a headless world over a temporary workspace, its generator seeded
 /// with 1. Write the workspace files, then <see cref="Open"/>; dispose at the end of the test.
 /// </summary>
-sealed class FormationFixture : IDisposable
+internal sealed class FormationFixture : IDisposable
 {
     public readonly TempWorkspace ws = new();
     public readonly LogRecorder log = new();
-    readonly string oldContent = BuiltIn.Root;
-    World? world;
-    SceneObject? panel;
+    private readonly string oldContent = BuiltIn.Root;
+    private World? world;
+    private SceneObject? panel;
 
     /// <summary>Starts with one item row "set,1,2,3,4,5,6"; tests may write their own.</summary>
     public FormationFixture() => Items("set,1,2,3,4,5,6");
@@ -92,20 +92,30 @@ sealed class FormationFixture : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) world!.Step();
+        for (int i = 0; i < frames; i++)
+        {
+            world!.Step();
+        }
     }
 
     /// <summary>Steps frames until no generator runs (at most <paramref name="limit"/>).</summary>
     public void RunGenerators(int limit = 5000)
     {
-        for (int i = 0; i < limit && world!.Routines.Count > 0; i++) world!.Step();
+        for (int i = 0; i < limit && world!.Routines.Count > 0; i++)
+        {
+            world!.Step();
+        }
     }
 
     /// <summary>Generated files, oldest name first (names carry ticks, then counts).</summary>
     public string[] Generated(string suffix = "_attacker.json")
     {
         var folder = ws.Root + FormationController.GeneratedFolder;
-        if (!Directory.Exists(folder)) return Array.Empty<string>();
+        if (!Directory.Exists(folder))
+        {
+            return Array.Empty<string>();
+        }
+
         return Directory.GetFiles(folder, "*" + suffix).OrderBy(f => f, StringComparer.Ordinal).ToArray();
     }
 

@@ -11,13 +11,17 @@ namespace Kx.Host.Tests.Tools.FormationPanel;
 /// </summary>
 public sealed class FormationWindowTests : IDisposable
 {
-    readonly TempWorkspace ws = new();
-    readonly string savedFolder = Environment.CurrentDirectory;
-    World? world;
+    private readonly TempWorkspace ws = new();
+    private readonly string savedFolder = Environment.CurrentDirectory;
+    private World? world;
 
-    void Frames(int n) { for (int i = 0; i < n; i++) world!.Step(); }
+    private void Frames(int n) { for (int i = 0; i < n; i++)
+        {
+            world!.Step();
+        }
+    }
 
-    void Navigate(string button) =>
+    private void Navigate(string button) =>
         world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
 
     [DisplayFact]
@@ -37,7 +41,11 @@ public sealed class FormationWindowTests : IDisposable
         Frames(450);
         var image = world.Backend.CaptureFrame()!;
         File.WriteAllBytes(Path.Combine(ScreenshotFolder.For("tools"), "formation_generated.png"), PngEncoder.Encode(image.Width, image.Height, image.Rgba));
-        while (world.Routines.Count > 0) Frames(1);
+        while (world.Routines.Count > 0)
+        {
+            Frames(1);
+        }
+
         fc.btnSetDataBattle!.onClick.Invoke();
         // Attacker 1,440 blocks in 8 files, defender 270 candidates × 2 summoners = 540 blocks in 3.
         Assert.Equal((11, 11), (Directory.GetFiles(ws.Root + FormationController.GeneratedFolder).Length, Directory.GetFiles(ws.Root + FormationController.BattleFolder).Length));

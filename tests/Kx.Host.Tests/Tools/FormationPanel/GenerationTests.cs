@@ -6,12 +6,12 @@ namespace Kx.Host.Tests.Tools.FormationPanel;
 /// <summary>Batch and solo generation: files of at most 200 blocks, their names, the block lines and the folder buttons.</summary>
 public sealed class GenerationTests : IDisposable
 {
-    readonly FormationFixture f = new();
+    private readonly FormationFixture f = new();
 
-    static string[] Rows(int count, int group = 1, int first = 10101) =>
+    private static string[] Rows(int count, int group = 1, int first = 10101) =>
         Enumerable.Range(0, count).Select(i => $"{group},{first + i},0,0,0,0,").Select(r => r + "random").ToArray();
 
-    FormationController OpenOneSlot(string slot, params string[] attackers)
+    private FormationController OpenOneSlot(string slot, params string[] attackers)
     {
         f.Formations(FormationConfig(new string[0], new string[0], new string[0], new string[0], new[] { slot }));
         f.Selection("attacker", attackers);
@@ -23,19 +23,22 @@ public sealed class GenerationTests : IDisposable
     }
 
     /// <summary>Runs the generators, noting each new textGenBattle value.</summary>
-    List<string> Generate(FormationController fc)
+    private List<string> Generate(FormationController fc)
     {
         var seen = new List<string>();
         fc.GenBattle();
         for (int i = 0; i < 5000 && f.World.Routines.Count > 0; i++)
         {
             f.Step();
-            if (fc.textGenBattle!.text.Length > 0 && (seen.Count == 0 || seen[^1] != fc.textGenBattle.text)) seen.Add(fc.textGenBattle.text);
+            if (fc.textGenBattle!.text.Length > 0 && (seen.Count == 0 || seen[^1] != fc.textGenBattle.text))
+            {
+                seen.Add(fc.textGenBattle.text);
+            }
         }
         return seen;
     }
 
-    static string HeroLines(string block) => string.Join("|", block.Split('\n').Where(l => l.StartsWith(",,")));
+    private static string HeroLines(string block) => string.Join("|", block.Split('\n').Where(l => l.StartsWith(",,")));
 
     [Fact]
     public void Candidates_450_make_files_of_200_200_and_50_named_by_their_counts()

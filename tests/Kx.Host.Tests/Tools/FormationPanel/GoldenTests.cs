@@ -8,19 +8,22 @@ namespace Kx.Host.Tests.Tools.FormationPanel;
 /// </summary>
 public sealed class GoldenTests : IDisposable
 {
-    readonly FormationFixture f = new();
+    private readonly FormationFixture f = new();
 
-    static string GoldenFolder()
+    private static string GoldenFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
             var g = Path.Combine(d.FullName, "tests", "Kx.Host.Tests", "Tools", "FormationPanel", "golden");
-            if (Directory.Exists(g)) return g;
+            if (Directory.Exists(g))
+            {
+                return g;
+            }
         }
         throw new DirectoryNotFoundException("golden folder not found above " + AppContext.BaseDirectory);
     }
 
-    void RunBatch()
+    private void RunBatch()
     {
         f.Formations(
             FormationConfig(new[] { new[] { Slot(1, "random", "100~120", "5~6"), Slot(2, "random"), Slot(3, "9002", "80", "4"), Slot(4, "none"), Slot(5, "12", front: "False", boss: 1) } }),
@@ -45,7 +48,11 @@ public sealed class GoldenTests : IDisposable
         var actual = File.ReadAllText(f.Generated($"_{side}.json").Single());
         var golden = Path.Combine(GoldenFolder(), side + ".json");
         var expected = File.Exists(golden) ? File.ReadAllText(golden) : "";
-        if (expected != actual) File.WriteAllText(golden + ".actual", actual);
+        if (expected != actual)
+        {
+            File.WriteAllText(golden + ".actual", actual);
+        }
+
         Assert.Equal(expected, actual);
     }
 

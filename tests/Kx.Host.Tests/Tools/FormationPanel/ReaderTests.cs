@@ -6,7 +6,7 @@ namespace Kx.Host.Tests.Tools.FormationPanel;
 /// <summary>The panel's files: slot lines, formation blocks, selections, summoners, items, linkings.</summary>
 public sealed class ReaderTests : IDisposable
 {
-    readonly FormationFixture f = new();
+    private readonly FormationFixture f = new();
 
     [Theory]
     [InlineData(5, 5, "5")]
