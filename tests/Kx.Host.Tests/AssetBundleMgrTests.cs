@@ -8,7 +8,7 @@ public class AssetBundleMgrTests
     [Theory]
     [InlineData("http://h/b/heroes.bundle", "heroes.bundle")]
     [InlineData("http://h/b/heroes.bundle?v=2", "heroes.bundle?v=2")]
-    public void TheLastUrlSegmentNamesTheFile(string url, string expected)
+    public void The_last_url_segment_names_the_file(string url, string expected)
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;
@@ -21,7 +21,7 @@ public class AssetBundleMgrTests
     [InlineData("http://h/b/..")]
     [InlineData("http://h/b/..\\..\\evil")]
     [InlineData("..")]
-    public void AUrlThatNamesNoFileOfTheFolderIsRefused(string url)
+    public void A_url_that_names_no_file_of_the_folder_is_refused(string url)
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;
@@ -33,7 +33,7 @@ public class AssetBundleMgrTests
     }
 
     [Fact]
-    public void ADownloadIsStoredAndASecondOneReplacesIt()
+    public void A_download_is_stored_and_a_second_one_replaces_it()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;
@@ -49,7 +49,7 @@ public class AssetBundleMgrTests
     }
 
     [Fact]
-    public void A404StoresNothingAndCallsNeitherCallback()
+    public void A_404_stores_nothing_and_calls_neither_callback()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;
@@ -63,7 +63,7 @@ public class AssetBundleMgrTests
     }
 
     [Fact]
-    public void ARefusedConnectionReachesOnFailedAndStoresNothing()
+    public void A_refused_connection_reaches_on_failed_and_stores_nothing()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;
@@ -75,7 +75,7 @@ public class AssetBundleMgrTests
     }
 
     [Fact]
-    public void CurrentFilesListsOnlyTheFilesOfTheFolder()
+    public void Current_files_lists_only_the_files_of_the_folder()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;
@@ -86,7 +86,7 @@ public class AssetBundleMgrTests
     }
 
     [Fact]
-    public void ExistsUsesThePathAsGiven()
+    public void Exists_uses_the_path_as_given()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;
@@ -95,7 +95,7 @@ public class AssetBundleMgrTests
     }
 
     [Fact]
-    public async Task DeleteFileOfAMissingFileLogsNothing()
+    public async Task Delete_file_of_a_missing_file_logs_nothing()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;
@@ -104,7 +104,7 @@ public class AssetBundleMgrTests
     }
 
     [Fact]
-    public async Task DeleteFileRemovesTheFile()
+    public async Task Delete_file_removes_the_file()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;
@@ -117,7 +117,7 @@ public class AssetBundleMgrTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task ClearCacheRemovesTheFolderAndLogsNothing(bool folderExists)
+    public async Task Clear_cache_removes_the_folder_and_logs_nothing(bool folderExists)
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot().assetBundleMgr!;

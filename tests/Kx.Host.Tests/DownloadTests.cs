@@ -7,7 +7,7 @@ namespace Kx.Host.Tests;
 public class DownloadTests
 {
     [Fact]
-    public void ASuccessfulDownloadHandsOverTheText()
+    public void A_successful_download_hands_over_the_text()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -19,7 +19,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void AFailingScriptCallbackIsLoggedAndTheFramesGoOn()
+    public void A_failing_script_callback_is_logged_and_the_frames_go_on()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -33,7 +33,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void TheNoCacheHeadersGoOutInOrder()
+    public void The_no_cache_headers_go_out_in_order()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -49,7 +49,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void Status304CountsAsSuccess()
+    public void Status_304_counts_as_success()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -61,7 +61,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void Status404LogsNoExceptionAndCallsNeitherCallback()
+    public void Status_404_logs_no_exception_and_calls_neither_callback()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -74,7 +74,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void ARefusedConnectionReachesOnError()
+    public void A_refused_connection_reaches_on_error()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -85,7 +85,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void AZipIsStoredAndUnpacked()
+    public void A_zip_is_stored_and_unpacked()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -99,7 +99,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void ABodyThatIsNotAZipReportsTheCodeAndStaysStored()
+    public void A_body_that_is_not_a_zip_reports_the_code_and_stays_stored()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -116,7 +116,7 @@ public class DownloadTests
     [InlineData("sub/../../evil.txt")]
     [InlineData("/tmp/kxhost-absolute-evil.txt")]
     [InlineData("..\\evil.txt")]
-    public void AHostileArchiveIsRefusedAndWritesNothing(string entry)
+    public void A_hostile_archive_is_refused_and_writes_nothing(string entry)
     {
         using var f = new HostFixture();
         var zipPath = Path.Combine(f.Dir, "evil.zip");
@@ -129,7 +129,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void AHostileDownloadedArchiveReachesOnErrorAndWritesNothingOutside()
+    public void A_hostile_downloaded_archive_reaches_on_error_and_writes_nothing_outside()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -143,7 +143,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void APostSendsJson()
+    public void A_post_sends_json()
     {
         using var f = new HostFixture();
         f.AddRoot();

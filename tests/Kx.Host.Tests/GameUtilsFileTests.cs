@@ -29,7 +29,7 @@ public class GameUtilsFileTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void SafeOperations(string operation, object? expected, bool logsError)
+    public void Safe_operations(string operation, object? expected, bool logsError)
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -106,7 +106,7 @@ public class GameUtilsFileTests
     }
 
     [Fact]
-    public void AWriteLeavesNoTemporaryFileBehind()
+    public void A_write_leaves_no_temporary_file_behind()
     {
         using var f = new HostFixture();
         var path = Path.Combine(f.Dir, "out", "data.bin");
@@ -116,7 +116,7 @@ public class GameUtilsFileTests
     }
 
     [Fact]
-    public void TextIsWrittenAsUtf8WithoutByteOrderMark()
+    public void Text_is_written_as_utf_8_without_byte_order_mark()
     {
         using var f = new HostFixture();
         var path = Path.Combine(f.Dir, "t.txt");
@@ -125,7 +125,7 @@ public class GameUtilsFileTests
     }
 
     [Fact]
-    public void LinesSplitAtEveryLineEndWithoutAFinalEmptyLine()
+    public void Lines_split_at_every_line_end_without_a_final_empty_line()
     {
         using var f = new HostFixture();
         var path = Path.Combine(f.Dir, "l.txt");
@@ -134,7 +134,7 @@ public class GameUtilsFileTests
     }
 
     [Fact]
-    public void PrivateFolderIsOwnerOnlyInsideThePersistentFolder()
+    public void Private_folder_is_owner_only_inside_the_persistent_folder()
     {
         using var f = new HostFixture();
         var folder = GameUtils.PrivateFolder();
@@ -145,7 +145,7 @@ public class GameUtilsFileTests
     }
 
     [Fact]
-    public void DeviceIdStaysTheSameAcrossRuns()
+    public void Device_id_stays_the_same_across_runs()
     {
         using var f = new HostFixture();
         var first = GameUtils.GetDeviceID();
@@ -155,7 +155,7 @@ public class GameUtilsFileTests
     }
 
     [Fact]
-    public void DiskFiguresComeFromThePrivateFolderFileSystem()
+    public void Disk_figures_come_from_the_private_folder_file_system()
     {
         using var f = new HostFixture();
         var total = GameUtils.CheckTotalSpace(false);
@@ -184,6 +184,6 @@ public class GameUtilsFileTests
 
     [Theory]
     [InlineData("/a\\b/c", "/a/b/c")]
-    public void SlashPathIsAbsoluteWithForwardSlashes(string path, string expected) =>
+    public void Slash_path_is_absolute_with_forward_slashes(string path, string expected) =>
         Assert.Equal(expected, GameUtils.FormatToSlashPath(path));
 }

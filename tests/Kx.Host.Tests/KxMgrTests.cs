@@ -5,7 +5,7 @@ namespace Kx.Host.Tests;
 public class KxMgrTests
 {
     [Fact]
-    public void BackKeyCallsOnBackPressOnceAndBeforeOnUpdate()
+    public void Back_key_calls_on_back_press_once_and_before_on_update()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -16,7 +16,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void OrientationHookRunsOnceOnTheFirstFrame()
+    public void Orientation_hook_runs_once_on_the_first_frame()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -27,7 +27,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void StoredOrientationStaysWhileTheHookIsEmpty()
+    public void Stored_orientation_stays_while_the_hook_is_empty()
     {
         using var f = new HostFixture(1280, 720);
         var mgr = f.AddRoot();
@@ -39,7 +39,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void SettingTheHookAgainComparesAgainstTheOldStoredOrientation()
+    public void Setting_the_hook_again_compares_against_the_old_stored_orientation()
     {
         using var f = new HostFixture(1280, 720);
         var mgr = f.AddRoot();
@@ -56,7 +56,7 @@ public class KxMgrTests
     [Theory]
     [InlineData("pause", "0,1")]
     [InlineData("focus", "2,3")]
-    public void PauseAndFocusReachOnPauseAsCodes(string kind, string expected)
+    public void Pause_and_focus_reach_on_pause_as_codes(string kind, string expected)
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -69,7 +69,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void QuitClosesTheNetworkAndLeavesTheScriptHostOpen()
+    public void Quit_closes_the_network_and_leaves_the_script_host_open()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -81,7 +81,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void AFailingHookIsLoggedAndTheFrameGoesOn()
+    public void A_failing_hook_is_logged_and_the_frame_goes_on()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -94,7 +94,7 @@ public class KxMgrTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void LogViewerIsCreatedAtStartExactlyInTestMode(bool isTest, int expected)
+    public void Log_viewer_is_created_at_start_exactly_in_test_mode(bool isTest, int expected)
     {
         using var f = new HostFixture();
         f.AddRoot(isTest);
@@ -103,7 +103,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void StartSetsTheRunConfiguration()
+    public void Start_sets_the_run_configuration()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -116,7 +116,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void StartRunsTheMainScript()
+    public void Start_runs_the_main_script()
     {
         using var f = new HostFixture();
         f.WriteContent("lua/client/core/main/Main.lua", "Main = {} function Main.Start() started = 'yes' end");
@@ -126,7 +126,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void AFailingMainScriptDoesNotStopThePump()
+    public void A_failing_main_script_does_not_stop_the_pump()
     {
         using var f = new HostFixture();
         f.WriteContent("lua/client/core/main/Main.lua", "Main = {} function Main.Start() kxHost.onUpdate = function() frames = (frames or 0) + 1 end error('start broke') end");
@@ -136,7 +136,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void InsIsTheRootManagerOfTheRunningWorld()
+    public void Ins_is_the_root_manager_of_the_running_world()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -144,7 +144,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void HttpLayerUsesTheHostTlsFactory()
+    public void Http_layer_uses_the_host_tls_factory()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -152,7 +152,7 @@ public class KxMgrTests
     }
 
     [Fact]
-    public void StartSceneHoldsTheRootManager()
+    public void Start_scene_holds_the_root_manager()
     {
         using var f = new HostFixture();
         f.WriteContent(HostApp.StartScene, File.ReadAllText(Path.Combine(RepoContent(), HostApp.StartScene)));

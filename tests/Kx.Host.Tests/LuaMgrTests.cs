@@ -21,11 +21,11 @@ public class LuaMgrTests
     [Theory]
     [InlineData("")]
     [InlineData("abc")]
-    public void NamesUnderFourCharactersHaveNoPrivateFileName(string module) =>
+    public void Names_under_four_characters_have_no_private_file_name(string module) =>
         Assert.Throws<ArgumentException>(() => LuaMgr.PrivateFileName(module));
 
     [Fact]
-    public void RequireOfAShortNameIsALuaError()
+    public void Require_of_a_short_name_is_a_lua_error()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -34,7 +34,7 @@ public class LuaMgrTests
     }
 
     [Fact]
-    public void APrivateFileWinsOverTheBuiltInResource()
+    public void A_private_file_wins_over_the_built_in_resource()
     {
         using var f = new HostFixture();
         f.WriteContent("lua/game/mod.lua", "return 'resource'");
@@ -46,7 +46,7 @@ public class LuaMgrTests
     }
 
     [Fact]
-    public void WithoutAPrivateFileTheBuiltInResourceIsUsed()
+    public void Without_a_private_file_the_built_in_resource_is_used()
     {
         using var f = new HostFixture();
         f.WriteContent("lua/game/mod.lua", "return 'resource'");
@@ -57,7 +57,7 @@ public class LuaMgrTests
     }
 
     [Fact]
-    public void AnUnreadablePrivateFileIsLoggedAndTheBuiltInResourceIsUsed()
+    public void An_unreadable_private_file_is_logged_and_the_built_in_resource_is_used()
     {
         using var f = new HostFixture();
         f.WriteContent("lua/game/mod.lua", "return 'resource'");
@@ -74,7 +74,7 @@ public class LuaMgrTests
     }
 
     [Fact]
-    public void AModuleFoundNowhereIsAnErrorOfRequire()
+    public void A_module_found_nowhere_is_an_error_of_require()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -85,7 +85,7 @@ public class LuaMgrTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void ChunkErrorsAreSwallowedAndLoggedOnlyInTestMode(bool isTest, int expected)
+    public void Chunk_errors_are_swallowed_and_logged_only_in_test_mode(bool isTest, int expected)
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot(isTest);
@@ -94,7 +94,7 @@ public class LuaMgrTests
     }
 
     [Fact]
-    public void ChunksSeeTheGlobalTable()
+    public void Chunks_see_the_global_table()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();

@@ -20,7 +20,7 @@ public class MainScreenTests
         world.FindAll<Text>().Single(t => t.sceneObject.name == "Status").text;
 
     [Fact]
-    public void TheStatusLineShowsWhatTheHooksReport()
+    public void The_status_line_shows_what_the_hooks_report()
     {
         var (world, backend, dir) = Start();
         using (world)
@@ -37,7 +37,7 @@ public class MainScreenTests
     }
 
     [Fact]
-    public void F1SwitchesTestMode()
+    public void F_1_switches_test_mode()
     {
         var (world, backend, dir) = Start();
         using (world)
@@ -52,7 +52,7 @@ public class MainScreenTests
     }
 
     [Fact]
-    public void F1OffAndOnAgainKeepsTheOneLogViewerMadeAtStart()
+    public void F_1_off_and_on_again_keeps_the_one_log_viewer_made_at_start()
     {
         var (world, backend, dir) = Start();
         using (world)
@@ -69,7 +69,7 @@ public class MainScreenTests
     }
 
     [Fact]
-    public void ANewerMainInThePrivateFolderReplacesTheBuiltInOne()
+    public void A_newer_main_in_the_private_folder_replaces_the_built_in_one()
     {
         var (world, _, dir) = Start();
         world.Dispose();

@@ -14,7 +14,7 @@ public class PoolTests
     [InlineData(1, "Hit_00")]
     [InlineData(10, "Hit_09")]
     [InlineData(11, "Hit_10")]
-    public void NewObjectsAreNumberedFromZeroWithTwoDigitsBelowTen(int count, string expected)
+    public void New_objects_are_numbered_from_zero_with_two_digits_below_ten(int count, string expected)
     {
         using var f = new HostFixture();
         var hit = Hit(f);
@@ -28,7 +28,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void SpawnAfterDespawnReusesTheObjectActiveAtTheNewPlace()
+    public void Spawn_after_despawn_reuses_the_object_active_at_the_new_place()
     {
         using var f = new HostFixture();
         var hit = Hit(f);
@@ -40,7 +40,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void TheObjectReturnedLastIsReusedFirst()
+    public void The_object_returned_last_is_reused_first()
     {
         using var f = new HostFixture();
         var hit = Hit(f);
@@ -53,7 +53,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void AnObjectDestroyedWhilePooledIsSkippedAndANewOneIsMade()
+    public void An_object_destroyed_while_pooled_is_skipped_and_a_new_one_is_made()
     {
         using var f = new HostFixture();
         var hit = Hit(f);
@@ -65,7 +65,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void ATemplateCarryingPoolIdentifyIsAcceptedWithAnInformationLine()
+    public void A_template_carrying_pool_identify_is_accepted_with_an_information_line()
     {
         using var f = new HostFixture();
         f.WriteContent("templates/Marked.json", "{ \"objects\": [ { \"name\": \"Marked\", \"components\": [ { \"type\": \"PoolIdentify\" } ] } ] }");
@@ -76,7 +76,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void DespawnOfAnObjectNoPoolMadeDestroysItWithAWarning()
+    public void Despawn_of_an_object_no_pool_made_destroys_it_with_a_warning()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -86,7 +86,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void ReturnPoolSwitchesOffOnlyTheActiveObjects()
+    public void Return_pool_switches_off_only_the_active_objects()
     {
         using var f = new HostFixture();
         var hit = Hit(f);
@@ -100,7 +100,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void ReturnPoolOfATemplateWithoutPoolDoesNothing()
+    public void Return_pool_of_a_template_without_pool_does_nothing()
     {
         using var f = new HostFixture();
         var hit = Hit(f);
@@ -109,7 +109,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void InitCreatesNoObject()
+    public void Init_creates_no_object()
     {
         using var f = new HostFixture();
         var hit = Hit(f);
@@ -118,7 +118,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void ObjectsHangUnderTheContainerBelowThePool()
+    public void Objects_hang_under_the_container_below_the_pool()
     {
         using var f = new HostFixture();
         var hit = Hit(f);
@@ -127,7 +127,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void AfterDestroyAllThePoolIsGone()
+    public void After_destroy_all_the_pool_is_gone()
     {
         using var f = new HostFixture();
         var hit = Hit(f);

@@ -51,7 +51,7 @@ public class SandboxTests
     [InlineData("Preferences.SetInt('lua.n', 4) return tostring(Preferences.GetInt('lua.n', 0))", "4")]
     [InlineData("return tostring(AnimationCurve.Linear(0, 0, 1, 10):Evaluate(0.5))", "5.0")]
     [InlineData("return tostring(GameUtils.Instantiate('templates/LogViewer.json'):Get(typeof(Transform)) ~= nil)", "true")]
-    public void ExportedTypesAndServicesAreReachable(string chunk, string expected)
+    public void Exported_types_and_services_are_reachable(string chunk, string expected)
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -59,7 +59,7 @@ public class SandboxTests
     }
 
     [Fact]
-    public void ALuaFunctionPassedAsCallbackBecomesAHostCallback()
+    public void A_lua_function_passed_as_callback_becomes_a_host_callback()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();

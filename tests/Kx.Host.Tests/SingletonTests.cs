@@ -5,7 +5,7 @@ namespace Kx.Host.Tests;
 public class SingletonTests
 {
     [Fact]
-    public void FirstUseCreatesOneNamedObjectThatSurvivesSceneLoads()
+    public void First_use_creates_one_named_object_that_survives_scene_loads()
     {
         using var f = new HostFixture();
         var first = SmartPool.Instance!;
@@ -14,7 +14,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void AfterDestructionInstanceWarnsAndReturnsNull()
+    public void After_destruction_instance_warns_and_returns_null()
     {
         using var f = new HostFixture();
         SmartPool.Instance!.sceneObject.DestroyNow();
@@ -23,7 +23,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void TwoInstancesLogAnError()
+    public void Two_instances_log_an_error()
     {
         using var f = new HostFixture();
         var a = new SceneObject("a").Add<SmartPool>();
@@ -33,7 +33,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void ANewWorldStartsTheSingletonAfresh()
+    public void A_new_world_starts_the_singleton_afresh()
     {
         using (var first = new HostFixture())
         {

@@ -11,7 +11,7 @@ public class TlsTests
     [Theory]
     [InlineData("localhost", "localhost")]
     [InlineData("127.0.0.1", null)]
-    public void ServerNameIsSentForHostNamesOnly(string host, string? expected)
+    public void Server_name_is_sent_for_host_names_only(string host, string? expected)
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -31,7 +31,7 @@ public class TlsTests
     }
 
     [Fact]
-    public void AnUntrustedServerCertificateFailsTheDownload()
+    public void An_untrusted_server_certificate_fails_the_download()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -44,7 +44,7 @@ public class TlsTests
 
 #pragma warning disable SYSLIB0039 // the test names the versions the factory offers
     [Fact]
-    public void TheFactoryOffersTls13DownToTls11()
+    public void The_factory_offers_tls_13_down_to_tls_11()
     {
         var options = KxMgr.Tls11ClientFactory(new Uri("https://example.test/"), []);
         Assert.Equal(SslProtocols.Tls13 | SslProtocols.Tls12 | SslProtocols.Tls11, options.EnabledSslProtocols);

@@ -5,7 +5,7 @@ namespace Kx.Host.Tests;
 public class XDebugTests
 {
     [Fact]
-    public void ErrorsAreDroppedWithTestModeOff()
+    public void Errors_are_dropped_with_test_mode_off()
     {
         using var f = new HostFixture();
         f.AddRoot(isTest: false);
@@ -14,7 +14,7 @@ public class XDebugTests
     }
 
     [Fact]
-    public void SwitchingTestModeTakesEffectAtOnce()
+    public void Switching_test_mode_takes_effect_at_once()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot(isTest: false);
@@ -48,7 +48,7 @@ public class XDebugTests
     }
 
     [Fact]
-    public void ErrorBufferIsTrimmedToItsLimitBeforeEachAppend()
+    public void Error_buffer_is_trimmed_to_its_limit_before_each_append()
     {
         using var f = new HostFixture();
         f.AddRoot();
@@ -64,7 +64,7 @@ public class XDebugTests
     }
 
     [Fact]
-    public void NothingIsLoggedBeforeARootManagerExists()
+    public void Nothing_is_logged_before_a_root_manager_exists()
     {
         using var f = new HostFixture();
         XDebug.LogError("no root");

@@ -35,7 +35,7 @@ public class ByteBufTests
     [InlineData(false, 15, 2)]
     [InlineData(false, 0, 17)]
     [InlineData(false, -1, 1)]
-    public void IsValidOffsetAndLength(bool expected, int offset, int length)
+    public void Is_valid_offset_and_length(bool expected, int offset, int length)
     {
         Assert.Equal(expected, new ByteBuf(16).IsValidOffsetAndLength(offset, length));
     }

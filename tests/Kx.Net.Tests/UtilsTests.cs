@@ -13,7 +13,7 @@ public class ConnectionUtilsTests
     [InlineData(HostType.IPv6, "localhost")]
     [InlineData(HostType.IPv6, "")]
     [InlineData(HostType.IPv6, null)]
-    public void GetHostType(HostType expected, string? host)
+    public void Get_host_type(HostType expected, string? host)
     {
         Assert.Equal(expected, ConnectionUtils.GetHostType(host));
     }
@@ -30,7 +30,7 @@ public class ConnectionUtilsTests
 
     [Theory]
     [MemberData(nameof(AddressChoices))]
-    public void GetIPAddressFromList(string? expected, string[]? addresses, bool preferIPv4)
+    public void Get_IP_address_from_list(string? expected, string[]? addresses, bool preferIPv4)
     {
         var list = addresses?.Select(IPAddress.Parse).ToArray();
         Assert.Equal(expected, ConnectionUtils.GetIPAddressFromList(list, preferIPv4)?.ToString());
@@ -82,7 +82,7 @@ public class SocketUtilsTests
     [InlineData(SocketStatusCode.NOT_SUPPORTED, 10092)]
     [InlineData(SocketStatusCode.UNKNOWN_ERROR, -1)]
     [InlineData(SocketStatusCode.UNKNOWN_ERROR, 10062)]
-    public void ConvertToStatusCode(SocketStatusCode expected, int socketError)
+    public void Convert_to_status_code(SocketStatusCode expected, int socketError)
     {
         Assert.Equal(expected, SocketUtils.ConvertToStatusCode(socketError));
     }
@@ -104,7 +104,7 @@ public class SocketUtilsTests
     [InlineData(true, 10036)]
     [InlineData(true, 10061)]
     [InlineData(true, 12345)]
-    public void IsCriticalError(bool expected, int socketError)
+    public void Is_critical_error(bool expected, int socketError)
     {
         Assert.Equal(expected, SocketUtils.IsCriticalError(socketError));
     }
@@ -138,7 +138,7 @@ public class UnifiedNetworkFactoryTests
     [InlineData("0300000000", ConnectionProtocol.TCP_SOCKET, 2)]
     [InlineData("000000", ConnectionProtocol.UDP_SOCKET, 4)]
     [InlineData("000000", ConnectionProtocol.WEB_SOCKET, 3)]
-    public void CreatePingData(string expectedHex, ConnectionProtocol protocol, int headerSize)
+    public void Create_ping_data(string expectedHex, ConnectionProtocol protocol, int headerSize)
     {
         var options = new ConnectorOptions("127.0.0.1", 1, protocol) { HeaderSize = headerSize };
         Assert.Equal(expectedHex, Convert.ToHexString(UnifiedNetworkFactory.CreatePingData(options)));

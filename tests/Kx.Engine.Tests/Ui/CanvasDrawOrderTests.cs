@@ -23,7 +23,7 @@ public class CanvasDrawOrderTests
     }
 
     [Fact]
-    public void ChildrenDrawAfterTheirParentInSiblingOrder()
+    public void Children_draw_after_their_parent_in_sibling_order()
     {
         using var w = new UiWorld();
         var canvas = UiWorld.Canvas();

@@ -17,7 +17,7 @@ public class ClickDispatchTests
     }
 
     [Fact]
-    public void ClickOnAChildTextClicksTheButtonAboveIt()
+    public void Click_on_a_child_text_clicks_the_button_above_it()
     {
         using var w = new UiWorld();
         var (_, clicks) = ButtonWithLabel();
@@ -28,7 +28,7 @@ public class ClickDispatchTests
     }
 
     [Fact]
-    public void ReleaseOutsideTheButtonIsNoClick()
+    public void Release_outside_the_button_is_no_click()
     {
         using var w = new UiWorld();
         var (_, clicks) = ButtonWithLabel();
@@ -42,7 +42,7 @@ public class ClickDispatchTests
     }
 
     [Fact]
-    public void ButtonThatIsNotInteractableIgnoresClicks()
+    public void Button_that_is_not_interactable_ignores_clicks()
     {
         using var w = new UiWorld();
         var (button, clicks) = ButtonWithLabel();
@@ -54,7 +54,7 @@ public class ClickDispatchTests
     }
 
     [Fact]
-    public void ElementAboveTheButtonTakesTheClick()
+    public void Element_above_the_button_takes_the_click()
     {
         using var w = new UiWorld();
         var (_, clicks) = ButtonWithLabel();
@@ -66,7 +66,7 @@ public class ClickDispatchTests
     }
 
     [Fact]
-    public void DraggingAScrollViewCancelsTheClickOfAnItem()
+    public void Dragging_a_scroll_view_cancels_the_click_of_an_item()
     {
         using var w = new UiWorld();
         var canvas = UiWorld.Canvas();
@@ -91,7 +91,7 @@ public class ClickDispatchTests
     }
 
     [Fact]
-    public void HoverAndPressTintTheTargetGraphic()
+    public void Hover_and_press_tint_the_target_graphic()
     {
         using var w = new UiWorld();
         var (button, _) = ButtonWithLabel();

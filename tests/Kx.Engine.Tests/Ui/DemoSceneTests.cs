@@ -13,7 +13,7 @@ public class DemoSceneTests
     private static Vector2 CentreOf(SceneObject o) => o.Get<RectLayout>()!.ScreenRect.center;
 
     [Fact]
-    public void ClickingTheButtonChangesTheLabel()
+    public void Clicking_the_button_changes_the_label()
     {
         using var w = new UiWorld();
         w.World.Scenes.Load(Scene);
@@ -25,7 +25,7 @@ public class DemoSceneTests
     }
 
     [Fact]
-    public void ScrollViewHoldsFiftyItems()
+    public void Scroll_view_holds_fifty_items()
     {
         using var w = new UiWorld();
         w.World.Scenes.Load(Scene);
@@ -34,7 +34,7 @@ public class DemoSceneTests
     }
 
     [Fact]
-    public void EveryWidgetTypeIsInTheScene()
+    public void Every_widget_type_is_in_the_scene()
     {
         using var w = new UiWorld();
         w.World.Scenes.Load(Scene);

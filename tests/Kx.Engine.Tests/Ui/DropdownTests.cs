@@ -24,7 +24,7 @@ public class DropdownTests
     private static Vector2 ItemCentre(int index) => new(200, 142 + index * 32 + 16);
 
     [Fact]
-    public void ClickOpensTheList()
+    public void Click_opens_the_list()
     {
         using var w = new UiWorld();
         var d = Make();
@@ -35,7 +35,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void PickingAnOptionSetsTheValueAndReportsIt()
+    public void Picking_an_option_sets_the_value_and_reports_it()
     {
         using var w = new UiWorld();
         var d = Make();
@@ -50,7 +50,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void ListIsDrawnOverOtherCanvases()
+    public void List_is_drawn_over_other_canvases()
     {
         using var w = new UiWorld();
         var d = Make();
@@ -61,7 +61,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void PressOutsideClosesTheListWithoutChange()
+    public void Press_outside_closes_the_list_without_change()
     {
         using var w = new UiWorld();
         var d = Make();
@@ -75,7 +75,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void LongListScrollsWithTheWheel()
+    public void Long_list_scrolls_with_the_wheel()
     {
         using var w = new UiWorld();
         var d = Make(optionCount: 30);
@@ -91,7 +91,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void ClearAndAddOptionsReplaceTheList()
+    public void Clear_and_add_options_replace_the_list()
     {
         using var w = new UiWorld();
         var d = Make();

@@ -26,7 +26,7 @@ public class InputFieldTests
     private static readonly Vector2 Inside = new(200, 120);
 
     [Fact]
-    public void ClickTakesFocus()
+    public void Click_takes_focus()
     {
         using var w = new UiWorld();
         var f = Make();
@@ -37,7 +37,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void TypingReportsEachChange()
+    public void Typing_reports_each_change()
     {
         using var w = new UiWorld();
         var f = Make();
@@ -52,7 +52,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void ReturnEndsTheEdit()
+    public void Return_ends_the_edit()
     {
         using var w = new UiWorld();
         var f = Make();
@@ -67,7 +67,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void ClickElsewhereEndsTheEdit()
+    public void Click_elsewhere_ends_the_edit()
     {
         using var w = new UiWorld();
         var f = Make();
@@ -99,7 +99,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void CharacterLimitCutsTyping()
+    public void Character_limit_cuts_typing()
     {
         using var w = new UiWorld();
         var f = Make(limit: 4);
@@ -111,7 +111,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void BackspaceErasesTheCharacterBeforeTheCaret()
+    public void Backspace_erases_the_character_before_the_caret()
     {
         using var w = new UiWorld();
         var f = Make();
@@ -124,7 +124,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void ShiftArrowsSelectAndTypingReplacesTheSelection()
+    public void Shift_arrows_select_and_typing_replaces_the_selection()
     {
         using var w = new UiWorld();
         var f = Make();
@@ -141,7 +141,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void CopyAndPasteGoThroughTheClipboard()
+    public void Copy_and_paste_go_through_the_clipboard()
     {
         using var w = new UiWorld();
         var f = Make();
@@ -160,7 +160,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void DragSelectsText()
+    public void Drag_selects_text()
     {
         using var w = new UiWorld();
         var f = Make();
@@ -178,7 +178,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void TabMovesFocusToTheNextField()
+    public void Tab_moves_focus_to_the_next_field()
     {
         using var w = new UiWorld();
         var first = Make();

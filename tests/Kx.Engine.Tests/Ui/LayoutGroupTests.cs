@@ -16,7 +16,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void VerticalGroupStacksChildrenWithPaddingAndSpacing()
+    public void Vertical_group_stacks_children_with_padding_and_spacing()
     {
         using var w = new UiWorld();
         var panel = UiWorld.Element(UiWorld.Canvas(), "Panel", 100, 100, 200, 300);
@@ -49,7 +49,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void VerticalGroupControllingWidthStretchesChildren()
+    public void Vertical_group_controlling_width_stretches_children()
     {
         using var w = new UiWorld();
         var panel = UiWorld.Element(UiWorld.Canvas(), "Panel", 0, 0, 200, 300);
@@ -63,7 +63,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void HorizontalGroupLinesChildrenUp()
+    public void Horizontal_group_lines_children_up()
     {
         using var w = new UiWorld();
         var panel = UiWorld.Element(UiWorld.Canvas(), "Panel", 0, 0, 400, 100);
@@ -75,7 +75,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void GridFillsRowsLeftToRight()
+    public void Grid_fills_rows_left_to_right()
     {
         using var w = new UiWorld();
         var panel = UiWorld.Element(UiWorld.Canvas(), "Panel", 0, 0, 230, 400);
@@ -89,7 +89,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void ContentSizeFitterGrowsWithTheGroup()
+    public void Content_size_fitter_grows_with_the_group()
     {
         using var w = new UiWorld();
         var list = UiWorld.Element(UiWorld.Canvas(), "List", 0, 0, 200, 10);
@@ -129,7 +129,7 @@ public class TextTests
     }
 
     [Fact]
-    public void TruncatesLinesThatDoNotFitTheHeight()
+    public void Truncates_lines_that_do_not_fit_the_height()
     {
         using var w = new UiWorld();
         var t = Make("a\nb\nc\nd\ne\nf\ng\nh\ni\nj\nk", 100);
@@ -139,7 +139,7 @@ public class TextTests
     }
 
     [Fact]
-    public void PreferredHeightCountsWrappedLines()
+    public void Preferred_height_counts_wrapped_lines()
     {
         using var w = new UiWorld();
         var t = Make("one two three", 80);

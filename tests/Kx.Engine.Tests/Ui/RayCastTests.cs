@@ -12,7 +12,7 @@ public class RayCastTests
     }
 
     [Fact]
-    public void ReturnsEveryElementTopmostFirstAcrossCanvasesAndSiblings()
+    public void Returns_every_element_topmost_first_across_canvases_and_siblings()
     {
         using var w = new UiWorld();
         var front = UiWorld.Canvas("Front", sortingOrder: 5);
@@ -27,7 +27,7 @@ public class RayCastTests
     }
 
     [Fact]
-    public void SkipsElementsThatAreNotRayCastTargets()
+    public void Skips_elements_that_are_not_ray_cast_targets()
     {
         using var w = new UiWorld();
         var canvas = UiWorld.Canvas();
@@ -38,7 +38,7 @@ public class RayCastTests
     }
 
     [Fact]
-    public void MaskClipsHitsOfChildrenOutsideIt()
+    public void Mask_clips_hits_of_children_outside_it()
     {
         using var w = new UiWorld();
         var canvas = UiWorld.Canvas();
@@ -50,7 +50,7 @@ public class RayCastTests
     }
 
     [Fact]
-    public void InactiveCanvasIsNotHit()
+    public void Inactive_canvas_is_not_hit()
     {
         using var w = new UiWorld();
         var canvas = UiWorld.Canvas();

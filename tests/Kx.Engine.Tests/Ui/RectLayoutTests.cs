@@ -36,7 +36,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void ChildRectFollowsItsParentInTheCanvas()
+    public void Child_rect_follows_its_parent_in_the_canvas()
     {
         using var w = new UiWorld();
         var canvas = UiWorld.Canvas();
@@ -47,7 +47,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void SetRectInParentKeepsThePivot()
+    public void Set_rect_in_parent_keeps_the_pivot()
     {
         using var w = new UiWorld();
         var r = new SceneObject("E").Add<RectLayout>();
@@ -58,7 +58,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void ScreenRectIsTheCanvasRectTimesTheScale()
+    public void Screen_rect_is_the_canvas_rect_times_the_scale()
     {
         using var w = new UiWorld(2560, 1440);
         var canvas = UiWorld.Canvas();
@@ -96,7 +96,7 @@ public class CanvasScalerTests
     }
 
     [Fact]
-    public void CanvasRectShrinksWhenTheScreenGrows()
+    public void Canvas_rect_shrinks_when_the_screen_grows()
     {
         using var w = new UiWorld(2560, 1440);
         var canvas = UiWorld.Canvas();

@@ -18,7 +18,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void WheelDownOverTheViewScrollsTheContentUp()
+    public void Wheel_down_over_the_view_scrolls_the_content_up()
     {
         using var w = new UiWorld();
         var scroll = Make(out var content);
@@ -31,7 +31,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void WheelOutsideTheViewDoesNothing()
+    public void Wheel_outside_the_view_does_nothing()
     {
         using var w = new UiWorld();
         var scroll = Make(out var content);
@@ -61,7 +61,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void DragMovesTheContentWithThePointer()
+    public void Drag_moves_the_content_with_the_pointer()
     {
         using var w = new UiWorld();
         var scroll = Make(out var content);
@@ -90,7 +90,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void ScrollbarFollowsTheContent()
+    public void Scrollbar_follows_the_content()
     {
         using var w = new UiWorld();
         var scroll = Make(out _);

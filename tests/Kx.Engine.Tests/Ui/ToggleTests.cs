@@ -19,7 +19,7 @@ public class ToggleTests
     }
 
     [Fact]
-    public void ClickFlipsTheValueAndReportsIt()
+    public void Click_flips_the_value_and_reports_it()
     {
         using var w = new UiWorld();
         var t = ToggleAt(UiWorld.Canvas(), "T", 0);
@@ -33,7 +33,7 @@ public class ToggleTests
     }
 
     [Fact]
-    public void CheckMarkIsShownOnlyWhenOn()
+    public void Check_mark_is_shown_only_when_on()
     {
         using var w = new UiWorld();
         var t = ToggleAt(UiWorld.Canvas(), "T", 0);
@@ -44,7 +44,7 @@ public class ToggleTests
     }
 
     [Fact]
-    public void TurningOneOnInAGroupTurnsTheOtherOff()
+    public void Turning_one_on_in_a_group_turns_the_other_off()
     {
         using var w = new UiWorld();
         var canvas = UiWorld.Canvas();
@@ -64,7 +64,7 @@ public class ToggleTests
     }
 
     [Fact]
-    public void ClickOnTheToggleThatIsOnKeepsItOnInAGroup()
+    public void Click_on_the_toggle_that_is_on_keeps_it_on_in_a_group()
     {
         using var w = new UiWorld();
         var canvas = UiWorld.Canvas();

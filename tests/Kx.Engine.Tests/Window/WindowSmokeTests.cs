@@ -60,7 +60,7 @@ public class WindowSmokeTests
 
     [WindowTheory]
     [InlineData(1280, 720)]
-    public void ButtonColourIsWhereTheButtonIs(int width, int height)
+    public void Button_colour_is_where_the_button_is(int width, int height)
     {
         using var world = Open(width, height);
         BuildScreen();

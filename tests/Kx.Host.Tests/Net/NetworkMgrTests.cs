@@ -7,7 +7,7 @@ public class NetworkMgrTests
 {
     // Creation: the network manager exists, with its connector, as soon as the root manager is created.
     [Fact]
-    public void TheRootManagerCreatesTheNetworkManagerWithItsConnector()
+    public void The_root_manager_creates_the_network_manager_with_its_connector()
     {
         using var f = new HostFixture();
         UnifiedLogger.SetMode(LoggerMode.ALL);
@@ -16,7 +16,7 @@ public class NetworkMgrTests
     }
 
     [Fact]
-    public void TheScriptsReachTheNetworkManagerThroughKxHost()
+    public void The_scripts_reach_the_network_manager_through_kx_host()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -46,7 +46,7 @@ public class NetworkMgrTests
     // Per-frame step: one update delivers connection events, then messages, then disconnection events,
     // whatever order they were queued in.
     [Fact]
-    public void OneUpdateDeliversConnectionEventsThenMessagesThenDisconnectionEvents()
+    public void One_update_delivers_connection_events_then_messages_then_disconnection_events()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
@@ -65,7 +65,7 @@ public class NetworkMgrTests
     }
 
     [Fact]
-    public void AConnectFromLuaReportsConnectingThenConnected()
+    public void A_connect_from_lua_reports_connecting_then_connected()
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
@@ -75,7 +75,7 @@ public class NetworkMgrTests
     [Theory]
     [InlineData("'nodots'")]
     [InlineData("nil")]
-    public void AConnectToAHostThatCannotBeResolvedEndsInOnDisconnectedInLua(string host)
+    public void A_connect_to_a_host_that_cannot_be_resolved_ends_in_on_disconnected_in_lua(string host)
     {
         using var f = new NetFixture();
         f.Install();
@@ -85,7 +85,7 @@ public class NetworkMgrTests
     }
 
     [Fact]
-    public void AnEchoSentFromLuaComesBackToItsReceivePkgHandle()
+    public void An_echo_sent_from_lua_comes_back_to_its_receive_pkg_handle()
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
@@ -95,7 +95,7 @@ public class NetworkMgrTests
     }
 
     [Fact]
-    public void PongsUpdateTheLatencyAndNeverReachTheLuaHandler()
+    public void Pongs_update_the_latency_and_never_reach_the_lua_handler()
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
@@ -107,7 +107,7 @@ public class NetworkMgrTests
     }
 
     [Fact]
-    public void AServerCloseGivesExactlyOneOnDisconnectedInLua()
+    public void A_server_close_gives_exactly_one_on_disconnected_in_lua()
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
@@ -118,7 +118,7 @@ public class NetworkMgrTests
     }
 
     [Fact]
-    public void AMessageAndACloseBetweenTwoFramesArriveAsTheMessageThenOnDisconnected()
+    public void A_message_and_a_close_between_two_frames_arrive_as_the_message_then_on_disconnected()
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
@@ -129,7 +129,7 @@ public class NetworkMgrTests
     }
 
     [Fact]
-    public void AFailingLuaHandlerDoesNotStopTheNextMessageNorTheFrame()
+    public void A_failing_lua_handler_does_not_stop_the_next_message_nor_the_frame()
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
@@ -147,7 +147,7 @@ public class NetworkMgrTests
     }
 
     [Fact]
-    public void AFailingConnectionCallbackDoesNotStopTheNextOne()
+    public void A_failing_connection_callback_does_not_stop_the_next_one()
     {
         using var f = new NetFixture();
         f.Install();
@@ -158,7 +158,7 @@ public class NetworkMgrTests
     }
 
     [Fact]
-    public void AfterAServerCloseLuaConnectsAgainAndIsServed()
+    public void After_a_server_close_lua_connects_again_and_is_served()
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
@@ -174,7 +174,7 @@ public class NetworkMgrTests
     // Quit: the connection is closed first; the script host stays, and later frames still deliver the
     // events the close queued.
     [Fact]
-    public void QuitDisposesTheConnectorAndLaterFramesStillDeliverItsEvents()
+    public void Quit_disposes_the_connector_and_later_frames_still_deliver_its_events()
     {
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());

@@ -55,7 +55,7 @@ public sealed class TitleScreenNetworkTests : IDisposable
     private void UseDemoServer() => world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
 
     [Fact]
-    public void TheStatusShowsTheConnectionTheLoginAndTheAverageLatency()
+    public void The_status_shows_the_connection_the_login_and_the_average_latency()
     {
         UseDemoServer();
         StepUntilStatusHas(" ms", "LOGIN reply");
@@ -66,7 +66,7 @@ public sealed class TitleScreenNetworkTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("no port here")]
-    public void WithoutAGameServerTheStatusSaysSo(string setting)
+    public void Without_a_game_server_the_status_says_so(string setting)
     {
         world.App.SetSetting("gameServer", setting);
         world.Step();
@@ -74,7 +74,7 @@ public sealed class TitleScreenNetworkTests : IDisposable
     }
 
     [Fact]
-    public void AServerCloseShowsDisconnectedAndReconnectBringsItBack()
+    public void A_server_close_shows_disconnected_and_reconnect_brings_it_back()
     {
         UseDemoServer();
         var seen = new List<bool> { StepUntilStatusHas(": connected   login player 1") };
@@ -86,7 +86,7 @@ public sealed class TitleScreenNetworkTests : IDisposable
     }
 
     [Fact]
-    public void DownloadNewsShowsTheTextOfTheContentServer()
+    public void Download_news_shows_the_text_of_the_content_server()
     {
         using var news = new DemoContentServer("Fresh   news\nfrom the loopback");
         news.Start();

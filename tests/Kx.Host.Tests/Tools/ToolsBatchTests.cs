@@ -45,28 +45,28 @@ public sealed class ToolsBatchTests : IDisposable
     }
 
     [Fact]
-    public void RunBattleSucceedsWithTheFullBarAndTwoRecordsPerBattle()
+    public void Run_battle_succeeds_with_the_full_bar_and_two_records_per_battle()
     {
         int code = Run(ToolsBatch.RunBattleCommand);
         Assert.Equal((0, "[####################] 4/4 battles", 8), (code, OutputLines[^2], Records().Length));
     }
 
     [Fact]
-    public void RunBattleEndsWithTheCountAndTheRecordFolder()
+    public void Run_battle_ends_with_the_count_and_the_record_folder()
     {
         Run(ToolsBatch.RunBattleCommand);
         Assert.StartsWith("4/4 battles in ", OutputLines[^1]);
     }
 
     [Fact]
-    public void ASeedReplacesTheRandomOfTheSettings()
+    public void A_seed_replaces_the_random_of_the_settings()
     {
         int code = Run(ToolsBatch.RunBattleCommand, seed: 7);
         Assert.Equal((0, "result_7_0000000.json"), (code, string.Join(",", Directory.GetFiles(ws.Root + "battle_result_analytic/").Select(Path.GetFileName))));
     }
 
     [Fact]
-    public void AnalyticPrintsBothReportPathsAfterItsBar()
+    public void Analytic_prints_both_report_paths_after_its_bar()
     {
         Run(ToolsBatch.RunBattleCommand);
         MoveRecords();
@@ -79,7 +79,7 @@ public sealed class ToolsBatchTests : IDisposable
     }
 
     [Fact]
-    public void AnalyticWithABadLineWritesTheReportsButFails()
+    public void Analytic_with_a_bad_line_writes_the_reports_but_fails()
     {
         ws.Write("AnalyticTool/config/analytic/bad.json", "{\"isWin\":true,\"code\":\"X-1\",\"team\":[{\"id\":1}]}\n\n");
         int code = Run(ToolsBatch.AnalyticCommand);

@@ -51,7 +51,7 @@ public sealed class AnalyticParallelParseTests
     }
 
     [Fact]
-    public void WorkerThreadsGiveTheSequentialReportsProgressAndErrors()
+    public void Worker_threads_give_the_sequential_reports_progress_and_errors()
     {
         var sequential = Run(parallel: false);
         var parallel = Run(parallel: true);
@@ -60,7 +60,7 @@ public sealed class AnalyticParallelParseTests
     }
 
     [Fact]
-    public void TheSequentialRunCountsTheLinesAboveEachBadLine()
+    public void The_sequential_run_counts_the_lines_above_each_bad_line()
     {
         var sequential = Run(parallel: false);
         int battles = sequential.Team.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Sum(r => int.Parse(r.Split(',')[1], CultureInfo.InvariantCulture));

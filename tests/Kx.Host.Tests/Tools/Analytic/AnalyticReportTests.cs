@@ -14,7 +14,7 @@ public sealed class AnalyticReportTests
     // ---- no inputs, bare headers
 
     [Fact]
-    public void NoInputsLeavesTheProgressAtZeroOfZero()
+    public void No_inputs_leaves_the_progress_at_zero_of_zero()
     {
         using var f = new AnalyticPanelFixture("all");
         var progress = new List<string>();
@@ -23,7 +23,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void NoInputsWritesOnlyTheFullHeroHeader()
+    public void No_inputs_writes_only_the_full_hero_header()
     {
         using var f = new AnalyticPanelFixture("all");
         var expected = HeroHeader + ",average_damage,max_damage,average_damage_turn,max_damage_turn,average_damage_taken,average_damage_taken_turn"
@@ -33,7 +33,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void NoInputsWritesOnlyTheFullTeamHeader()
+    public void No_inputs_writes_only_the_full_team_header()
     {
         using var f = new AnalyticPanelFixture("all");
         var expected = TeamHeader + ",average_damage,max_damage,average_damage_taken,max_damage_taken,average_heal,max_heal,average_heal_taken,max_heal_taken,winRate"
@@ -43,7 +43,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void AllTogglesOffGiveTheBareHeadersAndFixedColumns()
+    public void All_toggles_off_give_the_bare_headers_and_fixed_columns()
     {
         using var f = new AnalyticPanelFixture();
         f.Input(Record(true, "{\"id\":10203,\"numberKill\":2,\"numberDead\":1},{\"id\":10405,\"numberRevive\":1,\"numberBeRevived\":1}", "10203.10405-1", "20101-2", 7));
@@ -54,7 +54,7 @@ public sealed class AnalyticReportTests
     // ---- progress
 
     [Fact]
-    public void TwentyFiveFilesReportProgressEveryTenthFileAndAtTheEnd()
+    public void Twenty_five_files_report_progress_every_tenth_file_and_at_the_end()
     {
         using var f = new AnalyticPanelFixture();
         for (int i = 0; i < 25; i++)
@@ -68,7 +68,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void HidingThePanelDuringARunEndsItWithoutReports()
+    public void Hiding_the_panel_during_a_run_ends_it_without_reports()
     {
         using var f = new AnalyticPanelFixture();
         for (int i = 0; i < 25; i++)
@@ -92,7 +92,7 @@ public sealed class AnalyticReportTests
     // ---- hero keys
 
     [Fact]
-    public void ItemSetsGiveOneKeyPerSetAndMinusOneForAnUnknownSet()
+    public void Item_sets_give_one_key_per_set_and_minus_one_for_an_unknown_set()
     {
         using var f = new AnalyticPanelFixture();
         f.Items("name,a,b,c,d,e,f\r\nset0,1,2,3,4,5,6\r\nbad,1,2\r\nset1,7,8,9,10,11,12\r\n");
@@ -104,7 +104,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void AnItemRowWithTheWrongFieldCountIsLoggedAndSkipped()
+    public void An_item_row_with_the_wrong_field_count_is_logged_and_skipped()
     {
         using var f = new AnalyticPanelFixture();
         using var log = new LogRecorder();
@@ -117,7 +117,7 @@ public sealed class AnalyticReportTests
     // ---- win rates
 
     [Fact]
-    public void AnEnemyCodeABDashCGivesTheHeroPiecesAAndBAndTheTeamTheWholeCode()
+    public void An_enemy_code_AB_dash_c_gives_the_hero_pieces_a_and_b_and_the_team_the_whole_code()
     {
         using var f = new AnalyticPanelFixture("winRate");
         f.Input(Record(true, "{\"id\":1}", enemy: "10101.20202-3"), Record(false, "{\"id\":1}", enemy: "10101-4"));
@@ -127,7 +127,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void ThreeOfFiveAndTwoOfFiveGiveTheExampleCell()
+    public void Three_of_five_and_two_of_five_give_the_example_cell()
     {
         using var f = new AnalyticPanelFixture("winRate");
         bool[] wins = [true, true, true, false, false, true, true, false, false, false];
@@ -139,7 +139,7 @@ public sealed class AnalyticReportTests
     // ---- crowd control, silence, stat changes
 
     [Fact]
-    public void AStunThenAFreezeCountAsFreeze()
+    public void A_stun_then_a_freeze_count_as_freeze()
     {
         using var f = new AnalyticPanelFixture("cc");
         f.Input(Record(false, "{\"id\":1,\"effectCreatedHistory\":[{\"id\":1,\"value\":2},{\"id\":2,\"value\":3}]}"));
@@ -148,7 +148,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void AnEffectValueOfTwoPointNineAddsTwo()
+    public void An_effect_value_of_two_point_nine_adds_two()
     {
         using var f = new AnalyticPanelFixture("silent");
         f.Input(Record(false, "{\"id\":1,\"effectCreatedHistory\":[{\"id\":40,\"value\":2.9}]}"));
@@ -159,7 +159,7 @@ public sealed class AnalyticReportTests
     private static readonly string ZeroStats = string.Concat(Enumerable.Repeat(",0,0", 13));
 
     [Fact]
-    public void TheLastBuffOfABattleOnASlotGoesToTheTeam()
+    public void The_last_buff_of_a_battle_on_a_slot_goes_to_the_team()
     {
         using var f = new AnalyticPanelFixture("statsBuff");
         f.Input(Record(true, TwoBuffs));
@@ -167,7 +167,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void EachHeroKeepsItsOwnBuffTotals()
+    public void Each_hero_keeps_its_own_buff_totals()
     {
         using var f = new AnalyticPanelFixture("statsBuff");
         f.Input(Record(true, TwoBuffs));
@@ -175,7 +175,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void AMissingDamageHistoryAddsNothingPerTurnButCountsTheBattle()
+    public void A_missing_damage_history_adds_nothing_per_turn_but_counts_the_battle()
     {
         using var f = new AnalyticPanelFixture("damage");
         f.Input(Record(true, "{\"id\":1,\"damageDeal\":40}"),
@@ -186,7 +186,7 @@ public sealed class AnalyticReportTests
     // ---- failures
 
     [Fact]
-    public void ABlankLineEndsTheFileAfterTheLinesAboveWereCounted()
+    public void A_blank_line_ends_the_file_after_the_lines_above_were_counted()
     {
         using var f = new AnalyticPanelFixture();
         f.InputText(Record(true, "{\"id\":1}") + "\n\n" + Record(true, "{\"id\":1}") + "\n");
@@ -194,7 +194,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void ABlankLineIsReportedAsAFileError()
+    public void A_blank_line_is_reported_as_a_file_error()
     {
         using var f = new AnalyticPanelFixture();
         using var log = new LogRecorder();
@@ -218,7 +218,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void AStatIdWithoutASlotIsAFileError()
+    public void A_stat_id_without_a_slot_is_a_file_error()
     {
         using var f = new AnalyticPanelFixture("statsBuff");
         using var log = new LogRecorder();
@@ -228,7 +228,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void AMissingEnemyCodeIsRefusedWhileWinRatesAreOn()
+    public void A_missing_enemy_code_is_refused_while_win_rates_are_on()
     {
         using var f = new AnalyticPanelFixture("winRate");
         using var log = new LogRecorder();
@@ -238,7 +238,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void TheRunLogsCompletion()
+    public void The_run_logs_completion()
     {
         using var f = new AnalyticPanelFixture();
         using var log = new LogRecorder();
@@ -247,7 +247,7 @@ public sealed class AnalyticReportTests
     }
 
     [Fact]
-    public void KeysMatchWithoutRegardToCase()
+    public void Keys_match_without_regard_to_case()
     {
         var data = Kx.Host.Analytic.GetFileData("{\"ISWIN\":true,\"Code\":\"c\",\"TEAM\":[{\"ID\":7}],\"extra\":1}");
         Assert.Equal((true, "c", 7), (data.isWin, data.code, data.team![0].id));
@@ -260,6 +260,6 @@ public sealed class AnalyticReportTests
     [InlineData(12.5f, "12.5")]
     [InlineData(33.33f, "33.33")]
     [InlineData(12345678f, "1.234568E+07")]
-    public void FractionsPrintInTheSinglePrecisionGeneralFormat(float value, string expected) =>
+    public void Fractions_print_in_the_single_precision_general_format(float value, string expected) =>
         Assert.Equal(expected, AnalyticFormat.F(value));
 }

@@ -45,7 +45,7 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     }
 
     [Fact]
-    public void TheHeaderAndEachPathAreSplitIntoFolderAndName()
+    public void The_header_and_each_path_are_split_into_folder_and_name()
     {
         var path = Hero(10203, "frame,volume,path\n3,1,Sound/Hero/10203/skill_1/cast\n5,0.5,Sound/Hero/10203/hit");
         converter.TryConvert(10203);
@@ -54,7 +54,7 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileIsLogged()
+    public void A_missing_file_is_logged()
     {
         using var log = new LogRecorder();
         converter.TryConvert(99999);
@@ -74,7 +74,7 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     }
 
     [Fact]
-    public void ANegativeFixedHeroIdTurnsConvertingOff()
+    public void A_negative_fixed_hero_id_turns_converting_off()
     {
         var text = "frame,path\n3,Sound/Hero/10203/cast";
         var path = Hero(10203, text);
@@ -84,7 +84,7 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     }
 
     [Fact]
-    public void ConvertAllFileConvertsTheHeroOfTheFolderPathsFirstDigitRunOncePerFile()
+    public void Convert_all_file_converts_the_hero_of_the_folder_paths_first_digit_run_once_per_file()
     {
         using var log = new LogRecorder();
         int hero = FolderHero();
@@ -98,7 +98,7 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     }
 
     [Fact]
-    public void ANegativeFixedHeroIdMakesConvertAllFileConvertNothing()
+    public void A_negative_fixed_hero_id_makes_convert_all_file_convert_nothing()
     {
         using var log = new LogRecorder();
         var text = "frame,path\n3,Sound/Hero/42/cast";

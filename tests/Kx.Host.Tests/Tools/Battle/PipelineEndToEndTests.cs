@@ -41,7 +41,7 @@ public sealed class PipelineEndToEndTests
     private static List<string[]> Rows(string report) => report.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => l.Split(',')).ToList();
 
     [Fact]
-    public void EveryHeroOfTheGeneratedTeamsHasARow()
+    public void Every_hero_of_the_generated_teams_has_a_row()
     {
         var (hero, _, heroes) = Pipeline.Value;
         var rows = Rows(hero).Select(r => int.Parse(r[0], CultureInfo.InvariantCulture)).ToHashSet();
@@ -49,14 +49,14 @@ public sealed class PipelineEndToEndTests
     }
 
     [Fact]
-    public void EveryHeroRateLiesBetweenZeroAndHundred()
+    public void Every_hero_rate_lies_between_zero_and_hundred()
     {
         var rates = Rows(Pipeline.Value.Hero).SelectMany(r => new[] { r[3], r[4], r[6], r[7], r[8] }).Select(v => float.Parse(v, CultureInfo.InvariantCulture));
         Assert.All(rates, r => Assert.InRange(r, 0f, 100f));
     }
 
     [Fact]
-    public void EveryTeamWinRateLiesBetweenZeroAndHundredAndSomeTeamsWin()
+    public void Every_team_win_rate_lies_between_zero_and_hundred_and_some_teams_win()
     {
         var rates = Rows(Pipeline.Value.Team).Select(r => float.Parse(r[2], CultureInfo.InvariantCulture)).ToList();
         Assert.Equal((true, true), (rates.All(r => r is >= 0 and <= 100), rates.Any(r => r > 0)));

@@ -17,7 +17,7 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
-    public void TheSettingsAndCountersOfFourByFiveBlocksRepeatedThreeTimes()
+    public void The_settings_and_counters_of_four_by_five_blocks_repeated_three_times()
     {
         using var f = FourByFive();
         f.Show();
@@ -26,7 +26,7 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
-    public void TheSettingsReachTheScriptBeforeItsModuleRuns()
+    public void The_settings_reach_the_script_before_its_module_runs()
     {
         using var f = FourByFive();
         f.Script("seen = battle.attackerList.Count .. ',' .. battle.defenderList.Count .. ',' .. battle.random .. ',' .. battle.numberRepeat .. ',' .. battle.numberMerger");
@@ -35,7 +35,7 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
-    public void NineBattlesEstimateZeroSeconds()
+    public void Nine_battles_estimate_zero_seconds()
     {
         using var f = new RunnerFixture();
         f.Write("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n1,1,1\r\n");
@@ -47,7 +47,7 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
-    public void ABattleFileGoesToItsSideByItsName()
+    public void A_battle_file_goes_to_its_side_by_its_name()
     {
         using var f = new RunnerFixture();
         f.Battles("_638400000000000000_200_defender.json", 2);
@@ -57,7 +57,7 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
-    public void ARootWhosePathContainsAttackerSendsEveryFileToTheAttackers()
+    public void A_root_whose_path_contains_attacker_sends_every_file_to_the_attackers()
     {
         using var f = new RunnerFixture();
         var client = Path.Combine(f.Workspace.Folder, "attacker", "Client");
@@ -70,7 +70,7 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
-    public void ASecondShowRerunsOnEnablePageButNotTheModule()
+    public void A_second_show_reruns_on_enable_page_but_not_the_module()
     {
         using var f = FourByFive();
         f.Script("moduleRuns = (moduleRuns or 0) + 1\nshows = 0\nbattle.onEnablePage = function() shows = shows + 1 end");
@@ -81,7 +81,7 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
-    public void AMissingConfigKeepsTheSettingsAtZero()
+    public void A_missing_config_keeps_the_settings_at_zero()
     {
         using var f = new RunnerFixture();
         f.Script("");
@@ -104,7 +104,7 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
-    public void ABattleFileThatIsNotAnArrayStopsTheShow()
+    public void A_battle_file_that_is_not_an_array_stops_the_show()
     {
         using var f = new RunnerFixture();
         using var log = new LogRecorder();
@@ -115,7 +115,7 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
-    public void TheTogglesStartOffAndAreCopiedIntoTheFlags()
+    public void The_toggles_start_off_and_are_copied_into_the_flags()
     {
         using var f = new RunnerFixture();
         var o = new SceneObject("RunBattle");
@@ -130,7 +130,7 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
-    public void AScriptErrorIsLoggedWithTheOstraPrefix()
+    public void A_script_error_is_logged_with_the_ostra_prefix()
     {
         using var f = new RunnerFixture();
         using var log = new LogRecorder();

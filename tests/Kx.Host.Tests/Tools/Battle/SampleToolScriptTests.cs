@@ -9,7 +9,7 @@ public sealed class SampleToolScriptTests
     [InlineData("boss", "attack_boss_1.csv", "team,battles,win_rate,average_damage")]
     [InlineData("dungeon", "dungeon.csv", "stage,level,battles,win_rate,average_rounds")]
     [InlineData("power", "defender_power.csv", "team,heroes,power")]
-    public void TheToolWritesItsResultCsv(string tool, string file, string header)
+    public void The_tool_writes_its_result_csv(string tool, string file, string header)
     {
         using var f = new RunnerFixture(sample: true);
         var o = new SceneObject("Tool");

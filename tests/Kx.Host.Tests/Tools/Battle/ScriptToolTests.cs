@@ -9,7 +9,7 @@ public sealed class ScriptToolTests
     private static T Tool<T>() where T : ScriptTool, new() => new SceneObject(typeof(T).Name).Add<T>();
 
     [Fact]
-    public void TheBossChunkIsExact()
+    public void The_boss_chunk_is_exact()
     {
         using var f = new RunnerFixture();
         var t = Tool<BossTool>();
@@ -20,7 +20,7 @@ public sealed class ScriptToolTests
     }
 
     [Fact]
-    public void TheDungeonChunkIsExactWithItsTabLine()
+    public void The_dungeon_chunk_is_exact_with_its_tab_line()
     {
         using var f = new RunnerFixture();
         var t = Tool<DungeonTool>();
@@ -30,7 +30,7 @@ public sealed class ScriptToolTests
     }
 
     [Fact]
-    public void ThePowerChunkIsExact()
+    public void The_power_chunk_is_exact()
     {
         using var f = new RunnerFixture();
         var t = Tool<GenPower>();
@@ -41,11 +41,11 @@ public sealed class ScriptToolTests
     [Theory]
     [InlineData("C:\\a\"b", "C:\\\\a\\\"b")]
     [InlineData("a\nos.exit()", "a\\010os.exit()")]
-    public void APathGoesInAsTheContentOfAStringLiteral(string path, string expected) =>
+    public void A_path_goes_in_as_the_content_of_a_string_literal(string path, string expected) =>
         Assert.Equal(expected, ToolScript.LuaStringContent(path));
 
     [Fact]
-    public void DefaultPathsThenGenCsvCallGenDataWithTheDefaults()
+    public void Default_paths_then_gen_csv_call_gen_data_with_the_defaults()
     {
         using var f = new RunnerFixture();
         f.Write("AnalyticTool/config/boss_config.csv", "x");
@@ -59,7 +59,7 @@ public sealed class ScriptToolTests
     }
 
     [Fact]
-    public void AMissingCsvIsLoggedAndRunsNothing()
+    public void A_missing_csv_is_logged_and_runs_nothing()
     {
         using var f = new RunnerFixture();
         using var log = new LogRecorder();
@@ -70,7 +70,7 @@ public sealed class ScriptToolTests
     }
 
     [Fact]
-    public void EveryRunGetsANewEnvironment()
+    public void Every_run_gets_a_new_environment()
     {
         using var f = new RunnerFixture();
         f.Write("AnalyticTool/config/dungeon_config.csv", "x");
@@ -83,7 +83,7 @@ public sealed class ScriptToolTests
     }
 
     [Fact]
-    public void AMissingModuleIsReportedByTheLoaderAndTheRequire()
+    public void A_missing_module_is_reported_by_the_loader_and_the_require()
     {
         using var f = new RunnerFixture();
         using var log = new LogRecorder();
@@ -94,7 +94,7 @@ public sealed class ScriptToolTests
     }
 
     [Fact]
-    public void TheScriptFolderWinsOverTheBuiltInResource()
+    public void The_script_folder_wins_over_the_built_in_resource()
     {
         using var f = new RunnerFixture();
         f.Host.WriteContent("Ostra/lua/x/Mod.lua", "return 'built-in'");
@@ -103,7 +103,7 @@ public sealed class ScriptToolTests
     }
 
     [Fact]
-    public void TheBuiltInResourceIsTheFallback()
+    public void The_built_in_resource_is_the_fallback()
     {
         using var f = new RunnerFixture();
         f.Host.WriteContent("Ostra/lua/x/Mod.lua", "return 'built-in'");
