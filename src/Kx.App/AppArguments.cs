@@ -82,7 +82,8 @@ internal sealed class AppArguments
                 case "--uncapped": a.Uncapped = true; break;
                 case "--no-server": a.NoServer = true; break;
                 case "--workspace": a.Workspace = Next(); break;
-                case "--seed": a.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed expects a whole number"); break;
+                case "--seed": a.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture,
+                    out var s) ? s : throw new ArgumentException("--seed expects a whole number"); break;
                 case "--screenshot": a.Screenshot = Next(); break;
                 case "--trust-cert": a.TrustCert = Next(); break;
                 case "--set":

@@ -16,7 +16,8 @@ internal static class Launcher
         {
             case "tools" when a.Tool is not null:
                 // Batch commands never open a window, whatever --headless says.
-                return ToolsBatch.Run(a.Tool, new HeadlessBackend(a.Width, a.Height), options, a.Workspace, a.Seed, Console.Out, Console.Error);
+                return ToolsBatch.Run(a.Tool, new HeadlessBackend(a.Width, a.Height), options, a.Workspace, a.Seed, Console.Out,
+                    Console.Error);
             case "tools":
                 using (var world = ToolsApp.CreateWorld(backend(), options, a.Workspace, a.Seed))
                 {

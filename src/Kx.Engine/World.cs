@@ -56,7 +56,8 @@ public sealed class World : IDisposable
     }
 
     /// <summary>The running world. Throws when none exists, so a missing set-up fails loudly.</summary>
-    public static World Current => current is { disposed: false } w ? w : throw new InvalidOperationException("No world is running: create a World with a backend first.");
+    public static World Current => current is { disposed: false } w ? w
+        : throw new InvalidOperationException("No world is running: create a World with a backend first.");
 
     /// <summary>The running world or null.</summary>
     public static World? CurrentOrNull => current is { disposed: false } w ? w : null;
@@ -288,7 +289,8 @@ public sealed class World : IDisposable
                 return o;
             }
 
-            const System.Reflection.BindingFlags f = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            const System.Reflection.BindingFlags f =
+                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
             bool Over(string name) => t.GetMethod(name, f, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
             return overrides[t] = (Over(nameof(Behaviour.OnUpdate)), Over(nameof(Behaviour.OnLateUpdate)));
         }

@@ -1,6 +1,7 @@
 namespace Kx.Net;
 
-/// <summary>Big-endian byte order: byte k of the value is stored at <c>offset + count - 1 - k</c>. Chosen only on big-endian hosts.</summary>
+/// <summary>Big-endian byte order: byte k of the value is stored at <c>offset + count - 1 - k</c>. Chosen only on big-endian
+/// hosts.</summary>
 public sealed class BEBufferHelper : AbstractBufferHelper
 {
     public override void WriteDataInto(byte[] output, int offset, int count, ulong data)

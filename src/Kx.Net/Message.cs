@@ -223,7 +223,8 @@ public sealed class Message
         var length = sizeCalculator!.ReadSize(buffer);
         if (length < Constants.OP_CODE_SIZE || length > buffer.Size - headerSize)
         {
-            throw new InvalidDataException("Frame length " + length + " cannot be framed (op code needs 2 bytes, message holds " + buffer.Size + " bytes with a " + headerSize + "-byte header)");
+            throw new InvalidDataException("Frame length " + length + " cannot be framed (op code needs 2 bytes, message holds "
+                + buffer.Size + " bytes with a " + headerSize + "-byte header)");
         }
         bodySize = length;
         var needed = length + headerSize - buffer.writePos;

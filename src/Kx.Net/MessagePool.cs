@@ -28,7 +28,8 @@ public sealed class MessagePool
         Reset();
     }
 
-    /// <summary>Replaces the queue with <see cref="ConnectorOptions.BufferPoolSize"/> new messages; messages on loan are forgotten.</summary>
+    /// <summary>Replaces the queue with <see cref="ConnectorOptions.BufferPoolSize"/> new messages; messages on loan are
+    /// forgotten.</summary>
     public void Reset()
     {
         var size = options.BufferPoolSize;

@@ -27,7 +27,8 @@ public static class SocketUtils
 
     public static bool IsCriticalError(SocketError socketError) => IsCriticalError((int)socketError);
 
-    /// <summary>True unless the error maps to <see cref="SocketStatusCode.SUCCESS"/> or <see cref="SocketStatusCode.OPERATION_PENDING"/>.</summary>
+    /// <summary>True unless the error maps to <see cref="SocketStatusCode.SUCCESS"/> or <see
+    /// cref="SocketStatusCode.OPERATION_PENDING"/>.</summary>
     public static bool IsCriticalError(int socketError) =>
         ConvertToStatusCode(socketError) is not (SocketStatusCode.SUCCESS or SocketStatusCode.OPERATION_PENDING);
 }

@@ -11,7 +11,8 @@ namespace Kx.Net;
 /// <see cref="AbstractConnection.OnDataReceived"/>; the peer's close, five empty reads in a row or a receive failure
 /// end it with one <see cref="ConnectionState.DISCONNECTED"/>.
 /// Sends coalesce: each send is copied into a queue that a pool thread sends; while one asynchronous send is in
-/// flight, later sends wait in the queue and leave together, in order, when it completes. No connect time-out of its own; the socket layer decides.
+/// flight, later sends wait in the queue and leave together, in order, when it completes. No connect time-out of its own; the socket
+/// layer decides.
 /// </summary>
 public sealed class TCPSocketConnection : AbstractConnection
 {
@@ -51,7 +52,8 @@ public sealed class TCPSocketConnection : AbstractConnection
 
     protected override string LogTag => Tag.TCP_SOCKET;
 
-    /// <summary>Resolves the host (a host name is looked up twice: all addresses, then the preferred one) and prepares the socket.</summary>
+    /// <summary>Resolves the host (a host name is looked up twice: all addresses, then the preferred one) and prepares the
+    /// socket.</summary>
     public override bool Initialize()
     {
         try

@@ -29,7 +29,9 @@ public class AssetBundleMgrTests
         string? failure = null;
         mgr.Download(url, () => { }, e => failure = e);
         f.Step();
-        Assert.Equal((true, 0), (failure is not null, Directory.GetFileSystemEntries(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(mgr.GetStorableDirectory()))!, "*", SearchOption.AllDirectories).Length - 1));
+        Assert.Equal((true, 0), (failure is not null,
+            Directory.GetFileSystemEntries(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(mgr.GetStorableDirectory()))!,
+            "*", SearchOption.AllDirectories).Length - 1));
     }
 
     [Fact]

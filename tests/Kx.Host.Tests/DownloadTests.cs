@@ -44,7 +44,8 @@ public class DownloadTests
         var sent = server.Requests.Single().Split("\r\n")
             .Where(l => l.Split(':')[0] is "Cache-Control" or "Pragma" or "Accept" or "Accept-Encoding" or "Content-Type").ToArray();
         Assert.Equal(
-            ["Cache-Control: max-age=0, no-cache, no-store", "Pragma: no-cache", "Accept: */*", "Accept-Encoding: gzip, deflate, br", "Content-Type: application/json"],
+            ["Cache-Control: max-age=0, no-cache, no-store", "Pragma: no-cache", "Accept: */*",
+                "Accept-Encoding: gzip, deflate, br", "Content-Type: application/json"],
             sent);
     }
 
@@ -95,7 +96,8 @@ public class DownloadTests
         bool done = false;
         GameUtils.DownloadZip(server.Url("/pack.zip"), zipPath, export, () => done = true, null);
         Assert.True(f.StepUntil(() => done));
-        Assert.Equal(("return 1", "b"), (File.ReadAllText(Path.Combine(export, "lua", "a.lua")), File.ReadAllText(Path.Combine(export, "b.txt"))));
+        Assert.Equal(("return 1", "b"), (File.ReadAllText(Path.Combine(export, "lua", "a.lua")),
+            File.ReadAllText(Path.Combine(export, "b.txt"))));
     }
 
     [Fact]

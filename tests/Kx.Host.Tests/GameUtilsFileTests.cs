@@ -36,7 +36,8 @@ public class GameUtilsFileTests
         var dir = Path.Combine(f.Dir, "files");
         Directory.CreateDirectory(dir);
         string P(string name) => Path.Combine(dir, name);
-        string ReadOnly(string name, string text) { File.WriteAllText(P(name), text); File.SetAttributes(P(name), FileAttributes.ReadOnly); return P(name); }
+        string ReadOnly(string name, string text) { File.WriteAllText(P(name), text); File.SetAttributes(P(name),
+            FileAttributes.ReadOnly); return P(name); }
 
         object? actual = operation switch
         {
@@ -50,11 +51,14 @@ public class GameUtilsFileTests
             "write text to an empty path" => GameUtils.SafeWriteAllText("", "x"),
             "clear an empty path" => GameUtils.SafeClearDir(""),
             "read text of an empty path" => GameUtils.SafeReadAllText(""),
-            "write text over a read-only file" => GameUtils.SafeWriteAllText(ReadOnly("ro", "old"), "new") ? File.ReadAllText(P("ro")) : "failed",
-            "copy over a read-only file" => GameUtils.SafeWriteAllText(P("src"), "source") && GameUtils.SafeCopyFile(P("src"), ReadOnly("ro", "old")) ? File.ReadAllText(P("ro")) : "failed",
+            "write text over a read-only file" => GameUtils.SafeWriteAllText(ReadOnly("ro", "old"),
+                "new") ? File.ReadAllText(P("ro")) : "failed",
+            "copy over a read-only file" => GameUtils.SafeWriteAllText(P("src"), "source") && GameUtils.SafeCopyFile(P("src"),
+                ReadOnly("ro", "old")) ? File.ReadAllText(P("ro")) : "failed",
             "delete a read-only file" => GameUtils.SafeDeleteFile(ReadOnly("ro", "old")) && File.Exists(P("ro")),
             "clear a folder of read-only files" => ClearReadOnly(dir, ReadOnly),
-            "write text where folders are missing" => GameUtils.SafeWriteAllText(P("a/b/c.txt"), "deep") ? File.ReadAllText(P("a/b/c.txt")) : "failed",
+            "write text where folders are missing" => GameUtils.SafeWriteAllText(P("a/b/c.txt"),
+                "deep") ? File.ReadAllText(P("a/b/c.txt")) : "failed",
             "write text under a file" => GameUtils.SafeWriteAllText(Path.Combine(ReadOnly("plain", "x"), "child.txt"), "x"),
             _ => throw new ArgumentOutOfRangeException(nameof(operation)),
         };
@@ -140,7 +144,8 @@ public class GameUtilsFileTests
         var folder = GameUtils.PrivateFolder();
         GameUtils.PrivateFolder();
         var mode = OperatingSystem.IsWindows() ? default : File.GetUnixFileMode(folder);
-        Assert.Equal((Path.Combine(f.Persistent, "app_pFiles"), OperatingSystem.IsWindows() ? default : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, 0),
+        Assert.Equal((Path.Combine(f.Persistent, "app_pFiles"),
+            OperatingSystem.IsWindows() ? default : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, 0),
             (folder, mode, f.Count(Kx.Engine.LogLevel.Warning, "")));
     }
 
@@ -150,7 +155,8 @@ public class GameUtilsFileTests
         using var f = new HostFixture();
         var first = GameUtils.GetDeviceID();
         f.World.Dispose();
-        using var again = new Kx.Engine.World(new Kx.Engine.Backends.HeadlessBackend(), new Kx.Engine.WorldOptions { PersistentDataPath = f.Persistent });
+        using var again = new Kx.Engine.World(new Kx.Engine.Backends.HeadlessBackend(),
+            new Kx.Engine.WorldOptions { PersistentDataPath = f.Persistent });
         Assert.Equal(first, GameUtils.GetDeviceID());
     }
 

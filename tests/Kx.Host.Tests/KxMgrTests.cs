@@ -9,7 +9,8 @@ public class KxMgrTests
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
-        mgr.luaMgr!.SafeDoString("order = '' kxHost.onBackPress = function() order = order .. 'B' end kxHost.onUpdate = function() order = order .. 'U' end");
+        mgr.luaMgr!.SafeDoString("order = '' kxHost.onBackPress = function() order = order .. 'B' end kxHost.onUpdate = function" +
+            "() order = order .. 'U' end");
         f.Backend.PressKey(Key.Escape);
         f.Step(2);
         Assert.Equal("BUU", mgr.luaMgr.Env["order"]);
@@ -85,7 +86,8 @@ public class KxMgrTests
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
-        mgr.luaMgr!.SafeDoString("updates = 0 kxHost.onBackPress = function() error('back broke') end kxHost.onUpdate = function() updates = updates + 1 end");
+        mgr.luaMgr!.SafeDoString("updates = 0 kxHost.onBackPress = function() error('back broke') end kxHost.onUpdate = function" +
+            "() updates = updates + 1 end");
         f.Backend.PressKey(Key.Escape);
         f.Step();
         Assert.Equal((1.0, 1), ((double)mgr.luaMgr.Env["updates"], f.Count(LogLevel.Exception, "back broke")));
@@ -129,7 +131,8 @@ public class KxMgrTests
     public void A_failing_main_script_does_not_stop_the_pump()
     {
         using var f = new HostFixture();
-        f.WriteContent("lua/client/core/main/Main.lua", "Main = {} function Main.Start() kxHost.onUpdate = function() frames = (frames or 0) + 1 end error('start broke') end");
+        f.WriteContent("lua/client/core/main/Main.lua",
+            "Main = {} function Main.Start() kxHost.onUpdate = function() frames = (frames or 0) + 1 end error('start broke') end");
         var mgr = f.AddRoot();
         f.Step(3);
         Assert.Equal(3.0, mgr.luaMgr!.Env["frames"]);

@@ -30,7 +30,8 @@ internal sealed class LoopbackHttpServer : IDisposable
     public int Status { get; set; }
     public byte[] Body { get; set; }
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
-    public string Url(string path = "/file.txt", string host = "127.0.0.1") => $"{(certificate is null ? "http" : "https")}://{host}:{Port}{path}";
+    public string Url(string path = "/file.txt",
+        string host = "127.0.0.1") => $"{(certificate is null ? "http" : "https")}://{host}:{Port}{path}";
 
     /// <summary>Request heads received so far (request line and header lines).</summary>
     public string[] Requests { get { lock (requests) { return requests.ToArray(); } } }
@@ -78,7 +79,8 @@ internal sealed class LoopbackHttpServer : IDisposable
                     requests.Add(head);
                 }
 
-                var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} Status\r\nContent-Length: {Body.Length}\r\nConnection: close\r\n\r\n");
+                var reply = Encoding.ASCII.GetBytes(
+                    $"HTTP/1.1 {Status} Status\r\nContent-Length: {Body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(reply, stop.Token);
                 await stream.WriteAsync(Body, stop.Token);
                 await stream.FlushAsync(stop.Token);

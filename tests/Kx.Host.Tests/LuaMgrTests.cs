@@ -70,7 +70,8 @@ public class LuaMgrTests
             mgr.luaMgr!.SafeDoString("got = require 'lua.game.mod'");
         }
 
-        Assert.Equal(("resource", 1, 1), (mgr.luaMgr!.Env["got"], f.Count(LogLevel.Error, "[ERROR]: Error load file: lua.game.mod"), f.Count(LogLevel.Exception, path)));
+        Assert.Equal(("resource", 1, 1), (mgr.luaMgr!.Env["got"], f.Count(LogLevel.Error, "[ERROR]: Error load file: lua.game.mod"),
+            f.Count(LogLevel.Exception, path)));
     }
 
     [Fact]

@@ -68,7 +68,8 @@ public class PoolTests
     public void A_template_carrying_pool_identify_is_accepted_with_an_information_line()
     {
         using var f = new HostFixture();
-        f.WriteContent("templates/Marked.json", "{ \"objects\": [ { \"name\": \"Marked\", \"components\": [ { \"type\": \"PoolIdentify\" } ] } ] }");
+        f.WriteContent("templates/Marked.json",
+            "{ \"objects\": [ { \"name\": \"Marked\", \"components\": [ { \"type\": \"PoolIdentify\" } ] } ] }");
         var marked = SceneTemplate.Load("templates/Marked.json");
         var obj = SmartPool.Instance!.Spawn("fx", marked, Vector3.zero, Quaternion.identity);
         Assert.Equal((SmartPool.Instance.pools![marked], 1),
@@ -95,7 +96,8 @@ public class PoolTests
         var b = pool.Spawn("fx", hit, Vector3.zero, Quaternion.identity);
         pool.Despawn(a);
         pool.ReturnPool(hit);
-        var reused = new[] { pool.Spawn("fx", hit, Vector3.zero, Quaternion.identity), pool.Spawn("fx", hit, Vector3.zero, Quaternion.identity) };
+        var reused = new[] { pool.Spawn("fx", hit, Vector3.zero, Quaternion.identity), pool.Spawn("fx", hit, Vector3.zero,
+            Quaternion.identity) };
         Assert.Equal([b, a], reused);
     }
 

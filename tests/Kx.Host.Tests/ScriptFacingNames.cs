@@ -3,7 +3,9 @@
 // belongs here only when a script, a scene file or a stored file reads it by this spelling.
 using System.Diagnostics.CodeAnalysis;
 
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.Tests.BattleFx.FramePlayerTests.RecordingPlayer.make")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.Tests.BattleFx.FramePlayerTests.RecordingPlayer.spawned")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member",
+    Target = "~F:Kx.Host.Tests.BattleFx.FramePlayerTests.RecordingPlayer.make")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member",
+    Target = "~F:Kx.Host.Tests.BattleFx.FramePlayerTests.RecordingPlayer.spawned")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.Tests.Tools.FormationPanel.FormationFixture.log")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.Tests.Tools.FormationPanel.FormationFixture.ws")]

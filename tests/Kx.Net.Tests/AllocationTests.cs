@@ -47,7 +47,8 @@ public class AllocationTests
         var frame = new byte[38];
         frame[0] = 34;
         frame[4] = (byte)BaseOpCode.ECHO;
-        var chunk = Enumerable.Repeat(frame, 20).SelectMany(f => f).Concat(new byte[] { 3, 0, 0, 0, 0, 0, 77 }).Concat(frame[..10]).ToArray();
+        var chunk = Enumerable.Repeat(frame, 20).SelectMany(f => f).Concat(new byte[] { 3, 0, 0, 0, 0, 0,
+            77 }).Concat(frame[..10]).ToArray();
         var rest = frame[10..];
         var feed = connector.Connection!.OnDataReceived!;
 

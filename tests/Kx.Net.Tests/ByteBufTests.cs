@@ -345,7 +345,8 @@ public class ByteBufTests
         buffer.PutLongList([long.MaxValue, 3]);
         buffer.PutFloatArray([1.25f, -7.5f]);
         buffer.PutStringList(["un", "deux"]);
-        var readBack = string.Join(" | ", string.Join(",", buffer.GetLongList()), string.Join(",", buffer.GetFloatArray()), string.Join(",", buffer.GetStringArray()));
+        var readBack = string.Join(" | ", string.Join(",", buffer.GetLongList()), string.Join(",", buffer.GetFloatArray()),
+            string.Join(",", buffer.GetStringArray()));
         Assert.Equal("9223372036854775807,3 | 1.25,-7.5 | un,deux", readBack);
     }
 

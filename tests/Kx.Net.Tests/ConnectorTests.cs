@@ -115,7 +115,8 @@ public class ConnectorTests
         probe.SendEcho(5);
         // The pong is ahead of the echo on the stream, so once the echo is handled the pong has been seen.
         Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
-        Assert.Equal("7 / latency measured", string.Join(",", probe.Received.Select(r => r.OpCode)) + (probe.Connector.GetLatestLatency() > 0 ? " / latency measured" : " / no latency"));
+        Assert.Equal("7 / latency measured", string.Join(",",
+            probe.Received.Select(r => r.OpCode)) + (probe.Connector.GetLatestLatency() > 0 ? " / latency measured" : " / no latency"));
     }
 
     [Fact]
@@ -143,7 +144,8 @@ public class ConnectorTests
         Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
         var body = probe.Received[0].Body;
         Assert.Equal((BaseOpCode.LOGIN, BaseLogicCode.SUCCESS, 1L),
-            (probe.Received[0].OpCode, BinaryPrimitives.ReadInt16LittleEndian(body), BinaryPrimitives.ReadInt64LittleEndian(body.AsSpan(2))));
+            (probe.Received[0].OpCode, BinaryPrimitives.ReadInt16LittleEndian(body),
+                BinaryPrimitives.ReadInt64LittleEndian(body.AsSpan(2))));
     }
 
     [Fact]
@@ -155,7 +157,8 @@ public class ConnectorTests
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         probe.Connector.Send(probe.Connector.messagePacker!.BeginCreateMessageToSend(BaseOpCode.SYNC_CLOCK_TIME));
         Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
-        Assert.InRange(BinaryPrimitives.ReadInt64LittleEndian(probe.Received[0].Body), before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Assert.InRange(BinaryPrimitives.ReadInt64LittleEndian(probe.Received[0].Body), before,
+            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     }
 
     [Fact]
@@ -186,7 +189,8 @@ public class ConnectorTests
         probe.Connector.Disconnect();
         probe.Connector.Disconnect();
         probe.Owner.Dispatcher!.InvokePending();
-        Assert.Equal("DISCONNECTING DISCONNECTED / DISCONNECTED", string.Join(" ", probe.Events) + " / " + probe.Connector.GetConnectionState());
+        Assert.Equal("DISCONNECTING DISCONNECTED / DISCONNECTED", string.Join(" ",
+            probe.Events) + " / " + probe.Connector.GetConnectionState());
     }
 
     [Fact]
@@ -261,7 +265,8 @@ public class ConnectorTests
     [InlineData("127.0.0.1", 2, 1024, 1)]
     [InlineData("127.0.0.1", 2, 1024, 2000)]
     [IPv6LoopbackData(4, 131072, -1)]
-    public void A_bad_length_closes_the_connection_after_delivering_the_frames_before_it(string address, int headerSize, int maxMessageSize, int length)
+    public void A_bad_length_closes_the_connection_after_delivering_the_frames_before_it(string address, int headerSize,
+        int maxMessageSize, int length)
     {
         using var server = Servers.Start(address, headerSize);
         using var probe = new ConnectorProbe();
@@ -270,7 +275,8 @@ public class ConnectorTests
         probe.Events.Clear();
         server.SendMalformedLength(length, server.BuildFrame(BaseOpCode.ECHO, [1, 2]));
         Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
-        Assert.Equal("message 7, DISCONNECTED / DISCONNECTED", string.Join(", ", probe.Events) + " / " + probe.Connector.GetConnectionState());
+        Assert.Equal("message 7, DISCONNECTED / DISCONNECTED", string.Join(", ",
+            probe.Events) + " / " + probe.Connector.GetConnectionState());
     }
 
     [Fact]

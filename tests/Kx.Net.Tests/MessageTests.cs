@@ -152,7 +152,8 @@ public class MessageTests
         var datagram = new byte[20];
         datagram[0] = 6;
         message.TryFillBuffer(datagram, datagram.Length);
-        Assert.Equal(((short)6, 2, 20, MessageState.EMPTY), (message.opCode, message.buffer.readPos, message.buffer.writePos, message.state));
+        Assert.Equal(((short)6, 2, 20, MessageState.EMPTY), (message.opCode, message.buffer.readPos, message.buffer.writePos,
+            message.state));
     }
 
     [Theory]

@@ -7,7 +7,8 @@ public class TcpConnectionTests
     private static ConnectionRecorder Open(string host, int port, bool preferIPv4 = true)
     {
         _ = Loopback.Dual;
-        var connection = new TCPSocketConnection(new ConnectorOptions(host, port, ConnectionProtocol.TCP_SOCKET) { IsPreferIPv4 = preferIPv4 });
+        var connection = new TCPSocketConnection(new ConnectorOptions(host, port,
+            ConnectionProtocol.TCP_SOCKET) { IsPreferIPv4 = preferIPv4 });
         return new ConnectionRecorder(connection);
     }
 

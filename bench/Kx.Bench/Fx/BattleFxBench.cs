@@ -36,7 +36,8 @@ public class BattleFxBench
     [GlobalSetup]
     public void Setup()
     {
-        var options = new WorldOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, PersistentDataPath = Path.GetTempPath() };
+        var options = new WorldOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0,
+            PersistentDataPath = Path.GetTempPath() };
         world = new World(new RaylibBackend(), options);
         world.Clock.CaptureFrameRate = 60; // game time steps 1/60 s per frame whatever the frame costs
         var backend = world.Backend;
@@ -125,7 +126,8 @@ public class BattleFxBench
         var tint = new RColor(102, 153, 230, 255);
         for (int i = 0; i < Sprites; i++)
         {
-            Raylib.DrawTexturePro(white, src, new Rectangle(spriteAt[i].X, spriteAt[i].Y, SpritePixels, SpritePixels), new SVector2(SpritePixels / 2), 0, tint);
+            Raylib.DrawTexturePro(white, src, new Rectangle(spriteAt[i].X, spriteAt[i].Y, SpritePixels, SpritePixels),
+                new SVector2(SpritePixels / 2), 0, tint);
         }
 
         Rlgl.DrawRenderBatchActive(); // a triangle list may not change texture inside one batch

@@ -41,7 +41,8 @@ public class LuaBridgeBench
         raw = new KeraLua.Lua();
         rawAdd = state => { var s = KeraLua.Lua.FromIntPtr(state); s.PushString("/a"); return 1; };
         raw.Register("hostcall", rawAdd);
-        raw.DoString("function rawLoop(n) local p = 0 for i = 1, n do p = hostcall('/a') end return p end function cb() hits = (hits or 0) + 1 end");
+        raw.DoString("function rawLoop(n) local p = 0 for i = 1, n do p = hostcall('/a') end return p end function cb() hits = (" +
+            "hits or 0) + 1 end");
     }
 
     [GlobalCleanup]

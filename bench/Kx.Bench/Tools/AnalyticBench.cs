@@ -28,7 +28,8 @@ public class AnalyticBench
     public void Setup()
     {
         ws = new ToolsBenchWorld(sample: false);
-        ws.WriteTool(Analytic.ItemFile, "name,a,b,c,d,e,f\r\nattack,1101,1201,1301,1401,1501,1601\r\ndefense,2101,2201,2301,2401,2501,2601\r\n");
+        ws.WriteTool(Analytic.ItemFile,
+            "name,a,b,c,d,e,f\r\nattack,1101,1201,1301,1401,1501,1601\r\ndefense,2101,2201,2301,2401,2501,2601\r\n");
         lines = GenerateRecords(Records, new Random(5));
         for (int f = 0; f < Records / PerFile; f++)
         {
@@ -38,7 +39,8 @@ public class AnalyticBench
                 text.Append(lines[l]).Append('\n');
             }
 
-            ws.WriteTool(Analytic.InputFolder + string.Format(CultureInfo.InvariantCulture, "result_12345_{0:D7}.json", f * PerFile / 2), text.ToString());
+            ws.WriteTool(Analytic.InputFolder + string.Format(CultureInfo.InvariantCulture, "result_12345_{0:D7}.json",
+                f * PerFile / 2), text.ToString());
         }
         var o = new SceneObject("Analytic");
         o.SetActive(false);
@@ -46,7 +48,8 @@ public class AnalyticBench
         panel.txtGenPercent = new SceneObject("Progress").Add<Text>();
         foreach (var set in new Action<Toggle>[]
                  {
-                     t => panel.tgDamage = t, t => panel.tgDamageTaken = t, t => panel.tgHeal = t, t => panel.tgHealTaken = t, t => panel.tgCC = t,
+                     t => panel.tgDamage = t, t => panel.tgDamageTaken = t, t => panel.tgHeal = t, t => panel.tgHealTaken = t,
+                         t => panel.tgCC = t,
                      t => panel.tgSilent = t, t => panel.tgStatsBuff = t, t => panel.tgStatsDebuff = t, t => panel.tgWinRate = t,
                  })
         {
@@ -64,7 +67,8 @@ public class AnalyticBench
     internal static string[] GenerateRecords(int count, Random rnd)
     {
         int[] heroes = [10101, 10102, 10201, 10202, 10203, 10301, 10302, 10401, 10402, 10501, 20101, 20201, 20301, 30101, 30201, 30502];
-        string[] items = ["1.1101.2.1201.3.1301.4.1401.5.1501.6.1601", "1.2101.2.2201.3.2301.4.2401.5.2501.6.2601", "1.-1.2.-1.3.-1.4.-1.5.-1.6.-1"];
+        string[] items = ["1.1101.2.1201.3.1301.4.1401.5.1501.6.1601", "1.2101.2.2201.3.2301.4.2401.5.2501.6.2601",
+            "1.-1.2.-1.3.-1.4.-1.5.-1.6.-1"];
         int[] effects = [1, 2, 3, 4, 40, 101, 301];
         int[] stats = [1, 2, 4];
         var teams = new string[64];
@@ -82,7 +86,8 @@ public class AnalyticBench
             int n = rnd.Next(max + 1);
             for (int i = 0; i < n; i++)
             {
-                sb.Append(i == 0 ? "" : ",").Append("{\"id\":").Append(id()).Append(",\"value\":").Append(value().ToString("0.##", CultureInfo.InvariantCulture)).Append('}');
+                sb.Append(i == 0 ? "" : ",").Append("{\"id\":").Append(id()).Append(",\"value\":").Append(value().ToString("0.##",
+                    CultureInfo.InvariantCulture)).Append('}');
             }
 
             sb.Append(']');
@@ -93,17 +98,22 @@ public class AnalyticBench
             int self = rnd.Next(teams.Length), enemy = rnd.Next(teams.Length);
             sb.Clear();
             sb.Append("{\"isWin\":").Append(rnd.Next(2) == 0 ? "true" : "false").Append(",\"formationCode\":\"1\",\"heroIdCode\":\"")
-              .Append(codes[self].Split('-')[0]).Append("\",\"formationId\":\"1\",\"gameMode\":0,\"numberRounds\":").Append(1 + rnd.Next(15))
+              .Append(codes[self].Split('-')[0]).Append("\",\"formationId\":\"1\",\"gameMode\":0,\"numberRounds\":").Append(1
+                  + rnd.Next(15))
               .Append(",\"path\":\"").Append(r / 2).Append("\",\"seed\":").Append(rnd.NextInt64(1L << 40))
               .Append(",\"totalDamage\":").Append(rnd.Next(90000)).Append(",\"totalDamageTaken\":").Append(rnd.Next(90000))
-              .Append(",\"totalHeal\":").Append(rnd.Next(20000)).Append(",\"totalHealTaken\":").Append(rnd.Next(20000)).Append(",\"team\":[");
+              .Append(",\"totalHeal\":").Append(rnd.Next(20000)).Append(",\"totalHealTaken\":").Append(rnd.Next(20000)).Append("" +
+                  ",\"team\":[");
             var ids = teams[self].Split(',');
             for (int h = 0; h < ids.Length; h++)
             {
                 sb.Append(h == 0 ? "{" : ",{").Append("\"id\":").Append(ids[h]).Append(",\"damageDeal\":").Append(rnd.Next(20000))
-                  .Append(",\"hpHeal\":").Append(rnd.Next(5000)).Append(",\"hpHealTaken\":").Append(rnd.Next(5000)).Append(",\"damageTaken\":").Append(rnd.Next(20000))
-                  .Append(",\"numberBeRevived\":").Append(rnd.Next(2)).Append(",\"numberDead\":").Append(rnd.Next(2)).Append(",\"numberKill\":").Append(rnd.Next(3))
-                  .Append(",\"numberRevive\":").Append(rnd.Next(2)).Append(",\"items\":\"").Append(items[rnd.Next(items.Length)]).Append('"');
+                  .Append(",\"hpHeal\":").Append(rnd.Next(5000)).Append(",\"hpHealTaken\":").Append(rnd.Next(5000)).Append(",\"d" +
+                      "amageTaken\":").Append(rnd.Next(20000))
+                  .Append(",\"numberBeRevived\":").Append(rnd.Next(2)).Append(",\"numberDead\":").Append(rnd.Next(2)).Append("," +
+                      "\"numberKill\":").Append(rnd.Next(3))
+                  .Append(",\"numberRevive\":").Append(rnd.Next(2)).Append(",\"items\":" +
+                      "\"").Append(items[rnd.Next(items.Length)]).Append('"');
                 History("damageDealHistory", 4, () => 1 + rnd.Next(15), () => rnd.NextDouble() * 3000);
                 History("damageTakenHistory", 3, () => 1 + rnd.Next(15), () => rnd.NextDouble() * 3000);
                 History("hpHealHistory", 2, () => 1 + rnd.Next(15), () => rnd.NextDouble() * 800);

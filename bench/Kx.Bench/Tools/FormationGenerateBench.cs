@@ -26,7 +26,8 @@ public class FormationGenerateBench
         var blocks = new List<string>(Blocks);
         for (int i = 0; i < Blocks; i++)
         {
-            blocks.Add(ws.Panel.attacker!.GenFormation(ws.Panel.attackerBattleList[i], 1, FormationController.default_summoner, ws.Panel.itemList));
+            blocks.Add(ws.Panel.attacker!.GenFormation(ws.Panel.attackerBattleList[i], 1, FormationController.default_summoner,
+                ws.Panel.itemList));
         }
 
         sameText = JsonSerializer.Serialize(blocks, new JsonSerializerOptions { WriteIndented = true });

@@ -14,7 +14,8 @@ internal sealed class PlainLua : IDisposable
     /// <summary>The interpreter's full path, or null when it is not on PATH.</summary>
     public static string? Find()
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator,
+            StringSplitOptions.RemoveEmptyEntries))
         {
             var path = Path.Combine(dir, Name);
             if (File.Exists(path))
@@ -27,7 +28,8 @@ internal sealed class PlainLua : IDisposable
 
     public PlainLua(string script, params string[] args)
     {
-        var start = new ProcessStartInfo(Find() ?? throw new InvalidOperationException(Name + " is not on PATH (apt-get install -y lua5.4)"))
+        var start = new ProcessStartInfo(Find()
+            ?? throw new InvalidOperationException(Name + " is not on PATH (apt-get install -y lua5.4)"))
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,

@@ -21,7 +21,8 @@ public class RunBattleBench
     public const int Teams = 8, Repeat = 5, Battles = Teams * Teams * Repeat;
     private const long Random = 12345;
 
-    /// <summary>Prepares the teams and defines RunAll, which simulates every battle in the runner's order and returns the record lines.</summary>
+    /// <summary>Prepares the teams and defines RunAll, which simulates every battle in the runner's order and returns the record
+    /// lines.</summary>
     private const string DriverCore = """
         local ostra, root, input = arg[1], arg[2], arg[3]
         package.path = ostra .. "?.lua;" .. package.path
@@ -91,7 +92,8 @@ public class RunBattleBench
 
         string Long(string s) => "[==[" + s + "]==]";
         var input = ws.WriteTool("bench_input.lua", "return { random = " + Random + ", repeatCount = " + Repeat
-            + ", attackers = { " + string.Join(", ", attackers.Select(Long)) + " }, defenders = { " + string.Join(", ", defenders.Select(Long)) + " } }\n");
+            + ", attackers = { " + string.Join(", ", attackers.Select(Long)) + " }, defenders = { " + string.Join(", ",
+                defenders.Select(Long)) + " } }\n");
         var driver = ws.WriteTool("bench_driver.lua", DriverCore + "\n" + DriverLoop);
         string[] args = [Utility.OSTRA_URL.Replace('\\', '/'), Utility.ROOT_ANALYTIC, input];
         lua = new PlainLua(driver, args);
@@ -123,7 +125,9 @@ public class RunBattleBench
             var sb = new StringBuilder("\n9999,1,1,0");
             for (int p = 1; p <= 5; p++)
             {
-                sb.Append(CultureInfo.InvariantCulture, $"\n,,1,{heroes[rnd.Next(heroes.Length)]},{(p <= 2 ? "True" : "False")},{p},{5 + rnd.Next(2)},{100 + rnd.Next(21)},{items[rnd.Next(items.Length)]},,,,,FALSE,0");
+                sb.Append(CultureInfo.InvariantCulture,
+                    $"\n,,1,{heroes[rnd.Next(heroes.Length)]},{(p <= 2 ? "True" : "False")},{p},{5 + rnd.Next(2)}," +
+                    $"{100 + rnd.Next(21)},{items[rnd.Next(items.Length)]},,,,,FALSE,0");
             }
 
             return sb.ToString();
@@ -148,7 +152,8 @@ public class RunBattleBench
         return int.Parse(answer.AsSpan(0, answer.IndexOf(' ')), CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The same driver in the host's own Lua build (KeraLua's bundled library, no sandbox, no runner): what the interpreter alone costs.</summary>
+    /// <summary>The same driver in the host's own Lua build (KeraLua's bundled library, no sandbox, no runner): what the interpreter
+    /// alone costs.</summary>
     [Benchmark(OperationsPerInvoke = Battles)]
     public int HostLuaBare()
     {

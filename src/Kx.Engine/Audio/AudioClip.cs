@@ -74,7 +74,8 @@ public sealed class AudioClip
     }
 
     private static bool LooksLike(byte[] b, string type) => type == ".wav"
-        ? b.Length >= 12 && b[0] == 'R' && b[1] == 'I' && b[2] == 'F' && b[3] == 'F' && b[8] == 'W' && b[9] == 'A' && b[10] == 'V' && b[11] == 'E'
+        ? b.Length >= 12 && b[0] == 'R' && b[1] == 'I' && b[2] == 'F' && b[3] == 'F' && b[8] == 'W' && b[9] == 'A' && b[10] == 'V'
+            && b[11] == 'E'
         : b.Length >= 4 && b[0] == 'O' && b[1] == 'g' && b[2] == 'g' && b[3] == 'S';
 
     /// <summary>Seconds of PCM data in a RIFF/WAVE file: data chunk size ÷ bytes per second; 0 when unreadable.</summary>
@@ -94,7 +95,8 @@ public sealed class AudioClip
                 byteRate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(i + 16));
             }
 
-            if (b[i] == 'd' && b[i + 1] == 'a' && b[i + 2] == 't' && b[i + 3] == 'a') { dataSize = Math.Min(size, b.Length - i - 8); break; }
+            if (b[i] == 'd' && b[i + 1] == 'a' && b[i + 2] == 't' && b[i + 3] == 'a') { dataSize = Math.Min(size,
+                b.Length - i - 8); break; }
             i += 8 + size + (size & 1);
         }
         return byteRate > 0 && dataSize >= 0 ? dataSize / (float)byteRate : 0;

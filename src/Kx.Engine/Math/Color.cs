@@ -57,5 +57,6 @@ public struct Color : IEquatable<Color>
     public readonly bool Equals(Color o) => this == o;
     public override readonly bool Equals(object? obj) => obj is Color c && this == c;
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
-    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "RGBA({0:0.###}, {1:0.###}, {2:0.###}, {3:0.###})", r, g, b, a);
+    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "RGBA({0:0.###}, {1:0.###}, {2:0.###}, {3:0.###})", r, g, b, a);
 }

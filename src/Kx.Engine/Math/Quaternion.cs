@@ -56,5 +56,6 @@ public struct Quaternion : IEquatable<Quaternion>
     public readonly bool Equals(Quaternion o) => this == o;
     public override readonly bool Equals(object? obj) => obj is Quaternion q && this == q;
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
-    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "({0:0.###}, {1:0.###}, {2:0.###}, {3:0.###})", x, y, z, w);
+    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "({0:0.###}, {1:0.###}, {2:0.###}, {3:0.###})", x, y, z, w);
 }

@@ -31,5 +31,6 @@ public struct Rect : IEquatable<Rect>
     public readonly bool Equals(Rect o) => this == o;
     public override readonly bool Equals(object? obj) => obj is Rect r && this == r;
     public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
-    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "(x:{0:0.##}, y:{1:0.##}, w:{2:0.##}, h:{3:0.##})", x, y, width, height);
+    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "(x:{0:0.##}, y:{1:0.##}, w:{2:0.##}, h:{3:0.##})", x, y, width, height);
 }

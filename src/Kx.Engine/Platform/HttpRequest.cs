@@ -31,7 +31,8 @@ public enum HttpRequestState
 /// wait for it). The exchange runs on the thread pool through one shared client; every state change is published
 /// after the fields it concerns, so a main-thread reader that sees a final state also sees the response.
 /// <para>Redirects (301, 302, 303, 307, 308) are followed up to <see cref="RedirectLimit"/> times; 301/302/303
-/// turn a POST into a body-less GET, and Authorization and Cookie headers are not sent on to another origin. Responses compressed with gzip, deflate or br are decompressed. Requests
+/// turn a POST into a body-less GET, and Authorization and Cookie headers are not sent on to another origin. Responses compressed with
+/// gzip, deflate or br are decompressed. Requests
 /// speak HTTP/1.1, without a proxy; each https connection's TLS options come from <see cref="HttpTls.ClientFactory"/>
 /// (how is told on the transport, HttpTransport.cs).</para>
 /// </summary>
@@ -116,7 +117,8 @@ public sealed class HttpRequest : IAsyncOperation
     public int RedirectLimit
     {
         get => redirectLimit;
-        set { EnsureInitial(); redirectLimit = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Redirect limit must be >= 0."); }
+        set { EnsureInitial(); redirectLimit = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value,
+            "Redirect limit must be >= 0."); }
     }
 
     /// <summary>Request headers in the order they were first set (the order they go on the wire).</summary>
@@ -266,7 +268,8 @@ public sealed class HttpRequest : IAsyncOperation
                 var next = RedirectTarget(response, uri);
                 if (next is not null && redirects < redirectLimit)
                 {
-                    sameOrigin &= Uri.Compare(uri, next, UriComponents.SchemeAndServer, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) == 0;
+                    sameOrigin &= Uri.Compare(uri, next, UriComponents.SchemeAndServer, UriFormat.UriEscaped,
+                        StringComparison.OrdinalIgnoreCase) == 0;
                     uri = next;
                     if (ChangesToGet(response.StatusCode, verb)) { verb = HttpMethod.Get; payload = null; }
                     continue;
@@ -334,7 +337,8 @@ public sealed class HttpRequest : IAsyncOperation
         HttpContent? content = payload is null ? null : new ByteArrayContent(payload);
         foreach (var (name, value) in headers)
         {
-            if (!sameOrigin && (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase)))
+            if (!sameOrigin && (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Cookie",
+                StringComparison.OrdinalIgnoreCase)))
             {
                 continue;
             }

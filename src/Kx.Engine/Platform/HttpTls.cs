@@ -8,7 +8,8 @@ namespace Kx.Engine;
 /// <summary>Makes the TLS client options of one connection: <paramref name="requestUri"/> is the https address
 /// of the request that opens it, <paramref name="applicationProtocols"/> the protocols the HTTP layer offers
 /// (http/1.1).</summary>
-public delegate SslClientAuthenticationOptions HttpTlsClientFactory(Uri requestUri, IReadOnlyList<SslApplicationProtocol> applicationProtocols);
+public delegate SslClientAuthenticationOptions HttpTlsClientFactory(Uri requestUri,
+    IReadOnlyList<SslApplicationProtocol> applicationProtocols);
 
 /// <summary>
 /// Process-wide TLS settings of <see cref="HttpRequest"/>. <see cref="ClientFactory"/> is called for each TLS
@@ -42,7 +43,8 @@ public static class HttpTls
     /// defaults; the certificate must chain to a system root (or to <see cref="ExtraTrustedCertificate"/>) and
     /// name the host, with no revocation check.
     /// </summary>
-    public static SslClientAuthenticationOptions DefaultClientFactory(Uri requestUri, IReadOnlyList<SslApplicationProtocol> applicationProtocols)
+    public static SslClientAuthenticationOptions DefaultClientFactory(Uri requestUri,
+        IReadOnlyList<SslApplicationProtocol> applicationProtocols)
     {
         ArgumentNullException.ThrowIfNull(requestUri);
         var isName = requestUri.HostNameType is UriHostNameType.Dns or UriHostNameType.Basic;

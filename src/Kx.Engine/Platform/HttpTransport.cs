@@ -85,7 +85,8 @@ internal static class HttpTransport
             Stream stream = new NetworkStream(socket, ownsSocket: true);
             if (tls)
             {
-                var target = exchange?.TargetUri ?? new UriBuilder(Uri.UriSchemeHttps, context.DnsEndPoint.Host, context.DnsEndPoint.Port).Uri;
+                var target = exchange?.TargetUri ?? new UriBuilder(Uri.UriSchemeHttps, context.DnsEndPoint.Host,
+                    context.DnsEndPoint.Port).Uri;
                 var options = HttpTls.ClientFactory(target, Http11);
                 var ssl = new SslStream(stream, leaveInnerStreamOpen: false);
                 try { await ssl.AuthenticateAsClientAsync(options, ct).ConfigureAwait(false); }

@@ -11,7 +11,8 @@ public sealed class WorldOptions
     public bool VSync { get; set; } = true;
     /// <summary>Frames per second the window backend aims for; 0 = uncapped.</summary>
     public int TargetFps { get; set; } = 60;
-    /// <summary>Folder for preferences, logs and downloads (the --data-dir option); null = KXHOST_DATA_DIR, then the XDG data folder.</summary>
+    /// <summary>Folder for preferences, logs and downloads (the --data-dir option); null = KXHOST_DATA_DIR, then the XDG data
+    /// folder.</summary>
     public string? PersistentDataPath { get; set; }
     /// <summary>The application's data folder; null = the working folder's "Data" folder.</summary>
     public string? DataPath { get; set; }

@@ -108,7 +108,8 @@ internal sealed class FrameDrawer
                 }
 
                 liveCameras.Add(c);
-                covered |= c.backgroundColor.a >= 1 && c.viewport.x <= 0 && c.viewport.y <= 0 && c.viewport.xMax >= 1 && c.viewport.yMax >= 1;
+                covered |= c.backgroundColor.a >= 1 && c.viewport.x <= 0 && c.viewport.y <= 0 && c.viewport.xMax >= 1
+                    && c.viewport.yMax >= 1;
             }
             // A camera that fills the screen with an opaque background clears it anyway.
             if (!covered)

@@ -14,7 +14,8 @@ internal static class ImageHeader
 
         if (data.Length >= 26 && data[0] == (byte)'B' && data[1] == (byte)'M')
         {
-            return (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(18)), Math.Abs(BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(22))));
+            return (BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(18)),
+                Math.Abs(BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(22))));
         }
 
         if (data.Length >= 4 && data[0] == 0xFF && data[1] == 0xD8)

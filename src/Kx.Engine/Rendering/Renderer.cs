@@ -66,7 +66,8 @@ public abstract class Renderer : Component, IDrawable
         {
             if (!ownFirst)
             {
-                sharedMaterial = sharedMaterial is { } shared ? new Material(shared) { name = shared.name + " (Instance)" } : new Material();
+                sharedMaterial = sharedMaterial is { } shared ? new Material(shared) { name = shared.name + " (Instance)" }
+                    : new Material();
                 ownFirst = true;
             }
             return materials[0];

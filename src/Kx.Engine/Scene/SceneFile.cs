@@ -22,14 +22,16 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class SceneFile
 {
-    private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip };
     private static readonly Dictionary<Type, Func<JsonElement, object?>> converters = new()
     {
         [typeof(Sprite)] = e => BuiltIn.LoadSprite(e.GetString()!),
         [typeof(Font)] = e => BuiltIn.LoadFont(e.GetString()!),
         [typeof(Texture)] = e => BuiltIn.LoadTexture(e.GetString()!),
         [typeof(SceneTemplate)] = e => SceneTemplate.Load(e.GetString()!),
-        [typeof(Audio.AudioClip)] = e => Audio.AudioClip.Load(e.GetString()!) ?? throw new FileNotFoundException($"no audio clip '{e.GetString()}'"),
+        [typeof(Audio.AudioClip)] = e => Audio.AudioClip.Load(e.GetString()!)
+            ?? throw new FileNotFoundException($"no audio clip '{e.GetString()}'"),
         [typeof(Skeleton.SkeletonData)] = e => Skeleton.SkeletonData.Load(e.GetString()!),
         [typeof(Shader)] = e => FindShader(e.GetString()!),
         [typeof(Material)] = ReadMaterial,
@@ -75,7 +77,8 @@ public sealed class SceneFile
         using (doc)
         {
             var rootEl = doc.RootElement;
-            if (rootEl.ValueKind != JsonValueKind.Object || !rootEl.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+            if (rootEl.ValueKind != JsonValueKind.Object || !rootEl.TryGetProperty("objects", out var objs)
+                || objs.ValueKind != JsonValueKind.Array)
             {
                 throw new SceneLoadException(path, "/", "expected an object with an \"objects\" array");
             }
@@ -151,7 +154,8 @@ public sealed class SceneFile
                 continue;
             }
 
-            if (p.Name == "enabled" && typeof(Behaviour).IsAssignableFrom(type)) { spec.Enabled = p.Value.ValueKind != JsonValueKind.False; continue; }
+            if (p.Name == "enabled"
+                && typeof(Behaviour).IsAssignableFrom(type)) { spec.Enabled = p.Value.ValueKind != JsonValueKind.False; continue; }
             var member = FindMember(type, p.Name)
                 ?? throw new SceneLoadException(file, objPath, $"component '{typeName}' has no field '{p.Name}'");
             spec.Fields.Add((member, p.Value.Clone()));
@@ -340,7 +344,8 @@ public sealed class SceneFile
             }
             catch (TargetInvocationException ex)
             {
-                throw new SceneLoadException(file.Path, objPath, $"setting '{member.Name}' failed: {ex.InnerException?.Message}", ex.InnerException);
+                throw new SceneLoadException(file.Path, objPath, $"setting '{member.Name}' failed: {ex.InnerException?.Message}",
+                    ex.InnerException);
             }
         }
 
@@ -355,7 +360,8 @@ public sealed class SceneFile
         {
             try { return ConvertCore(e, type, self, objPath, field); }
             catch (SceneLoadException) { throw; }
-            catch (Exception ex) when (ex is InvalidOperationException or FormatException or JsonException or ArgumentException or FileNotFoundException or InvalidDataException)
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or JsonException or ArgumentException or
+                FileNotFoundException or InvalidDataException)
             {
                 throw new SceneLoadException(file.Path, objPath, $"field '{field}': {ex.Message}", ex);
             }
@@ -427,7 +433,8 @@ public sealed class SceneFile
 
             if (type.IsEnum)
             {
-                return e.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, e.GetInt32()) : Enum.Parse(type, e.GetString()!, ignoreCase: false);
+                return e.ValueKind == JsonValueKind.Number ? Enum.ToObject(type, e.GetInt32()) : Enum.Parse(type, e.GetString()!,
+                    ignoreCase: false);
             }
 
             if (type == typeof(Vector2)) { var a = Floats(e, 2, 2); return new Vector2(a[0], a[1]); }
@@ -438,7 +445,8 @@ public sealed class SceneFile
             {
                 if (e.ValueKind == JsonValueKind.String)
                 {
-                    return Color.TryParseHex(e.GetString()!, out var c) ? c : throw new FormatException($"'{e.GetString()}' is not a #RRGGBB or #RRGGBBAA colour");
+                    return Color.TryParseHex(e.GetString()!,
+                        out var c) ? c : throw new FormatException($"'{e.GetString()}' is not a #RRGGBB or #RRGGBBAA colour");
                 }
 
                 var a = Floats(e, 3, 4);
@@ -475,7 +483,8 @@ public sealed class SceneFile
 
                 return list;
             }
-            if (e.ValueKind == JsonValueKind.Object && (type.IsValueType || (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null)))
+            if (e.ValueKind == JsonValueKind.Object && (type.IsValueType || (type.IsClass
+                && type.GetConstructor(Type.EmptyTypes) is not null)))
             {
                 var rec = Activator.CreateInstance(type)!; // a struct is set field by field in its box
                 foreach (var p in e.EnumerateObject())

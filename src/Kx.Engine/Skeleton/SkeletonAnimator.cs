@@ -59,9 +59,11 @@ public sealed class SkeletonAnimator : Behaviour
 
     /// <summary>Duration in seconds of the named animation; throws KeyNotFoundException when the model has none.</summary>
     public float GetDuration(string animationName) =>
-        data?.FindAnimation(animationName)?.duration ?? throw new KeyNotFoundException($"Skeleton '{data?.name}' has no animation '{animationName}'.");
+        data?.FindAnimation(animationName)?.duration
+            ?? throw new KeyNotFoundException($"Skeleton '{data?.name}' has no animation '{animationName}'.");
 
-    /// <summary>Plays an animation on a track from its start, replacing what the track played; null (and a warning) for an unknown name.</summary>
+    /// <summary>Plays an animation on a track from its start, replacing what the track played; null (and a warning) for an unknown
+    /// name.</summary>
     public AnimationTrack? SetAnimation(int trackIndex, string animationName, bool loop)
     {
         var anim = Find(animationName);

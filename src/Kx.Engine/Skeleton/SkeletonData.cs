@@ -12,7 +12,7 @@ namespace Kx.Engine.Skeleton;
 /// { "name": "hero_1",
 ///   "bones": [ { "name": "root" }, { "name": "body", "parent": "root", "x": 0, "y": 1, "rotation": 0, "scaleX": 1, "scaleY": 1 } ],
 ///   "slots": [ { "name": "torso", "bone": "body", "color": "#FFFFFF",
-///                "attachment": { "width": 1, "height": 1.5, "x": 0, "y": 0, "rotation": 0, "color": "#AA3333", "sprite": "sprites/torso.png" } } ],
+/// "attachment": { "width": 1, "height": 1.5, "x": 0, "y": 0, "rotation": 0, "color": "#AA3333", "sprite": "sprites/torso.png" } } ],
 ///   "animations": {
 ///     "attack": { "duration": 0.8,
 ///                 "bones": { "body": { "translate": [ { "time": 0, "x": 0, "y": 0 }, { "time": 0.4, "x": 0.5, "y": 0 } ],
@@ -90,7 +90,8 @@ public sealed class SkeletonData
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true,
+                CommentHandling = JsonCommentHandling.Skip });
             return Read(doc.RootElement, path);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
@@ -113,7 +114,8 @@ public sealed class SkeletonData
             }
 
             boneIndex[boneName] = bones.Count;
-            bones.Add(new BoneData(bones.Count, boneName, parent, Num(b, "x", 0), Num(b, "y", 0), Num(b, "rotation", 0), Num(b, "scaleX", 1), Num(b, "scaleY", 1)));
+            bones.Add(new BoneData(bones.Count, boneName, parent, Num(b, "x", 0), Num(b, "y", 0), Num(b, "rotation", 0), Num(b,
+                "scaleX", 1), Num(b, "scaleY", 1)));
         }
         var slots = new List<SlotData>();
         var slotIndex = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -148,7 +150,8 @@ public sealed class SkeletonData
         return new SkeletonData(Str(root, "name") ?? System.IO.Path.GetFileNameWithoutExtension(path), bones, slots, anims);
     }
 
-    private static SkeletonAnimationData ReadAnimation(string animName, JsonElement e, Dictionary<string, int> boneIndex, Dictionary<string, int> slotIndex)
+    private static SkeletonAnimationData ReadAnimation(string animName, JsonElement e, Dictionary<string, int> boneIndex,
+        Dictionary<string, int> slotIndex)
     {
         var bones = new List<BoneTimeline>();
         var slots = new List<SlotTimeline>();
@@ -232,7 +235,8 @@ public sealed class SkeletonData
             foreach (var ev in ee.EnumerateArray())
             {
                 var t = Num(ev, "time", 0);
-                events.Add(new SkeletonEvent(t, Str(ev, "name") ?? throw new FormatException($"animation '{animName}': an event has no name")));
+                events.Add(new SkeletonEvent(t, Str(ev, "name")
+                    ?? throw new FormatException($"animation '{animName}': an event has no name")));
                 last = MathF.Max(last, t);
             }
         }
@@ -256,7 +260,8 @@ public sealed class SkeletonData
     private static IEnumerable<JsonElement> Array(JsonElement e, string name) =>
         e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray() : Enumerable.Empty<JsonElement>();
 
-    private static string? Str(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static string? Str(JsonElement e, string name) => e.TryGetProperty(name, out var v)
+        && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     private static float Num(JsonElement e, string name, float dflt) => e.TryGetProperty(name, out var v) ? v.GetSingle() : dflt;
 
@@ -268,7 +273,8 @@ public sealed class SkeletonData
         }
 
         var text = v.GetString() ?? "";
-        return Color.TryParseHex(text, out var c) ? c : throw new FormatException(string.Format(CultureInfo.InvariantCulture, "'{0}' is not a #RRGGBB(AA) colour", text));
+        return Color.TryParseHex(text, out var c) ? c : throw new FormatException(string.Format(CultureInfo.InvariantCulture,
+            "'{0}' is not a #RRGGBB(AA) colour", text));
     }
 }
 
@@ -295,7 +301,8 @@ public sealed record SlotTimeline(int slot, float[] times, Color[] colors);
 /// <summary>One animation of a skeleton.</summary>
 public sealed class SkeletonAnimationData
 {
-    internal SkeletonAnimationData(string name, float duration, List<BoneTimeline> bones, List<SlotTimeline> slots, List<SkeletonEvent> events)
+    internal SkeletonAnimationData(string name, float duration, List<BoneTimeline> bones, List<SlotTimeline> slots,
+        List<SkeletonEvent> events)
     {
         this.name = name;
         this.duration = duration;

@@ -33,7 +33,8 @@ public abstract class Motion
 
     public Motion SetEase(Ease value) { ease = value; return this; }
     public Motion SetDelay(float seconds) { delay = MathF.Max(0f, seconds); return this; }
-    public Motion SetLoops(int count, LoopMode mode = LoopMode.Restart) { loops = count < 0 ? -1 : Math.Max(1, count); loopMode = mode; return this; }
+    public Motion SetLoops(int count, LoopMode mode = LoopMode.Restart) { loops = count < 0 ? -1 : Math.Max(1,
+        count); loopMode = mode; return this; }
     public Motion OnComplete(Action callback) { onComplete = callback; return this; }
 
     /// <summary>Ends the tween now. With complete, it first jumps to its end value and runs its callback.</summary>

@@ -20,7 +20,8 @@ public static class Tween
 
     private static float LerpF(float a, float b, float t) => a + (b - a) * t;
     private static Vector3 LerpV(Vector3 a, Vector3 b, float t) => Vector3.LerpUnclamped(a, b, t);
-    private static Color LerpC(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+    private static Color LerpC(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t,
+        a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
 
     /// <summary>Runs a number from one value to another over seconds, calling onValue with each new value.</summary>
     public static Tweener<float> Number(float from, float to, float duration, Action<float> onValue) =>

@@ -30,7 +30,8 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>Pixels per canvas unit for a screen of the given size in pixels.</summary>
     public float FactorFor(int screenWidth, int screenHeight)
     {
-        if (scaleMode == CanvasScaleMode.ConstantPixelSize || referenceResolution.x <= 0 || referenceResolution.y <= 0 || screenWidth <= 0 || screenHeight <= 0)
+        if (scaleMode == CanvasScaleMode.ConstantPixelSize || referenceResolution.x <= 0 || referenceResolution.y <= 0
+            || screenWidth <= 0 || screenHeight <= 0)
         {
             return MathF.Max(0.01f, scaleFactor);
         }

@@ -2,7 +2,8 @@ using Kx.Engine.Rendering;
 
 namespace Kx.Engine.Ui;
 
-/// <summary>One entry of a <see cref="Dropdown"/>: a text and an optional picture. In files: { "text": "Fire", "image": "sprites/ui/fire.png" }.</summary>
+/// <summary>One entry of a <see cref="Dropdown"/>: a text and an optional picture. In files: { "text": "Fire", "image":
+/// "sprites/ui/fire.png" }.</summary>
 public sealed class DropdownOption
 {
     public string text = "";

@@ -85,7 +85,8 @@ public sealed class EventSystem : Behaviour
             }
         }
 
-        sorted.Sort((a, b) => a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.CreationIndex.CompareTo(a.CreationIndex));
+        sorted.Sort((a, b) => a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder)
+            : b.CreationIndex.CompareTo(a.CreationIndex));
         foreach (var c in sorted)
         {
             var p = c.ScreenToCanvas(screenPoint);

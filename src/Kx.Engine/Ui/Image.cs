@@ -6,7 +6,8 @@ public enum ImageType
 {
     /// <summary>The sprite stretched over the rect.</summary>
     Simple,
-    /// <summary>Nine-slice: corners keep their size, edges stretch along one axis, the centre both (see <see cref="Image.border"/>).</summary>
+    /// <summary>Nine-slice: corners keep their size, edges stretch along one axis, the centre both (see <see
+    /// cref="Image.border"/>).</summary>
     Sliced,
 }
 

@@ -19,7 +19,8 @@ public sealed class RectLayout : Component
     /// <summary>Offset of the pivot from the anchor point, in canvas units, y up.</summary>
     public Vector2 anchoredPosition { get; set; }
 
-    /// <summary>The rect this element had in the last layout walk (canvas units); layout groups read their children's sizes from it.</summary>
+    /// <summary>The rect this element had in the last layout walk (canvas units); layout groups read their children's sizes from
+    /// it.</summary>
     internal Rect lastRect;
 
     /// <summary>Sets both anchors at once.</summary>

@@ -49,9 +49,11 @@ public sealed class Text : Graphic
     private float LineStep => fontSize * lineSpacing;
 
     /// <summary>Width and height of one line of this text's font and size, in canvas units.</summary>
-    public Vector2 Measure(string s) => s.Length == 0 ? new Vector2(0, fontSize) : World.Current.Backend.MeasureText(ResolvedFont, s, fontSize);
+    public Vector2 Measure(string s) => s.Length == 0 ? new Vector2(0, fontSize) : World.Current.Backend.MeasureText(ResolvedFont,
+        s, fontSize);
 
-    /// <summary>The size the text wants: the widest line without wrapping, and the height of its lines when wrapped to widthLimit (≤ 0: no wrapping).</summary>
+    /// <summary>The size the text wants: the widest line without wrapping, and the height of its lines when wrapped to widthLimit (≤ 0:
+    /// no wrapping).</summary>
     public Vector2 PreferredSize(float widthLimit)
     {
         float w = 0;

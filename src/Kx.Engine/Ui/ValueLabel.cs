@@ -24,7 +24,8 @@ public sealed class ValueLabel : Behaviour
         label ??= Get<Text>();
         button?.onClick.AddListener(() => Show(++clicks));
         toggle?.onValueChanged.AddListener(on => Show(on ? "on" : "off"));
-        dropdown?.onValueChanged.AddListener(i => Show(dropdown.options.Count > i ? dropdown.options[i].text : i.ToString(CultureInfo.InvariantCulture)));
+        dropdown?.onValueChanged.AddListener(i => Show(dropdown.options.Count > i ? dropdown.options[i].text
+            : i.ToString(CultureInfo.InvariantCulture)));
         inputField?.onValueChanged.AddListener(t => Show(t));
         if (button is not null)
         {

@@ -43,7 +43,8 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         float w = 0, h = 0;
         foreach (var k in kids)
         {
-            var p = childControlHeight || childControlWidth ? PreferredOf(k, childControlWidth ? innerW : CurrentSize(k).x) : CurrentSize(k);
+            var p = childControlHeight || childControlWidth ? PreferredOf(k,
+                childControlWidth ? innerW : CurrentSize(k).x) : CurrentSize(k);
             w = MathF.Max(w, childControlWidth ? p.x : CurrentSize(k).x);
             h += childControlHeight ? p.y : CurrentSize(k).y;
         }

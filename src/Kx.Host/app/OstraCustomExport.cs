@@ -49,7 +49,8 @@ public static class OstraCustomExport
         typeof(ConnectionState), typeof(ConnectionProtocol),
     ];
 
-    /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application), Input.</summary>
+    /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application),
+    /// Input.</summary>
     internal static IEnumerable<(string Name, object Instance)> Services(World world) =>
     [
         (nameof(Clock), world.Clock), (nameof(Display), world.Display), (nameof(AppState), world.App), (nameof(Input), world.Input),

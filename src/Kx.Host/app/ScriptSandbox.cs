@@ -116,7 +116,8 @@ internal static class ScriptSandbox
     /// A sealed state with the export list published. <paramref name="loader"/> answers a module name with its
     /// source bytes or null; an exception it throws becomes the Lua error of the <c>require</c>.
     /// </summary>
-    public static Lua Create(Func<string, byte[]?> loader, IEnumerable<(string Name, object Instance)> instances, out KeraLua.LuaFunction searcher)
+    public static Lua Create(Func<string, byte[]?> loader, IEnumerable<(string Name, object Instance)> instances,
+        out KeraLua.LuaFunction searcher)
     {
         var lua = new Lua(openLibs: true);
         lua.State.Encoding = Encoding.UTF8;

@@ -26,7 +26,8 @@ public abstract class SingletonDontDestroy<T> : Behaviour where T : SingletonDon
                 if (!ReferenceEquals(run, world)) { run = world; _instance = null; applicationIsQuitting = false; }
                 if (applicationIsQuitting)
                 {
-                    Log.Warning("[Singleton] Instance '" + typeof(T).FullName + "' already destroyed on application quit. Won't create again - returning null.");
+                    Log.Warning("[Singleton] Instance '" + typeof(T).FullName
+                        + "' already destroyed on application quit. Won't create again - returning null.");
                     return null;
                 }
                 if (_instance is null)
@@ -35,7 +36,8 @@ public abstract class SingletonDontDestroy<T> : Behaviour where T : SingletonDon
                     _instance = found.Length > 0 ? found[0] : null;
                     if (found.Length > 1)
                     {
-                        Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
+                        Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reope" +
+                            "ning the scene might fix it.");
                         return _instance;
                     }
                 }

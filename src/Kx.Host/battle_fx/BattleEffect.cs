@@ -60,7 +60,8 @@ public class LineRendererBattleEffect : BattleEffect
 {
     public LineRenderer? _lineRenderer;
 
-    private LineRenderer Line => _lineRenderer ??= Get<LineRenderer>() ?? throw new InvalidOperationException($"'{name}' has no line renderer.");
+    private LineRenderer Line => _lineRenderer ??= Get<LineRenderer>()
+        ?? throw new InvalidOperationException($"'{name}' has no line renderer.");
 
     /// <summary>Sets one point; an index outside the points sets nothing.</summary>
     public void SetPointAtPosition(int pointIndex, Vector3 position) => Line.SetPosition(pointIndex, position);
@@ -75,7 +76,8 @@ public class LineRendererBattleEffect : BattleEffect
 
     public void SetWidth(float startWidth) => Line.startWidth = startWidth;
 
-    /// <summary>After delay seconds, changes the start width to the target over duration seconds; onComplete one frame after the target is set.</summary>
+    /// <summary>After delay seconds, changes the start width to the target over duration seconds; onComplete one frame after the target
+    /// is set.</summary>
     public void TweenWidth(float targetWidth, float duration, float delay, Action? onComplete = null) =>
         StartRoutine(Width(targetWidth, duration, delay, onComplete));
 

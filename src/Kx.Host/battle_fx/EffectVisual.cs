@@ -33,7 +33,8 @@ public class EffectVisual : Component
 
     /// <summary>The renderer of type T on this object, cached; throws when there is none.</summary>
     protected T Cached<T>(ref T? cache) where T : Renderer =>
-        cache is { IsGone: false } ? cache : cache = Get<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name} to sync.");
+        cache is { IsGone: false } ? cache : cache = Get<T>()
+            ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name} to sync.");
 }
 
 public class ParticleEffectVisual : EffectVisual
@@ -65,7 +66,8 @@ public class TrailEffectVisual : EffectVisual
     public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder;
 }
 
-/// <summary>The transform an effect or hero part follows for layering, an order offset and its cached renderer; driven by the scripts.</summary>
+/// <summary>The transform an effect or hero part follows for layering, an order offset and its cached renderer; driven by the
+/// scripts.</summary>
 public class BattleLayerUpdater : Component
 {
     public Transform? _targetTransform;
@@ -75,7 +77,8 @@ public class BattleLayerUpdater : Component
 public class ParticleBattleLayerUpdater : BattleLayerUpdater
 {
     private ParticleRenderer? _particleSystem;
-    public ParticleRenderer? particleRenderer => _particleSystem is { IsGone: false } ? _particleSystem : _particleSystem = Get<ParticleRenderer>();
+    public ParticleRenderer? particleRenderer => _particleSystem is { IsGone: false } ? _particleSystem
+        : _particleSystem = Get<ParticleRenderer>();
 }
 
 public class SkeletonBattleLayerUpdater : BattleLayerUpdater
@@ -87,5 +90,6 @@ public class SkeletonBattleLayerUpdater : BattleLayerUpdater
 public class SpriteBattleLayerUpdater : BattleLayerUpdater
 {
     private SpriteRenderer? _spriteRenderer;
-    public SpriteRenderer? spriteRenderer => _spriteRenderer is { IsGone: false } ? _spriteRenderer : _spriteRenderer = Get<SpriteRenderer>();
+    public SpriteRenderer? spriteRenderer => _spriteRenderer is { IsGone: false } ? _spriteRenderer
+        : _spriteRenderer = Get<SpriteRenderer>();
 }

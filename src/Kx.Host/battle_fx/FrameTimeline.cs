@@ -24,17 +24,20 @@ public static class FrameTimeline
             return objectName;
         }
 
-        return int.TryParse(objectName.AsSpan(cut + 1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
+        return int.TryParse(objectName.AsSpan(cut + 1), System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out int n)
             ? objectName[..cut] + "_" + n
             : objectName;
     }
 
     /// <summary>The animation frame of a timeline field: empty is 0; anything not an integer throws FormatException.</summary>
     internal static int ParseFrame(string field) =>
-        field.Length == 0 ? 0 : int.Parse(field, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
+        field.Length == 0 ? 0 : int.Parse(field, System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The model's skeleton animator: on the object itself, else the first one below it.</summary>
-    internal static SkeletonAnimator? FindAnimator(SceneObject o) => o.Get<SkeletonAnimator>() ?? o.GetInChildren<SkeletonAnimator>(includeInactive: true);
+    internal static SkeletonAnimator? FindAnimator(SceneObject o) => o.Get<SkeletonAnimator>()
+        ?? o.GetInChildren<SkeletonAnimator>(includeInactive: true);
 
     /// <summary>Path of a part below root as child names joined by "/"; empty for root itself or a part outside it.</summary>
     internal static string PathBelow(Transform part, Transform root)

@@ -160,7 +160,8 @@ public class PlayEffectByFrame : Behaviour
                     continue;
                 }
 
-                queue.Add(new QueueAction { animName = animName, time = FrameTimeline.FrameToTime(f.frame), effectType = f.effectType, effectName = f.effectName, parent = f.anchor });
+                queue.Add(new QueueAction { animName = animName, time = FrameTimeline.FrameToTime(f.frame),
+                    effectType = f.effectType, effectName = f.effectName, parent = f.anchor });
             }
         }
         if (queue.Count == 0)
@@ -202,7 +203,8 @@ public class PlayEffectByFrame : Behaviour
     }
 
     /// <summary>A new effect object for a due action (inactive or active), or null when there is no such effect.</summary>
-    public virtual SceneObject? SpawnObject(string type, string effectName) => EffectSpawner.Spawn(type, effectName, transform.position, transform.rotation);
+    public virtual SceneObject? SpawnObject(string type, string effectName) => EffectSpawner.Spawn(type, effectName,
+        transform.position, transform.rotation);
 
     private IEnumerator Steps()
     {

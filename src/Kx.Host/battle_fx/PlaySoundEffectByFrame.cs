@@ -60,7 +60,8 @@ public class PlaySoundEffectByFrame : Behaviour
         }
     }
 
-    /// <summary>Reloads the timelines: the file named after the object, then the one named after <see cref="fileName"/> when it differs.</summary>
+    /// <summary>Reloads the timelines: the file named after the object, then the one named after <see cref="fileName"/> when it
+    /// differs.</summary>
     public void RevertConfig(string ostraUrl)
     {
         soundEffects = new List<SoundEffectData>();
@@ -96,7 +97,8 @@ public class PlaySoundEffectByFrame : Behaviour
                     throw new FormatException($"{fields.Length} fields, 4 needed");
                 }
 
-                var entry = new SoundFrameData { frame = FrameTimeline.ParseFrame(fields[1]), fixedFolderPath = fields[2], fixedFileName = fields[3] };
+                var entry = new SoundFrameData { frame = FrameTimeline.ParseFrame(fields[1]), fixedFolderPath = fields[2],
+                    fixedFileName = fields[3] };
                 var data = soundEffects.Find(e => e.animName == fields[0]);
                 if (data is null)
                 {
@@ -152,7 +154,8 @@ public class PlaySoundEffectByFrame : Behaviour
 
             foreach (var f in e.listSoundFrameData)
             {
-                queue.Add(new SoundQueueAction { animName = animName, time = FrameTimeline.FrameToTime(f.frame), folderPath = f.fixedFolderPath, fileName = f.fixedFileName });
+                queue.Add(new SoundQueueAction { animName = animName, time = FrameTimeline.FrameToTime(f.frame),
+                    folderPath = f.fixedFolderPath, fileName = f.fixedFileName });
             }
         }
     }

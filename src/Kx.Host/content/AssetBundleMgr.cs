@@ -88,7 +88,8 @@ public sealed class AssetBundleMgr
         catch (Exception ex) { Log.Error(string.Format("Delete File {0}.Error:{1}", path, ex)); }
     });
 
-    /// <summary>Deletes the bundle folder with everything in it on a worker thread (the desktop has no engine bundle cache to empty).</summary>
+    /// <summary>Deletes the bundle folder with everything in it on a worker thread (the desktop has no engine bundle cache to
+    /// empty).</summary>
     public void ClearCache() => _ = ClearCacheLater();
 
     internal Task ClearCacheLater() => Task.Run(() =>

@@ -172,5 +172,6 @@ public sealed class LanguageGenCtrl : Behaviour
 
     /// <summary>A single file or folder name: no separators, not "." or "..", no characters the file system refuses.</summary>
     private static bool IsPlainName(string name) =>
-        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\']) < 0
+            && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 }

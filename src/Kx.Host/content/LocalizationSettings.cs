@@ -33,7 +33,8 @@ public sealed class LocalizationSettings
         try
         {
             var s = JsonSerializer.Deserialize<LocalizationSettings>(text, Options);
-            if (s is null || !Uri.TryCreate(s.host, UriKind.Absolute, out var uri) || (uri.Scheme != "https" && uri.Scheme != "http") || s.documentId.Length == 0)
+            if (s is null || !Uri.TryCreate(s.host, UriKind.Absolute, out var uri) || (uri.Scheme != "https"
+                && uri.Scheme != "http") || s.documentId.Length == 0)
             {
                 Log.Error(path + ": needs an http(s) \"host\" and a \"documentId\"");
                 return null;

@@ -78,7 +78,8 @@ public static class ToolsApp
     /// <summary>samples/workspace beside the content folder (a checkout) or beside the executable.</summary>
     public static string SampleWorkspace()
     {
-        foreach (var candidate in new[] { Path.Combine(BuiltIn.Root, "..", "samples", "workspace"), Path.Combine(AppContext.BaseDirectory, "samples", "workspace") })
+        foreach (var candidate in new[] { Path.Combine(BuiltIn.Root, "..", "samples", "workspace"),
+            Path.Combine(AppContext.BaseDirectory, "samples", "workspace") })
         {
             if (Directory.Exists(candidate))
             {

@@ -19,7 +19,8 @@ public static class ToolsBatch
     private const int BarWidth = 20;
 
     /// <summary>Runs <paramref name="command"/>; <paramref name="seed"/> replaces the battle settings' random (run-battle).</summary>
-    public static int Run(string command, IBackend backend, WorldOptions options, string? workspace, int? seed, TextWriter output, TextWriter error)
+    public static int Run(string command, IBackend backend, WorldOptions options, string? workspace, int? seed, TextWriter output,
+        TextWriter error)
     {
         var errors = new List<LogEntry>();
         void Record(LogEntry e)
@@ -38,7 +39,8 @@ public static class ToolsBatch
         try
         {
             using var world = ToolsApp.CreateWorld(backend, options, workspace, seed);
-            var root = world.FindFirst<AnalyticController>() ?? throw new InvalidDataException("The tools screen has no AnalyticController.");
+            var root = world.FindFirst<AnalyticController>()
+                ?? throw new InvalidDataException("The tools screen has no AnalyticController.");
             var batch = new Batch(world, output, error, errors);
             return command switch
             {
@@ -75,8 +77,9 @@ public static class ToolsBatch
 
             if (runner.totalBattle == 0)
             {
-                return Fail($"no battles to run: {Utility.ROOT_ANALYTIC}{RunBattleController.BattleFolder} gives {runner.attackerList.Count} attacker and " +
-                            $"{runner.defenderList.Count} defender team(s), repeat {runner.numberRepeat} (generate them with the formation panel)");
+                return Fail($"no battles to run: {Utility.ROOT_ANALYTIC}{RunBattleController.BattleFolder} gives " +
+                    $"{runner.attackerList.Count} attacker and {runner.defenderList.Count} defender team(s), " +
+                    $"repeat {runner.numberRepeat} (generate them with the formation panel)");
             }
 
             if (seed is { } s)
@@ -97,7 +100,8 @@ public static class ToolsBatch
                 return 1;
             }
 
-            output.WriteLine($"{runner.textNumberBattle?.text} battles in {runner.textTime?.text}; records in {Utility.ROOT_ANALYTIC}battle_result_analytic/");
+            output.WriteLine($"{runner.textNumberBattle?.text} battles in {runner.textTime?.text}; " +
+                $"records in {Utility.ROOT_ANALYTIC}battle_result_analytic/");
             return 0;
         }
 
@@ -107,7 +111,8 @@ public static class ToolsBatch
             var panel = world.FindFirst<Analytic>() ?? throw new InvalidDataException("The tools screen has no analytics panel.");
             if (panel.pathList.Count == 0)
             {
-                return Fail($"nothing to aggregate: no result files in {Utility.ROOT_ANALYTIC}{Kx.Host.Analytic.InputFolder} (move the files of battle_result_analytic/ there)");
+                return Fail($"nothing to aggregate: no result files in {Utility.ROOT_ANALYTIC}{Kx.Host.Analytic.InputFolder} " +
+                    "(move the files of battle_result_analytic/ there)");
             }
 
             AnalyticResult? done = null;
@@ -124,7 +129,8 @@ public static class ToolsBatch
                 output.WriteLine("hero report: " + done.HeroReportPath);
                 output.WriteLine("team report: " + done.TeamReportPath);
             }
-            return Failed(done is null ? "the analytics run failed" : "some result files were not read to the end; the reports count the lines above each bad line") ? 1 : 0;
+            return Failed(done is null ? "the analytics run failed"
+                : "some result files were not read to the end; the reports count the lines above each bad line") ? 1 : 0;
         }
 
         /// <summary>An exception escaped a behaviour or routine (the analytics routine has ended without reports).</summary>
@@ -140,7 +146,8 @@ public static class ToolsBatch
         private void Progress(string? text, string unit)
         {
             var parts = (text ?? "").Split('/');
-            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var done) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var total) || total <= 0)
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var done)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var total) || total <= 0)
             {
                 return;
             }

@@ -203,7 +203,8 @@ public static partial class GameUtils
         }
         catch (Exception ex)
         {
-            XDebug.LogError(string.Format("SafeCopyFile failed! formFile = {0}, toFile = {1}, with err = {2}", fromFile, toFile, ex.Message));
+            XDebug.LogError(string.Format("SafeCopyFile failed! formFile = {0}, toFile = {1}, with err = {2}", fromFile, toFile,
+                ex.Message));
             return false;
         }
     }

@@ -47,5 +47,6 @@ public static partial class GameUtils
         }
     }
 
-    private static KxMgr Root() => KxMgr.Ins ?? throw new InvalidOperationException("No root manager is running: HTTP helpers run their routines on KxMgr.");
+    private static KxMgr Root() => KxMgr.Ins
+        ?? throw new InvalidOperationException("No root manager is running: HTTP helpers run their routines on KxMgr.");
 }

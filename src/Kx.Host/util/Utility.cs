@@ -94,7 +94,8 @@ public static class Utility
         }
     }
 
-    /// <summary>Every distinct ordering of <paramref name="arr"/>, packed, starting with the incoming order; an empty array gives the one value 0.</summary>
+    /// <summary>Every distinct ordering of <paramref name="arr"/>, packed, starting with the incoming order; an empty array gives the
+    /// one value 0.</summary>
     public static List<long> PermuteRepInt(long[] arr)
     {
         var list = new List<long>();

@@ -90,7 +90,8 @@ public class LifeCycleTests
         journal.Clear();
         p.sceneObject.Destroy();
         t.Step();
-        Assert.Equal(new[] { "P:Update", "C:Update", "P:LateUpdate", "C:LateUpdate", "C:Disable", "C:Destroyed", "P:Disable", "P:Destroyed" }, journal);
+        Assert.Equal(new[] { "P:Update", "C:Update", "P:LateUpdate", "C:LateUpdate", "C:Disable", "C:Destroyed", "P:Disable",
+            "P:Destroyed" }, journal);
         Assert.True(c.sceneObject.IsGone);
         Assert.Null(t.World.FindFirst<Recorder>());
     }
@@ -128,7 +129,8 @@ public class LifeCycleTests
         t.Backend.LoseFocus();
         t.Backend.GainFocus();
         t.Step();
-        Assert.Equal(new[] { "A:Pause", "B:Pause", "A:Resume", "B:Resume", "A:Blur", "B:Blur", "A:Focus", "B:Focus", "A:Update", "A:LateUpdate" }, journal);
+        Assert.Equal(new[] { "A:Pause", "B:Pause", "A:Resume", "B:Resume", "A:Blur", "B:Blur", "A:Focus", "B:Focus", "A:Update",
+            "A:LateUpdate" }, journal);
     }
 
     [Fact]

@@ -65,8 +65,14 @@ public class SceneFileTests
     public static TheoryData<string, string, string> Broken => new()
     {
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""", "/A", "unknown component type 'Nope'" },
-        { """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Probe", "nope": 1 } ] } ] } ] }""", "/A/B", "component 'Probe' has no field 'nope'" },
-        { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "partner": "/Missing" } ] } ] }""", "/A", "no object at '/Missing'" },
+        {
+            """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Probe", "nope": 1 } ] } ] } ] }""",
+            "/A/B", "component 'Probe' has no field 'nope'"
+        },
+        {
+            """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "partner": "/Missing" } ] } ] }""", "/A",
+            "no object at '/Missing'"
+        },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "count": "x" } ] } ] }""", "/A", "field 'count'" },
         { """{ "objects": [ { "name": "A", "colour": 1 } ] }""", "/A", "unknown object property 'colour'" },
         { """{ "objects": [ """, "/", "not valid JSON" },

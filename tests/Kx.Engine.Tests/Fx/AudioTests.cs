@@ -76,7 +76,8 @@ public class AudioTests
         using var t = new TestWorld();
         AddClip(t, "audio/music.wav", 1f);
         t.AddContent("templates/speaker.json", """
-        { "objects": [ { "name": "Speaker", "components": [ { "type": "AudioSource", "clip": "audio/music", "loop": true, "playOnCreate": true } ] } ] }
+        { "objects": [ { "name": "Speaker",
+          "components": [ { "type": "AudioSource", "clip": "audio/music", "loop": true, "playOnCreate": true } ] } ] }
         """);
         var started = new List<string>();
         void Note(AudioSource s, AudioClip c) => started.Add($"{s.name}:{c.path}");

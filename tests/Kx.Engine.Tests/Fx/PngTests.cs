@@ -6,7 +6,8 @@ namespace Kx.Engine.Tests.Fx;
 
 public class PngTests
 {
-    private static readonly byte[] Pixels = [255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 110, 120];
+    private static readonly byte[] Pixels = [255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100,
+        110, 120];
 
     private static List<(string Type, byte[] Data)> Chunks(byte[] png)
     {
@@ -25,7 +26,8 @@ public class PngTests
     {
         var ihdr = Chunks(PngEncoder.Encode(3, 2, Pixels))[0];
         Assert.Equal(("IHDR", 3, 2, (byte)8, (byte)6),
-            (ihdr.Type, BinaryPrimitives.ReadInt32BigEndian(ihdr.Data), BinaryPrimitives.ReadInt32BigEndian(ihdr.Data.AsSpan(4)), ihdr.Data[8], ihdr.Data[9]));
+            (ihdr.Type, BinaryPrimitives.ReadInt32BigEndian(ihdr.Data), BinaryPrimitives.ReadInt32BigEndian(ihdr.Data.AsSpan(4)),
+                ihdr.Data[8], ihdr.Data[9]));
     }
 
     [Fact]

@@ -264,7 +264,8 @@ public class SkeletonTests
         using var t = new TestWorld();
         t.AddContent("skeletons/dummy.json", Model);
         t.AddContent("templates/hero.json", """
-        { "objects": [ { "name": "Hero", "components": [ { "type": "SkeletonAnimator", "skeleton": "skeletons/dummy", "startAnimation": "move" }, { "type": "SkeletonRenderer" } ] } ] }
+        { "objects": [ { "name": "Hero", "components": [ { "type": "SkeletonAnimator", "skeleton": "skeletons/dummy",
+            "startAnimation": "move" }, { "type": "SkeletonRenderer" } ] } ] }
         """);
         var hero = SceneTemplate.Load("templates/hero").Instantiate();
         Assert.Equal("move", hero.Get<SkeletonAnimator>()!.GetTrack(0)!.animationName);
@@ -273,7 +274,8 @@ public class SkeletonTests
     [Fact]
     public void Bad_parent_order_is_refused_with_the_file_name()
     {
-        var ex = Assert.Throws<InvalidDataException>(() => SkeletonData.Parse("""{ "bones": [ { "name": "a", "parent": "b" }, { "name": "b" } ] }""", "skeletons/bad.json"));
+        var ex = Assert.Throws<InvalidDataException>(() => SkeletonData.Parse(
+            """{ "bones": [ { "name": "a", "parent": "b" }, { "name": "b" } ] }""", "skeletons/bad.json"));
         Assert.Contains("skeletons/bad.json", ex.Message);
     }
 }

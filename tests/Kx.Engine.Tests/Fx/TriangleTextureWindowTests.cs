@@ -12,7 +12,8 @@ public class TriangleTextureWindowTests
 {
     private const int Size = 100;
 
-    /// <summary>Draws one quad per entry, side by side from the left: "red"/"blue" a white-tinted texture of that colour, "green" untextured.</summary>
+    /// <summary>Draws one quad per entry, side by side from the left: "red"/"blue" a white-tinted texture of that colour, "green"
+    /// untextured.</summary>
     private sealed class Quads : Component, IScreenLayer
     {
         public string[] kinds = [];
@@ -73,7 +74,8 @@ public class TriangleTextureWindowTests
     [InlineData("blue red green red")]
     public void Each_triangle_list_draws_with_its_own_texture(string sequence)
     {
-        using var world = new World(new RaylibBackend(), new WorldOptions { Title = "KxHost triangle test", Width = 640, Height = 360, VSync = false, TargetFps = 0 });
+        using var world = new World(new RaylibBackend(), new WorldOptions { Title = "KxHost triangle test", Width = 640,
+            Height = 360, VSync = false, TargetFps = 0 });
         var quads = new SceneObject("quads").Add<Quads>();
         quads.kinds = sequence.Split(' ');
         quads.red = Solid(world.Backend, 255, 0, 0, "test/red");

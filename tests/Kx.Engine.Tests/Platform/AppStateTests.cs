@@ -24,7 +24,8 @@ public class AppStateTests
     // a relative or missing XDG_DATA_HOME falls back to ~/.local/share
     [InlineData(null, null, "relative/dir", "/home/player/.local/share/kxhost")]
     [InlineData(null, null, null, "/home/player/.local/share/kxhost")]
-    public void The_persistent_folder_follows_option_then_environment_then_xdg(string? option, string? dataDir, string? xdg, string expected)
+    public void The_persistent_folder_follows_option_then_environment_then_xdg(string? option, string? dataDir, string? xdg,
+        string expected)
     {
         Assert.Equal(expected, Resolve(option, dataDir, xdg));
     }

@@ -33,7 +33,8 @@ public class HttpRequestTests
     [Fact]
     public void Response_headers_are_readable_by_any_case()
     {
-        using var server = new LoopbackHttpServer(_ => ScriptedResponse.Text(200, "{}", ("X-Server-Tag", "abc"), ("Content-Type", "application/json")));
+        using var server = new LoopbackHttpServer(_ => ScriptedResponse.Text(200, "{}", ("X-Server-Tag", "abc"), ("Content-Type",
+            "application/json")));
         var r = SendAndWait(HttpRequest.Get(server.Url()));
         Assert.Equal(("abc", "application/json"), (r.GetResponseHeader("x-server-tag"), r.ResponseHeaders["content-type"]));
     }
@@ -152,7 +153,8 @@ public class HttpRequestTests
     public void Credentials_are_not_sent_on_to_another_origin(string header)
     {
         using var elsewhere = new LoopbackHttpServer(q => ScriptedResponse.Text(200, q.Header(header) ?? "none"));
-        using var origin = new LoopbackHttpServer(_ => new ScriptedResponse(302, Array.Empty<byte>(), ("Location", elsewhere.Url("/landing"))));
+        using var origin = new LoopbackHttpServer(_ => new ScriptedResponse(302, Array.Empty<byte>(), ("Location",
+            elsewhere.Url("/landing"))));
         var r = HttpRequest.Get(origin.Url("/start"));
         r.SetRequestHeader(header, "secret");
         SendAndWait(r);

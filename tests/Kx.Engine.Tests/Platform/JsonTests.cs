@@ -21,7 +21,8 @@ public class JsonTests
     [Fact]
     public void Pretty_output_is_indented()
     {
-        Assert.Equal("{\n  \"Item\": \"gem\",\n  \"Count\": 2\n}", Json.ToJson(new Reward("gem", 2), pretty: true).ReplaceLineEndings("\n"));
+        Assert.Equal("{\n  \"Item\": \"gem\",\n  \"Count\": 2\n}", Json.ToJson(new Reward("gem", 2),
+            pretty: true).ReplaceLineEndings("\n"));
     }
 
     [Fact]

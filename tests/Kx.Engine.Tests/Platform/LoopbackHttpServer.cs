@@ -17,7 +17,8 @@ public sealed record ReceivedRequest(string Method, string Target, IReadOnlyList
 /// <summary>What the server answers; <see cref="Hang"/> reads the request and never answers.</summary>
 public sealed record ScriptedResponse(int Status, byte[] Body, params (string Name, string Value)[] Headers)
 {
-    public static ScriptedResponse Text(int status, string body, params (string, string)[] headers) => new(status, Encoding.UTF8.GetBytes(body), headers);
+    public static ScriptedResponse Text(int status, string body, params (string, string)[] headers) => new(status,
+        Encoding.UTF8.GetBytes(body), headers);
     public static readonly ScriptedResponse Hang = new(0, Array.Empty<byte>());
 }
 
@@ -135,7 +136,8 @@ public sealed class LoopbackHttpServer : IDisposable
             int colon = h.IndexOf(':');
             headers.Add(new(h[..colon], h[(colon + 1)..].Trim()));
         }
-        var length = headers.Where(h => h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Select(h => int.Parse(h.Value)).FirstOrDefault();
+        var length = headers.Where(h => h.Key.Equals("Content-Length",
+            StringComparison.OrdinalIgnoreCase)).Select(h => int.Parse(h.Value)).FirstOrDefault();
         var body = new byte[length];
         await stream.ReadExactlyAsync(body, stop.Token);
         return new ReceivedRequest(parts[0], parts[1], headers, body);

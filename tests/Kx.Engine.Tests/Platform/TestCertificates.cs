@@ -11,7 +11,8 @@ public static class TestCertificates
     public static X509Certificate2 Create(string[] names, IPAddress[] addresses)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest($"CN={(names.Length > 0 ? names[0] : addresses[0].ToString())}", key, HashAlgorithmName.SHA256);
+        var request = new CertificateRequest($"CN={(names.Length > 0 ? names[0] : addresses[0].ToString())}", key,
+            HashAlgorithmName.SHA256);
         var san = new SubjectAlternativeNameBuilder();
         foreach (var n in names)
         {

@@ -38,7 +38,8 @@ public class DemoSceneTests
     {
         using var w = new UiWorld();
         w.World.Scenes.Load(Scene);
-        var found = new[] { typeof(Text), typeof(Image), typeof(Button), typeof(Toggle), typeof(Dropdown), typeof(InputField), typeof(ScrollRect), typeof(Scrollbar) }
+        var found = new[] { typeof(Text), typeof(Image), typeof(Button), typeof(Toggle), typeof(Dropdown), typeof(InputField),
+            typeof(ScrollRect), typeof(Scrollbar) }
             .Where(t => w.World.FindAll<Component>().Any(t.IsInstanceOfType)).Count();
 
         Assert.Equal(8, found);

@@ -46,7 +46,8 @@ public class RayCastTests
         viewport.Add<RectMask>();
         UiWorld.ImageAt(viewport.transform, "Item", 0, 50, 100, 100);
 
-        Assert.Equal("inside [Item] outside []", $"inside [{string.Join(",", NamesAt(new Vector2(50, 90)))}] outside [{string.Join(",", NamesAt(new Vector2(50, 120)))}]");
+        Assert.Equal("inside [Item] outside []",
+            $"inside [{string.Join(",", NamesAt(new Vector2(50, 90)))}] outside [{string.Join(",", NamesAt(new Vector2(50, 120)))}]");
     }
 
     [Fact]

@@ -108,7 +108,8 @@ public class BattleWindowTests
                 Directory.CreateDirectory(keep);
                 for (int i = 0; i < shots.Count; i++)
                 {
-                    File.WriteAllBytes(Path.Combine(keep, $"battle_{i:D02}.png"), PngEncoder.Encode(shots[i].Image.Width, shots[i].Image.Height, shots[i].Image.Rgba));
+                    File.WriteAllBytes(Path.Combine(keep, $"battle_{i:D02}.png"), PngEncoder.Encode(shots[i].Image.Width,
+                        shots[i].Image.Height, shots[i].Image.Rgba));
                 }
             }
             // every capture differs from the one before by more than a few pixels
@@ -116,7 +117,8 @@ public class BattleWindowTests
             // the first capture comes before any hit: its colours are the battlefield's, the heroes' and the texts'; the
             // particle areas of later captures show colours it lacks (soft dots blended additively over the scene)
             var palette = Palette(shots[0].Image);
-            var effectPixels = shots.SelectMany(s => s.EffectAreas.Select(a => NewColourPixels(s.Image, a, palette))).DefaultIfEmpty(0).Max();
+            var effectPixels = shots.SelectMany(s => s.EffectAreas.Select(a => NewColourPixels(s.Image, a,
+                palette))).DefaultIfEmpty(0).Max();
             Assert.Equal((0, true, true), (shots[0].EffectAreas.Count, changes.All(n => n > 2000), effectPixels > 500));
         }
         finally { Directory.Delete(dir, true); }

@@ -11,7 +11,8 @@ public class BezierTests
         { "objects": [ { "name": "arc", "components": [ { "type": "BezierLines", "bezierCurves": [ "c0", "c1" ] } ],
             "children": [
               { "name": "c0", "components": [ { "type": "BezierCurve", "points": [ [0,0], [0.25,0], [0.75,0], [1,0] ] } ] },
-              { "name": "c1", "position": [1, 0], "components": [ { "type": "BezierCurve", "points": [ [0,0], [0.25,0], [0.75,0], [1,0] ] } ] } ] } ] }
+              { "name": "c1", "position": [1, 0],
+                "components": [ { "type": "BezierCurve", "points": [ [0,0], [0.25,0], [0.75,0], [1,0] ] } ] } ] } ] }
         """);
         var o = EffectSpawner.Spawn("projectile", "arc", Vector3.zero, Quaternion.identity)!;
         return o.Get<BezierLines>()!;

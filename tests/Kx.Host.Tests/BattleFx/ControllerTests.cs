@@ -29,7 +29,8 @@ public class ControllerTests
     }
 
     private static string Tracks(SkeletonAnimator a) =>
-        string.Join(" ", Enumerable.Range(0, a.trackCount).Select(i => a.GetTrack(i) is { } t ? $"{i}:{t.animationName}:{(t.loop ? "loop" : "once")}" : $"{i}:-"));
+        string.Join(" ", Enumerable.Range(0,
+            a.trackCount).Select(i => a.GetTrack(i) is { } t ? $"{i}:{t.animationName}:{(t.loop ? "loop" : "once")}" : $"{i}:-"));
 
     [Fact]
     public void Enabling_finds_the_models_parts()
@@ -44,7 +45,8 @@ public class ControllerTests
     {
         using var f = new HostFixture();
         var c = Controller(f);
-        c.mixAnim = [new() { animName = "idle", trackIndex = 5 }, new() { animName = "blink", isLoop = false }, new() { animName = "skill", trackIndex = 9 }];
+        c.mixAnim = [new() { animName = "idle", trackIndex = 5 }, new() { animName = "blink", isLoop = false },
+            new() { animName = "skill", trackIndex = 9 }];
         c.PlayMixAnimation();
         Assert.Equal("0:idle:loop 1:blink:loop 2:skill:loop", Tracks(c.anim!));
     }

@@ -46,7 +46,8 @@ public class FramePlayerTests
         p.RevertConfig(Ostra(f, "animation_effect", "hero_7", "anim,frame,anchor,type,name\nattack,15,body/hand,fx,slash\n"));
         p.PlayAnimationEffectByName("attack");
         var a = p.queue.Single();
-        Assert.Equal(("attack", 0.5f, "fx", "slash", hero.transform.Find("body/hand")), (a.animName, a.time, a.effectType, a.effectName, a.parent));
+        Assert.Equal(("attack", 0.5f, "fx", "slash", hero.transform.Find("body/hand")), (a.animName, a.time, a.effectType,
+            a.effectName, a.parent));
     }
 
     [Fact]
@@ -219,7 +220,8 @@ public class FramePlayerTests
     public void Spawned_effects_come_from_the_pool_of_their_template()
     {
         using var f = new HostFixture();
-        f.WriteContent("templates/effects/fx/hit.json", """{ "objects": [ { "name": "hit", "components": [ { "type": "EffectAutoRelease", "seconds": 0.5 } ] } ] }""");
+        f.WriteContent("templates/effects/fx/hit.json", 
+            """{ "objects": [ { "name": "hit", "components": [ { "type": "EffectAutoRelease", "seconds": 0.5 } ] } ] }""");
         var hero = new SceneObject("hero_1");
         var p = hero.Add<PlayEffectByFrame>();
         var first = p.SpawnObject("fx", "hit")!;
@@ -331,7 +333,8 @@ public class FramePlayerTests
         var s = new SceneObject("hero_009").Add<PlaySoundEffectByFrame>();
         var root = Ostra(f, "animation_sound", "hero_009", "h\nattack,1,h,a\n");
         s.RevertConfig(root);
-        Assert.Equal((1, 1), (s.soundEffects.Count, f.Count(LogLevel.Info, "File Config not found: " + root + "csv/client/animation_sound/hero_9.csv")));
+        Assert.Equal((1, 1), (s.soundEffects.Count, f.Count(LogLevel.Info,
+            "File Config not found: " + root + "csv/client/animation_sound/hero_9.csv")));
     }
 
     [Fact]
@@ -342,7 +345,8 @@ public class FramePlayerTests
         Ostra(f, "animation_sound", "hero_009", "h\nattack,1,h,a\n");
         var root = Ostra(f, "animation_sound", "hero_9", "h\nattack,2,h,b\nskill,3,h,c\n");
         s.RevertConfig(root);
-        var loaded = string.Join(" ", s.soundEffects.Select(e => e.animName + ":" + string.Join("+", e.listSoundFrameData.Select(d => d.fixedFileName))));
+        var loaded = string.Join(" ", s.soundEffects.Select(e => e.animName + ":" + string.Join("+",
+            e.listSoundFrameData.Select(d => d.fixedFileName))));
         Assert.Equal(("attack:a+b skill:c", 1), (loaded, f.Count(LogLevel.Info, "Sfx Revert Config >>> hero_009")));
     }
 
@@ -354,7 +358,8 @@ public class FramePlayerTests
         var root = Ostra(f, "animation_sound", "hero_4", "h\nattack,1,h,a\n");
         s.RevertConfig(root);
         // the file named after fileName is the one already loaded: it is not loaded again, and reported as not found
-        Assert.Equal((1, 1), (s.soundEffects.Single().listSoundFrameData.Count, f.Count(LogLevel.Info, "File Config not found: " + root + "csv/client/animation_sound/hero_4.csv")));
+        Assert.Equal((1, 1), (s.soundEffects.Single().listSoundFrameData.Count, f.Count(LogLevel.Info,
+            "File Config not found: " + root + "csv/client/animation_sound/hero_4.csv")));
     }
 
     public static TheoryData<string> MalformedSoundLines => new()
@@ -371,6 +376,7 @@ public class FramePlayerTests
         using var f = new HostFixture();
         var s = new SceneObject("hero_5").Add<PlaySoundEffectByFrame>();
         s.RevertConfig(Ostra(f, "animation_sound", "hero_5", $"h\nattack,1,h,a\n{bad}\nattack,3,h,c\n"));
-        Assert.Equal(("a", 1), (string.Join(" ", s.soundEffects.Single().listSoundFrameData.Select(d => d.fixedFileName)), f.Count(LogLevel.Error, "loading stopped")));
+        Assert.Equal(("a", 1), (string.Join(" ", s.soundEffects.Single().listSoundFrameData.Select(d => d.fixedFileName)),
+            f.Count(LogLevel.Error, "loading stopped")));
     }
 }

@@ -12,7 +12,8 @@ public class NetworkMgrTests
         using var f = new HostFixture();
         UnifiedLogger.SetMode(LoggerMode.ALL);
         var mgr = f.AddRoot();
-        Assert.Equal((true, true, LoggerMode.WARNING), (mgr.networkMgr is not null, mgr.networkMgr?.connector is not null, UnifiedLogger.GetMode()));
+        Assert.Equal((true, true, LoggerMode.WARNING), (mgr.networkMgr is not null, mgr.networkMgr?.connector is not null,
+            UnifiedLogger.GetMode()));
     }
 
     [Fact]
@@ -20,7 +21,8 @@ public class NetworkMgrTests
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
-        mgr.luaMgr!.SafeDoString("state = kxHost.networkMgr.connector:GetConnectionState() == ConnectionState.DISCONNECTED address = kxHost.networkMgr.connector:GetAddress()");
+        mgr.luaMgr!.SafeDoString("state = kxHost.networkMgr.connector:GetConnectionState() == ConnectionState.DISCONNECTED addre" +
+            "ss = kxHost.networkMgr.connector:GetAddress()");
         Assert.Equal((true, ""), ((bool)mgr.luaMgr.Env["state"], (string)mgr.luaMgr.Env["address"]));
     }
 
@@ -32,9 +34,11 @@ public class NetworkMgrTests
     [InlineData("return tostring(ConnectionProtocol.TCP_SOCKET)", "TCP_SOCKET: 0")]
     [InlineData("return ConnectorOptions('10.0.0.5', 7000, ConnectionProtocol.TCP_SOCKET).Address", "10.0.0.5:7000")]
     [InlineData("local b = ByteBuf(16) b:PutString('hi', true) return b:GetString(true)", "hi")]
-    [InlineData("return tostring(MessagePacker(ConnectorOptions('127.0.0.1', 1, ConnectionProtocol.TCP_SOCKET)):BeginCreateMessageToSend(7).opCode)", "7")]
+    [InlineData("return tostring(MessagePacker(ConnectorOptions('127.0.0.1', 1, ConnectionProtocol.TCP_SOCKET)):BeginCreateMessa" +
+        "geToSend(7).opCode)", "7")]
     // Only the listed types: the demo server itself and the library's internals stay out of reach.
-    [InlineData("return tostring(DemoGameServer == nil and DemoContentServer == nil and Dispatcher == nil and TCPSocketConnection == nil)", "true")]
+    [InlineData("return tostring(DemoGameServer == nil and DemoContentServer == nil and Dispatcher == nil and TCPSocketConnectio" +
+        "n == nil)", "true")]
     public void TheNetworkTypesAreExportedToTheScripts(string chunk, string expected)
     {
         using var f = new HostFixture();

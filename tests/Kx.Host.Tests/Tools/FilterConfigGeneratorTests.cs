@@ -15,7 +15,9 @@ public sealed class FilterConfigGeneratorTests : IDisposable
 
     private void List(params int[] ids) =>
         ws.Write("Ostra/csv/client/csv_hero_config.json",
-            "[" + string.Join(",", ids.Select(id => $"{{\"heroId\":{id},\"heroConfig\":\"hero/{id}.csv\",\"skillConfigs\":[\"skill/{id}.csv\",\"skill/x.csv\"]}}")) + "]");
+            "[" + string.Join(",",
+                ids.Select(id => $"{{\"heroId\":{id},\"heroConfig\":\"hero/{id}.csv\"," +
+                    $"\"skillConfigs\":[\"skill/{id}.csv\",\"skill/x.csv\"]}}")) + "]");
 
     private bool Generate() => FilterConfigGenerator.Generate(ws.Root, ws.Ostra, ws.Ostra);
 
@@ -107,7 +109,8 @@ public sealed class FilterConfigGeneratorTests : IDisposable
         Assert.True(ok);
         foreach (var f in files)
         {
-            Assert.Equal(File.ReadAllText(Path.Combine(sample, "AnalyticTool", "config", f + "_config.json")), ws.Read($"AnalyticTool/config/{f}_config.json"));
+            Assert.Equal(File.ReadAllText(Path.Combine(sample, "AnalyticTool", "config", f + "_config.json")),
+                ws.Read($"AnalyticTool/config/{f}_config.json"));
         }
     }
 

@@ -12,7 +12,8 @@ public sealed class HeroSelectionTests : IDisposable
         new() { heroId = id, name = "H" + id, cls = cls, faction = id / 10000, targetPosition = position, targetNumber = number };
 
     // Faction order 10101, 10201, 20101, 20301, 30101; class 3 lists 30101 before 20301.
-    private static readonly HeroInfo[] Heroes = { H(10101, 1, 10, 3), H(10201, 2, 20, 1), H(20101, 1, 10, 5), H(30101, 3, 30, 1), H(20301, 3, 21, 2) };
+    private static readonly HeroInfo[] Heroes = { H(10101, 1, 10, 3), H(10201, 2, 20, 1), H(20101, 1, 10, 5), H(30101, 3, 30, 1),
+        H(20301, 3, 21, 2) };
 
     public HeroSelectionTests()
     {
@@ -48,7 +49,8 @@ public sealed class HeroSelectionTests : IDisposable
     [InlineData(new[] { 10101, 20101 }, 0, 0, 0, 0, 2, 0)]      // target position "10.RANDOM"
     [InlineData(new[] { 20101 }, 2, 0, 0, 0, 0, 5)]             // faction Fire and target number 5
     [InlineData(new int[0], 0, 0, 0, 3, 0, 0)]                  // a tier without rows
-    public void Refresh_keeps_the_base_lists_order_and_every_filter(int[] expected, int faction, int cls, int effect, int tier, int position, int number)
+    public void Refresh_keeps_the_base_lists_order_and_every_filter(int[] expected, int faction, int cls, int effect, int tier,
+        int position, int number)
     {
         model.ReadConfig(ws.Root, ws.Ostra);
         Assert.Equal(expected, Refresh(faction, cls, effect, tier, position, number));
@@ -104,7 +106,8 @@ public sealed class HeroSelectionTests : IDisposable
         ws.Write("Ostra/csv/hero/hero_tier.csv", "hero_id,tier\r\n10101,7\r\nabc,2\r\n");
         ws.Write("AnalyticTool/config/exception_config.csv", "10101\r\n");
         var ok = model.ReadConfig(ws.Root, ws.Ostra);
-        Assert.Equal((false, "10101", "20301"), (ok, string.Join(",", model.tables.tierConfigDict[7]), string.Join(",", model.tables.exceptionList)));
+        Assert.Equal((false, "10101", "20301"), (ok, string.Join(",", model.tables.tierConfigDict[7]), string.Join(",",
+            model.tables.exceptionList)));
     }
 
     [Fact]
@@ -138,7 +141,8 @@ public sealed class HeroSelectionTests : IDisposable
     public void Saving_with_nothing_picked_logs_and_writes_nothing()
     {
         var path = model.GenHeroSelectedFile(ws.Root);
-        Assert.Equal((null, true, false), (path, log.Lines(LogLevel.Info).Contains("Please select heroes first"), Directory.Exists(ws.Root + "hero_selected")));
+        Assert.Equal((null, true, false), (path, log.Lines(LogLevel.Info).Contains("Please select heroes first"),
+            Directory.Exists(ws.Root + "hero_selected")));
     }
 
     [Fact]

@@ -23,7 +23,8 @@ public sealed class LanguageGenTests : IDisposable
 
     private void Settings(params (string Name, string Id)[] sheets) =>
         ws.Write("AnalyticTool/config/localization_config.json",
-            $"{{\"host\":\"{server.Host}\",\"documentId\":\"doc-1\",\"sheets\":[" + string.Join(",", sheets.Select(s => $"{{\"sheetName\":\"{s.Name}\",\"sheetId\":\"{s.Id}\"}}")) + "]}");
+            $"{{\"host\":\"{server.Host}\",\"documentId\":\"doc-1\",\"sheets\":[" + string.Join(",",
+                sheets.Select(s => $"{{\"sheetName\":\"{s.Name}\",\"sheetId\":\"{s.Id}\"}}")) + "]}");
 
     /// <summary>Starts the tool and steps frames until the walk is over.</summary>
     private void RunTool()
@@ -43,7 +44,8 @@ public sealed class LanguageGenTests : IDisposable
         server.Add("7", Header + "\r\nhello\tx\tHello\tHello\tXin chao\r\n");
         Settings(("Common", "7"));
         RunTool();
-        Assert.Equal(new[] { "en.csv", "vi.csv" }, Directory.GetFiles(ws.Ostra + "csv/localization/common").Select(Path.GetFileName).Order().ToArray());
+        Assert.Equal(new[] { "en.csv", "vi.csv" },
+            Directory.GetFiles(ws.Ostra + "csv/localization/common").Select(Path.GetFileName).Order().ToArray());
     }
 
     [Fact]
@@ -80,7 +82,8 @@ public sealed class LanguageGenTests : IDisposable
         server.Add("2", Header + "\r\nh\t\tO\tHero\tAnh hung\r\n");
         Settings(("HeroNames", "1"), ("Skill", "2"));
         RunTool();
-        Assert.Equal((true, true), (Directory.Exists(ws.Ostra + "csv/localization/heronames"), File.Exists(ws.Ostra + "csv/localization/skill/en.csv")));
+        Assert.Equal((true, true), (Directory.Exists(ws.Ostra + "csv/localization/heronames"),
+            File.Exists(ws.Ostra + "csv/localization/skill/en.csv")));
     }
 
     [Fact]
@@ -98,7 +101,8 @@ public sealed class LanguageGenTests : IDisposable
         server.Add("1", "key\tnote\tFrench\tEnglish-en\r\nk\t\tF\tE\r\n");
         Settings(("Common", "1"));
         RunTool();
-        Assert.Equal((true, true), (log.Lines(LogLevel.Info).Contains("Error Language: French"), File.Exists(ws.Ostra + "csv/localization/common/en.csv")));
+        Assert.Equal((true, true), (log.Lines(LogLevel.Info).Contains("Error Language: French"),
+            File.Exists(ws.Ostra + "csv/localization/common/en.csv")));
     }
 
     [Fact]
@@ -107,7 +111,8 @@ public sealed class LanguageGenTests : IDisposable
         server.Add("1", Header + "\r\nk\t\tO\tE\tV\r\n");
         Settings(("Common", "1"), ("Missing", "404"), ("Later", "1"));
         RunTool();
-        Assert.Equal((true, false, 2), (File.Exists(ws.Ostra + "csv/localization/common/en.csv"), Directory.Exists(ws.Ostra + "csv/localization/later"), server.Paths.Length));
+        Assert.Equal((true, false, 2), (File.Exists(ws.Ostra + "csv/localization/common/en.csv"),
+            Directory.Exists(ws.Ostra + "csv/localization/later"), server.Paths.Length));
     }
 
     [Fact]

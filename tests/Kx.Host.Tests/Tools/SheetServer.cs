@@ -59,7 +59,9 @@ internal sealed class SheetServer : IDisposable
                 }
 
                 var bytes = Encoding.UTF8.GetBytes(body ?? "missing");
-                var head = $"HTTP/1.1 {(body is null ? "404 Not Found" : "200 OK")}\r\nContent-Type: text/tab-separated-values\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+                var status = body is null ? "404 Not Found" : "200 OK";
+                var head = $"HTTP/1.1 {status}\r\nContent-Type: text/tab-separated-values\r\n" +
+                    $"Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 await stream.WriteAsync(bytes);
             }

@@ -23,7 +23,8 @@ public sealed class TeamInfoTests : IDisposable
         ws.Write("AnalyticTool/" + file, FilterConfig.Write(groups.Select(g =>
             new KeyValuePair<int, List<HeroInfo>>(g.Key, g.Ids.Select(id => new HeroInfo { heroId = id, name = "H" + id }).ToList()))));
 
-    private string Teams(int number, int heal, int effect) => string.Join(" | ", model.Filter(number, heal, effect).Select(TeamInfoModel.TeamText));
+    private string Teams(int number, int heal, int effect) => string.Join(" | ", model.Filter(number, heal,
+        effect).Select(TeamInfoModel.TeamText));
 
     // Rows: target number, heal number, effect group → teams listed.
     [Theory]
@@ -71,7 +72,8 @@ public sealed class TeamInfoTests : IDisposable
     {
         File.Delete(ws.Root + TeamInfoModel.TeamFile);
         model.Load(ws.Root, ws.Ostra);
-        Assert.Equal((0, true), (model.teamList.Count, log.Lines(LogLevel.Info).Contains("Check your selected file: " + ws.Root + "config/team.csv")));
+        Assert.Equal((0, true), (model.teamList.Count,
+            log.Lines(LogLevel.Info).Contains("Check your selected file: " + ws.Root + "config/team.csv")));
     }
 
     [Fact]

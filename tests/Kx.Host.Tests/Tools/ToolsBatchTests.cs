@@ -28,11 +28,13 @@ public sealed class ToolsBatchTests : IDisposable
     }
 
     private int Run(string command, int? seed = null, string? workspace = null) =>
-        ToolsBatch.Run(command, new HeadlessBackend(), new WorldOptions { PersistentDataPath = ws.Folder + "/persistent" }, workspace ?? ws.Client, seed, output, error);
+        ToolsBatch.Run(command, new HeadlessBackend(), new WorldOptions { PersistentDataPath = ws.Folder + "/persistent" },
+            workspace ?? ws.Client, seed, output, error);
 
     private string[] OutputLines => output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 
-    private string LastError => error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).LastOrDefault("").Replace(ws.Folder.Replace('\\', '/'), "<ws>");
+    private string LastError => error.ToString().Split(Environment.NewLine,
+        StringSplitOptions.RemoveEmptyEntries).LastOrDefault("").Replace(ws.Folder.Replace('\\', '/'), "<ws>");
 
     private string[] Records() => Directory.GetFiles(ws.Root + "battle_result_analytic/", "*.json").SelectMany(File.ReadAllLines).ToArray();
 
@@ -62,7 +64,8 @@ public sealed class ToolsBatchTests : IDisposable
     public void A_seed_replaces_the_random_of_the_settings()
     {
         int code = Run(ToolsBatch.RunBattleCommand, seed: 7);
-        Assert.Equal((0, "result_7_0000000.json"), (code, string.Join(",", Directory.GetFiles(ws.Root + "battle_result_analytic/").Select(Path.GetFileName))));
+        Assert.Equal((0, "result_7_0000000.json"), (code, string.Join(",",
+            Directory.GetFiles(ws.Root + "battle_result_analytic/").Select(Path.GetFileName))));
     }
 
     [Fact]
@@ -74,7 +77,8 @@ public sealed class ToolsBatchTests : IDisposable
         int code = Run(ToolsBatch.AnalyticCommand);
         var lines = OutputLines;
         Assert.Equal((0, "[####################] 1/1 files", true, true),
-                     (code, lines[^3], lines[^2].StartsWith("hero report: ", StringComparison.Ordinal) && File.Exists(lines[^2]["hero report: ".Length..]),
+                     (code, lines[^3], lines[^2].StartsWith("hero report: ", StringComparison.Ordinal)
+                         && File.Exists(lines[^2]["hero report: ".Length..]),
                       lines[^1].StartsWith("team report: ", StringComparison.Ordinal) && File.Exists(lines[^1]["team report: ".Length..])));
     }
 
@@ -89,13 +93,17 @@ public sealed class ToolsBatchTests : IDisposable
 
     [Theory]
     // no battle descriptions
-    [InlineData(ToolsBatch.RunBattleCommand, "noBattles", "kxhost: no battles to run: <ws>/AnalyticTool/config/battle/ gives 0 attacker and 0 defender team(s), repeat 1 (generate them with the formation panel)")]
+    [InlineData(ToolsBatch.RunBattleCommand, "noBattles",
+        "kxhost: no battles to run: <ws>/AnalyticTool/config/battle/ gives 0 attacker and 0 defender team(s), repeat 1 (generate" +
+            " them with the formation panel)")]
     // a settings file without its second line
     [InlineData(ToolsBatch.RunBattleCommand, "badSettings", "kxhost: the battle runner could not start (settings, battle files or script)")]
     // a script that fails on its first frame
     [InlineData(ToolsBatch.RunBattleCommand, "badScript", "kxhost: the battle script failed")]
     // nothing moved into config/analytic/
-    [InlineData(ToolsBatch.AnalyticCommand, "", "kxhost: nothing to aggregate: no result files in <ws>/AnalyticTool/config/analytic/ (move the files of battle_result_analytic/ there)")]
+    [InlineData(ToolsBatch.AnalyticCommand, "",
+        "kxhost: nothing to aggregate: no result files in <ws>/AnalyticTool/config/analytic/ (move the files of battle_result_an" +
+            "alytic/ there)")]
     // a workspace that does not exist
     [InlineData(ToolsBatch.AnalyticCommand, "noWorkspace", "kxhost: Tools workspace not found: <ws>/missing/Client")]
     public void AFailureExitsWithOneAndSaysWhy(string command, string setup, string expected)
@@ -106,7 +114,8 @@ public sealed class ToolsBatchTests : IDisposable
             case "badSettings": ws.Write("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n"); break;
             case "badScript":
                 ws.Write("Ostra/lua/client/analyticTool/AnalyticTool.lua",
-                         "battle.onUpdate = function() error('boom') end\nbattle.btnRunBattle.onClick:AddListener(function() battle.isRunning = true end)");
+                         "battle.onUpdate = function() error('boom') end\nbattle.btnRunBattle.onClick:AddListener(function() bat" +
+                             "tle.isRunning = true end)");
                 break;
         }
         int code = Run(command, workspace: setup == "noWorkspace" ? ws.Folder + "/missing/Client" : null);

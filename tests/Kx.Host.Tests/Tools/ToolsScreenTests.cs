@@ -22,12 +22,14 @@ public sealed class ToolsScreenTests : IDisposable
 
     private SceneObject Panel(string name) => world.Objects.First(o => o.name == name && o.transform.parent?.sceneObject.name == "Panels");
 
-    private string[] ActivePanels() => world.Objects.Where(o => o.transform.parent?.sceneObject.name == "Panels" && o.activeSelf).Select(o => o.name).ToArray();
+    private string[] ActivePanels() => world.Objects.Where(o => o.transform.parent?.sceneObject.name == "Panels"
+        && o.activeSelf).Select(o => o.name).ToArray();
 
     [Fact]
     public void Start_up_creates_the_folder_tree_and_shows_only_the_view_panel()
     {
-        Assert.Equal(("ViewInfo", true), (string.Join(",", ActivePanels()), AnalyticController.Folders.All(f => Directory.Exists(ws.Root + f))));
+        Assert.Equal(("ViewInfo", true), (string.Join(",", ActivePanels()),
+            AnalyticController.Folders.All(f => Directory.Exists(ws.Root + f))));
     }
 
     [Fact]
@@ -53,7 +55,8 @@ public sealed class ToolsScreenTests : IDisposable
         Root.OnClickTeamInfo();
         world.Step();
         var tic = world.FindFirst<TeamInfoController>()!;
-        Assert.Equal((tic.model.Filter(0, 0, 0).Count + " TEAM(S)", tic.model.Filter(0, 0, 0).Count), (tic.txtNumberTeam!.text, tic.content!.children.Count(c => c.sceneObject.activeSelf)));
+        Assert.Equal((tic.model.Filter(0, 0, 0).Count + " TEAM(S)", tic.model.Filter(0, 0, 0).Count), (tic.txtNumberTeam!.text,
+            tic.content!.children.Count(c => c.sceneObject.activeSelf)));
     }
 
     [Fact]

@@ -18,7 +18,8 @@ public sealed class ToolsWindowTests : IDisposable
     private World Open()
     {
         ws.CopySample();
-        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools", PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client);
+        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools",
+            PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client);
         Frames(3);
         return world;
     }
@@ -29,7 +30,8 @@ public sealed class ToolsWindowTests : IDisposable
         }
     }
 
-    private void Navigate(string button) => world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
+    private void Navigate(string button) => world!.Objects.First(o => o.name == button
+        && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
 
     /// <summary>Saves the last presented frame and returns its path.</summary>
     private string Screenshot(string name)
@@ -93,7 +95,8 @@ public sealed class ToolsWindowTests : IDisposable
         var tic = world!.FindFirst<TeamInfoController>()!;
         tic.content!.GetChild(0).Get<Button>()!.onClick.Invoke();
         Screenshot("team_info");
-        Assert.Equal((tic.model.Filter(0, 0, 0).Count, false), (ActiveCells(tic.content), tic.content.GetChild(0).Get<Button>()!.interactable));
+        Assert.Equal((tic.model.Filter(0, 0, 0).Count, false), (ActiveCells(tic.content),
+            tic.content.GetChild(0).Get<Button>()!.interactable));
     }
 
     [DisplayTheory]
@@ -105,7 +108,8 @@ public sealed class ToolsWindowTests : IDisposable
     {
         Open();
         // The localization panel fetches at once: point it at a closed loopback port so the failure shows in the log strip.
-        ws.Write("AnalyticTool/config/localization_config.json", "{\"host\":\"http://127.0.0.1:9\",\"documentId\":\"doc\",\"sheets\":[{\"sheetName\":\"Common\",\"sheetId\":\"0\"}]}");
+        ws.Write("AnalyticTool/config/localization_config.json",
+            "{\"host\":\"http://127.0.0.1:9\",\"documentId\":\"doc\",\"sheets\":[{\"sheetName\":\"Common\",\"sheetId\":\"0\"}]}");
         Navigate(button);
         Frames(20);
         Screenshot(shot);

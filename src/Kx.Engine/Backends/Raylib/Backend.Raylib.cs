@@ -24,7 +24,8 @@ public sealed class RaylibBackend : IBackend
 
     // The binding of this Raylib version declares rlBlitFramebuffer without its arguments; the native one takes them.
     [System.Runtime.InteropServices.DllImport(RL.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth,
+        int dstHeight, int bufferMask);
 
     /// <summary>
     /// Characters rasterised into every font: ASCII, Latin-1, Latin Extended-A/B, combining marks, Cyrillic, Latin
@@ -55,7 +56,8 @@ public sealed class RaylibBackend : IBackend
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            throw new InvalidOperationException("No display to open a window on: DISPLAY is not set (run under xvfb-run for a virtual one).");
+            throw new InvalidOperationException("No display to open a window on: DISPLAY is not set (run under xvfb-run for a vi" +
+                "rtual one).");
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Error); // glyph-size warnings for tall accented capitals are noise
@@ -254,7 +256,8 @@ public sealed class RaylibBackend : IBackend
         return new Font(name, baseSize, f);
     }
 
-    public Vector2 MeasureText(Font font, string text, float size) => open ? graphics.MeasureText(font, text, size) : new Vector2(text.Length * size * 0.5f, size);
+    public Vector2 MeasureText(Font font, string text, float size) => open ? graphics.MeasureText(font, text,
+        size) : new Vector2(text.Length * size * 0.5f, size);
 
     public string ClipboardText
     {

@@ -116,7 +116,8 @@ internal sealed class RaylibGraphics : IGraphics
         RL.DrawRectangleRounded(ToRaylib(rect), MathF.Min(1f, 2f * radius / shorter), 8, ToRaylib(color));
     }
 
-    public void DrawRectOutline(Rect rect, float thickness, Color color) => RL.DrawRectangleLinesEx(ToRaylib(rect), thickness, ToRaylib(color));
+    public void DrawRectOutline(Rect rect, float thickness, Color color) => RL.DrawRectangleLinesEx(ToRaylib(rect), thickness,
+        ToRaylib(color));
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
         RL.DrawLineEx(new NVector2(from.x, from.y), new NVector2(to.x, to.y), thickness, ToRaylib(color));
@@ -157,7 +158,8 @@ internal sealed class RaylibGraphics : IGraphics
                 ref readonly var a = ref vertices[i];
                 ref readonly var b = ref vertices[i + 1];
                 ref readonly var c = ref vertices[i + 2];
-                float cross = (b.position.x - a.position.x) * (c.position.y - a.position.y) - (b.position.y - a.position.y) * (c.position.x - a.position.x);
+                float cross = (b.position.x - a.position.x) * (c.position.y - a.position.y) - (b.position.y - a.position.y) *
+                    (c.position.x - a.position.x);
                 Emit(a);
                 if (cross <= 0) { Emit(b); Emit(c); }
                 else { Emit(c); Emit(b); }

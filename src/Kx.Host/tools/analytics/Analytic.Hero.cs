@@ -41,7 +41,8 @@ public sealed partial class Analytic
         public float maxHealTurn => GetMaxTurn(hpHealHistory);
         public float averageHealTakenTurn => GetAverageTurn(hpHealTakenHistory);
 
-        /// <summary>Counts the created effects: crowd control (the last kind wins <see cref="ccId"/>) and silence, each value truncated.</summary>
+        /// <summary>Counts the created effects: crowd control (the last kind wins <see cref="ccId"/>) and silence, each value
+        /// truncated.</summary>
         public void SetEffect(bool isCC, bool isSilent)
         {
             if (effectCreatedHistory is null)

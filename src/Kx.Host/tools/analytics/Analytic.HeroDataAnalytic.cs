@@ -99,7 +99,8 @@ public sealed partial class Analytic
         }
 
         /// <summary>The report row: the nine fixed values, then the pieces of the flags that are on, and "\n".</summary>
-        public string ToString(bool isDamage, bool isDamageTaken, bool isHeal, bool isHealTaken, bool isWinRate, bool isCC, bool isSilent, bool isStatsBuff, bool isStatsDebuff)
+        public string ToString(bool isDamage, bool isDamageTaken, bool isHeal, bool isHealTaken, bool isWinRate, bool isCC,
+            bool isSilent, bool isStatsBuff, bool isStatsDebuff)
         {
             var sb = new StringBuilder();
             sb.Append(AnalyticFormat.I(id)).Append(',').Append(key).Append(',').Append(AnalyticFormat.I(totalBattle))

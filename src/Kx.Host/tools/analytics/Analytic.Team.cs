@@ -23,10 +23,12 @@ public sealed partial class Analytic
         private float Average(float total) => (total / totalBattle).R2(2);
 
         /// <summary>The report row: code, battles, win rate, average rounds, then the pieces of the flags that are on, and "\n".</summary>
-        public string ToString(bool isDamage, bool isDamageTaken, bool isHeal, bool isHealTaken, bool isWinRate, bool isCC, bool isSilent, bool isStatsBuff, bool isStatsDebuff)
+        public string ToString(bool isDamage, bool isDamageTaken, bool isHeal, bool isHealTaken, bool isWinRate, bool isCC,
+            bool isSilent, bool isStatsBuff, bool isStatsDebuff)
         {
             var sb = new StringBuilder();
-            sb.Append(code).Append(',').Append(AnalyticFormat.I(totalBattle)).Piece((totalWin / totalBattle * 100).R2(2), Average(totalRounds));
+            sb.Append(code).Append(',').Append(AnalyticFormat.I(totalBattle)).Piece((totalWin / totalBattle * 100).R2(2),
+                Average(totalRounds));
             if (isDamage)
             {
                 sb.Piece(Average(totalDamage), maxDamage);
@@ -54,7 +56,8 @@ public sealed partial class Analytic
 
             if (isCC)
             {
-                foreach (var (total, max) in new[] { (totalCC, maxCC), (totalStunDuration, maxStunDuration), (totalFreezeDuration, maxFreezeDuration),
+                foreach (var (total, max) in new[] { (totalCC, maxCC), (totalStunDuration, maxStunDuration), (totalFreezeDuration,
+                    maxFreezeDuration),
                                                     (totalSleepDuration, maxSleepDuration), (totalPetrifyDuration, maxPetrifyDuration) })
                 {
                     sb.Piece(Average(total)).Append(',').Append(AnalyticFormat.I(max));

@@ -32,7 +32,8 @@ public sealed partial class Analytic : Behaviour
     /// <summary>The item-set strings of the item list, in accepted-row order.</summary>
     public readonly List<string> itemList = new();
 
-    /// <summary>Parse the records on worker threads ahead of the routine (on by default); off parses each file in the routine, line by line.</summary>
+    /// <summary>Parse the records on worker threads ahead of the routine (on by default); off parses each file in the routine, line by
+    /// line.</summary>
     internal bool parseInParallel = true;
 
     /// <summary>Runs after each finished run with its hero and team accumulators (the chart, the batch command).</summary>

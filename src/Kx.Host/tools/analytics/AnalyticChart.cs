@@ -29,7 +29,8 @@ public sealed class AnalyticChart : Behaviour
         bars.Clear();
         Shown.Clear();
         var heroes = run.Heroes.Select(h => (h.key, h.winRate)).OrderByDescending(p => p.winRate).Take(MaxBars).ToList();
-        var teams = run.Teams.Select(t => (t.code, (t.totalWin / t.totalBattle * 100).R2(2))).OrderByDescending(p => p.Item2).Take(MaxBars).ToList();
+        var teams = run.Teams.Select(t => (t.code,
+            (t.totalWin / t.totalBattle * 100).R2(2))).OrderByDescending(p => p.Item2).Take(MaxBars).ToList();
         Column("Hero win rate %", heroes, 0f, heroColor);
         Column("Team win rate %", teams, 0.5f, teamColor);
     }

@@ -32,7 +32,8 @@ internal sealed class AnalyticReader
 
     /// <summary>Parses one line; a line that is not a JSON object (an empty one included) throws.</summary>
     public static Analytic.AnalyticData Parse(string content) =>
-        JsonSerializer.Deserialize<Analytic.AnalyticData>(content, Options) ?? throw new JsonException("the line is not a JSON object: " + content);
+        JsonSerializer.Deserialize<Analytic.AnalyticData>(content, Options)
+            ?? throw new JsonException("the line is not a JSON object: " + content);
 
     /// <summary>The records of the next file in order; throws the file's failure after its good lines.</summary>
     public IEnumerable<Analytic.AnalyticData> Next()

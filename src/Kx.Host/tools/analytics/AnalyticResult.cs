@@ -10,7 +10,10 @@ public sealed class AnalyticResult
 {
     private const string HeroHeader = "hero_id,key,total_battle,win_rate,die_rate,average_kill,kill_rate,revive_rate,be_revived_rate";
     private const string TeamHeader = "formation,total_battle,win_rate,average_rounds";
-    private const string StatHeader = ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,max_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,cc_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
+    private const string StatHeader =
+        ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,m" +
+            "ax_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,c" +
+            "c_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
     private const int MaxStat = Analytic.HeroDataAnalytic.MAX_STAT;
 
     private readonly Analytic panel;
@@ -63,9 +66,11 @@ public sealed class AnalyticResult
         }
 
         if (panel.IsDamage) { team.totalDamage += data.totalDamage; team.maxDamage = Math.Max(team.maxDamage, data.totalDamage); }
-        if (panel.IsDamageTaken) { team.totalDamageTaken += data.totalDamageTaken; team.maxDamageTaken = Math.Max(team.maxDamageTaken, data.totalDamageTaken); }
+        if (panel.IsDamageTaken) { team.totalDamageTaken += data.totalDamageTaken; team.maxDamageTaken =
+            Math.Max(team.maxDamageTaken, data.totalDamageTaken); }
         if (panel.IsHeal) { team.totalHeal += data.totalHeal; team.maxHeal = Math.Max(team.maxHeal, data.totalHeal); }
-        if (panel.IsHealTaken) { team.totalHealTaken += data.totalHealTaken; team.maxHealTaken = Math.Max(team.maxHealTaken, data.totalHealTaken); }
+        if (panel.IsHealTaken) { team.totalHealTaken += data.totalHealTaken; team.maxHealTaken = Math.Max(team.maxHealTaken,
+            data.totalHealTaken); }
 
         Array.Clear(buff);
         Array.Clear(debuff);
@@ -203,7 +208,8 @@ public sealed class AnalyticResult
         }
     }
 
-    private static string EnemyCode(Analytic.AnalyticData data) => data.enemyCode ?? throw new InvalidDataException("the record has no enemyCode");
+    private static string EnemyCode(Analytic.AnalyticData data) => data.enemyCode
+        ?? throw new InvalidDataException("the record has no enemyCode");
 
     private Analytic.HeroDataAnalytic HeroOf(Analytic.Hero hero)
     {
@@ -281,7 +287,8 @@ public sealed class AnalyticResult
         sb.Append('\n');
         foreach (var h in heroOrder)
         {
-            sb.Append(h.ToString(panel.IsDamage, panel.IsDamageTaken, panel.IsHeal, panel.IsHealTaken, panel.IsWinRate, panel.IsCC, panel.IsSilent, panel.IsStatsBuff, panel.IsStatsDebuff));
+            sb.Append(h.ToString(panel.IsDamage, panel.IsDamageTaken, panel.IsHeal, panel.IsHealTaken, panel.IsWinRate, panel.IsCC,
+                panel.IsSilent, panel.IsStatsBuff, panel.IsStatsDebuff));
         }
 
         return sb.ToString();
@@ -318,7 +325,8 @@ public sealed class AnalyticResult
 
         if (panel.IsCC)
         {
-            sb.Append(",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrify,max_petrify");
+            sb.Append(",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrif" +
+                "y,max_petrify");
         }
 
         if (panel.IsSilent)
@@ -339,7 +347,8 @@ public sealed class AnalyticResult
         sb.Append('\n');
         foreach (var t in teamOrder)
         {
-            sb.Append(t.ToString(panel.IsDamage, panel.IsDamageTaken, panel.IsHeal, panel.IsHealTaken, panel.IsWinRate, panel.IsCC, panel.IsSilent, panel.IsStatsBuff, panel.IsStatsDebuff));
+            sb.Append(t.ToString(panel.IsDamage, panel.IsDamageTaken, panel.IsHeal, panel.IsHealTaken, panel.IsWinRate, panel.IsCC,
+                panel.IsSilent, panel.IsStatsBuff, panel.IsStatsDebuff));
         }
 
         return sb.ToString();

@@ -13,7 +13,8 @@ namespace Kx.Host;
 /// </summary>
 public sealed class BattleFileWriter(string folder, string suffix, long total)
 {
-    private static readonly JsonWriterOptions Options = new() { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions Options = new() { Indented = true, NewLine = "\n",
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly List<string> waiting = new(FormationController.merger);
     private readonly ArrayBufferWriter<byte> buffer = new();
     private readonly StringBuilder block = new();
@@ -57,7 +58,8 @@ public sealed class BattleFileWriter(string folder, string suffix, long total)
 
             w.WriteEndArray();
         }
-        var path = folder + "_" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture) + "_" + count.ToString(CultureInfo.InvariantCulture) + suffix;
+        var path = folder + "_" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture) + "_"
+            + count.ToString(CultureInfo.InvariantCulture) + suffix;
         GameUtils.SafeWriteAllBytes(path, buffer.WrittenSpan.ToArray());
         files.Add(path);
         waiting.Clear();

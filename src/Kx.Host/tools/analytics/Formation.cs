@@ -111,7 +111,8 @@ public sealed class Formation : Behaviour
         UpdateHeroList();
     }
 
-    /// <summary>Shows the current shape: the last a front widgets and the last b back widgets, numbered from the last one backwards.</summary>
+    /// <summary>Shows the current shape: the last a front widgets and the last b back widgets, numbered from the last one
+    /// backwards.</summary>
     public void UpdateFormation()
     {
         if (formation.Count == 0)
@@ -141,7 +142,8 @@ public sealed class Formation : Behaviour
             var s = slots[firstSlot + fromEnd];
             if (widgets[i].GetInChildren<Text>() is { } text)
             {
-                text.text = string.Create(CultureInfo.InvariantCulture, $"slot {s.slotId}: {s.heroId}\n{s.level.x}-{s.level.y} || {s.star.x}-{s.star.y}");
+                text.text = string.Create(CultureInfo.InvariantCulture,
+                    $"slot {s.slotId}: {s.heroId}\n{s.level.x}-{s.level.y} || {s.star.x}-{s.star.y}");
             }
         }
     }

@@ -27,12 +27,15 @@ public sealed partial class FormationController
                 FillBattleList(Side(1), defenderBattleList, defenderDataBattleList);
                 FilterAndDrop(attackerBattleList, linkingList, attackerLinkingDict, 2, dropAttackerLinking, attackerLinkingDropList);
                 FilterAndDrop(defenderBattleList, linkingList, defenderLinkingDict, 2, dropDefenderLinking, defenderLinkingDropList);
-                FilterAndDrop(attackerBattleList, companionList, attackerCompanionDict, 1, dropAttackerCompanion, attackerCompanionDropList);
-                FilterAndDrop(defenderBattleList, companionList, defenderCompanionDict, 1, dropDefenderCompanion, defenderCompanionDropList);
+                FilterAndDrop(attackerBattleList, companionList, attackerCompanionDict, 1, dropAttackerCompanion,
+                    attackerCompanionDropList);
+                FilterAndDrop(defenderBattleList, companionList, defenderCompanionDict, 1, dropDefenderCompanion,
+                    defenderCompanionDropList);
             }
             RecountBoth();
         }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException or IndexOutOfRangeException or KeyNotFoundException)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException or
+            IndexOutOfRangeException or KeyNotFoundException)
         {
             Log.Error("SetHeroBattle: " + ex.Message);
         }
@@ -155,7 +158,8 @@ public sealed partial class FormationController
     /// A copy slot (1 to 5555) gives the record of the slot named by one drawn digit; 8001 to 8999 a drawn member
     /// of group (code mod 1000); anything else nothing. A digit 0, a slot not built yet or a missing group throws.
     /// </summary>
-    public static HeroSelectedData? RandomSlot(int heroId, List<HeroSelectedData> heroSelectedList, Dictionary<int, List<HeroSelectedData>> heroGroupDict, Random random)
+    public static HeroSelectedData? RandomSlot(int heroId, List<HeroSelectedData> heroSelectedList, Dictionary<int,
+        List<HeroSelectedData>> heroGroupDict, Random random)
     {
         if (heroId >= 1 && heroId <= 5555)
         {
@@ -209,7 +213,8 @@ public sealed partial class FormationController
     /// Lists each candidate under the filters it matches (at most <paramref name="perCandidate"/>, in list order),
     /// then fills the drop-down with "ALL" and the names of the filters that got candidates, in first-match order.
     /// </summary>
-    private void FilterAndDrop<T>(List<List<HeroSelectedData>> battleList, List<T> filters, OrderedDictionary<int, List<int>> map, int perCandidate,
+    private void FilterAndDrop<T>(List<List<HeroSelectedData>> battleList, List<T> filters, OrderedDictionary<int, List<int>> map,
+        int perCandidate,
         Dropdown? drop, List<int> dropIds)
     {
         map.Clear();
@@ -289,8 +294,10 @@ public sealed partial class FormationController
             return;
         }
         var (show, battles, linkDrop, linkIds, linkMap, compDrop, compIds, compMap) = id == 0
-            ? (attackerBattleShowList, attackerBattleList, dropAttackerLinking, attackerLinkingDropList, attackerLinkingDict, dropAttackerCompanion, attackerCompanionDropList, attackerCompanionDict)
-            : (defenderBattleShowList, defenderBattleList, dropDefenderLinking, defenderLinkingDropList, defenderLinkingDict, dropDefenderCompanion, defenderCompanionDropList, defenderCompanionDict);
+            ? (attackerBattleShowList, attackerBattleList, dropAttackerLinking, attackerLinkingDropList, attackerLinkingDict,
+                dropAttackerCompanion, attackerCompanionDropList, attackerCompanionDict)
+            : (defenderBattleShowList, defenderBattleList, dropDefenderLinking, defenderLinkingDropList, defenderLinkingDict,
+                dropDefenderCompanion, defenderCompanionDropList, defenderCompanionDict);
         int linking = linkDrop?.value ?? 0, companion = compDrop?.value ?? 0;
         show.Clear();
         if (linking == 0 && companion == 0)

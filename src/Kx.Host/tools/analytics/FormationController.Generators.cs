@@ -97,14 +97,16 @@ public sealed partial class FormationController
     private int SummonerTexts(int id) => UsesSummoner(id) && tgRandom?.isOn != true ? Side(id).summonerList.Count : 1;
 
     private string SummonerText(int id, int row) =>
-        !UsesSummoner(id) ? default_summoner : tgRandom?.isOn == true ? Side(id).RandomSummoner() : Side(id).summonerList[row].GetSummoner();
+        !UsesSummoner(id) ? default_summoner : tgRandom?.isOn == true ? Side(id).RandomSummoner()
+            : Side(id).summonerList[row].GetSummoner();
 
     private void Emit(BattleFileWriter writer, int id, List<HeroSelectedData> team, string summoner)
     {
         Side(id).GenFormation(writer.Block(), team, id + 1, summoner, itemList);
         if (writer.Emit() && textGenBattle is not null)
         {
-            textGenBattle.text = writer.count.ToString(CultureInfo.InvariantCulture) + "/" + writer.Total.ToString(CultureInfo.InvariantCulture);
+            textGenBattle.text = writer.count.ToString(CultureInfo.InvariantCulture) + "/"
+                + writer.Total.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

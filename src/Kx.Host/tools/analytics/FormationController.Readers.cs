@@ -86,7 +86,8 @@ public sealed partial class FormationController
         return result;
     }
 
-    /// <summary>Summoner rows of 8 fields: side 1 to the attacker, any other side to the defender. A missing file changes nothing.</summary>
+    /// <summary>Summoner rows of 8 fields: side 1 to the attacker, any other side to the defender. A missing file changes
+    /// nothing.</summary>
     private void ReadSummonerCsv()
     {
         var text = GameUtils.SafeReadAllText(Utility.ROOT_ANALYTIC + SummonerFile);

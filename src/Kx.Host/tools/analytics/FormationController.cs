@@ -97,7 +97,8 @@ public sealed partial class FormationController : Behaviour
         }
     }
 
-    /// <summary>Rereads linkings, companions, formations, selections, summoners and items; sets tgSolo, the counts and the time texts.</summary>
+    /// <summary>Rereads linkings, companions, formations, selections, summoners and items; sets tgSolo, the counts and the time
+    /// texts.</summary>
     private void Show()
     {
         ReadLinkingBuff();
@@ -121,7 +122,8 @@ public sealed partial class FormationController : Behaviour
         PredictTime(0, TotalBattle / 40);
     }
 
-    private Formation Side(int id) => (id == 0 ? attacker : defender) ?? throw new InvalidOperationException("the formation panel lacks its side panels");
+    private Formation Side(int id) => (id == 0 ? attacker : defender)
+        ?? throw new InvalidOperationException("the formation panel lacks its side panels");
 
     /// <summary>The side's summoner list length when its summoner toggle is on and tgRandom off; otherwise 1.</summary>
     public int SummonerFactor(int id) => UsesSummoner(id) && tgRandom?.isOn != true ? Side(id).summonerList.Count : 1;

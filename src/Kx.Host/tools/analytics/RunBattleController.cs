@@ -131,7 +131,8 @@ public sealed class RunBattleController : Behaviour
     }
 
     private static T Whole<T>(string path, string field) where T : IBinaryInteger<T> =>
-        T.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new InvalidDataException(path + ": not a whole number: '" + field + "'");
+        T.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture,
+            out var v) ? v : throw new InvalidDataException(path + ": not a whole number: '" + field + "'");
 
     /// <summary>
     /// Fills the two lists from every "*.json" directly in "config/battle/": files whose full path contains

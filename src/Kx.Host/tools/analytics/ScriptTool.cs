@@ -21,7 +21,8 @@ public abstract class ScriptTool : Behaviour
     /// <summary>The environment of the last run, or null before the first.</summary>
     public Lua? Env => _env;
 
-    /// <summary>Runs <paramref name="chunk"/> in a new environment when <paramref name="csvPath"/> names a file; else logs "Null csv in path: ".</summary>
+    /// <summary>Runs <paramref name="chunk"/> in a new environment when <paramref name="csvPath"/> names a file; else logs "Null csv in
+    /// path: ".</summary>
     protected void RunChunk(string csvPath, string chunk)
     {
         if (!File.Exists(csvPath))

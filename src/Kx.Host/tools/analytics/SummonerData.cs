@@ -29,7 +29,8 @@ public sealed class SummonerData
 
     /// <summary>The summoner part of a team block's first line.</summary>
     public string GetSummoner() =>
-        string.Create(CultureInfo.InvariantCulture, $"{id},,,{star},{level},-1,-1,-1,-1,-1,-1,{skill1},{skill2},{skill3},{skill4},FALSE,-1");
+        string.Create(CultureInfo.InvariantCulture,
+            $"{id},,,{star},{level},-1,-1,-1,-1,-1,-1,{skill1},{skill2},{skill3},{skill4},FALSE,-1");
 
     internal static int Number(string field) => int.Parse(field, NumberStyles.Integer, CultureInfo.InvariantCulture);
 }

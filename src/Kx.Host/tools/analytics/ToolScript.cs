@@ -38,7 +38,8 @@ public static class ToolScript
                 return GameUtils.SafeReadAllBytes(path);
             }
 
-            return BuiltIn.TryReadBytes("Ostra/" + relative) ?? throw new FileNotFoundException("no script file " + path + " and no built-in resource Ostra/" + relative);
+            return BuiltIn.TryReadBytes("Ostra/" + relative)
+                ?? throw new FileNotFoundException("no script file " + path + " and no built-in resource Ostra/" + relative);
         }
         catch (Exception ex)
         {

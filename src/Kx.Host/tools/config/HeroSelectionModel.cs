@@ -65,7 +65,8 @@ public sealed class HeroSelectionModel
         }
     }
 
-    private static FilterConfig Parse(string? text, string path) => string.IsNullOrEmpty(text) ? new FilterConfig() : FilterConfig.Parse(text, path);
+    private static FilterConfig Parse(string? text,
+        string path) => string.IsNullOrEmpty(text) ? new FilterConfig() : FilterConfig.Parse(text, path);
 
     /// <summary>Index 0: every hero of every key; index n: key n. Hidden heroes are left out.</summary>
     public List<HeroInfo> GetHeroListByIndex(FilterConfig config, int index) => ByIndex(config, index, tables.exceptionList);

@@ -45,7 +45,8 @@ public sealed class TeamInfoModel
     }
 
     private static FilterConfig Required(string path) =>
-        GameUtils.SafeReadAllText(path) is { Length: > 0 } text ? FilterConfig.Parse(text, path) : throw new ToolLoadException($"{path}: missing or empty");
+        GameUtils.SafeReadAllText(path) is { Length: > 0 } text ? FilterConfig.Parse(text,
+            path) : throw new ToolLoadException($"{path}: missing or empty");
 
     private void LoadTeamInfo(string root)
     {

@@ -3,25 +3,32 @@ using Kx.Engine;
 
 namespace Kx.Host.Tests.Tools.Analytic;
 
-/// <summary>Parsing on worker threads gives what a sequential parse gives: the same report bytes, rows in the same order, the same progress and errors.</summary>
+/// <summary>Parsing on worker threads gives what a sequential parse gives: the same report bytes, rows in the same order, the same
+/// progress and errors.</summary>
 public sealed class AnalyticParallelParseTests
 {
     private static string Hero(Random rnd)
     {
         string History(string name, int max, int[] ids) =>
             ",\"" + name + "\":[" + string.Join(",", Enumerable.Range(0, rnd.Next(max + 1)).Select(_ =>
-                "{\"id\":" + ids[rnd.Next(ids.Length)] + ",\"value\":" + (rnd.Next(4000) / 4f).ToString(CultureInfo.InvariantCulture) + "}")) + "]";
+                "{\"id\":" + ids[rnd.Next(ids.Length)] + ",\"value\":"
+                    + (rnd.Next(4000) / 4f).ToString(CultureInfo.InvariantCulture) + "}")) + "]";
         int[] turns = [1, 2, 3, 4, 5];
-        return "{\"id\":" + (10101 + rnd.Next(6) * 100) + ",\"damageDeal\":" + rnd.Next(9000) + ",\"hpHeal\":" + rnd.Next(900) + ",\"numberKill\":" + rnd.Next(3)
-            + ",\"numberDead\":" + rnd.Next(2) + ",\"numberRevive\":" + rnd.Next(2) + ",\"items\":\"" + (rnd.Next(2) == 0 ? "1.1.2.2.3.3.4.4.5.5.6.6" : "1.x.2.x.3.x.4.x.5.x.6.x") + "\""
-            + History("damageDealHistory", 3, turns) + History("damageTakenHistory", 3, turns) + History("hpHealHistory", 2, turns) + History("hpHealTakenHistory", 2, turns)
+        return "{\"id\":" + (10101 + rnd.Next(6) * 100) + ",\"damageDeal\":" + rnd.Next(9000) + ",\"hpHeal\":" + rnd.Next(900)
+            + ",\"numberKill\":" + rnd.Next(3)
+            + ",\"numberDead\":" + rnd.Next(2) + ",\"numberRevive\":" + rnd.Next(2) + ",\"items\":\"" + (rnd.Next(2) == 0
+                ? "1.1.2.2.3.3.4.4.5.5.6.6" : "1.x.2.x.3.x.4.x.5.x.6.x") + "\""
+            + History("damageDealHistory", 3, turns) + History("damageTakenHistory", 3, turns) + History("hpHealHistory", 2,
+                turns) + History("hpHealTakenHistory", 2, turns)
             + History("effectCreatedHistory", 2, [1, 2, 3, 4, 40]) + History("statChangerBuffCreatedHistory", 2, [1, 2, 4])
             + History("statChangerDebuffCreatedHistory", 1, [1, 2, 4]) + "}";
     }
 
     private static string[] Records(Random rnd, int count) =>
         Enumerable.Range(0, count).Select(_ => AnalyticReportTests.Record(rnd.Next(2) == 0, Hero(rnd) + "," + Hero(rnd),
-            code: "T" + rnd.Next(8) + "-1", enemy: (10101 + rnd.Next(6) * 100) + "." + (10101 + rnd.Next(6) * 100) + "-" + rnd.Next(3), rounds: rnd.Next(15))).ToArray();
+            code: "T" + rnd.Next(8) + "-1",
+                enemy: (10101 + rnd.Next(6) * 100) + "." + (10101 + rnd.Next(6) * 100) + "-" + rnd.Next(3),
+                rounds: rnd.Next(15))).ToArray();
 
     /// <summary>
     /// Thirteen files: eleven small ones, one of 5,000 lines (three parse chunks) with a bad line in its last chunk,
@@ -63,7 +70,8 @@ public sealed class AnalyticParallelParseTests
     public void The_sequential_run_counts_the_lines_above_each_bad_line()
     {
         var sequential = Run(parallel: false);
-        int battles = sequential.Team.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Sum(r => int.Parse(r.Split(',')[1], CultureInfo.InvariantCulture));
+        int battles = sequential.Team.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Sum(r => int.Parse(r.Split(',')[1],
+            CultureInfo.InvariantCulture));
         Assert.Equal(Enumerable.Range(0, 11).Sum(i => 1 + i * 7) + 4500 + 3, battles);
     }
 }

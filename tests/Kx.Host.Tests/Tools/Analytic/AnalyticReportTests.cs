@@ -6,10 +6,14 @@ public sealed class AnalyticReportTests
 {
     private const string HeroHeader = "hero_id,key,total_battle,win_rate,die_rate,average_kill,kill_rate,revive_rate,be_revived_rate";
     private const string TeamHeader = "formation,total_battle,win_rate,average_rounds";
-    private const string Stats = ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,max_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,cc_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
+    private const string Stats =
+        ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,m" +
+            "ax_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,c" +
+            "c_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
 
     internal static string Record(bool win, string heroes, string code = "X-1", string enemy = "Y-1", int rounds = 0) =>
-        $"{{\"isWin\":{(win ? "true" : "false")},\"numberRounds\":{rounds},\"code\":\"{code}\",\"enemyCode\":\"{enemy}\",\"team\":[{heroes}]}}";
+        $"{{\"isWin\":{(win ? "true" : "false")},\"numberRounds\":{rounds},\"code\":\"{code}\",\"enemyCode\":\"{enemy}\",\"team" +
+            "\":[{heroes}]}}";
 
     // ---- no inputs, bare headers
 
@@ -26,8 +30,10 @@ public sealed class AnalyticReportTests
     public void No_inputs_writes_only_the_full_hero_header()
     {
         using var f = new AnalyticPanelFixture("all");
-        var expected = HeroHeader + ",average_damage,max_damage,average_damage_turn,max_damage_turn,average_damage_taken,average_damage_taken_turn"
-            + ",average_heal,max_heal,average_heal_turn,max_heal_turn,average_heal_taken,average_heal_taken_turn,winRate,average_cc,max_cc,average_silent,max_silent"
+        var expected = HeroHeader
+            + ",average_damage,max_damage,average_damage_turn,max_damage_turn,average_damage_taken,average_damage_taken_turn"
+            + ",average_heal,max_heal,average_heal_turn,max_heal_turn,average_heal_taken,average_heal_taken_turn,winRate,average" +
+                "_cc,max_cc,average_silent,max_silent"
             + Stats + Stats + "\n";
         Assert.Equal(expected, f.Run().Hero);
     }
@@ -36,8 +42,11 @@ public sealed class AnalyticReportTests
     public void No_inputs_writes_only_the_full_team_header()
     {
         using var f = new AnalyticPanelFixture("all");
-        var expected = TeamHeader + ",average_damage,max_damage,average_damage_taken,max_damage_taken,average_heal,max_heal,average_heal_taken,max_heal_taken,winRate"
-            + ",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrify,max_petrify,average_silent,max_silent"
+        var expected = TeamHeader
+            + ",average_damage,max_damage,average_damage_taken,max_damage_taken,average_heal,max_heal,average_heal_taken,max_hea" +
+                "l_taken,winRate"
+            + ",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrify,max_pe" +
+                "trify,average_silent,max_silent"
             + Stats + Stats + "\n";
         Assert.Equal(expected, f.Run().Team);
     }
@@ -46,9 +55,11 @@ public sealed class AnalyticReportTests
     public void All_toggles_off_give_the_bare_headers_and_fixed_columns()
     {
         using var f = new AnalyticPanelFixture();
-        f.Input(Record(true, "{\"id\":10203,\"numberKill\":2,\"numberDead\":1},{\"id\":10405,\"numberRevive\":1,\"numberBeRevived\":1}", "10203.10405-1", "20101-2", 7));
+        f.Input(Record(true, "{\"id\":10203,\"numberKill\":2,\"numberDead\":1},{\"id\":10405,\"numberRevive\":1,\"numberBeRevive" +
+            "d\":1}", "10203.10405-1", "20101-2", 7));
         var (hero, team) = f.Run();
-        Assert.Equal((HeroHeader + "\n10203,-1.10203,1,100,100,2,100,0,0\n10405,-1.10405,1,100,0,0,0,100,100\n", TeamHeader + "\n10203.10405-1,1,100,7\n"), (hero, team));
+        Assert.Equal((HeroHeader + "\n10203,-1.10203,1,100,100,2,100,0,0\n10405,-1.10405,1,100,0,0,0,100,100\n",
+            TeamHeader + "\n10203.10405-1,1,100,7\n"), (hero, team));
     }
 
     // ---- progress
@@ -144,7 +155,9 @@ public sealed class AnalyticReportTests
         using var f = new AnalyticPanelFixture("cc");
         f.Input(Record(false, "{\"id\":1,\"effectCreatedHistory\":[{\"id\":1,\"value\":2},{\"id\":2,\"value\":3}]}"));
         var team = f.Run().Team;
-        Assert.Equal(TeamHeader + ",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrify,max_petrify\nX-1,1,0,0,5,5,0,0,5,5,0,0,0,0\n", team);
+        Assert.Equal(TeamHeader
+            + ",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrify,max_pe" +
+                "trify\nX-1,1,0,0,5,5,0,0,5,5,0,0,0,0\n", team);
     }
 
     [Fact]
@@ -155,7 +168,9 @@ public sealed class AnalyticReportTests
         Assert.Equal(HeroHeader + ",average_silent,max_silent\n1,-1.1,1,0,0,0,0,0,0,2,2\n", f.Run().Hero);
     }
 
-    private const string TwoBuffs = "{\"id\":1,\"statChangerBuffCreatedHistory\":[{\"id\":1,\"value\":10}]},{\"id\":2,\"statChangerBuffCreatedHistory\":[{\"id\":1,\"value\":30}]}";
+    private const string TwoBuffs =
+        "{\"id\":1,\"statChangerBuffCreatedHistory\":[{\"id\":1,\"value\":10}]},{\"id\":2,\"statChangerBuffCreatedHistory\":[{\"" +
+            "id\":1,\"value\":30}]}";
     private static readonly string ZeroStats = string.Concat(Enumerable.Repeat(",0,0", 13));
 
     [Fact]
@@ -171,7 +186,8 @@ public sealed class AnalyticReportTests
     {
         using var f = new AnalyticPanelFixture("statsBuff");
         f.Input(Record(true, TwoBuffs));
-        Assert.Equal(HeroHeader + Stats + "\n1,-1.1,1,100,0,0,0,0,0,10,10" + ZeroStats + "\n2,-1.2,1,100,0,0,0,0,0,30,30" + ZeroStats + "\n", f.Run().Hero);
+        Assert.Equal(HeroHeader + Stats + "\n1,-1.1,1,100,0,0,0,0,0,10,10" + ZeroStats + "\n2,-1.2,1,100,0,0,0,0,0,30,30"
+            + ZeroStats + "\n", f.Run().Hero);
     }
 
     [Fact]
@@ -180,7 +196,8 @@ public sealed class AnalyticReportTests
         using var f = new AnalyticPanelFixture("damage");
         f.Input(Record(true, "{\"id\":1,\"damageDeal\":40}"),
                 Record(false, "{\"id\":1,\"damageDeal\":60,\"damageDealHistory\":[{\"id\":1,\"value\":20},{\"id\":2,\"value\":40}]}"));
-        Assert.Equal(HeroHeader + ",average_damage,max_damage,average_damage_turn,max_damage_turn\n1,-1.1,2,50,0,0,0,0,0,50,60,15,40\n", f.Run().Hero);
+        Assert.Equal(HeroHeader
+            + ",average_damage,max_damage,average_damage_turn,max_damage_turn\n1,-1.1,2,50,0,0,0,0,0,50,60,15,40\n", f.Run().Hero);
     }
 
     // ---- failures

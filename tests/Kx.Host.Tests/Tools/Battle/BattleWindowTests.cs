@@ -26,7 +26,8 @@ public sealed class BattleWindowTests : IDisposable
     private void Open()
     {
         ws.CopySample();
-        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools", PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client);
+        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools",
+            PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client);
         Frames(3);
     }
 
@@ -46,13 +47,15 @@ public sealed class BattleWindowTests : IDisposable
         return done();
     }
 
-    private void Navigate(string button) => world!.Objects.First(o => o.name == button && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
+    private void Navigate(string button) => world!.Objects.First(o => o.name == button
+        && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
 
     private void Screenshot(string name)
     {
         Frames(2);
         var image = world!.Backend.CaptureFrame()!;
-        File.WriteAllBytes(Path.Combine(ScreenshotFolder.For("tools"), name + ".png"), PngEncoder.Encode(image.Width, image.Height, image.Rgba));
+        File.WriteAllBytes(Path.Combine(ScreenshotFolder.For("tools"), name + ".png"), PngEncoder.Encode(image.Width, image.Height,
+            image.Rgba));
     }
 
     private RunBattleController RunBattles()

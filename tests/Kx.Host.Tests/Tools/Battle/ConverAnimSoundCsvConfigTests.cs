@@ -35,7 +35,8 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     }
 
     /// <summary>The hero id <see cref="ConverAnimSoundCsvConfig.ConvertAllFile"/> takes from every file of the folder.</summary>
-    private int FolderHero() => int.Parse(System.Text.RegularExpressions.Regex.Match(folder, "[0-9]+").Value, System.Globalization.CultureInfo.InvariantCulture);
+    private int FolderHero() => int.Parse(System.Text.RegularExpressions.Regex.Match(folder, "[0-9]+").Value,
+        System.Globalization.CultureInfo.InvariantCulture);
 
     private string Hero(int id, string text)
     {
@@ -50,7 +51,8 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
         var path = Hero(10203, "frame,volume,path\n3,1,Sound/Hero/10203/skill_1/cast\n5,0.5,Sound/Hero/10203/hit");
         converter.TryConvert(10203);
         var nl = Environment.NewLine;
-        Assert.Equal("frame,volume,folder_path,name" + nl + "3,1,Hero/10203/skill_1,cast" + nl + "5,0.5,Hero/10203,hit", File.ReadAllText(path));
+        Assert.Equal("frame,volume,folder_path,name" + nl + "3,1,Hero/10203/skill_1,cast" + nl + "5,0.5,Hero/10203,hit",
+            File.ReadAllText(path));
     }
 
     [Fact]
@@ -93,7 +95,8 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
         converter.ConvertAllFile();
         // the second file converts the same hero again, whose converted path has no Hero folder: an error, file kept
         var logged = string.Join("|", log.Lines(LogLevel.Info).Concat(log.Lines(LogLevel.Error).Select(l => l[..(path.Length + 1)])));
-        Assert.Equal(("frame,folder_path,name" + Environment.NewLine + "3,Hero/42,cast", "frame,path\n3,Sound/Hero/10203/cast", path + "|" + path + "|" + path + ":"),
+        Assert.Equal(("frame,folder_path,name" + Environment.NewLine + "3,Hero/42,cast", "frame,path\n3,Sound/Hero/10203/cast",
+            path + "|" + path + "|" + path + ":"),
                      (File.ReadAllText(path), File.ReadAllText(other), logged));
     }
 

@@ -4,7 +4,8 @@ using Kx.Engine.Ui;
 
 namespace Kx.Host.Tests.Tools.Battle;
 
-/// <summary>The sample workspace from battle generation to reports: formation panel, battle runner with the Lua script, analytics.</summary>
+/// <summary>The sample workspace from battle generation to reports: formation panel, battle runner with the Lua script,
+/// analytics.</summary>
 public sealed class PipelineEndToEndTests
 {
     private static (string Hero, string Team, HashSet<int> Heroes) RunPipeline()
@@ -38,7 +39,8 @@ public sealed class PipelineEndToEndTests
 
     private static readonly Lazy<(string Hero, string Team, HashSet<int> Heroes)> Pipeline = new(RunPipeline);
 
-    private static List<string[]> Rows(string report) => report.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => l.Split(',')).ToList();
+    private static List<string[]> Rows(string report) => report.Split('\n',
+        StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => l.Split(',')).ToList();
 
     [Fact]
     public void Every_hero_of_the_generated_teams_has_a_row()
@@ -51,7 +53,8 @@ public sealed class PipelineEndToEndTests
     [Fact]
     public void Every_hero_rate_lies_between_zero_and_hundred()
     {
-        var rates = Rows(Pipeline.Value.Hero).SelectMany(r => new[] { r[3], r[4], r[6], r[7], r[8] }).Select(v => float.Parse(v, CultureInfo.InvariantCulture));
+        var rates = Rows(Pipeline.Value.Hero).SelectMany(r => new[] { r[3], r[4], r[6], r[7], r[8] }).Select(v => float.Parse(v,
+            CultureInfo.InvariantCulture));
         Assert.All(rates, r => Assert.InRange(r, 0f, 100f));
     }
 

@@ -29,7 +29,8 @@ public sealed class RunBattleControllerTests
     public void The_settings_reach_the_script_before_its_module_runs()
     {
         using var f = FourByFive();
-        f.Script("seen = battle.attackerList.Count .. ',' .. battle.defenderList.Count .. ',' .. battle.random .. ',' .. battle.numberRepeat .. ',' .. battle.numberMerger");
+        f.Script("seen = battle.attackerList.Count .. ',' .. battle.defenderList.Count .. ',' .. battle.random .. ',' .. battle." +
+            "numberRepeat .. ',' .. battle.numberMerger");
         var c = f.Show();
         Assert.Equal("4,5,12345,3,100", c.lua!.luaEnv["seen"]);
     }

@@ -3,7 +3,8 @@ using Kx.Engine.Ui;
 
 namespace Kx.Host.Tests.Tools.Battle;
 
-/// <summary>Battle descriptions from the workspace in force, made by the formation panel's solo generator and queued in "config/battle/".</summary>
+/// <summary>Battle descriptions from the workspace in force, made by the formation panel's solo generator and queued in
+/// "config/battle/".</summary>
 internal static class SampleBattles
 {
     public static void Generate(Action<int> frames)

@@ -15,7 +15,8 @@ public sealed class ScriptToolTests
         var t = Tool<BossTool>();
         t.pathCsvDefenderTeam = "/d/boss.csv";
         t.pathCsvAttackerTeam = "/d/attack.csv";
-        Assert.Equal("\r\n" + Twelve + "require \"lua.client.analyticTool.AttackBossTool\"\r\n" + Twelve + "local tool = AttackBossTool()\r\n"
+        Assert.Equal("\r\n" + Twelve + "require \"lua.client.analyticTool.AttackBossTool\"\r\n" + Twelve
+            + "local tool = AttackBossTool()\r\n"
                      + Twelve + "tool:GenData(\"/d/boss.csv\", \"/d/attack.csv\", 1, 10, 3)\r\n" + Twelve, t.Chunk());
     }
 
@@ -35,7 +36,8 @@ public sealed class ScriptToolTests
         using var f = new RunnerFixture();
         var t = Tool<GenPower>();
         t.pathCsvDefenderTeam = "/d/team.csv";
-        Assert.Equal("\r\n" + Twelve + "require \"lua.client.analyticTool.PowerTool\"\r\n" + Twelve + "PowerTool.GenPower(\"/d/team.csv\")\r\n" + Twelve, t.Chunk());
+        Assert.Equal("\r\n" + Twelve + "require \"lua.client.analyticTool.PowerTool\"\r\n" + Twelve
+            + "PowerTool.GenPower(\"/d/team.csv\")\r\n" + Twelve, t.Chunk());
     }
 
     [Theory]
@@ -50,7 +52,8 @@ public sealed class ScriptToolTests
         using var f = new RunnerFixture();
         f.Write("AnalyticTool/config/boss_config.csv", "x");
         f.Write("Ostra/lua/client/analyticTool/AttackBossTool.lua",
-                "function AttackBossTool() return { GenData = function(self, a, b, c, d, e) args = table.concat({ a, b, c, d, e }, '|') end } end");
+                "function AttackBossTool() return { GenData = function(self, a, b, c, d, e) args = table.concat({ a, b, c, d, e " +
+                    "}, '|') end } end");
         var t = Tool<BossTool>();
         t.DefaultPath();
         t.GenCsv();
@@ -66,7 +69,8 @@ public sealed class ScriptToolTests
         var t = Tool<GenPower>();
         t.DefaultPath();
         t.GenPowerCsv();
-        Assert.Equal(("Null csv in path: " + Utility.ROOT_ANALYTIC + "config/defender_team.csv", true), (string.Join("|", log.Lines(LogLevel.Error)), t.Env is null));
+        Assert.Equal(("Null csv in path: " + Utility.ROOT_ANALYTIC + "config/defender_team.csv", true), (string.Join("|",
+            log.Lines(LogLevel.Error)), t.Env is null));
     }
 
     [Fact]
@@ -74,7 +78,8 @@ public sealed class ScriptToolTests
     {
         using var f = new RunnerFixture();
         f.Write("AnalyticTool/config/dungeon_config.csv", "x");
-        f.Write("Ostra/lua/client/analyticTool/DungeonTool.lua", "runs = (runs or 0) + 1\nfunction DungeonTool() return { GenData = function() end } end");
+        f.Write("Ostra/lua/client/analyticTool/DungeonTool.lua",
+            "runs = (runs or 0) + 1\nfunction DungeonTool() return { GenData = function() end } end");
         var t = Tool<DungeonTool>();
         t.DefaultPath();
         t.GenDungeonCsv();
@@ -90,7 +95,8 @@ public sealed class ScriptToolTests
         f.Show();
         var errors = log.Lines(LogLevel.Error);
         Assert.Equal((true, true), (errors.Any(l => l.StartsWith("lua.client.analyticTool.AnalyticTool =>", StringComparison.Ordinal)),
-                                    errors.Any(l => l.StartsWith("oStra exception : ", StringComparison.Ordinal) && l.Contains("lua.client.analyticTool.AnalyticTool"))));
+                                    errors.Any(l => l.StartsWith("oStra exception : ", StringComparison.Ordinal)
+                                        && l.Contains("lua.client.analyticTool.AnalyticTool"))));
     }
 
     [Fact]

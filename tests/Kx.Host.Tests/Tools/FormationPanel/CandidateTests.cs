@@ -23,7 +23,8 @@ public sealed class CandidateTests : IDisposable
     [Fact]
     public void A_one_random_slot_shape_gives_one_candidate_per_selected_hero()
     {
-        var fc = OpenWith(new[] { new string[0], new string[0], new string[0], new string[0], new[] { Slot(1, "random") } }, new[] { 10101, 20101, 30101 });
+        var fc = OpenWith(new[] { new string[0], new string[0], new string[0], new string[0], new[] { Slot(1, "random") } },
+            new[] { 10101, 20101, 30101 });
         fc.attacker!.dropFormation!.value = 4;
         Assert.Equal(("Attacker(3)", 3), (fc.textAttacker!.text, fc.attackerBattleList.Count));
     }
@@ -48,7 +49,8 @@ public sealed class CandidateTests : IDisposable
         fc.attacker!.heroGroupDict[2].Add(new HeroSelectedData { groupId = 2, heroId = 23 });
         fc.attacker.heroGroupDict[3].Add(new HeroSelectedData { groupId = 3, heroId = 32 });
         fc.SetHeroBattle();
-        var groups = string.Join(", ", fc.attackerBattleList.Take(7).Select(t => $"{t[0].heroId} {t[1].heroId} {t[2].heroId}/{t[3].heroId}"));
+        var groups = string.Join(", ",
+            fc.attackerBattleList.Take(7).Select(t => $"{t[0].heroId} {t[1].heroId} {t[2].heroId}/{t[3].heroId}"));
         Assert.Equal((36, "21 22 21/31, 21 22 21/32, 21 22 22/31, 21 22 22/32, 21 22 23/31, 21 22 23/32, 22 21 21/31"),
             (fc.attackerBattleList.Count, groups));
     }
@@ -82,7 +84,8 @@ public sealed class CandidateTests : IDisposable
     public void A_code_8002_draws_each_candidate_its_own_member_of_group_2()
     {
         f.Formations(FormationConfig(new[] { new[] { Slot(1, "random"), Slot(2, "8002") } }));
-        f.Selection("attacker", "1,11,0,0,0,0,random", "1,12,0,0,0,0,random", "1,13,0,0,0,0,random", "2,21,0,0,0,0,random", "2,22,0,0,0,0,random");
+        f.Selection("attacker", "1,11,0,0,0,0,random", "1,12,0,0,0,0,random", "1,13,0,0,0,0,random", "2,21,0,0,0,0,random",
+            "2,22,0,0,0,0,random");
         f.Selection("defender", "1,10101,0,0,0,0,random");
         var fc = f.Open();
         fc.SetHeroBattle();
@@ -121,7 +124,8 @@ public sealed class CandidateTests : IDisposable
     public void Two_summoner_rows_with_summoners_on_count_each_candidate_twice()
     {
         f.Summoners("1,1,5,60,101,102,103,104", "1,2,5,60,201,202,203,204");
-        var fc = OpenWith(new[] { new string[0], new string[0], new string[0], new string[0], new[] { Slot(1, "random") } }, new[] { 1, 2, 3 });
+        var fc = OpenWith(new[] { new string[0], new string[0], new string[0], new string[0], new[] { Slot(1, "random") } },
+            new[] { 1, 2, 3 });
         fc.attacker!.dropFormation!.value = 4;
         fc.tgUseAttackerSummoner!.isOn = true;
         Assert.Equal("Attacker(6)", fc.textAttacker!.text);
@@ -130,15 +134,18 @@ public sealed class CandidateTests : IDisposable
     [Fact]
     public void Both_sides_five_random_slots_switch_solo_on_when_shown()
     {
-        var fc = OpenWith(new[] { Enumerable.Range(1, 5).Select(n => Slot(n, "random")).ToArray() }, new[] { 1, 2, 3, 4, 5 }, new[] { 1, 2, 3, 4, 5 });
+        var fc = OpenWith(new[] { Enumerable.Range(1, 5).Select(n => Slot(n, "random")).ToArray() }, new[] { 1, 2, 3, 4, 5 },
+            new[] { 1, 2, 3, 4, 5 });
         Assert.True(fc.tgSolo!.isOn);
     }
 
     [Fact]
     public void Solo_counts_random_slots_times_selected_heroes()
     {
-        var fc = OpenWith(new[] { Enumerable.Range(1, 5).Select(n => Slot(n, "random")).ToArray() }, new[] { 1, 2, 3, 4, 5, 6 }, new[] { 1, 2, 3, 4, 5 });
-        Assert.Equal(("Total Battle: 750", "Attacker(30)", "Defender(25)"), (fc.textTotalBattle!.text, fc.textAttacker!.text, fc.textDefender!.text));
+        var fc = OpenWith(new[] { Enumerable.Range(1, 5).Select(n => Slot(n, "random")).ToArray() }, new[] { 1, 2, 3, 4, 5, 6 },
+            new[] { 1, 2, 3, 4, 5 });
+        Assert.Equal(("Total Battle: 750", "Attacker(30)", "Defender(25)"), (fc.textTotalBattle!.text, fc.textAttacker!.text,
+            fc.textDefender!.text));
     }
 
     public void Dispose() => f.Dispose();

@@ -10,7 +10,8 @@ public sealed class FilterTests : IDisposable
     // Five fixed heroes: factions 1, 1, 2, 2, 3.
     private FormationController Open()
     {
-        f.Formations(FormationConfig(new[] { new[] { Slot(1, "10101"), Slot(2, "10102"), Slot(3, "20101"), Slot(4, "20102"), Slot(5, "30101") } }));
+        f.Formations(FormationConfig(new[] { new[] { Slot(1, "10101"), Slot(2, "10102"), Slot(3, "20101"), Slot(4, "20102"), Slot(5,
+            "30101") } }));
         f.Selection("attacker", "1,10101,5,6,100,120,random");
         f.Selection("defender", "1,10101,5,6,100,120,random");
         var fc = f.Open();

@@ -22,7 +22,8 @@ internal sealed class FormationFixture : IDisposable
     public FormationController Fc { get; private set; } = null!;
     public World World => world!;
 
-    /// <summary>Formation lines: the header, then per block its label line and slot lines "slot n,level,star,code,front,position,boss".</summary>
+    /// <summary>Formation lines: the header, then per block its label line and slot lines "slot
+    /// n,level,star,code,front,position,boss".</summary>
     public static string FormationConfig(params string[][] formations)
     {
         var sb = new StringBuilder("label,level,star,hero,front,position,boss\r\n");
@@ -33,7 +34,8 @@ internal sealed class FormationFixture : IDisposable
             sb.Append("formation ").Append(f + 1).Append(" (").Append(shapes[f]).Append(")\r\n");
             for (int s = 0; s < sizes[f]; s++)
             {
-                var line = f < formations.Length && s < formations[f].Length ? formations[f][s] : $"slot {s + 1},100~120,5~6,none,True,{s + 1},0";
+                var line = f < formations.Length
+                    && s < formations[f].Length ? formations[f][s] : $"slot {s + 1},100~120,5~6,none,True,{s + 1},0";
                 sb.Append(line).Append("\r\n");
             }
         }
@@ -53,10 +55,12 @@ internal sealed class FormationFixture : IDisposable
 
     /// <summary>Selection rows "group,hero,starLow,starHigh,levelLow,levelHigh,items".</summary>
     public void Selection(string side, params string[] rows) =>
-        ws.Write($"AnalyticTool/config/selected_{side}_config.csv", "group_id,hero_id,star_low,star_high,level_low,level_high,items\r\n" + string.Join("\r\n", rows) + "\r\n");
+        ws.Write($"AnalyticTool/config/selected_{side}_config.csv",
+            "group_id,hero_id,star_low,star_high,level_low,level_high,items\r\n" + string.Join("\r\n", rows) + "\r\n");
 
     public void Summoners(params string[] rows) =>
-        ws.Write("AnalyticTool/config/summoner_config.csv", "side,id,star,level,skill1,skill2,skill3,skill4\r\n" + string.Join("\r\n", rows) + "\r\n");
+        ws.Write("AnalyticTool/config/summoner_config.csv",
+            "side,id,star,level,skill1,skill2,skill3,skill4\r\n" + string.Join("\r\n", rows) + "\r\n");
 
     public void Items(params string[] rows) =>
         ws.Write("AnalyticTool/config/item.csv", "name,weapon,armor,helmet,boots,ring,necklace\r\n" + string.Join("\r\n", rows) + "\r\n");
@@ -65,7 +69,8 @@ internal sealed class FormationFixture : IDisposable
         ws.Write("Ostra/csv/hero/hero_linking.csv", "id,name,heroes\r\n" + string.Join("\r\n", rows) + "\r\n");
 
     public void Companions(params string[] rows) =>
-        ws.Write("Ostra/csv/battle/companion_buff.csv", "id,name,water,fire,abyss,nature,light,dark\r\n" + string.Join("\r\n", rows) + "\r\n");
+        ws.Write("Ostra/csv/battle/companion_buff.csv", "id,name,water,fire,abyss,nature,light,dark\r\n" + string.Join("\r\n",
+            rows) + "\r\n");
 
     /// <summary>Builds the panel (it reads the workspace when shown) and seeds its generator.</summary>
     public FormationController Open(int seed = 1)

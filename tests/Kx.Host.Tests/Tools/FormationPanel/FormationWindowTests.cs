@@ -28,7 +28,8 @@ public sealed class FormationWindowTests : IDisposable
     public void Building_and_generating_from_the_window_fills_config_battle()
     {
         ws.CopySample();
-        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools", PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client, seed: 7);
+        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools",
+            PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client, seed: 7);
         Frames(3);
         Navigate("Formation");
         Frames(2);
@@ -40,7 +41,8 @@ public sealed class FormationWindowTests : IDisposable
         fc.btnGenBattle!.onClick.Invoke();
         Frames(450);
         var image = world.Backend.CaptureFrame()!;
-        File.WriteAllBytes(Path.Combine(ScreenshotFolder.For("tools"), "formation_generated.png"), PngEncoder.Encode(image.Width, image.Height, image.Rgba));
+        File.WriteAllBytes(Path.Combine(ScreenshotFolder.For("tools"), "formation_generated.png"), PngEncoder.Encode(image.Width,
+            image.Height, image.Rgba));
         while (world.Routines.Count > 0)
         {
             Frames(1);
@@ -48,7 +50,8 @@ public sealed class FormationWindowTests : IDisposable
 
         fc.btnSetDataBattle!.onClick.Invoke();
         // Attacker 1,440 blocks in 8 files, defender 270 candidates × 2 summoners = 540 blocks in 3.
-        Assert.Equal((11, 11), (Directory.GetFiles(ws.Root + FormationController.GeneratedFolder).Length, Directory.GetFiles(ws.Root + FormationController.BattleFolder).Length));
+        Assert.Equal((11, 11), (Directory.GetFiles(ws.Root + FormationController.GeneratedFolder).Length,
+            Directory.GetFiles(ws.Root + FormationController.BattleFolder).Length));
     }
 
     public void Dispose()

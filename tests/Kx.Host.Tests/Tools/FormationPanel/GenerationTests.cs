@@ -47,7 +47,8 @@ public sealed class GenerationTests : IDisposable
         f.Formations(FormationConfig(new[] { new[] { Slot(1, "random"), Slot(2, "9002") } }));
         f.Selection("attacker", Rows(35).Concat(Rows(10, 2, 20101)).ToArray());
         f.Selection("defender", "1,10101,0,0,0,0,1");
-        f.Formations(FormationConfig(new[] { new[] { Slot(1, "random"), Slot(2, "9002") } }), FormationConfig(new[] { new[] { Slot(1, "10101") } }));
+        f.Formations(FormationConfig(new[] { new[] { Slot(1, "random"), Slot(2, "9002") } }),
+            FormationConfig(new[] { new[] { Slot(1, "10101") } }));
         var fc = f.Open();
         fc.SetHeroBattle();
         Generate(fc);
@@ -59,13 +60,15 @@ public sealed class GenerationTests : IDisposable
     [Fact]
     public void Candidates_450_report_progress_per_file_and_log_completion()
     {
-        f.Formations(FormationConfig(new[] { new[] { Slot(1, "random"), Slot(2, "9002") } }), FormationConfig(new[] { new[] { Slot(1, "10101") } }));
+        f.Formations(FormationConfig(new[] { new[] { Slot(1, "random"), Slot(2, "9002") } }),
+            FormationConfig(new[] { new[] { Slot(1, "10101") } }));
         f.Selection("attacker", Rows(35).Concat(Rows(10, 2, 20101)).ToArray());
         f.Selection("defender", "1,10101,0,0,0,0,1");
         var fc = f.Open();
         fc.SetHeroBattle();
         var progress = Generate(fc);
-        Assert.Equal(("1/1 200/450 400/450 450/450", 2), (string.Join(" ", progress), f.log.All().Count(l => l == "Gen Battle Complete!!!")));
+        Assert.Equal(("1/1 200/450 400/450 450/450", 2), (string.Join(" ", progress),
+            f.log.All().Count(l => l == "Gen Battle Complete!!!")));
     }
 
     [Fact]
@@ -117,33 +120,38 @@ public sealed class GenerationTests : IDisposable
         Generate(fc);
         var block = Blocks(f.Generated().Single())[0];
         var lines = block.Split('\n');
-        Assert.Equal((3, "9999,1,1," + FormationController.default_summoner, ",,1,10101,False,2"), (lines.Length, lines[1], string.Join(",", lines[2].Split(',').Take(6))));
+        Assert.Equal((3, "9999,1,1," + FormationController.default_summoner, ",,1,10101,False,2"), (lines.Length, lines[1],
+            string.Join(",", lines[2].Split(',').Take(6))));
     }
 
     [Fact]
     public void Two_slots_holding_one_record_draw_their_stars_levels_and_items_separately()
     {
-        f.Formations(FormationConfig(new[] { new[] { Slot(1, "random", level: "1~1000", star: "1~1000"), Slot(2, "1", level: "1~1000", star: "1~1000") } }));
+        f.Formations(FormationConfig(new[] { new[] { Slot(1, "random", level: "1~1000", star: "1~1000"), Slot(2, "1",
+            level: "1~1000", star: "1~1000") } }));
         f.Selection("attacker", "1,10101,0,0,0,0,random");
         f.Selection("defender", "1,10101,0,0,0,0,random");
         f.Items("a,1,1,1,1,1,1", "b,2,2,2,2,2,2", "c,3,3,3,3,3,3", "d,4,4,4,4,4,4");
         var fc = f.Open();
         fc.SetHeroBattle();
         Generate(fc);
-        var lines = HeroLines(Blocks(f.Generated().Single())[0]).Split('|').Select(l => string.Join(",", l.Split(',').Skip(6).Take(3))).ToArray();
+        var lines = HeroLines(Blocks(f.Generated().Single())[0]).Split('|').Select(l => string.Join(",",
+            l.Split(',').Skip(6).Take(3))).ToArray();
         Assert.NotEqual(lines[0], lines[1]);
     }
 
     [Fact]
     public void The_solo_example_makes_four_blocks_and_never_writes_the_last_fixed_slot()
     {
-        f.Formations(FormationConfig(new[] { new[] { Slot(1, "10203"), Slot(2, "random"), Slot(3, "random"), Slot(4, "none"), Slot(5, "10405") } }));
+        f.Formations(FormationConfig(new[] { new[] { Slot(1, "10203"), Slot(2, "random"), Slot(3, "random"), Slot(4, "none"),
+            Slot(5, "10405") } }));
         f.Selection("attacker", "1,20101,0,0,0,0,1", "1,20102,0,0,0,0,1");
         f.Selection("defender", "1,20101,0,0,0,0,1", "1,20102,0,0,0,0,1");
         var fc = f.Open();
         fc.tgSolo!.isOn = true;
         Generate(fc);
-        var teams = Blocks(f.Generated().Single()).Select(b => string.Join(" ", b.Split('\n').Skip(2).Select(l => l.Split(',')[3] + "@" + l.Split(',')[5])));
+        var teams = Blocks(f.Generated().Single()).Select(b => string.Join(" ",
+            b.Split('\n').Skip(2).Select(l => l.Split(',')[3] + "@" + l.Split(',')[5])));
         Assert.Equal(new[] { "10203@1 20101@2", "10203@1 20102@2", "10203@1 20101@3", "10203@1 20102@3" }, teams.ToArray());
     }
 
@@ -179,7 +187,8 @@ public sealed class GenerationTests : IDisposable
         Generate(fc);
         fc.SetDataBattle();
         var copied = Directory.GetFiles(f.ws.Root + "config/battle").Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(f.Generated("_attacker.json").Concat(f.Generated("_defender.json")).Select(Path.GetFileName).Order().ToArray(), copied);
+        Assert.Equal(f.Generated("_attacker.json").Concat(f.Generated("_defender.json")).Select(Path.GetFileName).Order().ToArray(),
+            copied);
     }
 
     [Fact]

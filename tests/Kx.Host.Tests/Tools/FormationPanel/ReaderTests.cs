@@ -30,7 +30,8 @@ public sealed class ReaderTests : IDisposable
     public void A_slot_line_without_seven_fields_is_logged_and_has_no_code()
     {
         var slot = new FormationController.HeroInfo("slot 1,100,5,random,True,1", 1);
-        Assert.Equal((true, (string?)null), (f.log.Lines(LogLevel.Error).Contains("formation is not valid: slot 1,100,5,random,True,1"), slot.heroId));
+        Assert.Equal((true, (string?)null),
+            (f.log.Lines(LogLevel.Error).Contains("formation is not valid: slot 1,100,5,random,True,1"), slot.heroId));
     }
 
     [Fact]
@@ -57,7 +58,8 @@ public sealed class ReaderTests : IDisposable
         f.Summoners("1,1,5,60,101,102,103,104", "2,3,4,50,301,302,303,304", "1,9,9,9", "3,4,4,40,1,2,3,4");
         var fc = f.Open();
         Assert.Equal(("1", "3 4", true), (string.Join(" ", fc.attacker!.summonerList.Select(s => s.id)),
-            string.Join(" ", fc.defender!.summonerList.Select(s => s.id)), f.log.All().Contains("Summoner config is wrong format: 1,9,9,9")));
+            string.Join(" ", fc.defender!.summonerList.Select(s => s.id)),
+                f.log.All().Contains("Summoner config is wrong format: 1,9,9,9")));
     }
 
     [Fact]
@@ -77,7 +79,8 @@ public sealed class ReaderTests : IDisposable
         var fc = f.Open();
         File.Delete(f.ws.Ostra + "csv/hero/hero_linking.csv");
         f.Reshow();
-        Assert.Equal(("Pair", true), (fc.linkingList.Single().name, f.log.All().Contains("Check your selected file: " + f.ws.Ostra + "csv/hero/hero_linking.csv")));
+        Assert.Equal(("Pair", true), (fc.linkingList.Single().name,
+            f.log.All().Contains("Check your selected file: " + f.ws.Ostra + "csv/hero/hero_linking.csv")));
     }
 
     [Fact]
