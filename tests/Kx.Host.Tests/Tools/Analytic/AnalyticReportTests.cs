@@ -12,8 +12,8 @@ public sealed class AnalyticReportTests
             "c_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
 
     internal static string Record(bool win, string heroes, string code = "X-1", string enemy = "Y-1", int rounds = 0) =>
-        $"{{\"isWin\":{(win ? "true" : "false")},\"numberRounds\":{rounds},\"code\":\"{code}\",\"enemyCode\":\"{enemy}\",\"team" +
-            "\":[{heroes}]}}";
+        $"{{\"isWin\":{(win ? "true" : "false")},\"numberRounds\":{rounds},\"code\":\"{code}\",\"enemyCode\":\"{enemy}\"," +
+            $"\"team\":[{heroes}]}}";
 
     // ---- no inputs, bare headers
 
