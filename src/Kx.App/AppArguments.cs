@@ -23,7 +23,7 @@ internal sealed class AppArguments
           --scene PATH         first scene, a content path (default: the command's own scene)
           --size WxH           window size in pixels (default 1280x720)
           --uncapped           no frame cap and no vertical sync
-          --no-server          do not start the embedded demo game and content servers
+          --no-server          do not start the embedded demo game server and demo services
           --set KEY=VALUE      a launch setting the scripts read (AppState:GetSetting), e.g. newsUrl=http://...
           --trust-cert FILE    also trust this certificate (PEM or DER) for HTTPS, e.g. a development server's
           --screenshot FILE    save the last frame as a PNG when the run ends (window only)

@@ -1,4 +1,5 @@
 using Kx.DemoServer;
+using Kx.DemoServer.Services;
 using Kx.Engine;
 using Kx.Engine.Audio;
 using Kx.Engine.Backends;
@@ -41,8 +42,8 @@ internal static class Launcher
                 return 0;
             default:
                 using (var server = a.NoServer ? null : StartDemoServer())
-                using (var news = a.NoServer ? null : StartNewsServer())
                 using (var world = HostApp.CreateWorld(backend(), options))
+                using (var services = a.NoServer ? null : StartDemoServices(world))
                 {
                     OpenLogFile(world);
                     // Sounds play in the window; without a device the output stays silent with one warning.
@@ -56,9 +57,12 @@ internal static class Launcher
                         world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
                     }
 
-                    if (news is not null)
+                    if (services is not null)
                     {
-                        world.App.SetSetting("newsUrl", news.NewsUrl);
+                        foreach (var (key, value) in services.Settings)
+                        {
+                            world.App.SetSetting(key, value);
+                        }
                     }
 
                     foreach (var (key, value) in a.Settings)
@@ -92,12 +96,27 @@ internal static class Launcher
         return server;
     }
 
-    /// <summary>The demo content server on a free loopback port: the text behind the title screen's "Download news".</summary>
-    private static DemoContentServer StartNewsServer()
+    /// <summary>
+    /// The demo services (content, remote config, analytics, ...) in one host on a free loopback port, keeping their
+    /// files under the persistent folder; their addresses become launch settings.
+    /// </summary>
+    private static RunningDemoServices StartDemoServices(World world)
     {
-        var news = new DemoContentServer("Demo news: the arena opens at dawn, bring your best heroes.");
-        news.Start();
-        return news;
+        var set = new DemoServiceSet(new DemoServiceOptions
+        {
+            BundleFolder = BuiltIn.FullPath("AssetBundles"),
+            DataFolder = Path.Combine(world.App.EnsurePersistentFolder(), "demo-services"),
+        });
+        var host = set.Start(log: line => Log.Warning("[DEMO SERVICES] " + line));
+        Log.Info("[DEMO SERVICES] " + host.BaseUrl);
+        return new RunningDemoServices(host, set.LaunchSettings(host).ToList());
+    }
+
+    private sealed class RunningDemoServices(DemoServicesHost host, List<KeyValuePair<string, string>> settings) : IDisposable
+    {
+        public List<KeyValuePair<string, string>> Settings { get; } = settings;
+
+        public void Dispose() => host.Dispose();
     }
 
     private static void SaveScreenshot(World world, string file)

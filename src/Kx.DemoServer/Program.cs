@@ -6,10 +6,16 @@ namespace Kx.DemoServer;
 // Kx.DemoServer [--port N] [--bind ADDRESS]: runs the demo game server until Ctrl+C.
 // Commands on standard input: close (close every client), split (send an echo frame in 1-byte pieces),
 // malformed (send a length of -1), quit.
+// Kx.DemoServer services [--port N] [--data DIR] [--bundles DIR]: runs the demo services alone on 127.0.0.1.
 internal static class DemoServerMain
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "services")
+        {
+            return ServicesMain.Run(args[1..]);
+        }
+
         var port = 0;
         var bind = "localhost";
         for (var i = 0; i < args.Length; i++)

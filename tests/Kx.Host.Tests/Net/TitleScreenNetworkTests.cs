@@ -1,4 +1,6 @@
 using Kx.DemoServer;
+using Kx.DemoServer.Services;
+using Kx.DemoServer.Services.Content;
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Ui;
@@ -88,9 +90,10 @@ public sealed class TitleScreenNetworkTests : IDisposable
     [Fact]
     public void Download_news_shows_the_text_of_the_content_server()
     {
-        using var news = new DemoContentServer("Fresh   news\nfrom the loopback");
-        news.Start();
-        world.App.SetSetting("newsUrl", news.NewsUrl);
+        var content = new DemoContentService("Fresh   news\nfrom the loopback");
+        using var host = new DemoServicesHost([content]);
+        host.Start();
+        world.App.SetSetting("newsUrl", DemoContentService.NewsUrl(host.BaseUrl));
         StepUntilStatusHas("news: Fresh");
         Assert.Contains("\nnews: Fresh news from the loopback\n", Status());
     }

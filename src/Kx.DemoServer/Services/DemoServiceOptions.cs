@@ -1,0 +1,11 @@
+namespace Kx.DemoServer.Services;
+
+/// <summary>Where the demo services find and keep their files.</summary>
+public sealed class DemoServiceOptions
+{
+    /// <summary>The folder served as content bundles; none when absent.</summary>
+    public string? BundleFolder { get; init; }
+
+    /// <summary>The folder for the services' own state (configuration document, event store); created when needed.</summary>
+    public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "kxhost-demo-services");
+}
