@@ -41,7 +41,7 @@ public class DownloadTests
         bool done = false;
         GameUtils.DownloadFile(server.Url(), _ => done = true, null);
         f.StepUntil(() => done);
-        var sent = server.Requests.Single().Split("\r\n")
+        var sent = server.Heads.Single().Split("\r\n")
             .Where(l => l.Split(':')[0] is "Cache-Control" or "Pragma" or "Accept" or "Accept-Encoding" or "Content-Type").ToArray();
         Assert.Equal(
             ["Cache-Control: max-age=0, no-cache, no-store", "Pragma: no-cache", "Accept: */*",
@@ -151,8 +151,8 @@ public class DownloadTests
         f.AddRoot();
         using var server = new LoopbackHttpServer(200, []);
         GameUtils.PostRequest(server.Url("/api"), "{\"a\":1}");
-        Assert.True(f.StepUntil(() => server.Requests.Length > 0));
-        Assert.Contains("Content-Type: application/json", server.Requests[0]);
+        Assert.True(f.StepUntil(() => server.Heads.Length > 0));
+        Assert.Contains("Content-Type: application/json", server.Heads[0]);
     }
 
     internal static byte[] Zip(params (string Name, string Text)[] entries)

@@ -163,16 +163,5 @@ public class KxMgrTests
         Assert.NotNull(KxMgr.Ins);
     }
 
-    internal static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "KxHost.slnx")))
-            {
-                return Path.Combine(d.FullName, "content");
-            }
-        }
-
-        throw new DirectoryNotFoundException("repository content folder");
-    }
+    internal static string RepoContent() => RepoPaths.Content;
 }

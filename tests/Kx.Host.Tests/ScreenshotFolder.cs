@@ -14,14 +14,6 @@ internal static class ScreenshotFolder
             return Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "kxhost-screens", topic)).FullName;
         }
 
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "KxHost.slnx")))
-            {
-                return Directory.CreateDirectory(Path.Combine(d.FullName, "docs", topic)).FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("repository root not found");
+        return Directory.CreateDirectory(Path.Combine(RepoPaths.Root, "docs", topic)).FullName;
     }
 }

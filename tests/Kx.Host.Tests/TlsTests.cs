@@ -10,8 +10,8 @@ public class TlsTests
 {
     [Theory]
     [InlineData("localhost", "localhost")]
-    [InlineData("127.0.0.1", null)]
-    public void Server_name_is_sent_for_host_names_only(string host, string? expected)
+    [InlineData("127.0.0.1", "")]
+    public void Server_name_is_sent_for_host_names_only(string host, string expected)
     {
         using var f = new HostFixture();
         f.AddRoot();

@@ -1,5 +1,4 @@
 using Kx.Engine.Audio;
-using Kx.TestSupport;
 
 namespace Kx.Engine.Tests.Fx;
 

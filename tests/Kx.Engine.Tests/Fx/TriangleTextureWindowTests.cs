@@ -1,6 +1,5 @@
 using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
-using Kx.Engine.Tests.Window;
 
 namespace Kx.Engine.Tests.Fx;
 
@@ -67,7 +66,7 @@ public class TriangleTextureWindowTests
         };
     }
 
-    [WindowTheory]
+    [DisplayTheory]
     // quads from the left: textures switching with untextured lists between them, and one texture after another
     [InlineData("red green blue green")]
     [InlineData("green red red blue")]

@@ -40,7 +40,7 @@ public class WindowSmokeTests
         return set.Count;
     }
 
-    [WindowTheory]
+    [DisplayTheory]
     // window size: landscape and portrait screens
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
@@ -59,7 +59,7 @@ public class WindowSmokeTests
         Assert.True(DistinctColours(frame) >= 8, $"the frame of {frame.Width}x{frame.Height} has only {DistinctColours(frame)} colours");
     }
 
-    [WindowTheory]
+    [DisplayTheory]
     [InlineData(1280, 720)]
     public void Button_colour_is_where_the_button_is(int width, int height)
     {

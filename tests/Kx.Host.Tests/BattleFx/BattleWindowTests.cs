@@ -2,7 +2,6 @@ using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
 using Kx.Engine.Ui;
-using Kx.Host.Tests.Tools;
 
 namespace Kx.Host.Tests.BattleFx;
 

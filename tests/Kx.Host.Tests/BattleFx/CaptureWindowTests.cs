@@ -1,6 +1,5 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
-using Kx.Host.Tests.Tools;
 
 namespace Kx.Host.Tests.BattleFx;
 

@@ -1,6 +1,5 @@
 using Kx.Engine;
 using Kx.Engine.Audio;
-using Kx.TestSupport;
 
 namespace Kx.Host.Tests.BattleFx;
 

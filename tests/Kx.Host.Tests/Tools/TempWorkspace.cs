@@ -40,18 +40,7 @@ internal sealed class TempWorkspace : IDisposable
         }
     }
 
-    public static string SamplePath()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var s = Path.Combine(d.FullName, "samples", "workspace");
-            if (Directory.Exists(s))
-            {
-                return s;
-            }
-        }
-        throw new DirectoryNotFoundException("samples/workspace not found above " + AppContext.BaseDirectory);
-    }
+    public static string SamplePath() => RepoPaths.SampleWorkspace;
 
     public void Dispose()
     {

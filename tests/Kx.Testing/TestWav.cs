@@ -1,7 +1,7 @@
-namespace Kx.TestSupport;
+namespace Kx.Testing;
 
-/// <summary>Mono 16-bit PCM WAV files for sound tests (compiled into each test project that plays sounds).</summary>
-internal static class TestWav
+/// <summary>Mono 16-bit PCM WAV files for sound tests for the test projects that play sounds.</summary>
+public static class TestWav
 {
     public static byte[] Make(float seconds, int rate = 8000)
     {

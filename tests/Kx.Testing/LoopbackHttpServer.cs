@@ -6,7 +6,7 @@ using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
-namespace Kx.Engine.Tests.Platform;
+namespace Kx.Testing;
 
 /// <summary>A request as the server read it off the wire: request line, headers in arrival order, body.</summary>
 public sealed record ReceivedRequest(string Method, string Target, IReadOnlyList<KeyValuePair<string, string>> Headers, byte[] Body)
@@ -20,12 +20,17 @@ public sealed record ScriptedResponse(int Status, byte[] Body, params (string Na
     public static ScriptedResponse Text(int status, string body, params (string, string)[] headers) => new(status,
         Encoding.UTF8.GetBytes(body), headers);
     public static readonly ScriptedResponse Hang = new(0, Array.Empty<byte>());
+
+    /// <summary>Stands for the server's fixed <see cref="LoopbackHttpServer.Status"/> and <see cref="LoopbackHttpServer.Body"/>.</summary>
+    public static readonly ScriptedResponse Fixed = new(0, Array.Empty<byte>());
 }
 
 /// <summary>
-/// A minimal HTTP/1.1 server on 127.0.0.1 (port 0) for tests, optionally behind TLS with a given certificate.
-/// It records every request and, for TLS, the server name each client sent (empty when none).
-/// With <c>stallHandshake</c> it accepts TCP connections and never speaks, so a TLS client hangs while connecting.
+/// The tests' one HTTP/1.1 server on 127.0.0.1 (port 0), optionally behind TLS with a given certificate. Answers are
+/// scripted per request (<see cref="ScriptedResponse.Hang"/> never answers), or one fixed <see cref="Status"/> and
+/// <see cref="Body"/> for every request. It records every request and, for TLS, the server name each client sent (empty
+/// when none). With <c>stallHandshake</c> it accepts TCP connections and never speaks, so a TLS client hangs while
+/// connecting.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -38,6 +43,14 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly ConcurrentQueue<TcpClient> clients = new();
     private readonly SemaphoreSlim requestArrived = new(0);
     private readonly SemaphoreSlim handshakeEnded = new(0);
+
+    /// <summary>Answers every request with <paramref name="status"/> and <paramref name="body"/> (both changeable later).</summary>
+    public LoopbackHttpServer(int status, byte[] body, X509Certificate2? certificate = null)
+        : this(_ => ScriptedResponse.Fixed, certificate)
+    {
+        Status = status;
+        Body = body;
+    }
 
     public LoopbackHttpServer(Func<ReceivedRequest, ScriptedResponse> respond, X509Certificate2? certificate = null,
         SslProtocols protocols = SslProtocols.None, bool stallHandshake = false)
@@ -56,6 +69,29 @@ public sealed class LoopbackHttpServer : IDisposable
     public string Url(string path = "/", string host = "127.0.0.1") => $"{(certificate is null ? "http" : "https")}://{host}:{Port}{path}";
 
     public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
+
+    /// <summary>The fixed answer's status (servers made with a status and a body).</summary>
+    public int Status { get; set; } = 200;
+
+    /// <summary>The fixed answer's body (servers made with a status and a body).</summary>
+    public byte[] Body { get; set; } = [];
+
+    /// <summary>Request heads as they arrived: the request line and the header lines, each ending in CR LF.</summary>
+    public string[] Heads => Requests.Select(r => r.Method + " " + r.Target + " HTTP/1.1\r\n"
+        + string.Concat(r.Headers.Select(h => h.Key + ": " + h.Value + "\r\n"))).ToArray();
+
+    /// <summary>Request targets (path and query) in arrival order.</summary>
+    public string[] Paths => Requests.Select(r => r.Target).ToArray();
+
+    /// <summary>A port on 127.0.0.1 where nothing listens (connections are refused).</summary>
+    public static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
 
     /// <summary>Server names sent by clients, one per finished TLS handshake ("" when none was sent).</summary>
     public ConcurrentQueue<string> ServerNames { get; } = new();
@@ -113,6 +149,10 @@ public sealed class LoopbackHttpServer : IDisposable
                 Requests.Enqueue(request);
                 requestArrived.Release();
                 var response = respond(request);
+                if (ReferenceEquals(response, ScriptedResponse.Fixed))
+                {
+                    response = new ScriptedResponse(Status, Body);
+                }
                 if (ReferenceEquals(response, ScriptedResponse.Hang)) { await Task.Delay(Timeout.Infinite, stop.Token); return; }
                 await Write(stream, response);
             }

@@ -1,12 +1,12 @@
 #!/usr/bin/env python3
-"""Writes the formation panel (formation.json) beside this script, with the helpers of generate.py.
+"""The formation panel (formation.json), built with the helpers of generate.py, which writes it.
 
 Two sides, attacker left and defender right: shape, linking and companion drop-downs, the summoner toggle,
 five front and five back slot widgets, the selected heroes; below them the solo and random-summoner
 toggles, the counts and the build, generate, clear and copy buttons. Usage: python3 formation_panel.py
 """
 from generate import (ACCENT, DIM, FG, FIELD, button, grid, labelled_dropdown, obj, panel, rect, row, scroll,
-                      sized, text, top, write)
+                      sized, text, top)
 
 SIDE_W = 616
 
@@ -69,6 +69,3 @@ def formation():
           "btnSetHeroBattle": "Bar/Build", "btnGenBattle": "Bar/Generate", "btnClearFolderGen": "Bar/Clear", "btnSetDataBattle": "Bar/Copy"}
     return panel("Formation", [fc], [side("Attacker", "Attacker", 16), side("Defender", "Defender", 16 + SIDE_W + 16), bottom()])
 
-
-if __name__ == "__main__":
-    write("formation.json", formation())

@@ -1,6 +1,6 @@
 """The battle runner and analytics panels of the tools' screen (run_battle.json, analytic.json).
 
-Written by generate.py beside this file, with its layout helpers.
+Built with the layout helpers of generate.py, which writes them.
 """
 import generate as g
 

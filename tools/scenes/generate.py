@@ -1,13 +1,16 @@
 #!/usr/bin/env python3
-"""Writes the tools' scene files (tools.json, one template per panel, the list cells) beside this script.
+"""Writes every tools scene file (tools.json, one template per panel, the list cells) into content/scenes/tools.
 
 The screens are laid out for 1280x720 and stretch with the window: the navigation bar on top, the log
-strip at the bottom, the active panel in between. Usage: python3 generate.py
+strip at the bottom, the active panel in between. Usage: python3 tools/scenes/generate.py [OUT_DIR]   (OUT_DIR defaults to content/scenes/tools)
+A test regenerates into a temporary folder and fails when a checked-in scene differs: edit the generator, not the JSON.
 """
 import json
 import os
+import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
+OUT = os.path.join(HERE, "..", "..", "content", "scenes", "tools")
 FG, DIM, PANEL, FIELD, ACCENT = "#E6E9F2", "#9AA3B8", "#2A3042", "#343B52", "#3C78D8"
 SLICE = {"sprite": "sprites/ui/panel.png", "border": {"left": 12, "right": 12, "top": 12, "bottom": 12}, "imageType": "Sliced"}
 
@@ -193,18 +196,25 @@ def tools():
 
 
 def write(name, doc):
-    with open(os.path.join(HERE, name), "w", encoding="utf-8", newline="\n") as f:
+    path = os.path.join(OUT, name)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w", encoding="utf-8", newline="\n") as f:
         json.dump(doc, f, indent=1, ensure_ascii=False)
         f.write("\n")
 
 
 def main():
+    global OUT
+    if len(sys.argv) > 1:
+        OUT = sys.argv[1]
+    import battle_panels
+    import formation_panel
     write("tools.json", tools())
     write("view_info.json", view_info())
     write("hero_selection.json", hero_selection())
     write("team_info.json", team_info())
     write("localization.json", localization())
-    import battle_panels
+    write("formation.json", formation_panel.formation())
     write("run_battle.json", battle_panels.run_battle())
     write("analytic.json", battle_panels.analytic())
     write("cells/hero_cell.json", cell("HeroCell", 152, 52, "MiddleCenter"))
