@@ -51,7 +51,7 @@ internal sealed class FormationBenchWorkspace : IDisposable
 
     public FormationController Panel { get; }
 
-    public string GeneratedFolder => Utility.ROOT_ANALYTIC + FormationController.GeneratedFolder;
+    public string GeneratedFolder => Utility.ROOT_ANALYTIC + FormationModel.GeneratedFolder;
 
     public void Dispose()
     {

@@ -22,12 +22,12 @@ public class FormationGenerateBench
     {
         ws = new FormationBenchWorkspace();
         ws.Panel.SetHeroBattle();
-        ws.Panel.attackerBattleShowList.RemoveRange(Blocks, ws.Panel.attackerBattleShowList.Count - Blocks);
+        ws.Panel.Model.attackerBattleShowList.RemoveRange(Blocks, ws.Panel.Model.attackerBattleShowList.Count - Blocks);
         var blocks = new List<string>(Blocks);
         for (int i = 0; i < Blocks; i++)
         {
-            blocks.Add(ws.Panel.attacker!.GenFormation(ws.Panel.attackerBattleList[i], 1, FormationController.default_summoner,
-                ws.Panel.itemList));
+            blocks.Add(ws.Panel.attacker!.Model.GenFormation(ws.Panel.Model.attackerBattleList[i], 1, FormationModel.default_summoner,
+                ws.Panel.Model.itemList));
         }
 
         sameText = JsonSerializer.Serialize(blocks, new JsonSerializerOptions { WriteIndented = true });
@@ -58,7 +58,7 @@ public class FormationGenerateBench
     [Benchmark]
     public long Generate()
     {
-        var run = ws.Panel.IGenBattle(0);
+        var run = ws.Panel.Model.IGenBattle(0, Utility.ROOT_ANALYTIC);
         BattleFileWriter? writer = null;
         while (run.MoveNext())
         {

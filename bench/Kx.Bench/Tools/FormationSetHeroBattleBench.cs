@@ -27,7 +27,7 @@ public class FormationSetHeroBattleBench
     [Benchmark(Baseline = true)]
     public int RawCandidateLists()
     {
-        var heroes = ws.Panel.attacker!.heroList;
+        var heroes = ws.Panel.attacker!.Model.heroList;
         int made = 0;
         for (int side = 0; side < 2; side++)
         {
@@ -51,6 +51,6 @@ public class FormationSetHeroBattleBench
     public int SetHeroBattle()
     {
         ws.Panel.SetHeroBattle();
-        return ws.Panel.attackerBattleList.Count + ws.Panel.defenderBattleList.Count;
+        return ws.Panel.Model.attackerBattleList.Count + ws.Panel.Model.defenderBattleList.Count;
     }
 }

@@ -8,14 +8,14 @@ namespace Kx.Host;
 
 /// <summary>
 /// Collects one generator's team blocks and writes them as battle description files: a JSON array of strings,
-/// indented by two spaces with "\n" line ends, at most <see cref="FormationController.merger"/> blocks per file,
+/// indented by two spaces with "\n" line ends, at most <see cref="FormationModel.merger"/> blocks per file,
 /// named "_" + ticks + "_" + blocks so far + suffix. The block text buffer and the JSON buffer are reused.
 /// </summary>
 public sealed class BattleFileWriter(string folder, string suffix, long total)
 {
     private static readonly JsonWriterOptions Options = new() { Indented = true, NewLine = "\n",
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private readonly List<string> waiting = new(FormationController.merger);
+    private readonly List<string> waiting = new(FormationModel.merger);
     private readonly ArrayBufferWriter<byte> buffer = new();
     private readonly StringBuilder block = new();
 
@@ -36,7 +36,7 @@ public sealed class BattleFileWriter(string folder, string suffix, long total)
         count++;
         countMerger++;
         waiting.Add(block.ToString());
-        if (countMerger < FormationController.merger && count != total)
+        if (countMerger < FormationModel.merger && count != total)
         {
             return false;
         }

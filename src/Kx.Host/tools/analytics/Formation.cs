@@ -1,18 +1,16 @@
 using System.Globalization;
-using System.Text;
 using Kx.Engine;
 using Kx.Engine.Ui;
 
 namespace Kx.Host;
 
 /// <summary>
-/// One side of the formation panel: the shape drop-down, the slot widgets of the front and back rows, the list of
-/// the side's selected heroes, and the side's formations, selection, groups and summoners. Shape a-b has a slots
-/// in the front row and b in the back row; the drop-down index is the formation number − 1.
+/// One side of the formation panel: the shape drop-down, the slot widgets of the front and back rows and the list
+/// of the side's selected heroes. What the side holds and writes is its <see cref="Model"/>.
 /// </summary>
 public sealed class Formation : Behaviour
 {
-    public static readonly string[] option = { "4-1", "1-4", "3-2", "2-3", "1-0", "0-1" };
+    public static readonly string[] option = FormationSideModel.option;
 
     public Dropdown? dropFormation { get; set; }
     /// <summary>The hero list area; its cells come from <see cref="cell"/> through the pool "ui_analytics".</summary>
@@ -23,37 +21,18 @@ public sealed class Formation : Behaviour
 
     /// <summary>Runs after the shape changes; the controller sets it.</summary>
     public Action onChangeFormation = () => { };
-    public List<SummonerData> summonerList = new();
-    public List<List<FormationController.HeroInfo>> formation = new();
-    public List<HeroSelectedData> heroList = new();
-    /// <summary>Group id → the selection's records of that group, in selection order.</summary>
-    public Dictionary<int, List<HeroSelectedData>> heroGroupDict = new();
-    /// <summary>The panel's generator, shared with the controller.</summary>
-    internal Random random = new();
+    /// <summary>The side's model; the controller hands in its own model's side.</summary>
+    public FormationSideModel Model { get; internal set; } = new();
 
     public int CurrentFormation => dropFormation?.value ?? 0;
 
-    /// <summary>The "random" slots of the current formation; 0 when it has none or does not exist.</summary>
-    public int NumberSlotRandom
+    public int NumberSlotRandom => Synced().NumberSlotRandom;
+
+    /// <summary>The model with the drop-down's shape.</summary>
+    internal FormationSideModel Synced()
     {
-        get
-        {
-            if (CurrentFormation >= formation.Count)
-            {
-                return 0;
-            }
-
-            int n = 0;
-            foreach (var slot in formation[CurrentFormation])
-            {
-                if (slot.heroId == "random")
-                {
-                    n++;
-                }
-            }
-
-            return n;
-        }
+        Model.CurrentFormation = CurrentFormation;
+        return Model;
     }
 
     protected override void OnCreate()
@@ -72,41 +51,9 @@ public sealed class Formation : Behaviour
         });
     }
 
-    /// <summary>
-    /// The slot codes of the current formation in slot order: "random" 0, "none" −1, else the number. A missing
-    /// formation or a slot without a code throws.
-    /// </summary>
-    public int[] GetHeroSlotId()
+    /// <summary>Shows the current shape and the selection.</summary>
+    public void Refresh()
     {
-        var slots = formation[CurrentFormation];
-        var codes = new int[slots.Count];
-        for (int i = 0; i < slots.Count; i++)
-        {
-            codes[i] = slots[i].heroId switch
-            {
-                "random" => 0,
-                "none" => -1,
-                null => throw new InvalidOperationException($"formation {CurrentFormation + 1} slot {i + 1} has no code"),
-                var text => SummonerData.Number(text),
-            };
-        }
-        return codes;
-    }
-
-    public void SetData(List<List<FormationController.HeroInfo>> formation, List<HeroSelectedData> heroList)
-    {
-        this.formation = formation;
-        this.heroList = heroList;
-        heroGroupDict = new Dictionary<int, List<HeroSelectedData>>();
-        foreach (var hero in heroList)
-        {
-            if (!heroGroupDict.TryGetValue(hero.groupId, out var group))
-            {
-                heroGroupDict[hero.groupId] = group = new List<HeroSelectedData>();
-            }
-
-            group.Add(hero);
-        }
         UpdateFormation();
         UpdateHeroList();
     }
@@ -115,6 +62,7 @@ public sealed class Formation : Behaviour
     /// backwards.</summary>
     public void UpdateFormation()
     {
+        var formation = Synced().formation;
         if (formation.Count == 0)
         {
             return;
@@ -151,58 +99,15 @@ public sealed class Formation : Behaviour
     /// <summary>One pooled cell per selected record, showing its hero id.</summary>
     public void UpdateHeroList()
     {
-        if (heroList.Count == 0 || content is null || cell is null)
+        if (Model.heroList.Count == 0 || content is null || cell is null)
         {
             return;
         }
 
         ToolCells.ReturnAll(content.transform);
-        foreach (var hero in heroList)
+        foreach (var hero in Model.heroList)
         {
             ToolCells.Spawn(cell, content.transform, hero.heroId.ToString(CultureInfo.InvariantCulture), () => { });
-        }
-    }
-
-    /// <summary>The summoner text of a uniformly drawn summoner row; an empty list throws.</summary>
-    public string RandomSummoner()
-    {
-        if (summonerList.Count == 0)
-        {
-            throw new InvalidOperationException("no summoner row to draw from");
-        }
-
-        return summonerList[random.Next(0, summonerList.Count)].GetSummoner();
-    }
-
-    /// <summary>The team block of a team: the summoner line, then one hero line per slot whose hero id is above 0.</summary>
-    public string GenFormation(List<HeroSelectedData> heroList, int teamId, string summoner, List<int[]> itemList)
-    {
-        var sb = new StringBuilder();
-        GenFormation(sb, heroList, teamId, summoner, itemList);
-        return sb.ToString();
-    }
-
-    internal void GenFormation(StringBuilder sb, List<HeroSelectedData> heroList, int teamId, string summoner, List<int[]> itemList)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        sb.Append(inv, $"\n9999,{CurrentFormation + 1},{teamId},{summoner}");
-        var slots = formation[CurrentFormation];
-        for (int k = 0; k < heroList.Count; k++)
-        {
-            var hero = heroList[k];
-            if (hero.heroId <= 0)
-            {
-                continue;
-            }
-
-            var slot = slots[k];
-            var starRange = hero.star is { x: 0, y: 0 } ? slot.star : hero.star;
-            var levelRange = hero.level is { x: 0, y: 0 } ? slot.level : hero.level;
-            int star = random.Next(starRange.x, starRange.y + 1);
-            int level = random.Next(levelRange.x, levelRange.y + 1);
-            var items = FormationController.GetItems(hero, itemList, random);
-            sb.Append(inv, $"\n,,{teamId},{hero.heroId},{(slot.isFront ? "True" : "False")},{slot.position},{star},{level},");
-            sb.Append(inv, $"{items[0]},{items[1]},{items[2]},{items[3]},{items[4]},{items[5]},,,,,FALSE,{slot.bossId}");
         }
     }
 }

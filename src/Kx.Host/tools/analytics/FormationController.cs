@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Kx.Engine;
 using Kx.Engine.Ui;
@@ -5,20 +6,15 @@ using Kx.Engine.Ui;
 namespace Kx.Host;
 
 /// <summary>
-/// The formation panel of the balancing tools. For each side it combines the formation config, the side's hero
-/// selection, the summoners and the items into candidate teams, narrows them by hero linking and companion buffs,
-/// and generates battle descriptions into "battle_generated/" (JSON arrays of team blocks, <see cref="merger"/>
-/// per file), which <see cref="SetDataBattle"/> copies into "config/battle/". Every random draw comes from the
-/// panel's one generator (<see cref="Reseed"/> fixes it). Shown: rereads its files; hidden: running generators end.
+/// The formation panel of the balancing tools: its widgets over a <see cref="FormationModel"/>, which combines
+/// each side's formation config, hero selection, summoners and items into candidate teams, narrows them by hero
+/// linking and companion buffs, and generates battle descriptions into "battle_generated/" (JSON arrays of team
+/// blocks, <see cref="FormationModel.merger"/> per file), which <see cref="SetDataBattle"/> copies into
+/// "config/battle/". The toggles, drop-downs and shapes are copied into the model before each step.
+/// Shown: rereads its files; hidden: running generators end.
 /// </summary>
 public sealed partial class FormationController : Behaviour
 {
-    /// <summary>Team blocks per output file.</summary>
-    public const int merger = 200;
-    public const string default_summoner = "0,,,3,10,-1,-1,-1,-1,-1,-1,3,3,3,3,TRUE,-1";
-    public const string GeneratedFolder = "battle_generated/";
-    public const string BattleFolder = "config/battle/";
-
     public Formation? attacker, defender;
     public Dropdown? dropAttackerLinking, dropAttackerCompanion, dropDefenderLinking, dropDefenderCompanion;
     public Text? textAttacker, textDefender, textTotalBattle, textGenBattle, textTime, textTotalTime;
@@ -29,45 +25,13 @@ public sealed partial class FormationController : Behaviour
     public Toggle? tgUseAttackerSummoner, tgUseDefenderSummoner;
     public Button? btnSetHeroBattle, btnGenBattle, btnClearFolderGen, btnSetDataBattle;
 
-    public List<List<HeroInfo>> attackerInfo = new(), defenderInfo = new();
-    public List<HeroSelectedData> selectedAttacker = new(), selectedDefender = new();
-    public List<long> attackerDataBattleList = new(), defenderDataBattleList = new();
-    public readonly List<List<HeroSelectedData>> attackerBattleList = new(), defenderBattleList = new();
-    public readonly OrderedDictionary<int, List<int>> attackerLinkingDict = new(), defenderLinkingDict = new();
-    public readonly OrderedDictionary<int, List<int>> attackerCompanionDict = new(), defenderCompanionDict = new();
-    public readonly List<Linking> linkingList = new();
-    public readonly List<Companion> companionList = new();
-    public readonly List<int> attackerLinkingDropList = new(), attackerCompanionDropList = new();
-    public readonly List<int> defenderLinkingDropList = new(), defenderCompanionDropList = new();
-    public readonly List<int> attackerBattleShowList = new(), defenderBattleShowList = new();
-    /// <summary>Item rows, six item ids each, row 1 first.</summary>
-    public readonly List<int[]> itemList = new();
+    public readonly FormationModel Model = new();
 
-    private Random random = new();
-
-    /// <summary>Restarts the panel's generator from a seed, so a run repeats exactly.</summary>
-    public void Reseed(int seed)
-    {
-        random = new Random(seed);
-        ShareRandom();
-    }
-
-    private void ShareRandom()
-    {
-        if (attacker is not null)
-        {
-            attacker.random = random;
-        }
-
-        if (defender is not null)
-        {
-            defender.random = random;
-        }
-    }
+    /// <summary>Restarts the model's generator from a seed, so a run repeats exactly.</summary>
+    public void Reseed(int seed) => Model.Reseed(seed);
 
     protected override void OnCreate()
     {
-        ShareRandom();
         btnSetHeroBattle?.onClick.AddListener(SetHeroBattle);
         btnGenBattle?.onClick.AddListener(GenBattle);
         btnClearFolderGen?.onClick.AddListener(ClearFolderGen);
@@ -97,57 +61,153 @@ public sealed partial class FormationController : Behaviour
         }
     }
 
-    /// <summary>Rereads linkings, companions, formations, selections, summoners and items; sets tgSolo, the counts and the time
-    /// texts.</summary>
+    /// <summary>Rereads the model's files, shows both sides, sets tgSolo, the counts and the time texts.</summary>
     private void Show()
     {
-        ReadLinkingBuff();
-        ReadCompanionBuff();
-        attackerInfo = ReadFormationCsv(Utility.ROOT_ANALYTIC + "config/formation_attacker_config.csv");
-        defenderInfo = ReadFormationCsv(Utility.ROOT_ANALYTIC + "config/formation_defender_config.csv");
-        selectedAttacker = ReadHeroList(Utility.ROOT_ANALYTIC + "config/selected_attacker_config.csv");
-        selectedDefender = ReadHeroList(Utility.ROOT_ANALYTIC + "config/selected_defender_config.csv");
-        Side(0).SetData(attackerInfo, selectedAttacker);
-        Side(1).SetData(defenderInfo, selectedDefender);
+        Sync();
+        Model.Read(Utility.ROOT_ANALYTIC, Utility.ROOT_PROJECT);
+        Side(0).Refresh();
+        Side(1).Refresh();
         Side(0).onChangeFormation = SetHeroBattle;
         Side(1).onChangeFormation = SetHeroBattle;
-        ReadSummonerCsv();
-        ReadItemCsv();
         if (tgSolo is not null)
         {
-            tgSolo.isOn = Side(0).NumberSlotRandom + Side(1).NumberSlotRandom > 9;
+            tgSolo.isOn = Model.Solo;
         }
         // The toggle stays silent while the panel is first built, so the counts are refreshed here.
         RecountBoth();
         PredictTime(0, TotalBattle / 40);
     }
 
-    private Formation Side(int id) => (id == 0 ? attacker : defender)
-        ?? throw new InvalidOperationException("the formation panel lacks its side panels");
+    private Formation Side(int id) =>
+        (id == 0 ? attacker : defender) ?? throw new InvalidOperationException("the formation panel lacks its side panels");
 
-    /// <summary>The side's summoner list length when its summoner toggle is on and tgRandom off; otherwise 1.</summary>
-    public int SummonerFactor(int id) => UsesSummoner(id) && tgRandom?.isOn != true ? Side(id).summonerList.Count : 1;
-
-    private bool UsesSummoner(int id) => (id == 0 ? tgUseAttackerSummoner : tgUseDefenderSummoner)?.isOn == true;
-
-    /// <summary>Empties "battle_generated/".</summary>
-    public void ClearFolderGen() => GameUtils.SafeClearDir(Utility.ROOT_ANALYTIC + GeneratedFolder);
-
-    /// <summary>Replaces "config/battle/" with the "*.json" files of "battle_generated/".</summary>
-    public void SetDataBattle()
+    /// <summary>Copies the widgets' choices into the model: shapes, toggles and filter drop-downs.</summary>
+    private void Sync()
     {
-        GameUtils.SafeClearDir(Utility.ROOT_ANALYTIC + BattleFolder);
-        var from = Utility.ROOT_ANALYTIC + GeneratedFolder;
-        if (!Directory.Exists(from))
+        Side(0).Model = Model.attacker;
+        Side(1).Model = Model.defender;
+        Side(0).Synced();
+        Side(1).Synced();
+        Model.Solo = tgSolo?.isOn == true;
+        Model.RandomSummoner = tgRandom?.isOn == true;
+        Model.UseAttackerSummoner = tgUseAttackerSummoner?.isOn == true;
+        Model.UseDefenderSummoner = tgUseDefenderSummoner?.isOn == true;
+        Model.AttackerLinking = dropAttackerLinking?.value ?? 0;
+        Model.AttackerCompanion = dropAttackerCompanion?.value ?? 0;
+        Model.DefenderLinking = dropDefenderLinking?.value ?? 0;
+        Model.DefenderCompanion = dropDefenderCompanion?.value ?? 0;
+    }
+
+    /// <summary>The side's summoner factor (see <see cref="FormationModel.SummonerFactor"/>).</summary>
+    public int SummonerFactor(int id)
+    {
+        Sync();
+        return Model.SummonerFactor(id);
+    }
+
+    public long TotalBattle
+    {
+        get
+        {
+            Sync();
+            return Model.TotalBattle;
+        }
+    }
+
+    /// <summary>Rebuilds both sides' candidates, filters and drop-downs, then the counts (tgSolo on: the counts only).</summary>
+    public void SetHeroBattle()
+    {
+        Sync();
+        if (!Model.SetHeroBattle())
         {
             return;
         }
 
-        foreach (var file in Directory.GetFiles(from, "*.json"))
+        if (!Model.Solo)
         {
-            GameUtils.SafeCopyFile(file, Utility.ROOT_ANALYTIC + BattleFolder + Path.GetFileName(file));
+            Fill(dropAttackerLinking, Model.AttackerLinkingNames);
+            Fill(dropDefenderLinking, Model.DefenderLinkingNames);
+            Fill(dropAttackerCompanion, Model.AttackerCompanionNames);
+            Fill(dropDefenderCompanion, Model.DefenderCompanionNames);
+        }
+        RecountBoth();
+    }
+
+    private static void Fill(Dropdown? drop, List<string> names)
+    {
+        if (drop is null)
+        {
+            return;
+        }
+
+        drop.ClearOptions();
+        drop.AddOptions(names.ToList());
+    }
+
+    /// <summary>Rebuilds the show list of side <paramref name="id"/> (0 attacker, 1 defender) and the count texts.</summary>
+    public void OnChangeDropDown(int id)
+    {
+        Sync();
+        Model.OnChangeDropDown(id);
+        if (Model.Solo || id == 0)
+        {
+            SetText(textAttacker, "Attacker({0})", Model.AttackerCount);
+        }
+
+        if (Model.Solo || id == 1)
+        {
+            SetText(textDefender, "Defender({0})", Model.DefenderCount);
+        }
+
+        SetText(textTotalBattle, "Total Battle: {0}", Model.TotalCount);
+    }
+
+    private static void SetText(Text? text, string format, long value)
+    {
+        if (text is not null)
+        {
+            text.text = string.Format(CultureInfo.InvariantCulture, format, value);
         }
     }
+
+    /// <summary>
+    /// Starts the two generators of a press, one team block per frame each: with tgSolo on one selected hero per
+    /// team, otherwise every shown candidate of each side.
+    /// </summary>
+    public void GenBattle()
+    {
+        Sync();
+        var (a, d) = Model.GenBattle(Utility.ROOT_ANALYTIC);
+        StartRoutine(Frames(a));
+        StartRoutine(Frames(d));
+    }
+
+    /// <summary>Waits until the end of the frame after each emission; the widgets are copied in before each step.</summary>
+    private IEnumerator Frames(IEnumerator<BattleFileWriter> generator)
+    {
+        while (true)
+        {
+            Sync();
+            if (!generator.MoveNext())
+            {
+                yield break;
+            }
+
+            var writer = generator.Current;
+            if (writer.countMerger == 0 && textGenBattle is not null)
+            {
+                textGenBattle.text = string.Create(CultureInfo.InvariantCulture, $"{writer.count}/{writer.Total}");
+            }
+            yield return WaitEndOfFrame.Instance;
+        }
+    }
+
+    /// <summary>Empties "battle_generated/".</summary>
+    public void ClearFolderGen() => FormationModel.ClearFolderGen(Utility.ROOT_ANALYTIC);
+
+    /// <summary>Replaces "config/battle/" with the "*.json" files of "battle_generated/".</summary>
+    public void SetDataBattle() => FormationModel.SetDataBattle(Utility.ROOT_ANALYTIC);
 
     /// <summary>Shows both times in whole seconds, rounded up.</summary>
     public void PredictTime(double time, double totalTime)
@@ -161,62 +221,5 @@ public sealed partial class FormationController : Behaviour
         {
             textTotalTime.text = Math.Ceiling(totalTime).ToString(CultureInfo.InvariantCulture) + "s";
         }
-    }
-
-    /// <summary>
-    /// One digit of <paramref name="number"/> (above 0), drawn uniformly among its decimal digits, leading zeros
-    /// not counted.
-    /// </summary>
-    public static int RandomValue(int number, Random random)
-    {
-        if (number <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(number), number, "a digit can only be drawn from a number above 0");
-        }
-
-        int digits = 0;
-        for (int n = number; n > 0; n /= 10)
-        {
-            digits++;
-        }
-
-        int pick = random.Next(0, digits);
-        for (int i = 0; i < pick; i++)
-        {
-            number /= 10;
-        }
-
-        return number % 10;
-    }
-
-    private static readonly int[] NoItems = { -1, -1, -1, -1, -1, -1 };
-
-    /// <summary>
-    /// The six item ids of a hero: none without an items text, a drawn row for "random", else a row named by one
-    /// drawn digit of the text (rows from 1). A digit 0, a row beyond the list or "random" over no rows throws.
-    /// </summary>
-    public static int[] GetItems(HeroSelectedData hero, List<int[]> itemList, Random random)
-    {
-        if (string.IsNullOrEmpty(hero.items))
-        {
-            return NoItems;
-        }
-
-        if (hero.items == "random")
-        {
-            if (itemList.Count == 0)
-            {
-                throw new InvalidOperationException("items \"random\" with no item rows");
-            }
-
-            return itemList[random.Next(0, itemList.Count)];
-        }
-        int row = RandomValue(SummonerData.Number(hero.items), random);
-        if (row < 1 || row > itemList.Count)
-        {
-            throw new InvalidOperationException($"item row {row} does not exist (items {hero.items}, {itemList.Count} rows)");
-        }
-
-        return itemList[row - 1];
     }
 }

@@ -26,7 +26,7 @@ public sealed class CandidateTests : IDisposable
         var fc = OpenWith(new[] { new string[0], new string[0], new string[0], new string[0], new[] { Slot(1, "random") } },
             new[] { 10101, 20101, 30101 });
         fc.attacker!.dropFormation!.value = 4;
-        Assert.Equal(("Attacker(3)", 3), (fc.textAttacker!.text, fc.attackerBattleList.Count));
+        Assert.Equal(("Attacker(3)", 3), (fc.textAttacker!.text, fc.Model.attackerBattleList.Count));
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public sealed class CandidateTests : IDisposable
         var fc = OpenWith(new[] { new[] { Slot(1, "random"), Slot(2, "random") } }, new[] { 1, 2, 3 });
         fc.SetHeroBattle();
         Assert.Equal(new[] { "1 2 -1 -1 -1", "2 1 -1 -1 -1", "1 3 -1 -1 -1", "3 1 -1 -1 -1", "2 3 -1 -1 -1", "3 2 -1 -1 -1" },
-            fc.attackerBattleList.Select(Ids).ToArray());
+            fc.Model.attackerBattleList.Select(Ids).ToArray());
     }
 
     [Fact]
@@ -46,13 +46,13 @@ public sealed class CandidateTests : IDisposable
         f.Selection("defender", "1,10101,0,0,0,0,random", "1,10102,0,0,0,0,random");
         var fc = f.Open();
         // The example's groups of 3 and 2 beside three selected heroes: the groups get members outside the selection.
-        fc.attacker!.heroGroupDict[2].Add(new HeroSelectedData { groupId = 2, heroId = 23 });
-        fc.attacker.heroGroupDict[3].Add(new HeroSelectedData { groupId = 3, heroId = 32 });
+        fc.attacker!.Model.heroGroupDict[2].Add(new HeroSelectedData { groupId = 2, heroId = 23 });
+        fc.attacker.Model.heroGroupDict[3].Add(new HeroSelectedData { groupId = 3, heroId = 32 });
         fc.SetHeroBattle();
         var groups = string.Join(", ",
-            fc.attackerBattleList.Take(7).Select(t => $"{t[0].heroId} {t[1].heroId} {t[2].heroId}/{t[3].heroId}"));
+            fc.Model.attackerBattleList.Take(7).Select(t => $"{t[0].heroId} {t[1].heroId} {t[2].heroId}/{t[3].heroId}"));
         Assert.Equal((36, "21 22 21/31, 21 22 21/32, 21 22 22/31, 21 22 22/32, 21 22 23/31, 21 22 23/32, 22 21 21/31"),
-            (fc.attackerBattleList.Count, groups));
+            (fc.Model.attackerBattleList.Count, groups));
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class CandidateTests : IDisposable
     {
         var fc = OpenWith(new[] { new[] { Slot(1, "10101"), Slot(2, "20101") } }, new[] { 30101 });
         fc.SetHeroBattle();
-        Assert.Equal(new[] { "10101 20101 -1 -1 -1" }, fc.attackerBattleList.Select(Ids).ToArray());
+        Assert.Equal(new[] { "10101 20101 -1 -1 -1" }, fc.Model.attackerBattleList.Select(Ids).ToArray());
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class CandidateTests : IDisposable
     {
         var fc = OpenWith(new[] { new[] { Slot(1, "random"), Slot(2, "random"), Slot(3, "12") } }, new[] { 1, 2, 3 });
         fc.SetHeroBattle();
-        Assert.All(fc.attackerBattleList, t => Assert.True(ReferenceEquals(t[2], t[0]) || ReferenceEquals(t[2], t[1])));
+        Assert.All(fc.Model.attackerBattleList, t => Assert.True(ReferenceEquals(t[2], t[0]) || ReferenceEquals(t[2], t[1])));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class CandidateTests : IDisposable
     {
         var fc = OpenWith(new[] { new[] { Slot(1, "random"), Slot(2, "random"), Slot(3, "12") } }, Enumerable.Range(1, 8).ToArray());
         fc.SetHeroBattle();
-        var drawn = fc.attackerBattleList.Select(t => ReferenceEquals(t[2], t[0]) ? 1 : 2).Distinct().Order().ToArray();
+        var drawn = fc.Model.attackerBattleList.Select(t => ReferenceEquals(t[2], t[0]) ? 1 : 2).Distinct().Order().ToArray();
         Assert.Equal(new[] { 1, 2 }, drawn);
     }
 
@@ -89,7 +89,7 @@ public sealed class CandidateTests : IDisposable
         f.Selection("defender", "1,10101,0,0,0,0,random");
         var fc = f.Open();
         fc.SetHeroBattle();
-        Assert.Equal(new[] { 21, 22 }, fc.attackerBattleList.Select(t => t[1].heroId).Distinct().Order().ToArray());
+        Assert.Equal(new[] { 21, 22 }, fc.Model.attackerBattleList.Select(t => t[1].heroId).Distinct().Order().ToArray());
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class CandidateTests : IDisposable
     {
         var fc = OpenWith(new[] { new[] { Slot(1, "random"), Slot(2, "9007") } }, new[] { 1, 2 });
         fc.SetHeroBattle();
-        Assert.Equal((true, 0), (f.log.All().Contains("group id is not exist: 7"), fc.attackerBattleList.Count));
+        Assert.Equal((true, 0), (f.log.All().Contains("group id is not exist: 7"), fc.Model.attackerBattleList.Count));
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class CandidateTests : IDisposable
         var fc = OpenWith(new[] { new[] { Slot(1, "random") } }, Enumerable.Range(1, selected).ToArray(), new[] { 1 });
         fc.SetHeroBattle();
         var errors = f.log.Lines(Kx.Engine.LogLevel.Error).Count(l => l.Contains("a selection holds at most 255 heroes, this one 256"));
-        Assert.Equal((expectedCandidates, expectedErrors), (fc.attackerBattleList.Count, errors));
+        Assert.Equal((expectedCandidates, expectedErrors), (fc.Model.attackerBattleList.Count, errors));
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class FilterTests : IDisposable
     {
         f.Linkings("1,Water pair,10101;10102", "2,Fire pair,20101;20102", "3,Abyss,30101");
         var fc = Open();
-        Assert.Equal(new[] { 1, 2 }, fc.attackerLinkingDict.Keys.ToArray());
+        Assert.Equal(new[] { 1, 2 }, fc.Model.attackerLinkingDict.Keys.ToArray());
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class FilterTests : IDisposable
         f.Linkings("7,Water pair,10101;10102", "3,Fire pair,20101;20102");
         var fc = Open();
         Assert.Equal(("ALL|Water pair|Fire pair", "0|7|3"),
-            (string.Join("|", fc.dropAttackerLinking!.options.Select(o => o.text)), string.Join("|", fc.attackerLinkingDropList)));
+            (string.Join("|", fc.dropAttackerLinking!.options.Select(o => o.text)), string.Join("|", fc.Model.attackerLinkingDropList)));
     }
 
     [Fact]
@@ -51,7 +51,8 @@ public sealed class FilterTests : IDisposable
         f.Companions("9,Other,1,1,1,1,1,1", "4,Three,2,2,2");
         var fc = Open();
         Assert.Equal(("ALL|Three", "0|4"),
-            (string.Join("|", fc.dropAttackerCompanion!.options.Select(o => o.text)), string.Join("|", fc.attackerCompanionDropList)));
+            (string.Join("|", fc.dropAttackerCompanion!.options.Select(o => o.text)),
+             string.Join("|", fc.Model.attackerCompanionDropList)));
     }
 
     [Fact]
@@ -60,7 +61,7 @@ public sealed class FilterTests : IDisposable
         // Counts 2,2,2 less one per hero leave 1; counts 2,2,1,0,0,1 leave 1 too.
         f.Companions("1,Three,2,2,2", "2,Other,2,2,1,,,1");
         var fc = Open();
-        Assert.Equal(new[] { 1 }, fc.attackerCompanionDict.Keys.ToArray());
+        Assert.Equal(new[] { 1 }, fc.Model.attackerCompanionDict.Keys.ToArray());
     }
 
     [Fact]
@@ -72,7 +73,7 @@ public sealed class FilterTests : IDisposable
         f.Selection("defender", "1,10101,5,6,100,120,random");
         var fc = f.Open();
         fc.SetHeroBattle();
-        Assert.Empty(fc.attackerCompanionDict);
+        Assert.Empty(fc.Model.attackerCompanionDict);
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public sealed class FilterTests : IDisposable
         var fc = Open();
         fc.dropAttackerLinking!.value = 1;
         fc.dropAttackerCompanion!.value = 1;
-        Assert.Equal(("Attacker(0)", 0), (fc.textAttacker!.text, fc.attackerBattleShowList.Count));
+        Assert.Equal(("Attacker(0)", 0), (fc.textAttacker!.text, fc.Model.attackerBattleShowList.Count));
     }
 
     public void Dispose() => f.Dispose();

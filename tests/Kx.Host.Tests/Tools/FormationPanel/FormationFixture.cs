@@ -115,7 +115,7 @@ internal sealed class FormationFixture : IDisposable
     /// <summary>Generated files, oldest name first (names carry ticks, then counts).</summary>
     public string[] Generated(string suffix = "_attacker.json")
     {
-        var folder = ws.Root + FormationController.GeneratedFolder;
+        var folder = ws.Root + FormationModel.GeneratedFolder;
         if (!Directory.Exists(folder))
         {
             return Array.Empty<string>();

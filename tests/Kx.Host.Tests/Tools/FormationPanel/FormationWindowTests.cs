@@ -50,8 +50,8 @@ public sealed class FormationWindowTests : IDisposable
 
         fc.btnSetDataBattle!.onClick.Invoke();
         // Attacker 1,440 blocks in 8 files, defender 270 candidates × 2 summoners = 540 blocks in 3.
-        Assert.Equal((11, 11), (Directory.GetFiles(ws.Root + FormationController.GeneratedFolder).Length,
-            Directory.GetFiles(ws.Root + FormationController.BattleFolder).Length));
+        Assert.Equal((11, 11), (Directory.GetFiles(ws.Root + FormationModel.GeneratedFolder).Length,
+            Directory.GetFiles(ws.Root + FormationModel.BattleFolder).Length));
     }
 
     public void Dispose()

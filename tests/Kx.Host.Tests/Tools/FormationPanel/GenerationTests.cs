@@ -87,8 +87,8 @@ public sealed class GenerationTests : IDisposable
     {
         f.Linkings("1,Pair,10101;10102");
         var fc = OpenOneSlot(Slot(1, "random"), Rows(3));
-        fc.attackerBattleShowList.Clear();
-        fc.defenderBattleShowList.Clear();
+        fc.Model.attackerBattleShowList.Clear();
+        fc.Model.defenderBattleShowList.Clear();
         Generate(fc);
         Assert.Equal((0, 2), (f.Generated().Length, f.log.All().Count(l => l == "Gen Battle Complete!!!")));
     }
@@ -120,7 +120,7 @@ public sealed class GenerationTests : IDisposable
         Generate(fc);
         var block = Blocks(f.Generated().Single())[0];
         var lines = block.Split('\n');
-        Assert.Equal((3, "9999,1,1," + FormationController.default_summoner, ",,1,10101,False,2"), (lines.Length, lines[1],
+        Assert.Equal((3, "9999,1,1," + FormationModel.default_summoner, ",,1,10101,False,2"), (lines.Length, lines[1],
             string.Join(",", lines[2].Split(',').Take(6))));
     }
 
@@ -197,7 +197,7 @@ public sealed class GenerationTests : IDisposable
         var fc = OpenOneSlot(Slot(1, "random"), Rows(2));
         Generate(fc);
         fc.ClearFolderGen();
-        Assert.Empty(Directory.GetFiles(f.ws.Root + FormationController.GeneratedFolder));
+        Assert.Empty(Directory.GetFiles(f.ws.Root + FormationModel.GeneratedFolder));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class ReaderTests : IDisposable
     {
         var lines = FormationConfig().Split("\r\n").Take(11);
         var path = f.ws.Write("AnalyticTool/config/short.csv", string.Join("\r\n", lines));
-        var formations = FormationController.ReadFormationCsv(path);
+        var formations = FormationModel.ReadFormationCsv(path);
         Assert.Equal((1, true), (formations.Count, f.log.Lines(LogLevel.Error).Contains("end:12, Length:11")));
     }
 
@@ -47,7 +47,7 @@ public sealed class ReaderTests : IDisposable
     public void A_missing_selection_file_is_logged_and_gives_no_heroes()
     {
         var path = f.ws.Root + "config/selected_attacker_config.csv";
-        var heroes = FormationController.ReadHeroList(path);
+        var heroes = FormationModel.ReadHeroList(path);
         Assert.Equal((0, true), (heroes.Count, f.log.All().Contains("Check your selected file: " + path)));
     }
 
@@ -57,8 +57,8 @@ public sealed class ReaderTests : IDisposable
         f.Formations(FormationConfig());
         f.Summoners("1,1,5,60,101,102,103,104", "2,3,4,50,301,302,303,304", "1,9,9,9", "3,4,4,40,1,2,3,4");
         var fc = f.Open();
-        Assert.Equal(("1", "3 4", true), (string.Join(" ", fc.attacker!.summonerList.Select(s => s.id)),
-            string.Join(" ", fc.defender!.summonerList.Select(s => s.id)),
+        Assert.Equal(("1", "3 4", true), (string.Join(" ", fc.attacker!.Model.summonerList.Select(s => s.id)),
+            string.Join(" ", fc.defender!.Model.summonerList.Select(s => s.id)),
                 f.log.All().Contains("Summoner config is wrong format: 1,9,9,9")));
     }
 
@@ -68,7 +68,7 @@ public sealed class ReaderTests : IDisposable
         f.Formations(FormationConfig());
         f.Items("a,1,2,3,4,5,6", "b,1,2", "c,7,8,9,10,11,12");
         var fc = f.Open();
-        Assert.Equal((2, true), (fc.itemList.Count, f.log.All().Contains("Summoner config is wrong format: b,1,2")));
+        Assert.Equal((2, true), (fc.Model.itemList.Count, f.log.All().Contains("Summoner config is wrong format: b,1,2")));
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public sealed class ReaderTests : IDisposable
         var fc = f.Open();
         File.Delete(f.ws.Ostra + "csv/hero/hero_linking.csv");
         f.Reshow();
-        Assert.Equal(("Pair", true), (fc.linkingList.Single().name,
+        Assert.Equal(("Pair", true), (fc.Model.linkingList.Single().name,
             f.log.All().Contains("Check your selected file: " + f.ws.Ostra + "csv/hero/hero_linking.csv")));
     }
 
@@ -103,7 +103,7 @@ public sealed class ReaderTests : IDisposable
     public void RandomValue_draws_every_digit_of_the_number(int[] expected, int number)
     {
         var random = new Random(3);
-        var drawn = Enumerable.Range(0, 200).Select(_ => FormationController.RandomValue(number, random)).Distinct().Order().ToArray();
+        var drawn = Enumerable.Range(0, 200).Select(_ => FormationModel.RandomValue(number, random)).Distinct().Order().ToArray();
         Assert.Equal(expected, drawn);
     }
 

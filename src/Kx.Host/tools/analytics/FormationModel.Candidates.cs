@@ -1,48 +1,51 @@
 using System.Globalization;
 using Kx.Engine;
-using Kx.Engine.Ui;
 
 namespace Kx.Host;
 
-public sealed partial class FormationController
+public sealed partial class FormationModel
 {
     /// <summary>Selection entries a packed filling can name: one byte per random slot.</summary>
     public const int MaxSelection = 255;
 
     /// <summary>
-    /// Rebuilds both sides' candidate teams, their linking and companion maps and drop-downs, then recounts. With
-    /// tgSolo on it only recounts. A failure is logged; the data lists stay as they were when the fillings fail.
+    /// Rebuilds both sides' candidate teams, their linking and companion maps and drop-down options, then
+    /// recounts. With <see cref="Solo"/> on it only recounts. A failure is logged and returns false; the data lists
+    /// stay as they were when the fillings fail.
     /// </summary>
-    public void SetHeroBattle()
+    public bool SetHeroBattle()
     {
         try
         {
-            if (tgSolo?.isOn != true)
+            if (!Solo)
             {
-                var attackerData = DataList(Side(0));
-                var defenderData = DataList(Side(1));
+                var attackerData = DataList(attacker);
+                var defenderData = DataList(defender);
                 attackerDataBattleList = attackerData;
                 defenderDataBattleList = defenderData;
-                FillBattleList(Side(0), attackerBattleList, attackerDataBattleList);
-                FillBattleList(Side(1), defenderBattleList, defenderDataBattleList);
-                FilterAndDrop(attackerBattleList, linkingList, attackerLinkingDict, 2, dropAttackerLinking, attackerLinkingDropList);
-                FilterAndDrop(defenderBattleList, linkingList, defenderLinkingDict, 2, dropDefenderLinking, defenderLinkingDropList);
-                FilterAndDrop(attackerBattleList, companionList, attackerCompanionDict, 1, dropAttackerCompanion,
+                FillBattleList(attacker, attackerBattleList, attackerDataBattleList);
+                FillBattleList(defender, defenderBattleList, defenderDataBattleList);
+                FilterAndDrop(attackerBattleList, linkingList, attackerLinkingDict, 2, AttackerLinkingNames, attackerLinkingDropList);
+                FilterAndDrop(defenderBattleList, linkingList, defenderLinkingDict, 2, DefenderLinkingNames, defenderLinkingDropList);
+                FilterAndDrop(attackerBattleList, companionList, attackerCompanionDict, 1, AttackerCompanionNames,
                     attackerCompanionDropList);
-                FilterAndDrop(defenderBattleList, companionList, defenderCompanionDict, 1, dropDefenderCompanion,
+                FilterAndDrop(defenderBattleList, companionList, defenderCompanionDict, 1, DefenderCompanionNames,
                     defenderCompanionDropList);
             }
-            RecountBoth();
+            OnChangeDropDown(0);
+            OnChangeDropDown(1);
+            return true;
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException or
             IndexOutOfRangeException or KeyNotFoundException)
         {
             Log.Error("SetHeroBattle: " + ex.Message);
+            return false;
         }
     }
 
     /// <summary>Every ordered choice of r different selection entries (1 … n), packed one byte per random slot.</summary>
-    private static List<long> DataList(Formation side)
+    private static List<long> DataList(FormationSideModel side)
     {
         int n = side.heroList.Count;
         if (n > MaxSelection)
@@ -64,7 +67,7 @@ public sealed partial class FormationController
     /// selection), expanded by every group mix, or passed through <see cref="RandomSlot"/> when there are no group
     /// slots. Without any filling one base team is built slot by slot.
     /// </summary>
-    private static void FillBattleList(Formation side, List<List<HeroSelectedData>> battleList, List<long> dataList)
+    private static void FillBattleList(FormationSideModel side, List<List<HeroSelectedData>> battleList, List<long> dataList)
     {
         battleList.Clear();
         var codes = side.GetHeroSlotId();
@@ -120,7 +123,7 @@ public sealed partial class FormationController
         Expand(single, codes, groupSlots, mixes, side, battleList, random);
     }
 
-    private static void Expand(List<HeroSelectedData> team, int[] codes, List<int> groupSlots, List<int[]> mixes, Formation side,
+    private static void Expand(List<HeroSelectedData> team, int[] codes, List<int> groupSlots, List<int[]> mixes, FormationSideModel side,
         List<List<HeroSelectedData>> battleList, Random random)
     {
         if (mixes.Count == 0)
@@ -158,8 +161,8 @@ public sealed partial class FormationController
     /// A copy slot (1 to 5555) gives the record of the slot named by one drawn digit; 8001 to 8999 a drawn member
     /// of group (code mod 1000); anything else nothing. A digit 0, a slot not built yet or a missing group throws.
     /// </summary>
-    public static HeroSelectedData? RandomSlot(int heroId, List<HeroSelectedData> heroSelectedList, Dictionary<int,
-        List<HeroSelectedData>> heroGroupDict, Random random)
+    public static HeroSelectedData? RandomSlot(int heroId, List<HeroSelectedData> heroSelectedList,
+        Dictionary<int, List<HeroSelectedData>> heroGroupDict, Random random)
     {
         if (heroId >= 1 && heroId <= 5555)
         {
@@ -211,11 +214,10 @@ public sealed partial class FormationController
 
     /// <summary>
     /// Lists each candidate under the filters it matches (at most <paramref name="perCandidate"/>, in list order),
-    /// then fills the drop-down with "ALL" and the names of the filters that got candidates, in first-match order.
+    /// then lists the drop-down options: "ALL" and the names of the filters that got candidates, in first-match order.
     /// </summary>
-    private void FilterAndDrop<T>(List<List<HeroSelectedData>> battleList, List<T> filters, OrderedDictionary<int, List<int>> map,
-        int perCandidate,
-        Dropdown? drop, List<int> dropIds)
+    private static void FilterAndDrop<T>(List<List<HeroSelectedData>> battleList, List<T> filters, OrderedDictionary<int, List<int>> map,
+        int perCandidate,         List<string> names, List<int> dropIds)
     {
         map.Clear();
         for (int c = 0; c < battleList.Count; c++)
@@ -243,29 +245,24 @@ public sealed partial class FormationController
         }
         dropIds.Clear();
         dropIds.Add(0);
-        var names = new List<string> { "ALL" };
+        names.Clear();
+        names.Add("ALL");
         foreach (var id in map.Keys)
         {
             dropIds.Add(id);
             names.Add(FilterName(filters, id));
         }
-        if (drop is null)
-        {
-            return;
-        }
-
-        drop.ClearOptions();
-        drop.AddOptions(names);
     }
 
     private static bool Matches<T>(T filter, List<HeroSelectedData> team) => filter switch
     {
-        Linking l => l.IsValid(team),
-        Companion c => c.IsValid(team),
+        FormationController.Linking l => l.IsValid(team),
+        FormationController.Companion c => c.IsValid(team),
         _ => false,
     };
 
-    private static int FilterId<T>(T filter) => filter is Linking l ? l.id : filter is Companion c ? c.id : 0;
+    private static int FilterId<T>(T filter) =>
+        filter is FormationController.Linking l ? l.id : filter is FormationController.Companion c ? c.id : 0;
 
     /// <summary>The name of the first filter with that id.</summary>
     private static string FilterName<T>(List<T> filters, int id)
@@ -274,31 +271,28 @@ public sealed partial class FormationController
         {
             if (FilterId(f) == id)
             {
-                return f is Linking l ? l.name : (f as Companion)!.name;
+                return f is FormationController.Linking l ? l.name : (f as FormationController.Companion)!.name;
             }
         }
 
         return id.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Rebuilds the show list of side <paramref name="id"/> (0 attacker, 1 defender) and the count texts.</summary>
+    /// <summary>Rebuilds the show list of side <paramref name="id"/> (0 attacker, 1 defender) and the counts.</summary>
     public void OnChangeDropDown(int id)
     {
-        if (tgSolo?.isOn == true)
+        if (Solo)
         {
-            long a = (long)SummonerFactor(0) * Side(0).NumberSlotRandom * Side(0).heroList.Count;
-            long d = (long)SummonerFactor(1) * Side(1).NumberSlotRandom * Side(1).heroList.Count;
-            SetText(textTotalBattle, "Total Battle: {0}", a * d);
-            SetText(textAttacker, "Attacker({0})", a);
-            SetText(textDefender, "Defender({0})", d);
+            AttackerCount = (long)SummonerFactor(0) * attacker.NumberSlotRandom * attacker.heroList.Count;
+            DefenderCount = (long)SummonerFactor(1) * defender.NumberSlotRandom * defender.heroList.Count;
+            TotalCount = AttackerCount * DefenderCount;
             return;
         }
-        var (show, battles, linkDrop, linkIds, linkMap, compDrop, compIds, compMap) = id == 0
-            ? (attackerBattleShowList, attackerBattleList, dropAttackerLinking, attackerLinkingDropList, attackerLinkingDict,
-                dropAttackerCompanion, attackerCompanionDropList, attackerCompanionDict)
-            : (defenderBattleShowList, defenderBattleList, dropDefenderLinking, defenderLinkingDropList, defenderLinkingDict,
-                dropDefenderCompanion, defenderCompanionDropList, defenderCompanionDict);
-        int linking = linkDrop?.value ?? 0, companion = compDrop?.value ?? 0;
+        var (show, battles, linking, linkIds, linkMap, companion, compIds, compMap) = id == 0
+            ? (attackerBattleShowList, attackerBattleList, AttackerLinking, attackerLinkingDropList, attackerLinkingDict, AttackerCompanion,
+                attackerCompanionDropList, attackerCompanionDict)
+            : (defenderBattleShowList, defenderBattleList, DefenderLinking, defenderLinkingDropList, defenderLinkingDict, DefenderCompanion,
+                defenderCompanionDropList, defenderCompanionDict);
         show.Clear();
         if (linking == 0 && companion == 0)
         {
@@ -316,16 +310,16 @@ public sealed partial class FormationController
             show.AddRange(linkMap[linkIds[linking]]);
         }
 
-        SetText(id == 0 ? textAttacker : textDefender, id == 0 ? "Attacker({0})" : "Defender({0})", (long)SummonerFactor(id) * show.Count);
-        SetText(textTotalBattle, "Total Battle: {0}", TotalBattle);
-    }
-
-    private static void SetText(Text? text, string format, long value)
-    {
-        if (text is not null)
+        if (id == 0)
         {
-            text.text = string.Format(CultureInfo.InvariantCulture, format, value);
+            AttackerCount = (long)SummonerFactor(0) * show.Count;
         }
+        else
+        {
+            DefenderCount = (long)SummonerFactor(1) * show.Count;
+        }
+
+        TotalCount = TotalBattle;
     }
 
     /// <summary>Both summoner factors times both show list lengths (64-bit: two full sides with summoners pass 2^31).</summary>

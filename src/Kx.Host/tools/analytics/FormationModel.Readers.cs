@@ -2,21 +2,39 @@ using Kx.Engine;
 
 namespace Kx.Host;
 
-public sealed partial class FormationController
+public sealed partial class FormationModel
 {
     public const string LinkingFile = "Ostra/csv/hero/hero_linking.csv";
     public const string CompanionFile = "Ostra/csv/battle/companion_buff.csv";
     public const string SummonerFile = "config/summoner_config.csv";
     public const string ItemFile = "config/item.csv";
+    public const string AttackerFormationFile = "config/formation_attacker_config.csv";
+    public const string DefenderFormationFile = "config/formation_defender_config.csv";
+    public const string AttackerSelectionFile = "config/selected_attacker_config.csv";
+    public const string DefenderSelectionFile = "config/selected_defender_config.csv";
 
     /// <summary>First and last line of each formation block, formation 1 ("4-1") first.</summary>
     private static readonly (int Start, int End)[] Blocks = { (2, 6), (8, 12), (14, 18), (20, 24), (26, 26), (28, 28) };
 
-    /// <summary>Linkings from the project root; a missing file is logged and the previous linkings stay.</summary>
-    private void ReadLinkingBuff() => ReadRows(Utility.ROOT_PROJECT + LinkingFile, linkingList, line => new Linking(line));
-
-    /// <summary>Companion buffs from the project root, read the same way as the linkings.</summary>
-    private void ReadCompanionBuff() => ReadRows(Utility.ROOT_PROJECT + CompanionFile, companionList, line => new Companion(line));
+    /// <summary>
+    /// What showing the panel reads: linkings and companions under <paramref name="projectRoot"/>, both
+    /// formation configs and selections, the summoners and the items under <paramref name="root"/>; then
+    /// <see cref="Solo"/> is set when both sides' random slots add up to more than 9.
+    /// </summary>
+    public void Read(string root, string projectRoot)
+    {
+        ReadRows(projectRoot + LinkingFile, linkingList, line => new FormationController.Linking(line));
+        ReadRows(projectRoot + CompanionFile, companionList, line => new FormationController.Companion(line));
+        attackerInfo = ReadFormationCsv(root + AttackerFormationFile);
+        defenderInfo = ReadFormationCsv(root + DefenderFormationFile);
+        selectedAttacker = ReadHeroList(root + AttackerSelectionFile);
+        selectedDefender = ReadHeroList(root + DefenderSelectionFile);
+        attacker.SetData(attackerInfo, selectedAttacker);
+        defender.SetData(defenderInfo, selectedDefender);
+        ReadSummonerCsv(root);
+        ReadItemCsv(root);
+        Solo = attacker.NumberSlotRandom + defender.NumberSlotRandom > 9;
+    }
 
     private static void ReadRows<T>(string path, List<T> into, Func<string, T> parse)
     {
@@ -38,9 +56,9 @@ public sealed partial class FormationController
     /// The six formations of a formation config, each its slots in order. A missing file gives none; a block past
     /// the end of the file is logged and that formation and every later one are missing.
     /// </summary>
-    public static List<List<HeroInfo>> ReadFormationCsv(string path)
+    public static List<List<FormationController.HeroInfo>> ReadFormationCsv(string path)
     {
-        var result = new List<List<HeroInfo>>();
+        var result = new List<List<FormationController.HeroInfo>>();
         var text = GameUtils.SafeReadAllText(path);
         if (text is null)
         {
@@ -55,10 +73,10 @@ public sealed partial class FormationController
                 Log.Error($"end:{end}, Length:{lines.Length}");
                 break;
             }
-            var slots = new List<HeroInfo>();
+            var slots = new List<FormationController.HeroInfo>();
             for (int i = start; i <= end; i++)
             {
-                slots.Add(new HeroInfo(lines[i], i - start + 1));
+                slots.Add(new FormationController.HeroInfo(lines[i], i - start + 1));
             }
 
             result.Add(slots);
@@ -86,18 +104,17 @@ public sealed partial class FormationController
         return result;
     }
 
-    /// <summary>Summoner rows of 8 fields: side 1 to the attacker, any other side to the defender. A missing file changes
-    /// nothing.</summary>
-    private void ReadSummonerCsv()
+    /// <summary>Summoner rows of 8 fields: side 1 to the attacker, any other to the defender. A missing file changes nothing.</summary>
+    private void ReadSummonerCsv(string root)
     {
-        var text = GameUtils.SafeReadAllText(Utility.ROOT_ANALYTIC + SummonerFile);
+        var text = GameUtils.SafeReadAllText(root + SummonerFile);
         if (text is null)
         {
             return;
         }
 
-        Side(0).summonerList.Clear();
-        Side(1).summonerList.Clear();
+        attacker.summonerList.Clear();
+        defender.summonerList.Clear();
         foreach (var f in Rows(text, 8))
         {
             int teamId = SummonerData.Number(f[0]) == 1 ? 1 : 2;
@@ -106,9 +123,9 @@ public sealed partial class FormationController
     }
 
     /// <summary>Item rows of 7 fields (name, six item ids). A missing file changes nothing.</summary>
-    private void ReadItemCsv()
+    private void ReadItemCsv(string root)
     {
-        var text = GameUtils.SafeReadAllText(Utility.ROOT_ANALYTIC + ItemFile);
+        var text = GameUtils.SafeReadAllText(root + ItemFile);
         if (text is null)
         {
             return;
