@@ -46,11 +46,8 @@ internal static class Launcher
                 using (var services = a.NoServer ? null : StartDemoServices(world))
                 {
                     OpenLogFile(world);
-                    // Sounds play in the window; without a device the output stays silent with one warning.
-                    if (world.Backend is RaylibBackend)
-                    {
-                        AudioOutput.Open();
-                    }
+                    // Sounds play in the window; headless, or without a device, the output stays silent.
+                    world.OpenAudio();
 
                     if (server is not null)
                     {
@@ -135,7 +132,7 @@ internal static class Launcher
 
     private static void OpenLogFile(World world)
     {
-        try { LogFile.Open(world.App.EnsurePersistentFolder()); }
+        try { LogFile.Open(world.App.EnsurePersistentFolder(), world.Options.AppName + ".log"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Log file not opened: " + ex.Message);

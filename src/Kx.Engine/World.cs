@@ -41,6 +41,7 @@ public sealed class World : IDisposable
         }
 
         Options = options ?? new WorldOptions();
+        SetSortingLayers(Options.SortingLayers);
         Backend = backend;
         current = this;
         Clock = new Clock();
@@ -54,6 +55,23 @@ public sealed class World : IDisposable
         var size = backend.ScreenSize;
         Display.Resize((int)size.x, (int)size.y);
     }
+
+    /// <summary>This world's sorting layers in draw order (see <see cref="SortingLayers"/>).</summary>
+    internal string[] SortingLayerNames { get; private set; } = [];
+
+    /// <summary>Replaces the sorting layers (at least one name).</summary>
+    public void SetSortingLayers(IReadOnlyList<string> layerNames)
+    {
+        if (layerNames.Count == 0)
+        {
+            throw new ArgumentException("At least one sorting layer is needed.");
+        }
+        SortingLayerNames = layerNames.ToArray();
+    }
+
+    /// <summary>Opens the backend's sound output for this process (the window's audio device; silent headless or
+    /// without a device, with one warning). Sounds played before stay silent.</summary>
+    public void OpenAudio() => Audio.AudioOutput.Use(Backend.OpenAudio());
 
     /// <summary>The running world. Throws when none exists, so a missing set-up fails loudly.</summary>
     public static World Current => current is { disposed: false } w ? w

@@ -26,7 +26,7 @@ internal sealed class HostFixture : IDisposable
         ComponentTypes.Register(typeof(KxMgr).Assembly);
         Log.AddSink(Record);
         Backend = new HeadlessBackend(width, height);
-        World = new World(Backend, new WorldOptions { PersistentDataPath = Persistent });
+        World = new World(Backend, HostApp.WithIdentity(new WorldOptions { PersistentDataPath = Persistent }));
     }
 
     public string Dir { get; }

@@ -38,7 +38,7 @@ public class BattleFxBench
     {
         var options = new WorldOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0,
             PersistentDataPath = Path.GetTempPath() };
-        world = new World(new RaylibBackend(), options);
+        world = new World(new RaylibBackend(), Kx.Host.HostApp.WithIdentity(options));
         world.Clock.CaptureFrameRate = 60; // game time steps 1/60 s per frame whatever the frame costs
         var backend = world.Backend;
         var texture = backend.CreateTexture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray(), "white");

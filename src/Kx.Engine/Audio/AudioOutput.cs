@@ -3,7 +3,7 @@ using Kx.Engine.Backends;
 namespace Kx.Engine.Audio;
 
 /// <summary>What plays sounds: the window's audio device, or a silent stand-in (headless, CI without sound).</summary>
-internal interface IAudioDevice
+public interface IAudioDevice
 {
     public bool Available { get; }
     /// <summary>Starts the clip's own voice from the beginning (stopping it first).</summary>
@@ -16,11 +16,12 @@ internal interface IAudioDevice
 }
 
 /// <summary>
-/// The process's sound output. It starts silent: nothing plays and <see cref="Available"/> is false; the headless
-/// backend never changes that. The window application calls <see cref="Open"/> once; when no audio device can be
-/// opened (CI, a machine without sound) it logs one warning and stays silent, which every caller tolerates.
+/// The process's sound output. It starts silent: nothing plays and <see cref="Available"/> is false. The application
+/// asks its world's backend for the device once (<see cref="World.OpenAudio"/>): the window backend opens the system's
+/// audio device, or logs one warning and stays silent when none can be opened (CI, a machine without sound); the
+/// headless backend stays silent. Every caller tolerates silence.
 /// </summary>
-public static partial class AudioOutput
+public static class AudioOutput
 {
     private static IAudioDevice device = SilentAudioDevice.Instance;
 
@@ -32,15 +33,15 @@ public static partial class AudioOutput
 
     internal static IAudioDevice Device => device;
 
-    /// <summary>Opens the system's audio device; true when sounds will play.</summary>
-    public static bool Open()
+    /// <summary>Plays through <paramref name="newDevice"/> from now on (the previous one is closed); true when sounds
+    /// will play.</summary>
+    public static bool Use(IAudioDevice newDevice)
     {
-        if (device.Available)
+        if (!ReferenceEquals(device, newDevice))
         {
-            return true;
+            device.Close();
+            device = newDevice;
         }
-
-        device = OpenWindowDevice() ?? SilentAudioDevice.Instance;
         return device.Available;
     }
 

@@ -3,7 +3,7 @@ using Kx.Engine.Audio;
 namespace Kx.Engine.Backends;
 
 /// <summary>The silent audio device: accepts every call and plays nothing; no voice is ever playing.</summary>
-internal sealed class SilentAudioDevice : IAudioDevice
+public sealed class SilentAudioDevice : IAudioDevice
 {
     public static readonly SilentAudioDevice Instance = new();
     public bool Available => false;

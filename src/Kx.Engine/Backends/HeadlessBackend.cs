@@ -105,6 +105,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The headless backend keeps no pixels.</summary>
     public CapturedImage? CaptureFrame() => null;
 
+    /// <summary>Headless runs are silent.</summary>
+    public Audio.IAudioDevice OpenAudio() => SilentAudioDevice.Instance;
+
     public void Dispose() { }
 }
 

@@ -43,6 +43,10 @@ public interface IBackend : IDisposable
     /// <summary>The system clipboard's text ("" when empty); the headless backend keeps its own.</summary>
     public string ClipboardText { get; set; }
 
+    /// <summary>The sound output of this platform: the system's audio device, or a silent one (headless, or no device
+    /// could be opened — then with one warning in the log).</summary>
+    public Audio.IAudioDevice OpenAudio();
+
     /// <summary>The last presented frame as RGBA pixels, row-major from the top; null when the backend cannot capture.</summary>
     public CapturedImage? CaptureFrame();
 }

@@ -3,18 +3,16 @@ namespace Kx.Engine;
 /// <summary>
 /// Application-level facts: folders, focus and pause state, background running. The persistent data folder is
 /// the option given at start (<see cref="WorldOptions.PersistentDataPath"/>, the --data-dir option), else the
-/// environment variable KXHOST_DATA_DIR, else $XDG_DATA_HOME/kxhost when XDG_DATA_HOME is an absolute path, else
-/// ~/.local/share/kxhost; <see cref="EnsurePersistentFolder"/> creates it. The data folder is the DataPath option,
-/// else the working folder's "Data".
+/// environment variable <see cref="WorldOptions.DataDirVariable"/> names, else $XDG_DATA_HOME/NAME when XDG_DATA_HOME
+/// is an absolute path, else ~/.local/share/NAME (NAME = <see cref="WorldOptions.AppName"/>);
+/// <see cref="EnsurePersistentFolder"/> creates it. The data folder is the DataPath option, else the working folder's
+/// "Data".
 /// </summary>
 public sealed class AppState
 {
-    public const string DataDirVariable = "KXHOST_DATA_DIR";
-
     internal AppState(WorldOptions o)
     {
-        PersistentDataPath = ResolvePersistentPath(o.PersistentDataPath, Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        PersistentDataPath = ResolvePersistentPath(o);
         DataPath = Path.GetFullPath(o.DataPath ?? Path.Combine(Environment.CurrentDirectory, "Data"));
         RunInBackground = o.RunInBackground;
     }
@@ -42,15 +40,21 @@ public sealed class AppState
     public string Platform => OperatingSystem.IsWindows() ? "WindowsDesktop" : OperatingSystem.IsMacOS() ? "OSXDesktop" : "LinuxDesktop";
     public string Version => typeof(AppState).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
+    /// <summary>The persistent folder <paramref name="options"/> lead to, by the rules above, as an absolute path.</summary>
+    public static string ResolvePersistentPath(WorldOptions options) => ResolvePersistentPath(options.PersistentDataPath,
+        options.DataDirVariable, options.AppName, Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
     /// <summary>The persistent folder by the rules above, as an absolute path.</summary>
-    internal static string ResolvePersistentPath(string? option, Func<string, string?> environment, string home)
+    internal static string ResolvePersistentPath(string? option, string? variable, string appName,
+        Func<string, string?> environment, string home)
     {
         if (!string.IsNullOrWhiteSpace(option))
         {
             return Path.GetFullPath(option);
         }
 
-        var env = environment(DataDirVariable);
+        var env = variable is null ? null : environment(variable);
         if (!string.IsNullOrWhiteSpace(env))
         {
             return Path.GetFullPath(env);
@@ -62,7 +66,7 @@ public sealed class AppState
             xdg = Path.Combine(home, ".local", "share");
         }
 
-        return Path.GetFullPath(Path.Combine(xdg, "kxhost"));
+        return Path.GetFullPath(Path.Combine(xdg, appName));
     }
 
     /// <summary>Creates the persistent folder if needed and returns it.</summary>

@@ -8,7 +8,7 @@ namespace Kx.Engine;
 /// templates, sprites, fonts, audio, text). Paths are relative with "/" separators, e.g. "scenes/start.json";
 /// a path that would leave the content folder is refused. The folder is <see cref="Root"/>: set at start, else
 /// the environment variable KXHOST_CONTENT, else "content" beside the executable, else the nearest "content"
-/// folder above it (a source checkout).
+/// folder with scenes in it above the executable (a source checkout).
 /// </summary>
 public static class BuiltIn
 {
@@ -44,7 +44,7 @@ public static class BuiltIn
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
             var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "KxHost.slnx")))
+            if (Directory.Exists(Path.Combine(c, "scenes")))
             {
                 return c;
             }

@@ -3,16 +3,17 @@ using System.Text;
 namespace Kx.Engine;
 
 /// <summary>
-/// The log's file sink: every <see cref="Log"/> line, dated, appended to logs/kxhost.log under a folder (usually the
-/// persistent data folder). When a line would take the file past <see cref="MaxBytes"/>, the file is rotated:
-/// kxhost.log becomes kxhost.log.1, .1 becomes .2, and so on; the oldest beyond <see cref="KeepFiles"/> is deleted.
+/// The log's file sink: every <see cref="Log"/> line, dated, appended to logs/NAME.log under a folder (usually the
+/// persistent data folder; NAME is the application's). When a line would take the file past <see cref="MaxBytes"/>,
+/// the file is rotated: NAME.log becomes NAME.log.1, .1 becomes .2, and so on; the oldest beyond <see cref="KeepFiles"/> is deleted.
 /// A line longer than the limit goes alone into a fresh file. Lines are flushed as written, so a crash keeps them.
 /// Open one per process; the console sink is unaffected.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
     public const string FolderName = "logs";
-    public const string FileName = "kxhost.log";
+    /// <summary>The file's name when the application gives none.</summary>
+    public const string DefaultFileName = "app.log";
     /// <summary>Default size limit of the current file: 1 MiB.</summary>
     public const long DefaultMaxBytes = 1024 * 1024;
     /// <summary>Default count of rotated files kept.</summary>
@@ -25,9 +26,9 @@ public sealed class LogFile : IDisposable
     private FileStream? stream;
     private bool disposed;
 
-    private LogFile(string folder, long maxBytes, int keepFiles)
+    private LogFile(string folder, string fileName, long maxBytes, int keepFiles)
     {
-        FilePath = Path.Combine(Path.GetFullPath(folder), FolderName, FileName);
+        FilePath = Path.Combine(Path.GetFullPath(folder), FolderName, fileName);
         MaxBytes = maxBytes;
         KeepFiles = keepFiles;
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -36,16 +37,25 @@ public sealed class LogFile : IDisposable
         Log.AddSink(sink);
     }
 
-    /// <summary>Starts writing the log to <paramref name="folder"/>/logs/kxhost.log (appending to an existing file).</summary>
+    /// <summary>Starts writing the log to <paramref name="folder"/>/logs/app.log (appending to an existing file).</summary>
     /// <param name="folder">The data folder; the log goes in its logs/ sub-folder.</param>
     /// <param name="maxBytes">Size at which the file is rotated, in bytes (at least 1).</param>
     /// <param name="keepFiles">Rotated files kept beside it (0 keeps none).</param>
-    public static LogFile Open(string folder, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
+    public static LogFile Open(string folder, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles) =>
+        Open(folder, DefaultFileName, maxBytes, keepFiles);
+
+    /// <summary>Starts writing the log to <paramref name="folder"/>/logs/<paramref name="fileName"/> (appending).</summary>
+    /// <param name="folder">The data folder; the log goes in its logs/ sub-folder.</param>
+    /// <param name="fileName">The file's name, such as the application's name with ".log".</param>
+    /// <param name="maxBytes">Size at which the file is rotated, in bytes (at least 1).</param>
+    /// <param name="keepFiles">Rotated files kept beside it (0 keeps none).</param>
+    public static LogFile Open(string folder, string fileName, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(keepFiles);
-        return new LogFile(folder, maxBytes, keepFiles);
+        return new LogFile(folder, fileName, maxBytes, keepFiles);
     }
 
     /// <summary>Absolute path of the current file.</summary>

@@ -11,9 +11,17 @@ public sealed class WorldOptions
     public bool VSync { get; set; } = true;
     /// <summary>Frames per second the window backend aims for; 0 = uncapped.</summary>
     public int TargetFps { get; set; } = 60;
-    /// <summary>Folder for preferences, logs and downloads (the --data-dir option); null = KXHOST_DATA_DIR, then the XDG data
-    /// folder.</summary>
+    /// <summary>Folder for preferences, logs and downloads (the --data-dir option); null = the folder named by
+    /// <see cref="DataDirVariable"/>, then <see cref="AppName"/> under the XDG data folder.</summary>
     public string? PersistentDataPath { get; set; }
+    /// <summary>The application's name: its persistent folder under the XDG data folder, and its log file (NAME.log).</summary>
+    public string AppName { get; set; } = "app";
+    /// <summary>An environment variable naming the persistent folder, read when <see cref="PersistentDataPath"/> is not
+    /// set; null reads none.</summary>
+    public string? DataDirVariable { get; set; }
+    /// <summary>The sorting layers in draw order (first drawn first); at least one. Renderers keep their layer by name; an
+    /// unknown name sorts as "Default".</summary>
+    public IReadOnlyList<string> SortingLayers { get; set; } = ["Background", "Default", "Effect", "Foreground", "UI"];
     /// <summary>The application's data folder; null = the working folder's "Data" folder.</summary>
     public string? DataPath { get; set; }
     /// <summary>Keep running frames while the window is unfocused or minimised.</summary>

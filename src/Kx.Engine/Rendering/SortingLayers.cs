@@ -1,28 +1,22 @@
 namespace Kx.Engine.Rendering;
 
 /// <summary>
-/// The named sorting layers in draw order (first drawn first). Unknown names sort as "Default".
-/// The list can be replaced at start; renderers keep their layer by name.
+/// The running world's sorting layers in draw order (first drawn first; <see cref="WorldOptions.SortingLayers"/>).
+/// Unknown names sort as "Default". Renderers keep their layer by name.
 /// </summary>
 public static class SortingLayers
 {
-    private static string[] names = ["Background", "Default", "Hero", "Effect", "Foreground", "UI"];
+    private static readonly string[] Fallback = new WorldOptions().SortingLayers.ToArray();
 
-    public static IReadOnlyList<string> Names => names;
+    public static IReadOnlyList<string> Names => World.CurrentOrNull?.SortingLayerNames ?? Fallback;
 
-    public static void Set(params string[] layerNames)
-    {
-        if (layerNames.Length == 0)
-        {
-            throw new ArgumentException("At least one sorting layer is needed.");
-        }
-
-        names = layerNames.ToArray();
-    }
+    /// <summary>Replaces the running world's layers.</summary>
+    public static void Set(params string[] layerNames) => World.Current.SetSortingLayers(layerNames);
 
     /// <summary>Position of the layer in draw order; the position of "Default" (or 0) for unknown names.</summary>
     public static int IndexOf(string? name)
     {
+        var names = World.CurrentOrNull?.SortingLayerNames ?? Fallback;
         int i = name is null ? -1 : Array.IndexOf(names, name);
         if (i >= 0)
         {

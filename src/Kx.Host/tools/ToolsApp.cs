@@ -20,6 +20,7 @@ public static class ToolsApp
     /// </summary>
     public static World CreateWorld(IBackend backend, WorldOptions options, string? workspace, int? seed = null)
     {
+        HostApp.WithIdentity(options);
         var client = Path.GetFullPath(workspace ?? DefaultWorkspace(options));
         if (!Directory.Exists(client))
         {
@@ -55,17 +56,8 @@ public static class ToolsApp
     /// <summary>The persistent workspace's Client folder, copied from samples/workspace when it does not exist yet.</summary>
     private static string DefaultWorkspace(WorldOptions options)
     {
-        var data = options.PersistentDataPath ?? Environment.GetEnvironmentVariable(AppState.DataDirVariable);
-        if (string.IsNullOrWhiteSpace(data))
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrWhiteSpace(xdg))
-            {
-                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            }
-
-            data = Path.Combine(xdg, "kxhost");
-        }
+        // The same persistent folder as the game's (one rule, AppState's), so workspace and log live together.
+        var data = AppState.ResolvePersistentPath(options);
         var target = Path.Combine(data, PersistentWorkspace);
         if (!Directory.Exists(target))
         {

@@ -5,9 +5,9 @@ public class AppStateTests
     private const string Home = "/home/player";
 
     private static string Resolve(string? option, string? dataDir, string? xdg) =>
-        AppState.ResolvePersistentPath(option, name => name switch
+        AppState.ResolvePersistentPath(option, "KX_DATA", "kxhost", name => name switch
         {
-            AppState.DataDirVariable => dataDir,
+            "KX_DATA" => dataDir,
             "XDG_DATA_HOME" => xdg,
             _ => null,
         }, Home);
@@ -15,7 +15,7 @@ public class AppStateTests
     [Theory]
     // the option wins over everything
     [InlineData("/opt/kx", "/env/kx", "/xdg", "/opt/kx")]
-    // then KXHOST_DATA_DIR
+    // then the application's variable
     [InlineData(null, "/env/kx", "/xdg", "/env/kx")]
     [InlineData("  ", "/env/kx", null, "/env/kx")]
     // then an absolute XDG_DATA_HOME

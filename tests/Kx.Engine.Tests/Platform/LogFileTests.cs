@@ -14,9 +14,9 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
-    public void The_file_is_logs_kxhost_log_under_the_folder()
+    public void The_file_is_logs_then_the_given_name_under_the_folder()
     {
-        using var file = LogFile.Open(folder.Path);
+        using var file = LogFile.Open(folder.Path, "kxhost.log");
         Assert.Equal(Path.Combine(folder.Path, "logs", "kxhost.log"), file.FilePath);
     }
 
@@ -81,7 +81,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void Only_the_newest_rotated_files_are_kept()
     {
-        using var file = LogFile.Open(folder.Path, maxBytes: 100, keepFiles: 3);
+        using var file = LogFile.Open(folder.Path, "kxhost.log", maxBytes: 100, keepFiles: 3);
         for (int i = 0; i < 6; i++)
         {
             Log.Info($"line{i} " + new string('x', 80));

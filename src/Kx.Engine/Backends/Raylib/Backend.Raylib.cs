@@ -269,6 +269,9 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>The system's audio device through Raylib (silent, with one warning, when none opens).</summary>
+    public Audio.IAudioDevice OpenAudio() => RaylibAudioDevice.Open();
+
     public unsafe CapturedImage? CaptureFrame()
     {
         if (!open || !hasFrame)

@@ -79,7 +79,7 @@ internal sealed class FormationFixture : IDisposable
         BuiltIn.Root = KxMgrTests.RepoContent();
         SceneTemplate.ClearCache();
         ComponentTypes.Register(typeof(FormationController).Assembly);
-        world = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = ws.Folder + "/persistent" });
+        world = new World(new HeadlessBackend(), HostApp.WithIdentity(new WorldOptions { PersistentDataPath = ws.Folder + "/persistent" }));
         panel = SceneTemplate.Load("scenes/tools/formation.json").Instantiate();
         Fc = panel.Get<FormationController>()!;
         Fc.Reseed(seed);
