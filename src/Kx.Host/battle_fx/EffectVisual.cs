@@ -37,33 +37,30 @@ public class EffectVisual : Component
             ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name} to sync.");
 }
 
-public class ParticleEffectVisual : EffectVisual
+/// <summary>The effect visual of one renderer kind: the layer copied as it is, the order plus <see cref="OrderOffset"/>.</summary>
+public abstract class EffectVisual<T> : EffectVisual
+    where T : Renderer
 {
-    private ParticleRenderer? r;
+    private T? r;
+
+    /// <summary>What is added to the hero's order: <see cref="EffectVisual._offsetSortingOrder"/> unless a kind says otherwise.</summary>
+    protected virtual int OrderOffset => _offsetSortingOrder;
+
     public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
-    public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder + _offsetSortingOrder;
+
+    public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder + OrderOffset;
 }
 
-public class SkeletonEffectVisual : EffectVisual
-{
-    private SkeletonRenderer? r;
-    public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
-    public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder + _offsetSortingOrder;
-}
+public class ParticleEffectVisual : EffectVisual<ParticleRenderer>;
 
-public class SpriteEffectVisual : EffectVisual
-{
-    private SpriteRenderer? r;
-    public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
-    public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder + _offsetSortingOrder;
-}
+public class SkeletonEffectVisual : EffectVisual<SkeletonRenderer>;
+
+public class SpriteEffectVisual : EffectVisual<SpriteRenderer>;
 
 /// <summary>A trail copies the order without the offset.</summary>
-public class TrailEffectVisual : EffectVisual
+public class TrailEffectVisual : EffectVisual<TrailRenderer>
 {
-    private TrailRenderer? r;
-    public override void SyncSortingLayerId(int layerId) => Cached(ref r).sortingLayerID = layerId;
-    public override void SyncSortingOrder(int sortingOrder) => Cached(ref r).sortingOrder = sortingOrder;
+    protected override int OrderOffset => 0;
 }
 
 /// <summary>The transform an effect or hero part follows for layering, an order offset and its cached renderer; driven by the

@@ -104,39 +104,24 @@ public class PlayEffectByFrame : Behaviour
             Log.Warning("File Config not found: " + byFileName, this);
             return;
         }
-        var lines = GameUtils.SafeReadAllLines(path) ?? Array.Empty<string>();
-        for (int i = 1; i < lines.Length; i++)
+        FrameTimeline.ReadLines(path, 5, fields =>
         {
-            var fields = lines[i].Split(',');
-            try
+            var frame = new FrameData
             {
-                if (fields.Length < 5)
-                {
-                    throw new FormatException($"{fields.Length} fields, 5 needed");
-                }
-
-                var frame = new FrameData
-                {
-                    frame = FrameTimeline.ParseFrame(fields[1]),
-                    effectType = fields[3],
-                    effectName = fields[4],
-                    anchor = transform.Find(fields[2]),
-                    anchorPath = fields[2],
-                };
-                var data = effects.Find(e => e.animName == fields[0]);
-                if (data is null)
-                {
-                    effects.Add(data = new EffectData { animName = fields[0] });
-                }
-
-                data.listFrameData.Add(frame);
-            }
-            catch (Exception ex) when (ex is FormatException or OverflowException)
+                frame = FrameTimeline.ParseFrame(fields[1]),
+                effectType = fields[3],
+                effectName = fields[4],
+                anchor = transform.Find(fields[2]),
+                anchorPath = fields[2],
+            };
+            var data = effects.Find(e => e.animName == fields[0]);
+            if (data is null)
             {
-                Log.Error($"{path} line {i + 1}: {ex.Message}; loading stopped", this);
-                break;
+                effects.Add(data = new EffectData { animName = fields[0] });
             }
-        }
+
+            data.listFrameData.Add(frame);
+        }, this);
         Log.Info("Fx Revert1 Config >>> " + name, this);
     }
 
@@ -206,54 +191,38 @@ public class PlayEffectByFrame : Behaviour
     public virtual SceneObject? SpawnObject(string type, string effectName) => EffectSpawner.Spawn(type, effectName,
         transform.position, transform.rotation);
 
-    private IEnumerator Steps()
+    private IEnumerator Steps() => FrameTimeline.Steps(() => queue, () => previewAnimation, a => a.animName, a => a.time,
+        Release, () => queue.Count == 0 && playingEffects.Count == 0, FollowAnchors);
+
+    private void Release(QueueAction a)
     {
-        float elapse = 0;
-        bool first = true;
-        while (true)
+        var fx = SpawnObject(a.effectType, a.effectName);
+        if (fx is not null)
         {
-            if (!first)
-            {
-                elapse += World.Current.Clock.deltaTime;
-            }
+            fx.transform.SetPositionAndRotation(transform.position, transform.rotation);
+            playingEffects[fx] = new FxParentData { parent = a.parent ?? fx.transform };
+            fx.SetActive(true);
+        }
+    }
 
-            first = false;
-            if (queue.Count == 0 && playingEffects.Count == 0)
+    /// <summary>Moves every placed effect onto its anchor; drops the effects that switched off or lost their anchor.</summary>
+    private void FollowAnchors()
+    {
+        gone.Clear();
+        foreach (var (fx, data) in playingEffects)
+        {
+            if (!fx.IsGone && fx.activeInHierarchy && data.parent is { IsGone: false } p)
             {
-                yield break;
+                fx.transform.SetPositionAndRotation(p.position, p.rotation);
             }
-
-            for (int i = 0; i < queue.Count;)
+            else
             {
-                var a = queue[i];
-                if (a.animName != previewAnimation || !(a.time < elapse)) { i++; continue; }
-                var fx = SpawnObject(a.effectType, a.effectName);
-                if (fx is not null)
-                {
-                    fx.transform.SetPositionAndRotation(transform.position, transform.rotation);
-                    playingEffects[fx] = new FxParentData { parent = a.parent ?? fx.transform };
-                    fx.SetActive(true);
-                }
-                queue.RemoveAt(i);
+                gone.Add(fx);
             }
-            gone.Clear();
-            foreach (var (fx, data) in playingEffects)
-            {
-                if (!fx.IsGone && fx.activeInHierarchy && data.parent is { IsGone: false } p)
-                {
-                    fx.transform.SetPositionAndRotation(p.position, p.rotation);
-                }
-                else
-                {
-                    gone.Add(fx);
-                }
-            }
-            foreach (var fx in gone)
-            {
-                playingEffects.Remove(fx);
-            }
-
-            yield return null;
+        }
+        foreach (var fx in gone)
+        {
+            playingEffects.Remove(fx);
         }
     }
 }

@@ -84,36 +84,18 @@ public class PlaySoundEffectByFrame : Behaviour
         }
     }
 
-    private void Load(string path)
+    private void Load(string path) => FrameTimeline.ReadLines(path, 4, fields =>
     {
-        var lines = GameUtils.SafeReadAllLines(path) ?? Array.Empty<string>();
-        for (int i = 1; i < lines.Length; i++)
+        var entry = new SoundFrameData { frame = FrameTimeline.ParseFrame(fields[1]), fixedFolderPath = fields[2],
+            fixedFileName = fields[3] };
+        var data = soundEffects.Find(e => e.animName == fields[0]);
+        if (data is null)
         {
-            var fields = lines[i].Split(',');
-            try
-            {
-                if (fields.Length < 4)
-                {
-                    throw new FormatException($"{fields.Length} fields, 4 needed");
-                }
-
-                var entry = new SoundFrameData { frame = FrameTimeline.ParseFrame(fields[1]), fixedFolderPath = fields[2],
-                    fixedFileName = fields[3] };
-                var data = soundEffects.Find(e => e.animName == fields[0]);
-                if (data is null)
-                {
-                    soundEffects.Add(data = new SoundEffectData { animName = fields[0] });
-                }
-
-                data.listSoundFrameData.Add(entry);
-            }
-            catch (Exception ex) when (ex is FormatException or OverflowException)
-            {
-                Log.Error($"{path} line {i + 1}: {ex.Message}; loading stopped", this);
-                break;
-            }
+            soundEffects.Add(data = new SoundEffectData { animName = fields[0] });
         }
-    }
+
+        data.listSoundFrameData.Add(entry);
+    }, this);
 
     public void PlayAnimationEffectByName(string animName)
     {
@@ -166,33 +148,8 @@ public class PlaySoundEffectByFrame : Behaviour
         effectRoutineHandle = StartRoutine(Steps());
     }
 
-    private IEnumerator Steps()
-    {
-        float elapse = 0;
-        bool first = true;
-        while (true)
-        {
-            if (!first)
-            {
-                elapse += World.Current.Clock.deltaTime;
-            }
-
-            first = false;
-            if (queue.Count == 0)
-            {
-                yield break;
-            }
-
-            for (int i = 0; i < queue.Count;)
-            {
-                var a = queue[i];
-                if (a.animName != previewAnimation || !(a.time < elapse)) { i++; continue; }
-                PlaySound(SoundPath(a.folderPath, a.fileName));
-                queue.RemoveAt(i);
-            }
-            yield return null;
-        }
-    }
+    private IEnumerator Steps() => FrameTimeline.Steps(() => queue, () => previewAnimation, a => a.animName, a => a.time,
+        a => PlaySound(SoundPath(a.folderPath, a.fileName)), () => queue.Count == 0);
 
     /// <summary>Resource path of a timeline sound.</summary>
     public static string SoundPath(string folder, string file) => string.Format("AssetBundles/Audio/{0}/{1}", folder, file);
