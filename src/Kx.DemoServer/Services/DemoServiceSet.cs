@@ -1,4 +1,10 @@
+using Kx.DemoServer.Services.Ads;
+using Kx.DemoServer.Services.Analytics;
+using Kx.DemoServer.Services.Attribution;
 using Kx.DemoServer.Services.Content;
+using Kx.DemoServer.Services.Games;
+using Kx.DemoServer.Services.RemoteConfig;
+using Kx.DemoServer.Services.Review;
 
 namespace Kx.DemoServer.Services;
 
@@ -15,17 +21,41 @@ public sealed class DemoServiceSet
     public DemoServiceSet(DemoServiceOptions options)
     {
         Content = new DemoContentService(DefaultNews, options.BundleFolder);
-        Services = [Content];
+        RemoteConfig = new DemoRemoteConfigService(Path.Combine(options.DataFolder, "remote_config.json"));
+        Analytics = new DemoAnalyticsService(Path.Combine(options.DataFolder, "analytics.db"));
+        Attribution = new DemoAttributionService();
+        Games = new DemoGamesService();
+        Ads = new DemoAdsService();
+        Review = new DemoReviewService();
+        Services = [Content, RemoteConfig, Analytics, Attribution, Games, Ads, Review];
         Settings =
         [
             ("servicesUrl", b => b),
             ("newsUrl", DemoContentService.NewsUrl),
             ("sheetHost", DemoContentService.SheetHost),
             ("bundlesUrl", DemoContentService.BundlesUrl),
+            ("remoteConfigUrl", DemoRemoteConfigService.Url),
+            ("analyticsUrl", DemoAnalyticsService.Url),
+            ("attributionUrl", DemoAttributionService.Url),
+            ("gamesUrl", DemoGamesService.Url),
+            ("adsUrl", DemoAdsService.Url),
+            ("reviewUrl", DemoReviewService.Url),
         ];
     }
 
     public DemoContentService Content { get; }
+
+    public DemoRemoteConfigService RemoteConfig { get; }
+
+    public DemoAnalyticsService Analytics { get; }
+
+    public DemoAttributionService Attribution { get; }
+
+    public DemoGamesService Games { get; }
+
+    public DemoAdsService Ads { get; }
+
+    public DemoReviewService Review { get; }
 
     /// <summary>Every service to mount.</summary>
     public IReadOnlyList<IDemoService> Services { get; }

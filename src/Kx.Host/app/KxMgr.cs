@@ -59,6 +59,11 @@ public sealed class KxMgr : Behaviour
     public LuaMgr? luaMgr;
     public NetworkMgr? networkMgr;
     public AssetBundleMgr? assetBundleMgr;
+    /// <summary>The service wrappers: empty until the scripts create them and store them here.</summary>
+    public AttributionUtils? attribution;
+    public RemoteConfigUtils? remoteConfig;
+    public AdsUtils? ads;
+    public ReviewUtils? review;
 
     /// <summary>The orientation last reported to the scripts; None until the first report.</summary>
     public ScreenOrientation orientation;

@@ -24,6 +24,8 @@ public static class OstraCustomExport
         typeof(SmartPool), typeof(EffectSpawner), typeof(PlayEffectByFrame), typeof(PlaySoundEffectByFrame),
         typeof(SkeletonController), typeof(AnimationData), typeof(AnimationCallback), typeof(BattleEffect), typeof(EffectVisual),
         typeof(LineRendererBattleEffect), typeof(BezierLines), typeof(BezierCurve), typeof(CurveMover),
+        typeof(RemoteConfigUtils), typeof(AttributionUtils), typeof(SocialLoginUtils), typeof(PlatformLoginUtils),
+        typeof(AdsUtils), typeof(AdState), typeof(ReviewUtils), typeof(RateNative), typeof(DeviceInfo),
     ];
 
     /// <summary>
