@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -133,13 +135,31 @@ public sealed class DemoAnalyticsService : IDemoService
         foreach (var r in records)
         {
             html.Append("<tr><td>").Append(r.Id).Append("</td><td>").Append(E(r.Received)).Append("</td><td>").Append(E(r.Kind))
-                .Append("</td><td>").Append(E(r.Name)).Append("</td><td>").Append(E(r.Value ?? r.Params)).Append("</td><td>")
+                .Append("</td><td>").Append(E(r.Name)).Append("</td><td>").Append(E(r.Value ?? Describe(r.Params))).Append("</td><td>")
                 .Append(E(r.Session ?? "")).Append("</td><td>").Append(E(r.Instance)).Append("</td></tr>\n");
         }
         return html.Append("</table></body></html>\n").ToString();
     }
 
     private static string E(string text) => WebUtility.HtmlEncode(text);
+
+    private static string? Plain(JsonNode? value) =>
+        value is JsonValue v && v.TryGetValue<string>(out var text) ? text : value?.ToJsonString();
+
+    // "name=value, ..." with each value as sent (text unquoted, integers as digits).
+    private static string Describe(string parameters)
+    {
+        try
+        {
+            return JsonNode.Parse(parameters) is JsonObject o
+                ? string.Join(", ", o.Select(p => p.Key + "=" + Plain(p.Value)))
+                : parameters;
+        }
+        catch (JsonException)
+        {
+            return parameters;
+        }
+    }
 
     private SqliteConnection Open()
     {

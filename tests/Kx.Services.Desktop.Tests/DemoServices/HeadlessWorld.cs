@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Engine.Ui;
+
+namespace Kx.Services.Desktop.Tests.DemoServices;
+
+/// <summary>A headless world with the checkout's content, for the services' in-window screens.</summary>
+internal sealed class HeadlessWorld : IDisposable
+{
+    private readonly TempFolder folder = new("kx-world");
+    private readonly string oldContent = BuiltIn.Root;
+
+    public HeadlessWorld()
+    {
+        BuiltIn.Root = RepoPaths.Content;
+        Backend = new HeadlessBackend(1280, 720);
+        World = new World(Backend, new WorldOptions { PersistentDataPath = folder.Path });
+    }
+
+    public HeadlessBackend Backend { get; }
+
+    public World World { get; }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; false after 10 s of real time.</summary>
+    public bool StepUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                return false;
+            }
+            World.Step();
+        }
+        return true;
+    }
+
+    /// <summary>Presses and releases the pointer over <paramref name="button"/> in two frames, as a player does.</summary>
+    public void Click(Button button)
+    {
+        var at = button.sceneObject.Get<RectLayout>()!.ScreenRect.center;
+        Backend.PointerDown(at);
+        World.Step();
+        Backend.PointerUp(at);
+        World.Step();
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        BuiltIn.Root = oldContent;
+        folder.Dispose();
+    }
+}
