@@ -78,13 +78,27 @@ public static class DeviceInfo
     public static void ResetAdsId()
     {
         var path = Path.Combine(GameUtils.PrivateFolder(), AdsIdFile);
-        if (!GameUtils.SafeWriteAllText(path, Guid.NewGuid().ToString("D")))
+        lock (IdGate)
         {
-            Log.Error("advertising id not reset: " + path + " cannot be written");
+            if (!GameUtils.SafeWriteAllText(path, Guid.NewGuid().ToString("D")))
+            {
+                Log.Error("advertising id not reset: " + path + " cannot be written");
+            }
         }
     }
 
+    private static readonly Lock IdGate = new();
+
+    // Under one lock: two first requests at once must not each make (and keep) a different id.
     private static string ReadOrMake(string path)
+    {
+        lock (IdGate)
+        {
+            return ReadOrMakeLocked(path);
+        }
+    }
+
+    private static string ReadOrMakeLocked(string path)
     {
         if (File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out var id))
         {

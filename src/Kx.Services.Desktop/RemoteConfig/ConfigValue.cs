@@ -5,7 +5,8 @@ namespace Kx.Services.Desktop.RemoteConfig;
 
 /// <summary>
 /// One configuration value as text with its source (0 static: no value anywhere, 1 remote, 2 default). The typed
-/// reads convert the text and throw <see cref="FormatException"/> when it does not fit the type.
+/// reads convert the text and throw <see cref="FormatException"/> when it does not fit the type, and when there is no
+/// value at all (so a caller's default applies rather than an empty text or a zero).
 /// </summary>
 public sealed class ConfigValue(string? text, int source)
 {
@@ -18,13 +19,13 @@ public sealed class ConfigValue(string? text, int source)
 
     public int Source { get; } = source;
 
-    public string StringValue => text ?? "";
+    public string StringValue => text ?? throw new FormatException("[RemoteConfig] no value, remote or default, for key ");
 
     public byte[] ByteArrayValue => Encoding.UTF8.GetBytes(StringValue);
 
     public long LongValue => long.TryParse(StringValue, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
         ? v
-        : throw new FormatException($"[RemoteConfig] '{StringValue}' cannot be converted to a 64-bit integer: ");
+        : throw new FormatException($"[RemoteConfig] '{StringValue}' cannot be converted to a 64-bit integer for key ");
 
     public double DoubleValue => double.TryParse(StringValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
         ? v

@@ -1,0 +1,87 @@
+namespace Kx.Host.Tests.Services;
+
+public sealed class AdsAndReviewUtilsTests : IDisposable
+{
+    private readonly ServiceWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void A_watched_ad_gives_the_codes_available_opened_started_ended_rewarded_closed()
+    {
+        w.Set.Ads.Seconds = 1;
+        var codes = new List<int>();
+        var ads = new AdsUtils("demo-app-key") { onSuccess = codes.Add };
+        Assert.True(w.Host.StepUntil(ads.IsAvailable));
+        ads.Show();
+        Assert.True(w.Host.StepUntil(() => ads.Player.CloseButton is not null));
+        ads.Player.CloseButton!.onClick.Invoke();
+        Assert.Equal([(int)AdState.CHANGE_ENABLE, 0, 1, 2, 4, 3], codes);
+        w.Set.Ads.Available = false;
+        Assert.True(w.Host.StepUntil(() => codes.Contains((int)AdState.CHANGE_DISABLE)));
+    }
+
+    [Fact]
+    public void A_show_failure_reaches_onFailed_with_code_and_description_and_the_default_callbacks_are_harmless()
+    {
+        w.Set.Ads.Available = false;
+        var failures = new List<(int, string)>();
+        var ads = new AdsUtils("demo-app-key");
+        ads.Show();
+        Assert.True(w.Host.StepUntil(() => !ads.Player.IsShowing));
+        ads.onFailed = (code, text) => failures.Add((code, text));
+        ads.Show();
+        Assert.True(w.Host.StepUntil(() => failures.Count == 1));
+        Assert.Equal((509, "Show Fail - No ads to show"), failures[0]);
+        Assert.False(ads.IsAvailable());
+    }
+
+    [Fact]
+    public void An_ad_wrapper_without_a_service_says_so_and_every_show_fails()
+    {
+        w.Host.World.App.SetSetting("adsUrl", "");
+        var failures = new List<int>();
+        var ads = new AdsUtils("demo-app-key") { onFailed = (code, _) => failures.Add(code) };
+        ads.Show();
+        Assert.True(w.Host.StepUntil(() => failures.Count == 1));
+        Assert.Equal(508, failures[0]);
+        Assert.Contains(w.Host.Lines, l => l.StartsWith("Error Rewarded ads: integration incomplete", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_review_answered_in_the_prompt_reports_true()
+    {
+        var results = new List<bool>();
+        var review = new ReviewUtils();
+        review.RequestReview(results.Add);
+        Assert.True(w.Host.StepUntil(() => review.Manager.Prompt is not null));
+        review.Manager.Prompt!.Find("Star5").onClick.Invoke();
+        review.Manager.Prompt!.Find("Submit").onClick.Invoke();
+        Assert.True(w.Host.StepUntil(() => results.Count == 1));
+        Assert.Equal([true], results);
+        Assert.Equal([5], w.Set.Review.Answers);
+    }
+
+    [Theory]
+    [InlineData(true, false, "Error ErrorRequestingFlow")]
+    [InlineData(false, true, "Error ErrorLaunchingFlow")]
+    public void A_review_error_logs_its_code_name_and_reports_false(bool failRequest, bool failLaunch, string line)
+    {
+        w.Set.Review.FailRequest = failRequest;
+        w.Set.Review.FailLaunch = failLaunch;
+        var results = new List<bool>();
+        var review = new ReviewUtils();
+        review.RequestReview(results.Add);
+        Assert.True(w.Host.StepUntil(() => results.Count == 1 || review.Manager.Prompt is not null));
+        review.Manager.Prompt?.Find("NotNow").onClick.Invoke();
+        Assert.True(w.Host.StepUntil(() => results.Count == 1));
+        Assert.Equal([false], results);
+        Assert.Single(w.Host.Lines, l => l == line);
+    }
+
+    [Fact]
+    public void The_store_review_page_is_not_offered()
+    {
+        Assert.False(RateNative.RequestStoreReview());
+    }
+}

@@ -1,0 +1,50 @@
+using Kx.DemoServer.Services;
+using Kx.Engine;
+
+namespace Kx.Host.Tests.Services;
+
+/// <summary>
+/// A headless host world with a root manager and the demo services on loopback, their addresses set as launch
+/// settings the way kxhost sets them.
+/// </summary>
+internal sealed class ServiceWorld : IDisposable
+{
+    private readonly TempFolder data = new("kx-host-services");
+
+    public ServiceWorld(bool isTest = true)
+    {
+        Host = new HostFixture();
+        var font = Path.Combine(Host.Content, BuiltIn.DefaultFont);
+        Directory.CreateDirectory(Path.GetDirectoryName(font)!);
+        File.Copy(Path.Combine(RepoPaths.Content, BuiltIn.DefaultFont), font);
+        Set = new DemoServiceSet(new DemoServiceOptions { DataFolder = data.Path });
+        Services = Set.Start();
+        foreach (var (key, value) in Set.LaunchSettings(Services))
+        {
+            Host.World.App.SetSetting(key, value);
+        }
+        Root = Host.AddRoot(isTest);
+        Host.Step();
+        PlatformLoginUtils.Reset();
+    }
+
+    public HostFixture Host { get; }
+
+    public DemoServiceSet Set { get; }
+
+    public DemoServicesHost Services { get; }
+
+    public KxMgr Root { get; }
+
+    /// <summary>Points the launch setting <paramref name="key"/> at a closed loopback port.</summary>
+    public void Unreachable(string key) =>
+        Host.World.App.SetSetting(key, "http://127.0.0.1:" + LoopbackHttpServer.ClosedPort() + "/x");
+
+    public void Dispose()
+    {
+        PlatformLoginUtils.Reset();
+        Host.Dispose();
+        Services.Dispose();
+        data.Dispose();
+    }
+}
