@@ -38,6 +38,7 @@ var options = new WorldOptions
     PersistentDataPath = a.DataDir,
     VSync = !a.Uncapped,
     TargetFps = a.Uncapped ? 0 : 60,
+    Settings = a.Settings,
 };
 
 try

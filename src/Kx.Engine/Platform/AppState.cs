@@ -15,6 +15,10 @@ public sealed class AppState
         PersistentDataPath = ResolvePersistentPath(o);
         DataPath = Path.GetFullPath(o.DataPath ?? Path.Combine(Environment.CurrentDirectory, "Data"));
         RunInBackground = o.RunInBackground;
+        foreach (var (key, value) in o.Settings ?? new Dictionary<string, string>())
+        {
+            settings[key] = value;
+        }
     }
 
     /// <summary>Absolute folder for files that must survive restarts (preferences, logs, downloads).</summary>

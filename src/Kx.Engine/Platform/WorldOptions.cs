@@ -26,4 +26,6 @@ public sealed class WorldOptions
     public string? DataPath { get; set; }
     /// <summary>Keep running frames while the window is unfocused or minimised.</summary>
     public bool RunInBackground { get; set; } = true;
+    /// <summary>Launch settings present from the world's creation on (before the first scene's components are made).</summary>
+    public IReadOnlyDictionary<string, string>? Settings { get; set; }
 }

@@ -7,8 +7,8 @@ namespace Kx.Host;
 /// The root manager: the one component that lives for the whole run, on the root object of the first scene.
 /// <para>Creation (OnCreate): installs the TLS client settings for HTTP, keeps its object across scene loads, sets
 /// <see cref="Ins"/>, then creates the network manager (<see cref="networkMgr"/>), the script host
-/// (<see cref="luaMgr"/>, which publishes this object to the scripts as <c>kxHost</c>) and the content bundle
-/// manager (<see cref="assetBundleMgr"/>).</para>
+/// (<see cref="luaMgr"/>, which publishes this object to the scripts as <c>kxHost</c>), the store purchase manager
+/// (<see cref="iapMgr"/>) and the content bundle manager (<see cref="assetBundleMgr"/>).</para>
 /// <para>Start (OnStart): the run configuration (reset flag off, multi-touch off, the screen never sleeps, PVE off,
 /// <see cref="UrlLua"/> = private folder + "/", the log viewer in test mode), then <see cref="RunGame"/>.</para>
 /// <para>Every frame, in this order: <see cref="onBackPress"/> when the back key (Escape) went down, then
@@ -58,6 +58,7 @@ public sealed class KxMgr : Behaviour
 
     public LuaMgr? luaMgr;
     public NetworkMgr? networkMgr;
+    public IAPMgr? iapMgr;
     public AssetBundleMgr? assetBundleMgr;
     /// <summary>The service wrappers: empty until the scripts create them and store them here.</summary>
     public AttributionUtils? attribution;
@@ -85,6 +86,7 @@ public sealed class KxMgr : Behaviour
         XDebug.ClearErrorBuffer();
         networkMgr = new NetworkMgr(this);
         luaMgr = new LuaMgr(this);
+        iapMgr = new IAPMgr(this);
         assetBundleMgr = new AssetBundleMgr(this);
     }
 

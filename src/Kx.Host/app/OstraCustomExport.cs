@@ -5,6 +5,7 @@ using Kx.Engine.Skeleton;
 using Kx.Engine.Tweening;
 using Kx.Engine.Ui;
 using Kx.Net;
+using Kx.Services.Desktop.Store;
 
 namespace Kx.Host;
 
@@ -26,6 +27,8 @@ public static class OstraCustomExport
         typeof(LineRendererBattleEffect), typeof(BezierLines), typeof(BezierCurve), typeof(CurveMover),
         typeof(RemoteConfigUtils), typeof(AttributionUtils), typeof(SocialLoginUtils), typeof(PlatformLoginUtils),
         typeof(AdsUtils), typeof(AdState), typeof(ReviewUtils), typeof(RateNative), typeof(DeviceInfo),
+        typeof(IAPMgr), typeof(StoreProductCollection), typeof(StoreProduct), typeof(StoreProductDefinition),
+        typeof(StoreProductMetadata), typeof(StoreProductType),
     ];
 
     /// <summary>

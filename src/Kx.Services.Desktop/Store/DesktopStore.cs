@@ -1,0 +1,397 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Kx.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Kx.Services.Desktop.Store;
+
+/// <summary>
+/// The desktop's store: one per data folder, shared by every store client of the run, as a phone's store is shared
+/// by the apps' store clients. It lists the products of its catalogue, keeps every purchase in SQLite
+/// (<see cref="TransactionDatabase"/>) from the moment it is bought (before any client hears of it) until a client
+/// confirms it, delivers open purchases again at each initialization, and signs receipts with its own key
+/// (<see cref="ReceiptSigner"/>). Purchases are answered on the purchase sheet (<see cref="IPurchaseSheet"/>) or by
+/// the setting store.answer; every failure of initialization and purchase can be produced by settings
+/// (<see cref="StoreSettings"/>).
+/// <para>Initialization reads the catalogue and the database on a worker thread; every answer to a client (its
+/// listener calls) is delivered by <see cref="Update"/>, which the owner runs once per frame on the main thread.
+/// Purchases, confirmations and <see cref="Update"/> are main-thread calls.</para>
+/// </summary>
+public sealed class DesktopStore : IDisposable
+{
+    /// <summary>The store's folder below the persistent data folder.</summary>
+    public const string FolderName = "store";
+
+    private readonly Func<string, string> setting;
+    private readonly Func<string?> catalogueText;
+    private readonly IPurchaseSheet? sheet;
+    private readonly TimeProvider time;
+    private readonly ConcurrentQueue<Action> answers = new();
+    private readonly List<StoreController> controllers = new();
+    private readonly Lock gate = new();
+    private TransactionDatabase? database;
+    private ReceiptSigner? signer;
+    private PurchaseQuestion? asking;
+    private volatile bool disposed;
+
+    /// <param name="folder">The store's own folder (made owner-only if missing), e.g. the persistent folder's "store".</param>
+    /// <param name="setting">Reads a launch setting; "" when unset.</param>
+    /// <param name="catalogueText">Reads the catalogue JSON; null when there is none. Called on a worker thread.</param>
+    /// <param name="sheet">Shows the purchase sheet; null where there is no window (a purchase then needs store.answer).</param>
+    /// <param name="time">Clock of purchase and confirmation times.</param>
+    public DesktopStore(string folder, Func<string, string> setting, Func<string?> catalogueText, IPurchaseSheet? sheet = null,
+        TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        Folder = Path.GetFullPath(folder);
+        this.setting = setting ?? throw new ArgumentNullException(nameof(setting));
+        this.catalogueText = catalogueText ?? throw new ArgumentNullException(nameof(catalogueText));
+        this.sheet = sheet;
+        this.time = time ?? TimeProvider.System;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The receipts' public key (PEM), made with the store's key if there is none yet.</summary>
+    public string PublicKeyPem => Open().Signer.PublicKeyPem;
+
+    /// <summary>True while a purchase waits for the player's answer on the sheet.</summary>
+    public bool IsAsking => asking is not null;
+
+    /// <summary>Every stored transaction, oldest first.</summary>
+    public IReadOnlyList<StoredTransaction> Transactions() => Open().Database.AllTransactions();
+
+    /// <summary>
+    /// Starts initializing a client with its declared products. In a later <see cref="Update"/> the listener hears
+    /// OnInitialized (then, through ProcessPurchase, every open purchase of its products) or OnInitializeFailed.
+    /// </summary>
+    public void Initialize(IStoreListener listener, StoreConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        ArgumentNullException.ThrowIfNull(configuration);
+        var forced = StoreSettings.InitFrom(setting);
+        var declared = configuration.Products.ToArray();
+        var work = Task.Run(() => Prepare(configuration.Module));
+        work.ContinueWith(t => answers.Enqueue(() => FinishInitialize(listener, configuration, declared, forced, t.Result)),
+            TaskScheduler.Default);
+    }
+
+    /// <summary>Delivers the answers that are due: the ones queued before this call (answers queued while it runs wait for the next).</summary>
+    public void Update()
+    {
+        for (int n = answers.Count; n > 0 && answers.TryDequeue(out var answer); n--)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            try { answer(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    private sealed record Prepared(InitializationFailure? Failure, string Why, StoreCatalogue? Catalogue, List<StoredTransaction> Open);
+
+    private Prepared Prepare(StoreModule module)
+    {
+        List<StoredTransaction> open;
+        try { open = Open().Database.OpenTransactions(module); }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or CryptographicException or ObjectDisposedException)
+        {
+            return new Prepared(InitializationFailure.PurchasingUnavailable, "the store's data could not be opened: " + ex.Message, null, []);
+        }
+        string? text;
+        try { text = catalogueText(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new Prepared(InitializationFailure.AppNotKnown, "the catalogue could not be read: " + ex.Message, null, open);
+        }
+        if (text is null)
+        {
+            return new Prepared(InitializationFailure.AppNotKnown, "the store has no catalogue for this app", null, open);
+        }
+
+        try { return new Prepared(null, "", StoreCatalogue.Parse(text), open); }
+        catch (FormatException ex)
+        {
+            return new Prepared(InitializationFailure.AppNotKnown, ex.Message, null, open);
+        }
+    }
+
+    private (TransactionDatabase Database, ReceiptSigner Signer) Open()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (database is null || signer is null)
+            {
+                if (!Directory.Exists(Folder))
+                {
+                    if (OperatingSystem.IsWindows())
+                    {
+                        Directory.CreateDirectory(Folder);
+                    }
+                    else
+                    {
+                        Directory.CreateDirectory(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                    }
+                }
+                signer ??= ReceiptSigner.OpenOrCreate(Folder);
+                database ??= TransactionDatabase.Open(Folder);
+            }
+            return (database, signer);
+        }
+    }
+
+    private void FinishInitialize(IStoreListener listener, StoreConfiguration configuration, DeclaredProduct[] declared,
+        InitializationFailure? forced, Prepared prepared)
+    {
+        var failure = forced ?? prepared.Failure;
+        if (failure is null)
+        {
+            var products = new StoreProductCollection(declared.Select(p =>
+            {
+                var sku = configuration.StoreIdOf(p);
+                var listing = prepared.Catalogue!.Find(configuration.Module, sku);
+                return new StoreProduct(new StoreProductDefinition(p.Id, sku, p.Type), listing?.ToMetadata() ?? StoreProductMetadata.Empty, listing is not null);
+            }).ToArray());
+            if (!products.all.Any(p => p.availableToPurchase))
+            {
+                failure = InitializationFailure.NoProductsAvailable;
+                prepared = prepared with { Why = "none of the declared products is in the catalogue" };
+            }
+            else
+            {
+                var extensions = new StoreExtensions(new AppleStoreExtension(), new TransactionHistoryExtension(), new GooglePlayStoreExtension());
+                var controller = new StoreController(this, listener, configuration, products, extensions);
+                controllers.Add(controller);
+                Log.Info($"[STORE] {StoreModuleNames.NameOf(configuration.Module)} ready: {products.all.Count(p => p.availableToPurchase)} of {products.all.Length} products listed, {prepared.Open.Count} open purchases");
+                listener.OnInitialized(controller, extensions);
+                foreach (var t in prepared.Open)
+                {
+                    if (products.WithStoreSpecificID(t.StoreProductId) is { } product)
+                    {
+                        Deliver(controller, product, t);
+                    }
+                }
+                return;
+            }
+        }
+        Log.Warning($"[STORE] Initialization failed ({failure}): {(forced is not null ? "store.init setting" : prepared.Why)}");
+        listener.OnInitializeFailed(failure.Value);
+    }
+
+    // A delivery re-reads the transaction first: one confirmed since it was queued (by another client, or by another
+    // process on the same folder) is not delivered again, so nothing is granted twice.
+    private void Deliver(StoreController controller, StoreProduct product, StoredTransaction t)
+    {
+        if (!Open().Database.IsOpen(t.TransactionId))
+        {
+            Log.Info($"[STORE] Transaction {t.TransactionId} of {t.StoreProductId} was confirmed meanwhile; not delivered again.");
+            return;
+        }
+        product.transactionID = t.TransactionId;
+        product.receipt = t.Receipt;
+        if (controller.Extensions.GooglePlay.LogLevel >= 1)
+        {
+            Log.Info($"[STORE] Delivering {product.definition.id} ({t.OrderId})");
+        }
+
+        PurchaseAnswer answer;
+        try { answer = controller.Listener.ProcessPurchase(new StorePurchase(product)); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            answer = PurchaseAnswer.Pending; // an unanswered delivery stays open and comes back
+        }
+        if (answer == PurchaseAnswer.Complete)
+        {
+            Confirm(controller, product);
+        }
+    }
+
+    internal void Purchase(StoreController controller, StoreProduct product)
+    {
+        if (disposed || !controllers.Contains(controller))
+        {
+            Later(controller, product, PurchaseFailure.PurchasingUnavailable);
+            return;
+        }
+        if (!controller.Products.all.Contains(product) || !product.availableToPurchase)
+        {
+            Later(controller, product, PurchaseFailure.ProductUnavailable);
+            return;
+        }
+        var module = controller.Configuration.Module;
+        bool open;
+        try { open = Open().Database.HasOpen(module, product.definition.storeSpecificId); }
+        catch (SqliteException ex)
+        {
+            Log.Error("[STORE] The store's database failed: " + ex.Message);
+            Later(controller, product, PurchaseFailure.PurchasingUnavailable);
+            return;
+        }
+        if (open)
+        {
+            Later(controller, product, PurchaseFailure.ExistingPurchasePending);
+            return;
+        }
+        if (asking is not null)
+        {
+            Later(controller, product, PurchaseFailure.Unknown, "Another purchase is waiting for the player's answer.");
+            return;
+        }
+        if (StoreSettings.AnswerFrom(setting) is { } fixedAnswer)
+        {
+            answers.Enqueue(() => Answer(controller, product, fixedAnswer));
+            return;
+        }
+        if (sheet is null)
+        {
+            Later(controller, product, PurchaseFailure.PurchasingUnavailable, "No window to show the purchase sheet in; set store.answer.");
+            return;
+        }
+        var m = product.metadata;
+        var question = new PurchaseQuestion(m.localizedTitle, m.localizedPriceString, m.localizedDescription, module);
+        asking = question;
+        sheet.Show(question, choice => answers.Enqueue(() =>
+        {
+            if (ReferenceEquals(asking, question))
+            {
+                asking = null;
+            }
+
+            Answer(controller, product, choice switch
+            {
+                PurchaseChoice.Buy => PurchaseOutcome.Bought,
+                PurchaseChoice.DeclinePayment => PurchaseOutcome.Failed(PurchaseFailure.PaymentDeclined),
+                _ => PurchaseOutcome.Failed(PurchaseFailure.UserCancelled),
+            });
+        }));
+    }
+
+    internal void FailUnknownProduct(StoreController controller, string productId)
+    {
+        var unknown = new StoreProduct(new StoreProductDefinition(productId, productId, StoreProductType.Consumable), StoreProductMetadata.Empty, false);
+        Later(controller, unknown, PurchaseFailure.ProductUnavailable);
+    }
+
+    private void Answer(StoreController controller, StoreProduct product, PurchaseOutcome outcome)
+    {
+        switch (outcome.Kind)
+        {
+            case PurchaseOutcomeKind.Bought:
+                Buy(controller, product);
+                break;
+            case PurchaseOutcomeKind.Deferred:
+                Log.Info($"[STORE] Purchase of {product.definition.id} deferred: it waits for approval.");
+                try { controller.Extensions.Apple.Deferred?.Invoke(product); }
+                catch (Exception ex) { Log.Exception(ex); }
+                bool approved = StoreSettings.DeferredApproved(setting);
+                answers.Enqueue(() => Answer(controller, product, approved ? PurchaseOutcome.Bought : PurchaseOutcome.Failed(PurchaseFailure.PaymentDeclined)));
+                break;
+            default:
+                Fail(controller, product, outcome.Reason, null);
+                break;
+        }
+    }
+
+    private void Buy(StoreController controller, StoreProduct product)
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        var module = controller.Configuration.Module;
+        var sku = product.definition.storeSpecificId;
+        StoredTransaction t;
+        try
+        {
+            var (db, keys) = Open();
+            var catalogue = StoreCatalogue.Parse(catalogueText() ?? throw new FormatException("the catalogue is gone"));
+            var package = setting(StoreSettings.Package) is { Length: > 0 } p ? p : catalogue.PackageName;
+            var (transactionId, orderId) = ReceiptWriter.NewIds(module);
+            var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+            var receipt = ReceiptWriter.Build(module, transactionId, orderId, package, sku, now, catalogue.Find(module, sku), keys,
+                StoreSettings.BrokenSignature(setting));
+            t = new StoredTransaction(transactionId, orderId, module, sku, now, receipt, IsOpen: true);
+            db.Insert(t); // durable before anyone hears of the purchase
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or FormatException or CryptographicException)
+        {
+            Log.Error("[STORE] The purchase could not be recorded: " + ex.Message);
+            Fail(controller, product, PurchaseFailure.Unknown, "The store could not record the purchase; nothing was charged.");
+            return;
+        }
+        Log.Info($"[STORE] Bought {product.definition.id} ({t.OrderId}); open until confirmed.");
+        Deliver(controller, product, t);
+    }
+
+    private void Later(StoreController controller, StoreProduct product, PurchaseFailure reason, string? message = null) =>
+        answers.Enqueue(() => Fail(controller, product, reason, message));
+
+    private static void Fail(StoreController controller, StoreProduct product, PurchaseFailure reason, string? message)
+    {
+        var module = controller.Configuration.Module;
+        var history = controller.Extensions.TransactionHistory;
+        history.LastStoreSpecificPurchaseErrorCode = StoreErrorCodes.CodeOf(module, reason);
+        history.LastPurchaseFailureDescription = new PurchaseFailureDescription(product.definition.storeSpecificId, reason,
+            message ?? StoreErrorCodes.MessageOf(reason));
+        controller.Listener.OnPurchaseFailed(product, reason);
+    }
+
+    internal bool Confirm(StoreController controller, StoreProduct product)
+    {
+        var id = product.transactionID;
+        if (disposed || !controllers.Contains(controller) || id.Length == 0 || product.receipt is null)
+        {
+            Log.Info($"[STORE] Nothing of {product.definition.id} is open to confirm.");
+            return false;
+        }
+        bool closed;
+        try { closed = Open().Database.Close(id, time.GetUtcNow().ToUnixTimeMilliseconds()); }
+        catch (SqliteException ex)
+        {
+            Log.Error("[STORE] The confirmation could not be recorded: " + ex.Message);
+            return false;
+        }
+        // Closed now or before: no client keeps showing a receipt for it.
+        foreach (var c in controllers)
+        {
+            foreach (var p in c.Products.all)
+            {
+                if (p.transactionID == id)
+                {
+                    p.receipt = null;
+                }
+            }
+        }
+        if (!closed)
+        {
+            Log.Info($"[STORE] Transaction {id} of {product.definition.id} was confirmed already.");
+        }
+        else if (controller.Extensions.GooglePlay.LogLevel >= 1)
+        {
+            Log.Info($"[STORE] Confirmed {product.definition.id} ({id}).");
+        }
+        return closed;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            database?.Dispose();
+            signer?.Dispose();
+            controllers.Clear();
+        }
+    }
+}
