@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Kx.Engine;
+using Kx.Engine.Backends;
+
+namespace Kx.Host.Tests.Store;
+
+/// <summary>
+/// Headless worlds over one persistent folder (so a restart keeps the store's database and key), with the repository's
+/// store catalogue as the only content, a root manager in each, and the log lines written while they run.
+/// </summary>
+internal sealed class StoreWorld : IDisposable
+{
+    private readonly string oldContent;
+    private readonly List<string> log = new();
+
+    public StoreWorld(params (string Key, string Value)[] settings)
+    {
+        Dir = Directory.CreateTempSubdirectory("kx-iap-").FullName;
+        var content = Path.Combine(Dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "store"));
+        File.Copy(Path.Combine(KxMgrTests.RepoContent(), "store", "catalogue.json"), Path.Combine(content, "store", "catalogue.json"));
+        oldContent = BuiltIn.Root;
+        BuiltIn.Root = content;
+        SceneTemplate.ClearCache();
+        ComponentTypes.Register(typeof(KxMgr).Assembly);
+        Settings = settings.ToDictionary(s => s.Key, s => s.Value);
+        Log.AddSink(Record);
+        Start();
+    }
+
+    public string Dir { get; }
+    public Dictionary<string, string> Settings { get; }
+    public World World { get; private set; } = null!;
+    public KxMgr Root { get; private set; } = null!;
+    public IAPMgr Iap => Root.iapMgr!;
+
+    /// <summary>Log lines so far, as "Level text".</summary>
+    public List<string> Lines { get { lock (log) { return log.ToList(); } } }
+
+    private void Record(LogEntry e)
+    {
+        lock (log)
+        {
+            log.Add(e.Level + " " + e.Text);
+        }
+    }
+
+    private void Start()
+    {
+        World = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = Path.Combine(Dir, "persistent"), Settings = Settings });
+        Root = new SceneObject("KxRoot").Add<KxMgr>();
+        World.Step();
+    }
+
+    /// <summary>Ends the run (quit, as when the window closes) and starts the next one on the same folder.</summary>
+    public void Restart()
+    {
+        World.Quit();
+        World.Run();
+        World.Dispose();
+        lock (log)
+        {
+            log.Clear();
+        }
+
+        Start();
+    }
+
+    /// <summary>Steps frames until the condition holds; false after 10 s.</summary>
+    public bool StepUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                return false;
+            }
+
+            World.Step();
+            Thread.Yield();
+        }
+        return true;
+    }
+
+    public void Step(int frames = 3)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Log.RemoveSink(Record);
+        BuiltIn.Root = oldContent;
+        SceneTemplate.ClearCache();
+        try { Directory.Delete(Dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
