@@ -13,11 +13,17 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Services.Desktop.Store.StoreProductDefinition.enabled")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Services.Desktop.Store.StoreProductDefinition.id")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Services.Desktop.Store.StoreProductDefinition.payouts")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Services.Desktop.Store.StoreProductDefinition.storeSpecificId")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member",
+    Target = "~P:Kx.Services.Desktop.Store.StoreProductDefinition.storeSpecificId")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Services.Desktop.Store.StoreProductDefinition.type")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Services.Desktop.Store.StoreProductMetadata.isoCurrencyCode")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Services.Desktop.Store.StoreProductMetadata.localizedDescription")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Services.Desktop.Store.StoreProductMetadata.localizedPrice")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Services.Desktop.Store.StoreProductMetadata.localizedPriceString")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Services.Desktop.Store.StoreProductMetadata.localizedTitle")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member",
+    Target = "~P:Kx.Services.Desktop.Store.StoreProductMetadata.isoCurrencyCode")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member",
+    Target = "~P:Kx.Services.Desktop.Store.StoreProductMetadata.localizedDescription")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member",
+    Target = "~P:Kx.Services.Desktop.Store.StoreProductMetadata.localizedPrice")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member",
+    Target = "~P:Kx.Services.Desktop.Store.StoreProductMetadata.localizedPriceString")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member",
+    Target = "~P:Kx.Services.Desktop.Store.StoreProductMetadata.localizedTitle")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "namespace", Target = "~N:Kx.Services.Desktop.Unused")]

@@ -73,7 +73,8 @@ public sealed class IAPListener : IStoreListener
         }
     }
 
-    /// <summary>Closes the product's transaction here, or through <see cref="IAPMgr"/> when only that client knows it; failures are logged.</summary>
+    /// <summary>Closes the product's transaction here, or through <see cref="IAPMgr"/> when only that client knows it; failures are
+    /// logged.</summary>
     public void ConfirmPendingPurchase(string productId)
     {
         Log.Info("Confirm Pending Purchase m_Controller productID: " + productId);

@@ -39,7 +39,8 @@ public sealed class IAPMgr : IStoreListener
     /// <summary>The store's product collection; null before initialization.</summary>
     public StoreProductCollection? Products => m_Controller?.Products;
 
-    /// <summary>Declares consumable product <paramref name="name"/> with its Google Play and App Store ids; call before <see cref="InitPurchasing"/>.</summary>
+    /// <summary>Declares consumable product <paramref name="name"/> with its Google Play and App Store ids; call before
+    /// <see cref="InitPurchasing"/>.</summary>
     public void AddProduct(string name, string androidProductId, string iosProductId) =>
         builder.AddProduct(name, StoreProductType.Consumable, new Dictionary<string, string>
         {
@@ -50,7 +51,8 @@ public sealed class IAPMgr : IStoreListener
     /// <summary>Starts store initialization with the declared products.</summary>
     public void InitPurchasing() => StoreHost.Current.Initialize(this, builder);
 
-    /// <summary>Starts buying the product named (or, failing that, store-specifically identified by) <paramref name="productId"/>.</summary>
+    /// <summary>Starts buying the product named (or, failing that, store-specifically identified by)
+    /// <paramref name="productId"/>.</summary>
     public void Purchase(string productId)
     {
         if (m_PurchaseInProgress)
@@ -90,7 +92,8 @@ public sealed class IAPMgr : IStoreListener
         }
     }
 
-    /// <summary>Reports (−1, product JSON) again for every product, in collection order, that is available and still has a receipt.</summary>
+    /// <summary>Reports (−1, product JSON) again for every product, in collection order, that is available and still has a
+    /// receipt.</summary>
     public void CheckPendingReceipt()
     {
         if (m_Controller is null)

@@ -76,7 +76,8 @@ public sealed class DesktopStore : IDisposable
             TaskScheduler.Default);
     }
 
-    /// <summary>Delivers the answers that are due: the ones queued before this call (answers queued while it runs wait for the next).</summary>
+    /// <summary>Delivers the answers that are due: the ones queued before this call (answers queued while it runs wait for the
+    /// next).</summary>
     public void Update()
     {
         for (int n = answers.Count; n > 0 && answers.TryDequeue(out var answer); n--)
@@ -97,9 +98,11 @@ public sealed class DesktopStore : IDisposable
     {
         List<StoredTransaction> open;
         try { open = Open().Database.OpenTransactions(module); }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or CryptographicException or ObjectDisposedException)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or CryptographicException
+            or ObjectDisposedException)
         {
-            return new Prepared(InitializationFailure.PurchasingUnavailable, "the store's data could not be opened: " + ex.Message, null, []);
+            return new Prepared(InitializationFailure.PurchasingUnavailable, "the store's data could not be opened: " + ex.Message, null,
+                []);
         }
         string? text;
         try { text = catalogueText(); }
@@ -154,7 +157,8 @@ public sealed class DesktopStore : IDisposable
             {
                 var sku = configuration.StoreIdOf(p);
                 var listing = prepared.Catalogue!.Find(configuration.Module, sku);
-                return new StoreProduct(new StoreProductDefinition(p.Id, sku, p.Type), listing?.ToMetadata() ?? StoreProductMetadata.Empty, listing is not null);
+                return new StoreProduct(new StoreProductDefinition(p.Id, sku, p.Type),
+                    listing?.ToMetadata() ?? StoreProductMetadata.Empty, listing is not null);
             }).ToArray());
             if (!products.all.Any(p => p.availableToPurchase))
             {
@@ -163,10 +167,14 @@ public sealed class DesktopStore : IDisposable
             }
             else
             {
-                var extensions = new StoreExtensions(new AppleStoreExtension(), new TransactionHistoryExtension(), new GooglePlayStoreExtension());
+                var extensions = new StoreExtensions(new AppleStoreExtension(), new TransactionHistoryExtension(),
+                    new GooglePlayStoreExtension());
                 var controller = new StoreController(this, listener, configuration, products, extensions);
                 controllers.Add(controller);
-                Log.Info($"[STORE] {StoreModuleNames.NameOf(configuration.Module)} ready: {products.all.Count(p => p.availableToPurchase)} of {products.all.Length} products listed, {prepared.Open.Count} open purchases");
+                int listed = products.all.Count(p => p.availableToPurchase);
+                var store = StoreModuleNames.NameOf(configuration.Module);
+                Log.Info($"[STORE] {store} ready: {listed} of {products.all.Length} products listed, "
+                    + $"{prepared.Open.Count} open purchases");
                 listener.OnInitialized(controller, extensions);
                 foreach (var t in prepared.Open)
                 {
@@ -273,7 +281,8 @@ public sealed class DesktopStore : IDisposable
 
     internal void FailUnknownProduct(StoreController controller, string productId)
     {
-        var unknown = new StoreProduct(new StoreProductDefinition(productId, productId, StoreProductType.Consumable), StoreProductMetadata.Empty, false);
+        var unknown = new StoreProduct(new StoreProductDefinition(productId, productId, StoreProductType.Consumable),
+            StoreProductMetadata.Empty, false);
         Later(controller, unknown, PurchaseFailure.ProductUnavailable);
     }
 
@@ -289,7 +298,8 @@ public sealed class DesktopStore : IDisposable
                 try { controller.Extensions.Apple.Deferred?.Invoke(product); }
                 catch (Exception ex) { Log.Exception(ex); }
                 bool approved = StoreSettings.DeferredApproved(setting);
-                answers.Enqueue(() => Answer(controller, product, approved ? PurchaseOutcome.Bought : PurchaseOutcome.Failed(PurchaseFailure.PaymentDeclined)));
+                answers.Enqueue(() => Answer(controller, product,
+                    approved ? PurchaseOutcome.Bought : PurchaseOutcome.Failed(PurchaseFailure.PaymentDeclined)));
                 break;
             default:
                 Fail(controller, product, outcome.Reason, null);
@@ -319,7 +329,8 @@ public sealed class DesktopStore : IDisposable
             t = new StoredTransaction(transactionId, orderId, module, sku, now, receipt, IsOpen: true);
             db.Insert(t); // durable before anyone hears of the purchase
         }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or FormatException or CryptographicException)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or FormatException
+            or CryptographicException)
         {
             Log.Error("[STORE] The purchase could not be recorded: " + ex.Message);
             Fail(controller, product, PurchaseFailure.Unknown, "The store could not record the purchase; nothing was charged.");

@@ -1,4 +1,5 @@
 namespace Kx.Services.Desktop.Store;
 
-/// <summary>The store's account of the last failed purchase: the product's store-specific id, the reason and a sentence for the log.</summary>
+/// <summary>The store's account of the last failed purchase: the product's store-specific id, the reason and a sentence for the
+/// log.</summary>
 public sealed record PurchaseFailureDescription(string ProductId, PurchaseFailure Reason, string Message);

@@ -39,7 +39,8 @@ public sealed class PurchaseSheet : Behaviour
         Child(sceneObject, "Backdrop", new Color(0, 0, 0, 0.6f), null);
         var panel = Child(sceneObject, "Panel", new Color(0.96f, 0.96f, 0.97f), l => l.sizeDelta = new Vector2(560, 330));
         panel.Get<Image>()!.cornerRadius = 14;
-        Label(panel, "Store", StoreModuleNames.NameOf(q.Module) == StoreModuleNames.GooglePlay ? "Google Play (desktop)" : "App Store (desktop)",
+        Label(panel, "Store",
+            StoreModuleNames.NameOf(q.Module) == StoreModuleNames.GooglePlay ? "Google Play (desktop)" : "App Store (desktop)",
             18, new Color(0.35f, 0.38f, 0.42f), 0, 40, 24);
         Label(panel, "Title", q.Title, 30, new Color(0.1f, 0.12f, 0.15f), 0, 82, 40);
         Label(panel, "Description", q.Description, 20, new Color(0.3f, 0.32f, 0.36f), 0, 134, 52);

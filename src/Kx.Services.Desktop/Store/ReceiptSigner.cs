@@ -115,7 +115,8 @@ public sealed class ReceiptSigner : IDisposable
         return Convert.ToBase64String(signature);
     }
 
-    /// <summary>True when <paramref name="signatureBase64"/> is a valid signature of <paramref name="text"/> by the key of <paramref name="publicKeyPem"/>.</summary>
+    /// <summary>True when <paramref name="signatureBase64"/> is a valid signature of <paramref name="text"/> by the key of
+    /// <paramref name="publicKeyPem"/>.</summary>
     public static bool Verify(string publicKeyPem, string text, string signatureBase64)
     {
         ArgumentNullException.ThrowIfNull(publicKeyPem);

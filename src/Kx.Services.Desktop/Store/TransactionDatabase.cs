@@ -97,7 +97,8 @@ internal sealed class TransactionDatabase : IDisposable
 
     /// <summary>True when <paramref name="storeProductId"/> has an open transaction at <paramref name="module"/>.</summary>
     public bool HasOpen(StoreModule module, string storeProductId) =>
-        Query("WHERE module = $module AND store_product_id = $product AND is_open = 1", ("$module", (int)module), ("$product", storeProductId)).Count > 0;
+        Query("WHERE module = $module AND store_product_id = $product AND is_open = 1", ("$module", (int)module), ("$product",
+            storeProductId)).Count > 0;
 
     /// <summary>Closes an open transaction; true only for the one call that closed it.</summary>
     public bool Close(string transactionId, long closedTime)
@@ -105,7 +106,8 @@ internal sealed class TransactionDatabase : IDisposable
         lock (gate)
         {
             using var command = connection.CreateCommand();
-            command.CommandText = "UPDATE store_transaction SET is_open = 0, closed_time = $time WHERE transaction_id = $id AND is_open = 1";
+            command.CommandText =
+                "UPDATE store_transaction SET is_open = 0, closed_time = $time WHERE transaction_id = $id AND is_open = 1";
             command.Parameters.AddWithValue("$id", transactionId);
             command.Parameters.AddWithValue("$time", closedTime);
             return command.ExecuteNonQuery() == 1;
@@ -117,7 +119,8 @@ internal sealed class TransactionDatabase : IDisposable
         lock (gate)
         {
             using var command = connection.CreateCommand();
-            command.CommandText = "SELECT transaction_id, order_id, module, store_product_id, purchase_time, receipt, is_open FROM store_transaction " + where;
+            command.CommandText = "SELECT transaction_id, order_id, module, store_product_id, purchase_time, receipt, is_open "
+                + "FROM store_transaction " + where;
             foreach (var (name, value) in parameters)
             {
                 command.Parameters.AddWithValue(name, value);

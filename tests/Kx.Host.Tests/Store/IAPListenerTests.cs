@@ -11,7 +11,8 @@ public sealed class IAPListenerTests : IDisposable
         public List<int> Initialized { get; } = new();
         public List<(string Name, string Json, StoreProduct Product)> Pending { get; } = new();
         public void OnIapInitialized(int code) => Initialized.Add(code);
-        public void OnPurchasePendingSuccess(string packageName, string receipt, StoreProduct product) => Pending.Add((packageName, receipt, product));
+        public void OnPurchasePendingSuccess(string packageName, string receipt, StoreProduct product) => Pending.Add((packageName,
+            receipt, product));
     }
 
     private StoreWorld? w;
@@ -103,7 +104,8 @@ public sealed class IAPListenerTests : IDisposable
         listener.purchaseCallback = (p, e) => buys.Add((p, e));
         listener.Initialize();
         Assert.True(w.StepUntil(() => bridge.Initialized.Count > 0));
-        Assert.Equal(((StoreProduct?)null, "NoProductsAvailable", 0), (buys.Single().Product, buys.Single().Error, bridge.Initialized.Single()));
+        Assert.Equal(((StoreProduct?)null, "NoProductsAvailable", 0), (buys.Single().Product, buys.Single().Error,
+            bridge.Initialized.Single()));
         Assert.Contains("Info No products available for purchase!", w.Lines);
     }
 
@@ -138,7 +140,8 @@ public sealed class IAPListenerTests : IDisposable
         Start();
         listener.ConfirmPendingPurchase("nothing");
         var errors = w!.Lines.Where(l => l.StartsWith("Error ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["Error Still No Product Info", "Error Fail Confirm Pending Purchase Reason: ", "Error product != null: False"], errors);
+        Assert.Equal(["Error Still No Product Info", "Error Fail Confirm Pending Purchase Reason: ", "Error product != null: False"],
+            errors);
     }
 
     [Fact]
@@ -147,6 +150,7 @@ public sealed class IAPListenerTests : IDisposable
         Start();
         listener.ConfirmPendingPurchase("gems_small");
         var errors = w!.Lines.Where(l => l.StartsWith("Error ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["Error Fail Confirm Pending Purchase Reason: ", "Error product != null: True", "Error product.hasReceipt: False"], errors);
+        Assert.Equal(["Error Fail Confirm Pending Purchase Reason: ", "Error product != null: True", "Error product.hasReceipt: False"],
+            errors);
     }
 }

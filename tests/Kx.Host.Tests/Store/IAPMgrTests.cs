@@ -82,7 +82,8 @@ public sealed class IAPMgrTests : IDisposable
         Declare(initialize: false);
         w.Iap.Purchase("gems_small");
         w.Step();
-        Assert.Equal((true, 0, false), (w.Lines.Contains("Error Purchasing is not initialized"), purchases.Count, w.Iap.m_PurchaseInProgress));
+        Assert.Equal((true, 0, false), (w.Lines.Contains("Error Purchasing is not initialized"), purchases.Count,
+            w.Iap.m_PurchaseInProgress));
     }
 
     [Fact]
@@ -91,7 +92,8 @@ public sealed class IAPMgrTests : IDisposable
         Start(("store.answer", "buy"));
         w!.Iap.Purchase("no_such_product");
         w.Step();
-        Assert.Equal((true, 0, false), (w.Lines.Contains("Error No product has id no_such_product"), purchases.Count, w.Iap.m_PurchaseInProgress));
+        Assert.Equal((true, 0, false), (w.Lines.Contains("Error No product has id no_such_product"), purchases.Count,
+            w.Iap.m_PurchaseInProgress));
     }
 
     [Fact]
@@ -102,7 +104,8 @@ public sealed class IAPMgrTests : IDisposable
         var iap = w.Iap;
         iap.ConfirmPendingPurchase("gems_small");
         iap.CheckPendingReceipt();
-        Assert.Equal(("", null, null, 0), (iap.GetLocalizePrice("gems_small"), iap.GetProductById("kx_gems_small"), iap.Products, purchases.Count));
+        Assert.Equal(("", null, null, 0), (iap.GetLocalizePrice("gems_small"), iap.GetProductById("kx_gems_small"), iap.Products,
+            purchases.Count));
     }
 
     [Fact]
@@ -121,7 +124,8 @@ public sealed class IAPMgrTests : IDisposable
         Start();
         var expected = """
             {"definition":{"id":"gems_small","storeSpecificId":"kx_gems_small","type":0,"enabled":true,"payouts":[]},
-            "metadata":{"localizedPriceString":"$0.99","localizedTitle":"Pouch of gems","localizedDescription":"100 gems for the arena shop.",
+            "metadata":{"localizedPriceString":"$0.99","localizedTitle":"Pouch of gems",
+            "localizedDescription":"100 gems for the arena shop.",
             "isoCurrencyCode":"USD","localizedPrice":0.99},"availableToPurchase":true,"transactionID":"","hasReceipt":false,"receipt":""}
             """;
         Assert.Equal(expected.ReplaceLineEndings(""), ProductJson.Of(w!.Iap.GetProductById("kx_gems_small")!));
@@ -135,7 +139,8 @@ public sealed class IAPMgrTests : IDisposable
         var product = w!.Iap.GetProductById("kx_gems_small")!;
         var json = System.Text.Json.JsonDocument.Parse(purchases.Single().Text).RootElement;
         Assert.Equal((product.transactionID, true, product.receipt),
-            (json.GetProperty("transactionID").GetString(), json.GetProperty("hasReceipt").GetBoolean(), json.GetProperty("receipt").GetString()));
+            (json.GetProperty("transactionID").GetString(), json.GetProperty("hasReceipt").GetBoolean(),
+                json.GetProperty("receipt").GetString()));
     }
 
     [Fact]

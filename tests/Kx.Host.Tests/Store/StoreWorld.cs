@@ -47,7 +47,11 @@ internal sealed class StoreWorld : IDisposable
 
     private void Start()
     {
-        World = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = Path.Combine(Dir, "persistent"), Settings = Settings });
+        World = new World(new HeadlessBackend(), new WorldOptions
+        {
+            PersistentDataPath = Path.Combine(Dir, "persistent"),
+            Settings = Settings
+        });
         Root = new SceneObject("KxRoot").Add<KxMgr>();
         World.Step();
     }

@@ -84,7 +84,8 @@ public sealed class DesktopStoreTests : IDisposable
         f.Settings[StoreSettings.Answer] = "buy";
         var (store, client) = Ready();
         bool storedFirst = false;
-        client.OnDelivery = p => storedFirst = store.Transactions().Any(t => t.IsOpen && t.TransactionId == p.PurchasedProduct.transactionID);
+        client.OnDelivery = p => storedFirst = store.Transactions().Any(t => t.IsOpen
+            && t.TransactionId == p.PurchasedProduct.transactionID);
         Buy(store, client, "gems_small");
         var product = client.Product("gems_small");
         Assert.Equal((true, true, 1), (storedFirst, product.hasReceipt, store.Transactions().Count));
@@ -143,7 +144,8 @@ public sealed class DesktopStoreTests : IDisposable
         client.Extensions!.Apple.RegisterPurchaseDeferredListener(p => client.Events.Add("deferred " + p.definition.id));
         client.Controller!.InitiatePurchase(client.Product("gems_small"));
         Assert.True(StoreFixture.PumpUntil(store, () => client.Events.Count >= 3));
-        Assert.Equal(["deferred gems_small", outcome], client.Events.Skip(1).Select(e => e.StartsWith("bought", StringComparison.Ordinal) ? "bought gems_small" : e));
+        Assert.Equal(["deferred gems_small", outcome], client.Events.Skip(1).Select(e => e.StartsWith("bought",
+            StringComparison.Ordinal) ? "bought gems_small" : e));
     }
 
     // --- open transactions across restarts ---
@@ -188,7 +190,8 @@ public sealed class DesktopStoreTests : IDisposable
         var (store, client) = Ready();
         Buy(store, client, "gems_small");
         var product = client.Product("gems_small");
-        Assert.Equal((true, false), (client.Controller!.ConfirmPendingPurchase(product), client.Controller.ConfirmPendingPurchase(product)));
+        Assert.Equal((true, false), (client.Controller!.ConfirmPendingPurchase(product),
+            client.Controller.ConfirmPendingPurchase(product)));
     }
 
     [Fact]
@@ -241,6 +244,7 @@ public sealed class DesktopStoreTests : IDisposable
         var (store, buyer) = Ready();
         var bystander = StoreFixture.Initialized(store);
         Buy(store, buyer, "gems_small");
-        Assert.Equal((false, true), (bystander.Controller!.ConfirmPendingPurchase(bystander.Product("gems_small")), store.Transactions().Single().IsOpen));
+        Assert.Equal((false, true), (bystander.Controller!.ConfirmPendingPurchase(bystander.Product("gems_small")),
+            store.Transactions().Single().IsOpen));
     }
 }

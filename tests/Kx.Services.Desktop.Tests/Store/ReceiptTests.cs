@@ -38,10 +38,13 @@ public sealed class ReceiptTests : IDisposable
         var purchase = JsonDocument.Parse(inner).RootElement;
         Assert.Equal(["Store", "TransactionID", "Payload"], Keys(r));
         Assert.Equal(["json", "signature", "skuDetails", "isPurchaseHistorySupported"], Keys(payload));
-        Assert.Equal(["orderId", "packageName", "productId", "purchaseTime", "purchaseState", "developerPayload", "purchaseToken"], Keys(purchase));
+        Assert.Equal(["orderId", "packageName", "productId", "purchaseTime", "purchaseState", "developerPayload", "purchaseToken"],
+            Keys(purchase));
         Assert.Equal(("GooglePlay", product.transactionID, "com.kxhost.demo", "kx_gems_small", product.transactionID, 0L),
-            (r.GetProperty("Store").GetString(), r.GetProperty("TransactionID").GetString(), purchase.GetProperty("packageName").GetString(),
-             purchase.GetProperty("productId").GetString(), purchase.GetProperty("purchaseToken").GetString(), purchase.GetProperty("purchaseState").GetInt64()));
+            (r.GetProperty("Store").GetString(), r.GetProperty("TransactionID").GetString(),
+                purchase.GetProperty("packageName").GetString(),
+             purchase.GetProperty("productId").GetString(), purchase.GetProperty("purchaseToken").GetString(),
+                 purchase.GetProperty("purchaseState").GetInt64()));
         Assert.StartsWith("GPA.", purchase.GetProperty("orderId").GetString());
     }
 
@@ -53,7 +56,8 @@ public sealed class ReceiptTests : IDisposable
         var signature = payload.GetProperty("signature").GetString()!;
         var publicKey = File.ReadAllText(Path.Combine(f.Folder, ReceiptSigner.PublicKeyFile));
         var tampered = inner.Replace("kx_gems_small", "kx_gems_large", StringComparison.Ordinal);
-        Assert.Equal((true, false), (ReceiptSigner.Verify(publicKey, inner, signature), ReceiptSigner.Verify(publicKey, tampered, signature)));
+        Assert.Equal((true, false), (ReceiptSigner.Verify(publicKey, inner, signature), ReceiptSigner.Verify(publicKey, tampered,
+            signature)));
     }
 
     [Fact]
@@ -81,7 +85,8 @@ public sealed class ReceiptTests : IDisposable
     {
         var first = f.Open().PublicKeyPem;
         var second = f.Open().PublicKeyPem;
-        var mode = OperatingSystem.IsWindows() ? UnixFileMode.None : File.GetUnixFileMode(Path.Combine(f.Folder, ReceiptSigner.PrivateKeyFile));
+        var mode = OperatingSystem.IsWindows() ? UnixFileMode.None : File.GetUnixFileMode(Path.Combine(f.Folder,
+            ReceiptSigner.PrivateKeyFile));
         Assert.Equal((first, UnixFileMode.UserRead | UnixFileMode.UserWrite), (second, mode));
     }
 
@@ -105,7 +110,8 @@ public sealed class ReceiptTests : IDisposable
     public void A_damaged_key_is_never_replaced_silently()
     {
         _ = f.Open().PublicKeyPem;
-        File.WriteAllText(Path.Combine(f.Folder, ReceiptSigner.PrivateKeyFile), "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n");
+        File.WriteAllText(Path.Combine(f.Folder, ReceiptSigner.PrivateKeyFile),
+            "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n");
         var client = StoreFixture.Initialized(f.Open());
         Assert.Equal("init failed PurchasingUnavailable", client.Events.Single());
     }

@@ -3,7 +3,8 @@ using Kx.Services.Desktop.Store;
 
 namespace Kx.Services.Desktop.Tests.Store;
 
-/// <summary>A store folder in a temporary directory, the repository's catalogue, settings the test sets, and stores opened on them.</summary>
+/// <summary>A store folder in a temporary directory, the repository's catalogue, settings the test sets, and stores opened on
+/// them.</summary>
 internal sealed class StoreFixture : IDisposable
 {
     private readonly List<DesktopStore> opened = new();
@@ -132,5 +133,6 @@ internal sealed class RecordingListener : IStoreListener
         return Answer;
     }
 
-    public void OnPurchaseFailed(StoreProduct product, PurchaseFailure reason) => Events.Add("failed " + product.definition.id + " " + reason);
+    public void OnPurchaseFailed(StoreProduct product,
+        PurchaseFailure reason) => Events.Add("failed " + product.definition.id + " " + reason);
 }
