@@ -12,7 +12,6 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
     {
         var inner = padding.Inset(rect);
         var kids = Children();
-        float total = 0;
         Span<Vector2> sizes = kids.Count <= 256 ? stackalloc Vector2[kids.Count] : new Vector2[kids.Count];
         for (int i = 0; i < kids.Count; i++)
         {
@@ -20,20 +19,8 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
             float w = childControlWidth ? PreferredOf(k, float.PositiveInfinity).x : CurrentSize(k).x;
             float h = childControlHeight ? inner.height : CurrentSize(k).y;
             sizes[i] = new Vector2(w, h);
-            total += w;
         }
-        if (kids.Count > 1)
-        {
-            total += spacing * (kids.Count - 1);
-        }
-
-        float x = inner.x - rect.x + (inner.width - total) * childAlignment.X();
-        for (int i = 0; i < kids.Count; i++)
-        {
-            float y = inner.y - rect.y + (inner.height - sizes[i].y) * childAlignment.Y();
-            kids[i].SetRectInParent(x, y, sizes[i].x, sizes[i].y);
-            x += sizes[i].x + spacing;
-        }
+        PlaceInLine(rect, kids, sizes, spacing, vertical: false);
     }
 
     public override Vector2 PreferredSize(float widthHint)

@@ -21,6 +21,38 @@ public abstract class LayoutGroup : Behaviour, IArrangesChildren
     /// <summary>The size the group wants for its children when its width is widthHint.</summary>
     public abstract Vector2 PreferredSize(float widthHint);
 
+    /// <summary>
+    /// Places <paramref name="kids"/> with their <paramref name="sizes"/> in a line along one axis (left to right, or
+    /// top to bottom when <paramref name="vertical"/>), <paramref name="spacing"/> apart, the line and each child in the
+    /// cross direction placed by <see cref="childAlignment"/> inside the padded rect.
+    /// </summary>
+    protected void PlaceInLine(Rect rect, List<RectLayout> kids, ReadOnlySpan<Vector2> sizes, float spacing, bool vertical)
+    {
+        var inner = padding.Inset(rect);
+        float total = kids.Count > 1 ? spacing * (kids.Count - 1) : 0;
+        foreach (var size in sizes)
+        {
+            total += vertical ? size.y : size.x;
+        }
+
+        float along = vertical ? inner.y - rect.y + (inner.height - total) * childAlignment.Y()
+            : inner.x - rect.x + (inner.width - total) * childAlignment.X();
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var size = sizes[i];
+            if (vertical)
+            {
+                kids[i].SetRectInParent(inner.x - rect.x + (inner.width - size.x) * childAlignment.X(), along, size.x, size.y);
+                along += size.y + spacing;
+            }
+            else
+            {
+                kids[i].SetRectInParent(along, inner.y - rect.y + (inner.height - size.y) * childAlignment.Y(), size.x, size.y);
+                along += size.x + spacing;
+            }
+        }
+    }
+
     /// <summary>The active children that take part in layout. The list is reused.</summary>
     protected List<RectLayout> Children()
     {

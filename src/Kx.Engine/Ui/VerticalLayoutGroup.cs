@@ -12,7 +12,6 @@ public sealed class VerticalLayoutGroup : LayoutGroup
     {
         var inner = padding.Inset(rect);
         var kids = Children();
-        float total = 0;
         Span<Vector2> sizes = kids.Count <= 256 ? stackalloc Vector2[kids.Count] : new Vector2[kids.Count];
         for (int i = 0; i < kids.Count; i++)
         {
@@ -20,20 +19,8 @@ public sealed class VerticalLayoutGroup : LayoutGroup
             float w = childControlWidth ? inner.width : CurrentSize(k).x;
             float h = childControlHeight ? PreferredOf(k, w).y : CurrentSize(k).y;
             sizes[i] = new Vector2(w, h);
-            total += h;
         }
-        if (kids.Count > 1)
-        {
-            total += spacing * (kids.Count - 1);
-        }
-
-        float y = inner.y - rect.y + (inner.height - total) * childAlignment.Y();
-        for (int i = 0; i < kids.Count; i++)
-        {
-            float x = inner.x - rect.x + (inner.width - sizes[i].x) * childAlignment.X();
-            kids[i].SetRectInParent(x, y, sizes[i].x, sizes[i].y);
-            y += sizes[i].y + spacing;
-        }
+        PlaceInLine(rect, kids, sizes, spacing, vertical: true);
     }
 
     public override Vector2 PreferredSize(float widthHint)
