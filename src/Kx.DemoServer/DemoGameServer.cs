@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using System.Net.WebSockets;
 using Kx.Net;
 
 namespace Kx.DemoServer;
@@ -13,6 +14,9 @@ namespace Kx.DemoServer;
 /// It binds the options' Host: an address literal, or "localhost" for both 127.0.0.1 and ::1 on one port
 /// (::1 only when the machine has it). Port 0 picks a free port; <see cref="Port"/> tells which.
 /// One thread accepts per bound address and one thread serves each client.
+/// With <see cref="DemoTransports.Udp"/> it also answers UDP datagrams (one frame without length prefix each) on a
+/// port of its own (<see cref="UdpPort"/>), and with <see cref="DemoTransports.WebSocket"/> WebSocket binary messages
+/// at ws://host:<see cref="WebSocketPort"/>/game, with the same answers.
 /// </summary>
 public sealed class DemoGameServer : IDisposable
 {
@@ -20,12 +24,17 @@ public sealed class DemoGameServer : IDisposable
     private readonly List<Socket> listeners = [];
     private readonly List<DemoClientSession> sessions = [];
     private readonly object sessionsLock = new();
+    private readonly DemoUdpEndpoint? udp;
+    private readonly DemoWebSocketEndpoint? webSocket;
     private long nextPlayerId;
     private int nextSessionId;
     private bool disposed;
 
-    /// <summary>Binds at once (see the class summary); throws when the address cannot be bound.</summary>
-    public DemoGameServer(ConnectorOptions options)
+    /// <summary>
+    /// Binds at once (see the class summary); throws when the address cannot be bound. The UDP and WebSocket sides
+    /// use <paramref name="udpPort"/> and <paramref name="webSocketPort"/> (0: a free one each).
+    /// </summary>
+    public DemoGameServer(ConnectorOptions options, DemoTransports transports = DemoTransports.Tcp, int udpPort = 0, int webSocketPort = 0)
     {
         this.options = options;
         if (options.HeaderSize is not (2 or 4))
@@ -53,15 +62,40 @@ public sealed class DemoGameServer : IDisposable
             listeners.Add(listener);
             Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         }
+        try
+        {
+            if (transports.HasFlag(DemoTransports.Udp))
+            {
+                udp = new DemoUdpEndpoint(this, addresses, udpPort, options);
+            }
+            if (transports.HasFlag(DemoTransports.WebSocket))
+            {
+                webSocket = new DemoWebSocketEndpoint(this, addresses, webSocketPort, options);
+            }
+        }
+        catch (Exception)
+        {
+            Dispose();
+            throw;
+        }
     }
 
-    /// <summary>Loopback on a free port, 4-byte header, library defaults otherwise.</summary>
-    public DemoGameServer() : this(new ConnectorOptions("127.0.0.1", 0, ConnectionProtocol.TCP_SOCKET))
+    /// <summary>Loopback on free ports, 4-byte header, library defaults otherwise; TCP, UDP and WebSocket.</summary>
+    public DemoGameServer() : this(new ConnectorOptions("127.0.0.1", 0, ConnectionProtocol.TCP_SOCKET), DemoTransports.All)
     {
     }
 
-    /// <summary>The bound port (the chosen one when the options said 0).</summary>
+    /// <summary>The bound TCP port (the chosen one when the options said 0).</summary>
     public int Port { get; }
+
+    /// <summary>The bound UDP port, or 0 without the UDP side.</summary>
+    public int UdpPort => udp?.Port ?? 0;
+
+    /// <summary>The WebSocket port once started, or 0 without the WebSocket side.</summary>
+    public int WebSocketPort => webSocket?.Port ?? 0;
+
+    /// <summary>The URL path of the WebSocket endpoint (the client's postfix).</summary>
+    public static string WebSocketPath => DemoWebSocketEndpoint.Path;
 
     /// <summary>The bound addresses and port.</summary>
     public IEnumerable<EndPoint> LocalEndPoints => listeners.Select(listener => listener.LocalEndPoint!);
@@ -69,14 +103,14 @@ public sealed class DemoGameServer : IDisposable
     /// <summary>Receives one line per notable event (client connected, logged in, closed, malformed frame). Any thread.</summary>
     public Action<string>? Log { get; set; }
 
-    /// <summary>Clients connected now.</summary>
+    /// <summary>Clients connected now: TCP and WebSocket connections and the UDP senders heard from.</summary>
     public int ClientCount
     {
         get
         {
             lock (sessionsLock)
             {
-                return sessions.Count;
+                return sessions.Count + (udp?.ClientCount ?? 0) + (webSocket?.ClientCount ?? 0);
             }
         }
     }
@@ -89,6 +123,8 @@ public sealed class DemoGameServer : IDisposable
             new Thread(() => Accept(listener)) { IsBackground = true, Name = "Kx.DemoServer accept" }.Start();
             Report("listening on " + listener.LocalEndPoint);
         }
+        udp?.Start();
+        webSocket?.Start();
     }
 
     /// <summary>Waits until at least <paramref name="count"/> clients are connected; false on time-out.</summary>
@@ -97,7 +133,7 @@ public sealed class DemoGameServer : IDisposable
         var deadline = DateTime.UtcNow + timeout;
         lock (sessionsLock)
         {
-            while (sessions.Count < count)
+            while (ClientCount < count)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero)
@@ -110,10 +146,31 @@ public sealed class DemoGameServer : IDisposable
         }
     }
 
-    /// <summary>Sends one frame to every client.</summary>
-    public void Send(short opCode, ReadOnlySpan<byte> body) => SendRaw(BuildFrame(opCode, body));
+    /// <summary>Sends one frame to every client of every transport.</summary>
+    public void Send(short opCode, ReadOnlySpan<byte> body)
+    {
+        SendRaw(BuildFrame(opCode, body));
+        SendDatagram(DemoDatagramReplies.BuildFrame(opCode, body));
+    }
 
-    /// <summary>Sends raw bytes, as they are, to every client in one send call each.</summary>
+    /// <summary>
+    /// Sends <paramref name="bytes"/> as they are as one datagram to every UDP client and one binary message to every
+    /// WebSocket client.
+    /// </summary>
+    public void SendDatagram(ReadOnlySpan<byte> bytes)
+    {
+        udp?.SendToClients(bytes);
+        webSocket?.SendToClients(bytes, WebSocketMessageType.Binary);
+    }
+
+    /// <summary>Sends a text message to every WebSocket client (the game protocol has none).</summary>
+    public void SendText(string text)
+    {
+        webSocket?.SendToClients(System.Text.Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
+        Report("sent a text message");
+    }
+
+    /// <summary>Sends raw bytes, as they are, to every TCP client in one send call each.</summary>
     public void SendRaw(ReadOnlySpan<byte> bytes)
     {
         foreach (var session in Snapshot())
@@ -166,13 +223,18 @@ public sealed class DemoGameServer : IDisposable
         return frame;
     }
 
-    /// <summary>Closes every client connection.</summary>
+    /// <summary>
+    /// Closes every client connection: TCP connections are shut, WebSocket connections get the closing handshake,
+    /// UDP clients get five empty datagrams and are forgotten.
+    /// </summary>
     public void CloseConnections()
     {
         foreach (var session in Snapshot())
         {
             session.Close();
         }
+        udp?.CloseConnections();
+        webSocket?.CloseConnections();
     }
 
     /// <summary>Stops accepting and closes every client; waits briefly for the client threads to end.</summary>
@@ -196,6 +258,8 @@ public sealed class DemoGameServer : IDisposable
         {
             session.Join(1000);
         }
+        udp?.Dispose();
+        webSocket?.Dispose();
     }
 
     internal Span<byte> WriteHeader(Span<byte> frame, short opCode, int bodyLength)
@@ -211,6 +275,14 @@ public sealed class DemoGameServer : IDisposable
         }
         BinaryPrimitives.WriteInt16LittleEndian(frame[options.HeaderSize..], opCode);
         return frame.Slice(options.HeaderSize + Constants.OP_CODE_SIZE, bodyLength);
+    }
+
+    internal void OnClientAdded()
+    {
+        lock (sessionsLock)
+        {
+            Monitor.PulseAll(sessionsLock);
+        }
     }
 
     internal long NextPlayerId() => Interlocked.Increment(ref nextPlayerId);

@@ -47,6 +47,9 @@ public sealed class ConnectorOptions
     /// <summary>URL path of WebSocket connections; default empty.</summary>
     public string WebSocketUrlPostfix { get; set; } = string.Empty;
 
+    /// <summary>Milliseconds a WebSocket connection may take to open (connect and handshake); default 10000.</summary>
+    public int WebSocketHandshakeTimeout { get; set; } = 10_000;
+
     /// <summary>Capacity of each message buffer, so the largest frame (H + L); default 131072.</summary>
     public int MaxMessageSize { get; set; } = Constants.DEFAULT_BUFFER_SIZE;
 

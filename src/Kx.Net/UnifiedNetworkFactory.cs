@@ -3,11 +3,12 @@ namespace Kx.Net;
 /// <summary>Creates the pieces that depend on the protocol, the header size or the host's byte order.</summary>
 public static class UnifiedNetworkFactory
 {
-    /// <summary>A new connection for the options' protocol, or null when this build has no transport for it.</summary>
+    /// <summary>A new connection for the options' protocol, or null for an unknown protocol.</summary>
     public static AbstractConnection? CreateConnection(ConnectorOptions options) => options.ConnectionProtocol switch
     {
         ConnectionProtocol.TCP_SOCKET => new TCPSocketConnection(options),
-        // UDP_SOCKET and WEB_SOCKET connections are added here when their transports exist.
+        ConnectionProtocol.UDP_SOCKET => new UDPSocketConnection(options),
+        ConnectionProtocol.WEB_SOCKET => new WebSocketConnection(options),
         _ => null,
     };
 
