@@ -52,6 +52,8 @@ internal static class Launcher
                     if (server is not null)
                     {
                         world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
+                        world.App.SetSetting("gameServerUdp", "127.0.0.1:" + server.UdpPort);
+                        world.App.SetSetting("gameServerWs", "ws://127.0.0.1:" + server.WebSocketPort + "/" + DemoGameServer.WebSocketPath);
                     }
 
                     if (services is not null)
@@ -84,7 +86,7 @@ internal static class Launcher
         }
     }
 
-    /// <summary>The demo game server on a free loopback port, for the demo scripts to connect to.</summary>
+    /// <summary>The demo game server on free loopback ports (TCP, UDP, WebSocket), for the demo scripts to connect to.</summary>
     private static DemoGameServer StartDemoServer()
     {
         var server = new DemoGameServer();

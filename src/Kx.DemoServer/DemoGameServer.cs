@@ -237,7 +237,7 @@ public sealed class DemoGameServer : IDisposable
         webSocket?.CloseConnections();
     }
 
-    /// <summary>Stops accepting and closes every client; waits briefly for the client threads to end.</summary>
+    /// <summary>Stops accepting and closes every client of every transport; waits briefly for the client threads to end.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -258,6 +258,8 @@ public sealed class DemoGameServer : IDisposable
         {
             session.Join(1000);
         }
+        // UDP has no connection to close: stopping tells each client so with five empty datagrams.
+        udp?.CloseConnections();
         udp?.Dispose();
         webSocket?.Dispose();
     }

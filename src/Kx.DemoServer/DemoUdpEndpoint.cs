@@ -199,7 +199,7 @@ internal sealed class DemoUdpEndpoint : IDisposable
 
     private static string SocketAddressText(SocketAddress address)
     {
-        var template = address.Family == AddressFamily.InterNetworkV6 ? new IPEndPoint(IPAddress.IPv6Any, 0) : new IPEndPoint(IPAddress.Any, 0);
+        var template = new IPEndPoint(address.Family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
         return template.Create(address).ToString() ?? "?";
     }
 }

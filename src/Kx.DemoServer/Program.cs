@@ -3,9 +3,10 @@ using Kx.Net;
 
 namespace Kx.DemoServer;
 
-// Kx.DemoServer [--port N] [--bind ADDRESS]: runs the demo game server until Ctrl+C.
-// Commands on standard input: close (close every client), split (send an echo frame in 1-byte pieces),
-// malformed (send a length of -1), quit.
+// Kx.DemoServer [--port N] [--udp-port N] [--ws-port N] [--bind ADDRESS]: runs the demo game server (TCP, UDP and
+// WebSocket at /game) until Ctrl+C. Commands on standard input: close (close every client; UDP clients get five empty
+// datagrams), split (send a TCP echo frame in 1-byte pieces), malformed (send a TCP length of -1, a 1-byte datagram and
+// a WebSocket text message), quit.
 // Kx.DemoServer services [--port N] [--data DIR] [--bundles DIR]: runs the demo services alone on 127.0.0.1.
 internal static class DemoServerMain
 {
@@ -17,6 +18,8 @@ internal static class DemoServerMain
         }
 
         var port = 0;
+        var udpPort = 0;
+        var webSocketPort = 0;
         var bind = "localhost";
         for (var i = 0; i < args.Length; i++)
         {
@@ -25,16 +28,23 @@ internal static class DemoServerMain
                 case "--port" when i + 1 < args.Length:
                     port = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--udp-port" when i + 1 < args.Length:
+                    udpPort = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--ws-port" when i + 1 < args.Length:
+                    webSocketPort = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
                 case "--bind" when i + 1 < args.Length:
                     bind = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Kx.DemoServer [--port N] [--bind ADDRESS]");
+                    Console.Error.WriteLine("usage: Kx.DemoServer [--port N] [--udp-port N] [--ws-port N] [--bind ADDRESS]");
                     return 2;
             }
         }
 
-        using var server = new DemoGameServer(new ConnectorOptions(bind, port, ConnectionProtocol.TCP_SOCKET));
+        using var server = new DemoGameServer(
+            new ConnectorOptions(bind, port, ConnectionProtocol.TCP_SOCKET), DemoTransports.All, udpPort, webSocketPort);
         server.Log = line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line);
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
@@ -43,7 +53,8 @@ internal static class DemoServerMain
             stop.Set();
         };
         server.Start();
-        Console.WriteLine("Kx.DemoServer on port " + server.Port + "; Ctrl+C stops it");
+        Console.WriteLine("Kx.DemoServer on TCP port " + server.Port + ", UDP port " + server.UdpPort + ", WebSocket ws://"
+            + bind + ":" + server.WebSocketPort + "/" + DemoGameServer.WebSocketPath + "; Ctrl+C stops it");
         new Thread(() =>
         {
             while (Console.ReadLine() is { } command)
@@ -58,6 +69,8 @@ internal static class DemoServerMain
                         break;
                     case "malformed":
                         server.SendMalformedLength(-1, []);
+                        server.SendDatagram([1]);
+                        server.SendText("not a frame");
                         break;
                     case "quit":
                         stop.Set();

@@ -7,12 +7,11 @@ namespace Kx.Net.Tests;
 
 public class WebSocketConnectionTests
 {
-    private static ConnectorOptions Options(string host, int port, int maxMessageSize = Constants.DEFAULT_BUFFER_SIZE, int handshakeTimeout = 10_000) =>
+    private static ConnectorOptions Options(string host, int port, int maxMessageSize = Constants.DEFAULT_BUFFER_SIZE) =>
         new(host, port, ConnectionProtocol.WEB_SOCKET)
         {
             WebSocketUrlPostfix = DemoGameServer.WebSocketPath,
             MaxMessageSize = maxMessageSize,
-            WebSocketHandshakeTimeout = handshakeTimeout,
         };
 
     internal static DemoGameServer StartServer(string address)
@@ -27,9 +26,14 @@ public class WebSocketConnectionTests
     [InlineData("ws", "10.0.0.5", 8080, "", "ws://10.0.0.5:8080")]
     [InlineData("wss", "game.example.com", 443, "a/b", "wss://game.example.com:443/a/b")]
     [InlineData("ws", "::1", 7000, "game", "ws://[::1]:7000/game")]
-    public void The_url_is_prefix_address_and_the_postfix_when_there_is_one(string prefix, string host, int port, string postfix, string url)
+    public void The_url_is_prefix_address_and_the_postfix_when_there_is_one(
+        string prefix, string host, int port, string postfix, string url)
     {
-        var options = new ConnectorOptions(host, port, ConnectionProtocol.WEB_SOCKET) { WebSocketUrlPrefix = prefix, WebSocketUrlPostfix = postfix };
+        var options = new ConnectorOptions(host, port, ConnectionProtocol.WEB_SOCKET)
+        {
+            WebSocketUrlPrefix = prefix,
+            WebSocketUrlPostfix = postfix,
+        };
         var connection = Assert.IsType<WebSocketConnection>(UnifiedNetworkFactory.CreateConnection(options));
         Assert.Equal(url, connection.Url);
     }
@@ -146,7 +150,8 @@ public sealed class WebSocketFaultTests : IDisposable
         }
         Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED"], probe.Events);
-        Assert.Contains(lines, line => line.StartsWith(Tag.WEB_SOCKET, StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
+        Assert.Contains(lines, line =>
+            line.StartsWith(Tag.WEB_SOCKET, StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
 
         probe.Events.Clear();
         Assert.True(probe.Connect(Options(server.WebSocketPort, maxMessageSize: 64)));

@@ -1,3 +1,4 @@
+using System.Net.Security;
 using Kx.Engine;
 using Kx.Net;
 
@@ -13,6 +14,8 @@ namespace Kx.Host;
 /// </summary>
 public sealed class NetworkMgr : INetworkOwner
 {
+    private static readonly SslApplicationProtocol[] Http11 = [SslApplicationProtocol.Http11];
+
     private Dispatcher? dispatcher;
 
     /// <summary>The connector the scripts send through and set their state callbacks on; null after quit.</summary>
@@ -21,11 +24,16 @@ public sealed class NetworkMgr : INetworkOwner
     /// <summary>The scripts' handler of every received message except pongs, read at each delivery; unset drops them.</summary>
     public Action<Message>? ReceivePkgHandle;
 
-    /// <summary>Creates the connector (which registers its dispatcher here) and sets the library's log level to warnings.</summary>
+    /// <summary>
+    /// Creates the connector (which registers its dispatcher here), sets the library's log level to warnings and
+    /// makes WebSocket connections take their TLS options from <see cref="HttpTls.ClientFactory"/>.
+    /// </summary>
     public NetworkMgr(KxMgr mgr)
     {
         ArgumentNullException.ThrowIfNull(mgr);
         connector = new Connector(this);
+        // wss:// connections follow the host's TLS rules, read at each connect.
+        WebSocketConnection.TlsClientFactory = url => HttpTls.ClientFactory(url, Http11);
         UnifiedLogger.Sink = WriteLog;
         UnifiedLogger.SetMode(LoggerMode.WARNING);
     }

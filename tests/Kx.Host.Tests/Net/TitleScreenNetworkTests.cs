@@ -54,14 +54,20 @@ public sealed class TitleScreenNetworkTests : IDisposable
         return false;
     }
 
-    private void UseDemoServer() => world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
+    private void UseDemoServer(string transport = "")
+    {
+        world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
+        world.App.SetSetting("gameServerUdp", "127.0.0.1:" + server.UdpPort);
+        world.App.SetSetting("gameServerWs", "ws://127.0.0.1:" + server.WebSocketPort + "/" + DemoGameServer.WebSocketPath);
+        world.App.SetSetting("transport", transport);
+    }
 
     [Fact]
     public void The_status_shows_the_connection_the_login_and_the_average_latency()
     {
         UseDemoServer();
         StepUntilStatusHas(" ms", "LOGIN reply");
-        Assert.Matches($@"game server 127\.0\.0\.1:{server.Port}: connected   login player 1   latency \d+\.\d\d ms\n"
+        Assert.Matches($@"game server 127\.0\.0\.1:{server.Port} over tcp: connected   login player 1   latency \d+\.\d\d ms\n"
             + "events CONNECTING > CONNECTED > LOGIN reply", Status());
     }
 
@@ -75,16 +81,27 @@ public sealed class TitleScreenNetworkTests : IDisposable
         Assert.Contains("\nno game server\n", Status());
     }
 
-    [Fact]
-    public void A_server_close_shows_disconnected_and_reconnect_brings_it_back()
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("udp")]
+    [InlineData("ws")]
+    public void A_server_close_shows_disconnected_and_reconnect_brings_it_back(string transport)
     {
-        UseDemoServer();
-        var seen = new List<bool> { StepUntilStatusHas(": connected   login player 1") };
+        UseDemoServer(transport);
+        var seen = new List<bool> { StepUntilStatusHas($" over {transport}: connected   login player 1", " ms") };
         server.CloseConnections();
-        seen.Add(StepUntilStatusHas(": disconnected   login -"));
+        seen.Add(StepUntilStatusHas($" over {transport}: disconnected   login -"));
         Click("Reconnect");
-        seen.Add(StepUntilStatusHas(": connected   login player 2"));
+        seen.Add(StepUntilStatusHas($" over {transport}: connected   login player 2"));
         Assert.Equal([true, true, true], seen);
+    }
+
+    [Fact]
+    public void An_unknown_transport_is_named_on_screen()
+    {
+        UseDemoServer("sctp");
+        world.Step();
+        Assert.Contains("\ngame server over sctp: unknown transport (use tcp, udp or ws)\n", Status());
     }
 
     [Fact]

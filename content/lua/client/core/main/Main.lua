@@ -1,9 +1,11 @@
 -- The demo game's first screen: a title with four buttons (play, download news, reconnect, test mode) and a status
 -- line that shows what the host's hooks report and the live connection to the game server named by the launch
--- setting "gameServer" ("host:port"): connection events, the login reply and the average ping latency.
+-- setting "gameServer" ("host:port"): connection events, the login reply and the average ping latency. The launch
+-- setting "transport" (tcp, udp, ws) picks the transport (GameTransport), shown on screen.
 -- F1 switches test mode (and with it the on-screen log viewer). "Play" starts the demo battle (at once with the launch
 -- setting autoplay=1); Escape or its Back button returns here.
 require 'lua.client.battle.DemoBattle'
+require 'lua.client.core.main.GameTransport'
 Main = {}
 
 -- Where the news text comes from: the launch setting, else this environment variable.
@@ -36,9 +38,11 @@ local function latencyText()
 end
 
 local function networkText()
+  local transport = game.transport
+  if transport and transport.error then return 'game server over ' .. transport.name .. ': ' .. transport.error end
   if game.host == nil then return 'no game server' end
-  return string.format('game server %s: %s   login %s   latency %s\nevents %s',
-    game.address, game.state, game.login, latencyText(), table.concat(game.events, ' > '))
+  return string.format('game server %s over %s: %s   login %s   latency %s\nevents %s',
+    game.address, game.transport.name, game.state, game.login, latencyText(), table.concat(game.events, ' > '))
 end
 
 local function refresh()
@@ -84,14 +88,13 @@ local function connect()
   if connector == nil or connector:GetConnectionState() ~= ConnectionState.DISCONNECTED then return end
   game.state = 'connecting'
   game.login = '-'
-  network():Connect(game.host, game.port)
+  GameTransport.Connect(game.transport)
 end
 
 local function setUpNetwork()
-  local address = AppState:GetSetting('gameServer')
-  local host, port = address:match('^(.+):(%d+)$')
-  if host == nil then return end
-  game.address, game.host, game.port = address, host, tonumber(port)
+  game.transport = GameTransport.FromSettings()
+  if game.transport.error or game.transport.host == nil then return end
+  game.address, game.host, game.port = game.transport.address, game.transport.host, game.transport.port
   local net = network()
   local connector = net.connector
   connector.OnConnecting = function() event('CONNECTING') game.state = 'connecting' end
