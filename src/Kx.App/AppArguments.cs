@@ -25,6 +25,7 @@ internal sealed class AppArguments
           --uncapped           no frame cap and no vertical sync
           --no-server          do not start the embedded demo game server and demo services
           --set KEY=VALUE      a launch setting the scripts read (AppState:GetSetting), e.g. newsUrl=http://...
+                               or transport=udp (the title screen's transport to the demo server: tcp, udp or ws)
           --trust-cert FILE    also trust this certificate (PEM or DER) for HTTPS, e.g. a development server's
           --screenshot FILE    save the last frame as a PNG when the run ends (window only)
           --workspace DIR      tools: the working folder (default: a copy of the sample workspace)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Kx.Net;
 
 namespace Kx.DemoServer;
@@ -52,6 +53,12 @@ internal static class DemoServerMain
             e.Cancel = true;
             stop.Set();
         };
+        // A plain kill stops it as Ctrl+C does.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Set();
+        });
         server.Start();
         Console.WriteLine("Kx.DemoServer on TCP port " + server.Port + ", UDP port " + server.UdpPort + ", WebSocket ws://"
             + bind + ":" + server.WebSocketPort + "/" + DemoGameServer.WebSocketPath + "; Ctrl+C stops it");
