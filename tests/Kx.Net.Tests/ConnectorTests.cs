@@ -31,8 +31,7 @@ public class ConnectorTests
 
     [Theory]
     [InlineData(3, ConnectionProtocol.TCP_SOCKET)]
-    [InlineData(4, ConnectionProtocol.UDP_SOCKET)]
-    [InlineData(4, ConnectionProtocol.WEB_SOCKET)]
+    [InlineData(4, (ConnectionProtocol)9)]
     public void Initialize_fails_without_a_working_transport(int headerSize, ConnectionProtocol protocol)
     {
         using var probe = new ConnectorProbe();

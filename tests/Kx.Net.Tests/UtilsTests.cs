@@ -155,8 +155,8 @@ public class UnifiedNetworkFactoryTests
 
     [Theory]
     [InlineData(typeof(TCPSocketConnection), ConnectionProtocol.TCP_SOCKET)]
-    [InlineData(null, ConnectionProtocol.UDP_SOCKET)]
-    [InlineData(null, ConnectionProtocol.WEB_SOCKET)]
+    [InlineData(typeof(UDPSocketConnection), ConnectionProtocol.UDP_SOCKET)]
+    [InlineData(typeof(WebSocketConnection), ConnectionProtocol.WEB_SOCKET)]
     [InlineData(null, (ConnectionProtocol)9)]
     public void CreateConnection_by_protocol(Type? expected, ConnectionProtocol protocol)
     {

@@ -1,0 +1,105 @@
+using Kx.DemoServer;
+using Kx.Net;
+
+namespace Kx.Bench.Net;
+
+/// <summary>
+/// The library side of the UDP and WebSocket echo benchmarks: a <see cref="Connector"/> over the given protocol to
+/// the demo server, sending 34-byte frames (op code and a 32-byte body) with at most <see cref="Window"/> in flight,
+/// each echo delivered by the dispatcher to the handler, which releases it. Lost datagrams are written off after a
+/// pause so that a run always ends; <see cref="Lost"/> says how many.
+/// </summary>
+internal sealed class DatagramEchoRun : IDisposable
+{
+    public const int Window = 256;
+    public const int BodySize = 32;
+
+    private readonly Owner owner = new();
+    private readonly Connector connector;
+    private readonly MessagePacker packer;
+    private int handled;
+
+    public DatagramEchoRun(ConnectionProtocol protocol, DemoGameServer server)
+    {
+        connector = new Connector(owner);
+        var port = protocol == ConnectionProtocol.UDP_SOCKET ? server.UdpPort : server.WebSocketPort;
+        using var connected = new ManualResetEventSlim();
+        connector.OnConnected = connected.Set;
+        var options = new ConnectorOptions("127.0.0.1", port, protocol)
+        {
+            MaxMessageSize = 256,
+            WebSocketUrlPostfix = DemoGameServer.WebSocketPath,
+        };
+        if (!connector.Initialize(options))
+        {
+            throw new InvalidOperationException("The connector could not be initialised");
+        }
+        connector.Connect();
+        SpinWait.SpinUntil(() =>
+        {
+            owner.Dispatcher!.InvokePending();
+            return connected.IsSet;
+        }, 5000);
+        if (!connected.IsSet)
+        {
+            throw new InvalidOperationException("Not connected to the demo server");
+        }
+        packer = connector.messagePacker!;
+        owner.ReceivePkgHandle = message =>
+        {
+            handled++;
+            packer.ReleaseReceiveMessage(message);
+        };
+    }
+
+    public long Lost { get; private set; }
+
+    public void Run(int frames)
+    {
+        handled = 0;
+        var sent = 0;
+        var dispatcher = owner.Dispatcher!;
+        var lastProgress = Environment.TickCount64;
+        var lastHandled = 0;
+        while (handled < frames)
+        {
+            while (sent < frames && sent - handled < Window)
+            {
+                var message = packer.BeginCreateMessageToSend(BaseOpCode.ECHO);
+                var buffer = message.buffer;
+                buffer.PutLong(sent);
+                buffer.PutLong(1);
+                buffer.PutLong(2);
+                buffer.PutLong(3);
+                connector.Send(message);
+                packer.ReleaseSendMessage(message);
+                sent++;
+            }
+            dispatcher.InvokePending();
+            if (handled != lastHandled)
+            {
+                lastHandled = handled;
+                lastProgress = Environment.TickCount64;
+            }
+            else if (Environment.TickCount64 - lastProgress > 200)
+            {
+                // Datagrams lost on the way: write off what is in flight and go on.
+                Lost += sent - handled;
+                handled = sent;
+                lastHandled = handled;
+                lastProgress = Environment.TickCount64;
+            }
+        }
+    }
+
+    public void Dispose() => connector.Dispose();
+
+    private sealed class Owner : INetworkOwner
+    {
+        public Dispatcher? Dispatcher { get; private set; }
+
+        public Action<Message>? ReceivePkgHandle { get; set; }
+
+        public void Register(Dispatcher dispatcher) => Dispatcher = dispatcher;
+    }
+}
