@@ -358,6 +358,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.LuaMgr.mgr")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.NetworkMgr.connector")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.OstraCustomExport.lua_call_host")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.OstraCustomExport.tween_lua_call_host_list")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.ParticleBattleEffect._particleSystem")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.ParticleBattleLayerUpdater._particleSystem")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.PlatformLoginUtils.loginCallback")]

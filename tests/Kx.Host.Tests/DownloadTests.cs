@@ -27,7 +27,7 @@ public class DownloadTests
         mgr.luaMgr!.SafeDoString("frames = 0 kxHost.onUpdate = function() frames = frames + 1 end "
             + "GameUtils.DownloadScript('" + server.Url() + "', function(t) error('callback broke') end, nil)");
         Assert.True(f.StepUntil(() => f.Count(LogLevel.Exception, "callback broke") == 1));
-        var before = (double)mgr.luaMgr.Env["frames"];
+        var before = (double)mgr.luaMgr.Env["frames"]!;
         f.Step();
         Assert.Equal(before + 1, mgr.luaMgr.Env["frames"]);
     }

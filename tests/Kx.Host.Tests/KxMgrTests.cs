@@ -90,7 +90,7 @@ public class KxMgrTests
             "() updates = updates + 1 end");
         f.Backend.PressKey(Key.Escape);
         f.Step();
-        Assert.Equal((1.0, 1), ((double)mgr.luaMgr.Env["updates"], f.Count(LogLevel.Exception, "back broke")));
+        Assert.Equal((1.0, 1), ((double)mgr.luaMgr.Env["updates"]!, f.Count(LogLevel.Exception, "back broke")));
     }
 
     [Theory]

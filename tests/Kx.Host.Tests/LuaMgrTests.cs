@@ -30,7 +30,7 @@ public class LuaMgrTests
         using var f = new HostFixture();
         var mgr = f.AddRoot();
         mgr.luaMgr!.SafeDoString("ok, err = pcall(require, 'abc')");
-        Assert.Equal((false, true), ((bool)mgr.luaMgr.Env["ok"], ((string)mgr.luaMgr.Env["err"]).Contains("shorter than four characters")));
+        Assert.Equal((false, true), ((bool)mgr.luaMgr.Env["ok"]!, ((string)mgr.luaMgr.Env["err"]!).Contains("shorter than four characters")));
     }
 
     [Fact]
@@ -129,8 +129,7 @@ public class LuaRoutineTests
             f.World.Step();
         }
 
-        var steps = (NLua.LuaTable)mgr.luaMgr.Env["steps"];
-        Assert.Equal(new[] { "a1", "b2", "c4" }, steps.Values.Cast<object>().Select(v => v.ToString()));
+        Assert.Equal("a1,b2,c4", mgr.luaMgr.Env.DoString("return table.concat(steps, ',')")[0]);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public class SandboxTests
     [InlineData("return tostring(Display.Width)", "1280")]
     [InlineData("return tostring(ScreenOrientation.Landscape == Display.Orientation)", "true")]
     [InlineData("return kxHost.luaMgr ~= nil and 'manager' or 'none'", "manager")]
-    [InlineData("return type(AssetBundleMgr)", "userdata")]
+    [InlineData("return type(AssetBundleMgr)", "table")]
     [InlineData("return debug.traceback('t'):sub(1, 1)", "t")]
     [InlineData("return tostring(load('return 6 * 7')())", "42")]
     [InlineData("Preferences.SetInt('lua.n', 4) return tostring(Preferences.GetInt('lua.n', 0))", "4")]

@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Host;
-using NLua;
 
 namespace Kx.Bench.Lua;
 
@@ -18,8 +17,8 @@ public class LuaBridgeBench
     private const int Calls = 1000;
     private World world = null!;
     private KxMgr mgr = null!;
-    private NLua.Lua env = null!;
-    private LuaFunction hostLoop = null!;
+    private ScriptState env = null!;
+    private ScriptFunction hostLoop = null!;
     private KeraLua.Lua raw = null!;
     private KeraLua.LuaFunction rawAdd = null!;
     private string dir = "";
@@ -36,7 +35,7 @@ public class LuaBridgeBench
             kxHost.onUpdate = function() hits = hits + 1 end
             function hostLoop(n) local p = 0 for i = 1, n do p = GameUtils.FormatToSlashPath('/a') end return p end
             """, "bench");
-        hostLoop = env.GetFunction("hostLoop");
+        hostLoop = env.GetFunction("hostLoop")!;
 
         raw = new KeraLua.Lua();
         rawAdd = state => { var s = KeraLua.Lua.FromIntPtr(state); s.PushString("/a"); return 1; };
@@ -65,7 +64,7 @@ public class LuaBridgeBench
 
     [Benchmark(Description = "bridge: Lua calls GameUtils method")]
     [BenchmarkCategory("LuaCallsHost")]
-    public object[] BridgeLuaCallsHost() => hostLoop.Call(Calls);
+    public object?[] BridgeLuaCallsHost() => hostLoop.Call(Calls);
 
     [Benchmark(Baseline = true, Description = "raw KeraLua: host calls Lua function")]
     [BenchmarkCategory("HostCallsLua")]

@@ -72,8 +72,8 @@ public class RunBattleBench
     private ToolsBenchWorld ws = null!;
     private RunBattleController runner = null!;
     private PlainLua lua = null!;
-    private NLua.Lua bare = null!;
-    private NLua.LuaFunction bareRun = null!;
+    private ScriptState bare = null!;
+    private ScriptFunction bareRun = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -97,9 +97,9 @@ public class RunBattleBench
         var driver = ws.WriteTool("bench_driver.lua", DriverCore + "\n" + DriverLoop);
         string[] args = [Utility.OSTRA_URL.Replace('\\', '/'), Utility.ROOT_ANALYTIC, input];
         lua = new PlainLua(driver, args);
-        bare = new NLua.Lua(openLibs: true);
+        bare = new ScriptState(ScriptLimits.Default with { InstructionBudget = long.MaxValue });
         bare.DoString("arg = { '" + string.Join("', '", args.Select(ToolScript.LuaStringContent)) + "' }", "args");
-        bareRun = (NLua.LuaFunction)bare.DoString(DriverCore + "\nreturn function() return #RunAll() end", "driver")[0];
+        bareRun = (ScriptFunction)bare.DoString(DriverCore + "\nreturn function() return #RunAll() end", "driver")[0]!;
 
         ThroughRunner();
         var dump = Path.Combine(ws.Folder, "plain.json");
@@ -140,7 +140,6 @@ public class RunBattleBench
     public void Cleanup()
     {
         lua.Dispose();
-        bareRun.Dispose();
         bare.Dispose();
         ws.Dispose();
     }
@@ -157,7 +156,7 @@ public class RunBattleBench
     [Benchmark(OperationsPerInvoke = Battles)]
     public int HostLuaBare()
     {
-        return (int)(long)bareRun.Call()[0];
+        return (int)(double)bareRun.Call()[0]!;
     }
 
     [Benchmark(OperationsPerInvoke = Battles)]

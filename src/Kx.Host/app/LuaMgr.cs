@@ -1,5 +1,4 @@
 using Kx.Engine;
-using NLua;
 
 namespace Kx.Host;
 
@@ -12,19 +11,17 @@ namespace Kx.Host;
 public sealed class LuaMgr
 {
     internal readonly KxMgr mgr;
-    private readonly Lua _luaEnv;
-    private readonly KeraLua.LuaFunction searcher; // the native side holds only a pointer; keep the delegate alive
-    private LuaFunction? makeStepper;
+    private readonly ScriptState _luaEnv;
 
     public LuaMgr(KxMgr mgr)
     {
         this.mgr = mgr;
-        _luaEnv = ScriptSandbox.Create(HostLoader, OstraCustomExport.Services(World.Current), out searcher);
+        _luaEnv = ScriptSandbox.NewState(HostLoader, World.Current);
         _luaEnv["kxHost"] = mgr;
     }
 
     /// <summary>The Lua state (host code and tests run chunks and read globals through it).</summary>
-    internal Lua Env => _luaEnv;
+    internal ScriptState Env => _luaEnv;
 
     /// <summary>Runs Lua source in the global environment under the chunk name "chunk"; errors are logged, never thrown.</summary>
     public void SafeDoString(string scriptContent)
@@ -37,11 +34,7 @@ public sealed class LuaMgr
     /// Turns a Lua function into a routine the root manager (or any behaviour) can run:
     /// <c>kxHost:StartRoutine(kxHost.luaMgr:Routine(function() ... coroutine.yield(0.5) ... end))</c>.
     /// </summary>
-    public LuaRoutine Routine(LuaFunction body)
-    {
-        makeStepper ??= (LuaFunction)_luaEnv.DoString(LuaRoutine.StepperSource, "routine")[0];
-        return new LuaRoutine((LuaFunction)makeStepper.Call(body)[0]);
-    }
+    public LuaRoutine Routine(ScriptFunction body) => new(_luaEnv, body);
 
     /// <summary>The quit step: the Lua state stays open until the process ends.</summary>
     public void OnQuit() { }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Kx.Engine;
-using NLua;
 
 namespace Kx.Host;
 
@@ -8,9 +7,9 @@ namespace Kx.Host;
 /// A Lua function run as a step-by-step routine of the host: each step resumes it as a coroutine, and what it
 /// yields is the wait — nothing: the next frame; a number: that many seconds of game time; a host wait or an
 /// operation (an <see cref="HttpRequest"/>, a <see cref="Routine"/>): as the engine waits on it. An error inside the
-/// function ends the routine and is logged by the scheduler. Made by <see cref="LuaMgr.Routine"/>.
+/// function ends the routine and is logged by the scheduler. Each step runs under the instruction budget.
 /// </summary>
-public sealed class LuaRoutine : IEnumerator
+public sealed unsafe class LuaRoutine : IEnumerator
 {
     // Wraps the function in a coroutine; the returned stepper answers (still running, yielded value).
     internal const string StepperSource = """
@@ -24,25 +23,33 @@ public sealed class LuaRoutine : IEnumerator
         end
         """;
 
-    private readonly LuaFunction step;
+    private readonly ScriptFunction step;
     private object? current;
 
-    internal LuaRoutine(LuaFunction step) => this.step = step;
+    internal LuaRoutine(ScriptState state, ScriptFunction body)
+    {
+        step = state.MakeStepper(body);
+    }
 
     public object? Current => current;
 
     public bool MoveNext()
     {
-        var result = step.Call();
-        bool running = result.Length > 0 && result[0] is true;
-        object? yielded = result.Length > 1 ? result[1] : null;
-        current = yielded switch
+        var l = step.Begin(out int top);
+        try
         {
-            double seconds => new WaitSeconds(seconds),
-            long seconds => new WaitSeconds(seconds),
-            _ => yielded,
-        };
-        return running;
+            step.Invoke(l, 0, 2);
+            bool running = LuaApi.lua_toboolean(l, -2) != 0;
+            object? yielded = LuaApi.lua_type(l, -1) == LuaApi.TNumber
+                ? new WaitSeconds(LuaApi.lua_tonumberx(l, -1, null))
+                : step.State.ToObject(l, -1);
+            current = yielded;
+            return running;
+        }
+        finally
+        {
+            step.End(l, top);
+        }
     }
 
     public void Reset() => throw new NotSupportedException("A Lua routine cannot be restarted; make a new one.");

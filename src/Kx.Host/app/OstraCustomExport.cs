@@ -10,10 +10,13 @@ using Kx.Services.Desktop.Store;
 namespace Kx.Host;
 
 /// <summary>
-/// What the scripts may reach of the CLR. Every type listed is a Lua global named after the type (static members,
-/// constructors, enum values); the running world's services are globals holding the instance, named after their
-/// type. Everything else — other types, assemblies, reflection — stays out of reach (see <see cref="ScriptSandbox"/>).
-/// Lua functions become host callbacks wherever a member takes a delegate.
+/// What the scripts may reach: an allow list read when the host is built. The bindings generator
+/// (src/Kx.Bindings.Generator) binds every type of the three type lists — a Lua global named after the type (static
+/// members, constants, <c>T(...)</c> constructs) and the members of its objects — and accepts a Lua function wherever a
+/// member takes one of the <see cref="HostCallLua"/> callback shapes. Members of the <see cref="BlackList"/>, members
+/// marked <see cref="NotForScriptsAttribute"/>, and members whose types lead to reflection, processes, native code
+/// or files are never generated; neither is any member the generator cannot bind (the build goes on; the list of
+/// what was left out is <c>GeneratedBindings.Skipped</c>). To export a type, add <c>typeof(T)</c> to a list.
 /// </summary>
 public static class OstraCustomExport
 {
@@ -29,33 +32,71 @@ public static class OstraCustomExport
         typeof(AdsUtils), typeof(AdState), typeof(ReviewUtils), typeof(RateNative), typeof(DeviceInfo),
         typeof(IAPMgr), typeof(StoreProductCollection), typeof(StoreProduct), typeof(StoreProductDefinition),
         typeof(StoreProductMetadata), typeof(StoreProductType),
+        typeof(RunBattleController),
     ];
 
     /// <summary>
     /// Engine and library types: math values, scene objects, resources, input keys, display values, the interface
     /// widgets, preferences, animation curves, the two waits, the battle presentation pieces (camera, renderers,
-    /// materials, particles, skeletons, tweens, sounds) and the network library's packer, options, op codes,
-    /// result codes and states.
+    /// materials, particles, skeletons, sounds), the world's services (time, screen, application, input), lists of
+    /// ints and strings, and the network library's packer, options, op codes, result codes and states.
     /// </summary>
     public static readonly IReadOnlyList<Type> lua_call_host =
     [
         typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
-        typeof(SceneObject), typeof(Transform), typeof(SceneTemplate), typeof(BuiltIn), typeof(Preferences), typeof(LogLevel),
+        typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(SceneTemplate),
+        typeof(BuiltIn), typeof(Preferences), typeof(LogLevel),
         typeof(AnimationCurve), typeof(CurveKey), typeof(WaitSeconds), typeof(WaitEndOfFrame),
+        typeof(Clock), typeof(Display), typeof(AppState), typeof(Input),
         typeof(ScreenOrientation), typeof(Key), typeof(PointerButton),
         typeof(Canvas), typeof(RectLayout), typeof(Text), typeof(TextAnchor), typeof(Image), typeof(Button), typeof(Toggle),
         typeof(Dropdown), typeof(InputField), typeof(ScrollRect), typeof(Scrollbar), typeof(HorizontalLayoutGroup),
         typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter), typeof(EventSystem),
+        typeof(UiEvent), typeof(UiEvent<bool>), typeof(UiEvent<float>), typeof(UiEvent<int>), typeof(UiEvent<string>),
         typeof(Camera), typeof(SpriteRenderer), typeof(LineRenderer), typeof(TrailRenderer), typeof(ParticleEmitter),
         typeof(ParticleRenderer), typeof(Material), typeof(Shader), typeof(BlendMode), typeof(SkeletonAnimator),
-        typeof(SkeletonRenderer), typeof(Tween), typeof(Motion), typeof(TweenSequence), typeof(Ease), typeof(LoopMode),
+        typeof(SkeletonRenderer),
         typeof(AudioSource), typeof(AudioClip),
+        typeof(List<int>), typeof(List<string>),
         typeof(MessagePacker), typeof(ConnectorOptions), typeof(BaseOpCode), typeof(BaseLogicCode),
         typeof(ConnectionState), typeof(ConnectionProtocol),
     ];
 
-    /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application),
-    /// Input.</summary>
+    /// <summary>The tweening library: its entry points, tweens and sequences, eases and loop modes.</summary>
+    public static readonly IReadOnlyList<Type> tween_lua_call_host_list =
+    [
+        typeof(Tween), typeof(Motion), typeof(TweenSequence), typeof(Ease), typeof(LoopMode),
+    ];
+
+    /// <summary>Callback shapes the scripts may pass as Lua functions (the routine shape, IEnumerator, is always taken).</summary>
+    public static readonly IReadOnlyList<Type> HostCallLua =
+    [
+        typeof(Action), typeof(Action<float>), typeof(Func<bool>), typeof(Func<double, double, double>), typeof(Action<string>),
+        typeof(Action<string, string>), typeof(Action<int, string, string>), typeof(Action<int, string, string, string>),
+        typeof(Action<int>), typeof(Action<int, int>), typeof(Action<int, string>), typeof(Action<string, bool, string>),
+        typeof(Action<double>), typeof(Action<Vector2>), typeof(Action<string, string, LogLevel>), typeof(Action<bool>),
+        typeof(ConnectionEvent), typeof(Action<Message>), typeof(Action<Color>), typeof(Func<Color>),
+    ];
+
+    /// <summary>
+    /// Members left out of the bindings, as "Namespace.Type.Member" or "Namespace.Type.Member(ParameterTypes)": members
+    /// that write or delete files outside the guarded helpers, or hand out the host's own machinery.
+    /// </summary>
+    public static readonly IReadOnlyList<string> BlackList =
+    [
+        "Kx.Host.LuaMgr.Env",
+        "Kx.Engine.Preferences.Open",
+        "Kx.Engine.Preferences.Close",
+    ];
+
+    /// <summary>Types the export list will name once the issues that build them land.</summary>
+    public static readonly IReadOnlyList<string> StillToCome =
+    [
+        "TavrinMgr", "FingerTap", "GoogleScript", "GenConfigUI", "GenConfigUI.PropertyData", "AutoTest", "PackagedFileReader",
+        "AnalyticsEntry", "ButtonDataTool", "IAPResponseCode",
+    ];
+
+    /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application), Input.</summary>
     internal static IEnumerable<(string Name, object Instance)> Services(World world) =>
     [
         (nameof(Clock), world.Clock), (nameof(Display), world.Display), (nameof(AppState), world.App), (nameof(Input), world.Input),

@@ -1,174 +1,257 @@
-using System.Reflection;
-using System.Text;
-using NLua;
-using KeraLuaState = KeraLua.Lua;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Kx.Engine;
 
 namespace Kx.Host;
 
 /// <summary>
-/// Builds the Lua state the scripts run in. The scripts reach the CLR only through the types of
-/// <see cref="OstraCustomExport"/> and the objects the host hands them. Taken away: NLua's <c>luanet</c> table (no
-/// type import, no assembly loading), the members that lead to reflection (<c>GetType</c>, a delegate's
-/// <c>Method</c>/<c>Target</c> and the like), any value whose type is a reflection, runtime or bridge type (an
-/// object's member and a method's results are checked on the way out; the type tokens made by <c>typeof</c> can be
-/// passed to host members but not inspected), <c>os.execute</c>, <c>io.popen</c>,
-/// <c>package.loadlib</c>, the native-library searchers and the debug library (apart from <c>debug.traceback</c>);
-/// <c>load</c>, <c>loadfile</c> and <c>dofile</c> take source text only,
-/// which could undo all of this. Host script sources are loaded as text only, never as precompiled chunks.
+/// The lock-down of every script state, on top of the bindings (which reach only the export list): an
+/// instruction-count hook on every thread (see <see cref="ScriptLimits"/>); <c>io</c> and <c>os</c> file access only
+/// inside <see cref="ScriptFolders"/>; <c>os.exit</c> asks the world to quit (its normal quit steps run);
+/// <c>os.getenv</c> sees no variables; no <c>os.execute</c>, <c>os.tmpname</c>, <c>io.popen</c>, <c>io.tmpfile</c>,
+/// <c>package.loadlib</c> or native searchers; <c>load</c>, <c>loadfile</c>, <c>dofile</c> and every module searcher
+/// take source text only (a precompiled chunk is not checked by Lua and can break the interpreter's memory); the
+/// debug library is gone but for <c>debug.traceback</c>.
 /// </summary>
-internal static class ScriptSandbox
+internal static unsafe class ScriptSandbox
 {
-    private const string SearchGlobal = "__kxhost_search";
+    private const string SealSource = """
+        local tick, checkPath, quit, search, interval = ...
+        local load, loadfile, error, type, select, pack, unpack = load, loadfile, error, type, select, table.pack, table.unpack
+        local sethook, gethook, traceback = debug.sethook, debug.gethook, debug.traceback
 
-    /// <summary>Guards object and type member access; runs while <c>luanet</c> and <c>debug</c> still exist.</summary>
-    private const string Guard = """
-        local reg = debug.getregistry()
-        local getmetatable, type, error, select, rawget, tostring, find = getmetatable, type, error, select, rawget, tostring, string.find
-        local blockedNames = {
-          GetType = true, Method = true, Target = true, GetMethodInfo = true, GetInvocationList = true,
-          DynamicInvoke = true, TargetSite = true, DeclaringType = true, ReflectedType = true,
-          UnderlyingSystemType = true, Assembly = true, Module = true, MethodHandle = true, TypeHandle = true,
-        }
-        local blockedTypes = { '^System%.Reflection', '^System%.Runtime', '^System%.Type[,%s]', '^NLua%.', '^KeraLua%.' }
-        local verdicts = setmetatable({}, { __mode = 'k' })
-        local function allowed(v)
-          if type(v) ~= 'userdata' then return true end
-          local mt = getmetatable(v)
-          if type(mt) ~= 'table' then return true end
-          local ok = verdicts[mt]
-          if ok == nil then
-            ok = true
-            local name = rawget(mt, '__name')
-            if type(name) == 'string' then
-              for i = 1, #blockedTypes do if find(name, blockedTypes[i]) then ok = false break end end
-            end
-            verdicts[mt] = ok
+        -- Budget: the hook asks the host every `interval` instructions; over budget it fires on every instruction
+        -- until the error leaves the script (a pcall inside cannot keep a runaway loop going).
+        local function hook()
+          local over = tick()
+          if over then
+            sethook(hook, '', 1)
+            error(over, 2)
           end
-          return ok
+          local _, _, count = gethook()
+          if count ~= interval then sethook(hook, '', interval) end
         end
-        local function refuse(what) error("'" .. tostring(what) .. "' is not available to scripts", 3) end
-        local function checked(...)
-          for i = 1, select('#', ...) do
-            if not allowed((select(i, ...))) then refuse('a reflection value') end
+        sethook(hook, '', interval)
+        local create, resume = coroutine.create, coroutine.resume
+        coroutine.create = function(f)
+          local co = create(f)
+          sethook(co, hook, '', interval)
+          return co
+        end
+        coroutine.wrap = function(f)
+          local co = coroutine.create(f)
+          return function(...)
+            local r = pack(resume(co, ...))
+            if not r[1] then error(r[2], 2) end
+            return unpack(r, 2, r.n)
           end
-          return ...
         end
-        local wrapped = setmetatable({}, { __mode = 'k' })
-        local function guard(v, key)
-          local t = type(v)
-          if t == 'function' then
-            local w = wrapped[v]
-            if w == nil then w = function(...) return checked(v(...)) end wrapped[v] = w end
-            return w
-          end
-          if t == 'userdata' and not allowed(v) then refuse(key) end
-          return v
-        end
-        local objectIndex = reg.luaNet_indexfunction
-        reg.luaNet_indexfunction = function(obj, key)
-          if blockedNames[key] or not allowed(obj) then refuse(key) end
-          return guard(objectIndex(obj, key), key)
-        end
-        local class = reg.luaNet_class
-        local classIndex = class.__index
-        class.__index = function(cls, key)
-          if blockedNames[key] then refuse(key) end
-          return guard(classIndex(cls, key), key)
-        end
-        """;
 
-    /// <summary>Installs the host searcher and removes what scripts must not have; runs last.</summary>
-    private const string Seal = """
-        local search = __kxhost_search
-        __kxhost_search = nil
-        local load, error = load, error
-        luanet = nil
-        package.loaded.luanet = nil
-        os.execute = nil
-        io.popen = nil
-        package.loadlib = nil
-        package.cpath = ''
-        -- Lua's own searchers: 1 preload, 2 Lua files, 3 C libraries, 4 C all-in-one; keep the first two.
-        package.searchers[4] = nil
-        package.searchers[3] = nil
-        table.insert(package.searchers, 2, function(name)
-          local src, err = search(name)
-          if err ~= nil then error(err, 0) end
-          if src == nil then return "\n\tno host script '" .. name .. "'" end
-          local chunk, loadErr = load(src, '@' .. name, 't')
-          if chunk == nil then error(loadErr, 0) end
-          return chunk, name
-        end)
-        debug = { traceback = debug.traceback }
-        package.loaded.debug = debug
-        -- Source text only: precompiled chunks are not checked by Lua and can break the interpreter's memory.
-        local loadfile = loadfile
-        _G.load = function(chunk, name, _, env) return load(chunk, name, 't', env) end
-        _G.loadfile = function(file, _, env) return loadfile(file, 't', env) end
-        _G.dofile = function(file)
-          local chunk, err = loadfile(file, 't')
+        -- Files: only inside the allowed folders.
+        local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
+        local function allowed(p, write)
+          if type(p) ~= 'string' then error('a file path must be a string', 3) end
+          local full, err = checkPath(p, write)
+          if full == nil then error(err, 3) end
+          return full
+        end
+        io.open = function(p, mode)
+          mode = mode or 'r'
+          if type(p) ~= 'string' or type(mode) ~= 'string' then error('io.open expects a path and a mode', 2) end
+          local full, err = checkPath(p, mode:find('[wa+]') ~= nil)
+          if full == nil then return nil, err end
+          return open(full, mode)
+        end
+        io.lines = function(p, ...)
+          if p == nil then return lines() end
+          return lines(allowed(p, false), ...)
+        end
+        io.input = function(f)
+          if type(f) == 'string' then return input(allowed(f, false)) end
+          return input(f)
+        end
+        io.output = function(f)
+          if type(f) == 'string' then return output(allowed(f, true)) end
+          return output(f)
+        end
+        io.popen, io.tmpfile = nil, nil
+        os.remove = function(p)
+          local full, err = checkPath(p, true)
+          if full == nil then return nil, err end
+          return remove(full)
+        end
+        os.rename = function(a, b)
+          local fa, ea = checkPath(a, true)
+          if fa == nil then return nil, ea end
+          local fb, eb = checkPath(b, true)
+          if fb == nil then return nil, eb end
+          return rename(fa, fb)
+        end
+        os.execute, os.tmpname = nil, nil
+        os.getenv = function() return nil end
+        os.exit = function() quit() end
+
+        -- Source text only, on every path.
+        _G.load = function(chunk, name, _, ...)
+          if select('#', ...) > 0 then return load(chunk, name, 't', ...) end
+          return load(chunk, name, 't')
+        end
+        local function loadText(p, ...)
+          if select('#', ...) > 0 then return loadfile(allowed(p, false), 't', ...) end
+          return loadfile(allowed(p, false), 't')
+        end
+        _G.loadfile = function(p, _, ...) return loadText(p, ...) end
+        _G.dofile = function(p)
+          local chunk, err = loadText(p)
           if chunk == nil then error(err, 2) end
           return chunk()
         end
+        local searchpath, preload = package.searchpath, package.searchers[1]
+        package.loadlib = nil
+        package.cpath = ''
+        package.searchers = {
+          preload,
+          function(name)
+            local src, err = search(name)
+            if err ~= nil then error(err, 0) end
+            if src == nil then return "\n\tno host script '" .. name .. "'" end
+            local chunk, loadErr = load(src, '@' .. name, 't')
+            if chunk == nil then error(loadErr, 0) end
+            return chunk, name
+          end,
+          function(name)
+            local file, err = searchpath(name, package.path)
+            if file == nil then return err end
+            local full, why = checkPath(file, false)
+            if full == nil then return '\n\t' .. why end
+            local chunk, loadErr = loadfile(full, 't')
+            if chunk == nil then error(loadErr, 0) end
+            return chunk, full
+          end,
+        }
+        debug = { traceback = traceback }
+        package.loaded.debug = debug
         """;
 
     /// <summary>
-    /// A sealed state with the export list published. <paramref name="loader"/> answers a module name with its
-    /// source bytes or null; an exception it throws becomes the Lua error of the <c>require</c>.
+    /// A state for <paramref name="world"/>: limits from its launch settings, files in its persistent folder
+    /// (read/write) and the built-in content (read only), its services published, modules from <paramref name="loader"/>.
     /// </summary>
-    public static Lua Create(Func<string, byte[]?> loader, IEnumerable<(string Name, object Instance)> instances,
-        out KeraLua.LuaFunction searcher)
+    public static ScriptState NewState(Func<string, byte[]?> loader, World world)
     {
-        var lua = new Lua(openLibs: true);
-        lua.State.Encoding = Encoding.UTF8;
-        lua.DoString(Guard, "sandbox");
-        var imports = new StringBuilder();
-        foreach (var asm in OstraCustomExport.LuaCallAssembly.Concat(OstraCustomExport.lua_call_host).Select(t => t.Assembly).Distinct())
+        var folders = new ScriptFolders([world.App.PersistentDataPath], [BuiltIn.Root]);
+        var state = new ScriptState(ScriptLimits.FromSettings(k => world.App.GetSetting(k)), loader, folders);
+        foreach (var (name, instance) in OstraCustomExport.Services(world))
         {
-            imports.Append("luanet.load_assembly('").Append(asm.GetName().Name).Append("')\n");
+            state[name] = instance;
         }
 
-        foreach (var t in OstraCustomExport.LuaCallAssembly.Concat(OstraCustomExport.lua_call_host))
-        {
-            imports.Append(t.Name).Append(" = luanet.import_type('").Append(t.FullName).Append("')\n");
-        }
-
-        lua.DoString(imports.ToString(), "exports");
-        lua.RegisterFunction("typeof", typeof(ScriptSandbox).GetMethod(nameof(TypeOf), BindingFlags.NonPublic | BindingFlags.Static));
-        foreach (var (name, instance) in instances)
-        {
-            lua[name] = instance;
-        }
-
-        searcher = state => Search(KeraLuaState.FromIntPtr(state), loader);
-        lua.State.PushCFunction(searcher);
-        lua.State.SetGlobal(SearchGlobal);
-        lua.DoString(Seal, "sandbox");
-        return lua;
+        return state;
     }
 
-    /// <summary>
-    /// <c>typeof(Text)</c>: the type behind an exported type global, for members that take a type
-    /// (<c>obj:Get(typeof(Text))</c>). The value is opaque to scripts: its members are refused like any reflection value.
-    /// </summary>
-    private static Type TypeOf(ProxyType exported) => exported.UnderlyingSystemType;
-
-    private static int Search(KeraLuaState state, Func<string, byte[]?> loader)
+    public static void Seal(ScriptState s)
     {
-        var name = state.ToString(1, false) ?? "";
+        var l = s.L;
+        if (s.Load(SealSource, "=sandbox") != LuaApi.Ok)
+        {
+            throw new ScriptException(ScriptState.PopMessage(l));
+        }
+
+        s.PushFunction(l, &ScriptState.Tick);
+        s.PushFunction(l, &CheckPath);
+        s.PushFunction(l, &Quit);
+        s.PushFunction(l, &Search);
+        LuaApi.lua_pushinteger(l, s.Limits.HookInterval);
+        if (LuaApi.PCall(l, 5, 0) != LuaApi.Ok)
+        {
+            throw new ScriptException(ScriptState.PopMessage(l));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckPath(nint l)
+    {
+        var s = ScriptState.Of(l);
+        int prev = s.HostEnter();
         try
         {
-            var bytes = loader(name);
-            if (bytes is null) { state.PushNil(); return 1; }
-            state.PushBuffer(bytes);
+            var path = Arg.String(l, 1, "io", 1) ?? "";
+            var full = s.Folders.Check(path, LuaApi.lua_toboolean(l, 2) != 0, out var reason);
+            if (full is null)
+            {
+                LuaApi.lua_pushnil(l);
+                ScriptState.PushString(l, reason);
+                return 2;
+            }
+
+            ScriptState.PushString(l, full);
             return 1;
         }
         catch (Exception ex)
         {
-            // Never let a managed exception cross the native frame; the Lua side raises it as a script error.
-            state.PushNil();
-            state.PushString(ex.Message);
+            LuaApi.lua_pushnil(l);
+            ScriptState.PushString(l, ex.Message);
             return 2;
+        }
+        finally
+        {
+            s.HostLeave(prev);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Quit(nint l)
+    {
+        var s = ScriptState.Of(l);
+        int prev = s.HostEnter();
+        try
+        {
+            World.CurrentOrNull?.Quit();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("os.exit: " + ex.Message);
+        }
+        finally
+        {
+            s.HostLeave(prev);
+        }
+
+        return 0;
+    }
+
+    /// <summary>The host searcher: the state's loader answers a module name with source bytes, nothing, or a failure.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Search(nint l)
+    {
+        var s = ScriptState.Of(l);
+        int prev = s.HostEnter();
+        try
+        {
+            var name = ScriptState.ToText(l, 1) ?? "";
+            var bytes = s.Loader?.Invoke(name);
+            if (bytes is null)
+            {
+                LuaApi.lua_pushnil(l);
+                return 1;
+            }
+
+            fixed (byte* b = bytes)
+            {
+                LuaApi.lua_pushlstring(l, b, (nuint)bytes.Length);
+            }
+
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            LuaApi.lua_pushnil(l);
+            ScriptState.PushString(l, ex.Message);
+            return 2;
+        }
+        finally
+        {
+            s.HostLeave(prev);
         }
     }
 }

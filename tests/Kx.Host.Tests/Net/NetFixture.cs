@@ -73,7 +73,7 @@ internal sealed class NetFixture : IDisposable
     public List<string> Events()
     {
         Lua("joined = table.concat(events, '|')");
-        var joined = (string)Mgr.luaMgr!.Env["joined"];
+        var joined = (string)Mgr.luaMgr!.Env["joined"]!;
         return joined.Length == 0 ? [] : [.. joined.Split('|')];
     }
 

@@ -23,7 +23,7 @@ public class NetworkMgrTests
         var mgr = f.AddRoot();
         mgr.luaMgr!.SafeDoString("state = kxHost.networkMgr.connector:GetConnectionState() == ConnectionState.DISCONNECTED addre" +
             "ss = kxHost.networkMgr.connector:GetAddress()");
-        Assert.Equal((true, ""), ((bool)mgr.luaMgr.Env["state"], (string)mgr.luaMgr.Env["address"]));
+        Assert.Equal((true, ""), ((bool)mgr.luaMgr.Env["state"]!, (string)mgr.luaMgr.Env["address"]!));
     }
 
     [Theory]
@@ -146,7 +146,7 @@ public class NetworkMgrTests
         f.Lua("send(BaseOpCode.ECHO, 'one') send(BaseOpCode.ECHO, 'two')");
         f.Host.StepUntil(() => f.Events().Count == 4);
         f.Host.Step();
-        var updates = (double)f.Mgr.luaMgr!.Env["updates"];
+        var updates = (double)f.Mgr.luaMgr!.Env["updates"]!;
         Assert.Equal(("CONNECTING|CONNECTED|message 7 one|message 7 two", true), (f.EventText(), updates >= 2));
     }
 

@@ -1,5 +1,4 @@
 using Kx.Engine;
-using NLua;
 
 namespace Kx.Host;
 
@@ -11,16 +10,15 @@ public sealed class LuaController
 {
     public const string AnalyticToolChunk = "require 'lua.client.analyticTool.AnalyticTool'";
 
-    private Lua? _env;
+    private ScriptState? _env;
     /// <summary>A table whose look-ups fall through to the globals, made with the environment.</summary>
-    private LuaTable? _luaTable;
-    private KeraLua.LuaFunction? searcher; // the native side holds only a pointer; keep the delegate alive
+    private ScriptTable? _luaTable;
     private readonly RunBattleController battle;
 
     public LuaController(RunBattleController battle) => this.battle = battle;
 
     /// <summary>The environment, created by <see cref="Init"/> on first use.</summary>
-    public Lua luaEnv
+    public ScriptState luaEnv
     {
         get
         {
@@ -36,10 +34,10 @@ public sealed class LuaController
     /// <summary>The panel this environment serves (the script's global <c>battle</c>).</summary>
     public RunBattleController Battle => battle;
 
-    internal LuaTable? Table => _luaTable;
+    internal ScriptTable? Table => _luaTable;
 
     /// <summary>Creates the environment, its fall-through table and the loader.</summary>
-    public void Init() => _env = ToolScript.NewEnvironment(out _luaTable, out searcher);
+    public void Init() => _env = ToolScript.NewEnvironment(out _luaTable);
 
     /// <summary>Requires the AnalyticTool module; a module runs on its first require only.</summary>
     public void Run() => SafeDoString(AnalyticToolChunk);

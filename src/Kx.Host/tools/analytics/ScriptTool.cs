@@ -1,5 +1,4 @@
 using Kx.Engine;
-using NLua;
 
 namespace Kx.Host;
 
@@ -14,12 +13,11 @@ public abstract class ScriptTool : Behaviour
     protected const string Indent = "            ";
 
     /// <summary>The environment of the last run.</summary>
-    protected Lua? _env;
-    protected LuaTable? _luaTable;
-    private KeraLua.LuaFunction? searcher; // keeps the loader alive as long as the environment
+    protected ScriptState? _env;
+    protected ScriptTable? _luaTable;
 
     /// <summary>The environment of the last run, or null before the first.</summary>
-    public Lua? Env => _env;
+    public ScriptState? Env => _env;
 
     /// <summary>Runs <paramref name="chunk"/> in a new environment when <paramref name="csvPath"/> names a file; else logs "Null csv in
     /// path: ".</summary>
@@ -31,7 +29,7 @@ public abstract class ScriptTool : Behaviour
             return;
         }
         _env?.Dispose();
-        _env = ToolScript.NewEnvironment(out _luaTable, out searcher);
+        _env = ToolScript.NewEnvironment(out _luaTable);
         _env.DoString(chunk, "chunk");
     }
 

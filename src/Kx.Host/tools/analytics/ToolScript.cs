@@ -1,6 +1,5 @@
 using System.Text;
 using Kx.Engine;
-using NLua;
 
 namespace Kx.Host;
 
@@ -13,12 +12,11 @@ public static class ToolScript
 {
     /// <summary>
     /// A new environment with the tool loader, and a table whose look-ups fall through to the globals.
-    /// <paramref name="searcher"/> must be kept alive as long as the environment.
     /// </summary>
-    internal static Lua NewEnvironment(out LuaTable table, out KeraLua.LuaFunction searcher)
+    internal static ScriptState NewEnvironment(out ScriptTable table)
     {
-        var env = ScriptSandbox.Create(GetLuaScriptByKey, OstraCustomExport.Services(World.Current), out searcher);
-        table = (LuaTable)env.DoString("return setmetatable({}, { __index = _G })", "env")[0];
+        var env = ScriptSandbox.NewState(GetLuaScriptByKey, World.Current);
+        table = (ScriptTable)env.DoString("return setmetatable({}, { __index = _G })", "env")[0]!;
         return env;
     }
 

@@ -1,0 +1,416 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Kx.Host;
+
+public sealed unsafe partial class ScriptState
+{
+    /// <summary>
+    /// Builds one bound type from the raw C functions: members are looked up in plain tables (inherited ones through
+    /// the base type's tables), C functions report failures as (mark, message) and the Lua wrappers raise them, so no
+    /// Lua error ever unwinds through host code. Metatables are hidden from <c>getmetatable</c>.
+    /// </summary>
+    private const string DefineSource = """
+        local E, gc, tostr, eq = ...
+        local error, type, tostring, setmetatable, pairs = error, type, tostring, setmetatable, pairs
+        local function wrap(f)
+          return function(...)
+            local r, m = f(...)
+            if r == E then error(m, 2) end
+            return r
+          end
+        end
+        local classes = {}
+        local function define(name, d, base)
+          local methods, getters, setters = {}, {}, {}
+          for k, f in pairs(d.methods) do methods[k] = wrap(f) end
+          for k, f in pairs(d.getters) do getters[k] = f end
+          for k, f in pairs(d.setters) do setters[k] = f end
+          if base ~= nil then
+            setmetatable(methods, { __index = base.methods })
+            setmetatable(getters, { __index = base.getters })
+            setmetatable(setters, { __index = base.setters })
+          end
+          local iget, iset = d.iget or (base and base.iget), d.iset or (base and base.iset)
+          local mt = { __gc = gc, __tostring = tostr, __eq = eq, __metatable = false }
+          if base ~= nil then for k, f in pairs(base.metas) do mt[k] = f end end
+          local metas = {}
+          for k, f in pairs(d.metas) do metas[k] = wrap(f) mt[k] = metas[k] end
+          if base ~= nil then for k, f in pairs(base.metas) do if metas[k] == nil then metas[k] = f end end end
+          mt.__index = function(o, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            local g = getters[k]
+            if g ~= nil then
+              local v, e = g(o)
+              if v == E then error(e, 2) end
+              return v
+            end
+            if iget ~= nil and type(k) == 'number' then
+              local v, e = iget(o, k)
+              if v == E then error(e, 2) end
+              return v
+            end
+            error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+          end
+          mt.__newindex = function(o, k, v)
+            local s = setters[k]
+            if s ~= nil then
+              local r, e = s(o, v)
+              if r == E then error(e, 2) end
+              return
+            end
+            if iset ~= nil and type(k) == 'number' then
+              local r, e = iset(o, k, v)
+              if r == E then error(e, 2) end
+              return
+            end
+            error("'" .. tostring(k) .. "' cannot be set on " .. name, 2)
+          end
+          local cls = {}
+          for k, f in pairs(d.statics) do cls[k] = wrap(f) end
+          for k, v in pairs(d.consts) do cls[k] = v end
+          local sget, sset = d.sgetters, d.ssetters
+          local ctor = d.ctor and wrap(d.ctor)
+          setmetatable(cls, {
+            __index = function(_, k)
+              local g = sget[k]
+              if g ~= nil then
+                local v, e = g()
+                if v == E then error(e, 2) end
+                return v
+              end
+              error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+            end,
+            __newindex = function(_, k, v)
+              local s = sset[k]
+              if s ~= nil then
+                local r, e = s(v)
+                if r == E then error(e, 2) end
+                return
+              end
+              error("'" .. tostring(k) .. "' cannot be set on " .. name, 2)
+            end,
+            __call = ctor and function(_, ...) return ctor(...) end or nil,
+            __tostring = function() return name end,
+            __metatable = false,
+          })
+          classes[cls] = d.token
+          return { methods = methods, getters = getters, setters = setters, iget = iget, iset = iset, metas = metas, class = cls, mt = mt }
+        end
+        local function typeof(c)
+          local t = classes[c]
+          if t == nil then error("typeof: expects an exported type, got " .. type(c), 2) end
+          return t
+        end
+        local function opaque(index, len)
+          return { __gc = gc, __tostring = tostr, __eq = eq, __metatable = false, __len = len and wrap(len),
+            __index = index and function(o, k)
+              local v, e = index(o, k)
+              if v == E then error(e, 2) end
+              return v
+            end or function(_, k) error("'" .. tostring(k) .. "': this host value has no members", 2) end,
+            __newindex = function(_, k) error("'" .. tostring(k) .. "' cannot be set on a host value", 2) end }
+        end
+        return define, typeof, opaque, wrap
+        """;
+
+    private int defineRef, wrapRef;
+
+    private void BuildBridge()
+    {
+        var l = L;
+        LuaApi.lua_pushlightuserdata(l, gauge);
+        errorMarkRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        LuaApi.lua_createtable(l, 0, 0);
+        LuaApi.lua_createtable(l, 0, 1);
+        SetField(l, -1, "__mode", "v");
+        LuaApi.lua_setmetatable(l, -2);
+        cacheRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+
+        LoadOrThrow(DefineSource, "=bridge");
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, errorMarkRef);
+        PushFunction(l, &GcMeta);
+        PushFunction(l, &ToStringMeta);
+        PushFunction(l, &EqualsMeta);
+        CallOrThrow(4, 4);
+        wrapRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        // opaque(): host values that are not bound, and arrays (0-based like the host's, with Length and #)
+        LuaApi.lua_pushvalue(l, -1);
+        CallOrThrow(0, 1);
+        opaqueRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        PushFunction(l, &ArrayIndex);
+        PushFunction(l, &ArrayLength);
+        CallOrThrow(2, 1);
+        arrayRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        SetGlobal("typeof");
+        defineRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+
+        foreach (var info in GeneratedBindings.Types)
+        {
+            bound.TryAdd(info.Type, new BoundType(info));
+        }
+
+        foreach (var b in bound.Values)
+        {
+            Define(b);
+        }
+
+        foreach (var b in bound.Values)
+        {
+            if (b.Info.Outer is { } outer && bound.TryGetValue(outer, out var o))
+            {
+                // Nested types are also reached through their outer type: GenConfigUI.PropertyData.
+                LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, o.ClassRef);
+                LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, b.ClassRef);
+                RawSetField(l, -2, b.Info.Type.Name);
+                LuaApi.Pop(l, 1);
+            }
+        }
+    }
+
+    private void Define(BoundType b)
+    {
+        if (b.DefRef != 0)
+        {
+            return;
+        }
+
+        BoundType? baseType = b.Info.Base is { } bt && bound.TryGetValue(bt, out var found) ? found : null;
+        if (baseType is not null)
+        {
+            Define(baseType);
+        }
+
+        var l = L;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, defineRef);
+        PushString(l, b.Info.Name);
+        var builder = new TypeBuilder(this, l, b.Info.Type);
+        b.Info.Register(builder);
+        builder.End();
+        if (baseType is null)
+        {
+            LuaApi.lua_pushnil(l);
+        }
+        else
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, baseType.DefRef);
+        }
+
+        CallOrThrow(3, 1);
+        LuaApi.lua_pushvalue(l, -1);
+        b.DefRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        GetFieldRaw(l, -1, "mt");
+        b.MetatableRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        GetFieldRaw(l, -1, "class");
+        LuaApi.lua_pushvalue(l, -1);
+        b.ClassRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        if (b.Info.Outer is null || !bound.ContainsKey(b.Info.Outer))
+        {
+            SetGlobal(b.Info.Name);
+        }
+        else
+        {
+            LuaApi.Pop(l, 1);
+        }
+
+        LuaApi.Pop(l, 1);
+        metatableOf.Clear();
+    }
+
+    /// <summary>Sets the global <paramref name="name"/> to the value on top of the stack (popped).</summary>
+    private void SetGlobal(string name)
+    {
+        var bytes = Utf8Z(name);
+        fixed (byte* p = bytes)
+        {
+            LuaApi.lua_setglobal(L, p);
+        }
+    }
+
+    internal static byte[] Utf8Z(string s) => Encoding.UTF8.GetBytes(s + "\0");
+
+    internal static void RawSetField(nint l, int table, string key)
+    {
+        // value on top; table index relative to before the key push
+        PushString(l, key);
+        LuaApi.lua_rotate(l, -2, 1);
+        LuaApi.lua_rawset(l, table < 0 ? table - 1 : table);
+    }
+
+    private static void GetFieldRaw(nint l, int table, string key)
+    {
+        PushString(l, key);
+        LuaApi.lua_rawget(l, table < 0 ? table - 1 : table);
+    }
+
+    private static void SetField(nint l, int table, string key, string value)
+    {
+        PushString(l, value);
+        RawSetField(l, table < 0 ? table - 1 : table, key);
+    }
+
+    /// <summary>Loads source text (never a precompiled chunk) and leaves the function on the stack.</summary>
+    internal int Load(string source, string chunkName)
+    {
+        var bytes = Encoding.UTF8.GetBytes(source);
+        return LoadBytes(bytes, chunkName);
+    }
+
+    internal int LoadBytes(byte[] bytes, string chunkName)
+    {
+        var name = Utf8Z(chunkName);
+        var mode = "t\0"u8;
+        fixed (byte* b = bytes)
+        fixed (byte* n = name)
+        fixed (byte* m = mode)
+        {
+            return LuaApi.luaL_loadbufferx(L, b, (nuint)bytes.Length, n, m);
+        }
+    }
+
+    private void LoadOrThrow(string source, string chunkName)
+    {
+        if (Load(source, chunkName) != LuaApi.Ok)
+        {
+            throw new ScriptException(PopMessage(L));
+        }
+    }
+
+    private void CallOrThrow(int nargs, int nresults)
+    {
+        if (LuaApi.PCall(L, nargs, nresults) != LuaApi.Ok)
+        {
+            throw new ScriptException(PopMessage(L));
+        }
+    }
+
+    internal static string PopMessage(nint l)
+    {
+        var m = LuaApi.lua_type(l, -1) == LuaApi.TString ? ToText(l, -1) : "(error object is a " + Arg.LuaTypeName(l, -1) + ")";
+        LuaApi.Pop(l, 1);
+        return m ?? "";
+    }
+
+    // ---- failure convention ---------------------------------------------------------------------------------
+
+    /// <summary>Returns a failure to the Lua wrapper, which raises it as a Lua error: (mark, message).</summary>
+    public static int Fail(nint l, string member, Exception ex)
+    {
+        string message = ex switch
+        {
+            ScriptArgumentException => ex.Message,
+            ScriptException se => se.Message,
+            _ => member + ": " + ex.Message,
+        };
+        LuaApi.lua_settop(l, 0);
+        LuaApi.lua_pushlightuserdata(l, Of(l).gauge);
+        PushString(l, message);
+        return 2;
+    }
+
+    // ---- generic metamethods --------------------------------------------------------------------------------
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GcMeta(nint l)
+    {
+        try
+        {
+            Of(l).ReleaseUserdata(l, 1);
+        }
+        catch (Exception)
+        {
+            // A finalizer never raises; the handle stays until the state closes.
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToStringMeta(nint l)
+    {
+        try
+        {
+            var s = Of(l);
+            var o = s.ObjectAt(l, 1);
+            PushString(l, o is null ? "destroyed object" : o is Type t ? "type " + t.Name
+                : o is Enum e ? e + ": " + Convert.ToInt64(e, null) : o.ToString() ?? "");
+        }
+        catch (Exception)
+        {
+            PushString(l, "host value");
+        }
+
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EqualsMeta(nint l)
+    {
+        try
+        {
+            var s = Of(l);
+            var a = s.ObjectAt(l, 1);
+            var b = s.ObjectAt(l, 2);
+            LuaApi.lua_pushboolean(l, a is not null && a.Equals(b) ? 1 : 0);
+        }
+        catch (Exception)
+        {
+            LuaApi.lua_pushboolean(l, 0);
+        }
+
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ArrayIndex(nint l)
+    {
+        try
+        {
+            var s = Of(l);
+            var a = s.ObjectAt(l, 1) as Array ?? throw new ScriptArgumentException("array: destroyed");
+            if (LuaApi.lua_type(l, 2) == LuaApi.TString && ToText(l, 2) == "Length")
+            {
+                LuaApi.lua_pushinteger(l, a.Length);
+                return 1;
+            }
+
+            long i = Arg.Integer(l, 2, "array index", 1, "integer index or 'Length'");
+            if (i < 0 || i >= a.Length)
+            {
+                throw new ScriptArgumentException($"array index {i} is outside 0..{a.Length - 1}");
+            }
+
+            s.Push(l, a.GetValue(i));
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, "array", ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ArrayLength(nint l)
+    {
+        try
+        {
+            LuaApi.lua_pushinteger(l, (Of(l).ObjectAt(l, 1) as Array)?.Length ?? 0);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return Fail(l, "array", ex);
+        }
+    }
+
+    /// <summary>A bound type of this state: its generated description and its Lua tables.</summary>
+    private sealed class BoundType(BindingInfo info)
+    {
+        public BindingInfo Info { get; } = info;
+        public int DefRef { get; set; }
+        public int MetatableRef { get; set; }
+        public int ClassRef { get; set; }
+    }
+}
