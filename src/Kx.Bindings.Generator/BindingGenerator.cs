@@ -98,7 +98,8 @@ public sealed class BindingGenerator : IIncrementalGenerator
             sb.Append("        ").Append(Shapes.Literal(s)).Append(",\n");
         }
 
-        sb.Append("    ];\n\n    /// <summary>Every bound member as \"Type.member kind\" (method, static, get, set, const, new, index, meta).</summary>\n");
+        sb.Append("    ];\n\n    /// <summary>Every bound member as \"Type.member kind\"");
+        sb.Append(" (method, static, get, set, const, new, index, meta).</summary>\n");
         sb.Append("    internal static readonly string[] Members =\n    [\n");
         foreach (var m in members)
         {

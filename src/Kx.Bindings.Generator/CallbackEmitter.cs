@@ -27,7 +27,8 @@ internal static class CallbackEmitter
                 .Append("(global::Kx.Host.ScriptState s, nint L, int i, string member, int n)\n    {\n");
             sb.Append("        int t = global::Kx.Host.LuaApi.lua_type(L, i);\n");
             sb.Append("        if (t <= global::Kx.Host.LuaApi.TNil) { return null; }\n");
-            sb.Append("        if (t == global::Kx.Host.LuaApi.TUserData && s.ObjectAt(L, i) is ").Append(name).Append(" same) { return same; }\n");
+            sb.Append("        if (t == global::Kx.Host.LuaApi.TUserData && s.ObjectAt(L, i) is ").Append(name)
+                .Append(" same) { return same; }\n");
             sb.Append("        var f = global::Kx.Host.Arg.Function(s, L, i, member, n);\n");
             sb.Append("        ").Append(name).Append(" d = (").Append(args).Append(") =>\n        {\n");
             sb.Append("            var l = f.Begin(out int top);\n            try\n            {\n");
@@ -46,7 +47,17 @@ internal static class CallbackEmitter
             sb.Append("        return s.Remember(d, f);\n    }\n\n");
         }
 
-        sb.Append("}\n");
+        sb.Append("    /// <summary>The conversion for <paramref name=\"shape\"/> of the function at <paramref name=\"i\"/>.</summary>\n");
+        sb.Append("    internal static global::System.Delegate From(global::System.Type shape, global::Kx.Host.ScriptState s,");
+        sb.Append(" nint L, int i)\n    {\n");
+        foreach (var pair in shapes.Callbacks)
+        {
+            sb.Append("        if (shape == typeof(").Append(Shapes.Name((INamedTypeSymbol)pair.Key)).Append(")) { return To")
+                .Append(pair.Value)
+                .Append("(s, L, i, \"callback\", 1); }\n");
+        }
+
+        sb.Append("        return null;\n    }\n}\n");
         return sb.ToString();
     }
 }

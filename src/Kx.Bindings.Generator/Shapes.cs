@@ -6,7 +6,8 @@ namespace Kx.Bindings.Generator;
 
 /// <summary>
 /// How one host type crosses the bridge: the test that picks an overload, the read of an argument, the push of a
-/// result. <see cref="ParameterRefusal"/> and <see cref="ResultRefusal"/> say why a type cannot cross (then the member using it is left out).
+/// result. <see cref="ParameterRefusal"/> and <see cref="ResultRefusal"/> say why a type cannot cross (then the member
+/// using it is left out).
 /// </summary>
 internal sealed class Shapes
 {

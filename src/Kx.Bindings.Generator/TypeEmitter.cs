@@ -92,7 +92,8 @@ internal sealed class TypeEmitter
         {
             foreach (var m in t.GetMembers())
             {
-                if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared && m is not IMethodSymbol { MethodKind: MethodKind.Constructor })
+                bool implicitCtor = m is IMethodSymbol { MethodKind: MethodKind.Constructor };
+                if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared && !implicitCtor)
                 {
                     continue;
                 }
@@ -233,7 +234,8 @@ internal sealed class TypeEmitter
         }
 
         if (blackList.Contains(owner + "." + m.Name)
-            || m is IMethodSymbol bm && blackList.Contains(owner + "." + m.Name + "(" + string.Join(",", bm.Parameters.Select(p => p.Type.ToDisplayString())) + ")"))
+            || m is IMethodSymbol bm && blackList.Contains(owner + "." + m.Name + "("
+                + string.Join(",", bm.Parameters.Select(p => p.Type.ToDisplayString())) + ")"))
         {
             return "on the BlackList";
         }
@@ -334,7 +336,7 @@ internal sealed class TypeEmitter
         }
 
         bool canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-        bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(isStruct && p.IsStatic && false);
+        bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
         if (canGet && shapes.ResultRefusal(p.Type) is { } why)
         {
             Skip(p, why);
@@ -478,8 +480,10 @@ internal sealed class TypeEmitter
         var name = Next("C");
         Open(name, member);
         body.Append("            int n = global::Kx.Host.LuaApi.lua_gettop(L);\n");
-        var candidates = ctors.Select(c => c is null ? new Candidate(null, 0, 0) : new Candidate(c, Required(c), c.Parameters.Length)).ToList();
-        Overloads(candidates, 1, member, c => c.Method is null ? "new " + typeName + "()" : "new " + typeName + "(" + string.Join(", ", Args(c, 1, member)) + ")",
+        var candidates = ctors.Select(c => c is null ? new Candidate(null, 0, 0) : new Candidate(c, Required(c), c.Parameters.Length))
+            .ToList();
+        Overloads(candidates, 1, member,
+            c => c.Method is null ? "new " + typeName + "()" : "new " + typeName + "(" + string.Join(", ", Args(c, 1, member)) + ")",
             type, writeBack: false, instance: false);
         Close(member);
         register.Append("        b.Constructor(&").Append(name).Append(");\n");
@@ -562,7 +566,8 @@ internal sealed class TypeEmitter
             body.Append("            }\n");
         }
 
-        body.Append("            throw global::Kx.Host.Arg.NoOverload(L, ").Append(Shapes.Literal(member)).Append(", ").Append(first).Append(");\n");
+        body.Append("            throw global::Kx.Host.Arg.NoOverload(L, ").Append(Shapes.Literal(member)).Append(", ").Append(first)
+            .Append(");\n");
         _ = instance;
     }
 

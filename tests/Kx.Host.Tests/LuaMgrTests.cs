@@ -30,7 +30,8 @@ public class LuaMgrTests
         using var f = new HostFixture();
         var mgr = f.AddRoot();
         mgr.luaMgr!.SafeDoString("ok, err = pcall(require, 'abc')");
-        Assert.Equal((false, true), ((bool)mgr.luaMgr.Env["ok"]!, ((string)mgr.luaMgr.Env["err"]!).Contains("shorter than four characters")));
+        Assert.Equal((false, true),
+            ((bool)mgr.luaMgr.Env["ok"]!, ((string)mgr.luaMgr.Env["err"]!).Contains("shorter than four characters")));
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public static class OstraCustomExport
     [
         typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
         typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(SceneTemplate),
-        typeof(BuiltIn), typeof(Preferences), typeof(LogLevel),
+        typeof(BuiltIn), typeof(Preferences), typeof(LogLevel), typeof(HttpRequest), typeof(HttpRequestState),
         typeof(AnimationCurve), typeof(CurveKey), typeof(WaitSeconds), typeof(WaitEndOfFrame),
         typeof(Clock), typeof(Display), typeof(AppState), typeof(Input),
         typeof(ScreenOrientation), typeof(Key), typeof(PointerButton),
@@ -75,7 +75,7 @@ public static class OstraCustomExport
         typeof(Action<string, string>), typeof(Action<int, string, string>), typeof(Action<int, string, string, string>),
         typeof(Action<int>), typeof(Action<int, int>), typeof(Action<int, string>), typeof(Action<string, bool, string>),
         typeof(Action<double>), typeof(Action<Vector2>), typeof(Action<string, string, LogLevel>), typeof(Action<bool>),
-        typeof(ConnectionEvent), typeof(Action<Message>), typeof(Action<Color>), typeof(Func<Color>),
+        typeof(ConnectionEvent), typeof(Action<Message>), typeof(Action<Color>), typeof(Func<Color>), typeof(Action<HttpRequest>),
     ];
 
     /// <summary>
@@ -96,7 +96,8 @@ public static class OstraCustomExport
         "AnalyticsEntry", "ButtonDataTool", "IAPResponseCode",
     ];
 
-    /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application), Input.</summary>
+    /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application),
+    /// Input.</summary>
     internal static IEnumerable<(string Name, object Instance)> Services(World world) =>
     [
         (nameof(Clock), world.Clock), (nameof(Display), world.Display), (nameof(AppState), world.App), (nameof(Input), world.Input),

@@ -257,7 +257,8 @@ public static unsafe class Arg
             return new ScriptArgumentException($"{member}: the {expected} was destroyed");
         }
 
-        return new ScriptArgumentException($"{member}: expects a {expected} before ':' (call it as obj:{Short(member)}(...)), got {Describe(s, l, 1)}");
+        return new ScriptArgumentException(
+            $"{member}: expects a {expected} before ':' (call it as obj:{Short(member)}(...)), got {Describe(s, l, 1)}");
     }
 
     private static string Short(string member) => member[(member.LastIndexOf('.') + 1)..];

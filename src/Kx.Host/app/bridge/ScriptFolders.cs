@@ -51,7 +51,9 @@ public sealed class ScriptFolders
     }
 
     private static bool Inside(string full, string root) =>
-        full == root || full.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        full == root
+        || full.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar,
+            StringComparison.Ordinal);
 
     /// <summary>The absolute path with every existing link along it followed.</summary>
     private static string Real(string path)

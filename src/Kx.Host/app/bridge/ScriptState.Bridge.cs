@@ -13,7 +13,7 @@ public sealed unsafe partial class ScriptState
     /// </summary>
     private const string DefineSource = """
         local E, gc, tostr, eq = ...
-        local error, type, tostring, setmetatable, pairs = error, type, tostring, setmetatable, pairs
+        local error, type, tostring, setmetatable, pairs, rawget = error, type, tostring, setmetatable, pairs, rawget
         local function wrap(f)
           return function(...)
             local r, m = f(...)
@@ -33,6 +33,7 @@ public sealed unsafe partial class ScriptState
             setmetatable(setters, { __index = base.setters })
           end
           local iget, iset = d.iget or (base and base.iget), d.iset or (base and base.iset)
+          local cls, sget = {}, d.sgetters
           local mt = { __gc = gc, __tostring = tostr, __eq = eq, __metatable = false }
           if base ~= nil then for k, f in pairs(base.metas) do mt[k] = f end end
           local metas = {}
@@ -52,6 +53,15 @@ public sealed unsafe partial class ScriptState
               if v == E then error(e, 2) end
               return v
             end
+            -- static members through an object (the services are published as objects under their type's name)
+            local sv = rawget(cls, k)
+            if sv ~= nil then return sv end
+            local sg = sget[k]
+            if sg ~= nil then
+              local v, e = sg()
+              if v == E then error(e, 2) end
+              return v
+            end
             error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
           end
           mt.__newindex = function(o, k, v)
@@ -68,10 +78,9 @@ public sealed unsafe partial class ScriptState
             end
             error("'" .. tostring(k) .. "' cannot be set on " .. name, 2)
           end
-          local cls = {}
           for k, f in pairs(d.statics) do cls[k] = wrap(f) end
           for k, v in pairs(d.consts) do cls[k] = v end
-          local sget, sset = d.sgetters, d.ssetters
+          local sset = d.ssetters
           local ctor = d.ctor and wrap(d.ctor)
           setmetatable(cls, {
             __index = function(_, k)
