@@ -6,9 +6,10 @@ using Kx.Host;
 namespace Kx.Bench.Lua;
 
 /// <summary>
-/// The script bridge's two directions against raw KeraLua in the same run: a host method called from a Lua loop
-/// (through the sandboxed bridge vs a raw C function), and a Lua callback called from the host (a hook delegate vs
-/// a raw pcall). Each benchmark does <see cref="Calls"/> calls.
+/// The script bridge's generated bindings against raw KeraLua C functions doing the same work in the same run: a
+/// host method called from a Lua loop (the raw function reads the argument, calls the same method and pushes the
+/// result), for a member taking and returning numbers and for one taking and returning a string; and a Lua callback
+/// called from the host (a hook delegate vs a raw pcall). Each benchmark does <see cref="Calls"/> calls.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
@@ -18,9 +19,12 @@ public class LuaBridgeBench
     private World world = null!;
     private KxMgr mgr = null!;
     private ScriptState env = null!;
-    private ScriptFunction hostLoop = null!;
+    private ScriptFunction numberLoop = null!;
+    private ScriptFunction textLoop = null!;
     private KeraLua.Lua raw = null!;
-    private KeraLua.LuaFunction rawAdd = null!;
+    private KeraLua.LuaFunction rawEvaluate = null!;
+    private KeraLua.LuaFunction rawSlashPath = null!;
+    private readonly AnimationCurve curve = AnimationCurve.Linear(0, 0, 1, 10);
     private string dir = "";
 
     [GlobalSetup]
@@ -30,18 +34,36 @@ public class LuaBridgeBench
         world = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = dir });
         mgr = new SceneObject("KxRoot").Add<KxMgr>();
         env = mgr.luaMgr!.Env;
+        env["benchCurve"] = curve;
         env.DoString("""
             hits = 0
             kxHost.onUpdate = function() hits = hits + 1 end
-            function hostLoop(n) local p = 0 for i = 1, n do p = GameUtils.FormatToSlashPath('/a') end return p end
+            function numberLoop(n) local c, p = benchCurve, 0 for i = 1, n do p = c:Evaluate(0.5) end return p end
+            function textLoop(n) local p = 0 for i = 1, n do p = GameUtils.FormatToSlashPath('/a') end return p end
             """, "bench");
-        hostLoop = env.GetFunction("hostLoop")!;
+        numberLoop = env.GetFunction("numberLoop")!;
+        textLoop = env.GetFunction("textLoop")!;
 
         raw = new KeraLua.Lua();
-        rawAdd = state => { var s = KeraLua.Lua.FromIntPtr(state); s.PushString("/a"); return 1; };
-        raw.Register("hostcall", rawAdd);
-        raw.DoString("function rawLoop(n) local p = 0 for i = 1, n do p = hostcall('/a') end return p end function cb() hits = (" +
-            "hits or 0) + 1 end");
+        rawEvaluate = state =>
+        {
+            var s = KeraLua.Lua.FromIntPtr(state);
+            s.PushNumber(curve.Evaluate((float)s.ToNumber(1)));
+            return 1;
+        };
+        rawSlashPath = state =>
+        {
+            var s = KeraLua.Lua.FromIntPtr(state);
+            s.PushString(GameUtils.FormatToSlashPath(s.ToString(1)));
+            return 1;
+        };
+        raw.Register("evaluate", rawEvaluate);
+        raw.Register("slashPath", rawSlashPath);
+        raw.DoString("""
+            function numberLoop(n) local p = 0 for i = 1, n do p = evaluate(0.5) end return p end
+            function textLoop(n) local p = 0 for i = 1, n do p = slashPath('/a') end return p end
+            function cb() hits = (hits or 0) + 1 end
+            """);
     }
 
     [GlobalCleanup]
@@ -52,19 +74,37 @@ public class LuaBridgeBench
         Directory.Delete(dir, recursive: true);
     }
 
-    [Benchmark(Baseline = true, Description = "raw KeraLua: Lua calls C function")]
-    [BenchmarkCategory("LuaCallsHost")]
-    public void RawLuaCallsHost()
+    private void RawLoop(string name)
     {
-        raw.GetGlobal("rawLoop");
+        raw.GetGlobal(name);
         raw.PushInteger(Calls);
         raw.PCall(1, 1, 0);
         raw.Pop(1);
     }
 
-    [Benchmark(Description = "bridge: Lua calls GameUtils method")]
-    [BenchmarkCategory("LuaCallsHost")]
-    public object?[] BridgeLuaCallsHost() => hostLoop.Call(Calls);
+    private static void BridgeLoop(ScriptFunction loop)
+    {
+        var l = loop.Begin(out int top);
+        KeraLua.Lua.FromIntPtr(l).PushInteger(Calls);
+        loop.Invoke(l, 1, 1);
+        loop.End(l, top);
+    }
+
+    [Benchmark(Baseline = true, Description = "raw KeraLua: Lua calls curve.Evaluate(number)")]
+    [BenchmarkCategory("NumberMember")]
+    public void RawNumberMember() => RawLoop("numberLoop");
+
+    [Benchmark(Description = "generated binding: curve:Evaluate(number)")]
+    [BenchmarkCategory("NumberMember")]
+    public void BridgeNumberMember() => BridgeLoop(numberLoop);
+
+    [Benchmark(Baseline = true, Description = "raw KeraLua: Lua calls GameUtils.FormatToSlashPath(string)")]
+    [BenchmarkCategory("StringMember")]
+    public void RawStringMember() => RawLoop("textLoop");
+
+    [Benchmark(Description = "generated binding: GameUtils.FormatToSlashPath(string)")]
+    [BenchmarkCategory("StringMember")]
+    public void BridgeStringMember() => BridgeLoop(textLoop);
 
     [Benchmark(Baseline = true, Description = "raw KeraLua: host calls Lua function")]
     [BenchmarkCategory("HostCallsLua")]
@@ -77,7 +117,7 @@ public class LuaBridgeBench
         }
     }
 
-    [Benchmark(Description = "bridge: host calls onUpdate hook")]
+    [Benchmark(Description = "generated callback: host calls onUpdate hook")]
     [BenchmarkCategory("HostCallsLua")]
     public void BridgeHostCallsLua()
     {
