@@ -10,9 +10,10 @@ namespace Kx.App;
 internal sealed class AppArguments
 {
     public const string Usage = """
-        usage: kxhost [play|tools [run-battle|analytic]] [options]
+        usage: kxhost [play|tools [generate|run-battle|analytic]] [options]
           play                 run the game (default): the demo scripts with the demo server on loopback
           tools                open the balancing tools
+          tools generate       the formation panel's Build, Generate and Copy without a window (docs/tools/scale.md)
           tools run-battle     run the battles of the workspace's config/battle/ without a window, then exit
           tools analytic       aggregate the workspace's config/analytic/ without a window, print the report paths
         options:
@@ -30,6 +31,11 @@ internal sealed class AppArguments
           --screenshot FILE    save the last frame as a PNG when the run ends (window only)
           --workspace DIR      tools: the working folder (default: a copy of the sample workspace)
           --seed N             tools: fixed seed for the random generators (run-battle: the battles' seed)
+          --workers N          tools run-battle: battles in N Lua states on N threads (default: the cores)
+          --attacker-formation, --defender-formation SHAPE, --solo, --no-solo, --random-summoner,
+          --attacker-summoner, --defender-summoner, --attacker-linking, --attacker-companion,
+          --defender-linking, --defender-companion NAME, --no-clear, --no-copy
+                               tools generate: the formation panel's choices (docs/tools/scale.md)
           --help               this text
         """;
 
@@ -51,6 +57,9 @@ internal sealed class AppArguments
     public string? Screenshot { get; private set; }
     public string? TrustCert { get; private set; }
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+    public GenerateSettings Generate { get; } = new();
+    /// <summary>Battle workers of run-battle; null: the machine's cores.</summary>
+    public int? Workers { get; private set; }
 
     /// <summary>Parses the arguments; throws ArgumentException with a message naming the bad argument.</summary>
     public static AppArguments Parse(string[] args)
@@ -63,7 +72,12 @@ internal sealed class AppArguments
             switch (arg)
             {
                 case "play" or "tools" when i == 0: a.Command = arg; break;
-                case ToolsBatch.RunBattleCommand or ToolsBatch.AnalyticCommand when i == 1 && a.Command == "tools": a.Tool = arg; break;
+                case ToolsBatch.RunBattleCommand or ToolsBatch.AnalyticCommand or ToolsBatch.GenerateCommand
+                    when i == 1 && a.Command == "tools":
+                    a.Tool = arg;
+                    break;
+                case "--workers": a.Workers = PositiveInt(arg, Next()); break;
+                case var _ when a.Command == "tools" && a.Generate.TryParse(arg, Next): break;
                 case "--headless": a.Headless = true; break;
                 case "--frames": a.Frames = PositiveInt(arg, Next()); break;
                 case "--data-dir": a.DataDir = Next(); break;

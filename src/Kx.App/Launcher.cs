@@ -17,8 +17,7 @@ internal static class Launcher
         {
             case "tools" when a.Tool is not null:
                 // Batch commands never open a window, whatever --headless says.
-                return ToolsBatch.Run(a.Tool, new HeadlessBackend(a.Width, a.Height), options, a.Workspace, a.Seed, Console.Out,
-                    Console.Error);
+                return RunTool(a, options);
             case "tools":
                 using (var world = ToolsApp.CreateWorld(backend(), options, a.Workspace, a.Seed))
                 {
@@ -83,6 +82,37 @@ internal static class Launcher
                     AudioOutput.Close();
                 }
                 return 0;
+        }
+    }
+
+    /// <summary>
+    /// A headless tools command with the live bar and Ctrl+C: the first press asks the command to stop cleanly (it
+    /// says what it wrote), a second one ends the process.
+    /// </summary>
+    private static int RunTool(AppArguments a, WorldOptions options)
+    {
+        using var stop = new CancellationTokenSource();
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = !stop.IsCancellationRequested;
+            stop.Cancel();
+        }
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            var request = new ToolsBatchRequest
+            {
+                Progress = ConsoleProgress.ForConsole(),
+                Cancel = stop.Token,
+                Generate = a.Generate,
+                Workers = a.Workers ?? Environment.ProcessorCount,
+            };
+            return ToolsBatch.Run(a.Tool!, new HeadlessBackend(a.Width, a.Height), options, a.Workspace, a.Seed, request, Console.Out,
+                Console.Error);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
         }
     }
 

@@ -5,22 +5,27 @@ using Kx.Engine.Backends;
 namespace Kx.Host;
 
 /// <summary>
-/// The tools' headless commands, <c>kxhost tools run-battle [--workspace DIR] [--seed N]</c> and
-/// <c>kxhost tools analytic [--workspace DIR]</c>: the tools' screen is built as for the window (see
-/// <see cref="ToolsApp.CreateWorld"/>), one panel is shown and its run button pressed, and frames are stepped with no
-/// waits until the run ends. Progress goes to <c>output</c> as a bar line at every tenth of the work; the platform
-/// log stays off the console while a command runs, and the errors it records go to <c>error</c>.
-/// Exit codes: 0 when the run ended with no error logged, 1 otherwise.
+/// The tools' headless commands, <c>kxhost tools generate|run-battle|analytic [--workspace DIR] [--seed N]</c>: the
+/// tools' screen is built as for the window (see <see cref="ToolsApp.CreateWorld"/>), one panel is shown and its
+/// run button pressed, and frames are stepped with no waits until the run ends (generate runs the formation
+/// model directly, see <see cref="ToolsGenerate"/>). Progress goes to the request's <see cref="IToolProgress"/>
+/// (plain bar lines on <c>output</c> by default); the platform log stays off the console while a command runs,
+/// and the errors it records go to <c>error</c>. Exit codes: 0 when the run ended with no error logged, 1
+/// otherwise, 130 when stopped.
 /// </summary>
 public static class ToolsBatch
 {
     public const string RunBattleCommand = "run-battle";
     public const string AnalyticCommand = "analytic";
-    private const int BarWidth = 20;
+    public const string GenerateCommand = "generate";
 
     /// <summary>Runs <paramref name="command"/>; <paramref name="seed"/> replaces the battle settings' random (run-battle).</summary>
     public static int Run(string command, IBackend backend, WorldOptions options, string? workspace, int? seed, TextWriter output,
-        TextWriter error)
+        TextWriter error) => Run(command, backend, options, workspace, seed, new ToolsBatchRequest(), output, error);
+
+    /// <summary>Runs <paramref name="command"/> with the progress, stop request and settings of <paramref name="request"/>.</summary>
+    public static int Run(string command, IBackend backend, WorldOptions options, string? workspace, int? seed, ToolsBatchRequest request,
+        TextWriter output, TextWriter error)
     {
         var errors = new List<LogEntry>();
         void Record(LogEntry e)
@@ -41,15 +46,17 @@ public static class ToolsBatch
             using var world = ToolsApp.CreateWorld(backend, options, workspace, seed);
             var root = world.FindFirst<AnalyticController>()
                 ?? throw new InvalidDataException("The tools screen has no AnalyticController.");
-            var batch = new Batch(world, output, error, errors);
+            var batch = new Batch(world, output, error, errors, request.Progress ?? new LineProgress(output));
             return command switch
             {
-                RunBattleCommand => batch.RunBattle(root, seed),
-                AnalyticCommand => batch.Analytic(root),
+                GenerateCommand => batch.Generate(request, seed),
+                RunBattleCommand => batch.RunBattle(root, seed, request.Cancel),
+                AnalyticCommand => batch.Analytic(root, request.Cancel),
                 _ => throw new ArgumentException("unknown tools command '" + command + "'", nameof(command)),
             };
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or SceneLoadException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or SceneLoadException or
+            ArgumentException)
         {
             error.WriteLine("kxhost: " + ex.Message);
             return 1;
@@ -61,12 +68,18 @@ public static class ToolsBatch
         }
     }
 
-    private sealed class Batch(World world, TextWriter output, TextWriter error, List<LogEntry> errors)
+    private sealed class Batch(World world, TextWriter output, TextWriter error, List<LogEntry> errors, IToolProgress progress)
     {
         private int reported;
-        private int lastTenth = -1;
+        private long progressTotal = -1;
 
-        public int RunBattle(AnalyticController root, int? seed)
+        public int Generate(ToolsBatchRequest request, int? seed)
+        {
+            int code = ToolsGenerate.Run(request.Generate, seed, progress, request.Cancel, output, error);
+            return Failed("the generation logged errors") && code == 0 ? 1 : code;
+        }
+
+        public int RunBattle(AnalyticController root, int? seed, CancellationToken cancel)
         {
             root.OnClickRunBattle();
             var runner = world.FindFirst<RunBattleController>() ?? throw new InvalidDataException("The tools screen has no battle runner.");
@@ -90,14 +103,30 @@ public static class ToolsBatch
             var button = runner.btnRunBattle ?? throw new InvalidDataException("The battle runner has no run button.");
             button.onClick.Invoke();
             Progress(runner.textNumberBattle?.text, "battles");
+            bool stopped = false;
             while (runner.isRunning && !Logged())
             {
+                if (cancel.IsCancellationRequested)
+                {
+                    // A second press stops the script's run; it writes the records of the battles played so far.
+                    button.onClick.Invoke();
+                    stopped = true;
+                    break;
+                }
                 world.Step();
                 Progress(runner.textNumberBattle?.text, "battles");
             }
+            progress.End();
             if (Failed("the battle script failed"))
             {
                 return 1;
+            }
+
+            if (stopped)
+            {
+                output.WriteLine($"stopped: {runner.textNumberBattle?.text} battles played, their records written in " +
+                    $"{Utility.ROOT_ANALYTIC}battle_result_analytic/");
+                return ToolsGenerate.Stopped;
             }
 
             output.WriteLine($"{runner.textNumberBattle?.text} battles in {runner.textTime?.text}; " +
@@ -105,7 +134,7 @@ public static class ToolsBatch
             return 0;
         }
 
-        public int Analytic(AnalyticController root)
+        public int Analytic(AnalyticController root, CancellationToken cancel)
         {
             root.OnClickAnalytic();
             var panel = world.FindFirst<Analytic>() ?? throw new InvalidDataException("The tools screen has no analytics panel.");
@@ -121,9 +150,16 @@ public static class ToolsBatch
             Progress(panel.txtGenPercent?.text, "files");
             while (done is null && !Crashed())
             {
+                if (cancel.IsCancellationRequested)
+                {
+                    progress.End();
+                    output.WriteLine("stopped: " + panel.txtGenPercent?.text + " files read, no report written");
+                    return ToolsGenerate.Stopped;
+                }
                 world.Step();
                 Progress(panel.txtGenPercent?.text, "files");
             }
+            progress.End();
             if (done is not null)
             {
                 output.WriteLine("hero report: " + done.HeroReportPath);
@@ -142,7 +178,7 @@ public static class ToolsBatch
             }
         }
 
-        /// <summary>Prints a bar line when "done/total" reaches a new tenth.</summary>
+        /// <summary>Reports the panel's "done/total" text to the progress (begun when the first total shows).</summary>
         private void Progress(string? text, string unit)
         {
             var parts = (text ?? "").Split('/');
@@ -152,15 +188,12 @@ public static class ToolsBatch
                 return;
             }
 
-            int tenth = (int)Math.Min(10, (long)done * 10 / total);
-            if (tenth == lastTenth)
+            if (total != progressTotal)
             {
-                return;
+                progressTotal = total;
+                progress.Begin(unit, total);
             }
-
-            lastTenth = tenth;
-            int filled = (int)Math.Min(BarWidth, (long)done * BarWidth / total);
-            output.WriteLine($"[{new string('#', filled)}{new string('-', BarWidth - filled)}] {done}/{total} {unit}");
+            progress.Report(done);
         }
 
         private bool Logged()
