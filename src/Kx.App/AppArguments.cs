@@ -31,7 +31,8 @@ internal sealed class AppArguments
           --screenshot FILE    save the last frame as a PNG when the run ends (window only)
           --workspace DIR      tools: the working folder (default: a copy of the sample workspace)
           --seed N             tools: fixed seed for the random generators (run-battle: the battles' seed)
-          --workers N          tools run-battle: battles in N Lua states on N threads (default: the cores)
+          --workers N          tools run-battle: battles in N Lua states on N threads (default: the cores; 0: the
+                               panel's own script, frame by frame)
           --attacker-formation, --defender-formation SHAPE, --solo, --no-solo, --random-summoner,
           --attacker-summoner, --defender-summoner, --attacker-linking, --attacker-companion,
           --defender-linking, --defender-companion NAME, --no-clear, --no-copy
@@ -76,7 +77,11 @@ internal sealed class AppArguments
                     when i == 1 && a.Command == "tools":
                     a.Tool = arg;
                     break;
-                case "--workers": a.Workers = PositiveInt(arg, Next()); break;
+                case "--workers":
+                    var w = Next();
+                    a.Workers = int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n
+                        : throw new ArgumentException($"--workers expects a whole number, got '{w}'");
+                    break;
                 case var _ when a.Command == "tools" && a.Generate.TryParse(arg, Next): break;
                 case "--headless": a.Headless = true; break;
                 case "--frames": a.Frames = PositiveInt(arg, Next()); break;

@@ -50,7 +50,7 @@ public static class ToolsBatch
             return command switch
             {
                 GenerateCommand => batch.Generate(request, seed),
-                RunBattleCommand => batch.RunBattle(root, seed, request.Cancel),
+                RunBattleCommand => batch.RunBattle(root, seed, request),
                 AnalyticCommand => batch.Analytic(root, request.Cancel),
                 _ => throw new ArgumentException("unknown tools command '" + command + "'", nameof(command)),
             };
@@ -79,8 +79,9 @@ public static class ToolsBatch
             return Failed("the generation logged errors") && code == 0 ? 1 : code;
         }
 
-        public int RunBattle(AnalyticController root, int? seed, CancellationToken cancel)
+        public int RunBattle(AnalyticController root, int? seed, ToolsBatchRequest request)
         {
+            var cancel = request.Cancel;
             root.OnClickRunBattle();
             var runner = world.FindFirst<RunBattleController>() ?? throw new InvalidDataException("The tools screen has no battle runner.");
             if (Failed("the battle runner could not start (settings, battle files or script)"))
@@ -98,6 +99,11 @@ public static class ToolsBatch
             if (seed is { } s)
             {
                 runner.random = s;
+            }
+
+            if (request.Workers > 0)
+            {
+                return RunWorkers(runner, request.Workers, cancel);
             }
 
             var button = runner.btnRunBattle ?? throw new InvalidDataException("The battle runner has no run button.");
@@ -131,6 +137,38 @@ public static class ToolsBatch
 
             output.WriteLine($"{runner.textNumberBattle?.text} battles in {runner.textTime?.text}; " +
                 $"records in {Utility.ROOT_ANALYTIC}battle_result_analytic/");
+            return 0;
+        }
+
+        /// <summary>The panel's run on battle workers, each with its own Lua state; the same record files as the panel's.</summary>
+        private int RunWorkers(RunBattleController runner, int workers, CancellationToken cancel)
+        {
+            var run = BattleRun.From(runner);
+            var writer = new ShardWriter(Utility.ROOT_ANALYTIC);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            progress.Begin("battles", run.Total);
+            var failure = BattleWorkers.Play(run, workers, writer, progress, cancel);
+            progress.End();
+            var where = $"{writer.Files} file(s) in {Utility.ROOT_ANALYTIC}{ShardWriter.RecordFolder}";
+            if (failure is not null)
+            {
+                Failed("the battle script failed");
+                return Fail($"a battle worker failed: {failure.Message}; {writer.Battles} battles written in {where}");
+            }
+
+            if (Failed("the battle run logged errors") || writer.Failed > 0)
+            {
+                return 1;
+            }
+
+            if (cancel.IsCancellationRequested && writer.Battles < run.Total)
+            {
+                output.WriteLine($"stopped: {writer.Battles}/{run.Total} battles played, their records written in {where}");
+                return ToolsGenerate.Stopped;
+            }
+
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{writer.Battles}/{run.Total} battles in {clock.Elapsed.TotalSeconds:0.0}s on {workers} worker(s); records in {where}"));
             return 0;
         }
 

@@ -2,6 +2,10 @@
 -- defender team blocks, random, numberRepeat, numberMerger, the texts, the run button, isLogDetail,
 -- isContinue) and calls battle.onEnablePage on every show and battle.onUpdate on every frame.
 --
+-- The host's battle workers (kxhost tools run-battle --workers N) call AnalyticTool.PlayShard instead, each in a Lua
+-- state of its own: it plays a range of battle numbers and returns the file they make, so any split of a run over
+-- any number of states gives the same files as one run in the panel.
+--
 -- The run button starts a run: every attacker block against every defender block, numberRepeat times each,
 -- battle number i seeded from `random` and i, so a run gives the same records every time. The work is spread
 -- over frames (about FRAME_BUDGET seconds of battles per frame). Every numberMerger battles go into one file of
@@ -45,16 +49,24 @@ function AnalyticTool.NewRun()
   }
 end
 
+--- The file of the records waiting since the last one, whose first battle is `first`: its name (without folder or
+--- extension), the records' text and the turn logs' text ("" without details); the waiting lists are emptied.
+local function TakeFile(run, first)
+  local name = string.format("result_%d_%07d", run.random, first)
+  local records = table.concat(run.lines, "\n") .. "\n"
+  local details = #run.details > 0 and (table.concat(run.details, "\n") .. "\n") or ""
+  run.lines, run.details = {}, {}
+  return name, records, details
+end
+
 --- Writes the records (and details) waiting since the last file, named after the first battle they hold.
 local function Flush(run)
   if #run.lines == 0 then return end
-  local first = run.next - #run.lines
-  local name = string.format("result_%d_%07d", run.random, first)
-  GameUtils.SafeWriteAllText(battle.rootAnalytic .. "battle_result_analytic/" .. name .. ".json", table.concat(run.lines, "\n") .. "\n")
-  if #run.details > 0 then
-    GameUtils.SafeWriteAllText(battle.rootAnalytic .. "battle_result_detail/" .. name .. ".txt", table.concat(run.details, "\n") .. "\n")
+  local name, records, details = TakeFile(run, run.next - #run.lines)
+  GameUtils.SafeWriteAllText(battle.rootAnalytic .. "battle_result_analytic/" .. name .. ".json", records)
+  if details ~= "" then
+    GameUtils.SafeWriteAllText(battle.rootAnalytic .. "battle_result_detail/" .. name .. ".txt", details)
   end
-  run.lines, run.details = {}, {}
 end
 
 --- Battle number `index` of the run: (attacker, defender, repeat) in that nesting order.
@@ -97,6 +109,20 @@ function AnalyticTool.Step()
   end
   run.elapsed = run.elapsed + (os.clock() - start)
   if run.next >= run.total then Finish(run) else ShowProgress(run) end
+end
+
+--- Battles `first` to `first + count - 1` of a run over the panel's lists and settings, for a battle worker:
+--- the same file name, records and turn logs as Flush would write for them. A whole file of the panel's run is
+--- battles k × numberMerger onwards; the host may play it in several calls and join their texts in order.
+function AnalyticTool.PlayShard(first, count)
+  local run = AnalyticTool.shardRun
+  if run == nil then
+    run = AnalyticTool.NewRun()
+    AnalyticTool.shardRun = run
+  end
+  run.lines, run.details = {}, {}
+  for index = first, first + count - 1 do RunBattle(run, index) end
+  return TakeFile(run, first)
 end
 
 --- The run button.

@@ -1,0 +1,67 @@
+namespace Kx.Host;
+
+/// <summary>
+/// One battle worker: a script state of its own from the host's tool script factory (the same sandbox, limits,
+/// loader and bindings as the panel's), made on the thread that owns the world, then used by one worker thread
+/// only. <see cref="Load"/> gives it the battle script and an unattached battle runner object as its
+/// <c>battle</c> global, holding the run's lists and settings; <see cref="Play"/> plays shards through the
+/// script's <c>AnalyticTool.PlayShard</c>, a few battles per call so no call nears the instruction budget.
+/// </summary>
+public sealed class BattleWorker : IDisposable
+{
+    public const string ShardFunction = "AnalyticTool.PlayShard";
+    /// <summary>Battles per call into the script (a battle is well under a tenth of the budget).</summary>
+    public const int BattlesPerCall = 10;
+
+    private readonly ScriptState env;
+    private ScriptFunction? play;
+
+    /// <summary>A fresh state for the running world; call on the world's thread.</summary>
+    public BattleWorker() => env = ToolScript.NewEnvironment(out _);
+
+    /// <summary>Loads the battle script for <paramref name="run"/>; a script without the shard function throws.</summary>
+    public void Load(BattleRun run)
+    {
+        var battle = new RunBattleController
+        {
+            random = run.Random,
+            numberRepeat = run.Repeat,
+            numberMerger = run.Merger,
+            isLogDetail = run.LogDetail,
+            totalBattle = (int)Math.Min(int.MaxValue, run.Total),
+        };
+        battle.attackerList.AddRange(run.Attackers);
+        battle.defenderList.AddRange(run.Defenders);
+        env["battle"] = battle;
+        env.DoString(LuaController.AnalyticToolChunk, "chunk");
+        var found = env.DoString("return type(AnalyticTool) == 'table' and AnalyticTool.PlayShard or nil", "chunk");
+        play = found is [ScriptFunction f] ? f
+            : throw new InvalidOperationException("the battle script has no function " + ShardFunction + " (run it with --workers 0)");
+    }
+
+    /// <summary>Plays one shard; a script error throws.</summary>
+    public ShardResult Play(BattleShard shard)
+    {
+        var fn = play ?? throw new InvalidOperationException("the battle script is not loaded");
+        string? name = null;
+        var records = new System.Text.StringBuilder();
+        var details = new System.Text.StringBuilder();
+        for (int done = 0; done < shard.Count; done += BattlesPerCall)
+        {
+            var result = fn.Call(shard.First + done, (long)Math.Min(BattlesPerCall, shard.Count - done));
+            if (result is not [string part, string recordText, string detailText])
+            {
+                throw new InvalidOperationException(ShardFunction + " did not return a name, records and details");
+            }
+
+            // The file is named after its first battle; the parts' texts, each ending in a line feed, join into it.
+            name ??= part;
+            records.Append(recordText);
+            details.Append(detailText);
+        }
+
+        return new ShardResult(shard.Id, shard.Count, name ?? "", records.ToString(), details.ToString());
+    }
+
+    public void Dispose() => env.Dispose();
+}
