@@ -217,7 +217,7 @@ public sealed partial class FormationModel
     /// then lists the drop-down options: "ALL" and the names of the filters that got candidates, in first-match order.
     /// </summary>
     private static void FilterAndDrop<T>(List<List<HeroSelectedData>> battleList, List<T> filters, OrderedDictionary<int, List<int>> map,
-        int perCandidate,         List<string> names, List<int> dropIds)
+        int perCandidate, List<string> names, List<int> dropIds)
     {
         map.Clear();
         for (int c = 0; c < battleList.Count; c++)
