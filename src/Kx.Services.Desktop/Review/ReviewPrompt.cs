@@ -5,7 +5,7 @@ using Kx.Services.Desktop.Common;
 namespace Kx.Services.Desktop.Review;
 
 /// <summary>
-/// The in-window review prompt: five stars, "Submit" (once a star is chosen) and "Not now". Answers the stars chosen,
+/// The in-window review prompt: five star buttons (1 to 5), "Submit" (once a star is chosen) and "Not now". Answers the stars chosen,
 /// or 0 for "not now", then goes away.
 /// </summary>
 public sealed class ReviewPrompt
@@ -26,11 +26,12 @@ public sealed class ReviewPrompt
         screen = ServiceUi.Screen("[review prompt]", ScreenOrder, new Color(0, 0, 0, 0.6f));
         var panel = ServiceUi.Panel(screen, "Panel", new Vector2(520, 300), Vector2.zero, new Color(0.12f, 0.15f, 0.22f)).sceneObject;
         ServiceUi.Label(panel, "Title", "Enjoying the game?", 30, new Vector2(480, 44), new Vector2(0, 100));
-        ServiceUi.Label(panel, "Hint", "Tap a star to rate it", 20, new Vector2(480, 30), new Vector2(0, 60));
+        ServiceUi.Label(panel, "Hint", "How many stars? Tap 1 to 5", 20, new Vector2(480, 30), new Vector2(0, 60));
         for (var i = 0; i < stars.Length; i++)
         {
             var count = i + 1;
-            stars[i] = ServiceUi.Button(panel, "Star" + count, "★", new Vector2(64, 64), new Vector2(-160 + i * 80, -5), Off,
+            var label = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            stars[i] = ServiceUi.Button(panel, "Star" + count, label, new Vector2(64, 64), new Vector2(-160 + i * 80, -5), Off,
                 () => Choose(count));
         }
         submit = ServiceUi.Button(panel, "Submit", "Submit", new Vector2(180, 52), new Vector2(100, -100), new Color(0.23f, 0.43f, 0.65f),

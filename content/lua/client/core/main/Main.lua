@@ -6,6 +6,7 @@
 -- setting autoplay=1); Escape or its Back button returns here.
 require 'lua.client.battle.DemoBattle'
 require 'lua.client.core.main.GameTransport'
+require 'lua.client.services.ServicesDemo'
 Main = {}
 
 -- Where the news text comes from: the launch setting, else this environment variable.
@@ -172,12 +173,14 @@ function Main.Start()
     if Input:KeyDown(Key.F1) then toggleTestMode() end
     pingEverySecond()
     refresh()
+    ServicesDemo.Update()
   end
   kxHost.onBackPress = onBack
   kxHost.onPause = function(code) state.pause = tostring(code) end
   kxHost.onChangeOrientation = function() state.orientation = tostring(Display.Orientation) end
   kxHost.onGetAdvertisingId = function(id) state.news = 'advertising id ' .. id end
 
+  ServicesDemo.Create(screen)
   setUpNetwork()
   downloadNews()
   refresh()

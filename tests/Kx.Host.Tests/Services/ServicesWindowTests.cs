@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Kx.DemoServer.Services;
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Engine.Rendering;
+using Kx.Engine.Ui;
+
+namespace Kx.Host.Tests.Services;
+
+/// <summary>
+/// The title screen's services panel in a real window with the demo services on loopback: an ad watched to the end
+/// over the game, then the review prompt. Frames are saved as services/*.png (see ScreenshotFolder).
+/// </summary>
+public sealed class ServicesWindowTests : IDisposable
+{
+    private readonly TempFolder data = new("kx-services-window");
+    private readonly string oldContent = BuiltIn.Root;
+    private readonly DemoServiceSet set;
+    private readonly DemoServicesHost services;
+    private World? world;
+
+    public ServicesWindowTests()
+    {
+        set = new DemoServiceSet(new DemoServiceOptions { DataFolder = data["services"] });
+        set.Ads.Seconds = 2;
+        services = set.Start();
+    }
+
+    public void Dispose()
+    {
+        world?.Dispose();
+        services.Dispose();
+        BuiltIn.Root = oldContent;
+        SceneTemplate.ClearCache();
+        data.Dispose();
+    }
+
+    private Text Label(string name) => world!.FindAll<Text>().Single(t => t.sceneObject.name == name);
+
+    private Button Button(string name) => world!.FindAll<Button>().Single(b => b.sceneObject.name == name && b.IsActiveAndEnabled);
+
+    private bool StepUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                return false;
+            }
+            world!.Step();
+        }
+        return true;
+    }
+
+    private void Screenshot(string name)
+    {
+        world!.Step();
+        var image = world.Backend.CaptureFrame()!;
+        var path = Path.Combine(ScreenshotFolder.For("services"), name + ".png");
+        File.WriteAllBytes(path, PngEncoder.Encode(image.Width, image.Height, image.Rgba));
+    }
+
+    [DisplayFact]
+    public void An_ad_watched_to_the_end_over_the_title_screen_grants_the_reward_and_the_review_prompt_answers()
+    {
+        BuiltIn.Root = KxMgrTests.RepoContent();
+        SceneTemplate.ClearCache();
+        world = HostApp.CreateWorld(new RaylibBackend(), new WorldOptions
+        {
+            Width = 1280, Height = 720, PersistentDataPath = data["persistent"], VSync = false, TargetFps = 60,
+        });
+        foreach (var (key, value) in set.LaunchSettings(services))
+        {
+            world.App.SetSetting(key, value);
+        }
+        world.Step();
+        KxMgr.Ins!.IsTest = false;
+        Assert.True(StepUntil(() => Label("Remote").text.Contains("Welcome back, hero!", StringComparison.Ordinal)
+            && KxMgr.Ins.ads!.IsAvailable()));
+        Screenshot("title-services");
+
+        Button("WatchAd").onClick.Invoke();
+        Assert.True(StepUntil(() => world.Objects.Any(o => o.name == "Countdown")));
+        world.Step(); // a few frames of the clip
+        Screenshot("rewarded-ad");
+        var player = KxMgr.Ins.ads!.Player;
+        Assert.True(StepUntil(() => player.CloseButton is not null));
+        Screenshot("rewarded-ad-reward");
+        player.CloseButton!.onClick.Invoke();
+        Assert.True(StepUntil(() => Label("ServiceStatus").text.Contains("ad events 0 1 2 4 3", StringComparison.Ordinal)));
+        Assert.Contains("reward granted: +100 gold\ngold 100", Label("ServiceStatus").text);
+
+        Button("RateUs").onClick.Invoke();
+        Assert.True(StepUntil(() => KxMgr.Ins.review!.Manager.Prompt is not null));
+        var prompt = KxMgr.Ins.review!.Manager.Prompt!;
+        prompt.Find("Star4").onClick.Invoke();
+        Screenshot("review-prompt");
+        prompt.Find("Submit").onClick.Invoke();
+        Assert.True(StepUntil(() => Label("ServiceStatus").text.StartsWith("thanks for the review", StringComparison.Ordinal)));
+        Assert.Equal([4], set.Review.Answers);
+        Assert.True(StepUntil(() => set.Analytics.Latest(50).Count(r => r.Name == "ui_click") == 2));
+    }
+}
