@@ -23,7 +23,7 @@ public sealed class AdsUtils
         var client = new RewardedAdClient(ServicePump.Setting(ServiceSettings.Ads), appKey ?? "");
         if (!client.IsConfigured)
         {
-            Log.Error("Rewarded ads: integration incomplete (no ad service address or application key); every show will fail");
+            Log.Warning("Rewarded ads: integration incomplete (no ad service address or application key); every show will fail");
         }
         player = RewardedAdPlayer.Create(client);
         player.EventRaised += e => onSuccess?.Invoke((int)Code(e));

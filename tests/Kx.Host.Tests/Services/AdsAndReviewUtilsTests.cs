@@ -45,7 +45,7 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
         ads.Show();
         Assert.True(w.Host.StepUntil(() => failures.Count == 1));
         Assert.Equal(508, failures[0]);
-        Assert.Contains(w.Host.Lines, l => l.StartsWith("Error Rewarded ads: integration incomplete", StringComparison.Ordinal));
+        Assert.Contains(w.Host.Lines, l => l.StartsWith("Warning Rewarded ads: integration incomplete", StringComparison.Ordinal));
     }
 
     [Fact]

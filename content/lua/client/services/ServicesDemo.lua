@@ -1,6 +1,7 @@
 -- The title screen's services panel: creates the service wrappers and keeps them in kxHost's fields, shows one
 -- remote config parameter, sends an analytics event for every title-screen button, and offers a rewarded ad and the
--- review prompt. Main creates it once (ServicesDemo.Create) and calls ServicesDemo.Update every frame.
+-- review prompt. Main creates it once (ServicesDemo.Create) and calls ServicesDemo.Update every frame. Without the demo
+-- services (kxhost --no-server: no "servicesUrl" launch setting) the panel says so and no wrapper is made.
 ServicesDemo = {}
 
 -- The remote parameter shown on screen (edit it in the demo services' remote_config.json).
@@ -21,7 +22,7 @@ local function find(root, path)
 end
 
 local function track(name)
-  kxHost.remoteConfig:SetUserEvent('ui_click', 'title|' .. name)
+  if kxHost.remoteConfig ~= nil then kxHost.remoteConfig:SetUserEvent('ui_click', 'title|' .. name) end
 end
 
 local function onAdEvent(code)
@@ -38,7 +39,7 @@ end
 
 local function watchAd()
   track('WatchAd')
-  if not kxHost.ads:IsAvailable() then
+  if kxHost.ads == nil or not kxHost.ads:IsAvailable() then
     state.status = 'no ad available right now'
     return
   end
@@ -48,6 +49,7 @@ end
 
 local function rateUs()
   track('RateUs')
+  if kxHost.review == nil then return end
   state.status = 'review prompt open'
   kxHost.review:RequestReview(function(ran)
     state.status = ran and 'thanks for the review' or 'review prompt failed'
@@ -62,6 +64,10 @@ function ServicesDemo.Create(screen)
   adLabel = find(panel, 'Panel/WatchAd/Label'):Get(typeof(Text))
   find(panel, 'Panel/WatchAd'):Get(typeof(Button)).onClick:AddListener(watchAd)
   find(panel, 'Panel/RateUs'):Get(typeof(Button)).onClick:AddListener(rateUs)
+  if AppState:GetSetting('servicesUrl') == '' then
+    state.status = 'no demo services (started with --no-server)'
+    return
+  end
 
   kxHost.remoteConfig = RemoteConfigUtils(false, function() state.status = 'remote config ready' end)
   kxHost.attribution = AttributionUtils(ATTRIBUTION_DEV_KEY, APP_ID, kxHost.IsTest)
@@ -79,9 +85,10 @@ function ServicesDemo.Update()
   if panel == nil then return end
   -- The panel belongs to the title screen: hidden while the battle runs.
   panel:SetActive(title.activeSelf)
+  statusText.text = string.format('%s\ngold %d   ad events %s', state.status, state.gold, table.concat(state.adEvents, ' '))
+  if kxHost.remoteConfig == nil then return end
   local rc = kxHost.remoteConfig
   local value = rc.Initialized and rc:GetRemoteConfigStringValue(REMOTE_KEY, '(no value yet)') or '(service not ready)'
   remoteText.text = 'remote config ' .. REMOTE_KEY .. ':\n' .. value
   adLabel.text = kxHost.ads:IsAvailable() and 'Watch an ad for a reward' or 'Watch an ad (none available)'
-  statusText.text = string.format('%s\ngold %d   ad events %s', state.status, state.gold, table.concat(state.adEvents, ' '))
 end
