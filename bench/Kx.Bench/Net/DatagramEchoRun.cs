@@ -6,22 +6,25 @@ namespace Kx.Bench.Net;
 /// <summary>
 /// The library side of the UDP and WebSocket echo benchmarks: a <see cref="Connector"/> over the given protocol to
 /// the demo server, sending 34-byte frames (op code and a 32-byte body) with at most <see cref="Window"/> in flight,
-/// each echo delivered by the dispatcher to the handler, which releases it. Lost datagrams are written off after a
-/// pause so that a run always ends; <see cref="Lost"/> says how many.
+/// each echo delivered by the dispatcher to the handler, which releases it. Over UDP, datagrams lost on the way are
+/// written off after a pause so that a run always ends; <see cref="Lost"/> says how many, <see cref="Stalls"/> how
+/// often nothing arrived for 50 ms.
 /// </summary>
 internal sealed class DatagramEchoRun : IDisposable
 {
-    public const int Window = 256;
+    public const int Window = 64;
     public const int BodySize = 32;
 
     private readonly Owner owner = new();
     private readonly Connector connector;
+    private readonly bool datagrams;
     private readonly MessagePacker packer;
     private int handled;
 
     public DatagramEchoRun(ConnectionProtocol protocol, DemoGameServer server)
     {
         connector = new Connector(owner);
+        datagrams = protocol == ConnectionProtocol.UDP_SOCKET;
         var port = protocol == ConnectionProtocol.UDP_SOCKET ? server.UdpPort : server.WebSocketPort;
         using var connected = new ManualResetEventSlim();
         connector.OnConnected = connected.Set;
@@ -54,6 +57,8 @@ internal sealed class DatagramEchoRun : IDisposable
 
     public long Lost { get; private set; }
 
+    public long Stalls { get; private set; }
+
     public void Run(int frames)
     {
         handled = 0;
@@ -78,10 +83,14 @@ internal sealed class DatagramEchoRun : IDisposable
             dispatcher.InvokePending();
             if (handled != lastHandled)
             {
+                if (Environment.TickCount64 - lastProgress > 50)
+                {
+                    Stalls++;
+                }
                 lastHandled = handled;
                 lastProgress = Environment.TickCount64;
             }
-            else if (Environment.TickCount64 - lastProgress > 200)
+            else if (datagrams && Environment.TickCount64 - lastProgress > 200)
             {
                 // Datagrams lost on the way: write off what is in flight and go on.
                 Lost += sent - handled;

@@ -46,7 +46,7 @@ public class UdpEchoBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// datagrams written off as lost: {library.Lost}");
+        Console.WriteLine($"// datagrams written off as lost: {library.Lost}, stalls of 50 ms: {library.Stalls}");
         library.Dispose();
         server.Dispose();
         client.Dispose();

@@ -44,6 +44,7 @@ public class WebSocketEchoBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine($"// stalls of 50 ms: {library.Stalls}");
         library.Dispose();
         raw.Abort();
         raw.Dispose();
