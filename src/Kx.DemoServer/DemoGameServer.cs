@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Security.Cryptography.X509Certificates;
 using Kx.Net;
 
 namespace Kx.DemoServer;
@@ -32,9 +33,11 @@ public sealed class DemoGameServer : IDisposable
 
     /// <summary>
     /// Binds at once (see the class summary); throws when the address cannot be bound. The UDP and WebSocket sides
-    /// use <paramref name="udpPort"/> and <paramref name="webSocketPort"/> (0: a free one each).
+    /// use <paramref name="udpPort"/> and <paramref name="webSocketPort"/> (0: a free one each); with
+    /// <paramref name="webSocketCertificate"/> (which must hold its private key) the WebSocket side speaks TLS (wss://).
     /// </summary>
-    public DemoGameServer(ConnectorOptions options, DemoTransports transports = DemoTransports.Tcp, int udpPort = 0, int webSocketPort = 0)
+    public DemoGameServer(ConnectorOptions options, DemoTransports transports = DemoTransports.Tcp, int udpPort = 0,
+        int webSocketPort = 0, X509Certificate2? webSocketCertificate = null)
     {
         this.options = options;
         if (options.HeaderSize is not (2 or 4))
@@ -70,7 +73,7 @@ public sealed class DemoGameServer : IDisposable
             }
             if (transports.HasFlag(DemoTransports.WebSocket))
             {
-                webSocket = new DemoWebSocketEndpoint(this, addresses, webSocketPort, options);
+                webSocket = new DemoWebSocketEndpoint(this, addresses, webSocketPort, options, webSocketCertificate);
             }
         }
         catch (Exception)

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.WebSockets;
+using System.Security.Cryptography.X509Certificates;
 using Kx.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -14,9 +15,10 @@ namespace Kx.DemoServer;
 
 /// <summary>
 /// The demo game server's WebSocket side: an HTTP endpoint of its own (ASP.NET Core's Kestrel) on the server's bound
-/// addresses, where "/" + <see cref="Path"/> accepts WebSocket connections. Each binary message is one frame without
-/// length prefix and is answered with one binary message; a text message or one larger than the maximum message
-/// size closes that connection with the matching close status. The control methods reach every connection.
+/// addresses (over TLS with a certificate: wss://), where "/" + <see cref="Path"/> accepts WebSocket connections.
+/// Each binary message is one frame without length prefix and is answered with one binary message; a text message or
+/// one larger than the maximum message size closes that connection with the matching close status. The control
+/// methods reach every connection.
 /// </summary>
 internal sealed class DemoWebSocketEndpoint : IDisposable
 {
@@ -30,7 +32,8 @@ internal sealed class DemoWebSocketEndpoint : IDisposable
     private readonly Lock sessionsLock = new();
     private int nextId;
 
-    public DemoWebSocketEndpoint(DemoGameServer server, IReadOnlyList<IPAddress> addresses, int port, ConnectorOptions options)
+    public DemoWebSocketEndpoint(
+        DemoGameServer server, IReadOnlyList<IPAddress> addresses, int port, ConnectorOptions options, X509Certificate2? certificate)
     {
         this.server = server;
         maxMessageSize = options.MaxMessageSize;
@@ -41,7 +44,13 @@ internal sealed class DemoWebSocketEndpoint : IDisposable
         {
             foreach (var address in addresses)
             {
-                kestrel.Listen(address, port);
+                kestrel.Listen(address, port, listen =>
+                {
+                    if (certificate is not null)
+                    {
+                        listen.UseHttps(certificate);
+                    }
+                });
             }
         });
         app = builder.Build();

@@ -1,3 +1,4 @@
+using Kx.Engine;
 using Kx.Net;
 
 namespace Kx.Host.Tests.Net;
@@ -14,6 +15,18 @@ public class NetworkMgrTests
         var mgr = f.AddRoot();
         Assert.Equal((true, true, LoggerMode.WARNING), (mgr.networkMgr is not null, mgr.networkMgr?.connector is not null,
             UnifiedLogger.GetMode()));
+    }
+
+    [Fact]
+    public void WebSocket_connections_take_their_tls_options_from_the_hosts_tls_rules()
+    {
+        using var f = new HostFixture();
+        f.AddRoot();
+        var url = new Uri("wss://game.example.test:443/game");
+        var options = WebSocketConnection.TlsClientFactory(url);
+        var host = HttpTls.ClientFactory(url, [System.Net.Security.SslApplicationProtocol.Http11]);
+        Assert.Equal((host.EnabledSslProtocols, "game.example.test", true),
+            (options.EnabledSslProtocols, options.TargetHost, options.RemoteCertificateValidationCallback is not null));
     }
 
     [Fact]
