@@ -628,7 +628,20 @@ public sealed class World : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Runs the quit steps, ends the world and closes the backend (the window).</summary>
+    public void Dispose() => End(keepBackend: false);
+
+    /// <summary>
+    /// Runs the quit steps and ends the world but leaves the backend open, its textures and fonts released, so a new
+    /// world can start in the same window (a relaunch). Returns the backend for that world.
+    /// </summary>
+    public IBackend EndKeepingBackend()
+    {
+        End(keepBackend: true);
+        return Backend;
+    }
+
+    private void End(bool keepBackend)
     {
         if (disposed)
         {
@@ -637,7 +650,15 @@ public sealed class World : IDisposable
 
         DeliverQuit();
         disposed = true;
-        Backend.Dispose();
+        if (keepBackend)
+        {
+            Backend.ReleaseResources();
+        }
+        else
+        {
+            Backend.Dispose();
+        }
+
         BuiltIn.ClearCaches(); // cached textures and fonts belong to this backend
         if (current == this)
         {

@@ -172,7 +172,7 @@ public class GameUtilsFileTests
     // a slot of the model, and a name the model does not have
     [InlineData("hand", "1,0,0,1")]
     [InlineData("tail", "1,1,1,1")]
-    public void SetSlotColorTintsTheNamedSlotFromAScript(string slot, string expected)
+    public void Set_slot_color_tints_the_named_slot_from_a_script(string slot, string expected)
     {
         using var f = new HostFixture();
         f.WriteContent("skeletons/dummy.json", """

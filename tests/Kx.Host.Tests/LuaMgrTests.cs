@@ -15,7 +15,7 @@ public class LuaMgrTests
     [InlineData("a.b.c.d", "a.b/c\\d")]
     // exactly four characters
     [InlineData("abcd", "abc/")]
-    public void PrivateFileNameTransformsTheModuleName(string module, string expected) =>
+    public void Private_file_name_transforms_the_module_name(string module, string expected) =>
         Assert.Equal(expected, LuaMgr.PrivateFileName(module));
 
     [Theory]

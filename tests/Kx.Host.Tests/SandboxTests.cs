@@ -31,7 +31,7 @@ public class SandboxTests
     [InlineData("return debug.getregistry()")]
     [InlineData("return load(string.dump(function() return 1 end))")]
     [InlineData("return require('debug').getupvalue(print, 1)")]
-    public void ScriptsCannotReachBeyondTheExportList(string body)
+    public void Scripts_cannot_reach_beyond_the_export_list(string body)
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();

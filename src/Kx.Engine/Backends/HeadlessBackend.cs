@@ -28,6 +28,8 @@ public sealed class HeadlessBackend : IBackend
 
     public void Open(WorldOptions options) { }
 
+    public void ReleaseResources() { }
+
     public void Poll(Input input, List<AppEvent> events)
     {
         // Drain up to the next frame marker; what follows it waits for the next poll.

@@ -10,8 +10,12 @@ public interface IBackend : IDisposable
 {
     public string Name { get; }
 
-    /// <summary>Opens the window (or sets up the screen) with the world's options.</summary>
+    /// <summary>Opens the window (or sets up the screen) with the world's options; an open backend stays as it is (a
+    /// new world in the same window).</summary>
     public void Open(WorldOptions options);
+
+    /// <summary>Frees every texture and font made so far but keeps the window open (between two worlds).</summary>
+    public void ReleaseResources();
 
     /// <summary>Drawable size in pixels.</summary>
     public Vector2 ScreenSize { get; }

@@ -9,7 +9,7 @@ public class CanvasDrawOrderTests
     [InlineData("A,B", 0, 1)]
     [InlineData("B,A", 1, 0)]
     [InlineData("A,B", 3, 3)]
-    public void CanvasesDrawBySortingOrderThenCreation(string expected, int orderA, int orderB)
+    public void Canvases_draw_by_sorting_order_then_creation(string expected, int orderA, int orderB)
     {
         using var w = new UiWorld();
         foreach (var (name, order) in new[] { ("A", orderA), ("B", orderB) })

@@ -107,7 +107,7 @@ public class DropdownTests
     [InlineData(0, -5)]
     [InlineData(2, 2)]
     [InlineData(2, 99)]
-    public void ValueIsClampedToTheOptions(int expected, int set)
+    public void Value_is_clamped_to_the_options(int expected, int set)
     {
         using var w = new UiWorld();
         var d = Make();

@@ -87,7 +87,7 @@ public class InputFieldTests
     [InlineData("-12", InputContentType.IntegerNumber, "-1a2-")]
     [InlineData("3.14", InputContentType.DecimalNumber, "3.1.4x")]
     [InlineData("-0.5", InputContentType.DecimalNumber, "-0.5")]
-    public void ContentTypeFiltersTypedCharacters(string expected, InputContentType type, string typed)
+    public void Content_type_filters_typed_characters(string expected, InputContentType type, string typed)
     {
         using var w = new UiWorld();
         var f = Make(type);

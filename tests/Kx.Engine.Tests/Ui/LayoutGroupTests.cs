@@ -35,7 +35,7 @@ public class LayoutGroupTests
     [InlineData(175f, 105f, TextAnchor.UpperCenter)]
     [InlineData(240f, 375f, TextAnchor.LowerRight)]
     [InlineData(175f, 240f, TextAnchor.MiddleCenter)]
-    public void VerticalGroupAlignsTheBlock(float x, float y, TextAnchor alignment)
+    public void Vertical_group_aligns_the_block(float x, float y, TextAnchor alignment)
     {
         using var w = new UiWorld();
         var panel = UiWorld.Element(UiWorld.Canvas(), "Panel", 100, 100, 200, 300);
@@ -120,7 +120,7 @@ public class TextTests
     [InlineData("one two three", "one two three", 200)]
     [InlineData("abcde|fghij", "abcdefghij", 50)]
     [InlineData("a|b c", "a\nb c", 200)]
-    public void WrapsAtSpacesToFitTheWidth(string expected, string text, float width)
+    public void Wraps_at_spaces_to_fit_the_width(string expected, string text, float width)
     {
         using var w = new UiWorld();
         var t = Make(text, width);

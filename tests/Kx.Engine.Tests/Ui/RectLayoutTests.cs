@@ -21,7 +21,7 @@ public class RectLayoutTests
     [InlineData(0, 0, 400, 40, 0, 1, 1, 1, .5, 1, 0, 40, 0, 0)]
     // stretched over the left half, pivot has no effect on position without offset
     [InlineData(0, 0, 200, 200, 0, 0, .5, 1, 0, 0, 0, 0, 0, 0)]
-    public void ComputesTheRectFromAnchorsPivotAndSize(float ex, float ey, float ew, float eh,
+    public void Computes_the_rect_from_anchors_pivot_and_size(float ex, float ey, float ew, float eh,
         float minX, float minY, float maxX, float maxY, float pivotX, float pivotY, float sizeX, float sizeY, float posX, float posY)
     {
         using var w = new UiWorld();
@@ -84,7 +84,7 @@ public class CanvasScalerTests
     [InlineData(0.5f, 640, 1440, CanvasScaleMode.FitReference, 0f)]
     // constant: the scaler's own factor
     [InlineData(1.5f, 640, 1440, CanvasScaleMode.ConstantPixelSize, 0f)]
-    public void FactorFollowsTheMode(float expected, int width, int height, CanvasScaleMode mode, float match)
+    public void Factor_follows_the_mode(float expected, int width, int height, CanvasScaleMode mode, float match)
     {
         using var w = new UiWorld();
         var s = new SceneObject("C").Add<CanvasScaler>();

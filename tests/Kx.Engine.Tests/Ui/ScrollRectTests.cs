@@ -48,7 +48,7 @@ public class ScrollRectTests
     [InlineData(0f, 3f)]
     [InlineData(-400f, -10f)]
     [InlineData(-700f, -100f)]
-    public void ScrollingStopsAtTheEnds(float expectedTop, float notches)
+    public void Scrolling_stops_at_the_ends(float expectedTop, float notches)
     {
         using var w = new UiWorld();
         var scroll = Make(out var content);
@@ -79,7 +79,7 @@ public class ScrollRectTests
     [InlineData(0f, 1f)]
     [InlineData(-350f, 0.5f)]
     [InlineData(-700f, 0f)]
-    public void NormalizedPositionPlacesTheContent(float expectedTop, float position)
+    public void Normalized_position_places_the_content(float expectedTop, float position)
     {
         using var w = new UiWorld();
         var scroll = Make(out var content);

@@ -44,7 +44,7 @@ public class WindowSmokeTests
     // window size: landscape and portrait screens
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
-    public void CapturedFrameShowsTheScreen(int width, int height)
+    public void Captured_frame_shows_the_screen(int width, int height)
     {
         using var world = Open(width, height);
         BuildScreen();
@@ -75,5 +75,24 @@ public class WindowSmokeTests
         int at = (330 * frame.Width + 50) * 4;
 
         Assert.Equal((61, 120, 217), (frame.Rgba[at], frame.Rgba[at + 1], frame.Rgba[at + 2]));
+    }
+
+    [DisplayFact]
+    public void A_new_world_starts_in_the_window_the_last_one_left_open()
+    {
+        var first = Open(640, 360);
+        BuildScreen();
+        first.Step();
+        var backend = first.EndKeepingBackend();
+        using var second = new World(backend, new WorldOptions { Title = "KxHost relaunched", Width = 640, Height = 360 });
+        BuildScreen(); // loads its texture and font again: the first world's were released
+        for (int i = 0; i < 3; i++)
+        {
+            second.Step();
+        }
+
+        var frame = backend.CaptureFrame();
+        Assert.NotNull(frame);
+        Assert.True(DistinctColours(frame) >= 8, "the relaunched world drew nothing");
     }
 }

@@ -52,7 +52,7 @@ public class NetworkMgrTests
     // Only the listed types: the demo server itself and the library's internals stay out of reach.
     [InlineData("return tostring(DemoGameServer == nil and DemoContentServer == nil and Dispatcher == nil and TCPSocketConnectio" +
         "n == nil)", "true")]
-    public void TheNetworkTypesAreExportedToTheScripts(string chunk, string expected)
+    public void The_network_types_are_exported_to_the_scripts(string chunk, string expected)
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();

@@ -106,7 +106,7 @@ public sealed class ToolsBatchTests : IDisposable
             "alytic/ there)")]
     // a workspace that does not exist
     [InlineData(ToolsBatch.AnalyticCommand, "noWorkspace", "kxhost: Tools workspace not found: <ws>/missing/Client")]
-    public void AFailureExitsWithOneAndSaysWhy(string command, string setup, string expected)
+    public void A_failure_exits_with_one_and_says_why(string command, string setup, string expected)
     {
         switch (setup)
         {

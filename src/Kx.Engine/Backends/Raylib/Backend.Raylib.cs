@@ -50,7 +50,8 @@ public sealed class RaylibBackend : IBackend
     {
         if (open)
         {
-            throw new InvalidOperationException("The window is already open.");
+            RL.SetWindowTitle(options.Title);
+            return;
         }
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -296,13 +297,8 @@ public sealed class RaylibBackend : IBackend
         finally { RL.UnloadImage(image); }
     }
 
-    public void Dispose()
+    public void ReleaseResources()
     {
-        if (!open)
-        {
-            return;
-        }
-
         foreach (var f in fonts)
         {
             RL.UnloadFont(f);
@@ -315,6 +311,16 @@ public sealed class RaylibBackend : IBackend
 
         fonts.Clear();
         textures.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (!open)
+        {
+            return;
+        }
+
+        ReleaseResources();
         if (target.Id != 0)
         {
             RL.UnloadRenderTexture(target);

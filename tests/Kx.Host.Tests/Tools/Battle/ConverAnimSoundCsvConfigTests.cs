@@ -67,7 +67,7 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     [InlineData("frame,volume,file\n3,1,Sound/Hero/10203/cast")] // no path column
     [InlineData("frame,volume,path\n3,1,Sound/Monster/cast")]    // no Hero folder
     [InlineData("frame,volume,path\n3,1,Sound/Hero")]            // nothing after Hero
-    public void AMalformedFileIsLoggedAndLeftAsItWas(string text)
+    public void A_malformed_file_is_logged_and_left_as_it_was(string text)
     {
         using var log = new LogRecorder();
         var path = Hero(10203, text);

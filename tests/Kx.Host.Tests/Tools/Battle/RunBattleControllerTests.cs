@@ -94,7 +94,7 @@ public sealed class RunBattleControllerTests
     [InlineData("random,repeat,merger\r\n")]          // no second line
     [InlineData("random,repeat,merger\r\n1,2\r\n")]   // two fields
     [InlineData("random,repeat,merger\r\n1,x,3\r\n")] // not a whole number
-    public void AMalformedConfigIsLoggedAndSkipsTheRestOfTheShow(string config)
+    public void A_malformed_config_is_logged_and_skips_the_rest_of_the_show(string config)
     {
         using var f = new RunnerFixture();
         using var log = new LogRecorder();
