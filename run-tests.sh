@@ -6,7 +6,9 @@ cd "$(dirname "$0")"
 results="TestResults"
 rm -rf "$results"
 if [ -z "${DISPLAY:-}" ] && [ -z "${KXHOST_NO_XVFB:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec env KXHOST_NO_XVFB=1 xvfb-run -a -s "-screen 0 1280x720x24" "$0" "$@"
+  # A random first display number: runs that start together would otherwise pick the same free number, and one
+  # run's X server ending would take the other's windows down with it.
+  exec env KXHOST_NO_XVFB=1 xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" "$0" "$@"
 fi
 # Build once, then run the test projects one after another, each into its own results file, so a slow or
 # crashing project can neither overwrite another's results nor compete with its window tests.
