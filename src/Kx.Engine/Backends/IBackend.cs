@@ -38,6 +38,14 @@ public interface IBackend : IDisposable
     /// <summary>Creates a texture from RGBA pixels, row-major from the top.</summary>
     public Texture CreateTexture(int width, int height, byte[] rgba, string name);
 
+    /// <summary>
+    /// Frees a texture made by this backend (its pixels and GPU memory); it must not be drawn afterwards. For
+    /// pictures that change every frame, such as a web page's frames.
+    /// </summary>
+    public void ReleaseTexture(Texture texture)
+    {
+    }
+
     /// <summary>Loads a TrueType font rasterised at baseSize pixels.</summary>
     public Font CreateFont(byte[] ttf, int baseSize, string name);
 

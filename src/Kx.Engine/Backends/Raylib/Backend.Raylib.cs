@@ -243,6 +243,21 @@ public sealed class RaylibBackend : IBackend
         return new Texture(tex.Width, tex.Height, tex, name);
     }
 
+    public void ReleaseTexture(Texture texture)
+    {
+        if (!open || texture.Handle is not RTexture t)
+        {
+            return;
+        }
+
+        int i = textures.FindIndex(x => x.Id == t.Id);
+        if (i >= 0)
+        {
+            textures.RemoveAt(i);
+            RL.UnloadTexture(t);
+        }
+    }
+
     public Font CreateFont(byte[] ttf, int baseSize, string name)
     {
         RequireOpen();
