@@ -103,7 +103,18 @@ public sealed class PreferenceStore : IDisposable
             }
             Directory.CreateDirectory(Folder);
             var temp = FilePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Preferences are the app's private store (they hold login tokens): readable by the owner only.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                if (File.Exists(temp))
+                {
+                    File.Delete(temp); // the create mode applies only to a new file
+                }
+            }
+
+            using (var stream = new FileStream(temp, options))
             {
                 JsonSerializer.Serialize(stream, data, FileOptions);
                 stream.Flush(flushToDisk: true);

@@ -140,7 +140,11 @@ public sealed class ChromiumPage : IAsyncDisposable
         }).ConfigureAwait(false);
         await page.Client.SendAsync("Page.startScreencast", new
         {
-            format = "jpeg", quality = 85, maxWidth = 4096, maxHeight = 4096, everyNthFrame = 1,
+            format = "jpeg",
+            quality = 85,
+            maxWidth = 4096,
+            maxHeight = 4096,
+            everyNthFrame = 1,
         }).ConfigureAwait(false);
     }
 
