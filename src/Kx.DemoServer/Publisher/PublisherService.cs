@@ -63,7 +63,9 @@ public sealed class PublisherService : IDemoService
         if (uuid is null)
         {
             Log?.Invoke("login refused");
-            return Html(PublisherPages.Login(options.Prefix + "/popup/login", request.QueryString.Value ?? "", "Wrong account or password."));
+            var query = request.QueryString.Value ?? "";
+            var again = PublisherPages.Login(options.Prefix + "/popup/login", query, "Wrong account or password.");
+            return Html(again);
         }
 
         Log?.Invoke("login " + uuid);

@@ -59,7 +59,8 @@ public static class ReceiptCheck
             using var inner = JsonDocument.Parse(signedText);
             var p = inner.RootElement;
             return new VerifiedPurchase(p.GetProperty("orderId").GetString() ?? "", p.GetProperty("packageName").GetString() ?? "",
-                p.GetProperty("productId").GetString() ?? "", p.GetProperty("purchaseTime").GetInt64(), p.GetProperty("purchaseState").GetInt64());
+                p.GetProperty("productId").GetString() ?? "", p.GetProperty("purchaseTime").GetInt64(),
+                p.GetProperty("purchaseState").GetInt64());
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {

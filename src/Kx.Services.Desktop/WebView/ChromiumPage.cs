@@ -224,7 +224,9 @@ public sealed class ChromiumPage : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts loading an address; its outcome arrives as <see cref="Started"/>, <see cref="Loaded"/> or <see cref="Failed"/>.</summary>
+    /// <summary>
+    /// Starts loading an address; its outcome arrives as <see cref="Started"/>, <see cref="Loaded"/> or <see cref="Failed"/>.
+    /// </summary>
     public void Navigate(string url) => Enqueue(async () =>
     {
         // Like a web view, loading does not wait for the page: the outcome arrives as events.

@@ -71,7 +71,8 @@ public sealed class PublisherFixture : IAsyncDisposable
     {
         using var form = new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["params"] = "{\"level\":1,\"platform\":\"Android\",\"role_id\":7,\"server_id\":2,\"product_id\":\"" + product + "\",\"account_id\":\"a\"}",
+            ["params"] = "{\"level\":1,\"platform\":\"Android\",\"role_id\":7,\"server_id\":2,\"product_id\":\"" + product
+                + "\",\"account_id\":\"a\"}",
             ["request_id"] = requestId,
             ["api_token"] = apiToken,
             ["platform"] = "Android",
