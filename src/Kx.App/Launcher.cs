@@ -135,6 +135,7 @@ internal static class Launcher
         {
             BundleFolder = BuiltIn.FullPath("AssetBundles"),
             DataFolder = Path.Combine(world.App.EnsurePersistentFolder(), "demo-services"),
+            StorePublicKeyFile = Path.Combine(world.App.EnsurePersistentFolder(), "store", "receipt-key.pub.pem"),
         });
         var host = set.Start(log: line => Log.Warning("[DEMO SERVICES] " + line));
         Log.Info("[DEMO SERVICES] " + host.BaseUrl);

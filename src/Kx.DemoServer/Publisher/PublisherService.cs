@@ -106,7 +106,8 @@ public sealed class PublisherService : IDemoService
 
         var name = form["name"].ToString().Trim();
         var token = Database.IssueSignInToken(provider, name.Length == 0 ? "Demo Player" : name);
-        return Results.Redirect(Message("signin", ("provider", provider), ("token", token)));
+        var userId = provider + "-" + PublisherDatabase.Hash(provider + ":" + name)[..12].ToLowerInvariant();
+        return Results.Redirect(Message("signin", ("provider", provider), ("token", token), ("user_id", userId)));
     }
 
     private async Task<IResult> SocialLoginAsync(HttpRequest request)

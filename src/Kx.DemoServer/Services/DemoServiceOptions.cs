@@ -8,4 +8,7 @@ public sealed class DemoServiceOptions
 
     /// <summary>The folder for the services' own state (configuration document, event store); created when needed.</summary>
     public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "kxhost-demo-services");
+
+    /// <summary>The desktop store's public key file (PEM), read at each purchase transfer; none refuses every transfer.</summary>
+    public string? StorePublicKeyFile { get; init; }
 }

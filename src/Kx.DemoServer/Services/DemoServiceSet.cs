@@ -1,3 +1,4 @@
+using Kx.DemoServer.Publisher;
 using Kx.DemoServer.Services.Ads;
 using Kx.DemoServer.Services.Analytics;
 using Kx.DemoServer.Services.Attribution;
@@ -27,7 +28,12 @@ public sealed class DemoServiceSet
         Games = new DemoGamesService();
         Ads = new DemoAdsService();
         Review = new DemoReviewService();
-        Services = [Content, RemoteConfig, Analytics, Attribution, Games, Ads, Review];
+        Publisher = new PublisherService(new PublisherOptions
+        {
+            DatabasePath = Path.Combine(Directory.CreateDirectory(options.DataFolder).FullName, "publisher.db"),
+            StorePublicKey = () => options.StorePublicKeyFile is { } f && File.Exists(f) ? File.ReadAllText(f) : null,
+        });
+        Services = [Content, RemoteConfig, Analytics, Attribution, Games, Ads, Review, Publisher];
         Settings =
         [
             ("servicesUrl", b => b),
@@ -40,6 +46,8 @@ public sealed class DemoServiceSet
             ("gamesUrl", DemoGamesService.Url),
             ("adsUrl", DemoAdsService.Url),
             ("reviewUrl", DemoReviewService.Url),
+            ("publisherUrl", b => b + "/publisher"),
+            ("publisherApiUrl", b => b + "/publisher/api"),
         ];
     }
 
@@ -56,6 +64,8 @@ public sealed class DemoServiceSet
     public DemoAdsService Ads { get; }
 
     public DemoReviewService Review { get; }
+
+    public PublisherService Publisher { get; }
 
     /// <summary>Every service to mount.</summary>
     public IReadOnlyList<IDemoService> Services { get; }

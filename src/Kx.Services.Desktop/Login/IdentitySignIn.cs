@@ -85,7 +85,7 @@ public sealed class IdentitySignIn
                 ["provider"] = Provider,
                 ["access_token"] = token,
             });
-            Finish(new SignInResult(token, false, "", raw));
+            Finish(new SignInResult(token, false, "", raw) { UserId = query.GetValueOrDefault("user_id", "") });
         }
     }
 

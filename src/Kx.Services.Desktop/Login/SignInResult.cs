@@ -6,6 +6,9 @@ namespace Kx.Services.Desktop.Login;
 /// </summary>
 public sealed record SignInResult(string Token, bool Cancelled, string Error, string RawResult)
 {
+    /// <summary>The provider's id of the signed-in user ("" when none).</summary>
+    public string UserId { get; init; } = "";
+
     public bool Succeeded => Token.Length > 0;
 
     public static SignInResult Failure(string error) => new("", false, error, "");

@@ -6,9 +6,9 @@ namespace Kx.Services.Desktop.Login;
 /// The desktop social login (the phone's Facebook login): <see cref="Init"/>, then
 /// <see cref="LogInWithReadPermissions"/> shows the publisher's demo Facebook sign-in page in the window and answers
 /// with an access token. The page address comes from <see cref="PagesBase"/> (by default the launch setting
-/// "publisherUrl", the publisher's account host). One instance per run.
+/// "publisherUrl", the publisher's account host). One instance per run; it is also the login wrappers' provider.
 /// </summary>
-public sealed class SocialLogin
+public sealed class SocialLogin : ISocialLoginProvider
 {
     private IdentitySignIn? signIn;
     private Action<bool>? visibilityChanged;
@@ -59,4 +59,10 @@ public sealed class SocialLogin
     }
 
     public void LogOut() => signIn?.SignOut();
+
+    void ISocialLoginProvider.Initialize(Action onInitComplete, Action<bool> onGameShown) => Init(onInitComplete, onGameShown);
+
+    void ISocialLoginProvider.LogIn(IReadOnlyList<string> permissions, Action<SocialLoginResult> onResult) =>
+        LogInWithReadPermissions(permissions, r => onResult(new SocialLoginResult(r.Succeeded, r.UserId,
+            r.Succeeded ? permissions : [], r.Cancelled ? "cancelled" : r.Error)));
 }
