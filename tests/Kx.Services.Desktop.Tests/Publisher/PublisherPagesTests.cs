@@ -6,6 +6,7 @@ using Kx.Services.Desktop.WebView;
 namespace Kx.Services.Desktop.Tests.Publisher;
 
 /// <summary>The demo publisher's pages in a real Chromium, clicked through the window's pointer.</summary>
+[Collection(Kx.Services.Desktop.Tests.DemoServices.WorldCollection.Name)]
 public sealed class PublisherPagesTests
 {
     private static BrowserView Open(List<string> messages, string url)
