@@ -334,11 +334,13 @@ public sealed class WebSocketConnection : AbstractConnection
             {
                 TriggerConnectionEvent(ConnectionState.DISCONNECTED);
                 await AnswerCloseAsync(socket).ConfigureAwait(false);
+                CloseTransport();
                 return;
             }
             if (result.MessageType == WebSocketMessageType.Text)
             {
-                Abort("the server sent a text message; frames travel as binary messages only");
+                await RefuseAsync(socket, WebSocketCloseStatus.InvalidMessageType,
+                    "the server sent a text message; frames travel as binary messages only").ConfigureAwait(false);
                 return;
             }
             filled += result.Count;
@@ -349,25 +351,39 @@ public sealed class WebSocketConnection : AbstractConnection
             }
             else if (filled == receiveBuffer.Length)
             {
-                Abort("the server sent a message larger than the maximum message size of " + receiveBuffer.Length + " bytes");
+                await RefuseAsync(socket, WebSocketCloseStatus.MessageTooBig,
+                    "the server sent a message larger than the maximum message size of " + receiveBuffer.Length + " bytes")
+                    .ConfigureAwait(false);
                 return;
             }
         }
     }
 
-    // Completes the server's closing handshake, then drops the connection.
-    private async Task AnswerCloseAsync(ClientWebSocket socket)
+    // Completes the server's closing handshake and drops the socket.
+    private static Task AnswerCloseAsync(WebSocket socket) => CloseOutputAsync(socket, WebSocketCloseStatus.NormalClosure);
+
+    // A message the protocol does not allow: logged, DISCONNECTED, the server told why, the connection dropped.
+    private async Task RefuseAsync(WebSocket socket, WebSocketCloseStatus status, string reason)
+    {
+        closing = true;
+        UnifiedLogger.Error(Tag.WEB_SOCKET, reason);
+        TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        await CloseOutputAsync(socket, status).ConfigureAwait(false);
+        CloseTransport();
+    }
+
+    private static async Task CloseOutputAsync(WebSocket socket, WebSocketCloseStatus status)
     {
         try
         {
-            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None)
+            await socket.CloseOutputAsync(status, null, CancellationToken.None)
                 .WaitAsync(TimeSpan.FromMilliseconds(Constants.DISCONNECT_TIME_OUT)).ConfigureAwait(false);
         }
         catch (Exception)
         {
             // The server did not wait for the answer.
         }
-        CloseTransport();
+        socket.Abort();
     }
 
     private async Task SendLoopAsync(ClientWebSocket socket)

@@ -137,6 +137,8 @@ public sealed class WebSocketFaultTests : IDisposable
     public void A_text_or_oversized_message_ends_the_connection_with_a_logged_line_and_it_reconnects(string fault, string logged)
     {
         using var server = WebSocketConnectionTests.StartServer("127.0.0.1");
+        var serverLines = new ConcurrentQueue<string>();
+        server.Log = serverLines.Enqueue;
         using var probe = new ConnectorProbe();
         Assert.True(probe.Connect(Options(server.WebSocketPort, maxMessageSize: 64)));
         Assert.True(server.WaitForClients(1, TimeSpan.FromSeconds(10)));
@@ -152,6 +154,8 @@ public sealed class WebSocketFaultTests : IDisposable
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED"], probe.Events);
         Assert.Contains(lines, line =>
             line.StartsWith(Tag.WEB_SOCKET, StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
+        // The server is told with a closing handshake, not left with a dropped connection.
+        Assert.True(SpinWait.SpinUntil(() => serverLines.Any(l => l.EndsWith(" closed the connection", StringComparison.Ordinal)), 10_000));
 
         probe.Events.Clear();
         Assert.True(probe.Connect(Options(server.WebSocketPort, maxMessageSize: 64)));
