@@ -30,6 +30,7 @@ public static class OstraCustomExport
         typeof(LineRendererBattleEffect), typeof(BezierLines), typeof(BezierCurve), typeof(CurveMover),
         typeof(RemoteConfigUtils), typeof(AttributionUtils), typeof(SocialLoginUtils), typeof(PlatformLoginUtils),
         typeof(AdsUtils), typeof(AdState), typeof(ReviewUtils), typeof(RateNative), typeof(DeviceInfo),
+        typeof(ServiceOperation),
         typeof(IAPMgr), typeof(StoreProductCollection), typeof(StoreProduct), typeof(StoreProductDefinition),
         typeof(StoreProductMetadata), typeof(StoreProductType),
         typeof(RunBattleController),

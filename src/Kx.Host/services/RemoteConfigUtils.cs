@@ -16,7 +16,7 @@ public sealed class RemoteConfigUtils
 {
     /// <summary>The tag before the debug-mode analytics lines.</summary>
     public const string Tag = "[Analytics]";
-    private static readonly TimeSpan CacheExpiration = TimeSpan.FromHours(2);
+    private static readonly TimeSpan DefaultCacheExpiration = TimeSpan.FromHours(2);
     private static readonly TimeSpan RetrySending = TimeSpan.FromSeconds(10);
 
     /// <summary>Called once when the service is ready.</summary>
@@ -76,15 +76,22 @@ public sealed class RemoteConfigUtils
         isDebugMode = requestedDebugMode;
     }
 
-    /// <summary>Starts a fetch (2-hour cache) and returns the pending operation; its end is logged and, on success,
-    /// the values are activated.</summary>
-    public Task FetchDataAsync()
+    /// <summary>Starts a fetch (2-hour cache, see <see cref="ServiceSettings.RemoteConfigCacheSeconds"/>) and returns the
+    /// pending operation; its end is logged and, on success, the values are activated.</summary>
+    public ServiceOperation FetchDataAsync()
     {
         Log.Info("Fetching data...");
-        var fetch = config.FetchAsync(CacheExpiration);
+        var fetch = config.FetchAsync(CacheExpiration());
         pump.When(fetch, FetchComplete);
-        return fetch;
+        return new ServiceOperation(fetch);
     }
+
+    // Two hours, unless a developer set the launch setting to see an edited document at once.
+    private static TimeSpan CacheExpiration() =>
+        int.TryParse(ServicePump.Setting(ServiceSettings.RemoteConfigCacheSeconds), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            ? TimeSpan.FromSeconds(seconds)
+            : DefaultCacheExpiration;
 
     private void FetchComplete(Task fetch)
     {

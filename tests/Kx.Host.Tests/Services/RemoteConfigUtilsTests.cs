@@ -70,6 +70,19 @@ public sealed class RemoteConfigUtilsTests : IDisposable
         Assert.True(w.Host.StepUntil(() => Info().Contains("Fetch canceled.")));
     }
 
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("0", 2)]
+    [InlineData("-1", 1)]
+    public void A_second_fetch_is_answered_from_the_two_hour_cache_unless_a_developer_shortens_it(string seconds, int fetches)
+    {
+        w.Host.World.App.SetSetting("remoteConfigCacheSeconds", seconds);
+        var rc = Ready();
+        rc.FetchDataAsync();
+        Assert.True(w.Host.StepUntil(() => Info().Count(l => l == "Fetch completed successfully!") == 2));
+        Assert.Equal(fetches, w.Set.RemoteConfig.FetchCount);
+    }
+
     [Fact]
     public void A_failed_dependency_check_logs_one_error_and_leaves_the_getters_on_their_defaults()
     {
