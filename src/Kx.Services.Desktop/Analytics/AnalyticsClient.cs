@@ -42,7 +42,7 @@ public sealed class AnalyticsClient : IDisposable
         this.time = time ?? TimeProvider.System;
         this.log = log;
         var path = Path.Combine(ServiceHttp.PrivateFolder(folder), QueueFile);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+        connectionString = new SqliteConnectionStringBuilder { DataSource = path }.ToString();
         using var db = Open();
         Execute(db, "PRAGMA journal_mode=WAL");
         Execute(db, """
@@ -276,10 +276,13 @@ public sealed class AnalyticsClient : IDisposable
         return value;
     }
 
+    // WAL with normal synchronisation: a commit survives the application crashing (only a power cut may lose the last
+    // ones), and costs microseconds instead of a disk flush on the main thread.
     private SqliteConnection Open()
     {
         var db = new SqliteConnection(connectionString);
         db.Open();
+        Execute(db, "PRAGMA synchronous=NORMAL");
         return db;
     }
 
