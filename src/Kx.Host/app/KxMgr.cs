@@ -59,6 +59,10 @@ public sealed class KxMgr : Behaviour
     public LuaMgr? luaMgr;
     public NetworkMgr? networkMgr;
     public IAPMgr? iapMgr;
+    private TavrinMgr? tavrin;
+
+    /// <summary>The publisher purchase bridge, made on first use.</summary>
+    public TavrinMgr tavrinMgr => tavrin ??= new TavrinMgr();
     public AssetBundleMgr? assetBundleMgr;
     /// <summary>The service wrappers: empty until the scripts create them and store them here.</summary>
     public AttributionUtils? attribution;

@@ -34,6 +34,7 @@ public static class OstraCustomExport
         typeof(IAPMgr), typeof(StoreProductCollection), typeof(StoreProduct), typeof(StoreProductDefinition),
         typeof(StoreProductMetadata), typeof(StoreProductType),
         typeof(RunBattleController),
+        typeof(TavrinMgr), typeof(GameUserData), typeof(IAPResponse), typeof(IAPResponseCode),
     ];
 
     /// <summary>
@@ -77,6 +78,7 @@ public static class OstraCustomExport
         typeof(Action<int>), typeof(Action<int, int>), typeof(Action<int, string>), typeof(Action<string, bool, string>),
         typeof(Action<double>), typeof(Action<Vector2>), typeof(Action<string, string, LogLevel>), typeof(Action<bool>),
         typeof(ConnectionEvent), typeof(Action<Message>), typeof(Action<Color>), typeof(Func<Color>), typeof(Action<HttpRequest>),
+        typeof(Action<StoreProduct, string>),
     ];
 
     /// <summary>
@@ -93,8 +95,8 @@ public static class OstraCustomExport
     /// <summary>Types the export list will name once the issues that build them land.</summary>
     public static readonly IReadOnlyList<string> StillToCome =
     [
-        "TavrinMgr", "FingerTap", "GoogleScript", "GenConfigUI", "GenConfigUI.PropertyData", "AutoTest", "PackagedFileReader",
-        "AnalyticsEntry", "ButtonDataTool", "IAPResponseCode",
+        "FingerTap", "GoogleScript", "GenConfigUI", "GenConfigUI.PropertyData", "AutoTest", "PackagedFileReader",
+        "AnalyticsEntry", "ButtonDataTool",
     ];
 
     /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application),

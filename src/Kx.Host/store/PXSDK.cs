@@ -17,7 +17,8 @@ public sealed partial class PXSDK : SingletonDontDestroy<PXSDK>
     public static string PackageName { get; set; } = "com.kxhost.demo";
 
     /// <summary>True when the store in use is the iPhone's (the desktop store emulates one store; Google Play by default).</summary>
-    public static Func<bool> IsIPhone { get; set; } = () => false;
+    public static Func<bool> IsIPhone { get; set; } = () =>
+        World.CurrentOrNull is not null && TavrinMgr.Module() == Kx.Services.Desktop.Store.StoreModule.AppleAppStore;
 
     /// <summary>Reads the configuration, then readies the account sign-in and the social login.</summary>
     public void Init(bool isProduction)

@@ -21,6 +21,12 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
 
     private Action? onMessageAction;
 
+    /// <summary>The address a view shows (tests stand in for a page here).</summary>
+    internal Func<BrowserView, string> PageUrlOf { get; set; } = view => view.Url;
+
+    /// <summary>Makes <paramref name="view"/> the current web view without loading anything (tests).</summary>
+    internal void Adopt(BrowserView view) => WebView = view;
+
     /// <summary>The web view shown now; null when none.</summary>
     public BrowserView? WebView { get; private set; }
 
@@ -90,9 +96,10 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
             return;
         }
 
-        if (!FromAccountHost(webView.Url))
+        var pageUrl = PageUrlOf(webView);
+        if (!FromAccountHost(pageUrl))
         {
-            Log.Warning("A page message from another origin was ignored: " + WebMessage.WithoutQuery(webView.Url));
+            Log.Warning("A page message from another origin was ignored: " + WebMessage.WithoutQuery(pageUrl));
             return;
         }
 

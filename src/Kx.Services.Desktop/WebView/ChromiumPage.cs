@@ -50,7 +50,7 @@ public sealed class ChromiumPage : IAsyncDisposable
     public TimeSpan LaunchTime { get; }
 
     /// <summary>The main frame's current address (as Chromium reports it, so a page cannot fake it).</summary>
-    public string Url => page.Url;
+    public string Url => page.MainFrame?.Url ?? ""; // no main frame yet while the tab is being replaced
 
     /// <summary>The tab itself, for tests that drive the page directly.</summary>
     internal IPage Page => page;
