@@ -106,16 +106,21 @@ public abstract class AbstractConnection : IDisposable
     protected bool ChangeState(ConnectionState newState) =>
         Interlocked.Exchange(ref stateValue, (int)newState) != (int)newState;
 
-    /// <summary>Hands a received chunk to <see cref="OnDataReceived"/>, swallowing its failures.</summary>
-    protected void TriggerDataReceivedEvent(byte[] data, int bytesNeedRead)
+    /// <summary>
+    /// Hands a received chunk to <see cref="OnDataReceived"/>. A failure there (out of memory, say) loses bytes of
+    /// the stream, so it ends the connection through <see cref="Abort"/>, naming the failure; false then.
+    /// </summary>
+    protected bool TriggerDataReceivedEvent(byte[] data, int bytesNeedRead)
     {
         try
         {
             OnDataReceived?.Invoke(data, bytesNeedRead);
+            return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // A failing handler must not end the receiver thread.
+            Abort("handling received data failed (" + e.GetType().Name + ": " + e.Message + "); the connection is closed");
+            return false;
         }
     }
 }

@@ -5,15 +5,18 @@ namespace Kx.Net;
 
 /// <summary>
 /// Fixed-capacity byte container with independent write and read positions and the wire encodings of message
-/// bodies. It never grows: a put or set that does not fit is dropped silently (position unchanged) and a get past
-/// the capacity returns zero (position unchanged). Reads are checked against the capacity, not against
+/// bodies. Its capacity never changes: a put or set that does not fit is dropped silently (position unchanged) and a
+/// get past the capacity returns zero (position unchanged). The backing array may start smaller than the capacity
+/// and grows (doubling, up to the capacity) as bytes are written or read, so a message sized for the largest frame
+/// holds only what its frames need. Reads are checked against the capacity, not against
 /// <see cref="writePos"/>. Multi-byte integers go through the buffer's own <see cref="AbstractBufferHelper"/>
 /// (little-endian on every supported host). Not safe for concurrent use.
 /// </summary>
 public sealed class ByteBuf
 {
-    private readonly byte[] buffer;
     private readonly AbstractBufferHelper bufferHelper;
+    private readonly int capacity;
+    private byte[] buffer;
     // Scratch for strings that do not fit whole; created on first such use, same length as buffer.
     private byte[]? stringBuffer;
 
@@ -23,17 +26,51 @@ public sealed class ByteBuf
     }
 
     /// <summary>A buffer of <paramref name="size"/> bytes (its fixed capacity).</summary>
-    public ByteBuf(int size)
+    public ByteBuf(int size) : this(size, size)
     {
-        buffer = new byte[size];
+    }
+
+    /// <summary>
+    /// A buffer of capacity <paramref name="size"/> whose backing array starts at <paramref name="initialLength"/>
+    /// bytes (at most the capacity) and grows on demand.
+    /// </summary>
+    internal ByteBuf(int size, int initialLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(size);
+        capacity = size;
+        buffer = new byte[Math.Clamp(initialLength, 0, size)];
         bufferHelper = UnifiedNetworkFactory.CreateBufferHelper();
     }
 
-    /// <summary>The backing array; its length is <see cref="Size"/>.</summary>
+    /// <summary>
+    /// The backing array. Its length is at least <see cref="writePos"/> and at most <see cref="Size"/>; it may be
+    /// replaced by a larger one when more is written, so read it again after writing.
+    /// </summary>
     public byte[] Data => buffer;
 
     /// <summary>Capacity in bytes.</summary>
-    public int Size => buffer.Length;
+    public int Size => capacity;
+
+    /// <summary>
+    /// Makes the backing array at least <paramref name="length"/> bytes long (at most the capacity), keeping its
+    /// bytes. Doubles, so a frame written byte by byte copies each byte a bounded number of times.
+    /// </summary>
+    internal void EnsureLength(int length)
+    {
+        if (length > buffer.Length)
+        {
+            Grow(length);
+        }
+    }
+
+    /// <summary>Drops a backing array longer than <paramref name="length"/> for a fresh one of that length; the bytes go.</summary>
+    internal void ShrinkTo(int length)
+    {
+        if (buffer.Length > length)
+        {
+            buffer = new byte[Math.Clamp(length, 0, capacity)];
+        }
+    }
 
     /// <summary>Index of the next byte to write.</summary>
     public int writePos { get; private set; }
@@ -41,7 +78,7 @@ public sealed class ByteBuf
     /// <summary>Index of the next byte to read.</summary>
     public int readPos { get; private set; }
 
-    private byte[] StringBuffer => stringBuffer ??= new byte[buffer.Length];
+    private byte[] StringBuffer => stringBuffer ??= new byte[capacity];
 
     /// <summary>Sets both positions to 0; the bytes stay as they are.</summary>
     public void Reset()
@@ -67,7 +104,7 @@ public sealed class ByteBuf
     public void OffsetRead(int offsetBytes) => readPos += offsetBytes;
 
     /// <summary>True when <paramref name="length"/> bytes starting at <paramref name="offset"/> lie inside the capacity.</summary>
-    public bool IsValidOffsetAndLength(int offset, int length) => offset >= 0 && offset <= buffer.Length - length;
+    public bool IsValidOffsetAndLength(int offset, int length) => offset >= 0 && offset <= capacity - length;
 
     public void PutSbyte(sbyte value) => Put(1, (byte)value);
     public void PutByte(byte value) => Put(1, value);
@@ -123,6 +160,11 @@ public sealed class ByteBuf
             return;
         }
         int count;
+        if (IsValidOffsetAndLength(writePos, prefixWidth))
+        {
+            var mostBytes = (long)writePos + prefixWidth + Encoding.UTF8.GetMaxByteCount(value.Length);
+            EnsureLength((int)Math.Min(capacity, mostBytes));
+        }
         if (IsValidOffsetAndLength(writePos, prefixWidth)
             && Encoding.UTF8.TryGetBytes(value, buffer.AsSpan(writePos + prefixWidth), out count))
         {
@@ -149,12 +191,13 @@ public sealed class ByteBuf
     public string GetString(bool isUseByteIndicateLength)
     {
         int count = isUseByteIndicateLength ? GetByte() : GetShort();
-        if (count <= 0 || count >= buffer.Length)
+        if (count <= 0 || count >= capacity)
         {
             return string.Empty;
         }
         if (IsValidOffsetAndLength(readPos, count))
         {
+            EnsureLength(readPos + count);
             var text = Encoding.UTF8.GetString(buffer, readPos, count);
             readPos += count;
             return text;
@@ -285,6 +328,13 @@ public sealed class ByteBuf
         }
     }
 
+    private void Grow(int length)
+    {
+        var larger = new byte[(int)Math.Min(capacity, Math.Max(length, Math.Max(64L, buffer.LongLength * 2)))];
+        buffer.AsSpan().CopyTo(larger);
+        buffer = larger;
+    }
+
     private static int FloatToFixed(float value)
     {
         // The product is taken in single precision, then rounded in double precision, ties to even.
@@ -299,6 +349,7 @@ public sealed class ByteBuf
         {
             return;
         }
+        EnsureLength(position + width);
         if (width == 1)
         {
             buffer[position] = (byte)data;
@@ -317,6 +368,7 @@ public sealed class ByteBuf
         {
             return 0;
         }
+        EnsureLength(position + width);
         readPos = position + width;
         return width == 1 ? buffer[position] : bufferHelper.ReadDataFrom(buffer, position, width);
     }
@@ -327,6 +379,7 @@ public sealed class ByteBuf
         {
             return;
         }
+        EnsureLength(index + width);
         if (width == 1)
         {
             buffer[index] = (byte)data;

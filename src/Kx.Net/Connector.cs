@@ -49,12 +49,14 @@ public sealed class Connector : IDisposable
     /// connection to the dispatcher. False when the protocol has no transport, the host cannot be resolved, the
     /// socket cannot be prepared or the header size is not 2 or 4 (logged). A <see cref="Connect"/> after a false
     /// result for an unresolvable host still delivers <see cref="OnConnecting"/> then <see cref="OnDisconnected"/>.
-    /// Does not disconnect a previous connection: disconnect first.
+    /// A previous connection, connected or still connecting, is closed first without reporting to the scripts
+    /// (its callbacks are detached), so connecting again never leaves a socket and a receiver thread behind.
     /// </summary>
     public bool Initialize(ConnectorOptions connectorOptions)
     {
         try
         {
+            CloseQuietly(connection);
             options = connectorOptions;
             var created = UnifiedNetworkFactory.CreateConnection(connectorOptions);
             connection = created;
@@ -168,8 +170,30 @@ public sealed class Connector : IDisposable
         }
     }
 
+    private static void CloseQuietly(AbstractConnection? previous)
+    {
+        if (previous is null)
+        {
+            return;
+        }
+        previous.OnConnected = null;
+        previous.OnConnecting = null;
+        previous.OnDisconnected = null;
+        previous.OnDisconnecting = null;
+        previous.OnDataReceived = null;
+        try
+        {
+            previous.Dispose();
+        }
+        catch (Exception e)
+        {
+            UnifiedLogger.Warn(Tag.CONNECTOR, "closing the previous connection failed: " + e.Message);
+        }
+    }
+
     // Receiver thread: reassembles the chunk, queues every message for the main thread and credits pongs here
-    // (a pong goes straight back to its pool). A stream that can no longer be framed ends the connection.
+    // (a pong goes straight back to its pool). A stream that can no longer be framed ends the connection. Once more
+    // than the options allow waits for the main thread, the receiver waits here (reading nothing) for a delivery.
     private void OnDataReceived(AbstractConnection source, MessagePacker packer, PingHistoryManager pings, byte[] data, int bytesNeedRead)
     {
         var messages = packer.CreateMessageToReceive(data, bytesNeedRead);
@@ -186,6 +210,9 @@ public sealed class Connector : IDisposable
         if (packer.StreamError is { } error)
         {
             source.Abort(error);
+            return;
         }
+        var limits = packer.Options;
+        dispatcher.WaitForRoom(limits.MaxQueuedMessages, limits.MaxQueuedBytes, source);
     }
 }

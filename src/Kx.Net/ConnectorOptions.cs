@@ -56,6 +56,27 @@ public sealed class ConnectorOptions
     /// <summary>Latency samples averaged, at least 1; default 10.</summary>
     public int NumberPingSamples { get; set; } = Constants.DEFAULT_NUMBER_PING_SAMPLES;
 
+    /// <summary>
+    /// Received messages, at most, waiting for the main thread; default 65536. At the bound the receiver stops
+    /// reading until the next per-frame delivery, so TCP's flow control slows the sender instead of memory growing.
+    /// </summary>
+    public int MaxQueuedMessages { get; set; } = Constants.DEFAULT_MAX_QUEUED_MESSAGES;
+
+    /// <summary>Bytes of received message buffers, at most, waiting for the main thread; default 32 MiB. As <see cref="MaxQueuedMessages"/>.</summary>
+    public long MaxQueuedBytes { get; set; } = Constants.DEFAULT_MAX_QUEUED_BYTES;
+
+    /// <summary>Idle messages each pool keeps for reuse, at most; default 4096 (never fewer than <see cref="BufferPoolSize"/>).</summary>
+    public int MaxPooledMessages { get; set; } = Constants.DEFAULT_MAX_POOLED_MESSAGES;
+
+    /// <summary>Bytes of idle message buffers each pool keeps for reuse, at most; default 8 MiB.</summary>
+    public long MaxPooledBytes { get; set; } = Constants.DEFAULT_MAX_POOLED_BYTES;
+
+    /// <summary>
+    /// Milliseconds without any received byte after which a connected TCP connection is ended (logged, then
+    /// <see cref="ConnectionState.DISCONNECTED"/>); 0, the default, waits for ever. Peers that ping keep it alive.
+    /// </summary>
+    public int IdleTimeoutMilliseconds { get; set; }
+
     public override string ToString() =>
         "\nHost: " + Host + "\n"
         + "Port: " + Port + "\n"

@@ -29,4 +29,12 @@ public static class Constants
     public const int PING_RECORD_HISTORY_LENGTH = 50;
     /// <summary>Latency samples averaged by default.</summary>
     public const int DEFAULT_NUMBER_PING_SAMPLES = 10;
+    /// <summary>Default bound on received messages waiting for the main thread.</summary>
+    public const int DEFAULT_MAX_QUEUED_MESSAGES = 65536;
+    /// <summary>Default bound, in bytes, on received message buffers waiting for the main thread (32 MiB).</summary>
+    public const long DEFAULT_MAX_QUEUED_BYTES = 32L * 1024 * 1024;
+    /// <summary>Default bound on idle messages kept by one pool.</summary>
+    public const int DEFAULT_MAX_POOLED_MESSAGES = 4096;
+    /// <summary>Default bound, in bytes, on idle message buffers kept by one pool (8 MiB).</summary>
+    public const long DEFAULT_MAX_POOLED_BYTES = 8L * 1024 * 1024;
 }

@@ -7,10 +7,13 @@ namespace Kx.Net;
 /// pair of buffers swapped under the lock, so delivery runs without the lock and allocates nothing once warm.
 /// Connection and disconnection events appended while their list is being delivered (by a callback on the main
 /// thread, say) are delivered in the same pass; messages that arrive during delivery wait for the next pass.
+/// The message list is bounded by its receiver: <see cref="WaitForRoom"/> holds the receiver thread while more
+/// than a connection's limit of messages or bytes waits here, until the next delivery takes them.
 /// </summary>
 public sealed class Dispatcher
 {
     private const int InitialCapacity = 255;
+    private const int RoomRecheckMilliseconds = 50;
 
     private readonly INetworkOwner owner;
     private readonly Lock connectionLock = new();
@@ -23,6 +26,11 @@ public sealed class Dispatcher
     private List<ConnectionEvent> deliveringDisconnectionEvents = new(InitialCapacity);
     private List<Message> deliveringMessages = new(InitialCapacity);
     private bool delivering;
+    // Under messageReceivedLock: what waits in messageReceivedEvents, for the receivers' bound.
+    private int queuedMessages;
+    private long queuedBytes;
+    // Set whenever a delivery has taken the queued messages; receivers over their bound wait on it.
+    private readonly ManualResetEventSlim roomMade = new(true);
 
     /// <summary>A dispatcher that hands messages to <paramref name="owner"/>'s <see cref="INetworkOwner.ReceivePkgHandle"/>.</summary>
     public Dispatcher(INetworkOwner owner)
@@ -66,6 +74,8 @@ public sealed class Dispatcher
         lock (messageReceivedLock)
         {
             messageReceivedEvents.Add(message);
+            queuedMessages++;
+            queuedBytes += message.buffer.Data.Length;
         }
     }
 
@@ -82,8 +92,60 @@ public sealed class Dispatcher
                 if (message.opCode != BaseOpCode.PING)
                 {
                     messageReceivedEvents.Add(message);
+                    queuedMessages++;
+                    queuedBytes += message.buffer.Data.Length;
                 }
             }
+        }
+    }
+
+    /// <summary>Messages waiting for the next delivery; a snapshot.</summary>
+    public int QueuedMessageCount
+    {
+        get
+        {
+            lock (messageReceivedLock)
+            {
+                return queuedMessages;
+            }
+        }
+    }
+
+    /// <summary>Bytes of the buffers of the messages waiting for the next delivery; a snapshot.</summary>
+    public long QueuedByteCount
+    {
+        get
+        {
+            lock (messageReceivedLock)
+            {
+                return queuedBytes;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Receiver thread: returns once at most <paramref name="maxMessages"/> messages and <paramref name="maxBytes"/>
+    /// bytes wait for the main thread, or as soon as <paramref name="source"/> is no longer connected.
+    /// While it waits the receiver reads nothing, so the socket's buffers fill and the peer is slowed down.
+    /// </summary>
+    internal void WaitForRoom(int maxMessages, long maxBytes, AbstractConnection source)
+    {
+        while (true)
+        {
+            lock (messageReceivedLock)
+            {
+                if (queuedMessages <= maxMessages && queuedBytes <= maxBytes)
+                {
+                    return;
+                }
+                roomMade.Reset();
+            }
+            if (!source.IsConnected())
+            {
+                return;
+            }
+            // Woken by the next delivery; the time-out only rechecks whether the connection is still there.
+            roomMade.Wait(RoomRecheckMilliseconds);
         }
     }
 
@@ -150,6 +212,9 @@ public sealed class Dispatcher
                 return;
             }
             (messageReceivedEvents, deliveringMessages) = (deliveringMessages, messageReceivedEvents);
+            queuedMessages = 0;
+            queuedBytes = 0;
+            roomMade.Set();
         }
         var handler = owner.ReceivePkgHandle;
         if (handler is not null)

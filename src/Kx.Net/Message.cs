@@ -14,6 +14,9 @@ namespace Kx.Net;
 /// </summary>
 public sealed class Message
 {
+    /// <summary>Bytes a message's buffer starts with; it grows to the frame it holds, up to the maximum message size.</summary>
+    internal const int InitialBufferLength = 256;
+
     private readonly AbstractBufferSizeCalculator? sizeCalculator;
 
     /// <summary>The frame layout of <paramref name="options"/>. Throws for a TCP header size other than 2 or 4.</summary>
@@ -24,7 +27,7 @@ public sealed class Message
             headerSize = options.HeaderSize;
             sizeCalculator = UnifiedNetworkFactory.CreateBufferSizeCalculator(headerSize);
         }
-        buffer = new ByteBuf(options.MaxMessageSize);
+        buffer = new ByteBuf(options.MaxMessageSize, InitialBufferLength);
         capacity = buffer.Size;
     }
 
@@ -36,7 +39,10 @@ public sealed class Message
 
     public short opCode { get; private set; }
 
-    /// <summary>The frame's bytes from offset 0; capacity <see cref="ConnectorOptions.MaxMessageSize"/>.</summary>
+    /// <summary>
+    /// The frame's bytes from offset 0; capacity <see cref="ConnectorOptions.MaxMessageSize"/>, backing array sized
+    /// to the frame (it grows as the frame is written or received).
+    /// </summary>
     public ByteBuf buffer { get; }
 
     public MessageState state { get; private set; }
@@ -193,13 +199,13 @@ public sealed class Message
         {
             return 0;
         }
-        var data = buffer.Data;
         var frameSize = header + length;
-        if (length < Constants.OP_CODE_SIZE || length > data.Length - header || frameSize > available)
+        if (length < Constants.OP_CODE_SIZE || length > buffer.Size - header || frameSize > available)
         {
             return 0;
         }
-        CopyWhole(ref source, data, frameSize);
+        buffer.EnsureLength(frameSize);
+        CopyWhole(ref source, buffer.Data, frameSize);
         bodySize = length;
         opCode = Unsafe.ReadUnaligned<short>(ref Unsafe.Add(ref source, header));
         buffer.SetPositions(frameSize, header + Constants.OP_CODE_SIZE);
@@ -227,6 +233,8 @@ public sealed class Message
                 + buffer.Size + " bytes with a " + headerSize + "-byte header)");
         }
         bodySize = length;
+        // Room for the whole frame at once, so a frame arriving in many chunks is copied in place only once.
+        buffer.EnsureLength(length + headerSize);
         var needed = length + headerSize - buffer.writePos;
         state = available >= needed ? MessageState.COMPLETED : MessageState.INCOMPLETE_BODY;
         return Math.Min(available, needed);
@@ -259,6 +267,7 @@ public sealed class Message
 
     private void Copy(byte[] source, int start, int count)
     {
+        buffer.EnsureLength(buffer.writePos + count);
         source.AsSpan(start, count).CopyTo(buffer.Data.AsSpan(buffer.writePos));
         buffer.OffsetWrite(count);
     }

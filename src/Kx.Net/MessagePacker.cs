@@ -29,6 +29,9 @@ public class MessagePacker
         receivePool = new MessagePool(options);
     }
 
+    /// <summary>The options the packer was built from.</summary>
+    public ConnectorOptions Options => options;
+
     /// <summary>
     /// Why the inbound TCP stream cannot be framed any more (a length field below 2 or above
     /// <see cref="ConnectorOptions.MaxMessageSize"/> − H), or null while it is sound. Once set, every further chunk
@@ -135,8 +138,10 @@ public class MessagePacker
         {
             return message.TryFillBuffer(receivedData, start, remainingBytes);
         }
-        catch (Exception e)
+        catch (InvalidDataException e)
         {
+            // Only a bad length is a framing error; anything else (out of memory, say) is the receiver's own
+            // failure and goes up to the connection, which ends with that reason.
             streamError = e.Message;
             waitingMessage = null;
             receivePool.PutMessage(message);

@@ -2,9 +2,12 @@ namespace Kx.Net;
 
 /// <summary>
 /// First-in first-out pool of <see cref="Message"/>s built from one connection's options, so that message buffers
-/// (<see cref="ConnectorOptions.MaxMessageSize"/> bytes each) are reused instead of created per frame. Starts with
-/// <see cref="ConnectorOptions.BufferPoolSize"/> messages, grows on demand and has no upper bound (the ring of idle
-/// messages doubles when full, so a warm pool allocates nothing). Every queue operation, message reset included,
+/// (up to <see cref="ConnectorOptions.MaxMessageSize"/> bytes each, sized to their frames) are reused instead of
+/// created per frame. Starts with <see cref="ConnectorOptions.BufferPoolSize"/> messages and grows on demand up to its
+/// high-water mark: it keeps at most <see cref="ConnectorOptions.MaxPooledMessages"/> idle messages holding at most
+/// <see cref="ConnectorOptions.MaxPooledBytes"/> of buffers; past that, a returned message's grown buffer is dropped
+/// back to its starting length, or the message is left to the collector. A warm pool under a steady load allocates
+/// nothing. Every queue operation, message reset included,
 /// runs under the pool's own lock; safe for one taker and one returner on different threads.
 /// </summary>
 public sealed class MessagePool
@@ -18,6 +21,8 @@ public sealed class MessagePool
     private Message?[] ring = [];
     private int head;
     private int count;
+    // Bytes of the idle messages' backing arrays.
+    private long idleBytes;
     // Marks the messages queued since the last Reset: a message is queued here exactly when its pooledIn equals this.
     // Unique across pools, so a message queued in one pool never counts as queued in another.
     private long generation;
@@ -44,6 +49,11 @@ public sealed class MessagePool
             ring = fresh;
             head = 0;
             count = size;
+            idleBytes = 0;
+            for (var i = 0; i < size; i++)
+            {
+                idleBytes += fresh[i]!.buffer.Data.Length;
+            }
             generation = freshGeneration;
         }
     }
@@ -111,6 +121,9 @@ public sealed class MessagePool
     /// <summary>Idle messages; read without the lock, so only a snapshot.</summary>
     public int GetPoolCount() => count;
 
+    /// <summary>Bytes held by the idle messages' buffers; read without the lock, so only a snapshot.</summary>
+    public long GetPooledBytes() => Interlocked.Read(ref idleBytes);
+
     // Caller holds the lock and has checked that count > 0.
     private Message Dequeue()
     {
@@ -119,6 +132,7 @@ public sealed class MessagePool
         slots[head] = null;
         head = head + 1 == slots.Length ? 0 : head + 1;
         count--;
+        idleBytes -= message.buffer.Data.Length;
         message.pooledIn = 0;
         message.Reset();
         return message;
@@ -131,6 +145,20 @@ public sealed class MessagePool
         {
             return;
         }
+        if (count >= Math.Max(options.MaxPooledMessages, options.BufferPoolSize))
+        {
+            return;
+        }
+        var length = message.buffer.Data.Length;
+        if (idleBytes + length > options.MaxPooledBytes && length > Message.InitialBufferLength)
+        {
+            message.buffer.ShrinkTo(Message.InitialBufferLength);
+            length = message.buffer.Data.Length;
+        }
+        if (idleBytes + length > options.MaxPooledBytes && count >= options.BufferPoolSize)
+        {
+            return;
+        }
         if (count == ring.Length)
         {
             Grow();
@@ -139,6 +167,7 @@ public sealed class MessagePool
         var tail = head + count;
         slots[tail >= slots.Length ? tail - slots.Length : tail] = message;
         count++;
+        idleBytes += length;
         message.pooledIn = generation;
     }
 

@@ -9,7 +9,8 @@ namespace Kx.Net;
 /// before reporting one <see cref="ConnectionState.DISCONNECTED"/>. Once connected, one dedicated receiver thread
 /// blocks in receive and hands every chunk (up to <see cref="ConnectorOptions.BufferSize"/> bytes) to
 /// <see cref="AbstractConnection.OnDataReceived"/>; the peer's close, five empty reads in a row or a receive failure
-/// end it with one <see cref="ConnectionState.DISCONNECTED"/>.
+/// end it with one <see cref="ConnectionState.DISCONNECTED"/>, as does
+/// <see cref="ConnectorOptions.IdleTimeoutMilliseconds"/> of silence when it is set.
 /// Sends coalesce: each send is copied into a queue that a pool thread sends; while one asynchronous send is in
 /// flight, later sends wait in the queue and leave together, in order, when it completes. No connect time-out of its own; the socket
 /// layer decides.
@@ -280,13 +281,21 @@ public sealed class TCPSocketConnection : AbstractConnection
     {
         try
         {
+            var socket = tcpSocket!;
+            if (options.IdleTimeoutMilliseconds > 0)
+            {
+                socket.ReceiveTimeout = options.IdleTimeoutMilliseconds;
+            }
             while (IsConnected())
             {
-                var count = tcpSocket!.Receive(receiveBuffer, 0, receiveBuffer.Length, SocketFlags.None);
+                var count = socket.Receive(receiveBuffer, 0, receiveBuffer.Length, SocketFlags.None);
                 if (count > 0)
                 {
                     numberReceiveZeroByteInARow = 0;
-                    TriggerDataReceivedEvent(receiveBuffer, count);
+                    if (!TriggerDataReceivedEvent(receiveBuffer, count))
+                    {
+                        return;
+                    }
                 }
                 else if (++numberReceiveZeroByteInARow >= Constants.MAX_NUMBER_RECEIVE_ZERO_BYTE_IN_A_ROW)
                 {
@@ -294,6 +303,10 @@ public sealed class TCPSocketConnection : AbstractConnection
                     return;
                 }
             }
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut && IsConnected())
+        {
+            Abort("nothing received for " + options.IdleTimeoutMilliseconds + " ms; the connection is closed");
         }
         catch (Exception)
         {

@@ -38,6 +38,12 @@ public sealed class NetworkMgr : INetworkOwner
         UnifiedLogger.SetMode(LoggerMode.WARNING);
     }
 
+    /// <summary>
+    /// Seconds without any byte from the server after which <see cref="Connect"/>'s connections end (then
+    /// <c>OnDisconnected</c>); 0, the default, waits for ever. A script that pings more often keeps its connection.
+    /// </summary>
+    public int IdleTimeoutSeconds { get; set; }
+
     Action<Message>? INetworkOwner.ReceivePkgHandle => ReceivePkgHandle;
 
     /// <summary>Called once by the connector's constructor.</summary>
@@ -48,7 +54,8 @@ public sealed class NetworkMgr : INetworkOwner
 
     /// <summary>
     /// Connects over TCP to <paramref name="hostName"/> (name or address literal) and <paramref name="port"/> with
-    /// fresh default options, connection, packer and ping history. The outcome arrives as state callbacks; a host
+    /// fresh default options (but <see cref="IdleTimeoutSeconds"/>), connection, packer and ping history; a previous
+    /// connection is closed first. The outcome arrives as state callbacks; a host
     /// that cannot be resolved ends in <c>OnDisconnected</c>. Nothing after quit.
     /// </summary>
     public void Connect(string hostName, int port)
@@ -58,7 +65,11 @@ public sealed class NetworkMgr : INetworkOwner
             return;
         }
 
-        current.Initialize(new ConnectorOptions(hostName, port, ConnectionProtocol.TCP_SOCKET));
+        var options = new ConnectorOptions(hostName, port, ConnectionProtocol.TCP_SOCKET)
+        {
+            IdleTimeoutMilliseconds = (int)Math.Min(int.MaxValue, Math.Max(0, IdleTimeoutSeconds) * 1000L),
+        };
+        current.Initialize(options);
         current.Connect();
     }
 

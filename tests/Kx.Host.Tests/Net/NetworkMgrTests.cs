@@ -202,4 +202,32 @@ public class NetworkMgrTests
         var serverLetGo = SpinWait.SpinUntil(() => f.Server.ClientCount == 0, TimeSpan.FromSeconds(5));
         Assert.Equal((true, true, "CONNECTING|CONNECTED|DISCONNECTING|DISCONNECTED"), (dropped, serverLetGo, f.EventText()));
     }
+
+    [Fact]
+    public void Connecting_again_from_lua_while_connected_leaves_one_connection_and_one_receiver_thread()
+    {
+        using var f = new NetFixture();
+        Assert.True(f.ConnectFromLua());
+        var threads = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
+        for (var i = 0; i < 50; i++)
+        {
+            f.Lua($"connect({f.Server.Port})");
+        }
+        Assert.True(f.Host.StepUntil(() => f.Mgr.networkMgr!.connector!.IsConnected()));
+        Assert.True(SpinWait.SpinUntil(() => f.Server.ClientCount == 1, TimeSpan.FromSeconds(10)));
+        Assert.InRange(System.Diagnostics.Process.GetCurrentProcess().Threads.Count, 0, threads + 10);
+        f.Lua("send(BaseOpCode.ECHO, 'still here')");
+        Assert.True(f.Host.StepUntil(() => f.Events().Contains("message 7 still here")));
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("kxHost.networkMgr.IdleTimeoutSeconds = 5", 5000)]
+    public void The_scripts_idle_time_out_reaches_the_connection_options(string chunk, int milliseconds)
+    {
+        using var f = new NetFixture();
+        f.Lua(chunk);
+        Assert.True(f.ConnectFromLua());
+        Assert.Equal(milliseconds, f.Mgr.networkMgr!.connector!.GetConnectorOptions()!.IdleTimeoutMilliseconds);
+    }
 }

@@ -14,6 +14,8 @@ local NEWS_URL_SETTING = 'newsUrl'
 local NEWS_URL_VARIABLE = 'KXHOST_DEMO_NEWS_URL'
 -- Seconds between two pings.
 local PING_PERIOD = 1
+-- Seconds of silence from the server (no pong, nothing) after which the connection counts as lost.
+local IDLE_TIMEOUT = 5
 -- Connection events kept on screen, newest last.
 local EVENTS_SHOWN = 4
 
@@ -97,6 +99,7 @@ local function setUpNetwork()
   if game.transport.error or game.transport.host == nil then return end
   game.address, game.host, game.port = game.transport.address, game.transport.host, game.transport.port
   local net = network()
+  net.IdleTimeoutSeconds = IDLE_TIMEOUT
   local connector = net.connector
   connector.OnConnecting = function() event('CONNECTING') game.state = 'connecting' end
   connector.OnConnected = function()
