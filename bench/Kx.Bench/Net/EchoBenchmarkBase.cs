@@ -10,8 +10,9 @@ namespace Kx.Bench.Net;
 /// <summary>
 /// Frames per second of a pipelined echo over loopback TCP: 38-byte frames (4-byte length, op code, 32-byte body),
 /// at most <see cref="Window"/> in flight. The library path is Connector.Send → demo server echo → receiver thread →
-/// dispatcher → handler (release); the raw baselines are a plain socket client and server doing the same echo.
-/// Each operation is one frame.
+/// dispatcher → handler (release). The baselines: a minimal raw client of the same demo server that sends a window's
+/// frames in one call and parses every echoed frame (length, op code) on its receiving thread, and a plain socket
+/// client and server pair that batch the same way (no server logic at all). Each operation is one frame.
 /// </summary>
 public abstract class EchoBenchmarkBase
 {
@@ -25,7 +26,7 @@ public abstract class EchoBenchmarkBase
     private Connector connector = null!;
     private MessagePacker packer = null!;
     private int handled;
-    private RawEcho perFrame = null!;
+    private RawDemoClient rawClient = null!;
     private RawEcho batched = null!;
 
     [GlobalSetup]
@@ -50,7 +51,7 @@ public abstract class EchoBenchmarkBase
             handled++;
             packer.ReleaseReceiveMessage(message);
         };
-        perFrame = new RawEcho(batching: false);
+        rawClient = new RawDemoClient(server.Port);
         batched = new RawEcho(batching: true);
     }
 
@@ -59,7 +60,7 @@ public abstract class EchoBenchmarkBase
     {
         connector.Dispose();
         server.Dispose();
-        perFrame.Dispose();
+        rawClient.Dispose();
         batched.Dispose();
     }
 
@@ -87,7 +88,7 @@ public abstract class EchoBenchmarkBase
         }
     }
 
-    protected void RunRawOneSendPerFrame() => perFrame.Run(Frames, Window);
+    protected void RunRawDemoClient() => rawClient.Run(Frames, Window);
 
     protected void RunRawBatched() => batched.Run(Frames, Window);
 
@@ -98,6 +99,94 @@ public abstract class EchoBenchmarkBase
         public Action<Message>? ReceivePkgHandle { get; set; }
 
         public void Register(Dispatcher dispatcher) => Dispatcher = dispatcher;
+    }
+
+    /// <summary>
+    /// The least a client of the demo server must do: one socket, a window's frames sent in one call, and a thread
+    /// that splits the echoed stream into frames (length prefix, op code) and counts them.
+    /// </summary>
+    private sealed class RawDemoClient : IDisposable
+    {
+        private readonly Socket client;
+        private readonly byte[] batch = new byte[Window * FrameSize];
+        private long framesReceived;
+
+        public RawDemoClient(int port)
+        {
+            client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            client.Connect(new IPEndPoint(IPAddress.Loopback, port));
+            for (var i = 0; i < Window; i++)
+            {
+                var frame = batch.AsSpan(i * FrameSize, FrameSize);
+                BinaryPrimitives.WriteInt32LittleEndian(frame, FrameSize - 4);
+                BinaryPrimitives.WriteInt16LittleEndian(frame[4..], BaseOpCode.ECHO);
+            }
+            new Thread(Parse) { IsBackground = true }.Start();
+        }
+
+        public void Run(int frames, int window)
+        {
+            var start = Interlocked.Read(ref framesReceived);
+            var sent = 0;
+            while (true)
+            {
+                var received = (int)(Interlocked.Read(ref framesReceived) - start);
+                if (received >= frames)
+                {
+                    return;
+                }
+                var room = Math.Min(window - (sent - received), frames - sent);
+                if (room <= 0)
+                {
+                    Thread.SpinWait(20);
+                    continue;
+                }
+                client.Send(batch, 0, room * FrameSize, SocketFlags.None);
+                sent += room;
+            }
+        }
+
+        public void Dispose() => client.Dispose();
+
+        private void Parse()
+        {
+            var buffer = new byte[1 << 17];
+            var filled = 0;
+            try
+            {
+                while (true)
+                {
+                    var count = client.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+                    if (count == 0)
+                    {
+                        return;
+                    }
+                    filled += count;
+                    var offset = 0;
+                    var frames = 0;
+                    while (filled - offset >= 6)
+                    {
+                        var length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(offset));
+                        if (filled - offset < 4 + length)
+                        {
+                            break;
+                        }
+                        if (BinaryPrimitives.ReadInt16LittleEndian(buffer.AsSpan(offset + 4)) == BaseOpCode.ECHO)
+                        {
+                            frames++;
+                        }
+                        offset += 4 + length;
+                    }
+                    Interlocked.Add(ref framesReceived, frames);
+                    filled -= offset;
+                    Buffer.BlockCopy(buffer, offset, buffer, 0, filled);
+                }
+            }
+            catch (Exception)
+            {
+                // Closed at clean-up.
+            }
+        }
     }
 
     /// <summary>
@@ -230,13 +319,13 @@ public abstract class EchoBenchmarkBase
     }
 }
 
-/// <summary>The library's echo against a raw client and server that make one send call per frame.</summary>
+/// <summary>The library's echo against a minimal raw client of the same demo server that batches and parses every frame.</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
-public class NetEchoVsOneSendPerFrame : EchoBenchmarkBase
+public class NetEchoVsRawClient : EchoBenchmarkBase
 {
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
-    public void RawOneSendPerFrame() => RunRawOneSendPerFrame();
+    public void RawClient() => RunRawDemoClient();
 }
 
 /// <summary>The library's echo against a raw client and server that batch (one send per window, one send per receive).</summary>

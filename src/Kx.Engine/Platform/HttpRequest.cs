@@ -49,7 +49,9 @@ public sealed class HttpRequest : IAsyncOperation
     private Exception? error;
     private string method;
     private byte[]? body;
-    private double timeoutSeconds;
+    private double timeoutSeconds = DefaultTimeoutSeconds;
+    private long maxResponseBytes = DefaultMaxResponseBytes;
+    private string? responseFilePath;
     private int redirectLimit = 32;
     private Uri? currentUri;
 
@@ -96,8 +98,14 @@ public sealed class HttpRequest : IAsyncOperation
     /// <summary>Longest timeout in seconds (about 24 days).</summary>
     public const double MaxTimeoutSeconds = int.MaxValue / 1000.0;
 
-    /// <summary>Whole-exchange time limit in seconds, redirects included, 0 to <see cref="MaxTimeoutSeconds"/>;
-    /// 0 (the default) waits forever.</summary>
+    /// <summary>The time limit new requests start with, in seconds; 60. 0 would let them wait for ever.</summary>
+    public static double DefaultTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>The body size limit new requests start with, in bytes (after decompression); 64 MiB.</summary>
+    public static long DefaultMaxResponseBytes { get; set; } = 64L << 20;
+
+    /// <summary>Whole-exchange time limit in seconds, redirects and reading the body included, 0 to
+    /// <see cref="MaxTimeoutSeconds"/>; starts at <see cref="DefaultTimeoutSeconds"/>; 0 waits forever.</summary>
     public double TimeoutSeconds
     {
         get => timeoutSeconds;
@@ -113,7 +121,31 @@ public sealed class HttpRequest : IAsyncOperation
         }
     }
 
-    /// <summary>Redirects followed at most (0 returns the 3xx response itself); 32 by default.</summary>
+    /// <summary>
+    /// Largest body accepted, in bytes, counted after decompression (so a small gzip body that expands past it is
+    /// refused too); starts at <see cref="DefaultMaxResponseBytes"/>. A larger body ends the request in
+    /// <see cref="HttpRequestState.Error"/> with an <see cref="InvalidDataException"/> naming the limit; nothing of it
+    /// is kept.
+    /// </summary>
+    public long MaxResponseBytes
+    {
+        get => maxResponseBytes;
+        set { EnsureInitial(); maxResponseBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The body limit must be above 0 bytes."); }
+    }
+
+    /// <summary>
+    /// When set, a success's body (status 200–299) is streamed to this file (through a temporary file beside it,
+    /// moved over it once the whole body arrived) instead of being held in memory, and <see cref="ResponseData"/>
+    /// stays empty; other statuses leave the file alone. Null by default.
+    /// </summary>
+    public string? ResponseFilePath
+    {
+        get => responseFilePath;
+        set { EnsureInitial(); responseFilePath = value; }
+    }
+
+    /// <summary>Redirects followed at most (0 returns the 3xx response itself); 32 by default. A redirect from https
+    /// to plain http is never followed: the request ends in <see cref="HttpRequestState.Error"/>.</summary>
     public int RedirectLimit
     {
         get => redirectLimit;
@@ -268,13 +300,18 @@ public sealed class HttpRequest : IAsyncOperation
                 var next = RedirectTarget(response, uri);
                 if (next is not null && redirects < redirectLimit)
                 {
+                    if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                    {
+                        throw new HttpRequestException($"Refused a redirect from {uri} to plain http ({next}).");
+                    }
+
                     sameOrigin &= Uri.Compare(uri, next, UriComponents.SchemeAndServer, UriFormat.UriEscaped,
                         StringComparison.OrdinalIgnoreCase) == 0;
                     uri = next;
                     if (ChangesToGet(response.StatusCode, verb)) { verb = HttpMethod.Get; payload = null; }
                     continue;
                 }
-                var data = await response.Content.ReadAsByteArrayAsync(exchange.Token).ConfigureAwait(false);
+                var data = await ReadBodyAsync(response, uri, exchange.Token).ConfigureAwait(false);
                 var received = CollectHeaders(response);
                 lock (gate)
                 {
@@ -312,6 +349,65 @@ public sealed class HttpRequest : IAsyncOperation
             exchange.Dispose();
         }
     }
+
+    // Reads the body within the size limit, into memory or (with a response file) through a temporary file.
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, Uri uri, CancellationToken token)
+    {
+        var limit = maxResponseBytes;
+        var declared = response.Content.Headers.ContentLength;
+        // A declared length is of the encoded body; with compression the decoded one is counted while reading.
+        if (declared > limit && response.Content.Headers.ContentEncoding.Count == 0)
+        {
+            throw TooLarge(uri, limit);
+        }
+        await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        if (responseFilePath is { } path && (int)response.StatusCode is >= 200 and <= 299)
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+            try
+            {
+                await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                {
+                    await CopyLimitedAsync(source, file, uri, limit, token).ConfigureAwait(false);
+                }
+                File.Move(temp, full, overwrite: true);
+            }
+            catch
+            {
+                File.Delete(temp);
+                throw;
+            }
+            return Array.Empty<byte>();
+        }
+        using var memory = new MemoryStream(declared is > 0 and < 1 << 20 ? (int)declared : 0);
+        await CopyLimitedAsync(source, memory, uri, limit, token).ConfigureAwait(false);
+        return memory.ToArray();
+    }
+
+    private static async Task CopyLimitedAsync(Stream source, Stream target, Uri uri, long limit, CancellationToken token)
+    {
+        var buffer = new byte[81920];
+        long total = 0;
+        while (true)
+        {
+            var count = await source.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (count == 0)
+            {
+                return;
+            }
+            total += count;
+            if (total > limit)
+            {
+                throw TooLarge(uri, limit);
+            }
+            await target.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
+        }
+    }
+
+    private static InvalidDataException TooLarge(Uri uri, long limit) =>
+        new($"The response from {uri} is larger than the limit of {limit} bytes (MaxResponseBytes).");
 
     /// <summary>Moves to a final state once; the first caller wins. The volatile write publishes the error with it.</summary>
     private bool Complete(HttpRequestState final, Exception? failure)

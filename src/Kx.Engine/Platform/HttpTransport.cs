@@ -68,7 +68,7 @@ internal static class HttpTransport
     internal static Task<HttpResponseMessage> SendAsync(HttpRequestMessage message, CancellationToken token)
     {
         var client = message.Options.TryGetValue(ExchangeKey, out var e) && e.TargetUri?.Scheme == Uri.UriSchemeHttps ? Tls : Plain;
-        return client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token);
+        return client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
     }
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, bool tls, CancellationToken token)

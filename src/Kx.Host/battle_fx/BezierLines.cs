@@ -32,9 +32,17 @@ public class BezierCurve : Component
     /// <summary>Straight distance between the first and last control points, local units.</summary>
     public float length => Vector3.Distance(points[0], points[3]);
 
-    /// <summary>A rotation about z turning the local x axis along a direction.</summary>
-    internal static Quaternion Facing(Vector3 direction) =>
-        Quaternion.Euler(0, 0, MathF.Atan2(direction.y, direction.x) * 180f / MathF.PI);
+    /// <summary>
+    /// A rotation turning the local x axis along a direction in 3-D: a turn about z within the x–y plane, then a tilt
+    /// toward z about the turned y axis (directions in the x–y plane get the plain turn about z).
+    /// </summary>
+    internal static Quaternion Facing(Vector3 direction)
+    {
+        var yaw = MathF.Atan2(direction.y, direction.x) * 180f / MathF.PI;
+        var flat = MathF.Sqrt(direction.x * direction.x + direction.y * direction.y);
+        var pitch = MathF.Atan2(direction.z, flat) * 180f / MathF.PI;
+        return pitch == 0 ? Quaternion.Euler(0, 0, yaw) : Quaternion.Euler(0, 0, yaw) * Quaternion.Euler(0, -pitch, 0);
+    }
 }
 
 /// <summary>

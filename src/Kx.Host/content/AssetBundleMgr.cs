@@ -29,25 +29,34 @@ public sealed class AssetBundleMgr
     /// Downloads <paramref name="url"/> into the bundle folder, replacing a file of the same name, then calls
     /// <paramref name="onSuccess"/>. <paramref name="onFailed"/> gets a transport failure's message, or says why the
     /// URL names no file of the folder (empty, "." or ".." last segment, a separator); nothing is written then.
+    /// Returns at once: every outcome, a refusal included, is reported on a later frame, so a caller that retries
+    /// from <paramref name="onFailed"/> never recurses. The body is streamed to the file (up to
+    /// <see cref="GameUtils.MaxDownloadedFileBytes"/>), which is replaced only once the whole body arrived.
     /// </summary>
     public void Download(string url, Action? onSuccess, Action<string>? onFailed)
     {
         var target = TargetPath(url, out var refusal);
-        if (target is null)
-        {
-            Log.Info(refusal);
-            onFailed?.Invoke(refusal!);
-            return;
-        }
-        parent.StartRoutine(Store(url, target, onSuccess, onFailed));
+        parent.StartRoutine(target is null ? Refuse(refusal!, onFailed) : Store(url, target, onSuccess, onFailed));
     }
 
-    private IEnumerator Store(string url, string target, Action? onSuccess, Action<string>? onFailed) =>
-        HttpDownload.Run(url, r =>
+    private static IEnumerator Refuse(string refusal, Action<string>? onFailed)
+    {
+        yield return null;
+        Log.Info(refusal);
+        onFailed?.Invoke(refusal);
+    }
+
+    private static IEnumerator Store(string url, string target, Action? onSuccess, Action<string>? onFailed)
+    {
+        var request = HttpDownload.Create(url);
+        request.ResponseFilePath = target;
+        request.MaxResponseBytes = GameUtils.MaxDownloadedFileBytes;
+        var download = HttpDownload.Run(request, _ => onSuccess?.Invoke(), onFailed);
+        while (download.MoveNext())
         {
-            AtomicFile.WriteAllBytes(target, r.ResponseData);
-            onSuccess?.Invoke();
-        }, onFailed);
+            yield return download.Current;
+        }
+    }
 
     /// <summary>Where the bundle of <paramref name="url"/> is stored, or null with the reason.</summary>
     internal string? TargetPath(string url, out string? refusal)
@@ -80,7 +89,9 @@ public sealed class AssetBundleMgr
 
     internal Task DeleteFileLater(string path) => Task.Run(() =>
     {
-        try { if (File.Exists(path))
+        try
+        {
+            if (File.Exists(path))
             {
                 File.Delete(path);
             }
@@ -94,7 +105,9 @@ public sealed class AssetBundleMgr
 
     internal Task ClearCacheLater() => Task.Run(() =>
     {
-        try { if (Directory.Exists(storableDirectory))
+        try
+        {
+            if (Directory.Exists(storableDirectory))
             {
                 Directory.Delete(storableDirectory, recursive: true);
             }

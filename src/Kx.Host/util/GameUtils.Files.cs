@@ -22,6 +22,8 @@ public static partial class GameUtils
                 return false;
             }
 
+            // Missing bytes are refused as missing text is: nothing is written, the old file stays.
+            ArgumentNullException.ThrowIfNull(bytes);
             WriteReplacing(outFile, bytes);
             return true;
         }
@@ -224,11 +226,17 @@ public static partial class GameUtils
         }
     }
 
-    /// <summary>Deletes a folder tree, read-only files included. Failures propagate.</summary>
+    /// <summary>Deletes a folder tree, read-only files included; a symbolic link (the folder itself or one inside) is removed, never followed. Failures propagate.</summary>
     public static void DeleteDirectory(string dirPath)
     {
         if (!Directory.Exists(dirPath))
         {
+            return;
+        }
+        // A link to a folder is removed itself; the folder it points to is never entered.
+        if (new DirectoryInfo(dirPath).LinkTarget is not null)
+        {
+            File.Delete(Path.TrimEndingDirectorySeparator(dirPath));
             return;
         }
 

@@ -14,25 +14,49 @@ public static partial class GameUtils
     public static void DownloadScript(string url, Action<string>? onSuccess, Action<string>? onError) =>
         Root().StartRoutine(HttpDownload.Run(url, r => onSuccess?.Invoke(r.ResponseText), onError));
 
+    /// <summary>Bytes a download stored as a file (archive, bundle) may have, at most; streamed to disk, not held in memory; 1 GiB.</summary>
+    public static long MaxDownloadedFileBytes { get; set; } = 1L << 30;
+
     /// <summary>
-    /// GETs a ZIP archive, stores it at <paramref name="zipPath"/> and unpacks it into <paramref name="exportPath"/>.
-    /// <paramref name="onError"/> gets the failure's message, or the extractor's code in decimal
-    /// (see <see cref="ZipExtractor"/>) when the archive cannot be unpacked; the body then stays at <paramref name="zipPath"/>.
+    /// GETs a ZIP archive, streams it to <paramref name="zipPath"/> and unpacks it into <paramref name="exportPath"/>
+    /// on a worker thread (within <see cref="ZipExtractor"/>'s limits); both callbacks run on the main thread.
+    /// <paramref name="onError"/> gets the failure's message (a body over <see cref="MaxDownloadedFileBytes"/>
+    /// included), or the extractor's code in decimal when the archive cannot be unpacked; the body then stays at
+    /// <paramref name="zipPath"/>.
     /// </summary>
     public static void DownloadZip(string url, string zipPath, string exportPath, Action? onSuccess, Action<string>? onError) =>
-        Root().StartRoutine(HttpDownload.Run(url, r =>
+        Root().StartRoutine(DownloadAndExtract(url, zipPath, exportPath, onSuccess, onError));
+
+    private static IEnumerator DownloadAndExtract(string url, string zipPath, string exportPath, Action? onSuccess, Action<string>? onError)
+    {
+        var request = HttpDownload.Create(url);
+        request.ResponseFilePath = zipPath;
+        request.MaxResponseBytes = MaxDownloadedFileBytes;
+        var stored = false;
+        var download = HttpDownload.Run(request, _ => stored = true, onError);
+        while (download.MoveNext())
         {
-            SafeWriteAllBytes(zipPath, r.ResponseData);
-            int code = ZipExtractor.Extract(zipPath, exportPath);
-            if (code == ZipExtractor.Success)
-            {
-                onSuccess?.Invoke();
-            }
-            else
-            {
-                onError?.Invoke(code.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            }
-        }, onError));
+            yield return download.Current;
+        }
+        if (!stored)
+        {
+            yield break;
+        }
+        var extraction = Task.Run(() => ZipExtractor.Extract(zipPath, exportPath));
+        while (!extraction.IsCompleted)
+        {
+            yield return null;
+        }
+        var code = extraction.IsCompletedSuccessfully ? extraction.Result : ZipExtractor.WriteFailed;
+        if (code == ZipExtractor.Success)
+        {
+            onSuccess?.Invoke();
+        }
+        else
+        {
+            onError?.Invoke(code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
 
     /// <summary>POSTs <paramref name="data"/> as UTF-8 JSON; a transport failure is logged, status codes are not examined.</summary>
     public static void PostRequest(string url, string data) => Root().StartRoutine(Post(url, data));

@@ -35,9 +35,13 @@ internal static class HttpDownload
     public static bool IsSuccess(HttpRequest request) =>
         request.State == HttpRequestState.Finished && (request.StatusCode is >= 200 and <= 299 or 304);
 
-    public static IEnumerator Run(string url, Action<HttpRequest> onSuccess, Action<string>? onError)
+    public static IEnumerator Run(string url, Action<HttpRequest> onSuccess, Action<string>? onError) =>
+        Run(Create(url), onSuccess, onError);
+
+    /// <summary>The routine for a request made by <see cref="Create"/> and then adjusted (a response file, a limit).</summary>
+    public static IEnumerator Run(HttpRequest request, Action<HttpRequest> onSuccess, Action<string>? onError)
     {
-        var request = Create(url).Send();
+        request.Send();
         while (request.State is HttpRequestState.Initial or HttpRequestState.Queued or HttpRequestState.Processing)
         {
             yield return null;

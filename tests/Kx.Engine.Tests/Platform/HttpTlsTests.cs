@@ -154,6 +154,26 @@ public sealed class HttpTlsTests : IDisposable
         Assert.Equal((1, 2), (server.ServerNames.Count, server.Requests.Count));
     }
 
+    [Theory]
+    [InlineData("http", HttpRequestState.Error)]
+    [InlineData("https", HttpRequestState.Finished)]
+    public void A_redirect_from_https_to_plain_http_is_refused(string targetScheme, HttpRequestState expected)
+    {
+        using var cert = TestCertificates.Localhost();
+        HttpTls.ExtraTrustedCertificate = TestCertificates.Save(cert, folder.Path, "pem");
+        using var plain = new LoopbackHttpServer(_ => ScriptedResponse.Text(200, "in the clear"));
+        using var secure = new LoopbackHttpServer(_ => ScriptedResponse.Text(200, "ok"), cert);
+        var target = targetScheme == "http" ? plain.Url("/landing", "localhost") : secure.Url("/landing", "localhost");
+        using var server = new LoopbackHttpServer(
+            request => request.Target == "/start" ? ScriptedResponse.Text(302, "", ("Location", target)) : ScriptedResponse.Text(404, ""), cert);
+        var r = SendAndWait(HttpRequest.Get(server.Url("/start", "localhost")));
+        Assert.Equal((expected, 0), (r.State, plain.Requests.Count));
+        if (expected == HttpRequestState.Error)
+        {
+            Assert.Contains("plain http", r.ErrorMessage, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void The_host_header_names_the_original_address()
     {

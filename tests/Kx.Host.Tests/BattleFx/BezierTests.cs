@@ -108,4 +108,22 @@ public class BezierTests
 
         Assert.Equal(1.25f, mover.progress, 4);
     }
+
+    [Theory]
+    [InlineData(4, 0, 0)]
+    [InlineData(0, 3, 0)]
+    [InlineData(-2, -2, 0)]
+    [InlineData(1, 2, 2)]
+    [InlineData(0, 0, 5)]
+    [InlineData(-3, 1, -4)]
+    public void The_chain_ends_at_the_end_point_in_three_dimensions(float x, float y, float z)
+    {
+        using var f = new HostFixture();
+        var b = Chain(f);
+        var from = new Vector3(1, 1, 1);
+        var to = from + new Vector3(x, y, z);
+        b.DoMoveTarget(new SceneObject("bolt").transform, from, to, 0.5f, null);
+        var end = b.bezierCurves[^1].GetPoint(1);
+        Assert.True(Vector3.Distance(end, to) < 1e-4f, $"ends at {end}, not {to}");
+    }
 }
