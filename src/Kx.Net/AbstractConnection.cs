@@ -102,6 +102,35 @@ public abstract class AbstractConnection : IDisposable
         }
     }
 
+    /// <summary>
+    /// Moves from <paramref name="expected"/> to <paramref name="newState"/> and calls its callback, only when the
+    /// state is still <paramref name="expected"/>: a late report (a connect completing after a disconnect) loses to the
+    /// change that came first. False when nothing changed.
+    /// </summary>
+    protected bool TriggerConnectionEvent(ConnectionState expected, ConnectionState newState)
+    {
+        if (Interlocked.CompareExchange(ref stateValue, (int)newState, (int)expected) != (int)expected)
+        {
+            return false;
+        }
+        var callback = newState switch
+        {
+            ConnectionState.CONNECTED => OnConnected,
+            ConnectionState.CONNECTING => OnConnecting,
+            ConnectionState.DISCONNECTED => OnDisconnected,
+            _ => OnDisconnecting,
+        };
+        try
+        {
+            callback?.Invoke();
+        }
+        catch (Exception)
+        {
+            // A failing callback must not break the transport.
+        }
+        return true;
+    }
+
     /// <summary>Stores a different state without a callback; false when it was already the state.</summary>
     protected bool ChangeState(ConnectionState newState) =>
         Interlocked.Exchange(ref stateValue, (int)newState) != (int)newState;

@@ -31,6 +31,8 @@ public sealed class TCPSocketConnection : AbstractConnection
     private int currentAddressIndex = -1;
     private int numberReceiveZeroByteInARow;
     private int receiverStarted;
+    // Set by the first Disconnect: a connect attempt still under way then ends without trying further addresses.
+    private volatile bool closed;
     private SocketAsyncEventArgs? connectArgs;
 
     // Send coalescing, under sendLock: the bytes of the send in flight and the bytes queued behind it.
@@ -107,6 +109,7 @@ public sealed class TCPSocketConnection : AbstractConnection
     /// </summary>
     public override void Disconnect()
     {
+        closed = true;
         TriggerConnectionEvent(ConnectionState.DISCONNECTING);
         var socket = tcpSocket;
         if (socket is not null)
@@ -234,8 +237,11 @@ public sealed class TCPSocketConnection : AbstractConnection
         {
             if (args.SocketError is SocketError.Success or SocketError.IsConnected)
             {
-                TriggerConnectionEvent(ConnectionState.CONNECTED);
-                StartReceiverThread();
+                // Only a connection still connecting becomes connected: one closed meanwhile stays closed.
+                if (TriggerConnectionEvent(ConnectionState.CONNECTING, ConnectionState.CONNECTED))
+                {
+                    StartReceiverThread();
+                }
             }
             else
             {
@@ -253,6 +259,10 @@ public sealed class TCPSocketConnection : AbstractConnection
     // DISCONNECTED. The walk starts at index 0, so the first choice is tried again in its turn.
     private void HandleConnectError()
     {
+        if (closed)
+        {
+            return;
+        }
         if (addressList is { } addresses)
         {
             currentAddressIndex++;
