@@ -86,8 +86,8 @@ public class LuaMgrTests
 
     [Theory]
     [InlineData(true, 1)]
-    [InlineData(false, 0)]
-    public void Chunk_errors_are_swallowed_and_logged_only_in_test_mode(bool isTest, int expected)
+    [InlineData(false, 1)]
+    public void Chunk_errors_are_swallowed_and_logged_whatever_the_test_mode(bool isTest, int expected)
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot(isTest);

@@ -20,8 +20,11 @@ namespace Kx.Host;
 /// </summary>
 public sealed class KxMgr : Behaviour
 {
+    /// <summary>The module that starts the game.</summary>
+    public const string MainModule = "lua.client.core.main.Main";
+
     /// <summary>The chunk that starts the game: loads the main module and calls its Start.</summary>
-    public const string MainChunk = "require 'lua.client.core.main.Main' \n Main.Start()";
+    public const string MainChunk = "require '" + MainModule + "' \n Main.Start()";
 
     /// <summary>Template of the on-screen log viewer created at start in test mode.</summary>
     public const string LogViewerTemplate = "templates/LogViewer.json";
@@ -114,8 +117,29 @@ public sealed class KxMgr : Behaviour
         }
     }
 
-    /// <summary>Runs the main script (<see cref="MainChunk"/>); errors are logged by the script host.</summary>
-    public void RunGame() => luaMgr?.SafeDoString(MainChunk);
+    /// <summary>
+    /// Runs the main script (<see cref="MainChunk"/>). When it fails to load or start, the failure (module, file,
+    /// line, error) is logged as an error whatever test mode says, and shown on screen by a
+    /// <see cref="StartFailureNotice"/> on this object.
+    /// </summary>
+    public void RunGame()
+    {
+        if (luaMgr is null)
+        {
+            return;
+        }
+        try
+        {
+            luaMgr.Env.DoString(MainChunk, "chunk");
+        }
+        catch (Exception ex)
+        {
+            var failure = StartFailure.From(ex, MainModule, UrlLua);
+            Log.Error(failure.ToString());
+            XDebug.LogException(ex);
+            (sceneObject.Get<StartFailureNotice>() ?? sceneObject.Add<StartFailureNotice>()).Failure = failure;
+        }
+    }
 
     /// <summary>Nothing to do on this platform.</summary>
     public void GetTrackingIos14() { }

@@ -5,7 +5,8 @@ namespace Kx.Host;
 /// <summary>
 /// The test-mode log. Every call first reads <see cref="KxMgr.IsTest"/> of the running root manager; with test mode
 /// off (or before a root manager exists) it does nothing at all. Lines carry the prefixes "[LOG]: ", "[WARNING]: "
-/// and "[ERROR]: "; exceptions go out without prefix. Error lines are also kept in <see cref="errorBuffer"/>, which
+/// and "[ERROR]: "; exceptions go out without prefix, and go out in test mode or not (they are script errors, and
+/// must reach the log file even when nothing shows them on screen). Error lines are also kept in <see cref="errorBuffer"/>, which
 /// is trimmed to its last <see cref="ErrorBufferLimit"/> characters before each append.
 /// </summary>
 public static class XDebug
@@ -60,16 +61,12 @@ public static class XDebug
     }
 
     public static void LogException(Exception exception) => LogException(exception, null);
-    public static void LogException(Exception exception, object? context)
-    {
-        if (On)
-        {
-            Engine.Log.Exception(exception, context);
-        }
-    }
+    public static void LogException(Exception exception, object? context) => Engine.Log.Exception(exception, context);
 
     /// <summary>Empties the error buffer (a new run in the same process starts clean).</summary>
-    internal static void ClearErrorBuffer() { lock (buffer)
+    internal static void ClearErrorBuffer()
+    {
+        lock (buffer)
         {
             buffer.Clear();
         }
