@@ -62,7 +62,10 @@ public sealed class ConnectorOptions
     /// </summary>
     public int MaxQueuedMessages { get; set; } = Constants.DEFAULT_MAX_QUEUED_MESSAGES;
 
-    /// <summary>Bytes of received message buffers, at most, waiting for the main thread; default 32 MiB. As <see cref="MaxQueuedMessages"/>.</summary>
+    /// <summary>
+    /// Bytes of received message buffers, at most, waiting for the main thread; default 32 MiB. As
+    /// <see cref="MaxQueuedMessages"/>.
+    /// </summary>
     public long MaxQueuedBytes { get; set; } = Constants.DEFAULT_MAX_QUEUED_BYTES;
 
     /// <summary>Idle messages each pool keeps for reuse, at most; default 4096 (never fewer than <see cref="BufferPoolSize"/>).</summary>

@@ -79,7 +79,8 @@ public class FileSafetyTests
         File.WriteAllBytes(zipPath, DownloadTests.Zip((entry, "evil")));
         var code = ZipExtractor.Extract(zipPath, export);
         Assert.Equal((ZipExtractor.EntryOutsideFolder, "keep.txt", "mine"),
-            (code, string.Join(",", Directory.GetFiles(outside).Select(Path.GetFileName)), File.ReadAllText(Path.Combine(outside, "keep.txt"))));
+            (code, string.Join(",", Directory.GetFiles(outside).Select(Path.GetFileName)),
+                File.ReadAllText(Path.Combine(outside, "keep.txt"))));
     }
 
     [Fact]
@@ -91,7 +92,8 @@ public class FileSafetyTests
         var main = Environment.CurrentManagedThreadId;
         int? reportedOn = null;
         var export = Path.Combine(f.Dir, "out");
-        GameUtils.DownloadZip(server.Url("/a.zip"), Path.Combine(f.Dir, "a.zip"), export, () => reportedOn = Environment.CurrentManagedThreadId, null);
+        GameUtils.DownloadZip(server.Url("/a.zip"), Path.Combine(f.Dir, "a.zip"), export,
+            () => reportedOn = Environment.CurrentManagedThreadId, null);
         Assert.True(f.StepUntil(() => reportedOn is not null));
         Assert.Equal((main, 3), (reportedOn, Directory.GetFiles(export, "*", SearchOption.AllDirectories).Length));
     }
@@ -103,7 +105,8 @@ public class FileSafetyTests
         f.AddRoot();
         using var server = new LoopbackHttpServer(200, ZipOf(1, 8_000_000, true));
         string? error = null;
-        GameUtils.DownloadZip(server.Url("/bomb.zip"), Path.Combine(f.Dir, "bomb.zip"), Path.Combine(f.Dir, "out"), () => error = "success", e => error = e);
+        GameUtils.DownloadZip(server.Url("/bomb.zip"), Path.Combine(f.Dir, "bomb.zip"), Path.Combine(f.Dir, "out"),
+            () => error = "success", e => error = e);
         Assert.True(f.StepUntil(() => error is not null));
         Assert.Equal("-4", error);
     }

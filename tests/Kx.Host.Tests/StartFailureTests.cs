@@ -8,7 +8,7 @@ public class StartFailureTests
     [Theory]
     // where the broken source lives, its text, test mode → module, line, the file's origin
     [InlineData("private", "local x = = 1", false, "lua.client.core.main.Main", 1, "private")]
-    [InlineData("builtin", "Main = {}\nfunction Main.Start()\n  error('no server table')\nend", false, "lua.client.core.main.Main", 3, "builtin")]
+    [InlineData("builtin", "Main = {}\nfunction Main.Start()\n  error('no server')\nend", false, "lua.client.core.main.Main", 3, "builtin")]
     [InlineData("builtin", "require 'lua.client.core.Helper'\nMain = {}", true, "lua.client.core.Helper", 2, "builtin-helper")]
     public void A_failing_main_script_is_logged_and_shown_with_its_module_and_file(
         string where, string source, bool isTest, string module, int line, string origin)

@@ -130,7 +130,13 @@ public sealed class HttpRequest : IAsyncOperation
     public long MaxResponseBytes
     {
         get => maxResponseBytes;
-        set { EnsureInitial(); maxResponseBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The body limit must be above 0 bytes."); }
+        set
+        {
+            EnsureInitial();
+            maxResponseBytes = value > 0
+                ? value
+                : throw new ArgumentOutOfRangeException(nameof(value), value, "The body limit must be above 0 bytes.");
+        }
     }
 
     /// <summary>
@@ -365,7 +371,8 @@ public sealed class HttpRequest : IAsyncOperation
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+            var folder = Path.GetDirectoryName(full)!;
+            var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
             try
             {
                 await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))

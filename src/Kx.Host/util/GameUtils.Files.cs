@@ -226,7 +226,10 @@ public static partial class GameUtils
         }
     }
 
-    /// <summary>Deletes a folder tree, read-only files included; a symbolic link (the folder itself or one inside) is removed, never followed. Failures propagate.</summary>
+    /// <summary>
+    /// Deletes a folder tree, read-only files included; a symbolic link (the folder itself or one inside) is removed,
+    /// never followed. Failures propagate.
+    /// </summary>
     public static void DeleteDirectory(string dirPath)
     {
         if (!Directory.Exists(dirPath))

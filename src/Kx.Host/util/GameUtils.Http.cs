@@ -14,7 +14,8 @@ public static partial class GameUtils
     public static void DownloadScript(string url, Action<string>? onSuccess, Action<string>? onError) =>
         Root().StartRoutine(HttpDownload.Run(url, r => onSuccess?.Invoke(r.ResponseText), onError));
 
-    /// <summary>Bytes a download stored as a file (archive, bundle) may have, at most; streamed to disk, not held in memory; 1 GiB.</summary>
+    /// <summary>Bytes a download stored as a file (archive, bundle) may have, at most; 1 GiB.
+    /// Such downloads are streamed to disk, not held in memory.</summary>
     public static long MaxDownloadedFileBytes { get; set; } = 1L << 30;
 
     /// <summary>

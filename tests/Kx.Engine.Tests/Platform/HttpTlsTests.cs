@@ -165,7 +165,8 @@ public sealed class HttpTlsTests : IDisposable
         using var secure = new LoopbackHttpServer(_ => ScriptedResponse.Text(200, "ok"), cert);
         var target = targetScheme == "http" ? plain.Url("/landing", "localhost") : secure.Url("/landing", "localhost");
         using var server = new LoopbackHttpServer(
-            request => request.Target == "/start" ? ScriptedResponse.Text(302, "", ("Location", target)) : ScriptedResponse.Text(404, ""), cert);
+            request => request.Target == "/start" ? ScriptedResponse.Text(302, "", ("Location", target)) : ScriptedResponse.Text(404, ""),
+            cert);
         var r = SendAndWait(HttpRequest.Get(server.Url("/start", "localhost")));
         Assert.Equal((expected, 0), (r.State, plain.Requests.Count));
         if (expected == HttpRequestState.Error)
