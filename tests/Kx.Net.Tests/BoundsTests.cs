@@ -154,7 +154,9 @@ public class BoundsTests
         Assert.True(probe.Connector.Initialize(ConnectorProbe.Options("127.0.0.1", ((IPEndPoint)listener.LocalEndPoint!).Port)));
         probe.Connector.Connect();
         var first = probe.Connector.Connection!;
-        Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
+        Assert.True(probe.Connector.Initialize(ConnectorProbe.Options("127.0.0.1", server.Port)));
+        probe.Connector.Connect();
+        Assert.True(probe.Owner.RunFramesUntil(probe.Connector.IsConnected));
         Assert.Equal(ConnectionState.DISCONNECTED, first.state);
     }
 

@@ -48,7 +48,10 @@ public sealed partial record StartFailure(string Module, string File, int? Line,
             {
                 return Path.GetFullPath(downloaded);
             }
-            return BuiltIn.FullPath(module.Replace('.', '/') + ".lua");
+            var builtIn = BuiltIn.FullPath(module.Replace('.', '/') + ".lua");
+            return System.IO.File.Exists(builtIn)
+                ? builtIn
+                : "none found (looked for " + Path.GetFullPath(downloaded) + " and " + builtIn + ")";
         }
         catch (ArgumentException)
         {

@@ -19,6 +19,9 @@ internal sealed class StoreWorld : IDisposable
         var content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "store"));
         File.Copy(Path.Combine(KxMgrTests.RepoContent(), "store", "catalogue.json"), Path.Combine(content, "store", "catalogue.json"));
+        // A main script that starts and does nothing, so the run logs no start failure.
+        Directory.CreateDirectory(Path.Combine(content, "lua", "client", "core", "main"));
+        File.WriteAllText(Path.Combine(content, "lua", "client", "core", "main", "Main.lua"), "Main = {}\nfunction Main.Start() end\n");
         oldContent = BuiltIn.Root;
         BuiltIn.Root = content;
         SceneTemplate.ClearCache();
