@@ -47,7 +47,7 @@ public class StartFailureTests
         f.WriteContent("lua/client/core/main/Main.lua", "Main = {}\nfunction Main.Start() started = true end");
         var mgr = f.AddRoot(isTest: false);
         f.Step();
-        Assert.Equal((true, null), ((bool)mgr.luaMgr!.Env["started"], mgr.sceneObject.Get<StartFailureNotice>()));
+        Assert.Equal((true, null), ((bool?)mgr.luaMgr!.Env["started"], mgr.sceneObject.Get<StartFailureNotice>()));
     }
 
     [Fact]
