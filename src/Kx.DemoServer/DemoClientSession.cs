@@ -32,11 +32,25 @@ internal sealed class DemoClientSession
         receiveBuffer = new byte[options.MaxMessageSize + options.BufferSize];
         replyBuffer = new byte[receiveBuffer.Length];
         thread = new Thread(Run) { IsBackground = true, Name = "Kx.DemoServer client " + id };
+        Remote = RemoteOf(socket);
+    }
+
+    private static string RemoteOf(Socket socket)
+    {
+        try
+        {
+            return socket.RemoteEndPoint?.ToString() ?? "?";
+        }
+        catch (Exception ex) when (ex is ObjectDisposedException or SocketException)
+        {
+            return "?";
+        }
     }
 
     public int Id { get; }
 
-    public string Remote => socket.RemoteEndPoint?.ToString() ?? "?";
+    /// <summary>The client's address, taken when the session was made (the socket may be closed by the time it is read).</summary>
+    public string Remote { get; }
 
     public void Start() => thread.Start();
 
