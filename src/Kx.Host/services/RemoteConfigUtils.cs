@@ -44,6 +44,8 @@ public sealed class RemoteConfigUtils
             log: line => Log.Warning(line));
         pump.Own(config);
         pump.Own(analytics);
+        // Analytics reach the collector whatever the dependency check says.
+        analytics.Start(RetrySending);
         pump.When(config.CheckDependenciesAsync(), OnDependencies);
     }
 
@@ -65,7 +67,6 @@ public sealed class RemoteConfigUtils
         }
         analytics.CollectionEnabled = true;
         analytics.SessionTimeout = TimeSpan.FromMinutes(30);
-        analytics.Start(RetrySending);
         Initialized = true;
         pump.When(config.SetDefaultsAsync(new Dictionary<string, string>()), _ =>
         {

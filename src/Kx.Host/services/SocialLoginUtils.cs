@@ -16,8 +16,9 @@ public static class SocialLoginUtils
     /// <summary>The pending login's result callback.</summary>
     public static Action<int, string>? loginCallback;
 
-    /// <summary>The social-login provider (the desktop's sign-in page once installed; none by default).</summary>
-    public static ISocialLoginProvider Provider { get; set; } = new NoSocialLoginProvider(line => Log.Warning(line));
+    /// <summary>The social-login provider: the desktop's social login (the publisher's demo sign-in page in the web view);
+    /// <see cref="NoSocialLoginProvider"/> where a build has none.</summary>
+    public static ISocialLoginProvider Provider { get; set; } = SocialLogin.Instance;
 
     public static void Login(Action<int, string>? callback)
     {

@@ -98,6 +98,8 @@ public sealed class RemoteConfigUtilsTests : IDisposable
         Assert.Equal(3, rc.GetRemoteConfigLongValue("daily_reward_gold", 3));
         Assert.Equal(2, Info().Count(l => l == "REMOTE CONFIG IS NOT INITIALIZED daily_reward_gold"));
         Assert.DoesNotContain("Fetching data...", Info());
+        rc.SetUserEvent("after_failure", "a|b");
+        Assert.True(w.Host.StepUntil(() => w.Set.Analytics.Latest(10).Any(r => r.Name == "after_failure")));
     }
 
     [Theory]
