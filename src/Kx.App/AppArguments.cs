@@ -10,11 +10,12 @@ namespace Kx.App;
 internal sealed class AppArguments
 {
     public const string Usage = """
-        usage: kxhost [play|tools [generate|run-battle|analytic]] [options]
+        usage: kxhost [play|tools [generate|run-battle|analytic]|worker] [options]
           play                 run the game (default): the demo scripts with the demo server on loopback
           tools                open the balancing tools
           tools generate       the formation panel's Build, Generate and Copy without a window (docs/tools/scale.md)
           tools run-battle     run the battles of the workspace's config/battle/ without a window, then exit
+          worker               a battle worker silo (Orleans) for tools run-battle --cluster (docs/tools/scale.md)
           tools analytic       aggregate the workspace's config/analytic/ without a window, print the report paths
         options:
           --headless           run without a window (stops after --frames, default 600)
@@ -31,6 +32,10 @@ internal sealed class AppArguments
           --screenshot FILE    save the last frame as a PNG when the run ends (window only)
           --workspace DIR      tools: the working folder (default: a copy of the sample workspace)
           --seed N             tools: fixed seed for the random generators (run-battle: the battles' seed)
+          --cluster GATEWAYS   tools run-battle: play on the worker cluster, gateways as port or address:port, comma-separated
+          --cluster-timeout S  tools run-battle --cluster: seconds a shard may take before it is sent again (default 30)
+          --silo-port N, --gateway-port N, --primary PORT, --slots N
+                               worker: its loopback ports, the primary silo's port (none: this one), shards at once
           --workers N          tools run-battle: battles in N Lua states on N threads (default: the cores; 0: the
                                panel's own script, frame by frame)
           --attacker-formation, --defender-formation SHAPE, --solo, --no-solo, --random-summoner,
@@ -61,6 +66,10 @@ internal sealed class AppArguments
     public GenerateSettings Generate { get; } = new();
     /// <summary>Battle workers of run-battle; null: the machine's cores.</summary>
     public int? Workers { get; private set; }
+    /// <summary>Gateways of the worker cluster for run-battle, or null.</summary>
+    public string? Cluster { get; private set; }
+    public int ClusterTimeout { get; private set; } = 30;
+    public Kx.Cluster.WorkerSettings Worker { get; } = new();
 
     /// <summary>Parses the arguments; throws ArgumentException with a message naming the bad argument.</summary>
     public static AppArguments Parse(string[] args)
@@ -72,7 +81,13 @@ internal sealed class AppArguments
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{arg} needs a value");
             switch (arg)
             {
-                case "play" or "tools" when i == 0: a.Command = arg; break;
+                case "play" or "tools" or "worker" when i == 0: a.Command = arg; break;
+                case "--cluster": a.Cluster = Next(); break;
+                case "--cluster-timeout": a.ClusterTimeout = PositiveInt(arg, Next()); break;
+                case "--silo-port": a.Worker.SiloPort = PositiveInt(arg, Next()); break;
+                case "--gateway-port": a.Worker.GatewayPort = PositiveInt(arg, Next()); break;
+                case "--primary": a.Worker.PrimaryPort = PositiveInt(arg, Next()); break;
+                case "--slots": a.Worker.Slots = PositiveInt(arg, Next()); break;
                 case ToolsBatch.RunBattleCommand or ToolsBatch.AnalyticCommand or ToolsBatch.GenerateCommand
                     when i == 1 && a.Command == "tools":
                     a.Tool = arg;

@@ -15,6 +15,8 @@ internal static class Launcher
     {
         switch (a.Command)
         {
+            case "worker":
+                return RunWorker(a);
             case "tools" when a.Tool is not null:
                 // Batch commands never open a window, whatever --headless says.
                 return RunTool(a, options);
@@ -98,6 +100,11 @@ internal static class Launcher
             stop.Cancel();
         }
         Console.CancelKeyPress += OnCancel;
+        var cluster = a.Cluster is null ? null
+            : new Kx.Cluster.ClusterBattles(Kx.Cluster.ClusterBattles.ParseGateways(a.Cluster))
+            {
+                ResponseTimeout = TimeSpan.FromSeconds(a.ClusterTimeout),
+            };
         try
         {
             var request = new ToolsBatchRequest
@@ -106,9 +113,37 @@ internal static class Launcher
                 Cancel = stop.Token,
                 Generate = a.Generate,
                 Workers = a.Workers ?? Environment.ProcessorCount,
+                Player = cluster is null ? null : cluster.Play,
+                PlayerName = cluster is null ? "" : "on the cluster at " + a.Cluster,
             };
             return ToolsBatch.Run(a.Tool!, new HeadlessBackend(a.Width, a.Height), options, a.Workspace, a.Seed, request, Console.Out,
                 Console.Error);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+    }
+
+    /// <summary>A worker silo until Ctrl+C or SIGTERM.</summary>
+    private static int RunWorker(AppArguments a)
+    {
+        using var stop = new CancellationTokenSource();
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        }
+        Console.CancelKeyPress += OnCancel;
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
+            c =>
+            {
+                c.Cancel = true;
+                stop.Cancel();
+            });
+        try
+        {
+            return Kx.Cluster.WorkerSilo.RunAsync(a.Worker, Console.Out, stop.Token).GetAwaiter().GetResult();
         }
         finally
         {

@@ -101,9 +101,9 @@ public static class ToolsBatch
                 runner.random = s;
             }
 
-            if (request.Workers > 0)
+            if (request.Workers > 0 || request.Player is not null)
             {
-                return RunWorkers(runner, request.Workers, cancel);
+                return RunWorkers(runner, request, cancel);
             }
 
             var button = runner.btnRunBattle ?? throw new InvalidDataException("The battle runner has no run button.");
@@ -141,13 +141,15 @@ public static class ToolsBatch
         }
 
         /// <summary>The panel's run on battle workers, each with its own Lua state; the same record files as the panel's.</summary>
-        private int RunWorkers(RunBattleController runner, int workers, CancellationToken cancel)
+        private int RunWorkers(RunBattleController runner, ToolsBatchRequest request, CancellationToken cancel)
         {
             var run = BattleRun.From(runner);
             var writer = new ShardWriter(Utility.ROOT_ANALYTIC);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             progress.Begin("battles", run.Total);
-            var failure = BattleWorkers.Play(run, workers, writer, progress, cancel);
+            var failure = request.Player is { } player ? player(run, writer, progress, cancel)
+                : BattleWorkers.Play(run, request.Workers, writer, progress, cancel);
+            var on = request.Player is null ? $"on {request.Workers} worker(s)" : request.PlayerName;
             progress.End();
             var where = $"{writer.Files} file(s) in {Utility.ROOT_ANALYTIC}{ShardWriter.RecordFolder}";
             if (failure is not null)
@@ -168,7 +170,7 @@ public static class ToolsBatch
             }
 
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{writer.Battles}/{run.Total} battles in {clock.Elapsed.TotalSeconds:0.0}s on {workers} worker(s); records in {where}"));
+                $"{writer.Battles}/{run.Total} battles in {clock.Elapsed.TotalSeconds:0.0}s {on}; records in {where}"));
             return 0;
         }
 

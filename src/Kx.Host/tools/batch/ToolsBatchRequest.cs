@@ -11,4 +11,10 @@ public sealed class ToolsBatchRequest
     public GenerateSettings Generate { get; init; } = new();
     /// <summary>Battle workers for run-battle; 0 plays the battles in the panel's own script, frame by frame.</summary>
     public int Workers { get; init; }
+    /// <summary>
+    /// Plays a run somewhere else than on local workers (the cluster), writing through the writer; returns the first
+    /// error or null. <see cref="PlayerName"/> says where in the closing line.
+    /// </summary>
+    public Func<BattleRun, ShardWriter, IToolProgress, CancellationToken, Exception?>? Player { get; init; }
+    public string PlayerName { get; init; } = "";
 }

@@ -1,0 +1,22 @@
+namespace Kx.Cluster;
+
+/// <summary>The grain behind <see cref="IBattleShardGrain"/>: hands the order and a package to its silo's player.</summary>
+public sealed class BattleShardGrain(ShardPlayer player) : Grain, IBattleShardGrain
+{
+    public Task<ShardReply> Play(ShardOrder order, RunPackage? package)
+    {
+        if (package is not null)
+        {
+            player.Take(package);
+        }
+
+        if (!player.Holds(order.RunId))
+        {
+            return Task.FromResult(new ShardReply { NeedRun = true, ShardId = order.ShardId });
+        }
+
+        // Each activation plays one shard; let it go as soon as the reply is out.
+        DeactivateOnIdle();
+        return player.PlayAsync(order);
+    }
+}

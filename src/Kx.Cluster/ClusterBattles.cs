@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+
+namespace Kx.Cluster;
+
+/// <summary>
+/// The client side of <c>tools run-battle --cluster</c>: submits the run's shards to the cluster, a bounded number
+/// at a time, and writes each reply through the <see cref="ShardWriter"/>, which keeps each shard once. A call
+/// that fails or outlives the response time-out (a silo died) is sent again under a fresh grain key, so Orleans
+/// places it anew; delivery is at least once and the writer makes it exactly once on disk.
+/// </summary>
+public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
+{
+    /// <summary>How long one shard call may take before it is sent again elsewhere.</summary>
+    public TimeSpan ResponseTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>Shard calls in flight at once.</summary>
+    public int InFlight { get; init; } = 64;
+    public int MaxAttempts { get; init; } = 6;
+    /// <summary>Shards sent again after a failure or time-out.</summary>
+    public int Retries => retries;
+    /// <summary>Silos that played at least one shard.</summary>
+    public IReadOnlyCollection<string> Silos => silos.Keys.ToArray();
+
+    private int retries;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> silos = new();
+
+    /// <summary>"host:port,host:port" (a bare number is a port on 127.0.0.1).</summary>
+    public static IReadOnlyList<IPEndPoint> ParseGateways(string text)
+    {
+        var list = new List<IPEndPoint>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var port))
+            {
+                list.Add(new IPEndPoint(IPAddress.Loopback, port));
+            }
+            else if (IPEndPoint.TryParse(part, out var ep) && ep.Port > 0)
+            {
+                list.Add(ep);
+            }
+            else
+            {
+                throw new ArgumentException($"--cluster: '{part}' is not a gateway (port or address:port)");
+            }
+        }
+
+        return list.Count > 0 ? list : throw new ArgumentException("--cluster needs at least one gateway");
+    }
+
+    /// <summary>Plays <paramref name="run"/> on the cluster; returns the first error, or null when every shard was written.</summary>
+    public Exception? Play(BattleRun run, ShardWriter writer, IToolProgress progress, CancellationToken cancel) =>
+        PlayAsync(run, writer, progress, cancel).GetAwaiter().GetResult();
+
+    public async Task<Exception?> PlayAsync(BattleRun run, ShardWriter writer, IToolProgress progress, CancellationToken cancel)
+    {
+        var builder = Microsoft.Extensions.Hosting.Host.CreateApplicationBuilder();
+        builder.Logging.ClearProviders();
+        builder.UseOrleansClient(c =>
+        {
+            c.UseStaticClustering(gateways.ToArray());
+            c.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = WorkerSilo.ClusterId;
+                o.ServiceId = WorkerSilo.ServiceId;
+            });
+            c.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = ResponseTimeout);
+        });
+        using var host = builder.Build();
+        await host.StartAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            var client = host.Services.GetRequiredService<IClusterClient>();
+            var package = RunPackage.From(run, Utility.ROOT_PROJECT);
+            using var limit = new SemaphoreSlim(InFlight);
+            Exception? failure = null;
+            var calls = run.Shards().Select(async shard =>
+            {
+                try
+                {
+                    await limit.WaitAsync(cancel).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+
+                try
+                {
+                    if (Volatile.Read(ref failure) is null)
+                    {
+                        var reply = await PlayShard(client, package, shard, cancel).ConfigureAwait(false);
+                        writer.Write(new ShardResult(reply.ShardId, reply.Battles, reply.Name, reply.Records, reply.Details));
+                        silos.AddOrUpdate(reply.Silo, 1, (_, n) => n + 1);
+                        progress.Report(writer.Battles);
+                    }
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    Interlocked.CompareExchange(ref failure, ex, null);
+                }
+                finally
+                {
+                    limit.Release();
+                }
+            }).ToList();
+            await Task.WhenAll(calls).ConfigureAwait(false);
+            return failure;
+        }
+        finally
+        {
+            await host.StopAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<ShardReply> PlayShard(IClusterClient client, RunPackage package, BattleShard shard, CancellationToken cancel)
+    {
+        var order = new ShardOrder(package.RunId, shard.Id, shard.First, shard.Count);
+        for (int attempt = 0; ; attempt++)
+        {
+            var grain = client.GetGrain<IBattleShardGrain>(
+                string.Create(CultureInfo.InvariantCulture, $"{package.RunId}/{shard.Id}/{attempt}"));
+            try
+            {
+                var reply = await grain.Play(order, null).ConfigureAwait(false);
+                if (reply.NeedRun)
+                {
+                    reply = await grain.Play(order, package).ConfigureAwait(false);
+                }
+
+                if (!reply.NeedRun)
+                {
+                    return reply;
+                }
+            }
+            catch (Exception ex) when (attempt + 1 < MaxAttempts && !cancel.IsCancellationRequested && ex is not OperationCanceledException)
+            {
+                Interlocked.Increment(ref retries);
+                await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1)), CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+    }
+}

@@ -1,0 +1,2 @@
+global using Kx.Host;
+global using Orleans;

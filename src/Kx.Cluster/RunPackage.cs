@@ -1,0 +1,65 @@
+namespace Kx.Cluster;
+
+/// <summary>
+/// Everything a silo needs to play a run without a shared folder: the team blocks and settings, and the
+/// workspace files the battle script reads (the script folder Ostra/ and the settings of AnalyticTool/config/),
+/// by path relative to the workspace ("Ostra/lua/…", "AnalyticTool/config/…").
+/// </summary>
+[GenerateSerializer, Alias("Kx.Cluster.RunPackage")]
+public sealed class RunPackage
+{
+    [Id(0)] public string RunId { get; init; } = "";
+    [Id(1)] public string[] Attackers { get; init; } = [];
+    [Id(2)] public string[] Defenders { get; init; } = [];
+    [Id(3)] public long Random { get; init; }
+    [Id(4)] public int Repeat { get; init; }
+    [Id(5)] public int Merger { get; init; }
+    [Id(6)] public bool LogDetail { get; init; }
+    [Id(7)] public Dictionary<string, byte[]> Files { get; init; } = new();
+
+    public BattleRun ToRun() => new()
+    {
+        Attackers = Attackers,
+        Defenders = Defenders,
+        Random = Random,
+        Repeat = Repeat,
+        Merger = Merger,
+        LogDetail = LogDetail,
+    };
+
+    /// <summary>
+    /// The package of <paramref name="run"/> from the workspace whose folder holds AnalyticTool/ and Ostra/
+    /// (<see cref="Utility.ROOT_PROJECT"/>): every file under Ostra/ and the files directly in AnalyticTool/config/.
+    /// </summary>
+    public static RunPackage From(BattleRun run, string projectRoot)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        void Add(string folder, SearchOption depth)
+        {
+            var full = Path.Combine(projectRoot, folder);
+            if (!Directory.Exists(full))
+            {
+                return;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(full, "*", depth))
+            {
+                files[Path.GetRelativePath(projectRoot, file).Replace('\\', '/')] = File.ReadAllBytes(file);
+            }
+        }
+
+        Add("Ostra", SearchOption.AllDirectories);
+        Add("AnalyticTool/config", SearchOption.TopDirectoryOnly);
+        return new RunPackage
+        {
+            RunId = Guid.NewGuid().ToString("N"),
+            Attackers = run.Attackers.ToArray(),
+            Defenders = run.Defenders.ToArray(),
+            Random = run.Random,
+            Repeat = run.Repeat,
+            Merger = run.Merger,
+            LogDetail = run.LogDetail,
+            Files = files,
+        };
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Net;
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+
+namespace Kx.Cluster;
+
+/// <summary>
+/// <c>kxhost worker</c>: an Orleans silo that plays battle shards in its own script states. Localhost
+/// clustering (one machine, tests): the first silo is the primary and keeps the membership; the others name it.
+/// Failure detection is tuned for batch work (probe time-out 1 s, two missed probes, table refresh 2 s), so a
+/// silo that dies is declared dead in about two seconds and its shards are retried elsewhere.
+/// </summary>
+public static class WorkerSilo
+{
+    public const string ClusterId = "kxhost";
+    public const string ServiceId = "kxhost-battles";
+
+    /// <summary>Runs the silo until <paramref name="stop"/>; prints "worker ready: …" once it has joined.</summary>
+    public static async Task<int> RunAsync(WorkerSettings settings, TextWriter output, CancellationToken stop)
+    {
+        var folder = settings.Folder
+            ?? Path.Combine(Path.GetTempPath(), "kx-worker-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        // The script states come from the host's factory, which takes its limits from a world.
+        using var world = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = folder });
+        using var player = new ShardPlayer(folder, settings.Slots);
+        var builder = Microsoft.Extensions.Hosting.Host.CreateApplicationBuilder();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddFilter(level => level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+        builder.Services.AddSingleton(player);
+        builder.UseOrleans(silo =>
+        {
+            var primary = settings.PrimaryPort is { } p ? new IPEndPoint(IPAddress.Loopback, p) : null;
+            silo.UseLocalhostClustering(settings.SiloPort, settings.GatewayPort, primary, ServiceId, ClusterId);
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                o.NumMissedProbesLimit = 2;
+                o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+                o.NumVotesForDeathDeclaration = 1;
+            });
+        });
+        using var host = builder.Build();
+        await host.StartAsync(stop).ConfigureAwait(false);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"worker ready: silo port {settings.SiloPort}, gateway port {settings.GatewayPort}, {settings.Slots} slot(s), " +
+            $"{ShardPlayer.Name}"));
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        await host.StopAsync(CancellationToken.None).ConfigureAwait(false);
+        output.WriteLine("worker stopped");
+        return 0;
+    }
+}
+
+/// <summary>
+/// A worker silo's settings: its silo and gateway ports on loopback, the primary silo's port (none: this one is
+/// the primary), the shards it plays at once (default: the cores) and its folder for run packages.
+/// </summary>
+public sealed class WorkerSettings
+{
+    public int SiloPort { get; set; } = 11111;
+    public int GatewayPort { get; set; } = 30000;
+    public int? PrimaryPort { get; set; }
+    public int Slots { get; set; } = Environment.ProcessorCount;
+    public string? Folder { get; set; }
+}
