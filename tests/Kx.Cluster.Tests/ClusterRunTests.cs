@@ -1,0 +1,139 @@
+using System.Net;
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Host;
+
+namespace Kx.Cluster.Tests;
+
+/// <summary>
+/// A three-silo localhost cluster of real kxhost worker processes playing a run of the sample workspace
+/// (480 battles in 24 record files): the same record files as one local worker, also when a silo process is
+/// killed in the middle, with no shard lost or written twice.
+/// </summary>
+public sealed class ClusterRunTests : IDisposable
+{
+    private readonly TempFolder folder = new("kx-cluster");
+    private readonly string savedFolder = Environment.CurrentDirectory;
+    private readonly List<WorkerProcess> silos = new();
+
+    public ClusterRunTests()
+    {
+        foreach (var file in Directory.EnumerateFiles(RepoPaths.SampleWorkspace, "*", SearchOption.AllDirectories))
+        {
+            var target = folder[Path.GetRelativePath(RepoPaths.SampleWorkspace, file)];
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        const string header = "group_id,hero_id,star_low,star_high,level_low,level_high,items\r\n";
+        folder.Write("AnalyticTool/config/selected_attacker_config.csv", header + "1,30502,5,6,100,120,random\r\n" +
+            "1,10302,5,6,100,120,13\r\n1,30101,5,6,100,120,2\r\n1,40203,0,0,0,0,24\r\n2,10301,5,6,100,120,random\r\n");
+        folder.Write("AnalyticTool/config/selected_defender_config.csv", header +
+            "1,60201,5,6,100,120,random\r\n1,40501,5,6,100,120,13\r\n1,20401,0,0,0,0,2\r\n1,60302,0,0,0,0,24\r\n");
+        folder.Write("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n41,1,20\r\n");
+        Assert.Equal(0, Run(ToolsBatch.GenerateCommand, new ToolsBatchRequest()));
+    }
+
+    private string Root => folder.Path + "/AnalyticTool/";
+
+    private int Run(string command, ToolsBatchRequest request) =>
+        ToolsBatch.Run(command, new HeadlessBackend(), new WorldOptions { PersistentDataPath = folder["persistent"] }, folder["Client"], 5,
+            request, TextWriter.Null, TextWriter.Null);
+
+    private SortedDictionary<string, byte[]> TakeRecords()
+    {
+        var records = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(Root + ShardWriter.RecordFolder, "*.json"))
+        {
+            records[Path.GetFileName(file)] = File.ReadAllBytes(file);
+            File.Delete(file);
+        }
+
+        return records;
+    }
+
+    private ClusterBattles StartCluster()
+    {
+        var primary = WorkerProcess.Start(null, 1, folder.Path);
+        silos.Add(primary);
+        silos.Add(WorkerProcess.Start(primary.SiloPort, 1, folder.Path));
+        silos.Add(WorkerProcess.Start(primary.SiloPort, 1, folder.Path));
+        return new ClusterBattles(silos.Select(s => new IPEndPoint(IPAddress.Loopback, s.GatewayPort)).ToList())
+        {
+            ResponseTimeout = TimeSpan.FromSeconds(5),
+        };
+    }
+
+    private (SortedDictionary<string, byte[]> Local, SortedDictionary<string, byte[]> Cluster, ShardWriter Writer) Play(
+        ClusterBattles cluster, Action<ShardWriter>? duringRun = null)
+    {
+        Assert.Equal(0, Run(ToolsBatch.RunBattleCommand, new ToolsBatchRequest { Workers = 1 }));
+        var local = TakeRecords();
+        ShardWriter? used = null;
+        var request = new ToolsBatchRequest
+        {
+            Player = (run, writer, progress, cancel) =>
+            {
+                used = writer;
+                var watcher = duringRun is null ? Task.CompletedTask : Task.Run(() => duringRun(writer));
+                var failure = cluster.Play(run, writer, progress, cancel);
+                watcher.Wait();
+                return failure;
+            },
+            PlayerName = "on the test cluster",
+        };
+        Assert.Equal(0, Run(ToolsBatch.RunBattleCommand, request));
+        return (local, TakeRecords(), used!);
+    }
+
+    private static void AssertSameFiles(SortedDictionary<string, byte[]> local, SortedDictionary<string, byte[]> cluster)
+    {
+        Assert.Equal(24, local.Count);
+        Assert.Equal(local.Keys, cluster.Keys);
+        Assert.All(local, f => Assert.Equal(f.Value, cluster[f.Key]));
+    }
+
+    [Fact]
+    public void Three_silos_write_the_record_files_of_one_local_worker()
+    {
+        var cluster = StartCluster();
+        var (local, played, writer) = Play(cluster);
+        AssertSameFiles(local, played);
+        Assert.Equal((24, 480L), (writer.Files, writer.Battles));
+        Assert.True(cluster.Silos.Count >= 2, "shards went to " + string.Join(", ", cluster.Silos));
+    }
+
+    [Fact]
+    public void A_silo_killed_in_the_middle_loses_no_shard_and_doubles_none()
+    {
+        var cluster = StartCluster();
+        int filesAtKill = -1;
+        var (local, played, writer) = Play(cluster, w =>
+        {
+            // Kill a non-primary silo (localhost clustering keeps the membership on the primary) once a sixth of the files is written.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (w.Files < 4 && DateTime.UtcNow < deadline)
+            {
+                Task.Delay(10).Wait();
+            }
+
+            silos[2].Kill();
+            filesAtKill = w.Files;
+        });
+        AssertSameFiles(local, played);
+        Assert.Equal((24, 480L), (writer.Files, writer.Battles));
+        Assert.InRange(filesAtKill, 4, 23);
+        Assert.True(cluster.Retries > 0, "the killed silo's shards were not sent again");
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in silos)
+        {
+            s.Dispose();
+        }
+
+        Environment.CurrentDirectory = savedFolder;
+        folder.Dispose();
+    }
+}

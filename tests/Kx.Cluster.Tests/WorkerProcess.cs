@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Kx.Cluster.Tests;
+
+/// <summary>A <c>kxhost worker</c> silo as a process of its own on loopback, started and waited for until it says it is ready.</summary>
+internal sealed class WorkerProcess : IDisposable
+{
+    private readonly Process process;
+
+    private WorkerProcess(Process process, int siloPort, int gatewayPort)
+    {
+        this.process = process;
+        SiloPort = siloPort;
+        GatewayPort = gatewayPort;
+    }
+
+    public int SiloPort { get; }
+    public int GatewayPort { get; }
+
+    /// <summary>A free loopback port (bound to 0 and let go; the silo binds it right after).</summary>
+    public static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public static WorkerProcess Start(int? primary, int slots, string folder)
+    {
+        int silo = FreePort(), gateway = FreePort();
+        var kxhost = Path.Combine(AppContext.BaseDirectory, "kxhost.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { kxhost, "worker", "--silo-port", Num(silo), "--gateway-port", Num(gateway), "--slots", Num(slots) })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        if (primary is { } p)
+        {
+            info.ArgumentList.Add("--primary");
+            info.ArgumentList.Add(Num(p));
+        }
+
+        info.Environment["TMPDIR"] = folder;
+        var process = Process.Start(info) ?? throw new InvalidOperationException("kxhost worker did not start");
+        var worker = new WorkerProcess(process, silo, gateway);
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var ready = process.StandardOutput.ReadLineAsync();
+        if (!ready.Wait(TimeSpan.FromSeconds(60)) || ready.Result?.StartsWith("worker ready", StringComparison.Ordinal) != true)
+        {
+            worker.Dispose();
+            throw new InvalidOperationException("kxhost worker did not get ready: " + (ready.IsCompleted ? ready.Result : "(time-out)"));
+        }
+
+        return worker;
+    }
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Ends the process at once, as a crash would (SIGKILL).</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            Kill();
+        }
+
+        process.Dispose();
+    }
+}
