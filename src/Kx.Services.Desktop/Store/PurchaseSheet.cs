@@ -37,7 +37,11 @@ public sealed class PurchaseSheet : Behaviour
     {
         // The dimmed backdrop is a ray-cast target, so clicks beside the panel do not reach the game.
         Child(sceneObject, "Backdrop", new Color(0, 0, 0, 0.6f), null);
-        var panel = Child(sceneObject, "Panel", new Color(0.96f, 0.96f, 0.97f), l => l.sizeDelta = new Vector2(560, 330));
+        var panel = Child(sceneObject, "Panel", new Color(0.96f, 0.96f, 0.97f), l =>
+        {
+            l.anchorMin = l.anchorMax = new Vector2(0.5f, 0.5f);
+            l.sizeDelta = new Vector2(560, 350);
+        });
         panel.Get<Image>()!.cornerRadius = 14;
         Label(panel, "Store",
             StoreModuleNames.NameOf(q.Module) == StoreModuleNames.GooglePlay ? "Google Play (desktop)" : "App Store (desktop)",
@@ -73,7 +77,7 @@ public sealed class PurchaseSheet : Behaviour
         l.anchorMax = new Vector2(1, 1);
         l.pivot = new Vector2(0.5f, 1);
         l.sizeDelta = new Vector2(-40, height);
-        l.anchoredPosition = new Vector2(x, -top + height / 2);
+        l.anchoredPosition = new Vector2(x, -top);
         var t = o.Add<Text>();
         t.text = text;
         t.fontSize = size;

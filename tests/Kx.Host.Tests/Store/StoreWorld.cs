@@ -34,6 +34,7 @@ internal sealed class StoreWorld : IDisposable
     public string Dir { get; }
     public Dictionary<string, string> Settings { get; }
     public World World { get; private set; } = null!;
+    public HeadlessBackend Backend { get; private set; } = null!;
     public KxMgr Root { get; private set; } = null!;
     public IAPMgr Iap => Root.iapMgr!;
 
@@ -50,7 +51,8 @@ internal sealed class StoreWorld : IDisposable
 
     private void Start()
     {
-        World = new World(new HeadlessBackend(), new WorldOptions
+        Backend = new HeadlessBackend();
+        World = new World(Backend, new WorldOptions
         {
             PersistentDataPath = Path.Combine(Dir, "persistent"),
             Settings = Settings

@@ -7,6 +7,7 @@
 require 'lua.client.battle.DemoBattle'
 require 'lua.client.core.main.GameTransport'
 require 'lua.client.services.ServicesDemo'
+require 'lua.client.store.StoreDemo'
 Main = {}
 
 -- Where the news text comes from: the launch setting, else this environment variable.
@@ -184,6 +185,7 @@ function Main.Start()
   kxHost.onGetAdvertisingId = function(id) state.news = 'advertising id ' .. id end
 
   ServicesDemo.Create(screen)
+  StoreDemo.Create(screen)
   setUpNetwork()
   downloadNews()
   refresh()
