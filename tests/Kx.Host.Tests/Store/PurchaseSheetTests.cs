@@ -50,8 +50,12 @@ public sealed class PurchaseSheetTests : IDisposable
         var sheet = OpenSheet();
         Assert.Equal(("Pouch of gems", "$0.99", "100 gems for the arena shop."), (sheet.Question!.Title, sheet.Question.Price,
             sheet.Question.Description));
-        var button = choice switch { PurchaseChoice.Buy => sheet.BuyButton!, PurchaseChoice.Cancel => sheet.CancelButton!,
-            _ => sheet.DeclineButton! };
+        var button = choice switch
+        {
+            PurchaseChoice.Buy => sheet.BuyButton!,
+            PurchaseChoice.Cancel => sheet.CancelButton!,
+            _ => sheet.DeclineButton!
+        };
         Click(Centre(button));
         Assert.True(w.StepUntil(() => purchases.Count == 1));
         Assert.Equal((code, (PurchaseSheet?)null), (purchases[0].Code, w.World.FindFirst<PurchaseSheet>()));

@@ -48,7 +48,8 @@ public sealed class StoreWindowTests : IDisposable
         var y = ((int)(r.y + r.height / 2)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var xdotool = Process.Start(new ProcessStartInfo("xdotool",
             ["search", "--sync", "--name", Title, "mousemove", "--window", "%1", x, y, "sleep", "0.15", "mousedown", "1",
-             "sleep", "0.2", "mouseup", "1"]) { UseShellExecute = false })!;
+             "sleep", "0.2", "mouseup", "1"])
+        { UseShellExecute = false })!;
         Assert.True(StepUntil(() => xdotool.HasExited), "xdotool did not finish");
         Assert.Equal(0, xdotool.ExitCode);
         for (int i = 0; i < 5; i++)
@@ -76,7 +77,12 @@ public sealed class StoreWindowTests : IDisposable
         SceneTemplate.ClearCache();
         world = HostApp.CreateWorld(new RaylibBackend(), new WorldOptions
         {
-            Title = Title, Width = 1280, Height = 720, PersistentDataPath = dir, VSync = false, TargetFps = 60,
+            Title = Title,
+            Width = 1280,
+            Height = 720,
+            PersistentDataPath = dir,
+            VSync = false,
+            TargetFps = 60,
         });
         Assert.True(StepUntil(() => PanelText("State") == "store: ready"), PanelText("State"));
         var buy = world.Objects.Single(o => o.name == "Buy" && o.transform.parent!.sceneObject.name == "Small").Get<Button>()!;
