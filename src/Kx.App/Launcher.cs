@@ -34,7 +34,10 @@ internal static class Launcher
                         world.Scenes.Load(a.Scene);
                     }
 
-                    world.Run(a.Frames ?? int.MaxValue);
+                    using (new QuitOnSignals(world))
+                    {
+                        world.Run(a.Frames ?? int.MaxValue);
+                    }
                     if (a.Screenshot is not null)
                     {
                         SaveScreenshot(world, a.Screenshot);
@@ -75,7 +78,10 @@ internal static class Launcher
                         world.Scenes.Load(a.Scene);
                     }
 
-                    world.Run(a.Frames ?? int.MaxValue);
+                    using (new QuitOnSignals(world))
+                    {
+                        world.Run(a.Frames ?? int.MaxValue);
+                    }
                     if (a.Screenshot is not null)
                     {
                         SaveScreenshot(world, a.Screenshot);

@@ -21,15 +21,6 @@ if (a.ContentDir is not null)
     BuiltIn.Root = a.ContentDir;
 }
 
-if (a.TrustCert is not null)
-{
-    if (!File.Exists(a.TrustCert))
-    {
-        Console.Error.WriteLine($"kxhost: --trust-cert: no file '{a.TrustCert}'");
-        return 2;
-    }
-    HttpTls.ExtraTrustedCertificate = Path.GetFullPath(a.TrustCert);
-}
 var options = new WorldOptions
 {
     Title = a.Command == "tools" ? "KxHost tools" : "KxHost",
@@ -40,6 +31,16 @@ var options = new WorldOptions
     TargetFps = a.Uncapped ? 0 : 60,
     Settings = a.Settings,
 };
+
+if (StartupChecks.FirstProblem(a, options) is { } problem)
+{
+    Console.Error.WriteLine(problem);
+    return 1;
+}
+if (a.TrustCert is not null)
+{
+    HttpTls.ExtraTrustedCertificate = Path.GetFullPath(a.TrustCert);
+}
 
 try
 {

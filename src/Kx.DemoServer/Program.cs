@@ -26,14 +26,25 @@ internal static class DemoServerMain
         {
             switch (args[i])
             {
-                case "--port" when i + 1 < args.Length:
-                    port = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--udp-port" when i + 1 < args.Length:
-                    udpPort = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--ws-port" when i + 1 < args.Length:
-                    webSocketPort = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                case "--port" or "--udp-port" or "--ws-port" when i + 1 < args.Length:
+                    var option = args[i];
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number > 65535)
+                    {
+                        Console.Error.WriteLine($"Kx.DemoServer: {option} expects a port from 0 to 65535, got '{args[i]}'");
+                        return 2;
+                    }
+                    if (option == "--port")
+                    {
+                        port = number;
+                    }
+                    else if (option == "--udp-port")
+                    {
+                        udpPort = number;
+                    }
+                    else
+                    {
+                        webSocketPort = number;
+                    }
                     break;
                 case "--bind" when i + 1 < args.Length:
                     bind = args[++i];
@@ -44,8 +55,20 @@ internal static class DemoServerMain
             }
         }
 
-        using var server = new DemoGameServer(
-            new ConnectorOptions(bind, port, ConnectionProtocol.TCP_SOCKET), DemoTransports.All, udpPort, webSocketPort);
+        DemoGameServer server;
+        try
+        {
+            server = new DemoGameServer(
+                new ConnectorOptions(bind, port, ConnectionProtocol.TCP_SOCKET), DemoTransports.All, udpPort, webSocketPort);
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or IOException or ArgumentException)
+        {
+            // A busy port, an address that is not ours, a name that does not resolve: one line, not a stack trace.
+            Console.Error.WriteLine($"Kx.DemoServer: cannot listen on {bind} (TCP {port}, UDP {udpPort}, WebSocket {webSocketPort}): "
+                + ex.Message);
+            return 1;
+        }
+        using var owned = server;
         server.Log = line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line);
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>

@@ -162,6 +162,12 @@ public sealed class PreferenceStore : IDisposable
         {
             using var stream = File.OpenRead(FilePath);
             var data = JsonSerializer.Deserialize<FileData>(stream, FileOptions) ?? throw new JsonException("The file holds null.");
+            // A section written as null is as corrupt as a missing brace: nothing of it can be trusted. (Read
+            // without nullable checks, a null section would arrive here as null.)
+            if (data.Strings is null || data.Ints is null || data.Floats is null)
+            {
+                throw new JsonException("A section (strings, ints or floats) is null.");
+            }
             foreach (var (k, v) in data.Strings)
             {
                 values[k] = v ?? throw new JsonException($"String preference '{k}' is null.");

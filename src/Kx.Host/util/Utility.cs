@@ -29,19 +29,21 @@ public static class Utility
     }
 
     /// <summary>
-    /// Splits tool CSV text into lines: trims the text, splits at every carriage return, drops line feeds and
-    /// the trailing commas of each line. LF-only text therefore comes back as one line; empty text as one empty line.
+    /// Splits tool CSV text into lines: trims the text, splits at every line end (CR LF, CR or LF, so files written
+    /// on any system read the same) and drops the trailing commas of each line. Empty text is one empty line.
     /// </summary>
     public static string[] ReadLines(string content)
     {
-        var lines = content.Trim().TrimEnd('\n', '\r').Split('\r');
+        var lines = content.Trim().Split(LineEnds, StringSplitOptions.None);
         for (int i = 0; i < lines.Length; i++)
         {
-            lines[i] = lines[i].Replace("\n", "").TrimEnd(',');
+            lines[i] = lines[i].TrimEnd(',');
         }
 
         return lines;
     }
+
+    private static readonly string[] LineEnds = ["\r\n", "\r", "\n"];
 
     /// <summary>
     /// Every m-element combination of <paramref name="array"/> (in index order, lexicographic), packed. Argument

@@ -140,11 +140,20 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{ \"ints\": { \"a\": \"not a number\" } }")]
     [InlineData("[1, 2, 3]")]
     [InlineData("null")]
-    public void A_corrupt_file_reads_as_empty(string content)
+    [InlineData("{ \"strings\": null, \"ints\": { \"a\": 1 } }")]
+    [InlineData("{ \"ints\": null }")]
+    [InlineData("{ \"ints\": { \"a\": 1 }, \"floats\": null }")]
+    public void A_corrupt_file_reads_as_empty_is_moved_aside_and_preferences_work_again(string content)
     {
         File.WriteAllText(PrefsFile, content);
-        using var prefs = PreferenceStore.Open(folder.Path);
-        Assert.False(prefs.HasKey("a"));
+        using (var prefs = PreferenceStore.Open(folder.Path))
+        {
+            Assert.False(prefs.HasKey("a"));
+            prefs.SetInt("b", 2);
+        }
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".bad"));
+        using var again = PreferenceStore.Open(folder.Path);
+        Assert.Equal(2, again.GetInt("b", 0));
     }
 
     [Fact]

@@ -2,11 +2,13 @@ namespace Kx.Host.Tests.Tools;
 
 public class UtilityTests
 {
-    // Line ends: CR LF and CR split, LF alone does not; trailing commas go; empty text is one empty line.
+    // Line ends: CR LF, CR and LF all split; trailing commas go; empty text is one empty line.
     [Theory]
     [InlineData("a,b\r\nc\r\n", new[] { "a,b", "c" })]
     [InlineData("a\rb\r", new[] { "a", "b" })]
-    [InlineData("a\nb", new[] { "ab" })]
+    [InlineData("a\nb", new[] { "a", "b" })]
+    [InlineData("h1,h2\n1,2\n3,4\n", new[] { "h1,h2", "1,2", "3,4" })]
+    [InlineData("a\n\nb\r\n\r\nc", new[] { "a", "", "b", "", "c" })]
     [InlineData("x,y,,,\r\nz,", new[] { "x,y", "z" })]
     [InlineData("a\r\n\r\nb", new[] { "a", "", "b" })]
     [InlineData("  a\r\n  ", new[] { "a" })]

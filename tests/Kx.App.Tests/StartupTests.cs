@@ -1,0 +1,73 @@
+namespace Kx.App.Tests;
+
+/// <summary>kxhost as a user starts it: bad start conditions are one clear line and exit 1; signals quit cleanly.</summary>
+public sealed class StartupTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private string[] Headless(params string[] more) =>
+        ["--headless", "--frames", "3", "--no-server", "--content", RepoPaths.Content, .. more];
+
+    [Theory]
+    [InlineData("data-is-file", "is a file, not a folder")]
+    [InlineData("data-read-only", "cannot be written")]
+    [InlineData("screenshot-folder-missing", "--screenshot: the folder")]
+    [InlineData("certificate-missing", "--trust-cert: no file")]
+    [InlineData("certificate-garbage", "is not a readable PEM or DER certificate")]
+    [InlineData("size-beyond-screen", "is beyond any screen")]
+    public void A_bad_start_condition_is_one_clear_line_and_exit_1(string problem, string expected)
+    {
+        var data = Path.Combine(folder.Path, "data");
+        var extra = new List<string>();
+        switch (problem)
+        {
+            case "data-is-file":
+                File.WriteAllText(data, "not a folder");
+                break;
+            case "data-read-only":
+                // A folder nobody may create, root included (a read-only mode would not stop root).
+                data = "/proc/kxhost-test-data";
+                break;
+            case "screenshot-folder-missing":
+                extra.AddRange(["--screenshot", Path.Combine(folder.Path, "missing", "shot.png")]);
+                break;
+            case "certificate-missing":
+                extra.AddRange(["--trust-cert", Path.Combine(folder.Path, "absent.pem")]);
+                break;
+            case "certificate-garbage":
+                File.WriteAllText(Path.Combine(folder.Path, "garbage.pem"), "-----BEGIN CERTIFICATE-----\nnot base64\n");
+                extra.AddRange(["--trust-cert", Path.Combine(folder.Path, "garbage.pem")]);
+                break;
+            case "size-beyond-screen":
+                extra.AddRange(["--size", "20000x700"]);
+                break;
+        }
+        using var run = ChildProcess.Start("kxhost.dll", Headless(["--data-dir", data, .. extra]));
+        var exit = run.WaitForExit(Patience);
+        var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1, exit);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("kxhost: ", line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_runs_the_quit_steps_as_a_window_close_does(string signal)
+    {
+        var data = Path.Combine(folder.Path, "data");
+        using var run = ChildProcess.Start("kxhost.dll",
+            ["--headless", "--frames", "100000000", "--no-server", "--content", RepoPaths.Content, "--data-dir", data]);
+        var log = Path.Combine(data, "logs");
+        // Running once the log file exists and the first frames went by.
+        Assert.True(SpinWait.SpinUntil(() => Directory.Exists(log) && Directory.GetFiles(log).Length > 0, Patience));
+        run.Signal(signal);
+        Assert.Equal(0, run.WaitForExit(Patience));
+        var text = string.Join("\n", Directory.GetFiles(log).Select(File.ReadAllText));
+        Assert.Contains("Signal " + (signal == "TERM" ? "SIGTERM" : "SIGINT") + " received", text, StringComparison.Ordinal);
+    }
+}

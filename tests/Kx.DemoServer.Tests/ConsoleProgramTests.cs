@@ -1,0 +1,30 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Kx.DemoServer.Tests;
+
+/// <summary>The demo server's console program refuses a bad or busy port with one line, never a stack trace.</summary>
+public sealed class ConsoleProgramTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    [Theory]
+    [InlineData("abc", 2, "expects a port from 0 to 65535")]
+    [InlineData("70000", 2, "expects a port from 0 to 65535")]
+    [InlineData("-5", 2, "expects a port from 0 to 65535")]
+    [InlineData("busy", 1, "cannot listen")]
+    public void A_bad_or_busy_port_is_one_line_and_an_error_exit(string port, int exit, string expected)
+    {
+        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        if (port == "busy")
+        {
+            holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            holder.Listen(1);
+            port = ((IPEndPoint)holder.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        using var run = ChildProcess.Start("Kx.DemoServer.dll", "--port", port, "--bind", "127.0.0.1");
+        Assert.Equal(exit, run.WaitForExit(Patience));
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+    }
+}
