@@ -72,7 +72,10 @@ public sealed class DesktopStore : IDisposable
         var forced = StoreSettings.InitFrom(setting);
         var declared = configuration.Products.ToArray();
         var work = Task.Run(() => Prepare(configuration.Module));
-        work.ContinueWith(t => answers.Enqueue(() => FinishInitialize(listener, configuration, declared, forced, t.Result)),
+        // A worker failure nobody foresaw still ends the initialization, so the client is never left waiting.
+        work.ContinueWith(t => answers.Enqueue(() => FinishInitialize(listener, configuration, declared, forced,
+                t.IsCompletedSuccessfully ? t.Result : new Prepared(InitializationFailure.PurchasingUnavailable,
+                    "the store failed: " + t.Exception?.GetBaseException().Message, null, []))),
             TaskScheduler.Default);
     }
 
@@ -169,7 +172,7 @@ public sealed class DesktopStore : IDisposable
             {
                 var extensions = new StoreExtensions(new AppleStoreExtension(), new TransactionHistoryExtension(),
                     new GooglePlayStoreExtension());
-                var controller = new StoreController(this, listener, configuration, products, extensions);
+                var controller = new StoreController(this, listener, configuration, products, extensions, prepared.Catalogue!);
                 controllers.Add(controller);
                 int listed = products.all.Count(p => p.availableToPurchase);
                 var store = StoreModuleNames.NameOf(configuration.Module);
@@ -320,7 +323,7 @@ public sealed class DesktopStore : IDisposable
         try
         {
             var (db, keys) = Open();
-            var catalogue = StoreCatalogue.Parse(catalogueText() ?? throw new FormatException("the catalogue is gone"));
+            var catalogue = controller.Catalogue;
             var package = setting(StoreSettings.Package) is { Length: > 0 } p ? p : catalogue.PackageName;
             var (transactionId, orderId) = ReceiptWriter.NewIds(module);
             var now = time.GetUtcNow().ToUnixTimeMilliseconds();

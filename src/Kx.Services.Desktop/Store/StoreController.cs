@@ -9,8 +9,9 @@ public sealed class StoreController
     private readonly DesktopStore store;
 
     internal StoreController(DesktopStore store, IStoreListener listener, StoreConfiguration configuration,
-        StoreProductCollection products, StoreExtensions extensions)
+        StoreProductCollection products, StoreExtensions extensions, StoreCatalogue catalogue)
     {
+        Catalogue = catalogue;
         this.store = store;
         Listener = listener;
         Configuration = configuration;
@@ -22,6 +23,8 @@ public sealed class StoreController
     internal IStoreListener Listener { get; }
     internal StoreConfiguration Configuration { get; }
     internal StoreExtensions Extensions { get; }
+    /// <summary>The catalogue as the store read it when this client initialized.</summary>
+    internal StoreCatalogue Catalogue { get; }
 
     /// <summary>Starts buying <paramref name="product"/>; the outcome is a delivery or a failure.</summary>
     public void InitiatePurchase(StoreProduct product) => store.Purchase(this, product);

@@ -76,6 +76,14 @@ public sealed class DesktopStoreTests : IDisposable
         Assert.Equal("init failed PurchasingUnavailable", client.Events.Single());
     }
 
+    [Fact]
+    public void An_unforeseen_failure_while_preparing_still_answers_the_client()
+    {
+        f.CatalogueReader = () => throw new InvalidOperationException("reader broke");
+        var client = StoreFixture.Initialized(f.Open());
+        Assert.Equal("init failed PurchasingUnavailable", client.Events.Single());
+    }
+
     // --- buying ---
 
     [Fact]

@@ -19,10 +19,13 @@ internal sealed class StoreFixture : IDisposable
     public string Folder => Path.Combine(Dir, "store");
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
     public string? Catalogue { get; set; }
+    /// <summary>Replaces the catalogue text read, e.g. with one that throws.</summary>
+    public Func<string?>? CatalogueReader { get; set; }
 
     public DesktopStore Open(IPurchaseSheet? sheet = null)
     {
-        var store = new DesktopStore(Folder, key => Settings.GetValueOrDefault(key, ""), () => Catalogue, sheet);
+        var store = new DesktopStore(Folder, key => Settings.GetValueOrDefault(key, ""),
+            () => CatalogueReader is { } r ? r() : Catalogue, sheet);
         opened.Add(store);
         return store;
     }
