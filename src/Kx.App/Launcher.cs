@@ -170,7 +170,7 @@ internal static class Launcher
     /// The demo services (content, remote config, analytics, ...) in one host on a free loopback port, keeping their
     /// files under the persistent folder; their addresses become launch settings.
     /// </summary>
-    private static RunningDemoServices StartDemoServices(World world)
+    internal static RunningDemoServices StartDemoServices(World world)
     {
         var set = new DemoServiceSet(new DemoServiceOptions
         {
@@ -183,7 +183,7 @@ internal static class Launcher
         return new RunningDemoServices(host, set.LaunchSettings(host).ToList());
     }
 
-    private sealed class RunningDemoServices(DemoServicesHost host, List<KeyValuePair<string, string>> settings) : IDisposable
+    internal sealed class RunningDemoServices(DemoServicesHost host, List<KeyValuePair<string, string>> settings) : IDisposable
     {
         public List<KeyValuePair<string, string>> Settings { get; } = settings;
 
