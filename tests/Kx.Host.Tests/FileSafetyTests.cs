@@ -123,6 +123,20 @@ public class FileSafetyTests
     }
 
     [Theory]
+    [InlineData(true, "[ERROR]: SafeWriteAllText failed! path = ")]
+    [InlineData(false, "SafeWriteAllText failed! path = ")]
+    public void A_failed_write_is_an_error_line_naming_the_file_whatever_the_test_mode(bool isTest, string prefix)
+    {
+        using var f = new HostFixture();
+        f.AddRoot(isTest);
+        var blocker = Path.Combine(f.Dir, "not-a-folder");
+        File.WriteAllText(blocker, "in the way");
+        var path = Path.Combine(blocker, "report.csv");
+        Assert.False(GameUtils.SafeWriteAllText(path, "rows"));
+        Assert.Equal(1, f.Count(LogLevel.Error, prefix + path));
+    }
+
+    [Theory]
     [InlineData("delete")]
     [InlineData("clear")]
     [InlineData("delete-the-link")]

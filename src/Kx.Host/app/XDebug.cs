@@ -60,6 +60,20 @@ public static class XDebug
         Engine.Log.Error(line, context);
     }
 
+    /// <summary>
+    /// A failure the user must hear of whatever test mode says (a file that was not written): in test mode as
+    /// <see cref="LogError(object?)"/>, otherwise straight to the platform log as an error.
+    /// </summary>
+    public static void LogFailure(object? message)
+    {
+        if (On)
+        {
+            LogError(message);
+            return;
+        }
+        Engine.Log.Error(message);
+    }
+
     public static void LogException(Exception exception) => LogException(exception, null);
     public static void LogException(Exception exception, object? context) => Engine.Log.Exception(exception, context);
 

@@ -202,11 +202,17 @@ public static class ToolsBatch
             progress.End();
             if (done is not null)
             {
-                output.WriteLine("hero report: " + done.HeroReportPath);
-                output.WriteLine("team report: " + done.TeamReportPath);
+                // Only reports that exist are named: a report that could not be written is an error above.
+                foreach (var (name, path) in new[] { ("hero report: ", done.HeroReportPath), ("team report: ", done.TeamReportPath) })
+                {
+                    if (File.Exists(path))
+                    {
+                        output.WriteLine(name + path);
+                    }
+                }
             }
             return Failed(done is null ? "the analytics run failed"
-                : "some result files were not read to the end; the reports count the lines above each bad line") ? 1 : 0;
+                : "the analytics run logged the errors above (result lines not read to the end, or reports not written)") ? 1 : 0;
         }
 
         /// <summary>An exception escaped a behaviour or routine (the analytics routine has ended without reports).</summary>

@@ -4,7 +4,8 @@ namespace Kx.Host;
 
 /// <summary>
 /// Helpers shared by host code and scripts: whole-file "safe" operations that log a failure through
-/// <see cref="XDebug.LogError(object?)"/> (test mode only) and answer false or null, path helpers, the private
+/// <see cref="XDebug.LogError(object?)"/> (test mode only; failed writes, copies and deletes are logged as errors in
+/// any mode, see <see cref="XDebug.LogFailure"/>) and answer false or null, path helpers, the private
 /// folder, fire-and-forget HTTP routines run on the root manager, templates and device facts. Writes replace the
 /// target atomically (see <see cref="AtomicFile"/>). Main thread for the HTTP helpers; the file helpers are
 /// plain file-system calls.
@@ -29,7 +30,7 @@ public static partial class GameUtils
         }
         catch (Exception ex)
         {
-            XDebug.LogError(string.Format("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, ex.Message));
+            XDebug.LogFailure(string.Format("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, ex.Message));
             return false;
         }
     }
@@ -48,7 +49,7 @@ public static partial class GameUtils
         }
         catch (Exception ex)
         {
-            XDebug.LogError(string.Format("SafeWriteAllText failed! path = {0} with err = {1}", outFile, ex.Message));
+            XDebug.LogFailure(string.Format("SafeWriteAllText failed! path = {0} with err = {1}", outFile, ex.Message));
             return false;
         }
     }
@@ -141,7 +142,7 @@ public static partial class GameUtils
         }
         catch (Exception ex)
         {
-            XDebug.LogError(string.Format("SafeClearDir failed! path = {0} with err = {1}", folderPath, ex.Message));
+            XDebug.LogFailure(string.Format("SafeClearDir failed! path = {0} with err = {1}", folderPath, ex.Message));
             return false;
         }
     }
@@ -160,7 +161,7 @@ public static partial class GameUtils
         }
         catch (Exception ex)
         {
-            XDebug.LogError(string.Format("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, ex.Message));
+            XDebug.LogFailure(string.Format("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, ex.Message));
             return false;
         }
     }
@@ -179,7 +180,7 @@ public static partial class GameUtils
         }
         catch (Exception ex)
         {
-            XDebug.LogError(string.Format("SafeDeleteFile failed! path = {0} with err: {1}", filePath, ex.Message));
+            XDebug.LogFailure(string.Format("SafeDeleteFile failed! path = {0} with err: {1}", filePath, ex.Message));
             return false;
         }
     }
@@ -205,7 +206,7 @@ public static partial class GameUtils
         }
         catch (Exception ex)
         {
-            XDebug.LogError(string.Format("SafeCopyFile failed! formFile = {0}, toFile = {1}, with err = {2}", fromFile, toFile,
+            XDebug.LogFailure(string.Format("SafeCopyFile failed! formFile = {0}, toFile = {1}, with err = {2}", fromFile, toFile,
                 ex.Message));
             return false;
         }

@@ -87,8 +87,28 @@ public sealed class ToolsBatchTests : IDisposable
     {
         ws.Write("AnalyticTool/config/analytic/bad.json", "{\"isWin\":true,\"code\":\"X-1\",\"team\":[{\"id\":1}]}\n\n");
         int code = Run(ToolsBatch.AnalyticCommand);
-        Assert.Equal((1, "kxhost: some result files were not read to the end; the reports count the lines above each bad line", true),
+        Assert.Equal((1, "kxhost: the analytics run logged the errors above (result lines not read to the end, or reports not written)",
+                true),
                      (code, LastError, OutputLines[^2].StartsWith("hero report: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Analytic_whose_reports_cannot_be_written_fails_naming_the_file_and_names_no_report()
+    {
+        Run(ToolsBatch.RunBattleCommand);
+        MoveRecords();
+        output.GetStringBuilder().Clear();
+        // The report folder's place is taken by a file: no write can succeed there, whoever runs the test.
+        var reports = ws.Root + Kx.Host.Analytic.ResultFolder;
+        if (Directory.Exists(reports))
+        {
+            Directory.Delete(reports, recursive: true);
+        }
+        File.WriteAllText(reports.TrimEnd('/'), "in the way");
+        int code = Run(ToolsBatch.AnalyticCommand);
+        Assert.Equal(1, code);
+        Assert.Contains(reports.TrimEnd('/'), error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(OutputLines, line => line.StartsWith("hero report: ", StringComparison.Ordinal));
     }
 
     [Theory]
