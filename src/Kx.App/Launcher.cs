@@ -34,10 +34,9 @@ internal static class Launcher
                         world.Scenes.Load(a.Scene);
                     }
 
-                    using (new QuitOnSignals(world))
-                    {
-                        world.Run(a.Frames ?? int.MaxValue);
-                    }
+                    QuitOnSignals.Attach(world);
+                    world.Run(a.Frames ?? int.MaxValue);
+                    QuitOnSignals.Attach(null);
                     if (a.Screenshot is not null)
                     {
                         SaveScreenshot(world, a.Screenshot);
@@ -78,10 +77,9 @@ internal static class Launcher
                         world.Scenes.Load(a.Scene);
                     }
 
-                    using (new QuitOnSignals(world))
-                    {
-                        world.Run(a.Frames ?? int.MaxValue);
-                    }
+                    QuitOnSignals.Attach(world);
+                    world.Run(a.Frames ?? int.MaxValue);
+                    QuitOnSignals.Attach(null);
                     if (a.Screenshot is not null)
                     {
                         SaveScreenshot(world, a.Screenshot);

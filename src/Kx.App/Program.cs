@@ -2,6 +2,8 @@ using Kx.App;
 using Kx.Engine;
 using Kx.Engine.Backends;
 
+// Signals are caught from the very start, so one that comes while the world is being built still quits cleanly.
+using var signals = QuitOnSignals.Install();
 AppArguments a;
 try { a = AppArguments.Parse(args); }
 catch (ArgumentException ex)

@@ -6,27 +6,63 @@ namespace Kx.App;
 /// <summary>
 /// Ctrl+C (SIGINT) and SIGTERM end the run as a window close does: the world is asked to quit, so the frame loop
 /// ends, every behaviour gets its quit step and the preferences are written, instead of the process dying where it
-/// stands. A second signal while the quit steps run is left to the default handling (the process ends at once).
+/// stands. Installed first thing at start, so a signal that comes while the world is still being built is kept and
+/// ends the run as soon as the world runs. A second signal is left to the default handling (the process ends).
 /// </summary>
 internal sealed class QuitOnSignals : IDisposable
 {
+    private static readonly Lock Gate = new();
+    private static QuitOnSignals? installed;
+
     private readonly PosixSignalRegistration interrupt;
     private readonly PosixSignalRegistration terminate;
+    private World? world;
+    private bool pending;
     private int received;
 
-    public QuitOnSignals(World world)
+    private QuitOnSignals()
     {
-        interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Quit(world, context));
-        terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Quit(world, context));
+        interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+    }
+
+    /// <summary>Starts catching the two signals for the rest of the process (until the result is disposed).</summary>
+    public static QuitOnSignals Install()
+    {
+        lock (Gate)
+        {
+            return installed ??= new QuitOnSignals();
+        }
+    }
+
+    /// <summary>The world a signal quits from now on (a signal already received quits it at once); nothing when not installed.</summary>
+    public static void Attach(World? target)
+    {
+        lock (Gate)
+        {
+            if (installed is not { } signals)
+            {
+                return;
+            }
+            signals.world = target;
+            if (target is not null && signals.pending)
+            {
+                target.Quit();
+            }
+        }
     }
 
     public void Dispose()
     {
         interrupt.Dispose();
         terminate.Dispose();
+        lock (Gate)
+        {
+            installed = null;
+        }
     }
 
-    private void Quit(World world, PosixSignalContext context)
+    private void OnSignal(PosixSignalContext context)
     {
         if (Interlocked.Increment(ref received) > 1)
         {
@@ -34,6 +70,10 @@ internal sealed class QuitOnSignals : IDisposable
         }
         context.Cancel = true;
         Log.Info("Signal " + context.Signal + " received: quitting as when the window closes.");
-        world.Quit();
+        lock (Gate)
+        {
+            pending = true;
+            world?.Quit();
+        }
     }
 }
