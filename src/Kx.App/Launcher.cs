@@ -5,6 +5,7 @@ using Kx.Engine.Audio;
 using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
 using Kx.Host;
+using Kx.Services.Desktop.Store;
 
 namespace Kx.App;
 
@@ -174,7 +175,7 @@ internal static class Launcher
         {
             BundleFolder = BuiltIn.FullPath("AssetBundles"),
             DataFolder = Path.Combine(world.App.EnsurePersistentFolder(), "demo-services"),
-            StorePublicKeyFile = Path.Combine(world.App.EnsurePersistentFolder(), "store", "receipt-key.pub.pem"),
+            StorePublicKeyFile = Path.Combine(world.App.EnsurePersistentFolder(), DesktopStore.FolderName, ReceiptSigner.PublicKeyFile),
         });
         var host = set.Start(log: line => Log.Warning("[DEMO SERVICES] " + line));
         Log.Info("[DEMO SERVICES] " + host.BaseUrl);

@@ -34,7 +34,7 @@ public static class OstraCustomExport
         typeof(IAPMgr), typeof(StoreProductCollection), typeof(StoreProduct), typeof(StoreProductDefinition),
         typeof(StoreProductMetadata), typeof(StoreProductType),
         typeof(RunBattleController),
-        typeof(TavrinMgr), typeof(GameUserData), typeof(IAPResponse), typeof(IAPResponseCode),
+        typeof(TavrinMgr), typeof(GameUserData), typeof(IAPResponse), typeof(IAPResponseCode), typeof(StartSceneController),
     ];
 
     /// <summary>

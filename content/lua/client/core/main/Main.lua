@@ -8,6 +8,7 @@ require 'lua.client.battle.DemoBattle'
 require 'lua.client.core.main.GameTransport'
 require 'lua.client.services.ServicesDemo'
 require 'lua.client.store.StoreDemo'
+require 'lua.client.publisher.PublisherDemo'
 Main = {}
 
 -- Where the news text comes from: the launch setting, else this environment variable.
@@ -178,6 +179,7 @@ function Main.Start()
     pingEverySecond()
     refresh()
     ServicesDemo.Update()
+    PublisherDemo.Update()
   end
   kxHost.onBackPress = onBack
   kxHost.onPause = function(code) state.pause = tostring(code) end
@@ -186,6 +188,7 @@ function Main.Start()
 
   ServicesDemo.Create(screen)
   StoreDemo.Create(screen)
+  PublisherDemo.Create(screen)
   setUpNetwork()
   downloadNews()
   refresh()
