@@ -15,7 +15,7 @@ public class WebViewBench
 {
     private const int Frames = 20;
     private const string Animated = "data:text/html,<body style='margin:0'><div id=d style='width:50px;height:50px;background:red;"
-        + "position:absolute'></div><script>let x=0;function f(){x=(x+7)%1200;d.style.left=x+'px';requestAnimationFrame(f)}f()</script>";
+        + "position:absolute'></div><script>let x=0;function f(){x=x>1200?0:x+7;d.style.left=x+'px';requestAnimationFrame(f)}f()</script>";
 
     private ChromiumPage? page;
     private IBrowser? bare;

@@ -102,6 +102,27 @@ public sealed class ChromiumPageTests
         Assert.Equal(new byte[] { 0xFF, 0xD8, 0xFF }, jpeg[..3]);
     }
 
+    [ChromiumFact]
+    public async Task An_animated_page_keeps_sending_pictures()
+    {
+        await using var s = await OpenAsync();
+        int frames = 0;
+        var fails = new ConcurrentQueue<string>();
+        s.Page.Failed += fails.Enqueue;
+        var twenty = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        s.Page.FrameArrived += _ =>
+        {
+            if (Interlocked.Increment(ref frames) == 20)
+            {
+                twenty.TrySetResult();
+            }
+        };
+        s.Page.Navigate("data:text/html,<div id=d style='width:40px;height:40px;background:red;position:absolute'></div>"
+            + "<script>let x=0;function f(){x=x>300?0:x+5;d.style.left=x+'px';requestAnimationFrame(f)}f()</script>");
+        await Task.WhenAny(twenty.Task, Task.Delay(Wait));
+        Assert.True(twenty.Task.IsCompleted, "pictures: " + frames + " " + string.Join("|", fails));
+    }
+
     [Fact]
     public async Task A_missing_chromium_is_a_clear_error()
     {
