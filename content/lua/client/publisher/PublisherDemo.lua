@@ -53,10 +53,10 @@ end
 function PublisherDemo.Create(screen)
   title = screen
   panel = GameUtils.Instantiate('templates/PublisherPanel.json')
-  statusText = find(panel, 'Panel/Status'):Get(typeof(Text))
-  find(panel, 'Panel/Buttons/Login'):Get(typeof(Button)).onClick:AddListener(login)
-  find(panel, 'Panel/Buttons/Buy'):Get(typeof(Button)).onClick:AddListener(buy)
-  find(panel, 'Panel/Buttons/TestScene'):Get(typeof(Button)).onClick:AddListener(function() StartSceneController.Open() end)
+  statusText = find(panel, 'Panel/PublisherStatus'):Get(typeof(Text))
+  find(panel, 'Panel/PublisherButtons/Login'):Get(typeof(Button)).onClick:AddListener(login)
+  find(panel, 'Panel/PublisherButtons/Buy'):Get(typeof(Button)).onClick:AddListener(buy)
+  find(panel, 'Panel/PublisherButtons/TestScene'):Get(typeof(Button)).onClick:AddListener(function() StartSceneController.Open() end)
   if AppState:GetSetting('publisherUrl') == '' then
     state.status = 'no demo publisher (started with --no-server)'
     return
