@@ -136,6 +136,15 @@ end
 
 local function waitSeconds(s) coroutine.yield(s) end
 
+-- The field is laid out for 12.8 units across; a narrower (portrait or small) window gets a camera that shows
+-- more height rather than cutting the heroes off at the sides.
+local FIELD_HALF_WIDTH = 6.4
+local CAMERA_SIZE = 3.6
+local function fitCamera()
+  local aspect = Display.Width / math.max(1, Display.Height)
+  battle.camera.orthographicSize = math.max(CAMERA_SIZE, FIELD_HALF_WIDTH / aspect)
+end
+
 -- Waits for the animation's end event (and any flight still under way), then back to idle.
 local function finish(h)
   local frames = 0
@@ -252,6 +261,7 @@ local function rounds()
       turn = turn + 1
       local side = (turn % 2 == 1) and 'left' or 'right'
       local team, foes = battle[side], battle[side == 'left' and 'right' or 'left']
+      fitCamera()
       local h, i = nextHero(team, next[side])
       next[side] = i
       local target = nextHero(foes, turn % #foes)
@@ -286,6 +296,7 @@ function DemoBattle.Start(onExit)
     damageTemplate = SceneTemplate.Load('templates/battle/damage'),
   }
   find(root, 'Hud/Back'):Get(typeof(Button)).onClick:AddListener(DemoBattle.Stop)
+  fitCamera()
   battle.routine = kxHost:StartRoutine(kxHost.luaMgr:Routine(rounds))
 end
 
