@@ -10,7 +10,8 @@ namespace Kx.Net;
 /// own family (so an IPv6 server works), port 0. One dedicated receiver thread hands each datagram from the server to
 /// <see cref="AbstractConnection.OnDataReceived"/>; datagrams from any other sender are counted
 /// (<see cref="StrangerDatagramCount"/>) and dropped. Five empty datagrams from the server in a row, or a receive
-/// failure, end the connection with one <see cref="ConnectionState.DISCONNECTED"/>. Sends go out at once as one
+/// failure, end the connection with one <see cref="ConnectionState.DISCONNECTED"/>, as does
+/// <see cref="ConnectorOptions.IdleTimeoutMilliseconds"/> without a datagram from the server when it is set. Sends go out at once as one
 /// datagram each (the system copies the bytes before the call returns); failures and lost datagrams are silent.
 /// Sends and receives allocate nothing.
 /// </summary>
@@ -199,8 +200,14 @@ public sealed class UDPSocketConnection : AbstractConnection
         var socket = udpSocket!;
         var sender = senderAddress!;
         var server = serverAddress!;
+        var idle = options.IdleTimeoutMilliseconds;
+        var lastFromServer = Environment.TickCount64;
         try
         {
+            if (idle > 0)
+            {
+                socket.ReceiveTimeout = idle;
+            }
             while (IsConnected())
             {
                 int count;
@@ -223,12 +230,22 @@ public sealed class UDPSocketConnection : AbstractConnection
                     {
                         UnifiedLogger.Warn(Tag.UDP_SOCKET, "dropped a datagram from a sender other than the server " + options.Address);
                     }
+                    // A stranger's datagrams do not keep the connection alive.
+                    if (idle > 0 && Environment.TickCount64 - lastFromServer >= idle)
+                    {
+                        AbortIdle();
+                        return;
+                    }
                     continue;
                 }
+                lastFromServer = Environment.TickCount64;
                 if (count > 0)
                 {
                     numberReceiveZeroByteInARow = 0;
-                    TriggerDataReceivedEvent(receiveBuffer, count);
+                    if (!TriggerDataReceivedEvent(receiveBuffer, count))
+                    {
+                        return;
+                    }
                 }
                 else if (++numberReceiveZeroByteInARow >= Constants.MAX_NUMBER_RECEIVE_ZERO_BYTE_IN_A_ROW)
                 {
@@ -237,11 +254,18 @@ public sealed class UDPSocketConnection : AbstractConnection
                 }
             }
         }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut && IsConnected())
+        {
+            AbortIdle();
+        }
         catch (Exception)
         {
             TriggerConnectionEvent(ConnectionState.DISCONNECTED);
         }
     }
+
+    private void AbortIdle() =>
+        Abort("nothing received from the server for " + options.IdleTimeoutMilliseconds + " ms; the connection is closed");
 
     // Same family, port and address (IPv6 flow label and scope aside), compared in the system's own layout:
     // port at bytes 2–3, the IPv4 address at 4–7, the IPv6 address at 8–23.

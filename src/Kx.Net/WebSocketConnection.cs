@@ -15,7 +15,8 @@ namespace Kx.Net;
 /// <see cref="ConnectorOptions.WebSocketHandshakeTimeout"/>. wss:// connections take their TLS options from the
 /// process-wide <see cref="TlsClientFactory"/>. A text message or a message larger than
 /// <see cref="ConnectorOptions.MaxMessageSize"/> ends the connection with a logged line and one
-/// <see cref="ConnectionState.DISCONNECTED"/>; nothing is written past the receive buffer. Sends are copied into a
+/// <see cref="ConnectionState.DISCONNECTED"/>; nothing is written past the receive buffer. So does silence for
+/// <see cref="ConnectorOptions.IdleTimeoutMilliseconds"/> when it is set. Sends are copied into a
 /// queue that one background loop sends message by message, so the caller may release its bytes at once; send
 /// failures are silent. No proxy is used. Once connected, sending and receiving allocate nothing of their own.
 /// </summary>
@@ -39,6 +40,9 @@ public sealed class WebSocketConnection : AbstractConnection
     private HttpMessageInvoker? invoker;
     private volatile bool closing;
     private int connectStarted;
+    // With an idle time-out: when the last message or fragment arrived, and the timer that checks it.
+    private long lastReceived;
+    private Timer? idleTimer;
 
     // Under sendLock: frames queued as a 4-byte length and the bytes; the loop swaps in the queue and sends it.
     private byte[] queuedBytes = new byte[InitialSendBufferSize];
@@ -231,6 +235,7 @@ public sealed class WebSocketConnection : AbstractConnection
     protected override void CloseTransport()
     {
         closing = true;
+        idleTimer?.Dispose();
         try
         {
             webSocket?.Abort();
@@ -304,6 +309,7 @@ public sealed class WebSocketConnection : AbstractConnection
                 return;
             }
             TriggerConnectionEvent(ConnectionState.CONNECTED);
+            StartIdleTimer();
             _ = SendLoopAsync(socket);
             await ReceiveLoopAsync(socket).ConfigureAwait(false);
         }
@@ -330,6 +336,7 @@ public sealed class WebSocketConnection : AbstractConnection
                 CloseTransport();
                 return;
             }
+            Volatile.Write(ref lastReceived, Environment.TickCount64);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 TriggerConnectionEvent(ConnectionState.DISCONNECTED);
@@ -346,7 +353,10 @@ public sealed class WebSocketConnection : AbstractConnection
             filled += result.Count;
             if (result.EndOfMessage)
             {
-                TriggerDataReceivedEvent(receiveBuffer, filled);
+                if (!TriggerDataReceivedEvent(receiveBuffer, filled))
+                {
+                    return;
+                }
                 filled = 0;
             }
             else if (filled == receiveBuffer.Length)
@@ -409,6 +419,28 @@ public sealed class WebSocketConnection : AbstractConnection
         catch (Exception)
         {
             // A broken connection is noticed by the receive loop; what is queued is lost.
+        }
+    }
+
+    // Checks a few times per idle period whether anything arrived; silence for the whole period ends the connection.
+    private void StartIdleTimer()
+    {
+        var idle = options.IdleTimeoutMilliseconds;
+        if (idle <= 0)
+        {
+            return;
+        }
+        Volatile.Write(ref lastReceived, Environment.TickCount64);
+        var period = Math.Max(10, idle / 4);
+        idleTimer = new Timer(static state => ((WebSocketConnection)state!).CheckIdle(), this, period, period);
+    }
+
+    private void CheckIdle()
+    {
+        var idle = options.IdleTimeoutMilliseconds;
+        if (IsConnected() && Environment.TickCount64 - Volatile.Read(ref lastReceived) >= idle)
+        {
+            Abort("nothing received for " + idle + " ms; the connection is closed");
         }
     }
 

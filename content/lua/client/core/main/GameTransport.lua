@@ -31,7 +31,8 @@ function GameTransport.FromSettings()
   return transport
 end
 
--- Starts connecting over the transport with fresh options; the outcome arrives as the connector's callbacks.
+-- Starts connecting over the transport with fresh options (and the network manager's idle time-out); the outcome
+-- arrives as the connector's callbacks.
 function GameTransport.Connect(transport)
   local net = kxHost.networkMgr
   if transport.name == 'tcp' then
@@ -40,6 +41,7 @@ function GameTransport.Connect(transport)
   end
   local protocol = transport.name == 'udp' and ConnectionProtocol.UDP_SOCKET or ConnectionProtocol.WEB_SOCKET
   local options = ConnectorOptions(transport.host, transport.port, protocol)
+  options.IdleTimeoutMilliseconds = net.IdleTimeoutSeconds * 1000
   if transport.name == 'ws' then
     options.WebSocketUrlPrefix = transport.scheme
     options.WebSocketUrlPostfix = transport.path
