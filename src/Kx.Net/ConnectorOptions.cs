@@ -75,8 +75,9 @@ public sealed class ConnectorOptions
     public long MaxPooledBytes { get; set; } = Constants.DEFAULT_MAX_POOLED_BYTES;
 
     /// <summary>
-    /// Milliseconds without any received byte after which a connected TCP connection is ended (logged, then
-    /// <see cref="ConnectionState.DISCONNECTED"/>); 0, the default, waits for ever. Peers that ping keep it alive.
+    /// Milliseconds without any received byte after which a connected connection (TCP, UDP or WebSocket) is ended
+    /// (logged, then <see cref="ConnectionState.DISCONNECTED"/>); 0, the default, waits for ever. Peers that ping keep
+    /// it alive.
     /// </summary>
     public int IdleTimeoutMilliseconds { get; set; }
 
