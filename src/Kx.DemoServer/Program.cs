@@ -8,7 +8,8 @@ namespace Kx.DemoServer;
 // WebSocket at /game) until Ctrl+C. Commands on standard input: close (close every client; UDP clients get five empty
 // datagrams), split (send a TCP echo frame in 1-byte pieces), malformed (send a TCP length of -1, a 1-byte datagram and
 // a WebSocket text message), quit.
-// Kx.DemoServer services [--port N] [--data DIR] [--bundles DIR]: runs the demo services alone on 127.0.0.1.
+// Kx.DemoServer services [--port N] [--data DIR] [--bundles DIR] [--store-key FILE]: runs the demo services alone on
+// 127.0.0.1 (--store-key: the desktop store's public key, for the publisher's receipt check).
 internal static class DemoServerMain
 {
     public static int Main(string[] args)

@@ -11,6 +11,7 @@ internal static class ServicesMain
         var port = 0;
         string? data = null;
         string? bundles = null;
+        string? storeKey = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -24,16 +25,20 @@ internal static class ServicesMain
                 case "--bundles" when i + 1 < args.Length:
                     bundles = args[++i];
                     break;
+                case "--store-key" when i + 1 < args.Length:
+                    storeKey = Path.GetFullPath(args[++i]);
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Kx.DemoServer services [--port N] [--data DIR] [--bundles DIR]");
+                    Console.Error.WriteLine("usage: Kx.DemoServer services [--port N] [--data DIR] [--bundles DIR] [--store-key FILE]");
                     return 2;
             }
         }
 
-        var options = new DemoServiceOptions { BundleFolder = bundles };
+        // The publisher checks purchase receipts with the desktop store's public key (kxhost's data folder, store/).
+        var options = new DemoServiceOptions { BundleFolder = bundles, StorePublicKeyFile = storeKey };
         if (data is not null)
         {
-            options = new DemoServiceOptions { BundleFolder = bundles, DataFolder = Path.GetFullPath(data) };
+            options = new DemoServiceOptions { BundleFolder = bundles, DataFolder = Path.GetFullPath(data), StorePublicKeyFile = storeKey };
         }
         var set = new DemoServiceSet(options);
         using var host = set.Start(port, line => Console.WriteLine(Stamp() + " " + line));
