@@ -33,6 +33,7 @@ public static class OstraCustomExport
         typeof(ServiceOperation),
         typeof(IAPMgr), typeof(StoreProductCollection), typeof(StoreProduct), typeof(StoreProductDefinition),
         typeof(StoreProductMetadata), typeof(StoreProductType),
+        typeof(GoogleScript), typeof(GenConfigUI), typeof(GenConfigUI.PropertyData), typeof(List<GenConfigUI.PropertyData>),
         typeof(RunBattleController),
         typeof(TavrinMgr), typeof(GameUserData), typeof(IAPResponse), typeof(IAPResponseCode), typeof(StartSceneController),
     ];
@@ -59,7 +60,7 @@ public static class OstraCustomExport
         typeof(ParticleRenderer), typeof(Material), typeof(Shader), typeof(BlendMode), typeof(SkeletonAnimator),
         typeof(SkeletonRenderer),
         typeof(AudioSource), typeof(AudioClip),
-        typeof(List<int>), typeof(List<string>),
+        typeof(List<int>), typeof(List<string>), typeof(ButtonDataTool),
         typeof(MessagePacker), typeof(ConnectorOptions), typeof(BaseOpCode), typeof(BaseLogicCode),
         typeof(ConnectionState), typeof(ConnectionProtocol),
     ];
@@ -95,8 +96,7 @@ public static class OstraCustomExport
     /// <summary>Types the export list will name once the issues that build them land.</summary>
     public static readonly IReadOnlyList<string> StillToCome =
     [
-        "FingerTap", "GoogleScript", "GenConfigUI", "GenConfigUI.PropertyData", "AutoTest", "PackagedFileReader",
-        "AnalyticsEntry", "ButtonDataTool",
+        "FingerTap", "AutoTest", "PackagedFileReader", "AnalyticsEntry",
     ];
 
     /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application),

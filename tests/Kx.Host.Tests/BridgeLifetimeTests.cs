@@ -1,0 +1,60 @@
+using System.Runtime.CompilerServices;
+
+namespace Kx.Host.Tests;
+
+/// <summary>What the bridge holds of host objects: nothing of a destroyed one, nothing of a callback no one holds.</summary>
+public class BridgeLifetimeTests
+{
+    [Fact]
+    public void A_destroyed_object_is_released_with_the_lua_callbacks_it_held()
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        f.Step();
+        var env = mgr.luaMgr!.Env;
+        var weak = MakeHero(env);
+        env.DoString("hero.obj:Destroy()");
+        f.Step();
+        int released = env.ReleaseDestroyed();
+        int before = env.LiveHandles;
+        for (int i = 0; i < 3 && weak.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        // The callback's reference goes at the next call into the state; the script's userdata answers "destroyed".
+        env.DoString("ok, err = pcall(function() return hero.callback.callbackFinishAnimation end) hero = nil collectgarbage()");
+        Assert.Equal((true, false, false, 0), (released >= 2, weak.IsAlive, (bool)env["ok"]!, env.PendingDrops));
+        Assert.Contains("destroyed", (string)env["err"]!);
+        Assert.True(env.LiveHandles < before, $"handles {before} -> {env.LiveHandles}");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference MakeHero(ScriptState env)
+    {
+        env.DoString("""
+            hero = { obj = SceneObject('hero') }
+            hero.callback = hero.obj:Add(typeof(AnimationCallback))
+            hero.callback.callbackFinishAnimation = function() hero.finished = true end
+            """);
+        var callback = (AnimationCallback)env.DoString("return hero.callback")[0]!;
+        callback.OnFinishAnimation();
+        Assert.Equal(true, env.DoString("return hero.finished")[0]);
+        return new WeakReference(callback);
+    }
+
+    [Fact]
+    public void Objects_pushed_again_are_the_same_userdata_and_handles_go_when_lua_drops_them()
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        f.Step();
+        var env = mgr.luaMgr!.Env;
+        env.DoString("collectgarbage()");
+        int start = env.LiveHandles;
+        env.DoString("same = kxHost.luaMgr == kxHost.luaMgr for i = 1, 5000 do local v = Vector3(i, 0, 0) end "
+            + "collectgarbage() collectgarbage()");
+        Assert.Equal((true, true), ((bool)env["same"]!, env.LiveHandles <= start + 2));
+    }
+}
