@@ -304,7 +304,9 @@ internal sealed class TypeEmitter
 
     private void Open(string name, string member)
     {
+        // Fully optimized at once: entry points called from native code would otherwise stay unoptimized for long.
         body.Append("\n    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
+        body.Append("    [MethodImpl(MethodImplOptions.AggressiveOptimization)]\n");
         body.Append("    private static int ").Append(name).Append("(nint L)\n    {\n");
         body.Append("        var s = global::Kx.Host.ScriptState.Of(L);\n        int mayFail = s.HostEnter();\n        try\n        {\n");
         _ = member;
@@ -513,7 +515,17 @@ internal sealed class TypeEmitter
             : c => (instance ? "self." : typeName + ".") + Escape(c.Method!.Name) + "(" + string.Join(", ", Args(c, first, member)) + ")";
         Overloads(candidates, first, member, call, null, isStruct && instance && !group.All(m => m.IsReadOnly), instance);
         Close(member);
-        register.Append("        b.").Append(reg).Append('(').Append(Shapes.Literal(luaName)).Append(", &").Append(name).Append(");\n");
+        // One fixed argument count for the whole group: the Lua wrapper can take exactly that many (no varargs).
+        int count = group[0].Parameters.Length;
+        bool fixedCount = kind != "meta" && group.All(m => m.Parameters.Length == count && Required(m) == count);
+        int arity = fixedCount ? count + (instance ? 1 : 0) : -1;
+        register.Append("        b.").Append(reg).Append('(').Append(Shapes.Literal(luaName)).Append(", &").Append(name);
+        if (kind != "meta")
+        {
+            register.Append(", ").Append(arity);
+        }
+
+        register.Append(");\n");
         members.Add(member + " " + kind);
     }
 

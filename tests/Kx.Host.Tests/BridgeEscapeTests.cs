@@ -99,14 +99,14 @@ public class BridgeEscapeTests
     public void A_runaway_loop_is_stopped_with_an_error_naming_the_call_and_frames_go_on()
     {
         using var f = new HostFixture();
-        f.World.App.SetSetting(ScriptLimits.BudgetSetting, "2000000");
+        f.World.App.SetSetting(ScriptLimits.BudgetSetting, "100");
         var mgr = f.AddRoot();
         f.Step();
         mgr.luaMgr!.SafeDoString("frames = 0 kxHost.onUpdate = function() frames = frames + 1 "
             + "if frames == 2 then while true do end end end");
         mgr.luaMgr.SafeDoString("while true do pcall(function() while true do end end) end");
         f.Step(4);
-        Assert.Equal((1, 1, 4.0), (f.Count(LogLevel.Exception, "script call 'chunk' ran over its budget of 2000000 instructions"),
+        Assert.Equal((1, 1, 4.0), (f.Count(LogLevel.Exception, "script call 'chunk' ran over its budget of 100 ms"),
             f.Count(LogLevel.Exception, "'KxMgr.onUpdate' ran over its budget"), (double)mgr.luaMgr.Env["frames"]!));
     }
 
@@ -114,7 +114,7 @@ public class BridgeEscapeTests
     public void A_runaway_routine_step_is_stopped_and_the_routine_ends()
     {
         using var f = new HostFixture();
-        f.World.App.SetSetting(ScriptLimits.BudgetSetting, "2000000");
+        f.World.App.SetSetting(ScriptLimits.BudgetSetting, "100");
         var mgr = f.AddRoot();
         f.Step();
         mgr.luaMgr!.SafeDoString("steps = 0 kxHost:StartRoutine(function() steps = 1 coroutine.yield() while true do end end)");

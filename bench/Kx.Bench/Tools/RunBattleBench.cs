@@ -97,7 +97,7 @@ public class RunBattleBench
         var driver = ws.WriteTool("bench_driver.lua", DriverCore + "\n" + DriverLoop);
         string[] args = [Utility.OSTRA_URL.Replace('\\', '/'), Utility.ROOT_ANALYTIC, input];
         lua = new PlainLua(driver, args);
-        bare = new ScriptState(ScriptLimits.Default with { InstructionBudget = long.MaxValue });
+        bare = new ScriptState(ScriptLimits.Unbounded);
         bare.DoString("arg = { '" + string.Join("', '", args.Select(ToolScript.LuaStringContent)) + "' }", "args");
         bareRun = (ScriptFunction)bare.DoString(DriverCore + "\nreturn function() return #RunAll() end", "driver")[0]!;
 

@@ -16,32 +16,36 @@ namespace Kx.Host;
 internal static unsafe class ScriptSandbox
 {
     private const string SealSource = """
-        local tick, checkPath, quit, search, interval = ...
+        local tick, checkPath, quit, search, enter, leave, takeHook = ...
         local load, loadfile, error, type, select, pack, unpack = load, loadfile, error, type, select, table.pack, table.unpack
-        local sethook, gethook, traceback = debug.sethook, debug.gethook, debug.traceback
+        local sethook, traceback = debug.sethook, debug.traceback
 
-        -- Budget: the hook asks the host every `interval` instructions; over budget it fires on every instruction
-        -- until the error leaves the script (a pcall inside cannot keep a runaway loop going).
+        -- Budget: every thread has this hook registered but switched off; the host's watchdog switches it on (every
+        -- instruction) for a call over its budget, and it stays on until the error has left the script, so a pcall
+        -- inside cannot keep a runaway loop going. Resumed coroutines are announced so they are hooked too.
         local function hook()
           local over = tick()
-          if over then
-            sethook(hook, '', 1)
-            error(over, 2)
-          end
-          local _, _, count = gethook()
-          if count ~= interval then sethook(hook, '', interval) end
+          if over then error(over, 2) end
         end
-        sethook(hook, '', interval)
+        sethook(hook, '', 1000000)
+        takeHook()
         local create, resume = coroutine.create, coroutine.resume
         coroutine.create = function(f)
           local co = create(f)
-          sethook(co, hook, '', interval)
+          sethook(co, hook, '', 1000000)
+          takeHook(co)
           return co
+        end
+        coroutine.resume = function(co, ...)
+          enter(co)
+          local r = pack(resume(co, ...))
+          leave()
+          return unpack(r, 1, r.n)
         end
         coroutine.wrap = function(f)
           local co = coroutine.create(f)
           return function(...)
-            local r = pack(resume(co, ...))
+            local r = pack(coroutine.resume(co, ...))
             if not r[1] then error(r[2], 2) end
             return unpack(r, 2, r.n)
           end
@@ -137,10 +141,10 @@ internal static unsafe class ScriptSandbox
     /// A state for <paramref name="world"/>: limits from its launch settings, files in its persistent folder
     /// (read/write) and the built-in content (read only), its services published, modules from <paramref name="loader"/>.
     /// </summary>
-    public static ScriptState NewState(Func<string, byte[]?> loader, World world)
+    public static ScriptState NewState(Func<string, byte[]?> loader, World world, ScriptLimits? defaults = null)
     {
         var folders = new ScriptFolders([world.App.PersistentDataPath], [BuiltIn.Root]);
-        var state = new ScriptState(ScriptLimits.FromSettings(k => world.App.GetSetting(k)), loader, folders);
+        var state = new ScriptState(ScriptLimits.FromSettings(k => world.App.GetSetting(k), defaults), loader, folders);
         foreach (var (name, instance) in OstraCustomExport.Services(world))
         {
             state[name] = instance;
@@ -161,11 +165,36 @@ internal static unsafe class ScriptSandbox
         s.PushFunction(l, &CheckPath);
         s.PushFunction(l, &Quit);
         s.PushFunction(l, &Search);
-        LuaApi.lua_pushinteger(l, s.Limits.HookInterval);
-        if (LuaApi.PCall(l, 5, 0) != LuaApi.Ok)
+        s.PushFunction(l, &ScriptState.EnterThread);
+        s.PushFunction(l, &ScriptState.LeaveThread);
+        s.PushFunction(l, &TakeHook);
+        if (LuaApi.PCall(l, 7, 0) != LuaApi.Ok)
         {
             throw new ScriptException(ScriptState.PopMessage(l));
         }
+    }
+
+    /// <summary>Keeps the hook just registered for a thread (the caller's, or the coroutine given) and switches it off.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TakeHook(nint l)
+    {
+        var s = ScriptState.Of(l);
+        int prev = s.HostEnter();
+        try
+        {
+            var thread = LuaApi.lua_tothread(l, 1);
+            s.TakeHook(thread != 0 ? thread : l);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("script budget hook: " + ex.Message);
+        }
+        finally
+        {
+            s.HostLeave(prev);
+        }
+
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -138,6 +138,17 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial void lua_setallocf(nint l, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
 
+    [LibraryImport(Lib)]
+    public static partial void lua_sethook(nint l, nint f, int mask, int count);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial nint lua_gethook(nint l);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial nint lua_tothread(nint l, int index);
+
+    public const int MaskCount = 8;
+
     public static void Pop(nint l, int n) => lua_settop(l, -n - 1);
 
     public static int PCall(nint l, int nargs, int nresults) => lua_pcallk(l, nargs, nresults, 0, 0, 0);

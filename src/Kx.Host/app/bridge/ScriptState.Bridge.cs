@@ -21,10 +21,26 @@ public sealed unsafe partial class ScriptState
             return r
           end
         end
+        -- Wrappers of a fixed argument count: no varargs on the call path of the common case.
+        local fixed = {
+          [0] = function(f) return function() local r, m = f() if r == E then error(m, 2) end return r end end,
+          [1] = function(f) return function(a) local r, m = f(a) if r == E then error(m, 2) end return r end end,
+          [2] = function(f) return function(a, b) local r, m = f(a, b) if r == E then error(m, 2) end return r end end,
+          [3] = function(f) return function(a, b, c) local r, m = f(a, b, c) if r == E then error(m, 2) end return r end end,
+          [4] = function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == E then error(m, 2) end return r end end,
+          [5] = function(f)
+            return function(a, b, c, d, e) local r, m = f(a, b, c, d, e) if r == E then error(m, 2) end return r end
+          end,
+        }
+        local function wrapN(f, n)
+          local w = n and fixed[n]
+          if w ~= nil then return w(f) end
+          return wrap(f)
+        end
         local classes = {}
         local function define(name, d, base)
           local methods, getters, setters = {}, {}, {}
-          for k, f in pairs(d.methods) do methods[k] = wrap(f) end
+          for k, f in pairs(d.methods) do methods[k] = wrapN(f, d.arity[k]) end
           for k, f in pairs(d.getters) do getters[k] = f end
           for k, f in pairs(d.setters) do setters[k] = f end
           if base ~= nil then
@@ -78,7 +94,7 @@ public sealed unsafe partial class ScriptState
             end
             error("'" .. tostring(k) .. "' cannot be set on " .. name, 2)
           end
-          for k, f in pairs(d.statics) do cls[k] = wrap(f) end
+          for k, f in pairs(d.statics) do cls[k] = wrapN(f, d.sarity[k]) end
           for k, v in pairs(d.consts) do cls[k] = v end
           local sset = d.ssetters
           local ctor = d.ctor and wrap(d.ctor)

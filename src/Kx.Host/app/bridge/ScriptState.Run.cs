@@ -6,7 +6,6 @@ namespace Kx.Host;
 public sealed unsafe partial class ScriptState
 {
     private int depth;
-    private long ticks;
     private string currentCall = "";
 
     // ---- running scripts ---------------------------------------------------------------------------------------
@@ -71,8 +70,7 @@ public sealed unsafe partial class ScriptState
     {
         if (depth == 0)
         {
-            ticks = 0;
-            currentCall = name;
+            BeginCall(name);
             if (!droppedRefs.IsEmpty)
             {
                 ReleaseDropped();
@@ -90,7 +88,10 @@ public sealed unsafe partial class ScriptState
         finally
         {
             gauge->MayFail = mayFail;
-            depth--;
+            if (--depth == 0)
+            {
+                EndCall();
+            }
         }
 
         if (status != LuaApi.Ok)
@@ -139,9 +140,166 @@ public sealed unsafe partial class ScriptState
         }
     }
 
-    // ---- instruction budget ----------------------------------------------------------------------------------
+    // ---- call budget ---------------------------------------------------------------------------------------
 
-    /// <summary>The count hook's check: nothing while within budget, else the error text naming the call.</summary>
+    // A count hook costs every instruction, so none runs normally: the watchdog arms one (count 1) on the threads
+    // running a call that has gone over its budget, and the hook raises the error in the script.
+    private readonly Lock armLock = new();
+    private readonly List<(nint Thread, int Ref)> running = [];
+    private long callStarted;
+    private bool armed;
+    private nint hookFunction;
+
+    /// <summary>Whether a call from the host is running past its budget (read by the watchdog).</summary>
+    internal bool OverBudget
+    {
+        get
+        {
+            long started = Volatile.Read(ref callStarted);
+            return started != 0 && Limits.CallBudget != TimeSpan.MaxValue
+                && System.Diagnostics.Stopwatch.GetElapsedTime(started) > Limits.CallBudget;
+        }
+    }
+
+    /// <summary>Keeps the debug library's hook entry (set by the seal) and leaves every thread unhooked.</summary>
+    internal void TakeHook(nint thread)
+    {
+        lock (armLock)
+        {
+            if (hookFunction == 0)
+            {
+                hookFunction = LuaApi.lua_gethook(thread);
+            }
+
+            LuaApi.lua_sethook(thread, armed ? hookFunction : 0, armed ? LuaApi.MaskCount : 0, armed ? 1 : 0);
+        }
+    }
+
+    /// <summary>The watchdog's step: hooks every thread of the call that is over budget.</summary>
+    internal void ArmIfOverBudget()
+    {
+        if (!OverBudget || disposed)
+        {
+            return;
+        }
+
+        lock (armLock)
+        {
+            if (armed || disposed || Volatile.Read(ref callStarted) == 0 || hookFunction == 0)
+            {
+                return;
+            }
+
+            armed = true;
+            LuaApi.lua_sethook(L, hookFunction, LuaApi.MaskCount, 1);
+            foreach (var (thread, _) in running)
+            {
+                LuaApi.lua_sethook(thread, hookFunction, LuaApi.MaskCount, 1);
+            }
+        }
+    }
+
+    private void Disarm()
+    {
+        lock (armLock)
+        {
+            if (!armed)
+            {
+                return;
+            }
+
+            armed = false;
+            LuaApi.lua_sethook(L, 0, 0, 0);
+            foreach (var (thread, _) in running)
+            {
+                LuaApi.lua_sethook(thread, 0, 0, 0);
+            }
+        }
+    }
+
+    private void BeginCall(string name)
+    {
+        currentCall = name;
+        Volatile.Write(ref callStarted, System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
+    private void EndCall()
+    {
+        Volatile.Write(ref callStarted, 0);
+        Disarm();
+        lock (armLock)
+        {
+            foreach (var (_, r) in running)
+            {
+                LuaApi.luaL_unref(L, LuaApi.RegistryIndex, r);
+            }
+
+            running.Clear();
+        }
+    }
+
+    /// <summary>A coroutine is resumed: keep it (anchored) so the watchdog can hook it too.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int EnterThread(nint l)
+    {
+        var s = Of(l);
+        int prev = s.HostEnter();
+        try
+        {
+            var thread = LuaApi.lua_tothread(l, 1);
+            if (thread != 0)
+            {
+                LuaApi.lua_pushvalue(l, 1);
+                int r = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+                lock (s.armLock)
+                {
+                    s.running.Add((thread, r));
+                    LuaApi.lua_sethook(thread, s.armed ? s.hookFunction : 0, s.armed ? LuaApi.MaskCount : 0, s.armed ? 1 : 0);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing to report: an untracked coroutine is only hooked once it is resumed again.
+        }
+        finally
+        {
+            s.HostLeave(prev);
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int LeaveThread(nint l)
+    {
+        var s = Of(l);
+        int prev = s.HostEnter();
+        try
+        {
+            lock (s.armLock)
+            {
+                if (s.running.Count > 0)
+                {
+                    var (_, r) = s.running[^1];
+                    s.running.RemoveAt(s.running.Count - 1);
+                    LuaApi.luaL_unref(l, LuaApi.RegistryIndex, r);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // The list is emptied at the end of the call anyway.
+        }
+        finally
+        {
+            s.HostLeave(prev);
+        }
+
+        return 0;
+    }
+
+    /// <summary>The armed hook's question: the error text when the call is over budget, else nothing (and unhooked).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Tick(nint l)
     {
@@ -149,14 +307,19 @@ public sealed unsafe partial class ScriptState
         int prev = s.HostEnter();
         try
         {
-            s.ticks += s.Limits.HookInterval;
-            if (s.ticks <= s.Limits.InstructionBudget)
+            if (s.OverBudget)
             {
-                return 0;
+                PushString(l, $"script call '{s.currentCall}' ran over its budget of {s.Limits.CallBudget.TotalMilliseconds:0} ms");
+                return 1;
             }
 
-            PushString(l, $"script call '{s.currentCall}' ran over its budget of {s.Limits.InstructionBudget} instructions");
-            return 1;
+            // A hook left from an earlier call: this one is within budget.
+            lock (s.armLock)
+            {
+                LuaApi.lua_sethook(l, 0, 0, 0);
+            }
+
+            return 0;
         }
         catch (Exception)
         {

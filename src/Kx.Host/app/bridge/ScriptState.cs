@@ -50,6 +50,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         Loader = loader;
         BuildBridge();
         ScriptSandbox.Seal(this);
+        ScriptWatchdog.Watch(this);
     }
 
     /// <summary>The main thread's native state.</summary>
@@ -377,7 +378,11 @@ public sealed unsafe partial class ScriptState : IDisposable
             return;
         }
 
-        disposed = true;
+        lock (armLock)
+        {
+            disposed = true;
+        }
+
         lua.Close();
         NativeMemory.Free(gauge);
         self.Free();

@@ -6,7 +6,8 @@ namespace Kx.Host;
 /// </summary>
 public sealed unsafe class TypeBuilder
 {
-    private static readonly string[] Parts = ["methods", "getters", "setters", "statics", "sgetters", "ssetters", "consts", "metas"];
+    private static readonly string[] Parts =
+        ["methods", "getters", "setters", "statics", "sgetters", "ssetters", "consts", "metas", "arity", "sarity"];
     private readonly ScriptState state;
     private readonly nint l;
     private readonly int spec;
@@ -36,13 +37,32 @@ public sealed unsafe class TypeBuilder
         ScriptState.RawSetField(l, part, name);
     }
 
-    public void Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Put(Part(0), name, fn);
+    /// <summary>An instance method; <paramref name="arity"/> is its fixed argument count with the receiver, or -1.</summary>
+    public void Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int arity)
+    {
+        Put(Part(0), name, fn);
+        Arity(Part(8), name, arity);
+    }
 
     public void Getter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Put(Part(1), name, fn);
 
     public void Setter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Put(Part(2), name, fn);
 
-    public void Static(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Put(Part(3), name, fn);
+    /// <summary>A static method; <paramref name="arity"/> is its fixed argument count, or -1.</summary>
+    public void Static(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int arity)
+    {
+        Put(Part(3), name, fn);
+        Arity(Part(9), name, arity);
+    }
+
+    private void Arity(int part, string name, int arity)
+    {
+        if (arity >= 0)
+        {
+            LuaApi.lua_pushinteger(l, arity);
+            ScriptState.RawSetField(l, part, name);
+        }
+    }
 
     public void StaticGetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Put(Part(4), name, fn);
 

@@ -10,12 +10,15 @@ namespace Kx.Host;
 /// </summary>
 public static class ToolScript
 {
+    /// <summary>A tool script runs a whole batch in one call: five minutes per call unless the launch setting says otherwise.</summary>
+    public static readonly ScriptLimits ToolLimits = ScriptLimits.Default with { CallBudget = TimeSpan.FromMinutes(5) };
+
     /// <summary>
     /// A new environment with the tool loader, and a table whose look-ups fall through to the globals.
     /// </summary>
     internal static ScriptState NewEnvironment(out ScriptTable table)
     {
-        var env = ScriptSandbox.NewState(GetLuaScriptByKey, World.Current);
+        var env = ScriptSandbox.NewState(GetLuaScriptByKey, World.Current, ToolLimits);
         table = (ScriptTable)env.DoString("return setmetatable({}, { __index = _G })", "env")[0]!;
         return env;
     }
