@@ -165,6 +165,29 @@ def localization():
     ])
 
 
+def config_class():
+    """A sample view (title, list, close button) with its GenConfigUI, what it derives, and the three operations."""
+    view = obj("View", [rect((0.62, 0), (1, 1), (0, 1), (-24, -200), (8, -196)), dict({"type": "Image", "color": PANEL}, **SLICE)], [
+        text("Title", "Shop", rect((0, 1), (1, 1), (0.5, 1), (-24, 40), (0, -8)), 22, FG, "MiddleCenter"),
+        obj("Items", [rect(size=(-24, -120), pos=(0, -4)), {"type": "Image", "color": FIELD, "cornerRadius": 6}]),
+        button("Close", "Close", rect((0.5, 0), (0.5, 0), (0.5, 0), (160, 40), (0, 12))),
+    ])
+    link = obj("Link", [rect((0, 1), (0.6, 1), (0, 1), (-16, 62), (16, -44))], [
+        text("Label", "View script (relative to the script-data folder)", top(0, 0, 600, 22), 16, DIM),
+        obj("Input", [top(0, 24, 600, 38), dict({"type": "Image", "color": "#FFFFFF"}, **SLICE), {"type": "InputField", "textComponent": "Text"}],
+            [text("Text", "", rect(size=(-20, 0)), 17, "#1A1D26")]),
+    ])
+    buttons = obj("Buttons", [rect((0, 1), (0.6, 1), (0, 1), (-16, 44), (16, -116)), row(10)],
+                  [button(n, n, sized(230, 44), size=17) for n in ("GenUIConfig", "GenConfig", "ReGenConfig")])
+    info = text("Info", "", rect((0, 0), (0.6, 1), (0, 1), (-16, -176), (16, -172)), 18, FG, "UpperLeft")
+    panel_doc = panel("ConfigClass", [
+        {"type": "GenConfigUI", "link": "lua/client/view/shop/Shop.lua", "root": "View"},
+        {"type": "ConfigClassPanel", "inputLink": "Link/Input", "txtInfo": "Info", "btnGenUIConfig": "Buttons/GenUIConfig",
+         "btnGenConfig": "Buttons/GenConfig", "btnReGenConfig": "Buttons/ReGenConfig"},
+    ], [heading("Config class generator"), link, buttons, info, view])
+    return panel_doc
+
+
 def cell(name, w, h, align):
     return {"objects": [obj(name, [sized(w, h), {"type": "Image", "color": FIELD, "cornerRadius": 6}, {"type": "Button", "targetGraphic": ""}],
                             [text("Text", "", rect(size=(-16, 0)), 17, FG, align)])]}
@@ -172,16 +195,17 @@ def cell(name, w, h, align):
 
 def tools():
     navs = [("View", "View"), ("HeroSelection", "Hero selection"), ("Formation", "Formation"), ("RunBattle", "Run battle"),
-            ("Analytic", "Analytic"), ("TeamInfo", "Team info"), ("Localization", "Localization")]
+            ("Analytic", "Analytic"), ("TeamInfo", "Team info"), ("Localization", "Localization"), ("ConfigClass", "Config class")]
     panels = [("ViewInfo", "view_info"), ("HeroSelection", "hero_selection"), ("Formation", "formation"), ("RunBattle", "run_battle"),
-              ("Analytic", "analytic"), ("TeamInfo", "team_info"), ("Localization", "localization")]
+              ("Analytic", "analytic"), ("TeamInfo", "team_info"), ("Localization", "localization"), ("ConfigClass", "config_class")]
     ac = {"type": "AnalyticController", "viewInfo": "/Canvas/Panels/ViewInfo", "formation": "/Canvas/Panels/Formation",
           "runBattle": "/Canvas/Panels/RunBattle", "analytic": "/Canvas/Panels/Analytic", "teamInfo": "/Canvas/Panels/TeamInfo",
-          "heroSelection": "/Canvas/Panels/HeroSelection", "localization": "/Canvas/Panels/Localization"}
+          "heroSelection": "/Canvas/Panels/HeroSelection", "localization": "/Canvas/Panels/Localization",
+          "configClass": "/Canvas/Panels/ConfigClass"}
     for key, _ in navs:
         ac["btn" + key] = "/Canvas/Nav/" + key
     nav = obj("Nav", [rect((0, 1), (1, 1), (0.5, 1), (-16, 48), (0, -8)), row(8)],
-              [button(key, label, sized(168, 48), size=19) for key, label in navs])
+              [button(key, label, sized(148, 48), size=18) for key, label in navs])
     body = obj("Panels", [rect(size=(0, -196), pos=(0, 34))],
                [obj(name, [], active=False, template="scenes/tools/%s.json" % file) for name, file in panels])
     strip = obj("LogStrip", [rect((0, 0), (1, 0), (0.5, 0), (-16, 128), (0, 8)), dict({"type": "Image", "color": "#12151F"}, **SLICE),
@@ -214,6 +238,7 @@ def main():
     write("hero_selection.json", hero_selection())
     write("team_info.json", team_info())
     write("localization.json", localization())
+    write("config_class.json", config_class())
     write("formation.json", formation_panel.formation())
     write("run_battle.json", battle_panels.run_battle())
     write("analytic.json", battle_panels.analytic())

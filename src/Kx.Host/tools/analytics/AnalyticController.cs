@@ -21,7 +21,10 @@ public sealed class AnalyticController : Behaviour
     public SceneObject? viewInfo, formation, runBattle, analytic, teamInfo;
     /// <summary>The hero selection and localization screens, which no other panel names.</summary>
     public SceneObject? heroSelection, localization;
+    /// <summary>The config class panel.</summary>
+    public SceneObject? configClass;
     public Button? btnView, btnFormation, btnRunBattle, btnAnalytic, btnTeamInfo, btnHeroSelection, btnLocalization;
+    public Button? btnConfigClass;
 
     protected override void OnCreate()
     {
@@ -34,6 +37,7 @@ public sealed class AnalyticController : Behaviour
         btnTeamInfo?.onClick.AddListener(OnClickTeamInfo);
         btnHeroSelection?.onClick.AddListener(OnClickHeroSelection);
         btnLocalization?.onClick.AddListener(OnClickLocalization);
+        btnConfigClass?.onClick.AddListener(OnClickConfigClass);
         OnClickView();
     }
 
@@ -54,12 +58,16 @@ public sealed class AnalyticController : Behaviour
     public void OnClickTeamInfo() => Show(teamInfo);
     public void OnClickHeroSelection() => Show(heroSelection);
     public void OnClickLocalization() => Show(localization);
+    public void OnClickConfigClass() => Show(configClass);
 
     private void Show(SceneObject? panel)
     {
         // Hide first, then show, so a panel's OnEnable never runs while another is still up.
-        var panels = new[] { viewInfo, formation, runBattle, analytic, teamInfo, heroSelection, localization };
-        var buttons = new[] { btnView, btnFormation, btnRunBattle, btnAnalytic, btnTeamInfo, btnHeroSelection, btnLocalization };
+        var panels = new[] { viewInfo, formation, runBattle, analytic, teamInfo, heroSelection, localization, configClass };
+        var buttons = new[]
+        {
+            btnView, btnFormation, btnRunBattle, btnAnalytic, btnTeamInfo, btnHeroSelection, btnLocalization, btnConfigClass,
+        };
         for (int i = 0; i < panels.Length; i++)
         {
             if (panels[i] != panel)

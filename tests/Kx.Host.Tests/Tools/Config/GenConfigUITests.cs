@@ -64,4 +64,23 @@ public class GenConfigUITests
         button.onClick!();
         Assert.Equal(("View|Bag.lua|1|title", "Open", 1.0), (env["result"], button.text, env["clicked"]));
     }
+
+    [Fact]
+    public void The_tools_panel_shows_what_the_component_derives_and_says_the_operations_do_nothing()
+    {
+        using var f = new HostFixture();
+        BuiltIn.Root = KxMgrTests.RepoContent();
+        SceneTemplate.ClearCache();
+        var panel = SceneTemplate.Load("scenes/tools/config_class.json").Instantiate().Get<ConfigClassPanel>()!;
+        f.Step();
+        var info = panel.txtInfo!.text;
+        panel.btnGenConfig!.onClick.Invoke();
+        panel.inputLink!.onEndEdit.Invoke("lua/client/view/Bag.lua");
+        Assert.Equal((true, true, "Generate UI config|Generate config|Regenerate config", true),
+            (info.Contains("Class name: Shop\n"), info.Contains("Parts: Title, Items, Close"),
+            string.Join("|", panel.Buttons.Select(b => b.text)),
+            panel.txtInfo.text.Contains("Config class file: " + GenController.ostraUrl + "lua/client/data/CS/Config/Bag.lua")));
+        panel.btnReGenConfig!.onClick.Invoke();
+        Assert.Contains("ReGenConfig: no effect in this system", panel.txtInfo.text);
+    }
 }
