@@ -9,7 +9,8 @@ namespace Kx.Bench.Tools;
 
 /// <summary>
 /// Battles through the battle runner (the tools' run-battle panel, its LuaController environment and the sample
-/// AnalyticTool script over NLua, frames stepped headless with no waits, result files written) against the script's
+/// AnalyticTool script over the generated bindings, frames stepped headless with no waits, result files written)
+/// against the script's
 /// simulation core (BattleCore.lua, with BattleData.lua preparing the same teams) run by a plain Lua 5.4 interpreter
 /// as a child process on the same inputs, timing only its battles; and, to split the gap, the same driver in the host's
 /// own Lua build without the runner. 8 attacker × 8 defender teams of five sample heroes, 5 repeats: 320 battles per
