@@ -51,6 +51,8 @@ public class ExportListWalkTests
     public void Every_bound_type_is_reachable_and_every_member_readable_or_callable()
     {
         using var f = new HostFixture();
+        // One chunk walks everything: give it room on a loaded machine.
+        f.World.App.SetSetting(ScriptLimits.BudgetSetting, "120000");
         var mgr = f.AddRoot();
         f.Step();
         var env = mgr.luaMgr!.Env;

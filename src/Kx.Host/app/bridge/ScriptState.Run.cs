@@ -147,17 +147,26 @@ public sealed unsafe partial class ScriptState
     private readonly Lock armLock = new();
     private readonly List<(nint Thread, int Ref)> running = [];
     private long callStarted;
+    private long luaTime, lastSample;
     private bool armed;
     private nint hookFunction;
 
-    /// <summary>Whether a call from the host is running past its budget (read by the watchdog).</summary>
-    internal bool OverBudget
+    /// <summary>Whether the current call from the host has spent more than its budget running Lua code.</summary>
+    internal bool OverBudget =>
+        Volatile.Read(ref callStarted) != 0 && Limits.CallBudget != TimeSpan.MaxValue
+        && TimeSpan.FromTicks(Interlocked.Read(ref luaTime)) > Limits.CallBudget;
+
+    /// <summary>
+    /// The watchdog's sample: the time since the last one counts as Lua time when plain Lua code is running (not host
+    /// code called from it, which may wait on anything), so a slow host operation never uses up a script's budget.
+    /// </summary>
+    private void Sample()
     {
-        get
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long last = Interlocked.Exchange(ref lastSample, now);
+        if (Volatile.Read(ref callStarted) != 0 && last != 0 && gauge->MayFail != 0)
         {
-            long started = Volatile.Read(ref callStarted);
-            return started != 0 && Limits.CallBudget != TimeSpan.MaxValue
-                && System.Diagnostics.Stopwatch.GetElapsedTime(started) > Limits.CallBudget;
+            Interlocked.Add(ref luaTime, System.Diagnostics.Stopwatch.GetElapsedTime(last, now).Ticks);
         }
     }
 
@@ -178,14 +187,15 @@ public sealed unsafe partial class ScriptState
     /// <summary>The watchdog's step: hooks every thread of the call that is over budget.</summary>
     internal void ArmIfOverBudget()
     {
-        if (!OverBudget || disposed)
-        {
-            return;
-        }
-
         lock (armLock)
         {
-            if (armed || disposed || Volatile.Read(ref callStarted) == 0 || hookFunction == 0)
+            if (disposed)
+            {
+                return;
+            }
+
+            Sample();
+            if (!OverBudget || armed || Volatile.Read(ref callStarted) == 0 || hookFunction == 0)
             {
                 return;
             }
@@ -220,6 +230,7 @@ public sealed unsafe partial class ScriptState
     private void BeginCall(string name)
     {
         currentCall = name;
+        Interlocked.Exchange(ref luaTime, 0);
         Volatile.Write(ref callStarted, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
