@@ -127,6 +127,7 @@ public class BridgeEscapeTests
     {
         using var f = new HostFixture();
         f.World.App.SetSetting(ScriptLimits.HeapSetting, "48");
+        f.World.App.SetSetting(ScriptLimits.BudgetSetting, "120000");
         var mgr = f.AddRoot();
         f.Step();
         var env = mgr.luaMgr!.Env;
