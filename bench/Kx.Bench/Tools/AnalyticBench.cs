@@ -10,8 +10,9 @@ namespace Kx.Bench.Tools;
 
 /// <summary>
 /// The analytics run (all nine toggles on) over 200,000 generated result records in 1,000 files of 200 lines (the
-/// sample's 100 battles per file), its routine stepped in a loop so its frame waits cost nothing, against
-/// System.Text.Json deserialising the same lines, already in memory, into the same record classes. Times are per record.
+/// sample's 100 battles per file), its routine stepped in a loop so its frame waits cost nothing, against a plain
+/// Parallel.ForEach over the same files (File.ReadAllLines, System.Text.Json into the same record classes) on the same
+/// cores, and the same deserialisation of the lines held in memory on one thread. Times are per record.
 /// </summary>
 [MemoryDiagnoser]
 public class AnalyticBench
@@ -130,6 +131,23 @@ public class AnalyticBench
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Records)]
+    public int ParallelDeserialize()
+    {
+        int heroes = 0;
+        Parallel.ForEach(Directory.GetFiles(Utility.ROOT_ANALYTIC + Analytic.InputFolder, "*.json"), file =>
+        {
+            int n = 0;
+            foreach (var line in File.ReadAllLines(file))
+            {
+                n += JsonSerializer.Deserialize<Analytic.AnalyticData>(line, Options)!.team!.Count;
+            }
+
+            Interlocked.Add(ref heroes, n);
+        });
+        return heroes;
+    }
+
+    [Benchmark(OperationsPerInvoke = Records)]
     public int Deserialize()
     {
         int heroes = 0;

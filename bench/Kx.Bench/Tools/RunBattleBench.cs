@@ -113,7 +113,7 @@ public class RunBattleBench
     }
 
     /// <summary>Five sample heroes per team, drawn with a fixed seed, with the sample's item sets on some of them.</summary>
-    private static (string[] Attackers, string[] Defenders) Blocks()
+    internal static (string[] Attackers, string[] Defenders) Blocks()
     {
         var ostra = Utility.OSTRA_URL;
         var heroes = Directory.GetFiles(ostra + "csv/hero/data", "hero_*.csv").Select(f => Path.GetFileNameWithoutExtension(f)[5..])

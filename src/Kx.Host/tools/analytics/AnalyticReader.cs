@@ -16,7 +16,6 @@ internal sealed class AnalyticReader
     /// <summary>Lines per parallel parse chunk.</summary>
     private const int Chunk = 2048;
 
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
 
     private readonly string[] paths;
     private readonly bool parallel;
@@ -32,8 +31,39 @@ internal sealed class AnalyticReader
 
     /// <summary>Parses one line; a line that is not a JSON object (an empty one included) throws.</summary>
     public static Analytic.AnalyticData Parse(string content) =>
-        JsonSerializer.Deserialize<Analytic.AnalyticData>(content, Options)
+        JsonSerializer.Deserialize(content, AnalyticJson.Default.AnalyticData)
             ?? throw new JsonException("the line is not a JSON object: " + content);
+
+    /// <summary>Parses one line from its UTF-8 bytes (no string made for it); the same records as the text form.</summary>
+    public static Analytic.AnalyticData Parse(ReadOnlySpan<byte> line) =>
+        JsonSerializer.Deserialize(line, AnalyticJson.Default.AnalyticData)
+            ?? throw new JsonException("the line is not a JSON object: " + System.Text.Encoding.UTF8.GetString(line));
+
+    /// <summary>
+    /// The lines of a file's bytes as File.ReadAllLines splits them: at CR LF, LF or CR, a leading byte-order mark
+    /// dropped, no line after a final line end.
+    /// </summary>
+    public static List<Range> Lines(ReadOnlySpan<byte> text)
+    {
+        var lines = new List<Range>();
+        int start = text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        int i = start;
+        while (i < text.Length)
+        {
+            int end = text[i..].IndexOfAny((byte)'\n', (byte)'\r');
+            if (end < 0)
+            {
+                lines.Add(i..text.Length);
+                break;
+            }
+
+            end += i;
+            lines.Add(i..end);
+            i = end + (text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n' ? 2 : 1);
+        }
+
+        return lines;
+    }
 
     /// <summary>The records of the next file in order; throws the file's failure after its good lines.</summary>
     public IEnumerable<Analytic.AnalyticData> Next()
@@ -69,20 +99,21 @@ internal sealed class AnalyticReader
     /// <summary>Parses a whole file: in chunks of <see cref="Chunk"/> lines on worker threads, or as one chunk on this thread.</summary>
     private static ParsedFile ParseFile(string path, bool parallel)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        byte[] text;
+        try { text = File.ReadAllBytes(path); }
         catch (Exception ex) { return new ParsedFile([], 0, ex); }
-        int chunk = parallel ? Chunk : Math.Max(1, lines.Length);
-        var records = new Analytic.AnalyticData[lines.Length];
-        var errors = new Exception?[(lines.Length + chunk - 1) / chunk];
+        var lines = Lines(text);
+        int chunk = parallel ? Chunk : Math.Max(1, lines.Count);
+        var records = new Analytic.AnalyticData[lines.Count];
+        var errors = new Exception?[(lines.Count + chunk - 1) / chunk];
         var failedAt = new int[errors.Length];
         void ParseChunk(int c)
         {
-            int end = Math.Min(lines.Length, (c + 1) * chunk);
+            int end = Math.Min(lines.Count, (c + 1) * chunk);
             failedAt[c] = end;
             for (int l = c * chunk; l < end; l++)
             {
-                try { records[l] = Parse(lines[l]); }
+                try { records[l] = Parse(text.AsSpan(lines[l])); }
                 catch (Exception ex) { errors[c] = ex; failedAt[c] = l; break; }
             }
         }
@@ -106,7 +137,7 @@ internal sealed class AnalyticReader
             }
         }
 
-        return new ParsedFile(records, lines.Length, null);
+        return new ParsedFile(records, lines.Count, null);
     }
 
     private readonly record struct ParsedFile(Analytic.AnalyticData[] Records, int Count, Exception? Error);
