@@ -18,7 +18,10 @@ public sealed class AnalyticResult
 
     private readonly Analytic panel;
     private readonly Dictionary<string, int> itemIndex = new();
-    private readonly Dictionary<string, Analytic.HeroDataAnalytic> heroMap = new();
+    /// <summary>By (item index, hero id): the hero rows of the "index.id" keys, without making the text per record.</summary>
+    private readonly Dictionary<(int Item, int Hero), Analytic.HeroDataAnalytic> heroMap = new();
+    /// <summary>The win-rate pieces of each enemy code met so far (codes repeat across records).</summary>
+    private readonly Dictionary<string, string[]> enemyPieces = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Analytic.Team> teamMap = new();
     private readonly List<Analytic.HeroDataAnalytic> heroOrder = new();
     private readonly List<Analytic.Team> teamOrder = new();
@@ -75,6 +78,7 @@ public sealed class AnalyticResult
         Array.Clear(buff);
         Array.Clear(debuff);
         int stun = 0, freeze = 0, sleep = 0, petrify = 0, silent = 0;
+        string[]? pieces = null;
         foreach (var hero in data.team ?? throw new InvalidDataException("the record has no team"))
         {
             var h = HeroOf(hero);
@@ -131,9 +135,8 @@ public sealed class AnalyticResult
             h.totalKill += hero.numberKill;
             if (panel.IsWinRate)
             {
-                var enemy = EnemyCode(data);
-                int dash = enemy.IndexOf('-');
-                foreach (var piece in (dash < 0 ? enemy : enemy[..dash]).Split('.'))
+                pieces ??= Pieces(EnemyCode(data));
+                foreach (var piece in pieces)
                 {
                     WinRate.Of(h.battleWinDict, piece).Add(data.isWin);
                 }
@@ -211,13 +214,25 @@ public sealed class AnalyticResult
     private static string EnemyCode(Analytic.AnalyticData data) => data.enemyCode
         ?? throw new InvalidDataException("the record has no enemyCode");
 
+    /// <summary>The enemy code up to its first "-", split at every "." (empty pieces included).</summary>
+    private string[] Pieces(string enemy)
+    {
+        if (!enemyPieces.TryGetValue(enemy, out var pieces))
+        {
+            int dash = enemy.IndexOf('-');
+            enemyPieces.Add(enemy, pieces = (dash < 0 ? enemy : enemy[..dash]).Split('.'));
+        }
+
+        return pieces;
+    }
+
     private Analytic.HeroDataAnalytic HeroOf(Analytic.Hero hero)
     {
         int index = hero.items is not null && itemIndex.TryGetValue(hero.items, out var i) ? i : -1;
-        var key = AnalyticFormat.I(index) + "." + AnalyticFormat.I(hero.id);
-        if (!heroMap.TryGetValue(key, out var h))
+        if (!heroMap.TryGetValue((index, hero.id), out var h))
         {
-            heroMap.Add(key, h = new Analytic.HeroDataAnalytic { id = hero.id, key = key });
+            var key = AnalyticFormat.I(index) + "." + AnalyticFormat.I(hero.id);
+            heroMap.Add((index, hero.id), h = new Analytic.HeroDataAnalytic { id = hero.id, key = key });
             heroOrder.Add(h);
         }
         return h;
