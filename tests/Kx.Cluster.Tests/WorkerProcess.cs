@@ -19,6 +19,8 @@ internal sealed class WorkerProcess : IDisposable
 
     public int SiloPort { get; }
     public int GatewayPort { get; }
+    /// <summary>How the silo names itself in replies (machine/process id).</summary>
+    public string Name => Environment.MachineName + "/" + process.Id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A free loopback port (bound to 0 and let go; the silo binds it right after).</summary>
     public static int FreePort()
