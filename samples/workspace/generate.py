@@ -93,8 +93,19 @@ def make_heroes(rng):
 
 def write_ostra(heroes, rng):
     csv = os.path.join(OSTRA, "csv")
+    # The recorded UI test cases are not generated: keep them across a rebuild.
+    cases = os.path.join(csv, "client", "test")
+    kept = {}
+    if os.path.isdir(cases):
+        for name in os.listdir(cases):
+            with open(os.path.join(cases, name), "rb") as f:
+                kept[name] = f.read()
     if os.path.isdir(csv):
         shutil.rmtree(csv)
+    for name, data in kept.items():
+        os.makedirs(cases, exist_ok=True)
+        with open(os.path.join(cases, name), "wb") as f:
+            f.write(data)
     listing = []
     for h in heroes:
         data_path = "csv/hero/data/hero_%d.csv" % h["heroId"]

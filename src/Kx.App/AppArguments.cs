@@ -4,19 +4,22 @@ using Kx.Host;
 namespace Kx.App;
 
 /// <summary>
-/// The command line: <c>kxhost [play|tools [run-battle|analytic]] [options]</c>. Unknown options are an error with the usage text,
+/// The command line: <c>kxhost [play|tools [generate|run-battle|analytic]|worker|uitest run NAME|uitest list] [options]</c>.
+/// Unknown options are an error with the usage text,
 /// never silently ignored.
 /// </summary>
 internal sealed class AppArguments
 {
     public const string Usage = """
-        usage: kxhost [play|tools [generate|run-battle|analytic]|worker] [options]
+        usage: kxhost [play|tools [generate|run-battle|analytic]|worker|uitest run NAME|uitest list] [options]
           play                 run the game (default): the demo scripts with the demo server on loopback
           tools                open the balancing tools
           tools generate       the formation panel's Build, Generate and Copy without a window (docs/tools/scale.md)
           tools run-battle     run the battles of the workspace's config/battle/ without a window, then exit
           worker               a battle worker silo (Orleans) for tools run-battle --cluster (docs/tools/scale.md)
           tools analytic       aggregate the workspace's config/analytic/ without a window, print the report paths
+          uitest run NAME      replay the UI test case NAME without a window; exit 0 only with no difference
+          uitest list          list the workspace's UI test cases
         options:
           --headless           run without a window (stops after --frames, default 600)
           --frames N           stop after N frames
@@ -30,7 +33,7 @@ internal sealed class AppArguments
                                or transport=udp (the title screen's transport to the demo server: tcp, udp or ws)
           --trust-cert FILE    also trust this certificate (PEM or DER) for HTTPS, e.g. a development server's
           --screenshot FILE    save the last frame as a PNG when the run ends (window only)
-          --workspace DIR      tools: the working folder (default: a copy of the sample workspace)
+          --workspace DIR      tools, uitest: the working folder (default: a copy of the sample workspace)
           --seed N             tools: fixed seed for the random generators (run-battle: the battles' seed)
           --cluster GATEWAYS   tools run-battle: play on the worker cluster, gateways as port or address:port, comma-separated
           --cluster-timeout S  tools run-battle --cluster: seconds a shard may take before it is sent again (default 30)
@@ -48,6 +51,8 @@ internal sealed class AppArguments
     public string Command { get; private set; } = "play";
     /// <summary>The headless tools command after <c>tools</c>, or null for the tools window.</summary>
     public string? Tool { get; private set; }
+    /// <summary>The case of <c>uitest run</c>.</summary>
+    public string? TestName { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? DataDir { get; private set; }
@@ -81,7 +86,9 @@ internal sealed class AppArguments
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{arg} needs a value");
             switch (arg)
             {
-                case "play" or "tools" or "worker" when i == 0: a.Command = arg; break;
+                case "play" or "tools" or "worker" or UiTestBatch.Command when i == 0: a.Command = arg; break;
+                case UiTestBatch.RunCommand or UiTestBatch.ListCommand when i == 1 && a.Command == UiTestBatch.Command: a.Tool = arg; break;
+                case var _ when i == 2 && a.Tool == UiTestBatch.RunCommand && !arg.StartsWith('-'): a.TestName = arg; break;
                 case "--cluster": a.Cluster = Next(); break;
                 case "--cluster-timeout": a.ClusterTimeout = PositiveInt(arg, Next()); break;
                 case "--silo-port": a.Worker.SiloPort = PositiveInt(arg, Next()); break;
@@ -135,6 +142,11 @@ internal sealed class AppArguments
                 default: throw new ArgumentException($"unknown argument '{arg}'");
             }
         }
+        if (a.Command == UiTestBatch.Command && (a.Tool is null || (a.Tool == UiTestBatch.RunCommand && a.TestName is null)))
+        {
+            throw new ArgumentException("uitest expects 'run NAME' or 'list'");
+        }
+
         if (a.Headless && a.Frames is null)
         {
             a.Frames = 600;

@@ -18,6 +18,10 @@ internal static class Launcher
         {
             case "worker":
                 return RunWorker(a);
+            case UiTestBatch.Command:
+                // The replay never opens a window: positions are screen pixels of the recorded size (--size).
+                return UiTestBatch.Run(a.Tool!, a.TestName, new HeadlessBackend(a.Width, a.Height), options, a.Workspace,
+                    Console.Out, Console.Error);
             case "tools" when a.Tool is not null:
                 // Batch commands never open a window, whatever --headless says.
                 return RunTool(a, options);
@@ -35,6 +39,7 @@ internal static class Launcher
                         world.Scenes.Load(a.Scene);
                     }
 
+                    OpenUiTest(world, a);
                     QuitOnSignals.Attach(world);
                     world.Run(a.Frames ?? int.MaxValue);
                     QuitOnSignals.Attach(null);
@@ -78,6 +83,12 @@ internal static class Launcher
                         world.Scenes.Load(a.Scene);
                     }
 
+                    if (a.Workspace is not null)
+                    {
+                        UiTestScene.UseWorkspace(options, a.Workspace);
+                    }
+
+                    OpenUiTest(world, a);
                     QuitOnSignals.Attach(world);
                     world.Run(a.Frames ?? int.MaxValue);
                     QuitOnSignals.Attach(null);
@@ -153,6 +164,15 @@ internal static class Launcher
         finally
         {
             Console.CancelKeyPress -= OnCancel;
+        }
+    }
+
+    /// <summary>The launch setting uitest=NAME opens the UI test scene over the first screen, for that case.</summary>
+    private static void OpenUiTest(World world, AppArguments a)
+    {
+        if (a.Settings.TryGetValue(UiTestScene.Setting, out var name))
+        {
+            UiTestScene.Open(name);
         }
     }
 

@@ -40,6 +40,25 @@ public sealed class AppArgumentsTests
         Assert.Equal(("tools", "run-battle", "ws", 7), (a.Command, a.Tool, a.Workspace, a.Seed));
     }
 
+    [Theory]
+    [InlineData(new[] { "uitest", "run", "title_play_back", "--workspace", "ws" }, "run", "title_play_back", "ws")]
+    [InlineData(new[] { "uitest", "list" }, "list", null, null)]
+    public void Uitest_takes_run_with_a_case_name_or_list(string[] args, string tool, string? name, string? workspace)
+    {
+        var a = AppArguments.Parse(args);
+        Assert.Equal(("uitest", tool, name, workspace), (a.Command, a.Tool, a.TestName, a.Workspace));
+    }
+
+    [Theory]
+    [InlineData("uitest")]
+    [InlineData("uitest run")]
+    [InlineData("uitest run --workspace ws")]
+    [InlineData("uitest replay x")]
+    public void Uitest_without_run_NAME_or_list_is_refused(string line)
+    {
+        Assert.Throws<ArgumentException>(() => AppArguments.Parse(line.Split(' ')));
+    }
+
     // Every refusal names the argument at fault, so the user sees what to fix.
     [Theory]
     [InlineData(new[] { "--frames" }, "--frames")]

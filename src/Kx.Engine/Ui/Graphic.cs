@@ -20,6 +20,17 @@ public abstract class Graphic : Behaviour
     /// <summary>The colour to draw with: <see cref="color"/> times the state tint.</summary>
     protected Color DrawColor => color * stateTint;
 
+    /// <summary>The element's rect in screen pixels (its object's rect in its canvas times the canvas scale).</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var r = UiTree.RectOf(sceneObject);
+            float s = UiTree.LayerOf(sceneObject)?.ScaleFactor ?? 1f;
+            return new Rect(r.x * s, r.y * s, r.width * s, r.height * s);
+        }
+    }
+
     /// <summary>Draws the element into its rect; g works in canvas units.</summary>
     protected internal abstract void Paint(IGraphics g, Rect rect);
 }

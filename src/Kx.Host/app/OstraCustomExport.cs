@@ -36,6 +36,7 @@ public static class OstraCustomExport
         typeof(GoogleScript), typeof(GenConfigUI), typeof(GenConfigUI.PropertyData), typeof(List<GenConfigUI.PropertyData>),
         typeof(RunBattleController),
         typeof(TavrinMgr), typeof(GameUserData), typeof(IAPResponse), typeof(IAPResponseCode), typeof(StartSceneController),
+        typeof(AutoTest),
     ];
 
     /// <summary>
@@ -96,7 +97,7 @@ public static class OstraCustomExport
     /// <summary>Types the export list will name once the issues that build them land.</summary>
     public static readonly IReadOnlyList<string> StillToCome =
     [
-        "FingerTap", "AutoTest", "PackagedFileReader", "AnalyticsEntry",
+        "FingerTap", "PackagedFileReader", "AnalyticsEntry",
     ];
 
     /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application),

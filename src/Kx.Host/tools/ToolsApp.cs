@@ -54,7 +54,7 @@ public static class ToolsApp
     }
 
     /// <summary>The persistent workspace's Client folder, copied from samples/workspace when it does not exist yet.</summary>
-    private static string DefaultWorkspace(WorldOptions options)
+    internal static string DefaultWorkspace(WorldOptions options)
     {
         // The same persistent folder as the game's (one rule, AppState's), so workspace and log live together.
         var data = AppState.ResolvePersistentPath(options);

@@ -9,6 +9,7 @@ require 'lua.client.core.main.GameTransport'
 require 'lua.client.services.ServicesDemo'
 require 'lua.client.store.StoreDemo'
 require 'lua.client.publisher.PublisherDemo'
+require 'lua.client.uitest.UiTestMode'
 Main = {}
 
 -- Where the news text comes from: the launch setting, else this environment variable.
@@ -176,6 +177,7 @@ function Main.Start()
   kxHost.onUpdate = function()
     state.frames = Clock.FrameCount
     if Input:KeyDown(Key.F1) then toggleTestMode() end
+    UiTestMode.Update()
     pingEverySecond()
     refresh()
     ServicesDemo.Update()

@@ -1,0 +1,150 @@
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Host.Tests.Tools;
+
+namespace Kx.Host.Tests.UiTest;
+
+/// <summary>
+/// <c>kxhost uitest</c> on a copy of the sample workspace: the sample cases replay over the real screens with no
+/// difference (so a change that breaks a screen fails the test run), fresh recordings over the same screens replay
+/// too, and each way a replay can fail is reported as a failure naming what failed.
+/// </summary>
+public sealed class UiTestBatchTests : IDisposable
+{
+    private readonly TempWorkspace ws = new();
+    private readonly string savedFolder = Environment.CurrentDirectory;
+    private readonly string savedOstra = GenController.ostraUrl;
+    private readonly StringWriter output = new(), error = new();
+
+    public UiTestBatchTests()
+    {
+        ws.CopySample();
+        BuiltIn.Root = RepoPaths.Content;
+        SceneTemplate.ClearCache();
+    }
+
+    private WorldOptions Options() => new() { PersistentDataPath = ws.Folder + "/persistent" };
+
+    private int Run(string command, string? name = null) =>
+        UiTestBatch.Run(command, name, new HeadlessBackend(1280, 720), Options(), ws.Client, output, error);
+
+    private string CasePath(string name) => Path.Combine(ws.Folder, "Ostra", "csv", "client", "test", name + ".json");
+
+    private string[] OutputLines => output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+
+    private string Everything => output + "\n" + error;
+
+    [Theory]
+    [MemberData(nameof(SampleCases.Names), MemberType = typeof(SampleCases))]
+    public void A_sample_case_replays_headless_with_no_difference(string name)
+    {
+        int code = Run(UiTestBatch.RunCommand, name);
+        Assert.True(code == 0, Everything);
+        int steps = TestCaseJson.Read(File.ReadAllText(CasePath(name))).steps.Count;
+        Assert.Equal($"uitest {name}: {steps}/{steps} step(s) replayed, 0 difference(s), 0 other error(s): passed", OutputLines.Last());
+    }
+
+    [Theory]
+    [MemberData(nameof(SampleCases.Names), MemberType = typeof(SampleCases))]
+    public void A_case_recorded_over_the_real_screen_is_saved_and_replays_with_no_difference(string name)
+    {
+        if (File.Exists(CasePath(name)))
+        {
+            File.Delete(CasePath(name));
+        }
+
+        var backend = new HeadlessBackend(1280, 720);
+        var options = Options();
+        UiTestScene.UseWorkspace(options, ws.Client);
+        var world = UiTestScene.IsToolsCase(name)
+            ? ToolsApp.CreateWorld(backend, options, ws.Client)
+            : HostApp.CreateWorld(backend, options);
+        using (world)
+        {
+            var rec = new HeadlessRecorder(world, backend);
+            rec.Frames(5);
+            var runner = UiTestScene.Open(name);
+            runner.NewRecord();
+            SampleCases.All[name](rec);
+            Assert.True(runner.SaveTestCase());
+            Assert.NotEmpty(runner.testCase!.steps);
+        }
+
+        if (Environment.GetEnvironmentVariable(SampleCases.UpdateVariable) == "1")
+        {
+            var sample = Path.Combine(RepoPaths.SampleWorkspace, "Ostra", "csv", "client", "test");
+            Directory.CreateDirectory(sample);
+            File.Copy(CasePath(name), Path.Combine(sample, name + ".json"), overwrite: true);
+        }
+
+        Assert.True(Run(UiTestBatch.RunCommand, name) == 0, Everything);
+    }
+
+    [Fact]
+    public void The_sample_workspace_holds_exactly_the_sample_cases_and_list_names_each_with_its_screen()
+    {
+        var files = Directory.GetFiles(Path.Combine(RepoPaths.SampleWorkspace, "Ostra", "csv", "client", "test"), "*.json")
+            .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
+        Assert.Equal(SampleCases.All.Keys.Order(StringComparer.Ordinal), files);
+        Assert.Equal(0, Run(UiTestBatch.ListCommand));
+        Assert.Contains(OutputLines, l =>
+            l.StartsWith("tools_team_info\t", StringComparison.Ordinal) && l.EndsWith("\ttools", StringComparison.Ordinal));
+        Assert.Contains(OutputLines, l =>
+            l.StartsWith("title_play_back\t", StringComparison.Ordinal) && l.EndsWith("\ttitle screen", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_button_that_is_not_there_fails_the_run_naming_the_step_and_the_button()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(CasePath("gone"))!);
+        File.WriteAllText(CasePath("gone"),
+            "{\"steps\":[{\"time\":0.1,\"name\":\"/TitleScreen/Buttons/Shop\",\"position\":{\"x\":4,\"y\":4,\"z\":0}}]}");
+        Assert.Equal(1, Run(UiTestBatch.RunCommand, "gone"));
+        Assert.Equal(
+            ["difference: gone step 0 /TitleScreen/Buttons/Shop Null Button",
+             "uitest gone: 0/1 step(s) replayed, 1 difference(s), 0 other error(s): " +
+             "FAILED: step 0 button /TitleScreen/Buttons/Shop not found or not pressable"],
+            OutputLines);
+    }
+
+    [Fact]
+    public void A_difference_fails_the_run_and_the_replay_still_goes_to_its_end()
+    {
+        var testCase = TestCaseJson.Read(File.ReadAllText(CasePath("title_play_back")));
+        testCase.steps[0].texts[0].value = "Not the title";
+        File.WriteAllText(CasePath("changed"), TestCaseJson.Write(testCase));
+        Assert.Equal(1, Run(UiTestBatch.RunCommand, "changed"));
+        Assert.Equal("difference: changed /TitleScreen/Title Not the title != KxHost text", OutputLines[0]);
+        int n = testCase.steps.Count;
+        Assert.EndsWith($"{n}/{n} step(s) replayed, 1 difference(s), 0 other error(s): FAILED", OutputLines.Last());
+    }
+
+    [Theory]
+    [InlineData("{\"steps\":[{\"time\":\"soon\"}]}", "malformed test case: steps[0].time: expected a number, got a string")]
+    [InlineData("{\"steps\":", "malformed test case: not valid JSON")]
+    public void A_malformed_case_file_fails_the_run_naming_the_file(string text, string reason)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(CasePath("broken"))!);
+        File.WriteAllText(CasePath("broken"), text);
+        Assert.Equal(1, Run(UiTestBatch.RunCommand, "broken"));
+        Assert.StartsWith($"kxhost uitest: {ws.Ostra}csv/client/test/broken.json: {reason}", error.ToString());
+        Assert.Equal(1, Run(UiTestBatch.ListCommand));
+    }
+
+    [Theory]
+    [InlineData("nothing_recorded", "no test case 'nothing_recorded'")]
+    [InlineData("../escape", "'../escape' is not a test name")]
+    public void A_missing_case_or_a_name_that_is_not_a_file_name_fails_the_run(string name, string reason)
+    {
+        Assert.Equal(1, Run(UiTestBatch.RunCommand, name));
+        Assert.StartsWith("kxhost uitest: " + reason, error.ToString());
+    }
+
+    public void Dispose()
+    {
+        GenController.ostraUrl = savedOstra;
+        Environment.CurrentDirectory = savedFolder;
+        BuiltIn.ClearCaches();
+        ws.Dispose();
+    }
+}
