@@ -51,7 +51,16 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneSet(this);
         drawer = new FrameDrawer(this);
-        backend.Open(Options);
+        try
+        {
+            backend.Open(Options);
+        }
+        catch
+        {
+            // A window that could not open leaves no running world behind to refuse every later one.
+            current = null;
+            throw;
+        }
         var size = backend.ScreenSize;
         Display.Resize((int)size.x, (int)size.y);
     }
