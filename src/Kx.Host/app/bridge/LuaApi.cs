@@ -115,6 +115,9 @@ internal static unsafe partial class LuaApi
     public static partial int lua_pcallk(nint l, int nargs, int nresults, int errfunc, nint ctx, nint k);
 
     [LibraryImport(Lib)]
+    public static partial void luaL_traceback(nint l, nint l1, byte* msg, int level);
+
+    [LibraryImport(Lib)]
     public static partial int luaL_loadbufferx(nint l, byte* buff, nuint size, byte* name, byte* mode);
 
     [LibraryImport(Lib)]

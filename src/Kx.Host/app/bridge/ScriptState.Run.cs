@@ -81,9 +81,13 @@ public sealed unsafe partial class ScriptState
         int mayFail = gauge->MayFail;
         gauge->MayFail = 1;
         int status;
+        // The message handler sits below the function and appends Lua's traceback to an error message.
+        int handler = LuaApi.lua_gettop(l) - nargs;
+        LuaApi.lua_pushcclosure(l, &AddTraceback, 0);
+        LuaApi.lua_rotate(l, handler, 1);
         try
         {
-            status = LuaApi.PCall(l, nargs, nresults);
+            status = LuaApi.lua_pcallk(l, nargs, nresults, handler, 0, 0);
         }
         finally
         {
@@ -97,8 +101,27 @@ public sealed unsafe partial class ScriptState
         if (status != LuaApi.Ok)
         {
             var message = PopMessage(l);
-            throw new ScriptException(status == LuaApi.ErrMem ? name + ": " + message : message);
+            LuaApi.Pop(l, 1); // the handler
+            throw status == LuaApi.ErrMem ? new ScriptException(name + ": " + message) : ScriptException.FromHandled(message);
         }
+
+        LuaApi.lua_rotate(l, handler, -1); // the handler above the results, then gone
+        LuaApi.Pop(l, 1);
+    }
+
+    /// <summary>Lua's message handler: a text message gets the traceback from where it was raised; others stay.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int AddTraceback(nint l)
+    {
+        if (LuaApi.lua_type(l, 1) != LuaApi.TString)
+        {
+            return 1;
+        }
+
+        nuint len;
+        var msg = LuaApi.lua_tolstring(l, 1, &len);
+        LuaApi.luaL_traceback(l, l, msg, 1);
+        return 1;
     }
 
     /// <summary>Entered by every C function: allocations inside host code never fail (a Lua error must not unwind it).</summary>
