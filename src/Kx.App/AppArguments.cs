@@ -29,6 +29,8 @@ internal sealed class AppArguments
           --size WxH           window size in pixels (default 1280x720)
           --uncapped           no frame cap and no vertical sync
           --no-server          do not start the embedded demo game server and demo services
+          --watch [DIR]        relaunch the game in its window when a Lua file is saved: the built-in scripts,
+                               or DIR laid out under module names (lua/client/core/main/Main.lua); error page on
           --set KEY=VALUE      a launch setting the scripts read (AppState:GetSetting), e.g. newsUrl=http://...
                                or transport=udp (the title screen's transport to the demo server: tcp, udp or ws)
           --trust-cert FILE    also trust this certificate (PEM or DER) for HTTPS, e.g. a development server's
@@ -61,6 +63,8 @@ internal sealed class AppArguments
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Uncapped { get; private set; }
+    /// <summary>Set with --watch: "" watches the built-in scripts, otherwise the folder given.</summary>
+    public string? Watch { get; private set; }
     public bool NoServer { get; private set; }
     public string? Workspace { get; private set; }
     public int? Seed { get; private set; }
@@ -123,6 +127,9 @@ internal sealed class AppArguments
                     break;
                 case "--uncapped": a.Uncapped = true; break;
                 case "--no-server": a.NoServer = true; break;
+                case "--watch":
+                    a.Watch = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
+                    break;
                 case "--workspace": a.Workspace = Next(); break;
                 case "--seed": a.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture,
                     out var s) ? s : throw new ArgumentException("--seed expects a whole number"); break;

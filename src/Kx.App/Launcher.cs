@@ -50,56 +50,98 @@ internal static class Launcher
                 }
                 return 0;
             default:
-                using (var server = a.NoServer ? null : StartDemoServer())
-                using (var world = HostApp.CreateWorld(backend(), options))
-                using (var services = a.NoServer ? null : StartDemoServices(world))
+                return Play(a, options, backend);
+        }
+    }
+
+    /// <summary>
+    /// The game: the demo server and services started once, then a world on the backend; when the world ends with a
+    /// relaunch request (a saved script with --watch, R on the error page) a fresh world and script state start in
+    /// the same window with the same launch settings.
+    /// </summary>
+    private static int Play(AppArguments a, WorldOptions options, Func<IBackend> backend)
+    {
+        using var session = a.Watch is null ? null : new DevSession(a.Watch.Length == 0 ? null : a.Watch);
+        using var server = a.NoServer ? null : StartDemoServer();
+        RunningDemoServices? services = null;
+        World? world = null;
+        var window = backend();
+        try
+        {
+            for (var launch = 0; ; launch++)
+            {
+                world = HostApp.CreateWorld(window, options);
+                if (launch == 0)
                 {
+                    services = a.NoServer ? null : StartDemoServices(world);
                     OpenLogFile(world);
                     // Sounds play in the window; headless, or without a device, the output stays silent.
                     world.OpenAudio();
-
-                    if (server is not null)
+                    if (session is not null)
                     {
-                        world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
-                        world.App.SetSetting("gameServerUdp", "127.0.0.1:" + server.UdpPort);
-                        world.App.SetSetting("gameServerWs", "ws://127.0.0.1:" + server.WebSocketPort + "/" + DemoGameServer.WebSocketPath);
+                        Log.Info("--watch: relaunching when a Lua file in " + session.Folder + " is saved");
                     }
-
-                    if (services is not null)
-                    {
-                        foreach (var (key, value) in services.Settings)
-                        {
-                            world.App.SetSetting(key, value);
-                        }
-                    }
-
-                    foreach (var (key, value) in a.Settings)
-                    {
-                        world.App.SetSetting(key, value);
-                    }
-
-                    if (a.Scene is not null)
-                    {
-                        world.Scenes.Load(a.Scene);
-                    }
-
-                    if (a.Workspace is not null)
-                    {
-                        UiTestScene.UseWorkspace(options, a.Workspace);
-                    }
-
-                    OpenUiTest(world, a);
-                    QuitOnSignals.Attach(world);
-                    world.Run(a.Frames ?? int.MaxValue);
-                    QuitOnSignals.Attach(null);
-                    if (a.Screenshot is not null)
-                    {
-                        SaveScreenshot(world, a.Screenshot);
-                    }
-
-                    AudioOutput.Close();
                 }
+
+                Configure(world, a, server, services);
+                if (a.Workspace is not null)
+                {
+                    UiTestScene.UseWorkspace(options, a.Workspace);
+                }
+
+                OpenUiTest(world, a);
+                QuitOnSignals.Attach(world);
+                world.Run(a.Frames ?? int.MaxValue);
+                QuitOnSignals.Attach(null);
+
+                if (Relaunch.Take())
+                {
+                    window = world.EndKeepingBackend();
+                    continue;
+                }
+
+                if (a.Screenshot is not null)
+                {
+                    SaveScreenshot(world, a.Screenshot);
+                }
+
+                world.Dispose();
+                AudioOutput.Close();
                 return 0;
+            }
+        }
+        finally
+        {
+            world?.Dispose(); // a run that failed still closes its window; an ended world ignores this
+            services?.Dispose();
+        }
+    }
+
+    private static void Configure(World world, AppArguments a, DemoGameServer? server, RunningDemoServices? services)
+    {
+        if (server is not null)
+        {
+            world.App.SetSetting("gameServer", "127.0.0.1:" + server.Port);
+            world.App.SetSetting("gameServerUdp", "127.0.0.1:" + server.UdpPort);
+            world.App.SetSetting("gameServerWs", "ws://127.0.0.1:" + server.WebSocketPort + "/" + DemoGameServer.WebSocketPath);
+        }
+
+        if (services is not null)
+        {
+            foreach (var (key, value) in services.Settings)
+            {
+                world.App.SetSetting(key, value);
+            }
+        }
+
+        foreach (var (key, value) in a.Settings)
+        {
+            world.App.SetSetting(key, value);
+        }
+
+        if (a.Scene is not null)
+        {
+            world.Scenes.Load(a.Scene);
         }
     }
 

@@ -17,13 +17,22 @@ public static class Log
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogEntry>? Written;
 
+    /// <summary>Raised for every logged exception, with the exception itself, after its line was written; on the thread
+    /// that logged it (error pages read the error's own details).</summary>
+    public static event Action<Exception, object?>? ExceptionLogged;
+
     /// <summary>Write lines to standard error as well (on by default).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
     public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message?.ToString() ?? "Null", context);
     public static void Warning(object? message, object? context = null) => Write(LogLevel.Warning, message?.ToString() ?? "Null", context);
     public static void Error(object? message, object? context = null) => Write(LogLevel.Error, message?.ToString() ?? "Null", context);
-    public static void Exception(Exception exception, object? context = null) => Write(LogLevel.Exception, exception.ToString(), context);
+    public static void Exception(Exception exception, object? context = null)
+    {
+        Write(LogLevel.Exception, exception.ToString(), context);
+        try { ExceptionLogged?.Invoke(exception, context); }
+        catch (Exception) { /* a broken listener must not break the caller */ }
+    }
 
     public static void AddSink(Action<LogEntry> sink) { lock (gate)
         {

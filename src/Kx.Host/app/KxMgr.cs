@@ -76,6 +76,9 @@ public sealed class KxMgr : Behaviour
     /// <summary>The orientation last reported to the scripts; None until the first report.</summary>
     public ScreenOrientation orientation;
 
+    private readonly Dictionary<string, (string Message, int Repeats)> hookFailures = new(StringComparer.Ordinal);
+    private ScriptErrorPage? errorPage;
+
     private static void Nothing() { }
     private static void NothingInt(int _) { }
     private static void NothingString(string _) { }
@@ -95,6 +98,12 @@ public sealed class KxMgr : Behaviour
         luaMgr = new LuaMgr(this);
         iapMgr = new IAPMgr(this);
         assetBundleMgr = new AssetBundleMgr(this);
+        // The developer's aids: shown in test mode or with --watch only.
+        errorPage = sceneObject.Get<ScriptErrorPage>() ?? sceneObject.Add<ScriptErrorPage>();
+        if (sceneObject.Get<LuaConsole>() is null)
+        {
+            sceneObject.Add<LuaConsole>();
+        }
     }
 
     protected override void OnStart()
@@ -149,19 +158,19 @@ public sealed class KxMgr : Behaviour
         var world = World.Current;
         if (world.Input.KeyDown(Key.Escape) && onBackPress is { } back)
         {
-            Call(back);
+            Call(back, nameof(onBackPress));
         }
 
         if (onUpdate is { } update)
         {
-            Call(update);
+            Call(update, nameof(onUpdate));
         }
 
         var now = world.Display.Orientation;
         if (now != orientation && onChangeOrientation is { } changed)
         {
             orientation = now;
-            Call(changed);
+            Call(changed, nameof(onChangeOrientation));
         }
         networkMgr?.Update();
     }
@@ -173,7 +182,7 @@ public sealed class KxMgr : Behaviour
     {
         if (onPause is { } hook)
         {
-            Call(() => hook(code));
+            Call(() => hook(code), nameof(onPause));
         }
     }
 
@@ -183,9 +192,38 @@ public sealed class KxMgr : Behaviour
         luaMgr?.OnQuit();
     }
 
-    private void Call(Action hook)
+    /// <summary>
+    /// Runs a hook; a failure is logged naming the hook. A hook that fails again with the same message is not logged
+    /// again (it would be once a frame): the error page counts it, and the log says how often it repeated once the
+    /// hook succeeds or fails differently.
+    /// </summary>
+    private void Call(Action hook, string name)
     {
-        try { hook(); }
-        catch (Exception ex) { Log.Exception(ex, this); }
+        try
+        {
+            hook();
+            EndRepeats(name);
+        }
+        catch (Exception ex)
+        {
+            if (hookFailures.TryGetValue(name, out var last) && last.Message == ex.Message)
+            {
+                hookFailures[name] = (last.Message, last.Repeats + 1);
+                errorPage?.CountRepeat(ex, "hook " + name);
+                return;
+            }
+
+            EndRepeats(name);
+            hookFailures[name] = (ex.Message, 0);
+            Log.Exception(ex, "hook " + name);
+        }
+    }
+
+    private void EndRepeats(string name)
+    {
+        if (hookFailures.Remove(name, out var last) && last.Repeats > 0)
+        {
+            Log.Error($"hook {name}: the error above repeated {last.Repeats} more time(s)");
+        }
     }
 }

@@ -36,10 +36,19 @@ public sealed class LuaMgr
     /// </summary>
     public LuaRoutine Routine(ScriptFunction body) => new(_luaEnv, body);
 
-    /// <summary>The quit step: the Lua state stays open until the process ends.</summary>
-    public void OnQuit() { }
+    /// <summary>The quit step: the Lua state stays open until the process ends, unless the game is being relaunched
+    /// in the same process (then the next world has a state of its own and this one is closed).</summary>
+    public void OnQuit()
+    {
+        if (Relaunch.IsPending)
+        {
+            _luaEnv.Dispose();
+        }
+    }
 
-    private byte[]? HostLoader(string fileName) => LoadFromPersistentPath(fileName) ?? LoadFromResource(fileName);
+    // A watch session's folder comes first (kxhost --watch), then the private folder, then the built-in scripts.
+    private byte[]? HostLoader(string fileName) =>
+        DevSession.Current?.Load(fileName) ?? LoadFromPersistentPath(fileName) ?? LoadFromResource(fileName);
 
     /// <summary>The module's source from the private folder (<see cref="KxMgr.UrlLua"/>), or null.</summary>
     public byte[]? LoadFromPersistentPath(string fileName) => LoadFileDirectly(fileName, KxMgr.Ins?.UrlLua ?? mgr.UrlLua);

@@ -36,6 +36,16 @@ public sealed unsafe partial class ScriptState
         return results;
     }
 
+    /// <summary>Compiles Lua source text without running it: null when it compiles, else Lua's syntax error.</summary>
+    public string? CheckSyntax(string chunk, string chunkName)
+    {
+        var l = L;
+        int top = LuaApi.lua_gettop(l);
+        string? error = Load(chunk, chunkName) == LuaApi.Ok ? null : PopMessage(l);
+        LuaApi.lua_settop(l, top);
+        return error;
+    }
+
     /// <summary>A global of the state for host code; setting one pushes the value as the bindings do.</summary>
     public object? this[string name]
     {

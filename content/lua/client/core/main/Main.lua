@@ -12,6 +12,9 @@ require 'lua.client.publisher.PublisherDemo'
 require 'lua.client.uitest.UiTestMode'
 Main = {}
 
+-- The title shown at the top of the screen.
+Main.TITLE = 'KxHost'
+
 -- Where the news text comes from: the launch setting, else this environment variable.
 local NEWS_URL_SETTING = 'newsUrl'
 local NEWS_URL_VARIABLE = 'KXHOST_DEMO_NEWS_URL'
@@ -169,6 +172,7 @@ function Main.Start()
   viewerMade = kxHost.IsTest
   screen = GameUtils.Instantiate('templates/TitleScreen.json')
   status = find('Status'):Get(typeof(Text))
+  find('Title'):Get(typeof(Text)).text = Main.TITLE
   find('Buttons/Play'):Get(typeof(Button)).onClick:AddListener(startBattle)
   find('Buttons/Download'):Get(typeof(Button)).onClick:AddListener(downloadNews)
   find('Buttons/Reconnect'):Get(typeof(Button)).onClick:AddListener(connect)
