@@ -46,8 +46,43 @@ public sealed class RaylibBackend : IBackend
 
     public double FrameSeconds => open ? RL.GetFrameTime() : 0;
 
+    // Closing Raylib's window unloads the system's OpenGL libraries; opening the next window in the same process (window
+    // tests, a relaunch) loaded them again and, under load, crashed inside InitWindow on a stale function pointer. Holding
+    // them loaded for the whole process keeps every address valid. Best effort: a library that is not there is skipped.
+    private static readonly bool GlPinned = PinGlLibraries();
+
+    private static bool PinGlLibraries()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        bool any = false;
+        foreach (var name in new[] { "libGL.so.1", "libGLX.so.0", "libGLX_mesa.so.0", "libGLdispatch.so.0", "libglapi.so.0" })
+        {
+            any |= System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _);
+        }
+
+        string[] driverFolders = ["/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri"];
+        foreach (var folder in driverFolders)
+        {
+            foreach (var driver in new[] { "swrast_dri.so", "kms_swrast_dri.so" })
+            {
+                var path = Path.Combine(folder, driver);
+                if (File.Exists(path))
+                {
+                    any |= System.Runtime.InteropServices.NativeLibrary.TryLoad(path, out _);
+                }
+            }
+        }
+
+        return any;
+    }
+
     public void Open(WorldOptions options)
     {
+        _ = GlPinned;
         if (open)
         {
             RL.SetWindowTitle(options.Title);
