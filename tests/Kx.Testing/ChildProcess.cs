@@ -3,7 +3,11 @@ using System.Text;
 
 namespace Kx.Testing;
 
-/// <summary>A program of the checkout run as a child process (dotnet PROGRAM.dll), its output collected as it runs.</summary>
+/// <summary>
+/// A program of the checkout run as a child process (dotnet PROGRAM.dll), its output collected as it runs. A test
+/// run started as a background job ignores SIGINT, and a child inherits that: such a child is started through a
+/// python3 line that gives SIGINT its default handling back, so signal tests see what a terminal user would.
+/// </summary>
 public sealed class ChildProcess : IDisposable
 {
     private readonly Process process;
@@ -19,6 +23,14 @@ public sealed class ChildProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (InterruptIgnored())
+        {
+            start.FileName = "python3";
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add("import os, signal, sys; signal.signal(signal.SIGINT, signal.SIG_DFL); "
+                + "os.execvp(sys.argv[1], sys.argv[1:])");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(dll);
         foreach (var argument in arguments)
         {
@@ -30,6 +42,18 @@ public sealed class ChildProcess : IDisposable
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+    }
+
+    /// <summary>True when this process ignores SIGINT (the "SigIgn" mask of /proc/self/status, bit 2 − 1).</summary>
+    private static bool InterruptIgnored()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0x2) != 0;
     }
 
     /// <summary>Starts <paramref name="dll"/> (a path, or a file name beside the test assembly).</summary>
