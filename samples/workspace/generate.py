@@ -235,8 +235,9 @@ def write_config(heroes, rng):
     os.makedirs(os.path.join(CONFIG, "analytic"), exist_ok=True)
 
     settings = {
-        "host": "https://docs.google.com",
-        "documentId": "put-your-spreadsheet-document-id-here",
+        # An empty host: the sample sheets of the demo services kxhost embeds (launch setting sheetHost).
+        "host": "",
+        "documentId": "sample",
         "sheets": [{"sheetName": "Common", "sheetId": "0"}, {"sheetName": "Hero", "sheetId": "1893462110"}],
     }
     write(os.path.join(CONFIG, "localization_config.json"), json.dumps(settings, indent=2))

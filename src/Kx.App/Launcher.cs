@@ -27,8 +27,15 @@ internal static class Launcher
                 return RunTool(a, options);
             case "tools":
                 using (var world = ToolsApp.CreateWorld(backend(), options, a.Workspace, a.Seed))
+                using (var services = a.NoServer ? null : StartDemoServices(world))
                 {
                     OpenLogFile(world);
+                    // The sample workspace's localization sheets come from the demo content service.
+                    foreach (var (key, value) in services?.Settings ?? [])
+                    {
+                        world.App.SetSetting(key, value);
+                    }
+
                     foreach (var (key, value) in a.Settings)
                     {
                         world.App.SetSetting(key, value);

@@ -42,7 +42,8 @@ public sealed class LanguageGenCtrl : Behaviour
 
     protected override void OnCreate() => btnRun?.onClick.AddListener(Run);
 
-    protected override void OnStart() => Run();
+    // Opening the panel fetches nothing: the sheets are downloaded when the user presses Run.
+    protected override void OnStart() => Progress("Press Run to download the localization sheets.");
 
     /// <summary>Walks the sheet list from its start (bound to the panel's button as well).</summary>
     public void Run()

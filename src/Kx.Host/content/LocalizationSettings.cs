@@ -6,11 +6,15 @@ namespace Kx.Host;
 /// <summary>
 /// Where the localization tool finds its spreadsheet: a JSON file under the tool root with "host" (an http or
 /// https origin), "documentId" and "sheets" (objects with "sheetName" and "sheetId"). Kept in the workspace so no
-/// document id lives in code.
+/// document id lives in code. An empty "host" means the sample sheets of the embedded demo services (the launch
+/// setting <see cref="SheetHostSetting"/>), so the sample workspace works out of the box.
 /// </summary>
 public sealed class LocalizationSettings
 {
     public const string File = "config/localization_config.json";
+
+    /// <summary>The launch setting that holds the demo services' sheet origin.</summary>
+    public const string SheetHostSetting = "sheetHost";
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
 
     public string host = "";
@@ -33,10 +37,16 @@ public sealed class LocalizationSettings
         try
         {
             var s = JsonSerializer.Deserialize<LocalizationSettings>(text, Options);
+            if (s is not null && s.host.Length == 0)
+            {
+                s.host = World.CurrentOrNull?.App.GetSetting(SheetHostSetting) ?? "";
+            }
+
             if (s is null || !Uri.TryCreate(s.host, UriKind.Absolute, out var uri) || (uri.Scheme != "https"
                 && uri.Scheme != "http") || s.documentId.Length == 0)
             {
-                Log.Error(path + ": needs an http(s) \"host\" and a \"documentId\"");
+                Log.Error(path + ": needs an http(s) \"host\" (empty: the demo services' sheets, which run with kxhost) and a "
+                    + "\"documentId\"");
                 return null;
             }
             return s;

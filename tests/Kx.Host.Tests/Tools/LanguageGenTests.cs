@@ -30,6 +30,9 @@ public sealed class LanguageGenTests : IDisposable
     private void RunTool()
     {
         var tool = new SceneObject("LanguageGen").Add<LanguageGenCtrl>();
+        world.Step();
+        Assert.False(tool.IsRunning); // opening the panel fetches nothing
+        tool.Run();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The exchanges run on the thread pool: step frames until the walk ends (a few seconds at most).
         do { world.Step(); Thread.Yield(); } while (tool.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(10));
@@ -37,6 +40,17 @@ public sealed class LanguageGenTests : IDisposable
     }
 
     private string Out(string path) => ws.Read("Ostra/csv/localization/" + path);
+
+    [Fact]
+    public void An_empty_host_takes_the_demo_services_sheet_origin_from_the_launch_setting()
+    {
+        server.Add("7", Header + "\r\nhello\tx\tHello\tHello\tXin chao\r\n");
+        ws.Write("AnalyticTool/config/localization_config.json",
+            "{\"host\":\"\",\"documentId\":\"sample\",\"sheets\":[{\"sheetName\":\"Common\",\"sheetId\":\"7\"}]}");
+        world.App.SetSetting(LocalizationSettings.SheetHostSetting, server.Host);
+        RunTool();
+        Assert.Equal("/spreadsheets/d/sample/export?format=tsv&gid=7", server.Paths.Single());
+    }
 
     [Fact]
     public void A_sheet_yields_one_file_per_dashed_language_and_skips_the_origin_column()
