@@ -6,7 +6,7 @@ namespace Kx.Host;
 /// <summary>
 /// Two bar charts of a finished analytics run, side by side in this object's rectangle: the heroes' win rates
 /// (left) and the teams' win rates (right), each bar a percentage of 0–100 with its label, at most
-/// <see cref="MaxBars"/> bars per chart, highest first.
+/// <see cref="MaxBars"/> bars per chart, highest first; a chart that leaves some out says so in its title ("16 of 21").
 /// </summary>
 public sealed class AnalyticChart : Behaviour
 {
@@ -31,9 +31,12 @@ public sealed class AnalyticChart : Behaviour
         var heroes = run.Heroes.Select(h => (h.key, h.winRate)).OrderByDescending(p => p.winRate).Take(MaxBars).ToList();
         var teams = run.Teams.Select(t => (t.code,
             (t.totalWin / t.totalBattle * 100).R2(2))).OrderByDescending(p => p.Item2).Take(MaxBars).ToList();
-        Column("Hero win rate %", heroes, 0f, heroColor);
-        Column("Team win rate %", teams, 0.5f, teamColor);
+        Column(Title("Hero win rate %", heroes.Count, run.Heroes.Count), heroes, 0f, heroColor);
+        Column(Title("Team win rate %", teams.Count, run.Teams.Count), teams, 0.5f, teamColor);
     }
+
+    /// <summary>A chart's title; when bars were left out, how many of all are shown (the report holds every one).</summary>
+    public static string Title(string name, int shown, int all) => shown < all ? $"{name} ({shown} of {all})" : name;
 
     /// <summary>The bars currently shown, as (label, rate) in drawing order: heroes, then teams.</summary>
     public List<(string Label, float Rate)> Shown { get; } = new();
