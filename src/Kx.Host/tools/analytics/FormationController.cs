@@ -207,7 +207,20 @@ public sealed partial class FormationController : Behaviour
     public void ClearFolderGen() => FormationModel.ClearFolderGen(Utility.ROOT_ANALYTIC);
 
     /// <summary>Replaces "config/battle/" with the "*.json" files of "battle_generated/".</summary>
-    public void SetDataBattle() => FormationModel.SetDataBattle(Utility.ROOT_ANALYTIC);
+    /// <summary>Copies the generated battles into config/battle and says in the panel's log what it did.</summary>
+    public void SetDataBattle()
+    {
+        int copied = FormationModel.SetDataBattle(Utility.ROOT_ANALYTIC);
+        if (copied == 0)
+        {
+            Log.Warning("Copy to config/battle: " + FormationModel.GeneratedFolder
+                + " holds no battle files; generate them first. config/battle is now empty.");
+        }
+        else
+        {
+            Log.Info("Copy to config/battle: " + copied + " battle file(s) copied from " + FormationModel.GeneratedFolder);
+        }
+    }
 
     /// <summary>Shows both times in whole seconds, rounded up.</summary>
     public void PredictTime(double time, double totalTime)

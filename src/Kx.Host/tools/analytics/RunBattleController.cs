@@ -84,6 +84,11 @@ public sealed class RunBattleController : Behaviour
         try { onEnablePage?.Invoke(); }
         catch (Exception ex) { Log.Error(string.Format("oStra exception : {0}\n {1}", ex.Message, ex.StackTrace)); }
         totalBattle = attackerList.Count * defenderList.Count * numberRepeat;
+        if (totalBattle == 0)
+        {
+            Log.Warning($"No battles to run: {BattleFolder} gives {attackerList.Count} attacker and {defenderList.Count} "
+                + $"defender team(s), repeat {numberRepeat}. Generate them with the formation panel and copy them here.");
+        }
         SetText(textNumberBattle, string.Format("0/{0}", totalBattle));
         SetText(textTime, "0s");
         SetText(textTotalTime, string.Format("{0}s", totalBattle / 10));

@@ -82,6 +82,17 @@ public sealed class RunBattleControllerTests
     }
 
     [Fact]
+    public void A_show_with_no_battle_files_says_there_is_nothing_to_run()
+    {
+        using var f = new RunnerFixture();
+        using var log = new LogRecorder();
+        f.Write("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n1,2,3\r\n");
+        f.Script("");
+        f.Show();
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("No battles to run", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_missing_config_keeps_the_settings_at_zero()
     {
         using var f = new RunnerFixture();
