@@ -56,9 +56,16 @@ public sealed class DevSession : IDisposable
     /// <summary>Relaunches so far (for the status line and tests).</summary>
     public int Relaunches { get; private set; }
 
+    /// <summary>Saves remembered until the next check at most; an editor writing more at once still gets one check.</summary>
+    public const int MaxPendingSaves = 1024;
+
     private void Saved(string path)
     {
-        saved.Enqueue(path);
+        if (saved.Count < MaxPendingSaves)
+        {
+            saved.Enqueue(path);
+        }
+
         Interlocked.Exchange(ref lastSave, time.GetTimestamp());
     }
 

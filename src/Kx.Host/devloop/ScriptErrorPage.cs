@@ -15,6 +15,9 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
     /// <summary>How many log lines the page keeps and shows.</summary>
     public const int LogLines = 8;
 
+    /// <summary>Errors waiting for the next frame at most; more in one frame are dropped (the page shows the first).</summary>
+    public const int MaxIncoming = 256;
+
     /// <summary>How many distinct errors are listed; older ones are dropped.</summary>
     public const int MaxErrors = 20;
 
@@ -87,7 +90,10 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
 
         lock (gate)
         {
-            incoming.Enqueue((error, context));
+            if (incoming.Count < MaxIncoming)
+            {
+                incoming.Enqueue((error, context));
+            }
         }
     }
 
