@@ -17,8 +17,7 @@ public sealed class LogViewer : Behaviour, IScreenLayer
     public Color background = new(0, 0, 0, 0.6f);
 
     private readonly Queue<(LogLevel Level, string Text)> lines = new();
-    private Font? font;
-    private bool fontMissing;
+    private readonly OverlayFont font = new();
 
     public int ScreenOrder => int.MaxValue;
     public bool IsVisible => IsActiveAndEnabled && KxMgr.Ins is { IsTest: true };
@@ -49,7 +48,7 @@ public sealed class LogViewer : Behaviour, IScreenLayer
 
     public void DrawScreen(IGraphics g)
     {
-        var f = Font();
+        var f = font.Get(fontSize, message => Log.Warning("Log viewer shows nothing: " + message));
         if (f is null)
         {
             return;
@@ -68,21 +67,5 @@ public sealed class LogViewer : Behaviour, IScreenLayer
             var color = rows[i].Level switch { LogLevel.Info => Color.white, LogLevel.Warning => Color.yellow, _ => Color.red };
             g.DrawText(f, rows[i].Text, new Vector2(4, g.Height - height + 4 + i * fontSize), fontSize, color);
         }
-    }
-
-    private Font? Font()
-    {
-        if (font is not null || fontMissing)
-        {
-            return font;
-        }
-
-        try { font = BuiltIn.LoadFont(BuiltIn.DefaultFont, (int)fontSize); }
-        catch (FileNotFoundException ex)
-        {
-            fontMissing = true;
-            Log.Warning("Log viewer shows nothing: " + ex.Message);
-        }
-        return font;
     }
 }

@@ -14,8 +14,7 @@ public sealed class StartFailureNotice : Behaviour, IScreenLayer
 
     public Color Background { get; set; } = new(0.08f, 0.08f, 0.1f, 1);
 
-    private Font? font;
-    private bool fontMissing;
+    private readonly OverlayFont font = new();
 
     /// <summary>What is shown; null shows nothing.</summary>
     public StartFailure? Failure { get; set; }
@@ -30,21 +29,10 @@ public sealed class StartFailureNotice : Behaviour, IScreenLayer
         {
             return [];
         }
-        var perRow = Math.Max(20, (int)((width - 40) / (FontSize * 0.55f)));
         var rows = new List<string>();
         foreach (var line in Failure.Lines)
         {
-            foreach (var part in line.Split('\n'))
-            {
-                for (var start = 0; start < part.Length || start == 0; start += perRow)
-                {
-                    rows.Add(part.Length == 0 ? "" : part.Substring(start, Math.Min(perRow, part.Length - start)));
-                    if (part.Length == 0)
-                    {
-                        break;
-                    }
-                }
-            }
+            rows.AddRange(OverlayFont.Wrap(line, width, FontSize));
         }
         return rows;
     }
@@ -52,7 +40,7 @@ public sealed class StartFailureNotice : Behaviour, IScreenLayer
     public void DrawScreen(IGraphics g)
     {
         g.FillRect(new Rect(0, 0, g.Width, g.Height), Background);
-        var f = Font();
+        var f = font.Get(FontSize);
         if (f is null)
         {
             return;
@@ -64,22 +52,5 @@ public sealed class StartFailureNotice : Behaviour, IScreenLayer
             var color = i == 0 ? new Color(1, 0.45f, 0.4f, 1) : Color.white;
             g.DrawText(f, rows[i], new Vector2(20, y + i * FontSize * 1.3f), FontSize, color);
         }
-    }
-
-    private Font? Font()
-    {
-        if (font is not null || fontMissing)
-        {
-            return font;
-        }
-        try
-        {
-            font = BuiltIn.LoadFont(BuiltIn.DefaultFont, (int)FontSize);
-        }
-        catch (FileNotFoundException)
-        {
-            fontMissing = true;
-        }
-        return font;
     }
 }

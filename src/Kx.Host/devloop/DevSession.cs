@@ -35,8 +35,12 @@ public sealed class DevSession : IDisposable
             throw new DirectoryNotFoundException("--watch: no folder '" + Folder + "'");
         }
 
-        watcher = new FileSystemWatcher(Folder, "*.lua") { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName
-            | NotifyFilters.LastWrite | NotifyFilters.Size };
+        watcher = new FileSystemWatcher(Folder, "*.lua")
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.FileName
+            | NotifyFilters.LastWrite | NotifyFilters.Size
+        };
         watcher.Changed += (_, e) => Saved(e.FullPath);
         watcher.Created += (_, e) => Saved(e.FullPath);
         watcher.Renamed += (_, e) => Saved(e.FullPath);

@@ -20,8 +20,7 @@ public sealed class LuaConsole : Behaviour, IScreenLayer
     private readonly List<string> history = new();
     private readonly List<(string Text, bool Error)> output = new();
     private int browse = -1;
-    private Font? font;
-    private bool fontMissing;
+    private readonly OverlayFont font = new();
 
     public float FontSize { get; set; } = 17;
 
@@ -194,7 +193,7 @@ public sealed class LuaConsole : Behaviour, IScreenLayer
 
     public void DrawScreen(IGraphics g)
     {
-        var f = LoadFont();
+        var f = font.Get(FontSize);
         float step = FontSize * 1.3f;
         var shown = output.TakeLast(OutputLines).ToList();
         float height = (shown.Count + 1) * step + 16;
@@ -212,24 +211,5 @@ public sealed class LuaConsole : Behaviour, IScreenLayer
         }
 
         g.DrawText(f, "lua> " + Line + "_", new Vector2(12, box.y + 8 + shown.Count * step), FontSize, new Color(0.95f, 0.8f, 0.35f, 1));
-    }
-
-    private Font? LoadFont()
-    {
-        if (font is not null || fontMissing)
-        {
-            return font;
-        }
-
-        try
-        {
-            font = BuiltIn.LoadFont(BuiltIn.DefaultFont, (int)FontSize);
-        }
-        catch (FileNotFoundException)
-        {
-            fontMissing = true;
-        }
-
-        return font;
     }
 }

@@ -25,8 +25,7 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
     private readonly Queue<(Exception Error, object? Context)> incoming = new();
     private readonly Queue<string> recentLog = new();
     private readonly List<Entry> entries = new();
-    private Font? font;
-    private bool fontMissing;
+    private readonly OverlayFont font = new();
     private bool hidden;
 
     /// <summary>One distinct error and how often it was seen.</summary>
@@ -242,21 +241,13 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
                 return rows;
             }
 
-            var perRow = Math.Max(20, (int)((width - 40) / (FontSize * 0.55f)));
             var red = new Color(1, 0.45f, 0.4f, 1);
             var dim = new Color(0.65f, 0.68f, 0.75f, 1);
             void Add(string text, Color colour)
             {
-                foreach (var part in text.Split('\n'))
+                foreach (var row in OverlayFont.Wrap(text, width, FontSize))
                 {
-                    for (int start = 0; start == 0 || start < part.Length; start += perRow)
-                    {
-                        rows.Add((part.Length == 0 ? "" : part.Substring(start, Math.Min(perRow, part.Length - start)), colour));
-                        if (part.Length == 0)
-                        {
-                            break;
-                        }
-                    }
+                    rows.Add((row, colour));
                 }
             }
 
@@ -300,7 +291,7 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
     public void DrawScreen(IGraphics g)
     {
         g.FillRect(new Rect(0, 0, g.Width, g.Height), new Color(0.07f, 0.07f, 0.09f, 0.97f));
-        var f = LoadFont();
+        var f = font.Get(FontSize);
         if (f is null)
         {
             return;
@@ -312,24 +303,5 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
         {
             g.DrawText(f, rows[i].Text, new Vector2(20, 20 + i * step), FontSize, rows[i].Colour);
         }
-    }
-
-    private Font? LoadFont()
-    {
-        if (font is not null || fontMissing)
-        {
-            return font;
-        }
-
-        try
-        {
-            font = BuiltIn.LoadFont(BuiltIn.DefaultFont, (int)FontSize);
-        }
-        catch (FileNotFoundException)
-        {
-            fontMissing = true;
-        }
-
-        return font;
     }
 }
