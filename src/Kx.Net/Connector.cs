@@ -50,12 +50,15 @@ public sealed class Connector : IDisposable
     /// socket cannot be prepared or the header size is not 2 or 4 (logged). A <see cref="Connect"/> after a false
     /// result for an unresolvable host still delivers <see cref="OnConnecting"/> then <see cref="OnDisconnected"/>.
     /// A previous connection, connected or still connecting, is closed first without reporting to the scripts
-    /// (its callbacks are detached), so connecting again never leaves a socket and a receiver thread behind.
+    /// (its callbacks are detached), so connecting again never leaves a socket and a receiver thread behind; what it
+    /// reported that is not yet delivered (messages, state changes) is dropped, and so is anything it reports late.
     /// </summary>
     public bool Initialize(ConnectorOptions connectorOptions)
     {
         try
         {
+            // First, so that nothing the old connection reports from here on reaches the scripts.
+            var generation = dispatcher.StartGeneration();
             CloseQuietly(connection);
             options = connectorOptions;
             var created = UnifiedNetworkFactory.CreateConnection(connectorOptions);
@@ -70,12 +73,12 @@ public sealed class Connector : IDisposable
             }
             // Wired before the connection resolves its host, so that a connect after a failed Initialize still
             // reaches the scripts as CONNECTING then DISCONNECTED.
-            created.OnConnected = () => dispatcher.AddConnectionEvent(OnConnected);
-            created.OnConnecting = () => dispatcher.AddConnectionEvent(OnConnecting);
-            created.OnDisconnected = () => dispatcher.AddDisconnectionEvent(OnDisconnected);
-            created.OnDisconnecting = () => dispatcher.AddDisconnectionEvent(OnDisconnecting);
+            created.OnConnected = () => dispatcher.AddConnectionEvent(OnConnected, generation);
+            created.OnConnecting = () => dispatcher.AddConnectionEvent(OnConnecting, generation);
+            created.OnDisconnected = () => dispatcher.AddDisconnectionEvent(OnDisconnected, generation);
+            created.OnDisconnecting = () => dispatcher.AddDisconnectionEvent(OnDisconnecting, generation);
             // Each connection feeds its own packer, so a late chunk of an old connection cannot mix into a new stream.
-            created.OnDataReceived = (data, count) => OnDataReceived(created, packer, pings, data, count);
+            created.OnDataReceived = (data, count) => OnDataReceived(created, packer, pings, generation, data, count);
             return created.Initialize();
         }
         catch (Exception e)
@@ -194,7 +197,8 @@ public sealed class Connector : IDisposable
     // Receiver thread: reassembles the chunk, queues every message for the main thread and credits pongs here
     // (a pong goes straight back to its pool). A stream that can no longer be framed ends the connection. Once more
     // than the options allow waits for the main thread, the receiver waits here (reading nothing) for a delivery.
-    private void OnDataReceived(AbstractConnection source, MessagePacker packer, PingHistoryManager pings, byte[] data, int bytesNeedRead)
+    private void OnDataReceived(AbstractConnection source, MessagePacker packer, PingHistoryManager pings, int generation,
+        byte[] data, int bytesNeedRead)
     {
         var messages = packer.CreateMessageToReceive(data, bytesNeedRead);
         // Pongs first, outside the dispatcher's lock: no thread holds the ping history's lock and another.
@@ -206,7 +210,7 @@ public sealed class Connector : IDisposable
                 packer.ReleaseReceiveMessage(message);
             }
         }
-        dispatcher.AddMessageReceivedEvents(messages);
+        dispatcher.AddMessageReceivedEvents(messages, generation);
         if (packer.StreamError is { } error)
         {
             source.Abort(error);

@@ -9,11 +9,17 @@ namespace Kx.Net;
 /// thread, say) are delivered in the same pass; messages that arrive during delivery wait for the next pass.
 /// The message list is bounded by its receiver: <see cref="WaitForRoom"/> holds the receiver thread while more
 /// than a connection's limit of messages or bytes waits here, until the next delivery takes them.
+/// What a connection reports is tagged with its generation (<see cref="StartGeneration"/>, one per connection): a new
+/// generation drops everything still queued from older ones, refuses their late reports, and stops a delivery pass
+/// that is under way when it starts (a callback that connects again), so an old connection's messages and events
+/// never reach the scripts as if they came from the new one.
 /// </summary>
 public sealed class Dispatcher
 {
     private const int InitialCapacity = 255;
     private const int RoomRecheckMilliseconds = 50;
+    // Tags a report that belongs to whatever connection is current (the public Add methods).
+    private const int CurrentGeneration = -1;
 
     private readonly INetworkOwner owner;
     private readonly Lock connectionLock = new();
@@ -26,6 +32,11 @@ public sealed class Dispatcher
     private List<ConnectionEvent> deliveringDisconnectionEvents = new(InitialCapacity);
     private List<Message> deliveringMessages = new(InitialCapacity);
     private bool delivering;
+    // The current connection's generation; each list's copy is changed under that list's lock.
+    private int generation;
+    private int connectionGeneration;
+    private int disconnectionGeneration;
+    private int messageGeneration;
     // Under messageReceivedLock: what waits in messageReceivedEvents, for the receivers' bound.
     private int queuedMessages;
     private long queuedBytes;
@@ -39,7 +50,12 @@ public sealed class Dispatcher
     }
 
     /// <summary>Queues a connection callback; a missing one is ignored. Any thread.</summary>
-    public void AddConnectionEvent(ConnectionEvent? connectionEvent)
+    public void AddConnectionEvent(ConnectionEvent? connectionEvent) =>
+        AddConnectionEvent(connectionEvent, CurrentGeneration);
+
+    /// <summary>Queues a connection callback reported by the connection of <paramref name="from"/>; dropped when that
+    /// generation is over. Any thread.</summary>
+    internal void AddConnectionEvent(ConnectionEvent? connectionEvent, int from)
     {
         if (connectionEvent is null)
         {
@@ -47,12 +63,19 @@ public sealed class Dispatcher
         }
         lock (connectionLock)
         {
-            connectionEvents.Add(connectionEvent);
+            if (from == CurrentGeneration || from == connectionGeneration)
+            {
+                connectionEvents.Add(connectionEvent);
+            }
         }
     }
 
     /// <summary>Queues a disconnection callback; a missing one is ignored. Any thread.</summary>
-    public void AddDisconnectionEvent(ConnectionEvent? disconnectionEvent)
+    public void AddDisconnectionEvent(ConnectionEvent? disconnectionEvent) =>
+        AddDisconnectionEvent(disconnectionEvent, CurrentGeneration);
+
+    /// <summary>As <see cref="AddConnectionEvent(ConnectionEvent?, int)"/>, for the disconnection list.</summary>
+    internal void AddDisconnectionEvent(ConnectionEvent? disconnectionEvent, int from)
     {
         if (disconnectionEvent is null)
         {
@@ -60,8 +83,40 @@ public sealed class Dispatcher
         }
         lock (disconnectionLock)
         {
-            disconnectionEvents.Add(disconnectionEvent);
+            if (from == CurrentGeneration || from == disconnectionGeneration)
+            {
+                disconnectionEvents.Add(disconnectionEvent);
+            }
         }
+    }
+
+    /// <summary>
+    /// Main thread, when a new connection replaces the previous one: starts a new generation and returns it. What is
+    /// still queued is dropped (messages included: they are left to the collector, not reused), later reports
+    /// tagged with an older generation are refused, and a delivery pass under way stops after the current callback.
+    /// </summary>
+    internal int StartGeneration()
+    {
+        var next = Interlocked.Increment(ref generation);
+        lock (connectionLock)
+        {
+            connectionGeneration = next;
+            connectionEvents.Clear();
+        }
+        lock (messageReceivedLock)
+        {
+            messageGeneration = next;
+            messageReceivedEvents.Clear();
+            queuedMessages = 0;
+            queuedBytes = 0;
+            roomMade.Set();
+        }
+        lock (disconnectionLock)
+        {
+            disconnectionGeneration = next;
+            disconnectionEvents.Clear();
+        }
+        return next;
     }
 
     /// <summary>Queues a received message; a missing one is ignored. Any thread.</summary>
@@ -81,12 +136,17 @@ public sealed class Dispatcher
 
     /// <summary>
     /// Queues every message of <paramref name="messages"/> whose op code is not <see cref="BaseOpCode.PING"/>, in
-    /// order, taking the lock once for the whole batch. Receiver thread.
+    /// order, taking the lock once for the whole batch; all are dropped when generation <paramref name="from"/> is over.
+    /// Receiver thread.
     /// </summary>
-    internal void AddMessageReceivedEvents(List<Message> messages)
+    internal void AddMessageReceivedEvents(List<Message> messages, int from)
     {
         lock (messageReceivedLock)
         {
+            if (from != messageGeneration)
+            {
+                return;
+            }
             foreach (var message in messages)
             {
                 if (message.opCode != BaseOpCode.PING)
@@ -174,10 +234,11 @@ public sealed class Dispatcher
         }
     }
 
-    private static void DeliverEvents(Lock listLock, ref List<ConnectionEvent> pending, ref List<ConnectionEvent> batch)
+    private void DeliverEvents(Lock listLock, ref List<ConnectionEvent> pending, ref List<ConnectionEvent> batch)
     {
         while (true)
         {
+            int batchGeneration;
             lock (listLock)
             {
                 if (pending.Count == 0)
@@ -185,9 +246,15 @@ public sealed class Dispatcher
                     return;
                 }
                 (pending, batch) = (batch, pending);
+                batchGeneration = Volatile.Read(ref generation);
             }
             foreach (var callback in batch)
             {
+                if (Volatile.Read(ref generation) != batchGeneration)
+                {
+                    // A callback connected again: the rest of the batch belongs to the connection it replaced.
+                    break;
+                }
                 try
                 {
                     callback();
@@ -205,12 +272,14 @@ public sealed class Dispatcher
     // the main thread here.
     private void DeliverMessages()
     {
+        int batchGeneration;
         lock (messageReceivedLock)
         {
             if (messageReceivedEvents.Count == 0)
             {
                 return;
             }
+            batchGeneration = messageGeneration;
             (messageReceivedEvents, deliveringMessages) = (deliveringMessages, messageReceivedEvents);
             queuedMessages = 0;
             queuedBytes = 0;
@@ -221,6 +290,10 @@ public sealed class Dispatcher
         {
             foreach (var message in deliveringMessages)
             {
+                if (Volatile.Read(ref generation) != batchGeneration)
+                {
+                    break;
+                }
                 try
                 {
                     handler(message);
