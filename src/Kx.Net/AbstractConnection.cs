@@ -9,7 +9,10 @@ namespace Kx.Net;
 public abstract class AbstractConnection : IDisposable
 {
     protected readonly ConnectorOptions options;
+    /// <summary>The connection's ping frame (<see cref="UnifiedNetworkFactory.CreatePingData"/>); its last byte is the id.</summary>
+    private readonly byte[] pingData;
     private int stateValue = (int)ConnectionState.DISCONNECTED;
+    private int numberReceiveZeroByteInARow;
 
     public ConnectionEvent? OnConnected;
     public ConnectionEvent? OnConnecting;
@@ -20,6 +23,7 @@ public abstract class AbstractConnection : IDisposable
     protected AbstractConnection(ConnectorOptions options)
     {
         this.options = options;
+        pingData = UnifiedNetworkFactory.CreatePingData(options);
     }
 
     /// <summary>The current state; starts <see cref="ConnectionState.DISCONNECTED"/>.</summary>
@@ -42,10 +46,15 @@ public abstract class AbstractConnection : IDisposable
 
     public abstract void Disconnect();
 
-    public abstract bool IsConnected();
+    /// <summary>The state is <see cref="ConnectionState.CONNECTED"/>.</summary>
+    public virtual bool IsConnected() => state == ConnectionState.CONNECTED;
 
-    /// <summary>Sends the connection's ping frame carrying <paramref name="pingId"/>.</summary>
-    public abstract void Ping(byte pingId);
+    /// <summary>Sends the connection's ping frame carrying <paramref name="pingId"/> as its last byte.</summary>
+    public virtual void Ping(byte pingId)
+    {
+        pingData[^1] = pingId;
+        Send(pingData, pingData.Length);
+    }
 
     /// <summary>
     /// Sends <c>data[0 .. bytesNeedWrite - 1]</c>. The bytes are copied before the call returns, so the caller may
@@ -72,6 +81,63 @@ public abstract class AbstractConnection : IDisposable
         CloseTransport();
     }
 
+    /// <summary>
+    /// The options' host and port as an end point (a host name resolved, the preferred family first), or null; then
+    /// <paramref name="prepare"/> with it. False, with nothing prepared, when either fails: how every transport's
+    /// <see cref="Initialize"/> begins.
+    /// </summary>
+    protected bool ResolveAndPrepare(Action<System.Net.IPEndPoint> prepare)
+    {
+        try
+        {
+            var endPoint = ConnectionUtils.GetIPEndPoint(options.Host, options.Port, options.IsPreferIPv4);
+            if (endPoint is null)
+            {
+                return false;
+            }
+            prepare(endPoint);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The receiver's step after each read of <paramref name="count"/> bytes into <paramref name="data"/>: bytes go to
+    /// the data callback; an empty read is counted, and the fifth in a row
+    /// (<see cref="Constants.MAX_NUMBER_RECEIVE_ZERO_BYTE_IN_A_ROW"/>) reports
+    /// <see cref="ConnectionState.DISCONNECTED"/>. False when the receiver must stop.
+    /// </summary>
+    protected bool HandleRead(byte[] data, int count)
+    {
+        if (count > 0)
+        {
+            numberReceiveZeroByteInARow = 0;
+            return TriggerDataReceivedEvent(data, count);
+        }
+        return CountEmptyRead();
+    }
+
+    // Counts an empty read; false (after reporting) at the fifth in a row.
+    private bool CountEmptyRead()
+    {
+        if (++numberReceiveZeroByteInARow < Constants.MAX_NUMBER_RECEIVE_ZERO_BYTE_IN_A_ROW)
+        {
+            return true;
+        }
+        TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        return false;
+    }
+
+    /// <summary>
+    /// Ends the connection after <see cref="ConnectorOptions.IdleTimeoutMilliseconds"/> without a read (from
+    /// <paramref name="whom"/>, when given), through <see cref="Abort"/>.
+    /// </summary>
+    protected void AbortIdle(string whom = "") =>
+        Abort("nothing received" + whom + " for " + options.IdleTimeoutMilliseconds + " ms; the connection is closed");
+
     /// <summary>Closes the underlying transport; failures are swallowed.</summary>
     protected abstract void CloseTransport();
 
@@ -81,24 +147,9 @@ public abstract class AbstractConnection : IDisposable
     /// </summary>
     protected void TriggerConnectionEvent(ConnectionState newState)
     {
-        if (Interlocked.Exchange(ref stateValue, (int)newState) == (int)newState)
+        if (Interlocked.Exchange(ref stateValue, (int)newState) != (int)newState)
         {
-            return;
-        }
-        var callback = newState switch
-        {
-            ConnectionState.CONNECTED => OnConnected,
-            ConnectionState.CONNECTING => OnConnecting,
-            ConnectionState.DISCONNECTED => OnDisconnected,
-            _ => OnDisconnecting,
-        };
-        try
-        {
-            callback?.Invoke();
-        }
-        catch (Exception)
-        {
-            // A failing callback must not break the transport.
+            Notify(newState);
         }
     }
 
@@ -113,6 +164,13 @@ public abstract class AbstractConnection : IDisposable
         {
             return false;
         }
+        Notify(newState);
+        return true;
+    }
+
+    // Calls the callback of the state just entered, on this thread; its failure is swallowed.
+    private void Notify(ConnectionState newState)
+    {
         var callback = newState switch
         {
             ConnectionState.CONNECTED => OnConnected,
@@ -128,7 +186,6 @@ public abstract class AbstractConnection : IDisposable
         {
             // A failing callback must not break the transport.
         }
-        return true;
     }
 
     /// <summary>Stores a different state without a callback; false when it was already the state.</summary>

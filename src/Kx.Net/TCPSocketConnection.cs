@@ -20,17 +20,14 @@ public sealed class TCPSocketConnection : AbstractConnection
     private const int InitialSendBufferSize = 4096;
 
     private readonly byte[] receiveBuffer;
-    private readonly Thread receiverThread;
+    private readonly ReceiverThread receiverThread;
     private readonly SocketAsyncEventArgs sendArgs = new();
-    private readonly byte[] pingData;
     private readonly Lock sendLock = new();
     private readonly SendFlusher sendFlusher;
     private volatile Socket? tcpSocket;
     private IPEndPoint? ipEndPoint;
     private IPAddress[]? addressList;
     private int currentAddressIndex = -1;
-    private int numberReceiveZeroByteInARow;
-    private int receiverStarted;
     // Set by the first Disconnect: a connect attempt still under way then ends without trying further addresses.
     private volatile bool closed;
     private SocketAsyncEventArgs? connectArgs;
@@ -49,8 +46,7 @@ public sealed class TCPSocketConnection : AbstractConnection
         receiveBuffer = new byte[options.BufferSize];
         sendArgs.Completed += OnSend;
         sendFlusher = new SendFlusher(this);
-        receiverThread = new Thread(Receive) { IsBackground = true, Name = "Kx.Net TCP receiver" };
-        pingData = UnifiedNetworkFactory.CreatePingData(options);
+        receiverThread = new ReceiverThread(Receive, "Kx.Net TCP receiver");
     }
 
     protected override string LogTag => Tag.TCP_SOCKET;
@@ -59,24 +55,15 @@ public sealed class TCPSocketConnection : AbstractConnection
     /// socket.</summary>
     public override bool Initialize()
     {
-        try
+        if (options.HostType == HostType.DOMAIN)
         {
-            if (options.HostType == HostType.DOMAIN)
-            {
-                addressList = ConnectionUtils.GetAddressList(options.Host);
-            }
-            ipEndPoint = ConnectionUtils.GetIPEndPoint(options.Host, options.Port, options.IsPreferIPv4);
-            if (ipEndPoint is null)
-            {
-                return false;
-            }
+            addressList = ConnectionUtils.GetAddressList(options.Host);
+        }
+        return ResolveAndPrepare(endPoint =>
+        {
+            ipEndPoint = endPoint;
             PrepareTcpSocket();
-            return true;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
+        });
     }
 
     /// <summary>Reports <see cref="ConnectionState.CONNECTING"/> and starts connecting to the current end point.</summary>
@@ -134,10 +121,7 @@ public sealed class TCPSocketConnection : AbstractConnection
         TriggerConnectionEvent(ConnectionState.DISCONNECTED);
         // The receiver thread fails in its receive and ends; wait for it so that nothing still works on the
         // received data (the connector resets its packer next).
-        if (receiverThread.IsAlive && Thread.CurrentThread != receiverThread)
-        {
-            receiverThread.Join(Constants.DISCONNECT_TIME_OUT);
-        }
+        receiverThread.Join(Constants.DISCONNECT_TIME_OUT);
     }
 
     public override void Dispose()
@@ -147,15 +131,7 @@ public sealed class TCPSocketConnection : AbstractConnection
         sendArgs.Dispose();
     }
 
-    public override bool IsConnected() => state == ConnectionState.CONNECTED;
-
     public override IPEndPoint? GetConnectedIPEndPoint() => ipEndPoint;
-
-    public override void Ping(byte pingId)
-    {
-        pingData[^1] = pingId;
-        Send(pingData, pingData.Length);
-    }
 
     public override void Send(byte[] data, int bytesNeedWrite)
     {
@@ -240,7 +216,7 @@ public sealed class TCPSocketConnection : AbstractConnection
                 // Only a connection still connecting becomes connected: one closed meanwhile stays closed.
                 if (TriggerConnectionEvent(ConnectionState.CONNECTING, ConnectionState.CONNECTED))
                 {
-                    StartReceiverThread();
+                    receiverThread.Start();
                 }
             }
             else
@@ -279,14 +255,6 @@ public sealed class TCPSocketConnection : AbstractConnection
         TriggerConnectionEvent(ConnectionState.DISCONNECTED);
     }
 
-    private void StartReceiverThread()
-    {
-        if (Interlocked.Exchange(ref receiverStarted, 1) == 0)
-        {
-            receiverThread.Start();
-        }
-    }
-
     private void Receive()
     {
         try
@@ -299,24 +267,15 @@ public sealed class TCPSocketConnection : AbstractConnection
             while (IsConnected())
             {
                 var count = socket.Receive(receiveBuffer, 0, receiveBuffer.Length, SocketFlags.None);
-                if (count > 0)
+                if (!HandleRead(receiveBuffer, count))
                 {
-                    numberReceiveZeroByteInARow = 0;
-                    if (!TriggerDataReceivedEvent(receiveBuffer, count))
-                    {
-                        return;
-                    }
-                }
-                else if (++numberReceiveZeroByteInARow >= Constants.MAX_NUMBER_RECEIVE_ZERO_BYTE_IN_A_ROW)
-                {
-                    TriggerConnectionEvent(ConnectionState.DISCONNECTED);
                     return;
                 }
             }
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut && IsConnected())
         {
-            Abort("nothing received for " + options.IdleTimeoutMilliseconds + " ms; the connection is closed");
+            AbortIdle();
         }
         catch (Exception)
         {

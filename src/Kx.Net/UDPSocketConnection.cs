@@ -17,9 +17,10 @@ namespace Kx.Net;
 /// </summary>
 public sealed class UDPSocketConnection : AbstractConnection
 {
+    private const string FromTheServer = " from the server";
+
     private readonly byte[] receiveBuffer;
-    private readonly Thread receiverThread;
-    private readonly byte[] pingData;
+    private readonly ReceiverThread receiverThread;
     private volatile Socket? udpSocket;
     private IPEndPoint? ipEndPoint;
     // The server's address in the system's own form, for sends and for checking who sent each datagram.
@@ -27,15 +28,12 @@ public sealed class UDPSocketConnection : AbstractConnection
     // The local binding (wildcard of the server's family, port 0), then the sender of each datagram received.
     private IPEndPoint? senderEndPoint;
     private SocketAddress? senderAddress;
-    private int numberReceiveZeroByteInARow;
-    private int receiverStarted;
     private long strangerDatagrams;
 
     public UDPSocketConnection(ConnectorOptions options) : base(options)
     {
         receiveBuffer = new byte[options.BufferSize];
-        receiverThread = new Thread(Receive) { IsBackground = true, Name = "Kx.Net UDP receiver" };
-        pingData = UnifiedNetworkFactory.CreatePingData(options);
+        receiverThread = new ReceiverThread(Receive, "Kx.Net UDP receiver");
     }
 
     /// <summary>Datagrams received from a sender other than the server, dropped unread. Any thread.</summary>
@@ -44,23 +42,11 @@ public sealed class UDPSocketConnection : AbstractConnection
     protected override string LogTag => Tag.UDP_SOCKET;
 
     /// <summary>Resolves the host (no walk through further addresses) and prepares the socket; false on any failure.</summary>
-    public override bool Initialize()
+    public override bool Initialize() => ResolveAndPrepare(endPoint =>
     {
-        try
-        {
-            ipEndPoint = ConnectionUtils.GetIPEndPoint(options.Host, options.Port, options.IsPreferIPv4);
-            if (ipEndPoint is null)
-            {
-                return false;
-            }
-            PrepareUdpSocket();
-            return true;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
+        ipEndPoint = endPoint;
+        PrepareUdpSocket();
+    });
 
     /// <summary>
     /// Reports <see cref="ConnectionState.CONNECTING"/> then <see cref="ConnectionState.CONNECTED"/> and starts the
@@ -97,16 +83,7 @@ public sealed class UDPSocketConnection : AbstractConnection
         TriggerConnectionEvent(ConnectionState.DISCONNECTED);
     }
 
-    public override bool IsConnected() => state == ConnectionState.CONNECTED;
-
     public override IPEndPoint? GetConnectedIPEndPoint() => ipEndPoint;
-
-    /// <summary>Sends the 3-byte ping datagram <c>00 00 id</c>.</summary>
-    public override void Ping(byte pingId)
-    {
-        pingData[^1] = pingId;
-        Send(pingData, pingData.Length);
-    }
 
     /// <summary>Sends <c>data[0 .. bytesNeedWrite - 1]</c> as one datagram to the server; failures are silent.</summary>
     public override void Send(byte[] data, int bytesNeedWrite)
@@ -181,19 +158,10 @@ public sealed class UDPSocketConnection : AbstractConnection
     private void StartReceiverThread()
     {
         ChangeState(ConnectionState.CONNECTED);
-        if (Interlocked.Exchange(ref receiverStarted, 1) == 0)
-        {
-            receiverThread.Start();
-        }
+        receiverThread.Start();
     }
 
-    private void StopReceiverThread()
-    {
-        if (receiverThread.IsAlive && Thread.CurrentThread != receiverThread)
-        {
-            receiverThread.Join(Constants.DISCONNECT_TIME_OUT);
-        }
-    }
+    private void StopReceiverThread() => receiverThread.Join(Constants.DISCONNECT_TIME_OUT);
 
     private void Receive()
     {
@@ -233,39 +201,27 @@ public sealed class UDPSocketConnection : AbstractConnection
                     // A stranger's datagrams do not keep the connection alive.
                     if (idle > 0 && Environment.TickCount64 - lastFromServer >= idle)
                     {
-                        AbortIdle();
+                        AbortIdle(FromTheServer);
                         return;
                     }
                     continue;
                 }
                 lastFromServer = Environment.TickCount64;
-                if (count > 0)
+                if (!HandleRead(receiveBuffer, count))
                 {
-                    numberReceiveZeroByteInARow = 0;
-                    if (!TriggerDataReceivedEvent(receiveBuffer, count))
-                    {
-                        return;
-                    }
-                }
-                else if (++numberReceiveZeroByteInARow >= Constants.MAX_NUMBER_RECEIVE_ZERO_BYTE_IN_A_ROW)
-                {
-                    TriggerConnectionEvent(ConnectionState.DISCONNECTED);
                     return;
                 }
             }
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut && IsConnected())
         {
-            AbortIdle();
+            AbortIdle(FromTheServer);
         }
         catch (Exception)
         {
             TriggerConnectionEvent(ConnectionState.DISCONNECTED);
         }
     }
-
-    private void AbortIdle() =>
-        Abort("nothing received from the server for " + options.IdleTimeoutMilliseconds + " ms; the connection is closed");
 
     // Same family, port and address (IPv6 flow label and scope aside), compared in the system's own layout:
     // port at bytes 2–3, the IPv4 address at 4–7, the IPv6 address at 8–23.

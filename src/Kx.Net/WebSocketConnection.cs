@@ -30,7 +30,6 @@ public sealed class WebSocketConnection : AbstractConnection
     private static volatile WebSocketTlsClientFactory tlsClientFactory = DefaultTlsClientFactory;
 
     private readonly string url;
-    private readonly byte[] pingData;
     private readonly byte[] receiveBuffer;
     private readonly Lock sendLock = new();
     private readonly WakeSignal sendSignal = new();
@@ -54,7 +53,6 @@ public sealed class WebSocketConnection : AbstractConnection
     public WebSocketConnection(ConnectorOptions options) : base(options)
     {
         url = BuildUrl(options);
-        pingData = UnifiedNetworkFactory.CreatePingData(options);
         receiveBuffer = new byte[options.MaxMessageSize];
     }
 
@@ -100,21 +98,13 @@ public sealed class WebSocketConnection : AbstractConnection
     /// <summary>False when the URL is not a ws:// or wss:// URL or the host cannot be resolved.</summary>
     public override bool Initialize()
     {
-        try
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("ws" or "wss"))
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("ws" or "wss"))
-            {
-                UnifiedLogger.Warn(Tag.WEB_SOCKET, "not a WebSocket URL: " + url);
-                return false;
-            }
-            uri = parsed;
-            ipEndPoint = ConnectionUtils.GetIPEndPoint(options.Host, options.Port, options.IsPreferIPv4);
-            return ipEndPoint is not null;
-        }
-        catch (Exception)
-        {
+            UnifiedLogger.Warn(Tag.WEB_SOCKET, "not a WebSocket URL: " + url);
             return false;
         }
+        uri = parsed;
+        return ResolveAndPrepare(endPoint => ipEndPoint = endPoint);
     }
 
     /// <summary>Reports <see cref="ConnectionState.CONNECTING"/> and opens the connection in the background.</summary>
@@ -186,17 +176,8 @@ public sealed class WebSocketConnection : AbstractConnection
         invoker?.Dispose();
     }
 
-    public override bool IsConnected() => state == ConnectionState.CONNECTED;
-
     /// <summary>The resolved server address and port, or null before <see cref="Initialize"/>.</summary>
     public override IPEndPoint? GetConnectedIPEndPoint() => ipEndPoint;
-
-    /// <summary>Sends the 3-byte ping message <c>00 00 id</c>.</summary>
-    public override void Ping(byte pingId)
-    {
-        pingData[^1] = pingId;
-        Send(pingData, pingData.Length);
-    }
 
     /// <summary>Queues <c>data[0 .. bytesNeedWrite - 1]</c> as one binary message; nothing unless connected.</summary>
     public override void Send(byte[] data, int bytesNeedWrite)
@@ -440,7 +421,7 @@ public sealed class WebSocketConnection : AbstractConnection
         var idle = options.IdleTimeoutMilliseconds;
         if (IsConnected() && Environment.TickCount64 - Volatile.Read(ref lastReceived) >= idle)
         {
-            Abort("nothing received for " + idle + " ms; the connection is closed");
+            AbortIdle();
         }
     }
 

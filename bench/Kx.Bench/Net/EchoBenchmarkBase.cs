@@ -19,38 +19,18 @@ public abstract class EchoBenchmarkBase
     protected const int Frames = 20_000;
     private const int Window = 2048;
     private const int FrameSize = 38;
-    private const int BodySize = FrameSize - 6;
 
-    private readonly Owner owner = new();
     private DemoGameServer server = null!;
-    private Connector connector = null!;
-    private MessagePacker packer = null!;
-    private int handled;
+    private ConnectorEchoRun library = null!;
     private RawDemoClient rawClient = null!;
     private RawEcho batched = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        var options = new ConnectorOptions("127.0.0.1", 0, ConnectionProtocol.TCP_SOCKET) { MaxMessageSize = 256 };
-        server = new DemoGameServer(options);
+        server = new DemoGameServer(new ConnectorOptions("127.0.0.1", 0, ConnectionProtocol.TCP_SOCKET) { MaxMessageSize = 256 });
         server.Start();
-        connector = new Connector(owner);
-        using var connected = new ManualResetEventSlim();
-        connector.OnConnected = connected.Set;
-        connector.Initialize(new ConnectorOptions("127.0.0.1", server.Port, ConnectionProtocol.TCP_SOCKET) { MaxMessageSize = 256 });
-        connector.Connect();
-        SpinWait.SpinUntil(() =>
-        {
-            owner.Dispatcher!.InvokePending();
-            return connected.IsSet;
-        }, 5000);
-        packer = connector.messagePacker!;
-        owner.ReceivePkgHandle = message =>
-        {
-            handled++;
-            packer.ReleaseReceiveMessage(message);
-        };
+        library = new ConnectorEchoRun(ConnectionProtocol.TCP_SOCKET, server, Window);
         rawClient = new RawDemoClient(server.Port);
         batched = new RawEcho(batching: true);
     }
@@ -58,48 +38,18 @@ public abstract class EchoBenchmarkBase
     [GlobalCleanup]
     public void Cleanup()
     {
-        connector.Dispose();
+        library.Dispose();
         server.Dispose();
         rawClient.Dispose();
         batched.Dispose();
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void Connector()
-    {
-        handled = 0;
-        var sent = 0;
-        var dispatcher = owner.Dispatcher!;
-        while (handled < Frames)
-        {
-            while (sent < Frames && sent - handled < Window)
-            {
-                var message = packer.BeginCreateMessageToSend(BaseOpCode.ECHO);
-                var buffer = message.buffer;
-                buffer.PutLong(sent);
-                buffer.PutLong(1);
-                buffer.PutLong(2);
-                buffer.PutLong(3);
-                connector.Send(message);
-                packer.ReleaseSendMessage(message);
-                sent++;
-            }
-            dispatcher.InvokePending();
-        }
-    }
+    public void Connector() => library.Run(Frames);
 
     protected void RunRawDemoClient() => rawClient.Run(Frames, Window);
 
     protected void RunRawBatched() => batched.Run(Frames, Window);
-
-    private sealed class Owner : INetworkOwner
-    {
-        public Dispatcher? Dispatcher { get; private set; }
-
-        public Action<Message>? ReceivePkgHandle { get; set; }
-
-        public void Register(Dispatcher dispatcher) => Dispatcher = dispatcher;
-    }
 
     /// <summary>
     /// The least a client of the demo server must do: one socket, a window's frames sent in one call, and a thread

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -8,61 +7,24 @@ using Kx.Net;
 namespace Kx.Bench.Net;
 
 /// <summary>
-/// Frames per second of a pipelined UDP echo over 127.0.0.1: 34-byte datagrams, at most
-/// <see cref="DatagramEchoRun.Window"/> in flight. The library path is Connector.Send → demo server echo → receiver
-/// thread → dispatcher → handler (release); the baseline is a plain UDP client socket (one send per datagram, a thread
-/// counting the echoes) and a plain echo thread on a second socket. Each operation is one frame.
+/// UDP: each frame is one datagram. Baseline: a plain client socket sending one datagram per call while a thread
+/// counts the echoes, against a plain echo thread on a second socket (no demo server).
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
-public class UdpEchoBenchmark
+public class UdpEchoBenchmark() : DatagramEchoBenchmarkBase(ConnectionProtocol.UDP_SOCKET, DemoTransports.Udp)
 {
-    private const int Frames = 20_000;
-    private const int FrameSize = 2 + DatagramEchoRun.BodySize;
-
-    private DemoGameServer server = null!;
-    private DatagramEchoRun library = null!;
     private Socket echo = null!;
     private Socket client = null!;
-    private readonly byte[] frame = new byte[FrameSize];
-    private long received;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        var options = new ConnectorOptions("127.0.0.1", 0, ConnectionProtocol.TCP_SOCKET) { MaxMessageSize = 256 };
-        server = new DemoGameServer(options, DemoTransports.Udp);
-        server.Start();
-        library = new DatagramEchoRun(ConnectionProtocol.UDP_SOCKET, server);
-
-        echo = NewSocket();
-        client = NewSocket();
-        client.Connect(echo.LocalEndPoint!);
-        BinaryPrimitives.WriteInt16LittleEndian(frame, BaseOpCode.ECHO);
-        new Thread(Echo) { IsBackground = true }.Start();
-        new Thread(Count) { IsBackground = true }.Start();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        Console.WriteLine($"// datagrams written off as lost: {library.Lost}, stalls of 50 ms: {library.Stalls}");
-        library.Dispose();
-        server.Dispose();
-        client.Dispose();
-        echo.Dispose();
-    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public void RawUdpSocket()
     {
-        var start = Interlocked.Read(ref received);
+        var start = Received;
         var sent = 0;
         var lastProgress = Environment.TickCount64;
         var lastCount = start;
         while (true)
         {
-            var now = Interlocked.Read(ref received);
+            var now = Received;
             var done = (int)(now - start);
             if (done >= Frames)
             {
@@ -80,17 +42,29 @@ public class UdpEchoBenchmark
                 lastProgress = Environment.TickCount64;
                 continue;
             }
-            while (sent < Frames && sent - done < DatagramEchoRun.Window)
+            while (sent < Frames && sent - done < ConnectorEchoRun.DatagramWindow)
             {
-                client.Send(frame, SocketFlags.None);
+                client.Send(Frame, SocketFlags.None);
                 sent++;
             }
             Thread.SpinWait(20);
         }
     }
 
-    [Benchmark(OperationsPerInvoke = Frames)]
-    public void Connector() => library.Run(Frames);
+    protected override void SetUpBaseline()
+    {
+        echo = NewSocket();
+        client = NewSocket();
+        client.Connect(echo.LocalEndPoint!);
+        new Thread(Echo) { IsBackground = true }.Start();
+        new Thread(Count) { IsBackground = true }.Start();
+    }
+
+    protected override void CleanUpBaseline()
+    {
+        client.Dispose();
+        echo.Dispose();
+    }
 
     private static Socket NewSocket()
     {
@@ -129,7 +103,7 @@ public class UdpEchoBenchmark
             while (true)
             {
                 client.Receive(buffer);
-                Interlocked.Increment(ref received);
+                CountEcho();
             }
         }
         catch (Exception)

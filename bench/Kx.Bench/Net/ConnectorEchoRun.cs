@@ -4,28 +4,35 @@ using Kx.Net;
 namespace Kx.Bench.Net;
 
 /// <summary>
-/// The library side of the UDP and WebSocket echo benchmarks: a <see cref="Connector"/> over the given protocol to
-/// the demo server, sending 34-byte frames (op code and a 32-byte body) with at most <see cref="Window"/> in flight,
-/// each echo delivered by the dispatcher to the handler, which releases it. Over UDP, datagrams lost on the way are
-/// written off after a pause so that a run always ends; <see cref="Lost"/> says how many, <see cref="Stalls"/> how
-/// often nothing arrived for 50 ms.
+/// The library side of the echo benchmarks: a <see cref="Connector"/> over the given protocol to the demo server,
+/// sending frames of an op code and a 32-byte body with at most the given window in flight, each echo delivered by the
+/// dispatcher to the handler, which releases it. Over UDP, datagrams lost on the way are written off after a pause so
+/// that a run always ends; <see cref="Lost"/> says how many, <see cref="Stalls"/> how often nothing arrived for 50 ms.
 /// </summary>
-internal sealed class DatagramEchoRun : IDisposable
+internal sealed class ConnectorEchoRun : IDisposable
 {
-    public const int Window = 64;
+    /// <summary>The window of the datagram transports: a wider one overflows the UDP receive buffers.</summary>
+    public const int DatagramWindow = 64;
     public const int BodySize = 32;
 
     private readonly Owner owner = new();
     private readonly Connector connector;
     private readonly bool datagrams;
+    private readonly int window;
     private readonly MessagePacker packer;
     private int handled;
 
-    public DatagramEchoRun(ConnectionProtocol protocol, DemoGameServer server)
+    public ConnectorEchoRun(ConnectionProtocol protocol, DemoGameServer server, int window = DatagramWindow)
     {
         connector = new Connector(owner);
         datagrams = protocol == ConnectionProtocol.UDP_SOCKET;
-        var port = protocol == ConnectionProtocol.UDP_SOCKET ? server.UdpPort : server.WebSocketPort;
+        this.window = window;
+        var port = protocol switch
+        {
+            ConnectionProtocol.UDP_SOCKET => server.UdpPort,
+            ConnectionProtocol.WEB_SOCKET => server.WebSocketPort,
+            _ => server.Port,
+        };
         using var connected = new ManualResetEventSlim();
         connector.OnConnected = connected.Set;
         var options = new ConnectorOptions("127.0.0.1", port, protocol)
@@ -68,7 +75,7 @@ internal sealed class DatagramEchoRun : IDisposable
         var lastHandled = 0;
         while (handled < frames)
         {
-            while (sent < frames && sent - handled < Window)
+            while (sent < frames && sent - handled < window)
             {
                 var message = packer.BeginCreateMessageToSend(BaseOpCode.ECHO);
                 var buffer = message.buffer;
