@@ -15,6 +15,7 @@ public sealed class StartupTests : IDisposable
     [InlineData("data-is-file", "is a file, not a folder")]
     [InlineData("data-read-only", "cannot be written")]
     [InlineData("screenshot-folder-missing", "--screenshot: the folder")]
+    [InlineData("screenshot-is-folder", "is a folder; give a file name such as")]
     [InlineData("certificate-missing", "--trust-cert: no file")]
     [InlineData("certificate-garbage", "is not a readable PEM or DER certificate")]
     [InlineData("size-beyond-screen", "is beyond any screen")]
@@ -34,6 +35,9 @@ public sealed class StartupTests : IDisposable
             case "screenshot-folder-missing":
                 extra.AddRange(["--screenshot", Path.Combine(folder.Path, "missing", "shot.png")]);
                 break;
+            case "screenshot-is-folder":
+                extra.AddRange(["--screenshot", folder.Path]);
+                break;
             case "certificate-missing":
                 extra.AddRange(["--trust-cert", Path.Combine(folder.Path, "absent.pem")]);
                 break;
@@ -52,6 +56,26 @@ public sealed class StartupTests : IDisposable
         var line = Assert.Single(lines);
         Assert.StartsWith("kxhost: ", line, StringComparison.Ordinal);
         Assert.Contains(expected, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_tools_window_on_a_workspace_one_level_too_high_names_the_folder_meant_and_creates_nothing()
+    {
+        // The folder holding AnalyticTool/ and Ostra/ (a bare copy of the sample's layout) instead of its Client/.
+        var top = Path.Combine(folder.Path, "workspace");
+        foreach (var part in new[] { "AnalyticTool/config", "Ostra/lua", "Client" })
+        {
+            Directory.CreateDirectory(Path.Combine(top, part));
+        }
+
+        var before = Directory.GetFileSystemEntries(folder.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .ToArray();
+        using var run = ChildProcess.Start("kxhost.dll", ["tools", .. Headless("--workspace", top)]);
+        var exit = run.WaitForExit(Patience);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var meant = "Did you mean --workspace " + Path.Combine(top, "Client") + "?";
+        Assert.Equal((1, true), (exit, line.EndsWith(meant, StringComparison.Ordinal)));
+        Assert.Equal(before, Directory.GetFileSystemEntries(folder.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
     }
 
     [Theory]

@@ -22,11 +22,8 @@ public static class ToolsApp
     {
         HostApp.WithIdentity(options);
         var client = Path.GetFullPath(workspace ?? DefaultWorkspace(options));
-        if (!Directory.Exists(client))
-        {
-            throw new DirectoryNotFoundException("Tools workspace not found: " + client);
-        }
-
+        // Checked before anything is created: a folder one level too high would get an empty tree beside it.
+        ToolWorkspaceCheck.Require(client, needToolRoot: false);
         Directory.CreateDirectory(Path.Combine(client, "Data"));
         Environment.CurrentDirectory = client;
         options.DataPath = Path.Combine(client, "Data");

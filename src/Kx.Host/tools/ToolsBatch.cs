@@ -43,6 +43,12 @@ public static class ToolsBatch
         Log.AddSink(Record);
         try
         {
+            // The commands run on the workspace's settings and battle files: without AnalyticTool/ there is nothing to run.
+            if (workspace is not null)
+            {
+                ToolWorkspaceCheck.Require(workspace, needToolRoot: true);
+            }
+
             using var world = ToolsApp.CreateWorld(backend, options, workspace, seed);
             var root = world.FindFirst<AnalyticController>()
                 ?? throw new InvalidDataException("The tools screen has no AnalyticController.");

@@ -142,6 +142,59 @@ public sealed class ToolsBatchTests : IDisposable
         Assert.Equal((1, expected), (code, LastError));
     }
 
+    [Theory]
+    // a battle file of plain numbers: no teams to play, whatever the script would make of them
+    [InlineData("AnalyticTool/config/battle/_1_2_defender.json", "[\n  1,\n  2\n]",
+        "<ws>/AnalyticTool/config/battle/_1_2_defender.json:2:3: $[0] is a number, not a team block (a text)")]
+    [InlineData("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n12345,-1,100\r\n",
+        "<ws>/AnalyticTool/config/battle_config.csv:2:7: repeat is -1; it must be at least 1 (each attacker–defender " +
+            "pairing is played that many times)")]
+    [InlineData("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n12345,0,100\r\n",
+        "<ws>/AnalyticTool/config/battle_config.csv:2:7: repeat is 0; it must be at least 1 (each attacker–defender " +
+            "pairing is played that many times)")]
+    public void Run_battle_on_bad_input_exits_with_one_naming_the_file_and_place_and_writes_no_record(string file, string text,
+        string expected)
+    {
+        ws.Write(file, text);
+        int code = Run(ToolsBatch.RunBattleCommand);
+        var lines = error.ToString().Replace(ws.Folder.Replace('\\', '/'), "<ws>").Split(Environment.NewLine,
+            StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal((1, expected, 0), (code, lines[^2], Records().Length));
+    }
+
+    [Theory]
+    // the folder holding AnalyticTool/ and Ostra/ instead of its Client/
+    [InlineData("", "<ws>: the folder above it (<parent>) has no AnalyticTool/ (the tools' settings and battle files) and no " +
+        "Ostra/ (the game's script data and the tool scripts); a workspace holds AnalyticTool/ and Ostra/ with the working folder " +
+        "(Client/) beside them. Did you mean --workspace <ws>/Client?")]
+    // a working folder whose workspace has no tool scripts
+    [InlineData("Ostra", "<ws>/Client: the folder above it (<ws>) has no Ostra/ (the game's script data and the tool scripts); " +
+        "a workspace holds AnalyticTool/ and Ostra/ with the working folder (Client/) beside them")]
+    // the headless commands run on AnalyticTool/: without it there is nothing to run
+    [InlineData("AnalyticTool", "<ws>/Client: the folder above it (<ws>) has no AnalyticTool/ (the tools' settings and battle " +
+        "files); a workspace holds AnalyticTool/ and Ostra/ with the working folder (Client/) beside them")]
+    public void A_workspace_without_its_layout_is_refused_before_anything_is_created(string removed, string expected)
+    {
+        var client = removed.Length == 0 ? ws.Folder : ws.Client;
+        if (removed.Length > 0)
+        {
+            Directory.Delete(Path.Combine(ws.Folder, removed), recursive: true);
+        }
+
+        var parent = Path.GetDirectoryName(ws.Folder)!;
+        string Tree() => string.Join("\n", Directory.EnumerateFileSystemEntries(ws.Folder, "*", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal)) + "\n" + Directory.Exists(Path.Combine(parent, "AnalyticTool"));
+        var before = Tree();
+        foreach (var command in new[] { ToolsBatch.RunBattleCommand, ToolsBatch.AnalyticCommand, ToolsBatch.GenerateCommand })
+        {
+            error.GetStringBuilder().Clear();
+            int code = Run(command, workspace: client);
+            var message = error.ToString().Trim().Replace(ws.Folder, "<ws>").Replace(parent, "<parent>");
+            Assert.Equal((1, "kxhost: Tools workspace " + expected), (code, message));
+        }
+        Assert.Equal(before, Tree());
+    }
+
     public void Dispose()
     {
         Environment.CurrentDirectory = savedFolder;

@@ -71,6 +71,19 @@ public sealed class ToolsScreenTests : IDisposable
         Assert.Equal((true, false, buttons[1]), (buttons[0].interactable, buttons[1].interactable, tic.previousButton));
     }
 
+    [Theory]
+    [InlineData("AnalyticTool/config/battle/_1_1_attacker.json", "[\"hello\"]", ":1:2: $[0] line 1 of the block")]
+    [InlineData("AnalyticTool/config/battle_config.csv", "random,repeat,merger\r\n1,-4,10\r\n", ":2:3: repeat is -4")]
+    public void Bad_battle_input_shows_in_red_in_the_log_strip_with_its_place(string file, string text, string place)
+    {
+        var path = Path.GetFullPath(ws.Write(file, text));
+        Root.OnClickRunBattle();
+        world.Step();
+        var strip = world.FindFirst<ToolLogStrip>()!;
+        var line = Assert.Single(strip.lines, l => l.text.StartsWith(path + place, StringComparison.Ordinal));
+        Assert.Equal(strip.errorColor, line.color);
+    }
+
     public void Dispose()
     {
         world.Dispose();

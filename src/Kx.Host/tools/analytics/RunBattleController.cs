@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
 using Kx.Engine;
 using Kx.Engine.Ui;
 
@@ -74,6 +72,7 @@ public sealed class RunBattleController : Behaviour
         {
             ReadBattleConfig();
             ReadAllBattle();
+            BattleInputCheck.TotalBattles(attackerList.Count, defenderList.Count, numberRepeat, Utility.ROOT_ANALYTIC + ConfigFile);
         }
         catch (Exception ex)
         {
@@ -105,7 +104,10 @@ public sealed class RunBattleController : Behaviour
         catch (Exception ex) { Log.Error(string.Format("oStra exception : {0}\n {1}", ex.Message, ex.StackTrace)); }
     }
 
-    /// <summary>Reads the run settings; a missing file keeps the previous ones; a malformed one throws.</summary>
+    /// <summary>
+    /// Reads the run settings; a missing file keeps the previous ones; a malformed one throws, naming the place
+    /// (<see cref="BattleInputCheck"/>).
+    /// </summary>
     public void ReadBattleConfig()
     {
         var path = Utility.ROOT_ANALYTIC + ConfigFile;
@@ -115,34 +117,17 @@ public sealed class RunBattleController : Behaviour
             return;
         }
 
-        var lines = Utility.ReadLines(text);
-        if (lines.Length < 2)
-        {
-            throw new InvalidDataException(path + ": no second line with random, repeat, merger");
-        }
-
-        var f = lines[1].Split(',');
-        if (f.Length < 3)
-        {
-            throw new InvalidDataException(path + ": the second line needs three fields: " + lines[1]);
-        }
-
-        random = Whole<long>(path, f[0]);
-        numberRepeat = Whole<int>(path, f[1]);
-        numberMerger = Whole<int>(path, f[2]);
+        (random, numberRepeat, numberMerger) = BattleInputCheck.ReadSettings(path, text);
         SetText(textRandom, "random: " + random.ToString(CultureInfo.InvariantCulture));
         SetText(textRepeat, "repeat: " + numberRepeat.ToString(CultureInfo.InvariantCulture));
         SetText(textMerger, "merger: " + numberMerger.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static T Whole<T>(string path, string field) where T : IBinaryInteger<T> =>
-        T.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture,
-            out var v) ? v : throw new InvalidDataException(path + ": not a whole number: '" + field + "'");
-
     /// <summary>
     /// Fills the two lists from every "*.json" directly in "config/battle/": files whose full path contains
     /// "attacker" go to <see cref="attackerList"/>, the others to <see cref="defenderList"/>. A file that is not a
-    /// JSON array throws; the files after it are not read.
+    /// JSON array of team blocks throws, naming the place (<see cref="BattleInputCheck"/>); the files after it are
+    /// not read.
     /// </summary>
     public void ReadAllBattle()
     {
@@ -158,24 +143,7 @@ public sealed class RunBattleController : Behaviour
         {
             var path = Path.GetFullPath(file).Replace('\\', '/');
             var target = path.Contains("attacker", StringComparison.Ordinal) ? attackerList : defenderList;
-            var text = GameUtils.SafeReadAllText(path) ?? "";
-            try
-            {
-                using var doc = JsonDocument.Parse(text);
-                if (doc.RootElement.ValueKind != JsonValueKind.Array)
-                {
-                    throw new InvalidDataException("not a JSON array");
-                }
-
-                foreach (var e in doc.RootElement.EnumerateArray())
-                {
-                    target.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : e.GetRawText());
-                }
-            }
-            catch (Exception ex) when (ex is JsonException or InvalidDataException)
-            {
-                throw new InvalidDataException("Battle file is not a JSON array: " + path + " (" + ex.Message + ")", ex);
-            }
+            target.AddRange(BattleInputCheck.ReadTeams(path, GameUtils.SafeReadAllText(path) ?? ""));
         }
     }
 

@@ -64,7 +64,8 @@ public sealed class RunBattleControllerTests
         var client = Path.Combine(f.Workspace.Folder, "attacker", "Client");
         Directory.CreateDirectory(client);
         Utility.SetRoots(client);
-        f.Write("attacker/AnalyticTool/config/battle/_1_2_defender.json", "[\"a\",\"b\"]");
+        f.Write("attacker/AnalyticTool/config/battle/_1_2_defender.json",
+            System.Text.Json.JsonSerializer.Serialize(new[] { RunnerFixture.Team, RunnerFixture.Team }));
         f.Write("attacker/Ostra/lua/client/analyticTool/AnalyticTool.lua", "");
         var c = f.Show();
         Assert.Equal((2, 0), (c.attackerList.Count, c.defenderList.Count));

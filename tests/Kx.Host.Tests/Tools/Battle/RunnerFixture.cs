@@ -54,8 +54,12 @@ internal sealed class RunnerFixture : IDisposable
 
     public void Write(string relative, string text) => Workspace.Write(relative, text);
 
+    /// <summary>A team block as the formation panel writes it: the default summoner and one hero.</summary>
+    public const string Team = "\n9999,1,1,0,,,3,10,-1,-1,-1,-1,-1,-1,3,3,3,3,TRUE,-1" +
+        "\n,,1,10101,True,1,5,100,-1,-1,-1,-1,-1,-1,,,,,FALSE,0";
+
     /// <summary>A battle description file of <paramref name="blocks"/> team blocks.</summary>
-    public void Battles(string name, int blocks, string block = "\n9999,1,1,x")
+    public void Battles(string name, int blocks, string block = Team)
     {
         var items = string.Join(",\n", Enumerable.Repeat("  " + System.Text.Json.JsonSerializer.Serialize(block), blocks));
         Write("AnalyticTool/config/battle/" + name, "[\n" + items + "\n]");
