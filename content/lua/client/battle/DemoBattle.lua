@@ -93,7 +93,36 @@ local function alive(team)
   return n
 end
 
-local function say(text) battle.turnText.text = text end
+-- The HUD laid out from the window's size (canvas units are pixels): the turn caption sits in the top row between
+-- the Back button and its mirror image when it fits there, and under the button, wrapped, when it does not (portrait
+-- and small windows), so the two never overlap; the banner and the help line stay inside the window.
+local HUD_MARGIN, HUD_GAP, ROW_HEIGHT, BANNER_WIDTH, BANNER_SIZE = 16, 12, 48, 900, 64
+local WIDEST_BANNER = 'Right team wins!'
+local function fitHud()
+  local w = Display.Width
+  local back = battle.backRect
+  local inset = back.anchoredPosition.x + back.sizeDelta.x + HUD_GAP
+  local caption, text = battle.turnRect, battle.turnText
+  if text:Measure(text.text).x <= w - 2 * inset then
+    caption.sizeDelta = Vector2(-2 * inset, ROW_HEIGHT)
+    caption.anchoredPosition = Vector2(0, -HUD_MARGIN)
+  else
+    local below = -back.anchoredPosition.y + back.sizeDelta.y + HUD_GAP
+    caption.sizeDelta = Vector2(-2 * HUD_MARGIN, math.max(ROW_HEIGHT, text:PreferredSize(w - 2 * HUD_MARGIN).y))
+    caption.anchoredPosition = Vector2(0, -below)
+  end
+  local bannerWidth = math.min(BANNER_WIDTH, w - 2 * HUD_MARGIN)
+  battle.bannerRect.sizeDelta = Vector2(bannerWidth, battle.bannerRect.sizeDelta.y)
+  battle.banner.fontSize = BANNER_SIZE
+  local widest = battle.banner:Measure(WIDEST_BANNER).x
+  if widest > bannerWidth then battle.banner.fontSize = math.floor(BANNER_SIZE * bannerWidth / widest) end
+  battle.helpRect.sizeDelta = Vector2(-2 * HUD_MARGIN, battle.help:PreferredSize(w - 2 * HUD_MARGIN).y)
+end
+
+local function say(text)
+  battle.turnText.text = text
+  fitHud()
+end
 
 local function damageNumber(h, amount)
   local pool = SmartPool.Instance
@@ -143,6 +172,7 @@ local CAMERA_SIZE = 3.6
 local function fitCamera()
   local aspect = Display.Width / math.max(1, Display.Height)
   battle.camera.orthographicSize = math.max(CAMERA_SIZE, FIELD_HALF_WIDTH / aspect)
+  fitHud()
 end
 
 -- Waits for the animation's end event (and any flight still under way), then back to idle.
@@ -292,6 +322,11 @@ function DemoBattle.Start(onExit)
     camera = find(root, 'Camera'):Get(typeof(Camera)),
     turnText = find(root, 'Hud/Turn'):Get(typeof(Text)),
     banner = find(root, 'Hud/Banner'):Get(typeof(Text)),
+    turnRect = find(root, 'Hud/Turn'):Get(typeof(RectLayout)),
+    bannerRect = find(root, 'Hud/Banner'):Get(typeof(RectLayout)),
+    backRect = find(root, 'Hud/Back'):Get(typeof(RectLayout)),
+    help = find(root, 'Hud/Help'):Get(typeof(Text)),
+    helpRect = find(root, 'Hud/Help'):Get(typeof(RectLayout)),
     numbers = find(root, 'Hud/Numbers'),
     damageTemplate = SceneTemplate.Load('templates/battle/damage'),
   }
