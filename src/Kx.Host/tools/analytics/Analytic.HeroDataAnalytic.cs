@@ -48,7 +48,14 @@ public sealed partial class Analytic
         private float Rate(float value, int quantity) => totalBattle <= 0 ? 0 : (value * 100 / totalBattle).R2(quantity);
 
         /// <summary>Adds each history entry to its stat slot and raises the slot's maximum to it.</summary>
-        public void SetArray(List<DictValue>? value, float[] totalStatArray, float[] maxStatArray)
+        public void SetArray(List<DictValue>? value, float[] totalStatArray, float[] maxStatArray) =>
+            AddEntries(value, totalStatArray, maxStatArray, null, 0);
+
+        /// <summary>
+        /// <see cref="SetArray"/>, keeping each addition on <paramref name="tape"/> (when given) as slot
+        /// <paramref name="target"/> + the entry's slot.
+        /// </summary>
+        internal static void AddEntries(List<DictValue>? value, float[] totalStatArray, float[] maxStatArray, SumTape? tape, int target)
         {
             if (value is null)
             {
@@ -59,6 +66,7 @@ public sealed partial class Analytic
             {
                 int slot = IdToIndex(e.id);
                 totalStatArray[slot] += e.value;
+                tape?.Add(target + slot, e.value);
                 if (e.value > maxStatArray[slot])
                 {
                     maxStatArray[slot] = e.value;

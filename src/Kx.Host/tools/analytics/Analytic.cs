@@ -32,8 +32,8 @@ public sealed partial class Analytic : Behaviour
     /// <summary>The item-set strings of the item list, in accepted-row order.</summary>
     public readonly List<string> itemList = new();
 
-    /// <summary>Parse the records on worker threads ahead of the routine (on by default); off parses each file in the routine, line by
-    /// line.</summary>
+    /// <summary>Read and aggregate the files on worker threads ahead of the routine, in groups merged in file order (on by
+    /// default); off adds each file in the routine, line by line.</summary>
     internal bool parseInParallel = true;
 
     /// <summary>Runs after each finished run with its hero and team accumulators (the chart, the batch command).</summary>
@@ -116,27 +116,48 @@ public sealed partial class Analytic : Behaviour
         }
     }
 
-    /// <summary>The aggregation routine: every file in order, progress every tenth file and after the last, then both reports.</summary>
+    private static void LogFileError(string path, Exception? error)
+    {
+        if (error is not null)
+        {
+            Log.Error("File Path Error: " + path + "\n" + error.Message);
+        }
+    }
+
+    /// <summary>
+    /// The aggregation routine: every file in order, progress every tenth file and after the last, then both reports.
+    /// In parallel mode the groups' records are added with the toggles as they are when the run starts.
+    /// </summary>
     public IEnumerator IGeneralAnalytic()
     {
+        var toggles = AnalyticFlags.Of(this);
         var run = new AnalyticResult(this);
         var paths = pathList.ToArray();
         int counter = 0;
-        var reader = new AnalyticReader(paths, parseInParallel);
-        foreach (var path in paths)
+        var reader = parseInParallel ? new AnalyticReader(paths, () => run.Partial(toggles)) : null;
+        while (counter < paths.Length)
         {
-            try
+            if (reader is not null)
             {
-                foreach (var record in reader.Next())
+                var group = reader.Next();
+                run.Merge(group.Part);
+                foreach (var error in group.Errors)
                 {
-                    run.Add(record);
+                    LogFileError(paths[counter++], error);
                 }
             }
-            catch (Exception ex)
+            else
             {
-                Log.Error("File Path Error: " + path + "\n" + ex.Message);
+                var path = paths[counter++];
+                try
+                {
+                    AnalyticReader.AddFile(path, run);
+                }
+                catch (Exception ex)
+                {
+                    LogFileError(path, ex);
+                }
             }
-            counter++;
             if (counter % 10 == 0 || counter == paths.Length)
             {
                 yield return WaitEndOfFrame.Instance;

@@ -1,33 +1,39 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Kx.Host;
 
 /// <summary>
-/// Reads and parses the result files of one run ahead of the aggregation, on worker threads: up to
-/// <see cref="Ahead"/> files at a time, and the lines of a large file in parallel chunks. The records of each file
-/// come back in line order, followed by the file's first failure, so the caller counts exactly the lines above it.
-/// Sequential mode parses each file on the caller's thread, line by line, when it is asked for (the reference the
-/// parallel mode must match).
+/// Reads, parses and aggregates the result files of one run on worker threads, ahead of the routine: the files in
+/// groups of <see cref="GroupFiles"/> (the routine's progress step), each group into one partial run on one worker,
+/// up to two groups per core at a time; a file of more than <see cref="Chunk"/> lines is cut into chunks aggregated in
+/// parallel and merged in line order. The routine merges the groups in file order, so the result is the one of a
+/// single pass. Each file's first failure ends that file after the lines above it, as in a single pass.
 /// </summary>
 internal sealed class AnalyticReader
 {
-    /// <summary>Files read ahead of the one being aggregated.</summary>
-    private const int Ahead = 4;
-    /// <summary>Lines per parallel parse chunk.</summary>
+    /// <summary>Files per group: the routine shows its progress after every tenth file.</summary>
+    public const int GroupFiles = 10;
+    /// <summary>Lines per parallel chunk of a large file.</summary>
     private const int Chunk = 2048;
 
-
     private readonly string[] paths;
-    private readonly bool parallel;
-    private readonly Task<ParsedFile>?[] tasks;
+    private readonly Func<AnalyticResult> newPartial;
+    private readonly Task<Group>?[] groups;
+    private readonly int ahead = Math.Max(2, Environment.ProcessorCount * 2);
     private int next;
 
-    public AnalyticReader(string[] paths, bool parallel = true)
+    /// <param name="paths">The input files in order.</param>
+    /// <param name="newPartial">Makes an empty partial run; called on worker threads.</param>
+    public AnalyticReader(string[] paths, Func<AnalyticResult> newPartial)
     {
         this.paths = paths;
-        this.parallel = parallel;
-        tasks = new Task<ParsedFile>?[paths.Length];
+        this.newPartial = newPartial;
+        groups = new Task<Group>?[(paths.Length + GroupFiles - 1) / GroupFiles];
     }
+
+    /// <summary>True while groups remain to be taken with <see cref="Next"/>.</summary>
+    public bool HasNext => next < groups.Length;
 
     /// <summary>Parses one line; a line that is not a JSON object (an empty one included) throws.</summary>
     public static Analytic.AnalyticData Parse(string content) =>
@@ -65,80 +71,136 @@ internal sealed class AnalyticReader
         return lines;
     }
 
-    /// <summary>The records of the next file in order; throws the file's failure after its good lines.</summary>
-    public IEnumerable<Analytic.AnalyticData> Next()
+    /// <summary>
+    /// The single pass: adds each line of the file in order to <paramref name="run"/> on this thread; throws the
+    /// first failure after the lines above it were added.
+    /// </summary>
+    public static void AddFile(string path, AnalyticResult run)
     {
-        int i = next++;
-        ParsedFile parsed;
-        if (parallel)
+        var text = File.ReadAllBytes(path);
+        AddLines(text, Lines(text), 0, int.MaxValue, run);
+    }
+
+    /// <summary>The next group of files, in order, aggregated; waits for it when it is not ready.</summary>
+    public Group Next()
+    {
+        int g = next++;
+        for (int k = g; k < Math.Min(groups.Length, g + ahead); k++)
         {
-            for (int k = i; k < Math.Min(paths.Length, i + Ahead + 1); k++)
+            int first = k * GroupFiles;
+            groups[k] ??= Task.Run(() => Aggregate(first));
+        }
+
+        var group = groups[g]!.Result;
+        groups[g] = null;
+        return group;
+    }
+
+    private Group Aggregate(int first)
+    {
+        var part = newPartial();
+        int end = Math.Min(paths.Length, first + GroupFiles);
+        var errors = new Exception?[end - first];
+        for (int k = first; k < end; k++)
+        {
+            errors[k - first] = AddPooled(paths[k], part);
+        }
+
+        return new Group(part, first, errors);
+    }
+
+    /// <summary>Adds one file to <paramref name="part"/>; returns its first failure, or null.</summary>
+    private Exception? AddPooled(string path, AnalyticResult part)
+    {
+        byte[]? rented = null;
+        try
+        {
+            int length;
+            using (var handle = File.OpenHandle(path))
             {
-                var path = paths[k];
-                tasks[k] ??= Task.Run(() => ParseFile(path, parallel: true));
+                long size = RandomAccess.GetLength(handle);
+                rented = ArrayPool<byte>.Shared.Rent((int)Math.Min(int.MaxValue, Math.Max(1, size)));
+                length = ReadAll(handle, rented);
             }
-            parsed = tasks[i]!.Result;
-            tasks[i] = null;
-        }
-        else
-        {
-            parsed = ParseFile(paths[i], parallel: false);
-        }
 
-        for (int r = 0; r < parsed.Count; r++)
-        {
-            yield return parsed.Records[r];
-        }
+            var text = rented.AsSpan(0, length);
+            var lines = Lines(text);
+            if (lines.Count <= Chunk)
+            {
+                AddLines(text, lines, 0, lines.Count, part);
+                return null;
+            }
 
-        if (parsed.Error is not null)
+            return AddChunks(rented, length, lines, part);
+        }
+        catch (Exception ex)
         {
-            throw parsed.Error;
+            return ex;
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 
-    /// <summary>Parses a whole file: in chunks of <see cref="Chunk"/> lines on worker threads, or as one chunk on this thread.</summary>
-    private static ParsedFile ParseFile(string path, bool parallel)
+    /// <summary>Reads the whole file into the buffer (a file that grows while read is cut at the buffer's end).</summary>
+    private static int ReadAll(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer)
     {
-        byte[] text;
-        try { text = File.ReadAllBytes(path); }
-        catch (Exception ex) { return new ParsedFile([], 0, ex); }
-        var lines = Lines(text);
-        int chunk = parallel ? Chunk : Math.Max(1, lines.Count);
-        var records = new Analytic.AnalyticData[lines.Count];
-        var errors = new Exception?[(lines.Count + chunk - 1) / chunk];
-        var failedAt = new int[errors.Length];
-        void ParseChunk(int c)
+        int length = 0;
+        while (length < buffer.Length)
         {
-            int end = Math.Min(lines.Count, (c + 1) * chunk);
-            failedAt[c] = end;
-            for (int l = c * chunk; l < end; l++)
+            int n = RandomAccess.Read(handle, buffer.AsSpan(length), length);
+            if (n == 0)
             {
-                try { records[l] = Parse(text.AsSpan(lines[l])); }
-                catch (Exception ex) { errors[c] = ex; failedAt[c] = l; break; }
+                break;
             }
-        }
-        if (parallel)
-        {
-            Parallel.For(0, errors.Length, ParseChunk);
-        }
-        else
-        {
-            for (int c = 0; c < errors.Length; c++)
-            {
-                ParseChunk(c);
-            }
+
+            length += n;
         }
 
-        for (int c = 0; c < errors.Length; c++)
-        {
-            if (errors[c] is not null)
-            {
-                return new ParsedFile(records, failedAt[c], errors[c]);
-            }
-        }
-
-        return new ParsedFile(records, lines.Count, null);
+        return length;
     }
 
-    private readonly record struct ParsedFile(Analytic.AnalyticData[] Records, int Count, Exception? Error);
+    /// <summary>A large file: its chunks aggregated in parallel, merged in order up to the first failing chunk.</summary>
+    private Exception? AddChunks(byte[] text, int length, List<Range> lines, AnalyticResult part)
+    {
+        int count = (lines.Count + Chunk - 1) / Chunk;
+        var parts = new AnalyticResult[count];
+        var errors = new Exception?[count];
+        Parallel.For(0, count, c =>
+        {
+            parts[c] = newPartial();
+            try { AddLines(text.AsSpan(0, length), lines, c * Chunk, (c + 1) * Chunk, parts[c]); }
+            catch (Exception ex) { errors[c] = ex; }
+        });
+        for (int c = 0; c < count; c++)
+        {
+            part.Merge(parts[c]);
+            if (errors[c] is { } error)
+            {
+                for (int rest = c + 1; rest < count; rest++)
+                {
+                    parts[rest].Discard();
+                }
+
+                return error;
+            }
+        }
+
+        return null;
+    }
+
+    private static void AddLines(ReadOnlySpan<byte> text, List<Range> lines, int from, int to, AnalyticResult run)
+    {
+        for (int l = from; l < Math.Min(to, lines.Count); l++)
+        {
+            run.Add(Parse(text[lines[l]]));
+        }
+    }
+
+    /// <summary>One group's partial run and each of its files' first failure (null when the file was read to its end).</summary>
+    public readonly record struct Group(AnalyticResult Part, int First, Exception?[] Errors);
 }
