@@ -41,6 +41,10 @@ internal sealed class AppArguments
           --cluster-timeout S  tools run-battle --cluster: seconds a shard may take before it is sent again (default 30)
           --silo-port N, --gateway-port N, --primary PORT, --slots N
                                worker: its loopback ports, the primary silo's port (none: this one), shards at once
+          --membership localhost|redis, --redis HOST:PORT
+                               worker and tools run-battle: how silos and clients find each other (default localhost;
+                               redis: the membership table on that Redis server, no --primary or --cluster needed)
+          --address IP         worker with redis membership: the address it listens on and gives the others (default 127.0.0.1)
           --workers N          tools run-battle: battles in N Lua states on N threads (default: the cores; 0: the
                                panel's own script, frame by frame)
           --attacker-formation, --defender-formation SHAPE, --solo, --no-solo, --random-summoner,
@@ -99,6 +103,13 @@ internal sealed class AppArguments
                 case "--gateway-port": a.Worker.GatewayPort = PositiveInt(arg, Next()); break;
                 case "--primary": a.Worker.PrimaryPort = PositiveInt(arg, Next()); break;
                 case "--slots": a.Worker.Slots = PositiveInt(arg, Next()); break;
+                case "--membership": a.Worker.Membership.Kind = Kx.Cluster.ClusterMembership.ParseKind(Next()); break;
+                case "--redis": a.Worker.Membership.Redis = Next(); break;
+                case "--address":
+                    var ip = Next();
+                    a.Worker.Address = System.Net.IPAddress.TryParse(ip, out var address) ? address
+                        : throw new ArgumentException($"--address expects an IP address, got '{ip}'");
+                    break;
                 case ToolsBatch.RunBattleCommand or ToolsBatch.AnalyticCommand or ToolsBatch.GenerateCommand
                     when i == 1 && a.Command == "tools":
                     a.Tool = arg;
@@ -154,6 +165,7 @@ internal sealed class AppArguments
             throw new ArgumentException("uitest expects 'run NAME' or 'list'");
         }
 
+        a.Worker.Membership.Check();
         if (a.Headless && a.Frames is null)
         {
             a.Frames = 600;

@@ -165,10 +165,12 @@ internal static class Launcher
             stop.Cancel();
         }
         Console.CancelKeyPress += OnCancel;
-        var cluster = a.Cluster is null ? null
-            : new Kx.Cluster.ClusterBattles(Kx.Cluster.ClusterBattles.ParseGateways(a.Cluster))
+        var redis = a.Worker.Membership.Kind == Kx.Cluster.MembershipKind.Redis;
+        var cluster = a.Cluster is null && !redis ? null
+            : new Kx.Cluster.ClusterBattles(a.Cluster is null ? [] : Kx.Cluster.ClusterBattles.ParseGateways(a.Cluster))
             {
                 ResponseTimeout = TimeSpan.FromSeconds(a.ClusterTimeout),
+                Membership = a.Worker.Membership,
             };
         try
         {
@@ -179,7 +181,7 @@ internal static class Launcher
                 Generate = a.Generate,
                 Workers = a.Workers ?? Environment.ProcessorCount,
                 Player = cluster is null ? null : cluster.Play,
-                PlayerName = cluster is null ? "" : "on the cluster at " + a.Cluster,
+                PlayerName = cluster is null ? "" : "on the cluster at " + (redis ? "redis " + a.Worker.Membership.Redis : a.Cluster),
             };
             return ToolsBatch.Run(a.Tool!, new HeadlessBackend(a.Width, a.Height), options, a.Workspace, a.Seed, request, Console.Out,
                 Console.Error);

@@ -15,6 +15,8 @@ namespace Kx.Cluster;
 /// </summary>
 public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
 {
+    /// <summary>How the client finds the silos: the gateways given (localhost clustering) or the Redis membership table.</summary>
+    public ClusterMembership Membership { get; init; } = new();
     /// <summary>How long one shard call may take before it is sent again elsewhere.</summary>
     public TimeSpan ResponseTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Shard calls in flight at once.</summary>
@@ -61,12 +63,7 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
         builder.Logging.ClearProviders();
         builder.UseOrleansClient(c =>
         {
-            c.UseStaticClustering(gateways.ToArray());
-            c.Configure<ClusterOptions>(o =>
-            {
-                o.ClusterId = WorkerSilo.ClusterId;
-                o.ServiceId = WorkerSilo.ServiceId;
-            });
+            Membership.ConfigureClient(c, gateways);
             c.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = ResponseTimeout);
         });
         using var host = builder.Build();

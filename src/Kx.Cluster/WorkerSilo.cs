@@ -12,6 +12,7 @@ namespace Kx.Cluster;
 /// <summary>
 /// <c>kxhost worker</c>: an Orleans silo that plays battle shards in its own script states. Localhost
 /// clustering (one machine, tests): the first silo is the primary and keeps the membership; the others name it.
+/// Redis clustering: every silo names the Redis server and none is special.
 /// Failure detection is tuned for batch work (probe time-out 1 s, two missed probes, table refresh 2 s), so a
 /// silo that dies is declared dead in about two seconds and its shards are retried elsewhere.
 /// </summary>
@@ -35,8 +36,7 @@ public static class WorkerSilo
         builder.Services.AddSingleton(player);
         builder.UseOrleans(silo =>
         {
-            var primary = settings.PrimaryPort is { } p ? new IPEndPoint(IPAddress.Loopback, p) : null;
-            silo.UseLocalhostClustering(settings.SiloPort, settings.GatewayPort, primary, ServiceId, ClusterId);
+            settings.Membership.ConfigureSilo(silo, settings);
             silo.Configure<ClusterMembershipOptions>(o =>
             {
                 o.ProbeTimeout = TimeSpan.FromSeconds(1);
@@ -49,6 +49,7 @@ public static class WorkerSilo
         await host.StartAsync(stop).ConfigureAwait(false);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"worker ready: silo port {settings.SiloPort}, gateway port {settings.GatewayPort}, {settings.Slots} slot(s), " +
+            $"{settings.Membership.Kind.ToString().ToLowerInvariant()} membership, " +
             $"{ShardPlayer.Name}"));
         try
         {
@@ -65,11 +66,14 @@ public static class WorkerSilo
 }
 
 /// <summary>
-/// A worker silo's settings: its silo and gateway ports on loopback, the primary silo's port (none: this one is
-/// the primary), the shards it plays at once (default: the cores) and its folder for run packages.
+/// A worker silo's settings: its silo and gateway ports, the primary silo's port (localhost clustering; none: this
+/// one is the primary), the membership, the address it listens on and gives the others (Redis membership; default
+/// loopback), the shards it plays at once (default: the cores) and its folder for run packages.
 /// </summary>
 public sealed class WorkerSettings
 {
+    public ClusterMembership Membership { get; } = new();
+    public IPAddress Address { get; set; } = IPAddress.Loopback;
     public int SiloPort { get; set; } = 11111;
     public int GatewayPort { get; set; } = 30000;
     public int? PrimaryPort { get; set; }

@@ -15,6 +15,7 @@ public sealed class ClusterRunTests : IDisposable
     private readonly TempFolder folder = new("kx-cluster");
     private readonly string savedFolder = Environment.CurrentDirectory;
     private readonly List<WorkerProcess> silos = new();
+    private RedisServer? redis;
 
     public ClusterRunTests()
     {
@@ -131,12 +132,33 @@ public sealed class ClusterRunTests : IDisposable
         Assert.InRange(filesAtKill, 4, 23);
     }
 
+    [Fact]
+    public void Silos_that_find_each_other_through_Redis_write_the_record_files_of_one_local_worker()
+    {
+        redis = RedisServer.Start(folder["redis"]);
+        string[] membership = ["--membership", "redis", "--redis", redis.Address];
+        // No primary: each silo and the client name only the Redis server.
+        silos.Add(WorkerProcess.Start(null, 1, folder.Path, membership));
+        silos.Add(WorkerProcess.Start(null, 1, folder.Path, membership));
+        var cluster = new ClusterBattles([])
+        {
+            ResponseTimeout = TimeSpan.FromSeconds(5),
+            Membership = new ClusterMembership { Kind = MembershipKind.Redis, Redis = redis.Address },
+        };
+        var (local, played, writer) = Play(cluster);
+        AssertSameFiles(local, played);
+        Assert.Equal((24, 480L), (writer.Files, writer.Battles));
+        Assert.True(cluster.Silos.Count == 2, "shards went to " + string.Join(", ", cluster.Silos));
+    }
+
     public void Dispose()
     {
         foreach (var s in silos)
         {
             s.Dispose();
         }
+
+        redis?.Dispose();
 
         Environment.CurrentDirectory = savedFolder;
         folder.Dispose();

@@ -30,7 +30,8 @@ internal sealed class WorkerProcess : IDisposable
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    public static WorkerProcess Start(int? primary, int slots, string folder)
+    /// <summary>Starts a silo on two free loopback ports; <paramref name="extra"/> are more worker options.</summary>
+    public static WorkerProcess Start(int? primary, int slots, string folder, params string[] extra)
     {
         int silo = FreePort(), gateway = FreePort();
         var kxhost = Path.Combine(AppContext.BaseDirectory, "kxhost.dll");
@@ -41,6 +42,11 @@ internal sealed class WorkerProcess : IDisposable
             UseShellExecute = false,
         };
         foreach (var arg in new[] { kxhost, "worker", "--silo-port", Num(silo), "--gateway-port", Num(gateway), "--slots", Num(slots) })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        foreach (var arg in extra)
         {
             info.ArgumentList.Add(arg);
         }
