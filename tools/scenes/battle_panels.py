@@ -28,7 +28,7 @@ def run_battle():
     about = g.text("About", "Runs every battle of AnalyticTool/config/battle/ (attacker files against defender files, repeat times each) "
                    "through Ostra/lua/client/analyticTool/AnalyticTool.lua. Result records go to AnalyticTool/battle_result_analytic/, "
                    "turn logs to battle_result_detail/. Move the record files into config/analytic/ and open Analytic to aggregate them. "
-                   "Press Run again to stop.", g.top(16, 210, 900, 120), 18, g.DIM, "UpperLeft")
+                   "While a run goes the button reads Stop: press it to stop, the battles played so far stay written.", g.top(16, 210, 900, 120), 18, g.DIM, "UpperLeft")
     run = g.button("Run", "Run battles", g.rect((1, 1), (1, 1), (1, 1), (220, 48), (-16, -48)), "#6AA84F")
     return g.panel("RunBattle", [rbc], [g.heading("Run battle"), settings, progress, options, about, run])
 

@@ -43,6 +43,7 @@ public sealed class RunBattleController : Behaviour
     public readonly List<string> attackerList = new();
     public readonly List<string> defenderList = new();
     public LuaController? lua;
+    private readonly RunButtonCaption runCaption = new();
 
     /// <summary>The tool root the script writes its results under.</summary>
     public string rootAnalytic => Utility.ROOT_ANALYTIC;
@@ -95,6 +96,8 @@ public sealed class RunBattleController : Behaviour
 
     protected override void OnUpdate()
     {
+        // Before and after the script's frame: a press starts or stops a run, a frame of battles may end it.
+        runCaption.Follow(this);
         if (onUpdate is null)
         {
             return;
@@ -102,6 +105,7 @@ public sealed class RunBattleController : Behaviour
 
         try { onUpdate(); }
         catch (Exception ex) { Log.Error(string.Format("oStra exception : {0}\n {1}", ex.Message, ex.StackTrace)); }
+        runCaption.Follow(this);
     }
 
     /// <summary>
