@@ -7,8 +7,9 @@ results="TestResults"
 rm -rf "$results"
 if [ -z "${DISPLAY:-}" ] && [ -z "${KXHOST_NO_XVFB:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   # A random first display number: runs that start together would otherwise pick the same free number, and one
-  # run's X server ending would take the other's windows down with it.
-  exec env KXHOST_NO_XVFB=1 xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" "$0" "$@"
+  # run's X server ending would take the other's windows down with it. -noreset: by default the X server resets
+  # when its last client leaves, and a window opened during that reset (the next window test) fails to connect.
+  exec env KXHOST_NO_XVFB=1 xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24 -noreset" "$0" "$@"
 fi
 # Build once, then run the test projects one after another, each into its own results file, so a slow or
 # crashing project can neither overwrite another's results nor compete with its window tests.
