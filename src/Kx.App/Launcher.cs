@@ -1,7 +1,6 @@
 using Kx.DemoServer;
 using Kx.DemoServer.Services;
 using Kx.Engine;
-using Kx.Engine.Audio;
 using Kx.Engine.Backends;
 using Kx.Engine.Rendering;
 using Kx.Host;
@@ -82,14 +81,15 @@ internal static class Launcher
                 {
                     services = a.NoServer ? null : StartDemoServices(world);
                     OpenLogFile(world);
-                    // Sounds play in the window; headless, or without a device, the output stays silent.
-                    world.OpenAudio();
                     if (session is not null)
                     {
                         Log.Info("--watch: relaunching when a Lua file in " + session.Folder + " is saved");
                     }
                 }
 
+                // Sounds play in the window; headless, or without a device, the output stays silent. The device is the
+                // world's: it closes when the world ends and opens again for the next one.
+                world.OpenAudio();
                 Configure(world, a, server, services);
                 if (a.Workspace is not null)
                 {
@@ -113,7 +113,6 @@ internal static class Launcher
                 }
 
                 world.Dispose();
-                AudioOutput.Close();
                 return 0;
             }
         }

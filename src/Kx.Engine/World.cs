@@ -5,7 +5,9 @@ namespace Kx.Engine;
 
 /// <summary>
 /// The running engine: every object and behaviour, the services (clock, input, display, app, routines, scenes)
-/// and the frame loop. One world runs at a time and is reachable as <see cref="Current"/>.
+/// and the frame loop. Several worlds may run in one process (tests run side by side); each flow of work sees one of
+/// them as <see cref="Current"/> (see there for the rule), and the state the static entry points reach (preferences,
+/// content folder and caches, TLS settings, audio, the host's root manager) belongs to that world.
 /// <para>Each frame (<see cref="Step"/>), in this order: the backend polls the window (input, focus, minimise,
 /// resize, close); app events (pause, focus) reach every behaviour; behaviours that were never started get
 /// OnStart; OnUpdate runs on every enabled behaviour of every active object in creation order; routines resume;
@@ -15,7 +17,10 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
-    private static World? current;
+    // The world of the current flow of work: set where a world is made, entered by its frames, and carried into the
+    // threads, tasks and timers started from there (they capture the execution context).
+    private static readonly AsyncLocal<World?> Flow = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> parts = new();
 
     private readonly List<SceneObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
@@ -35,15 +40,17 @@ public sealed class World : IDisposable
 
     public World(IBackend backend, WorldOptions? options = null)
     {
-        if (current is not null && !current.disposed)
+        if (Flow.Value is { disposed: false })
         {
-            throw new InvalidOperationException("Another world is running; dispose it before creating a new one.");
+            throw new InvalidOperationException("Another world is running in this flow; dispose it before creating a new one.");
         }
 
         Options = options ?? new WorldOptions();
         SetSortingLayers(Options.SortingLayers);
+        ContentRoot = Options.ContentRoot is { } content ? Path.GetFullPath(content) : BuiltIn.DefaultRoot;
+        Tls = HttpTls.Defaults.Copy();
         Backend = backend;
-        current = this;
+        Flow.Value = this;
         Clock = new Clock();
         Input = new Input();
         Display = new Display();
@@ -58,7 +65,8 @@ public sealed class World : IDisposable
         catch
         {
             // A window that could not open leaves no running world behind to refuse every later one.
-            current = null;
+            disposed = true;
+            Flow.Value = null;
             throw;
         }
         var size = backend.ScreenSize;
@@ -78,16 +86,107 @@ public sealed class World : IDisposable
         SortingLayerNames = layerNames.ToArray();
     }
 
-    /// <summary>Opens the backend's sound output for this process (the window's audio device; silent headless or
-    /// without a device, with one warning). Sounds played before stay silent.</summary>
-    public void OpenAudio() => Audio.AudioOutput.Use(Backend.OpenAudio());
+    /// <summary>Opens the backend's sound output for this world (the window's audio device; silent headless or
+    /// without a device, with one warning); it closes when the world ends. Sounds played before stay silent.</summary>
+    public void OpenAudio() => Audio.AudioOutput.Use(this, Backend.OpenAudio());
 
-    /// <summary>The running world. Throws when none exists, so a missing set-up fails loudly.</summary>
-    public static World Current => current is { disposed: false } w ? w
-        : throw new InvalidOperationException("No world is running: create a World with a backend first.");
+    /// <summary>This world's sound output (silent until <see cref="OpenAudio"/>).</summary>
+    internal Audio.IAudioDevice AudioDevice { get; set; } = SilentAudioDevice.Instance;
 
-    /// <summary>The running world or null.</summary>
-    public static World? CurrentOrNull => current is { disposed: false } w ? w : null;
+    /// <summary>The content folder of this world's built-in resources (<see cref="WorldOptions.ContentRoot"/>, else the
+    /// process's, see <see cref="BuiltIn.Root"/>).</summary>
+    public string ContentRoot { get; internal set; }
+
+    /// <summary>This world's TLS settings for HTTP requests (see <see cref="HttpTls"/>), copied from the process's
+    /// at creation.</summary>
+    internal HttpTlsSettings Tls { get; }
+
+    /// <summary>
+    /// The world of the calling flow of work. The rule: the flow that made a world sees it from then on (until it is
+    /// disposed); its frames (<see cref="Step"/>, <see cref="Run"/>) and its quit steps run with it current whatever
+    /// flow calls them, and so do the behaviours, routines and callbacks they dispatch; threads, tasks and timers
+    /// started from such a flow carry it along. Elsewhere (a thread pool item queued without the execution context,
+    /// a worker started before the world) there is none: use <see cref="Enter"/>. Throws when there is none, so a
+    /// missing set-up fails loudly.
+    /// </summary>
+    public static World Current => Flow.Value is { disposed: false } w ? w
+        : throw new InvalidOperationException("No world is running in this flow: create a World with a backend first.");
+
+    /// <summary>The calling flow's world (see <see cref="Current"/>) or null.</summary>
+    public static World? CurrentOrNull => Flow.Value is { disposed: false } w ? w : null;
+
+    /// <summary>Makes this world <see cref="Current"/> for the calling flow until the scope is disposed (a fixture's
+    /// world used from another flow, a thread started before the world).</summary>
+    public EnterScope Enter()
+    {
+        var prior = Flow.Value;
+        Flow.Value = this;
+        return new EnterScope(prior, this);
+    }
+
+    /// <summary>Restores the flow's earlier world when disposed.</summary>
+    public readonly struct EnterScope : IDisposable
+    {
+        private readonly World? prior;
+        private readonly World? entered;
+
+        internal EnterScope(World? prior, World entered)
+        {
+            this.prior = prior;
+            this.entered = entered;
+        }
+
+        public void Dispose()
+        {
+            if (entered is not null && ReferenceEquals(Flow.Value, entered))
+            {
+                Flow.Value = prior;
+            }
+        }
+    }
+
+    /// <summary>
+    /// This world's one <typeparamref name="T"/>, made by <paramref name="make"/> on first use: state that belongs to
+    /// one world (caches, registries, the host's singletons) so it neither leaks into the next world nor mixes with a
+    /// world running beside it. Thread-safe; <paramref name="make"/> may run twice under a race, one result is kept.
+    /// </summary>
+    public T GetOrAdd<T>(Func<World, T> make) where T : class =>
+        (T)parts.GetOrAdd(typeof(T), static (_, arg) => arg.make(arg.world), (make, world: this));
+
+    /// <summary>This world's <typeparamref name="T"/> set by <see cref="Set{T}"/> or <see cref="GetOrAdd{T}"/>, or null.</summary>
+    public T? Get<T>() where T : class => parts.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    /// <summary>Sets (or with null removes) this world's <typeparamref name="T"/>.</summary>
+    public void Set<T>(T? value) where T : class
+    {
+        if (value is null)
+        {
+            parts.TryRemove(typeof(T), out _);
+        }
+        else
+        {
+            parts[typeof(T)] = value;
+        }
+    }
+
+    /// <summary>Raised for every log line written in a flow of this world (see <see cref="Current"/>), on the thread
+    /// that wrote it; lines from elsewhere go to the process's sinks only.</summary>
+    public event Action<LogEntry>? Logged;
+
+    /// <summary>Raised for every exception logged in a flow of this world, after its line.</summary>
+    public event Action<Exception, object?>? ExceptionLogged;
+
+    internal void ReportLogged(LogEntry e)
+    {
+        try { Logged?.Invoke(e); }
+        catch (Exception) { /* a broken listener must not break the caller */ }
+    }
+
+    internal void ReportException(Exception exception, object? context)
+    {
+        try { ExceptionLogged?.Invoke(exception, context); }
+        catch (Exception) { /* a broken listener must not break the caller */ }
+    }
 
     public WorldOptions Options { get; }
     public IBackend Backend { get; }
@@ -115,6 +214,7 @@ public sealed class World : IDisposable
     /// <summary>Runs frames until a quit is requested, then delivers OnQuit.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
+        using var scope = EnterIfNeeded();
         for (int i = 0; i < maxFrames && !quitRequested; i++)
         {
             Step();
@@ -125,6 +225,20 @@ public sealed class World : IDisposable
 
     /// <summary>Runs one frame.</summary>
     public void Step()
+    {
+        if (ReferenceEquals(Flow.Value, this))
+        {
+            StepCore(); // the usual case: no change to the flow, nothing allocated
+            return;
+        }
+
+        using var scope = Enter();
+        StepCore();
+    }
+
+    private EnterScope EnterIfNeeded() => ReferenceEquals(Flow.Value, this) ? default : Enter();
+
+    private void StepCore()
     {
         Input.BeginFrame();
         events.Clear();
@@ -260,7 +374,7 @@ public sealed class World : IDisposable
 
         quitDone = true;
         Broadcast(b => b.OnQuit());
-        Preferences.Flush();
+        Get<PreferenceStoreHolder>()?.Flush();
     }
 
     // ---- registration and life cycle -------------------------------------------------------------------
@@ -657,21 +771,27 @@ public sealed class World : IDisposable
             return;
         }
 
-        DeliverQuit();
-        disposed = true;
-        if (keepBackend)
+        var made = ReferenceEquals(Flow.Value, this);
+        using (EnterIfNeeded())
         {
-            Backend.ReleaseResources();
-        }
-        else
-        {
-            Backend.Dispose();
-        }
+            DeliverQuit();
+            disposed = true;
+            AudioDevice.Close();
+            AudioDevice = SilentAudioDevice.Instance;
+            if (keepBackend)
+            {
+                Backend.ReleaseResources();
+            }
+            else
+            {
+                Backend.Dispose();
+            }
 
-        BuiltIn.ClearCaches(); // cached textures and fonts belong to this backend
-        if (current == this)
+            parts.Clear(); // cached textures, fonts, templates and clips belong to this world and its backend
+        }
+        if (made && ReferenceEquals(Flow.Value, this))
         {
-            current = null;
+            Flow.Value = null;
         }
     }
 }

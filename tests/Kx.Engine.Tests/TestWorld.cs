@@ -12,16 +12,9 @@ public sealed class TestWorld : IDisposable
         Folder = Directory.CreateTempSubdirectory("kx-engine-test-").FullName;
         Content = Path.Combine(Folder, "content");
         Directory.CreateDirectory(Content);
-        previousRoot = BuiltIn.Root;
-        BuiltIn.Root = Content;
-        SceneTemplate.ClearCache();
-        Skeleton.SkeletonData.ClearCache();
-        Audio.AudioClip.ClearCache();
         Backend = new HeadlessBackend(width, height, frameSeconds);
-        World = new World(Backend, new WorldOptions { PersistentDataPath = Path.Combine(Folder, "data") });
+        World = new World(Backend, new WorldOptions { PersistentDataPath = Path.Combine(Folder, "data"), ContentRoot = Content });
     }
-
-    private readonly string previousRoot;
 
     public string Folder { get; }
     public string Content { get; }
@@ -47,8 +40,6 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        BuiltIn.Root = previousRoot; // later tests that rely on the checkout's content folder still find it
-        SceneTemplate.ClearCache();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -13,7 +13,6 @@ public sealed class DevLoopTests : IDisposable
 
     public DevLoopTests()
     {
-        Relaunch.Take();
         session = new DevSession(scripts.Path, clock, watchFolder: false);
     }
 
@@ -110,7 +109,6 @@ public sealed class DevLoopTests : IDisposable
     public void Dispose()
     {
         session.Dispose();
-        Relaunch.Take();
         f.Dispose();
         scripts.Dispose();
     }

@@ -44,11 +44,6 @@ public sealed class DevLoopWindowTests(Xunit.Abstractions.ITestOutputHelper outp
         {
             scripts.Write(Path.Combine("lua", Path.GetRelativePath(lua, file)), File.ReadAllText(file));
         }
-
-        var oldRoot = BuiltIn.Root;
-        BuiltIn.Root = RepoPaths.Content;
-        SceneTemplate.ClearCache();
-        Relaunch.Take();
         var options = new WorldOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, PersistentDataPath = data.Path };
         using var session = new DevSession(scripts.Path);
         var world = HostApp.CreateWorld(new RaylibBackend(), options);
@@ -79,8 +74,6 @@ public sealed class DevLoopWindowTests(Xunit.Abstractions.ITestOutputHelper outp
         finally
         {
             world.Dispose();
-            BuiltIn.Root = oldRoot;
-            SceneTemplate.ClearCache();
         }
     }
 }

@@ -5,12 +5,11 @@ using Kx.Engine.Backends;
 namespace Kx.Host.Tests;
 
 /// <summary>
-/// A headless world with its own temporary persistent folder and content folder, and the log lines written while
-/// it runs. Dispose it at the end of the test.
+/// A headless world with its own temporary persistent folder and content folder, and the log lines its flows write
+/// while it runs (not those of a test running beside it). Dispose it at the end of the test.
 /// </summary>
 internal sealed class HostFixture : IDisposable
 {
-    private readonly string oldContent;
     private readonly List<LogEntry> log = new();
 
     public HostFixture(int width = 1280, int height = 720)
@@ -19,14 +18,11 @@ internal sealed class HostFixture : IDisposable
         Persistent = Path.Combine(Dir, "persistent");
         Content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(Content);
-        oldContent = BuiltIn.Root;
         CopyContent("templates/LogViewer.json");
-        BuiltIn.Root = Content;
-        SceneTemplate.ClearCache();
         ComponentTypes.Register(typeof(KxMgr).Assembly);
-        Log.AddSink(Record);
         Backend = new HeadlessBackend(width, height);
-        World = new World(Backend, HostApp.WithIdentity(new WorldOptions { PersistentDataPath = Persistent }));
+        World = new World(Backend, HostApp.WithIdentity(new WorldOptions { PersistentDataPath = Persistent, ContentRoot = Content }));
+        World.Logged += Record;
     }
 
     public string Dir { get; }
@@ -71,7 +67,7 @@ internal sealed class HostFixture : IDisposable
     {
         var path = Path.Combine(Content, resourcePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.Copy(Path.Combine(oldContent, resourcePath), path);
+        File.Copy(Path.Combine(RepoPaths.Content, resourcePath), path);
     }
 
     public void Step(int frames = 1)
@@ -102,9 +98,6 @@ internal sealed class HostFixture : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        Log.RemoveSink(Record);
-        BuiltIn.Root = oldContent;
-        SceneTemplate.ClearCache();
         try { Directory.Delete(Dir, recursive: true); }
         catch (IOException) { } // a worker may still hold a file; the temp folder is cleaned by the system
     }

@@ -10,8 +10,6 @@ public class MainScreenTests
     private static (World World, HeadlessBackend Backend, string Dir) Start()
     {
         var dir = Directory.CreateTempSubdirectory("kxhost-main-").FullName;
-        BuiltIn.Root = KxMgrTests.RepoContent();
-        SceneTemplate.ClearCache();
         var backend = new HeadlessBackend(1280, 720);
         return (HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir }), backend, dir);
     }

@@ -18,16 +18,12 @@ public class TlsTests
         using var cert = SelfSigned();
         var certPath = Path.Combine(f.Dir, "dev.crt");
         File.WriteAllText(certPath, cert.ExportCertificatePem());
-        HttpTls.ExtraTrustedCertificate = certPath;
-        try
-        {
-            using var server = new LoopbackHttpServer(200, [7], cert);
-            int status = 0;
-            GameUtils.DownloadFile(server.Url("/x", host), r => status = r.StatusCode, null);
-            Assert.True(f.StepUntil(() => status != 0));
-            Assert.Equal(new[] { expected }, server.ServerNames);
-        }
-        finally { HttpTls.ExtraTrustedCertificate = null; }
+        HttpTls.ExtraTrustedCertificate = certPath; // the fixture world's setting
+        using var server = new LoopbackHttpServer(200, [7], cert);
+        int status = 0;
+        GameUtils.DownloadFile(server.Url("/x", host), r => status = r.StatusCode, null);
+        Assert.True(f.StepUntil(() => status != 0));
+        Assert.Equal(new[] { expected }, server.ServerNames);
     }
 
     [Fact]

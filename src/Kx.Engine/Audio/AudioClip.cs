@@ -6,11 +6,16 @@ namespace Kx.Engine.Audio;
 /// <summary>
 /// A sound loaded from the built-in resources (WAV or OGG). The encoded bytes are kept; the audio device decodes
 /// them on first play. <see cref="length"/> is in seconds (read from a WAV header; 0 when unknown, as for OGG
-/// without a device). Clips are loaded once per file (a clip missing at first is looked for again only after <see cref="ClearCache"/>).
+/// without a device). Clips are loaded once per file and world (the world's device keeps its decoded form on the clip;
+/// a clip missing at first is looked for again only after <see cref="ClearCache"/>).
 /// </summary>
 public sealed class AudioClip
 {
-    private static readonly ConcurrentDictionary<string, AudioClip?> cache = new();
+    private sealed class Cache : ConcurrentDictionary<string, AudioClip?>;
+
+    private static readonly Cache ProcessCache = new();
+
+    private static Cache Clips => World.CurrentOrNull?.GetOrAdd(_ => new Cache()) ?? ProcessCache;
     private static readonly string[] Extensions = [".wav", ".ogg"];
 
     internal AudioClip(string name, string path, byte[] data, string fileType)
@@ -42,11 +47,12 @@ public sealed class AudioClip
         string key;
         try { key = BuiltIn.FullPath(resourcePath); }
         catch (ArgumentException) { return null; }
-        return cache.GetOrAdd(key, _ => Read(resourcePath));
+        return Clips.GetOrAdd(key, _ => Read(resourcePath));
     }
 
-    /// <summary>Forgets loaded clips (the device's decoded data goes with them when the device closes).</summary>
-    public static void ClearCache() => cache.Clear();
+    /// <summary>Forgets the running world's loaded clips (the device's decoded data goes with them when the device
+    /// closes).</summary>
+    public static void ClearCache() => Clips.Clear();
 
     private static AudioClip? Read(string resourcePath)
     {

@@ -6,23 +6,43 @@ namespace Kx.Engine;
 /// <summary>
 /// Built-in resources: the files under the content folder shipped with the application (scripts, scenes,
 /// templates, sprites, fonts, audio, text). Paths are relative with "/" separators, e.g. "scenes/start.json";
-/// a path that would leave the content folder is refused. The folder is <see cref="Root"/>: set at start, else
-/// the environment variable KXHOST_CONTENT, else "content" beside the executable, else the nearest "content"
-/// folder with scenes in it above the executable (a source checkout).
+/// a path that would leave the content folder is refused. The folder is <see cref="Root"/>: the running world's
+/// (<see cref="WorldOptions.ContentRoot"/>), else the process's: set at start, else the environment variable
+/// KXHOST_CONTENT, else "content" beside the executable, else the nearest "content" folder with scenes in it above
+/// the executable (a source checkout). Textures and fonts are cached per world (they belong to its backend).
 /// </summary>
 public static class BuiltIn
 {
     public const string ContentVariable = "KXHOST_CONTENT";
-    private static string? root;
-    private static readonly ConcurrentDictionary<string, Texture> textures = new();
-    private static readonly ConcurrentDictionary<(string, int), Font> fonts = new();
+    private static string? processRoot;
 
-    /// <summary>Absolute path of the content folder.</summary>
+    private sealed class Textures : ConcurrentDictionary<string, Texture>;
+
+    private sealed class Fonts : ConcurrentDictionary<(string, int), Font>;
+
+    /// <summary>Absolute path of the content folder: the running world's, else the process's. Setting it with a world
+    /// running changes that world's folder (and forgets its cached textures and fonts); without one, the process's,
+    /// which worlds made later start from.</summary>
     public static string Root
     {
-        get => root ??= FindRoot();
-        set { root = Path.GetFullPath(value); textures.Clear(); fonts.Clear(); }
+        get => World.CurrentOrNull?.ContentRoot ?? DefaultRoot;
+        set
+        {
+            var full = Path.GetFullPath(value);
+            if (World.CurrentOrNull is { } world)
+            {
+                world.ContentRoot = full;
+                ClearCaches();
+            }
+            else
+            {
+                processRoot = full;
+            }
+        }
     }
+
+    /// <summary>The process's content folder, where a world without its own looks.</summary>
+    public static string DefaultRoot => processRoot ??= FindRoot();
 
     /// <summary>The default UI font.</summary>
     public const string DefaultFont = "fonts/DejaVuSans.ttf";
@@ -98,7 +118,7 @@ public static class BuiltIn
 
     /// <summary>A texture from an image resource, loaded once per path through the running world's backend.</summary>
     public static Texture LoadTexture(string resourcePath) =>
-        textures.GetOrAdd(resourcePath, p =>
+        World.Current.GetOrAdd(_ => new Textures()).GetOrAdd(resourcePath, p =>
         {
             var bytes = TryReadBytes(p) ?? throw new FileNotFoundException($"Built-in image '{p}' not found under {Root}.");
             return World.Current.Backend.CreateTexture(bytes, p);
@@ -110,12 +130,16 @@ public static class BuiltIn
 
     /// <summary>A font resource rasterised at the pixel size, loaded once per path and size.</summary>
     public static Font LoadFont(string resourcePath = DefaultFont, int baseSize = 32) =>
-        fonts.GetOrAdd((resourcePath, baseSize), k =>
+        World.Current.GetOrAdd(_ => new Fonts()).GetOrAdd((resourcePath, baseSize), k =>
         {
             var bytes = TryReadBytes(k.Item1) ?? throw new FileNotFoundException($"Built-in font '{k.Item1}' not found under {Root}.");
             return World.Current.Backend.CreateFont(bytes, k.Item2, k.Item1);
         });
 
-    /// <summary>Forgets cached textures and fonts (after the world that made them ends).</summary>
-    public static void ClearCaches() { textures.Clear(); fonts.Clear(); }
+    /// <summary>Forgets the running world's cached textures and fonts (they go with the world when it ends).</summary>
+    public static void ClearCaches()
+    {
+        World.CurrentOrNull?.Set<Textures>(null);
+        World.CurrentOrNull?.Set<Fonts>(null);
+    }
 }

@@ -256,6 +256,7 @@ public sealed class HttpRequest : IAsyncOperation
 
             Volatile.Write(ref state, (int)HttpRequestState.Queued);
         }
+        sender = World.CurrentOrNull;
         ThreadPool.UnsafeQueueUserWorkItem(static r => _ = r.RunAsync(), this, preferLocal: false);
         return this;
     }
@@ -275,8 +276,12 @@ public sealed class HttpRequest : IAsyncOperation
         cancel.Cancel();
     }
 
+    // The world that sent it: the exchange runs with it current (its TLS settings, its log).
+    private World? sender;
+
     private async Task RunAsync()
     {
+        using var scope = sender?.Enter();
         lock (gate)
         {
             if (State != HttpRequestState.Queued)

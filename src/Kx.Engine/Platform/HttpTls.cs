@@ -11,22 +11,40 @@ namespace Kx.Engine;
 public delegate SslClientAuthenticationOptions HttpTlsClientFactory(Uri requestUri,
     IReadOnlyList<SslApplicationProtocol> applicationProtocols);
 
+/// <summary>One set of TLS settings: a world's, or the process's that each new world starts from.</summary>
+internal sealed class HttpTlsSettings
+{
+    private volatile HttpTlsClientFactory factory = HttpTls.DefaultClientFactory;
+
+    public HttpTlsClientFactory Factory
+    {
+        get => factory;
+        set => factory = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public volatile string? ExtraTrusted;
+
+    public HttpTlsSettings Copy() => new() { Factory = Factory, ExtraTrusted = ExtraTrusted };
+}
+
 /// <summary>
-/// Process-wide TLS settings of <see cref="HttpRequest"/>. <see cref="ClientFactory"/> is called for each TLS
-/// connection the HTTP layer opens (connections are then reused for later requests to the same host and port)
-/// and fully decides the server name sent (TargetHost; null or empty sends none), the protocol versions offered
-/// and the certificate check. Replace it to pin a certificate or a version; set it back to
+/// The TLS settings of <see cref="HttpRequest"/>: the running world's, or without one the process's, which every new
+/// world starts from (the executable sets them before its world exists). <see cref="ClientFactory"/> is called for
+/// each TLS connection the HTTP layer opens (connections are then reused for later requests to the same host and
+/// port) and fully decides the server name sent (TargetHost; null or empty sends none), the protocol versions
+/// offered and the certificate check. Replace it to pin a certificate or a version; set it back to
 /// <see cref="DefaultClientFactory"/> to restore the default.
 /// </summary>
 public static class HttpTls
 {
-    private static volatile HttpTlsClientFactory factory = DefaultClientFactory;
-    private static volatile string? extraTrusted;
+    internal static HttpTlsSettings Defaults { get; } = new();
+
+    private static HttpTlsSettings Settings => World.CurrentOrNull?.Tls ?? Defaults;
 
     public static HttpTlsClientFactory ClientFactory
     {
-        get => factory;
-        set => factory = value ?? throw new ArgumentNullException(nameof(value));
+        get => Settings.Factory;
+        set => Settings.Factory = value;
     }
 
     /// <summary>Path of one more certificate (PEM or DER) the default factory trusts as a root, for a development
@@ -34,8 +52,8 @@ public static class HttpTls
     /// connection, so a replaced file takes effect on the next one.</summary>
     public static string? ExtraTrustedCertificate
     {
-        get => extraTrusted;
-        set => extraTrusted = value;
+        get => Settings.ExtraTrusted;
+        set => Settings.ExtraTrusted = value;
     }
 
     /// <summary>
@@ -99,7 +117,7 @@ public static class HttpTls
             return false;
         }
 
-        var path = extraTrusted;
+        var path = ExtraTrustedCertificate;
         if (string.IsNullOrEmpty(path))
         {
             return false;

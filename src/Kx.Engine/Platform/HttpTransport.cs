@@ -9,7 +9,7 @@ namespace Kx.Engine;
 /// one for http, one for https. The https handler never sees an https address: a request for
 /// https://host:port/path is handed to it as http://host:port/path with the original Host header, and its
 /// connect callback opens the socket and runs the TLS handshake itself with the options
-/// <see cref="HttpTls.ClientFactory"/> returns — so server name, protocol versions and certificate checks are
+/// <see cref="HttpTls.ClientFactory"/> returns (the requesting world's) — so server name, protocol versions and certificate checks are
 /// decided there, once per TLS connection. Because the pools are separate, a plain http connection and a TLS one
 /// to the same host and port never mix. Redirects are left to <see cref="HttpRequest"/> (the handlers would
 /// resolve them against the rewritten address), proxies are off (a proxy would see the rewritten address in the
@@ -77,6 +77,8 @@ internal static class HttpTransport
         // The pool may keep trying after the first request gave up; tie the attempt to that request's life.
         using var linked = exchange is null ? null : CancellationTokenSource.CreateLinkedTokenSource(token, exchange.Token);
         var ct = linked?.Token ?? token;
+        // The factory and its certificate check run with the request's world current (this method's own flow).
+        using var world = exchange?.World?.Enter();
         exchange?.BeginConnect();
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
@@ -113,6 +115,10 @@ internal sealed class HttpExchange : IDisposable
     private int connecting;
 
     public HttpExchange(CancellationToken abort) => linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout.Token);
+
+    /// <summary>The world the send belongs to: its TLS settings make the connection (the pool opens connections
+    /// outside the request's flow).</summary>
+    public World? World { get; } = World.CurrentOrNull;
 
     public CancellationToken Token => linked.Token;
 

@@ -7,14 +7,17 @@ public readonly record struct LogEntry(LogLevel Level, string Text, object? Cont
 
 /// <summary>
 /// The platform log: always on, thread-safe. Lines go to every sink (console by default; a rotating file once
-/// <see cref="LogFile"/> is opened) and to <see cref="Written"/> listeners such as on-screen log views.
+/// <see cref="LogFile"/> is opened), to <see cref="Written"/> listeners, and to the listeners of the world whose flow
+/// wrote them (<see cref="World.Logged"/>: on-screen log views, error pages, a test's record of its own world).
 /// </summary>
 public static class Log
 {
     private static readonly Lock gate = new();
     private static readonly List<Action<LogEntry>> sinks = new();
+    private static readonly AsyncLocal<Action<LogEntry>[]?> FlowListeners = new();
 
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    /// <summary>Raised for every line of the process, on the thread that logged it (a world's own lines:
+    /// <see cref="World.Logged"/>).</summary>
     public static event Action<LogEntry>? Written;
 
     /// <summary>Raised for every logged exception, with the exception itself, after its line was written; on the thread
@@ -32,6 +35,33 @@ public static class Log
         Write(LogLevel.Exception, exception.ToString(), context);
         try { ExceptionLogged?.Invoke(exception, context); }
         catch (Exception) { /* a broken listener must not break the caller */ }
+        World.CurrentOrNull?.ReportException(exception, context);
+    }
+
+    /// <summary>
+    /// Sends <paramref name="listener"/> the lines written in the calling flow of work, and in the threads and tasks
+    /// started from it, until the returned scope is disposed (in the same flow); lines of other flows (a test
+    /// running beside) do not reach it. Made for a test's record of what it logged.
+    /// </summary>
+    public static IDisposable Listen(Action<LogEntry> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        var prior = FlowListeners.Value;
+        FlowListeners.Value = prior is null ? [listener] : [.. prior, listener];
+        return new ListenScope(listener);
+    }
+
+    private sealed class ListenScope(Action<LogEntry> listener) : IDisposable
+    {
+        public void Dispose()
+        {
+            var now = FlowListeners.Value;
+            if (now is not null && Array.IndexOf(now, listener) >= 0)
+            {
+                var rest = now.Where(l => l != listener).ToArray();
+                FlowListeners.Value = rest.Length == 0 ? null : rest;
+            }
+        }
     }
 
     public static void AddSink(Action<LogEntry> sink) { lock (gate)
@@ -61,6 +91,12 @@ public static class Log
         }
         foreach (var s in targets) { try { s(e); } catch { /* a broken sink must not break the caller */ } }
         Written?.Invoke(e);
+        if (FlowListeners.Value is { } listeners)
+        {
+            foreach (var l in listeners) { try { l(e); } catch { /* a broken listener must not break the caller */ } }
+        }
+
+        World.CurrentOrNull?.ReportLogged(e);
     }
 
     /// <summary>"[time] LEVEL text (context)" as written to the console; the log file adds the date

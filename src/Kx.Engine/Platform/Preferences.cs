@@ -1,49 +1,22 @@
 namespace Kx.Engine;
 
 /// <summary>
-/// The process-wide player preferences (see <see cref="PreferenceStore"/> for types, file and safety). The store is
-/// the folder given to <see cref="Open"/>, else the running world's persistent data folder, opened on first use
-/// and followed when a new world replaces it. The world calls <see cref="Flush"/> when it quits; call
-/// <see cref="Save"/> to write earlier (after a purchase, a settings change).
+/// The running world's player preferences (see <see cref="PreferenceStore"/> for types, file and safety). The store
+/// is the world's persistent data folder, opened on first use, or the folder given to <see cref="Open"/>. The world
+/// calls <see cref="Flush"/> when it quits; call <see cref="Save"/> to write earlier (after a purchase, a settings
+/// change). Without a running world every call fails loudly.
 /// </summary>
 public static class Preferences
 {
-    private static readonly Lock gate = new();
-    private static PreferenceStore? store;
-    private static World? boundWorld; // null with a store: a folder given to Open
+    /// <summary>Uses the preferences of <paramref name="folder"/> in the running world from now on, saving the current
+    /// ones first.</summary>
+    public static void Open(string folder) => Holder.Open(folder);
 
-    /// <summary>Uses the preferences of <paramref name="folder"/> from now on, saving the current ones first.</summary>
-    public static void Open(string folder)
-    {
-        lock (gate)
-        {
-            var next = PreferenceStore.Open(folder);
-            store?.Save();
-            store = next;
-            boundWorld = null;
-        }
-    }
-
-    /// <summary>Saves and lets go of the current store; the next use opens the running world's folder again.</summary>
-    public static void Close()
-    {
-        lock (gate)
-        {
-            store?.Save();
-            store = null;
-            boundWorld = null;
-        }
-    }
+    /// <summary>Saves and lets go of the running world's store; the next use opens its persistent folder again.</summary>
+    public static void Close() => World.CurrentOrNull?.Get<PreferenceStoreHolder>()?.Close();
 
     /// <summary>Writes unsaved changes, logging (not throwing) a failure: safe to call while quitting.</summary>
-    public static void Flush()
-    {
-        lock (gate)
-        {
-            try { store?.Save(); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Exception(ex); }
-        }
-    }
+    public static void Flush() => World.CurrentOrNull?.Get<PreferenceStoreHolder>()?.Flush();
 
     /// <summary>The preferences file in use (opening the store if needed).</summary>
     public static string FilePath => Current.FilePath;
@@ -61,26 +34,53 @@ public static class Preferences
     /// <summary>Writes unsaved changes now; throws when the file cannot be written.</summary>
     public static void Save() => Current.Save();
 
-    private static PreferenceStore Current
+    private static PreferenceStoreHolder Holder => World.Current.GetOrAdd(w => new PreferenceStoreHolder(w));
+
+    private static PreferenceStore Current => Holder.Store;
+}
+
+/// <summary>A world's preference store, opened on first use.</summary>
+internal sealed class PreferenceStoreHolder(World world)
+{
+    private readonly Lock gate = new();
+    private PreferenceStore? store;
+
+    public PreferenceStore Store
     {
         get
         {
             lock (gate)
             {
-                var world = World.CurrentOrNull;
-                if (store is not null && (boundWorld is null || world is null || world == boundWorld))
-                {
-                    return store;
-                }
-
-                world ??= World.Current; // throws: no folder given and no world running
-                var next = PreferenceStore.Open(world.App.PersistentDataPath);
-                try { store?.Save(); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Exception(ex); }
-                store = next;
-                boundWorld = world;
-                return store;
+                return store ??= PreferenceStore.Open(world.App.PersistentDataPath);
             }
+        }
+    }
+
+    public void Open(string folder)
+    {
+        lock (gate)
+        {
+            var next = PreferenceStore.Open(folder);
+            store?.Save();
+            store = next;
+        }
+    }
+
+    public void Close()
+    {
+        lock (gate)
+        {
+            store?.Save();
+            store = null;
+        }
+    }
+
+    public void Flush()
+    {
+        lock (gate)
+        {
+            try { store?.Save(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Exception(ex); }
         }
     }
 }

@@ -22,6 +22,8 @@ public sealed class WorldOptions
     /// <summary>The sorting layers in draw order (first drawn first); at least one. Renderers keep their layer by name; an
     /// unknown name sorts as "Default".</summary>
     public IReadOnlyList<string> SortingLayers { get; set; } = ["Background", "Default", "Effect", "Foreground", "UI"];
+    /// <summary>The folder of the built-in resources; null = the process's (see <see cref="BuiltIn.Root"/>).</summary>
+    public string? ContentRoot { get; set; }
     /// <summary>The application's data folder; null = the working folder's "Data" folder.</summary>
     public string? DataPath { get; set; }
     /// <summary>Keep running frames while the window is unfocused or minimised.</summary>

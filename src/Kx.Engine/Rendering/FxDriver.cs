@@ -10,16 +10,22 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 internal sealed class FxDriver : Behaviour
 {
-    private static FxDriver? current;
     private readonly List<TrailRenderer> trails = new();
-    private World? owner;
+
+    // The world's driver, remembered in the world.
+    private sealed class Slot
+    {
+        public FxDriver? Driver;
+    }
 
     internal TweenRunner Tweens { get; } = new();
 
     /// <summary>The driver of the world, created when missing (or after its object was removed).</summary>
     public static FxDriver For(World world)
     {
-        if (current is { IsGone: false } d && d.owner == world && !d.sceneObject.pendingDestroy)
+        var slot = world.GetOrAdd(_ => new Slot());
+        var current = slot.Driver;
+        if (current is { IsGone: false } d && !d.sceneObject.pendingDestroy)
         {
             return d;
         }
@@ -27,14 +33,12 @@ internal sealed class FxDriver : Behaviour
         var o = new SceneObject("[fx]", world);
         o.KeepAcrossScenes();
         var driver = o.Add<FxDriver>();
-        driver.owner = world;
-        if (current is not null && current.owner == world)
+        if (current is not null)
         {
             driver.Adopt(current);
         }
 
-        current = driver;
-        return driver;
+        return slot.Driver = driver;
     }
 
     /// <summary>Keeps the work of a driver whose object was removed by someone else.</summary>

@@ -43,25 +43,24 @@ public sealed class ParticleRenderer : Renderer
         }
         if (vertices.Count > 0)
         {
-            g.DrawTriangles(vertices.Span, texture ?? FxTextures.SoftDot(World.Current.Backend));
+            g.DrawTriangles(vertices.Span, texture ?? FxTextures.SoftDot(sceneObject.world));
         }
     }
 }
 
-/// <summary>Small textures the effect renderers make themselves, once per backend.</summary>
+/// <summary>Small textures the effect renderers make themselves, once per world (through its backend).</summary>
 internal static class FxTextures
 {
-    private static Backends.IBackend? owner;
-    private static Texture? dot;
+    private sealed class SoftDotTexture(Texture texture)
+    {
+        public Texture Texture { get; } = texture;
+    }
 
     /// <summary>A 32×32 white dot whose alpha falls off smoothly from the centre to the edge.</summary>
-    public static Texture SoftDot(Backends.IBackend backend)
-    {
-        if (dot is not null && owner == backend)
-        {
-            return dot;
-        }
+    public static Texture SoftDot(World world) => world.GetOrAdd(w => new SoftDotTexture(MakeSoftDot(w.Backend))).Texture;
 
+    private static Texture MakeSoftDot(Backends.IBackend backend)
+    {
         const int n = 32;
         var rgba = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
@@ -76,7 +75,6 @@ internal static class FxTextures
             }
         }
 
-        owner = backend;
-        return dot = backend.CreateTexture(n, n, rgba, "fx/soft-dot");
+        return backend.CreateTexture(n, n, rgba, "fx/soft-dot");
     }
 }

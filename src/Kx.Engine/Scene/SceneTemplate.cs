@@ -4,7 +4,8 @@ namespace Kx.Engine;
 
 /// <summary>
 /// An object template: a file under content/templates (same form as a scene file, one root object) that can be
-/// instantiated any number of times with its children and components. Parsed once per path.
+/// instantiated any number of times with its children and components. Parsed once per file (the cache is keyed by
+/// the full path, so worlds with different content folders each get their own).
 /// </summary>
 public sealed class SceneTemplate
 {
@@ -22,8 +23,9 @@ public sealed class SceneTemplate
     public static SceneTemplate Load(string resourcePath)
     {
         var path = resourcePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? resourcePath : resourcePath + ".json";
-        return cache.GetOrAdd(path, p =>
+        return cache.GetOrAdd(BuiltIn.FullPath(path), _ =>
         {
+            var p = path;
             var file = SceneFile.Parse(BuiltIn.ReadText(p), p);
             if (file.RootCount != 1)
             {

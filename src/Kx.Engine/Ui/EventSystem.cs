@@ -11,7 +11,11 @@ namespace Kx.Engine.Ui;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static EventSystem? instance;
+    // The world's event system, remembered in the world so look-ups stay cheap.
+    private sealed class Slot
+    {
+        public EventSystem? Instance;
+    }
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
@@ -39,13 +43,13 @@ public sealed class EventSystem : Behaviour
                 return null;
             }
 
-            if (instance is { IsGone: false } e && e.sceneObject.world == w)
+            var slot = w.GetOrAdd(_ => new Slot());
+            if (slot.Instance is { IsGone: false } e)
             {
                 return e;
             }
 
-            instance = w.FindFirst<EventSystem>(includeInactive: true);
-            return instance;
+            return slot.Instance = w.FindFirst<EventSystem>(includeInactive: true);
         }
     }
 
@@ -59,7 +63,7 @@ public sealed class EventSystem : Behaviour
 
         var o = new SceneObject("EventSystem");
         o.KeepAcrossScenes();
-        return instance = o.Add<EventSystem>();
+        return World.Current.GetOrAdd(_ => new Slot()).Instance = o.Add<EventSystem>();
     }
 
     /// <summary>The element that has keyboard focus, or null.</summary>

@@ -29,16 +29,13 @@ public sealed class KxMgr : Behaviour
     /// <summary>Template of the on-screen log viewer created at start in test mode.</summary>
     public const string LogViewerTemplate = "templates/LogViewer.json";
 
-    private static KxMgr? ins;
-    private static World? insWorld;
-
     /// <summary>PVE flag from the scene; cleared at start.</summary>
     public bool isPVE;
     /// <summary>Test mode from the scene; switches <see cref="XDebug"/> output.</summary>
     public bool isTest;
 
     /// <summary>The root manager of the running world, or null before it was created.</summary>
-    public static KxMgr? Ins => ins is not null && ReferenceEquals(insWorld, World.CurrentOrNull) ? ins : null;
+    public static KxMgr? Ins => World.CurrentOrNull?.Get<KxMgr>();
 
     /// <summary>The private folder followed by "/": where downloaded scripts live.</summary>
     public string UrlLua { get; private set; } = "";
@@ -91,8 +88,7 @@ public sealed class KxMgr : Behaviour
     {
         HttpTls.ClientFactory = Tls11ClientFactory;
         sceneObject.KeepAcrossScenes();
-        ins = this;
-        insWorld = World.Current;
+        World.Current.Set(this);
         XDebug.ClearErrorBuffer();
         networkMgr = new NetworkMgr(this);
         luaMgr = new LuaMgr(this);

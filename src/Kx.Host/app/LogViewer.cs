@@ -25,9 +25,24 @@ public sealed class LogViewer : Behaviour, IScreenLayer
     /// <summary>Lines held, oldest first.</summary>
     public IReadOnlyList<string> Lines { get { lock (lines) { return lines.Select(l => l.Text).ToArray(); } } }
 
-    protected override void OnCreate() => Log.Written += Add;
-    protected override void OnDestroyed() => Log.Written -= Add;
-    protected override void OnQuit() => Log.Written -= Add;
+    private World? world; // its world's lines only, not those of a world running beside it
+
+    protected override void OnCreate()
+    {
+        world = World.Current;
+        world.Logged += Add;
+    }
+
+    protected override void OnDestroyed() => Unsubscribe();
+    protected override void OnQuit() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (world is not null)
+        {
+            world.Logged -= Add;
+        }
+    }
 
     private void Add(LogEntry e)
     {

@@ -6,14 +6,17 @@ namespace Kx.Host;
 /// Base of single-instance components that create themselves on first use. <see cref="Instance"/> finds the one
 /// component of type T among the live objects, or builds an object "[singleton]" + T's full name that survives
 /// scene loads. Once any T has been destroyed, <see cref="Instance"/> logs a warning and returns null for the rest
-/// of the run. The statics belong to one run: a new world starts them afresh.
+/// of the run. The instance and the flag belong to the world: a new world, or one running beside it, has its own.
 /// </summary>
 public abstract class SingletonDontDestroy<T> : Behaviour where T : SingletonDontDestroy<T>
 {
-    private static T? _instance;
     private static readonly Lock _lock = new();
-    private static bool applicationIsQuitting;
-    private static World? run;
+
+    private sealed class Slot
+    {
+        public T? Instance;
+        public bool ApplicationIsQuitting;
+    }
 
     /// <summary>The single T, created on first use; null after a T was destroyed.</summary>
     public static T? Instance
@@ -23,31 +26,31 @@ public abstract class SingletonDontDestroy<T> : Behaviour where T : SingletonDon
             lock (_lock)
             {
                 var world = World.Current;
-                if (!ReferenceEquals(run, world)) { run = world; _instance = null; applicationIsQuitting = false; }
-                if (applicationIsQuitting)
+                var slot = world.GetOrAdd(_ => new Slot());
+                if (slot.ApplicationIsQuitting)
                 {
                     Log.Warning("[Singleton] Instance '" + typeof(T).FullName
                         + "' already destroyed on application quit. Won't create again - returning null.");
                     return null;
                 }
-                if (_instance is null)
+                if (slot.Instance is null)
                 {
                     var found = world.FindAll<T>();
-                    _instance = found.Length > 0 ? found[0] : null;
+                    slot.Instance = found.Length > 0 ? found[0] : null;
                     if (found.Length > 1)
                     {
                         Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reope" +
                             "ning the scene might fix it.");
-                        return _instance;
+                        return slot.Instance;
                     }
                 }
-                if (_instance is null)
+                if (slot.Instance is null)
                 {
                     var holder = new SceneObject("[singleton]" + typeof(T).FullName);
-                    _instance = (T)holder.Add(typeof(T));
+                    slot.Instance = (T)holder.Add(typeof(T));
                     holder.KeepAcrossScenes();
                 }
-                return _instance;
+                return slot.Instance;
             }
         }
     }
@@ -57,9 +60,10 @@ public abstract class SingletonDontDestroy<T> : Behaviour where T : SingletonDon
     {
         lock (_lock)
         {
-            var world = World.CurrentOrNull;
-            if (!ReferenceEquals(run, world)) { run = world; _instance = null; }
-            applicationIsQuitting = true;
+            if (World.CurrentOrNull is { } world)
+            {
+                world.GetOrAdd(_ => new Slot()).ApplicationIsQuitting = true;
+            }
         }
     }
 }

@@ -14,10 +14,31 @@ public static class XDebug
     /// <summary>Characters of error text kept before an append (the newest line and its line break may add to it).</summary>
     public const int ErrorBufferLimit = 10000;
 
-    private static readonly StringBuilder buffer = new();
+    // The running world's error lines.
+    private sealed class ErrorLines
+    {
+        public readonly StringBuilder Text = new();
+    }
 
-    /// <summary>The most recent error lines logged in test mode, oldest first.</summary>
-    public static string errorBuffer { get { lock (buffer) { return buffer.ToString(); } } }
+    private static StringBuilder Buffer => Engine.World.Current.GetOrAdd(_ => new ErrorLines()).Text;
+
+    /// <summary>The most recent error lines logged in test mode in the running world, oldest first.</summary>
+    public static string errorBuffer
+    {
+        get
+        {
+            if (Engine.World.CurrentOrNull is null)
+            {
+                return "";
+            }
+
+            var buffer = Buffer;
+            lock (buffer)
+            {
+                return buffer.ToString();
+            }
+        }
+    }
 
     private static bool On => KxMgr.Ins is { IsTest: true };
 
@@ -48,6 +69,7 @@ public static class XDebug
         }
 
         var line = string.Format("[ERROR]: {0}", message);
+        var buffer = Buffer;
         lock (buffer)
         {
             if (buffer.Length > ErrorBufferLimit)
@@ -77,9 +99,10 @@ public static class XDebug
     public static void LogException(Exception exception) => LogException(exception, null);
     public static void LogException(Exception exception, object? context) => Engine.Log.Exception(exception, context);
 
-    /// <summary>Empties the error buffer (a new run in the same process starts clean).</summary>
+    /// <summary>Empties the running world's error buffer.</summary>
     internal static void ClearErrorBuffer()
     {
+        var buffer = Buffer;
         lock (buffer)
         {
             buffer.Clear();

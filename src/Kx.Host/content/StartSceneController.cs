@@ -23,7 +23,11 @@ public sealed class StartSceneController : Behaviour
     public bool isLoggedIn;
 
     /// <summary>The controller of the running scene.</summary>
-    public static StartSceneController? Instance { get; private set; }
+    public static StartSceneController? Instance
+    {
+        get => World.CurrentOrNull?.Get<StartSceneController>();
+        private set => World.Current.Set(value);
+    }
 
     /// <summary>Loads the test scene (the root manager stays; the title screen goes).</summary>
     public static void Open() => World.Current.Scenes.Load(Scene);

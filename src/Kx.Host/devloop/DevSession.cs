@@ -45,11 +45,15 @@ public sealed class DevSession : IDisposable
         watcher.Created += (_, e) => Saved(e.FullPath);
         watcher.Renamed += (_, e) => Saved(e.FullPath);
         watcher.EnableRaisingEvents = watchFolder;
-        Current = this;
+        Flow.Value = this;
     }
 
-    /// <summary>The session of this process, or null when the game runs without --watch.</summary>
-    public static DevSession? Current { get; private set; }
+    // The session of the flow that made it (kxhost's run loop, a test), carried like the world (see World.Current).
+    private static readonly AsyncLocal<DevSession?> Flow = new();
+
+    /// <summary>The session of the calling flow (the one that made it, and the worlds it runs), or null when the game
+    /// runs without --watch.</summary>
+    public static DevSession? Current => Flow.Value;
 
     /// <summary>The watched folder, absolute.</summary>
     public string Folder { get; }
@@ -180,9 +184,9 @@ public sealed class DevSession : IDisposable
     public void Dispose()
     {
         watcher.Dispose();
-        if (Current == this)
+        if (Flow.Value == this)
         {
-            Current = null;
+            Flow.Value = null;
         }
     }
 }

@@ -59,10 +59,13 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
         }
     }
 
+    private World? world; // its world's errors only, not those of a world running beside it
+
     protected override void OnCreate()
     {
-        Log.ExceptionLogged += OnException;
-        Log.Written += OnLine;
+        world = World.Current;
+        world.ExceptionLogged += OnException;
+        world.Logged += OnLine;
     }
 
     protected override void OnDestroyed() => Unsubscribe();
@@ -72,8 +75,11 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
 
     private void Unsubscribe()
     {
-        Log.ExceptionLogged -= OnException;
-        Log.Written -= OnLine;
+        if (world is not null)
+        {
+            world.ExceptionLogged -= OnException;
+            world.Logged -= OnLine;
+        }
     }
 
     /// <summary>Counts one more failure of an error already on the page (a hook that failed again the same way, whose

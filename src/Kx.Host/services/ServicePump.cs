@@ -9,26 +9,22 @@ namespace Kx.Host;
 /// </summary>
 internal sealed class ServicePump : Behaviour
 {
-    private static ServicePump? current;
     private readonly ConcurrentQueue<Action> queue = new();
     private readonly List<IDisposable> owned = [];
 
     /// <summary>The running world's pump, created on first use (main thread).</summary>
     public static ServicePump Ensure()
     {
-        if (current is { IsGone: false } pump && ReferenceEquals(pump.world, World.Current))
+        var world = World.Current;
+        if (world.Get<ServicePump>() is { IsGone: false } pump)
         {
             return pump;
         }
         var made = new SceneObject("[services]").Add<ServicePump>();
         made.sceneObject.KeepAcrossScenes();
-        current = made;
+        world.Set(made);
         return made;
     }
-
-    private World? world;
-
-    protected override void OnCreate() => world = World.Current;
 
     /// <summary>Runs <paramref name="work"/> on the main thread in the next update; failures are logged.</summary>
     public void Post(Action work) => queue.Enqueue(work);

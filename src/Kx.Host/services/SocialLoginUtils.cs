@@ -13,12 +13,29 @@ public static class SocialLoginUtils
 {
     private static readonly string[] ReadPermissions = ["public_profile", "email"];
 
-    /// <summary>The pending login's result callback.</summary>
-    public static Action<int, string>? loginCallback;
+    // The callback and the provider belong to the running world.
+    private sealed class State
+    {
+        public Action<int, string>? Callback;
+        public ISocialLoginProvider Provider = SocialLogin.Instance;
+    }
 
-    /// <summary>The social-login provider: the desktop's social login (the publisher's demo sign-in page in the web view);
-    /// <see cref="NoSocialLoginProvider"/> where a build has none.</summary>
-    public static ISocialLoginProvider Provider { get; set; } = SocialLogin.Instance;
+    private static State Current => World.Current.GetOrAdd(_ => new State());
+
+    /// <summary>The pending login's result callback.</summary>
+    public static Action<int, string>? loginCallback
+    {
+        get => Current.Callback;
+        set => Current.Callback = value;
+    }
+
+    /// <summary>The running world's social-login provider: the desktop's social login (the publisher's demo sign-in page
+    /// in the web view); <see cref="NoSocialLoginProvider"/> where a build has none.</summary>
+    public static ISocialLoginProvider Provider
+    {
+        get => Current.Provider;
+        set => Current.Provider = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static void Login(Action<int, string>? callback)
     {

@@ -14,8 +14,18 @@ namespace Kx.Host;
 /// </summary>
 public sealed class TavrinMgr : IPublisherPurchaseReports
 {
-    /// <summary>The store product name of the purchase the store delivered last and that was not reported yet.</summary>
-    public static string? packageName;
+    private sealed class Delivered
+    {
+        public string? Name;
+    }
+
+    /// <summary>The store product name of the purchase the store delivered last in the running world and that was not
+    /// reported yet.</summary>
+    public static string? packageName
+    {
+        get => World.CurrentOrNull?.Get<Delivered>()?.Name;
+        set => World.Current.GetOrAdd(_ => new Delivered()).Name = value;
+    }
 
     /// <summary>Script callback (code, message, receipt, product name).</summary>
     public Action<int, string, string, string>? onPurchaseCompleted = (_, _, _, _) => { };

@@ -19,9 +19,24 @@ public sealed class ToolLogStrip : Behaviour
     private readonly Queue<LogEntry> incoming = new();
     private readonly List<LogEntry> shown = new();
 
-    protected override void OnCreate() => Log.Written += Take;
-    protected override void OnDestroyed() => Log.Written -= Take;
-    protected override void OnQuit() => Log.Written -= Take;
+    private World? world; // its world's lines only, not those of a world running beside it
+
+    protected override void OnCreate()
+    {
+        world = World.Current;
+        world.Logged += Take;
+    }
+
+    protected override void OnDestroyed() => Unsubscribe();
+    protected override void OnQuit() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (world is not null)
+        {
+            world.Logged -= Take;
+        }
+    }
 
     private void Take(LogEntry e) { lock (incoming)
         {

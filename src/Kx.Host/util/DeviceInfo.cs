@@ -15,14 +15,36 @@ public static class DeviceInfo
     private const string DeviceIdFile = "device_id";
     private const string AdsIdFile = "advertising_id";
 
+    // What the scripts set and read belongs to the running world.
+    private sealed class State
+    {
+        public string AdsId = "";
+        public Action<string>? OnGetAdsId;
+        public string FirmwareVendorPath = "/sys/class/dmi/id/sys_vendor";
+    }
+
+    private static State Current => World.Current.GetOrAdd(_ => new State());
+
     /// <summary>The advertising id received last; empty until the first answer.</summary>
-    public static string adsId = "";
+    public static string adsId
+    {
+        get => Current.AdsId;
+        set => Current.AdsId = value ?? "";
+    }
 
     /// <summary>The callback of the last <see cref="StartGetAdsId"/> call.</summary>
-    public static Action<string>? onGetAdsId;
+    public static Action<string>? onGetAdsId
+    {
+        get => Current.OnGetAdsId;
+        set => Current.OnGetAdsId = value;
+    }
 
-    /// <summary>Where the firmware's maker is read on Linux.</summary>
-    internal static string FirmwareVendorPath { get; set; } = "/sys/class/dmi/id/sys_vendor";
+    /// <summary>Where the firmware's maker is read on Linux (the running world's; tests point it at a file).</summary>
+    internal static string FirmwareVendorPath
+    {
+        get => Current.FirmwareVendorPath;
+        set => Current.FirmwareVendorPath = value;
+    }
 
     public static string GetDeviceManufacturer() => Read("device manufacturer", () =>
     {

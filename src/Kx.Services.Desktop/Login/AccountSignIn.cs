@@ -6,7 +6,7 @@ namespace Kx.Services.Desktop.Login;
 /// The desktop account sign-in (the phone's Google sign-in): set <see cref="RequestIdToken"/> and
 /// <see cref="WebClientId"/>, then <see cref="SignIn"/> shows the publisher's demo Google sign-in page in the window and
 /// answers with an id token. The page address comes from <see cref="PagesBase"/> (by default the launch setting
-/// "publisherUrl"). One instance per run.
+/// "publisherUrl"). One instance per world.
 /// </summary>
 public sealed class AccountSignIn
 {
@@ -14,7 +14,10 @@ public sealed class AccountSignIn
 
     private AccountSignIn() => signIn = new IdentitySignIn("google", () => PagesBase());
 
-    public static AccountSignIn Instance { get; } = new();
+    private static readonly AccountSignIn WithoutWorld = new();
+
+    /// <summary>The running world's instance (made on first use), or without a world the process's.</summary>
+    public static AccountSignIn Instance => World.CurrentOrNull?.GetOrAdd(_ => new AccountSignIn()) ?? WithoutWorld;
 
     public Func<string> PagesBase { get; set; } = () => World.CurrentOrNull?.App.GetSetting("publisherUrl") ?? "";
 

@@ -6,14 +6,17 @@ namespace Kx.Services.Desktop.Login;
 /// The desktop social login (the phone's Facebook login): <see cref="Init"/>, then
 /// <see cref="LogInWithReadPermissions"/> shows the publisher's demo Facebook sign-in page in the window and answers
 /// with an access token. The page address comes from <see cref="PagesBase"/> (by default the launch setting
-/// "publisherUrl", the publisher's account host). One instance per run; it is also the login wrappers' provider.
+/// "publisherUrl", the publisher's account host). One instance per world; it is also the login wrappers' provider.
 /// </summary>
 public sealed class SocialLogin : ISocialLoginProvider
 {
     private IdentitySignIn? signIn;
     private Action<bool>? visibilityChanged;
 
-    public static SocialLogin Instance { get; } = new();
+    private static readonly SocialLogin WithoutWorld = new();
+
+    /// <summary>The running world's instance (made on first use), or without a world the process's.</summary>
+    public static SocialLogin Instance => World.CurrentOrNull?.GetOrAdd(_ => new SocialLogin()) ?? WithoutWorld;
 
     /// <summary>Where the demo sign-in pages are.</summary>
     public Func<string> PagesBase { get; set; } = () => World.CurrentOrNull?.App.GetSetting("publisherUrl") ?? "";

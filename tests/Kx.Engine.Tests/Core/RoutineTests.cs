@@ -168,20 +168,15 @@ public class RoutineTests
         var (t, h, log) = Setup();
         using var _ = t;
         var logged = new List<LogEntry>();
-        void Sink(LogEntry e) => logged.Add(e);
-        Log.AddSink(Sink);
-        try
-        {
-            IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
-            IEnumerator Good() { while (true) { log.Add("good"); yield return null; } }
-            var bad = h.StartRoutine(Bad());
-            h.StartRoutine(Good());
-            t.Step(2);
-            Assert.True(bad.IsDone);
-            Assert.Equal(3, log.Count);
-            Assert.Contains(logged, e => e.Level == LogLevel.Exception && e.Text.Contains("boom"));
-        }
-        finally { Log.RemoveSink(Sink); }
+        t.World.Logged += logged.Add;
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
+        IEnumerator Good() { while (true) { log.Add("good"); yield return null; } }
+        var bad = h.StartRoutine(Bad());
+        h.StartRoutine(Good());
+        t.Step(2);
+        Assert.True(bad.IsDone);
+        Assert.Equal(3, log.Count);
+        Assert.Contains(logged, e => e.Level == LogLevel.Exception && e.Text.Contains("boom"));
     }
 
     [Fact]

@@ -4,23 +4,17 @@ using System.Security.Authentication;
 
 namespace Kx.Engine.Tests.Platform;
 
-/// <summary>TLS through a loopback server with a certificate made at test time. HttpTls is process-wide, so each
-/// test starts from and returns to the defaults.</summary>
+/// <summary>TLS through a loopback server with a certificate made at test time. Each test has a world of its own,
+/// whose TLS settings it changes (the process's defaults, which other tests' worlds start from, stay as they are).</summary>
 public sealed class HttpTlsTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly TempFolder folder = new();
-
-    public HttpTlsTests()
-    {
-        HttpTls.ClientFactory = HttpTls.DefaultClientFactory;
-        HttpTls.ExtraTrustedCertificate = null;
-    }
+    private readonly World world = new(new Backends.HeadlessBackend());
 
     public void Dispose()
     {
-        HttpTls.ClientFactory = HttpTls.DefaultClientFactory;
-        HttpTls.ExtraTrustedCertificate = null;
+        world.Dispose();
         folder.Dispose();
     }
 
@@ -64,10 +58,8 @@ public sealed class HttpTlsTests : IDisposable
         using var cert = TestCertificates.Localhost();
         using var server = new LoopbackHttpServer(_ => ScriptedResponse.Text(200, "ok"), cert);
         var lines = new System.Collections.Concurrent.ConcurrentQueue<LogEntry>();
-        Action<LogEntry> sink = lines.Enqueue;
-        Log.AddSink(sink);
-        try { SendAndWait(HttpRequest.Get(server.Url("/", "localhost"))); }
-        finally { Log.RemoveSink(sink); }
+        world.Logged += lines.Enqueue;
+        SendAndWait(HttpRequest.Get(server.Url("/", "localhost")));
         var warning = Assert.Single(lines, l => l.Level == LogLevel.Warning);
         Assert.Contains("RemoteCertificateChainErrors", warning.Text);
     }

@@ -173,10 +173,9 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         File.WriteAllText(PrefsFile, "{ broken");
         var lines = new List<LogEntry>();
-        Action<LogEntry> sink = lines.Add;
-        Log.AddSink(sink);
-        try { PreferenceStore.Open(folder.Path).Dispose(); }
-        finally { Log.RemoveSink(sink); }
+        using var world = new World(new Backends.HeadlessBackend()); // its own log: lines of tests beside it stay out
+        world.Logged += lines.Add;
+        PreferenceStore.Open(folder.Path).Dispose();
         var warning = Assert.Single(lines, l => l.Level == LogLevel.Warning);
         Assert.Contains(PrefsFile, warning.Text);
     }

@@ -18,8 +18,6 @@ public class BattleWindowTests
 
     private static List<Shot> PlayAndCapture(string dir)
     {
-        BuiltIn.Root = KxMgrTests.RepoContent();
-        SceneTemplate.ClearCache();
         var shots = new List<Shot>();
         var options = new WorldOptions { Width = 1280, Height = 720, PersistentDataPath = dir, VSync = false, TargetFps = 0 };
         using var world = HostApp.CreateWorld(new RaylibBackend(), options);

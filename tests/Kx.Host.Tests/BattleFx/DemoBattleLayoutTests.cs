@@ -17,8 +17,6 @@ public sealed class DemoBattleLayoutTests
     {
         var dir = Directory.CreateTempSubdirectory("kxhost-layout-").FullName;
         var backend = new HeadlessBackend(width, height, 1.0 / 60);
-        BuiltIn.Root = KxMgrTests.RepoContent();
-        SceneTemplate.ClearCache();
         using (var world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir }))
         {
             world.Step();

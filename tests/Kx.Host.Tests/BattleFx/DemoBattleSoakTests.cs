@@ -17,8 +17,6 @@ public sealed class DemoBattleSoakTests(ITestOutputHelper output)
         int last = int.TryParse(Environment.GetEnvironmentVariable("KXHOST_SOAK_FRAMES"), out var n) && n > 0 ? n : 200_000;
         int first = Math.Max(last / 10, 4_000);
         var dir = Directory.CreateTempSubdirectory("kxhost-soak-").FullName;
-        BuiltIn.Root = KxMgrTests.RepoContent();
-        SceneTemplate.ClearCache();
         var backend = new HeadlessBackend(1280, 720, 1.0 / 60);
         var world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir });
         try

@@ -15,10 +15,8 @@ public sealed class DemoBattleTests : IDisposable
 
     public DemoBattleTests()
     {
-        BuiltIn.Root = KxMgrTests.RepoContent();
-        SceneTemplate.ClearCache();
-        Log.AddSink(Record);
         world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir });
+        world.Logged += Record;
     }
 
     private void Record(LogEntry e)
@@ -35,7 +33,6 @@ public sealed class DemoBattleTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Log.RemoveSink(Record);
         Directory.Delete(dir, recursive: true);
     }
 

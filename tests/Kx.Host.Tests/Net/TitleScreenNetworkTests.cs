@@ -11,15 +11,12 @@ namespace Kx.Host.Tests.Net;
 public sealed class TitleScreenNetworkTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("kxhost-title-").FullName;
-    private readonly string oldContent = BuiltIn.Root;
     private readonly DemoGameServer server = new();
     private readonly World world;
 
     public TitleScreenNetworkTests()
     {
         server.Start();
-        BuiltIn.Root = KxMgrTests.RepoContent();
-        SceneTemplate.ClearCache();
         world = HostApp.CreateWorld(new HeadlessBackend(1280, 720), new WorldOptions { PersistentDataPath = dir });
     }
 
@@ -27,8 +24,6 @@ public sealed class TitleScreenNetworkTests : IDisposable
     {
         world.Dispose();
         server.Dispose();
-        BuiltIn.Root = oldContent;
-        SceneTemplate.ClearCache();
         Directory.Delete(dir, recursive: true);
     }
 

@@ -25,7 +25,6 @@ internal sealed class ServiceWorld : IDisposable
         }
         Root = Host.AddRoot(isTest);
         Host.Step();
-        PlatformLoginUtils.Reset();
     }
 
     public HostFixture Host { get; }
@@ -42,7 +41,6 @@ internal sealed class ServiceWorld : IDisposable
 
     public void Dispose()
     {
-        PlatformLoginUtils.Reset();
         Host.Dispose();
         Services.Dispose();
         data.Dispose();

@@ -14,7 +14,6 @@ namespace Kx.Host.Tests.Services;
 public sealed class ServicesWindowTests : IDisposable
 {
     private readonly TempFolder data = new("kx-services-window");
-    private readonly string oldContent = BuiltIn.Root;
     private readonly DemoServiceSet set;
     private readonly DemoServicesHost services;
     private World? world;
@@ -30,8 +29,6 @@ public sealed class ServicesWindowTests : IDisposable
     {
         world?.Dispose();
         services.Dispose();
-        BuiltIn.Root = oldContent;
-        SceneTemplate.ClearCache();
         data.Dispose();
     }
 
@@ -64,8 +61,6 @@ public sealed class ServicesWindowTests : IDisposable
     [DisplayFact]
     public void An_ad_watched_to_the_end_over_the_title_screen_grants_the_reward_and_the_review_prompt_answers()
     {
-        BuiltIn.Root = KxMgrTests.RepoContent();
-        SceneTemplate.ClearCache();
         world = HostApp.CreateWorld(new RaylibBackend(), new WorldOptions
         {
             Width = 1280, Height = 720, PersistentDataPath = data["persistent"], VSync = false, TargetFps = 60,

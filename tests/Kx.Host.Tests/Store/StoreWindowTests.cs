@@ -20,7 +20,6 @@ public sealed class StoreWindowTests : IDisposable
     public void Dispose()
     {
         world?.Dispose();
-        BuiltIn.ClearCaches();
         try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }
     }
@@ -73,8 +72,6 @@ public sealed class StoreWindowTests : IDisposable
     [DisplayFact]
     public void Clicking_buy_shows_the_sheet_and_buying_on_it_raises_the_gems_counter()
     {
-        BuiltIn.Root = RepoPaths.Content;
-        SceneTemplate.ClearCache();
         world = HostApp.CreateWorld(new RaylibBackend(), new WorldOptions
         {
             Title = Title,

@@ -10,7 +10,6 @@ namespace Kx.Host.Tests.Store;
 /// </summary>
 internal sealed class StoreWorld : IDisposable
 {
-    private readonly string oldContent;
     private readonly List<string> log = new();
 
     public StoreWorld(params (string Key, string Value)[] settings)
@@ -22,16 +21,14 @@ internal sealed class StoreWorld : IDisposable
         // A main script that starts and does nothing, so the run logs no start failure.
         Directory.CreateDirectory(Path.Combine(content, "lua", "client", "core", "main"));
         File.WriteAllText(Path.Combine(content, "lua", "client", "core", "main", "Main.lua"), "Main = {}\nfunction Main.Start() end\n");
-        oldContent = BuiltIn.Root;
-        BuiltIn.Root = content;
-        SceneTemplate.ClearCache();
+        Content = content;
         ComponentTypes.Register(typeof(KxMgr).Assembly);
         Settings = settings.ToDictionary(s => s.Key, s => s.Value);
-        Log.AddSink(Record);
         Start();
     }
 
     public string Dir { get; }
+    private string Content { get; }
     public Dictionary<string, string> Settings { get; }
     public World World { get; private set; } = null!;
     public HeadlessBackend Backend { get; private set; } = null!;
@@ -55,8 +52,10 @@ internal sealed class StoreWorld : IDisposable
         World = new World(Backend, new WorldOptions
         {
             PersistentDataPath = Path.Combine(Dir, "persistent"),
+            ContentRoot = Content,
             Settings = Settings
         });
+        World.Logged += Record;
         Root = new SceneObject("KxRoot").Add<KxMgr>();
         World.Step();
     }
@@ -103,9 +102,6 @@ internal sealed class StoreWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        Log.RemoveSink(Record);
-        BuiltIn.Root = oldContent;
-        SceneTemplate.ClearCache();
         try { Directory.Delete(Dir, recursive: true); }
         catch (IOException) { }
     }

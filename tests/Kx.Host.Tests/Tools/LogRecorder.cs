@@ -2,12 +2,13 @@ using Kx.Engine;
 
 namespace Kx.Host.Tests.Tools;
 
-/// <summary>Records the platform log lines written while it lives.</summary>
+/// <summary>Records the platform log lines its flow writes while it lives (not those of a test running beside it).</summary>
 internal sealed class LogRecorder : IDisposable
 {
     private readonly List<LogEntry> entries = new();
+    private readonly IDisposable listening;
 
-    public LogRecorder() => Log.Written += Record;
+    public LogRecorder() => listening = Log.Listen(Record);
 
     private void Record(LogEntry e) { lock (entries)
         {
@@ -27,5 +28,5 @@ internal sealed class LogRecorder : IDisposable
         }
     }
 
-    public void Dispose() => Log.Written -= Record;
+    public void Dispose() => listening.Dispose();
 }

@@ -119,7 +119,6 @@ public sealed class ToolsWindowTests : IDisposable
     public void Dispose()
     {
         world?.Dispose();
-        BuiltIn.ClearCaches();
         Environment.CurrentDirectory = savedFolder;
         ws.Dispose();
     }

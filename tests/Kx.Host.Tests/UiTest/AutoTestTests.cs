@@ -26,7 +26,6 @@ public sealed class AutoTestTests : IDisposable
 
     public AutoTestTests()
     {
-        BuiltIn.Root = RepoPaths.Content;
         world = new World(backend, new WorldOptions { PersistentDataPath = dir + "/persistent" });
         GenController.ostraUrl = dir.Replace('\\', '/') + "/Ostra/";
         canvas = new SceneObject("Canvas");
@@ -263,7 +262,6 @@ public sealed class AutoTestTests : IDisposable
         world.Dispose();
         log.Dispose();
         GenController.ostraUrl = savedOstra;
-        BuiltIn.ClearCaches();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -19,8 +19,6 @@ public sealed class UiTestBatchTests : IDisposable
     public UiTestBatchTests()
     {
         ws.CopySample();
-        BuiltIn.Root = RepoPaths.Content;
-        SceneTemplate.ClearCache();
     }
 
     private WorldOptions Options() => new() { PersistentDataPath = ws.Folder + "/persistent" };
@@ -144,7 +142,6 @@ public sealed class UiTestBatchTests : IDisposable
     {
         GenController.ostraUrl = savedOstra;
         Environment.CurrentDirectory = savedFolder;
-        BuiltIn.ClearCaches();
         ws.Dispose();
     }
 }

@@ -78,8 +78,6 @@ public sealed class UiTestWindowTests : IDisposable
     public void A_case_recorded_with_the_real_mouse_and_keys_replays_in_the_window_with_no_difference()
     {
         ws.CopySample();
-        BuiltIn.Root = RepoPaths.Content;
-        SceneTemplate.ClearCache();
         var options = new WorldOptions { Title = Title, PersistentDataPath = ws.Folder + "/persistent", VSync = false, TargetFps = 60 };
         UiTestScene.UseWorkspace(options, ws.Client);
         world = HostApp.CreateWorld(new RaylibBackend(), options);
@@ -128,7 +126,6 @@ public sealed class UiTestWindowTests : IDisposable
     public void Dispose()
     {
         world?.Dispose();
-        BuiltIn.ClearCaches();
         log.Dispose();
         GenController.ostraUrl = savedOstra;
         ws.Dispose();

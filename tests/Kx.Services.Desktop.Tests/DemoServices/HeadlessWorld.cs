@@ -9,11 +9,9 @@ namespace Kx.Services.Desktop.Tests.DemoServices;
 internal sealed class HeadlessWorld : IDisposable
 {
     private readonly TempFolder folder = new("kx-world");
-    private readonly string oldContent = BuiltIn.Root;
 
     public HeadlessWorld()
     {
-        BuiltIn.Root = RepoPaths.Content;
         Backend = new HeadlessBackend(1280, 720);
         World = new World(Backend, new WorldOptions { PersistentDataPath = folder.Path });
     }
@@ -50,7 +48,6 @@ internal sealed class HeadlessWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        BuiltIn.Root = oldContent;
         folder.Dispose();
     }
 }

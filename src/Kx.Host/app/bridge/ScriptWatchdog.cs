@@ -15,7 +15,14 @@ internal static class ScriptWatchdog
         lock (Gate)
         {
             States.Add(new WeakReference<ScriptState>(state));
-            timer ??= new Timer(_ => Check(), null, 10, 10);
+            if (timer is null)
+            {
+                // Process-wide: it must not carry (and keep alive) the world of the flow that happened to start it.
+                using (ExecutionContext.SuppressFlow())
+                {
+                    timer = new Timer(_ => Check(), null, 10, 10);
+                }
+            }
         }
     }
 

@@ -69,8 +69,7 @@ public class GenConfigUITests
     public void The_tools_panel_shows_what_the_component_derives_and_says_the_operations_do_nothing()
     {
         using var f = new HostFixture();
-        BuiltIn.Root = KxMgrTests.RepoContent();
-        SceneTemplate.ClearCache();
+        BuiltIn.Root = RepoPaths.Content; // this world's content: the checkout's
         var panel = SceneTemplate.Load("scenes/tools/config_class.json").Instantiate().Get<ConfigClassPanel>()!;
         f.Step();
         var info = panel.txtInfo!.text;

@@ -12,7 +12,6 @@ internal sealed class FormationFixture : IDisposable
 {
     public readonly TempWorkspace ws = new();
     public readonly LogRecorder log = new();
-    private readonly string oldContent = BuiltIn.Root;
     private World? world;
     private SceneObject? panel;
 
@@ -76,8 +75,6 @@ internal sealed class FormationFixture : IDisposable
     public FormationController Open(int seed = 1)
     {
         Utility.SetRoots(ws.Client);
-        BuiltIn.Root = KxMgrTests.RepoContent();
-        SceneTemplate.ClearCache();
         ComponentTypes.Register(typeof(FormationController).Assembly);
         world = new World(new HeadlessBackend(), HostApp.WithIdentity(new WorldOptions { PersistentDataPath = ws.Folder + "/persistent" }));
         panel = SceneTemplate.Load("scenes/tools/formation.json").Instantiate();
@@ -130,8 +127,6 @@ internal sealed class FormationFixture : IDisposable
     public void Dispose()
     {
         world?.Dispose();
-        BuiltIn.Root = oldContent;
-        SceneTemplate.ClearCache();
         log.Dispose();
         ws.Dispose();
     }

@@ -57,7 +57,6 @@ public sealed class FormationWindowTests : IDisposable
     public void Dispose()
     {
         world?.Dispose();
-        BuiltIn.ClearCaches();
         Environment.CurrentDirectory = savedFolder;
         ws.Dispose();
     }
