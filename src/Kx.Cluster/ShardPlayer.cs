@@ -16,6 +16,9 @@ public sealed class ShardPlayer(string folder, int slots) : IDisposable
     private BattleRun? run;
     private ConcurrentBag<BattleWorker> idle = new();
 
+    // The worker's world (made before the player): shards arrive on Orleans' threads, which carry no world of their own.
+    private readonly Kx.Engine.World? world = Kx.Engine.World.CurrentOrNull;
+
     public static string Name => Environment.MachineName + "/" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Whether the player holds run <paramref name="id"/>.</summary>
@@ -73,6 +76,7 @@ public sealed class ShardPlayer(string folder, int slots) : IDisposable
         {
             return await Task.Run(() =>
             {
+                using var entered = world?.Enter();
                 BattleRun current;
                 ConcurrentBag<BattleWorker> pool;
                 lock (gate)
