@@ -20,6 +20,12 @@ public abstract class AbstractConnection : IDisposable
     public ConnectionEvent? OnDisconnecting;
     public DataReceivedEvent? OnDataReceived;
 
+    /// <summary>
+    /// Set by the connector before <see cref="Connect"/> on a stream transport: the receiver then reads into the
+    /// packer's receive chunks and reports through it instead of <see cref="OnDataReceived"/>.
+    /// </summary>
+    internal IChunkReceiver? ChunkReceiver;
+
     protected AbstractConnection(ConnectorOptions options)
     {
         this.options = options;
@@ -120,6 +126,29 @@ public abstract class AbstractConnection : IDisposable
         return CountEmptyRead();
     }
 
+    /// <summary>
+    /// As <see cref="HandleRead"/> for a read of <paramref name="count"/> bytes into the space
+    /// <paramref name="receiver"/> gave; a failure while it frames them ends the connection as there.
+    /// </summary>
+    private protected bool HandleChunkRead(IChunkReceiver receiver, int count)
+    {
+        if (count <= 0)
+        {
+            return CountEmptyRead();
+        }
+        numberReceiveZeroByteInARow = 0;
+        try
+        {
+            receiver.Received(count);
+            return true;
+        }
+        catch (Exception e)
+        {
+            AbortAfterReceiveFailure(e);
+            return false;
+        }
+    }
+
     // Counts an empty read; false (after reporting) at the fifth in a row.
     private bool CountEmptyRead()
     {
@@ -205,8 +234,12 @@ public abstract class AbstractConnection : IDisposable
         }
         catch (Exception e)
         {
-            Abort("handling received data failed (" + e.GetType().Name + ": " + e.Message + "); the connection is closed");
+            AbortAfterReceiveFailure(e);
             return false;
         }
     }
+
+    /// <summary>Ends the connection after the receiver's own failure (out of memory, say), naming it.</summary>
+    protected void AbortAfterReceiveFailure(Exception e) =>
+        Abort("handling received data failed (" + e.GetType().Name + ": " + e.Message + "); the connection is closed");
 }

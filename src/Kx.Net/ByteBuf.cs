@@ -10,15 +10,25 @@ namespace Kx.Net;
 /// and grows (doubling, up to the capacity) as bytes are written or read, so a message sized for the largest frame
 /// holds only what its frames need. Reads are checked against the capacity, not against
 /// <see cref="writePos"/>. Multi-byte integers go through the buffer's own <see cref="AbstractBufferHelper"/>
-/// (little-endian on every supported host). Not safe for concurrent use.
+/// (little-endian on every supported host). The buffer of a received message may view its frame inside the
+/// connection's receive block instead of holding a copy; the first write, or the first use of <see cref="Data"/>,
+/// then copies the frame into an array of the buffer's own. Not safe for concurrent use.
 /// </summary>
 public sealed class ByteBuf
 {
-    private readonly AbstractBufferHelper bufferHelper;
+    // Stateless, so one serves every buffer (and a buffer stays one cache line of fields).
+    private static readonly AbstractBufferHelper BufferHelper = UnifiedNetworkFactory.CreateBufferHelper();
+
     private readonly int capacity;
     private byte[] buffer;
     // Scratch for strings that do not fit whole; created on first such use, same length as buffer.
     private byte[]? stringBuffer;
+    // The own array's length, kept beside the other fields so that pools read it without touching the array.
+    private int ownLength;
+    // While the buffer views a frame of a received chunk: the chunk, and where the frame starts in it. Reads then come
+    // from the chunk; the own array waits, untouched, until the view ends.
+    private ReceiveChunk? view;
+    private int origin;
 
     /// <summary>A buffer of <see cref="Constants.DEFAULT_BUFFER_SIZE"/> bytes.</summary>
     public ByteBuf() : this(Constants.DEFAULT_BUFFER_SIZE)
@@ -38,15 +48,57 @@ public sealed class ByteBuf
     {
         ArgumentOutOfRangeException.ThrowIfNegative(size);
         capacity = size;
-        buffer = new byte[Math.Clamp(initialLength, 0, size)];
-        bufferHelper = UnifiedNetworkFactory.CreateBufferHelper();
+        buffer = initialLength > 0 ? new byte[Math.Min(initialLength, size)] : [];
+        ownLength = buffer.Length;
     }
 
     /// <summary>
     /// The backing array. Its length is at least <see cref="writePos"/> and at most <see cref="Size"/>; it may be
     /// replaced by a larger one when more is written, so read it again after writing.
     /// </summary>
-    public byte[] Data => buffer;
+    public byte[] Data
+    {
+        get
+        {
+            if (view is not null)
+            {
+                Detach();
+            }
+            return buffer;
+        }
+    }
+
+    /// <summary>Length of the buffer's own array (set aside while it views a chunk), for pools that bound their bytes.</summary>
+    internal int OwnLength => ownLength;
+
+    /// <summary>The received chunk this buffer views, or null when it holds its bytes itself.</summary>
+    internal ReceiveChunk? Viewed => view;
+
+    /// <summary>
+    /// Views the frame at <paramref name="offset"/> of <paramref name="chunk"/> instead of holding a copy: reads come
+    /// from the chunk until <see cref="EndView"/>, a write or <see cref="Data"/> (which copy the frame out first). The
+    /// caller has taken a reference on the chunk for this buffer and sets the positions.
+    /// </summary>
+    internal void BeginView(ReceiveChunk chunk, int offset)
+    {
+        view = chunk;
+        origin = offset;
+    }
+
+    /// <summary>Stops viewing a chunk, giving back this buffer's reference on it; the own array returns. Positions stay.</summary>
+    internal void EndView() => DropView()?.Release();
+
+    /// <summary>Stops viewing a chunk and returns it (or null) for the caller to give this buffer's reference back.</summary>
+    internal ReceiveChunk? DropView()
+    {
+        var chunk = view;
+        if (chunk is not null)
+        {
+            view = null;
+            origin = 0;
+        }
+        return chunk;
+    }
 
     /// <summary>Capacity in bytes.</summary>
     public int Size => capacity;
@@ -57,6 +109,10 @@ public sealed class ByteBuf
     /// </summary>
     internal void EnsureLength(int length)
     {
+        if (view is not null)
+        {
+            Detach();
+        }
         if (length > buffer.Length)
         {
             Grow(length);
@@ -66,9 +122,10 @@ public sealed class ByteBuf
     /// <summary>Drops a backing array longer than <paramref name="length"/> for a fresh one of that length; the bytes go.</summary>
     internal void ShrinkTo(int length)
     {
-        if (buffer.Length > length)
+        if (view is null && buffer.Length > length)
         {
             buffer = new byte[Math.Clamp(length, 0, capacity)];
+            ownLength = buffer.Length;
         }
     }
 
@@ -153,6 +210,10 @@ public sealed class ByteBuf
     /// </summary>
     public void PutString(string? value, bool isUseByteIndicateLength)
     {
+        if (view is not null)
+        {
+            Detach();
+        }
         var prefixWidth = isUseByteIndicateLength ? 1 : 2;
         if (string.IsNullOrEmpty(value))
         {
@@ -197,8 +258,8 @@ public sealed class ByteBuf
         }
         if (IsValidOffsetAndLength(readPos, count))
         {
-            EnsureLength(readPos + count);
-            var text = Encoding.UTF8.GetString(buffer, readPos, count);
+            var data = Readable(readPos + count);
+            var text = Encoding.UTF8.GetString(data, origin + readPos, count);
             readPos += count;
             return text;
         }
@@ -333,6 +394,46 @@ public sealed class ByteBuf
         var larger = new byte[(int)Math.Min(capacity, Math.Max(length, Math.Max(64L, buffer.LongLength * 2)))];
         buffer.AsSpan().CopyTo(larger);
         buffer = larger;
+        ownLength = larger.Length;
+    }
+
+    // The array to read length bytes from (at origin + position): the viewed chunk while they lie inside it, otherwise
+    // the own array, grown as needed (a view is first copied out).
+    private byte[] Readable(int length)
+    {
+        var chunk = view;
+        if (chunk is not null)
+        {
+            var data = chunk.Data;
+            if (origin + length <= data.Length)
+            {
+                return data;
+            }
+            Detach();
+        }
+        if (length > buffer.Length)
+        {
+            Grow(length);
+        }
+        return buffer;
+    }
+
+    // Copies the viewed frame (the bytes up to the write position) into the own array, growing it to fit, and ends
+    // the view.
+    private void Detach()
+    {
+        var chunk = view!;
+        var data = chunk.Data;
+        var count = Math.Clamp(writePos, 0, data.Length - origin);
+        if (buffer.Length < count)
+        {
+            buffer = new byte[count];
+            ownLength = count;
+        }
+        data.AsSpan(origin, count).CopyTo(buffer);
+        view = null;
+        origin = 0;
+        chunk.Release();
     }
 
     private static int FloatToFixed(float value)
@@ -344,6 +445,10 @@ public sealed class ByteBuf
 
     private void Put(int width, ulong data)
     {
+        if (view is not null)
+        {
+            Detach();
+        }
         var position = writePos;
         if (!IsValidOffsetAndLength(position, width))
         {
@@ -356,7 +461,7 @@ public sealed class ByteBuf
         }
         else
         {
-            bufferHelper.WriteDataInto(buffer, position, width, data);
+            BufferHelper.WriteDataInto(buffer, position, width, data);
         }
         writePos = position + width;
     }
@@ -368,13 +473,18 @@ public sealed class ByteBuf
         {
             return 0;
         }
-        EnsureLength(position + width);
+        var data = Readable(position + width);
         readPos = position + width;
-        return width == 1 ? buffer[position] : bufferHelper.ReadDataFrom(buffer, position, width);
+        var index = origin + position;
+        return width == 1 ? data[index] : BufferHelper.ReadDataFrom(data, index, width);
     }
 
     private void Set(int index, int width, ulong data)
     {
+        if (view is not null)
+        {
+            Detach();
+        }
         if (!IsValidOffsetAndLength(index, width))
         {
             return;
@@ -386,7 +496,7 @@ public sealed class ByteBuf
         }
         else
         {
-            bufferHelper.WriteDataInto(buffer, index, width, data);
+            BufferHelper.WriteDataInto(buffer, index, width, data);
         }
     }
 

@@ -78,7 +78,12 @@ public sealed class Connector : IDisposable
             created.OnDisconnected = () => dispatcher.AddDisconnectionEvent(OnDisconnected, generation);
             created.OnDisconnecting = () => dispatcher.AddDisconnectionEvent(OnDisconnecting, generation);
             // Each connection feeds its own packer, so a late chunk of an old connection cannot mix into a new stream.
-            created.OnDataReceived = (data, count) => OnDataReceived(created, packer, pings, generation, data, count);
+            created.OnDataReceived = (data, count) =>
+                Dispatch(created, packer, pings, generation, packer.CreateMessageToReceive(data, count));
+            if (connectorOptions.ConnectionProtocol == ConnectionProtocol.TCP_SOCKET)
+            {
+                created.ChunkReceiver = new StreamInbound(this, created, packer, pings, generation);
+            }
             return created.Initialize();
         }
         catch (Exception e)
@@ -197,10 +202,9 @@ public sealed class Connector : IDisposable
     // Receiver thread: reassembles the chunk, queues every message for the main thread and credits pongs here
     // (a pong goes straight back to its pool). A stream that can no longer be framed ends the connection. Once more
     // than the options allow waits for the main thread, the receiver waits here (reading nothing) for a delivery.
-    private void OnDataReceived(AbstractConnection source, MessagePacker packer, PingHistoryManager pings, int generation,
-        byte[] data, int bytesNeedRead)
+    private void Dispatch(AbstractConnection source, MessagePacker packer, PingHistoryManager pings, int generation,
+        List<Message> messages)
     {
-        var messages = packer.CreateMessageToReceive(data, bytesNeedRead);
         // Pongs first, outside the dispatcher's lock: no thread holds the ping history's lock and another.
         foreach (var message in messages)
         {
@@ -218,5 +222,14 @@ public sealed class Connector : IDisposable
         }
         var limits = packer.Options;
         dispatcher.WaitForRoom(limits.MaxQueuedMessages, limits.MaxQueuedBytes, source);
+    }
+
+    // A TCP connection's receiver reads into its packer's chunks; what each read completes is queued as above.
+    private sealed class StreamInbound(Connector connector, AbstractConnection source, MessagePacker packer,
+        PingHistoryManager pings, int generation) : IChunkReceiver
+    {
+        public ArraySegment<byte> NextReceiveSpace() => packer.NextReceiveSpace();
+
+        public void Received(int count) => connector.Dispatch(source, packer, pings, generation, packer.ReceiveIntoSpace(count));
     }
 }

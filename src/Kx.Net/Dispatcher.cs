@@ -40,6 +40,8 @@ public sealed class Dispatcher
     // Under messageReceivedLock: what waits in messageReceivedEvents, for the receivers' bound.
     private int queuedMessages;
     private long queuedBytes;
+    // The receive chunk of the last message queued, counted once for all its messages.
+    private ReceiveChunk? lastQueuedChunk;
     // Set whenever a delivery has taken the queued messages; receivers over their bound wait on it.
     private readonly ManualResetEventSlim roomMade = new(true);
 
@@ -109,6 +111,7 @@ public sealed class Dispatcher
             messageReceivedEvents.Clear();
             queuedMessages = 0;
             queuedBytes = 0;
+            lastQueuedChunk = null;
             roomMade.Set();
         }
         lock (disconnectionLock)
@@ -130,7 +133,23 @@ public sealed class Dispatcher
         {
             messageReceivedEvents.Add(message);
             queuedMessages++;
-            queuedBytes += message.buffer.Data.Length;
+            CountBytes(message);
+        }
+    }
+
+    // Under messageReceivedLock: a message holding its own bytes counts their array; messages viewing a receive
+    // chunk count the chunk once (they arrive in stream order, so a chunk's messages follow one another).
+    private void CountBytes(Message message)
+    {
+        var viewed = message.buffer.Viewed;
+        if (viewed is null)
+        {
+            queuedBytes += message.buffer.OwnLength;
+        }
+        else if (viewed != lastQueuedChunk)
+        {
+            queuedBytes += viewed.Data.Length;
+            lastQueuedChunk = viewed;
         }
     }
 
@@ -153,7 +172,7 @@ public sealed class Dispatcher
                 {
                     messageReceivedEvents.Add(message);
                     queuedMessages++;
-                    queuedBytes += message.buffer.Data.Length;
+                    CountBytes(message);
                 }
             }
         }
@@ -283,6 +302,7 @@ public sealed class Dispatcher
             (messageReceivedEvents, deliveringMessages) = (deliveringMessages, messageReceivedEvents);
             queuedMessages = 0;
             queuedBytes = 0;
+            lastQueuedChunk = null;
             roomMade.Set();
         }
         var handler = owner.ReceivePkgHandle;

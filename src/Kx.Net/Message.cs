@@ -14,8 +14,12 @@ namespace Kx.Net;
 /// </summary>
 public sealed class Message
 {
-    /// <summary>Bytes a message's buffer starts with; it grows to the frame it holds, up to the maximum message size.</summary>
-    internal const int InitialBufferLength = 256;
+    /// <summary>Bytes a pool trims a returned message's buffer to when it holds too many; buffers grow to their frames.</summary>
+    internal const int TrimmedBufferLength = 256;
+
+    // Stateless, so one of each serves every message.
+    private static readonly AbstractBufferSizeCalculator ShortSize = UnifiedNetworkFactory.CreateBufferSizeCalculator(2);
+    private static readonly AbstractBufferSizeCalculator LongSize = UnifiedNetworkFactory.CreateBufferSizeCalculator(4);
 
     private readonly AbstractBufferSizeCalculator? sizeCalculator;
 
@@ -25,9 +29,15 @@ public sealed class Message
         if (options.ConnectionProtocol == ConnectionProtocol.TCP_SOCKET)
         {
             headerSize = options.HeaderSize;
-            sizeCalculator = UnifiedNetworkFactory.CreateBufferSizeCalculator(headerSize);
+            sizeCalculator = headerSize switch
+            {
+                2 => ShortSize,
+                4 => LongSize,
+                _ => UnifiedNetworkFactory.CreateBufferSizeCalculator(headerSize),
+            };
         }
-        buffer = new ByteBuf(options.MaxMessageSize, InitialBufferLength);
+        // No array until the first byte is written or copied in: a received frame viewed in place needs none.
+        buffer = new ByteBuf(options.MaxMessageSize, 0);
         capacity = buffer.Size;
     }
 
@@ -211,6 +221,21 @@ public sealed class Message
         buffer.SetPositions(frameSize, header + Constants.OP_CODE_SIZE);
         state = MessageState.COMPLETED;
         return frameSize;
+    }
+
+    /// <summary>
+    /// For a message fresh from its pool: becomes the whole frame at <paramref name="offset"/> of
+    /// <paramref name="chunk"/> (length field <paramref name="length"/>, op code <paramref name="frameOpCode"/>, both
+    /// checked by the caller) without copying it, exactly as <see cref="FillFreshWholeFrame"/> would leave it. The
+    /// caller has taken a reference on the chunk for this message; releasing the message gives it back.
+    /// </summary>
+    internal void ViewFrame(ReceiveChunk chunk, int offset, int length, short frameOpCode)
+    {
+        buffer.BeginView(chunk, offset);
+        buffer.SetPositions(headerSize + length, headerSize + Constants.OP_CODE_SIZE);
+        bodySize = length;
+        opCode = frameOpCode;
+        state = MessageState.COMPLETED;
     }
 
     /// <summary>Skips the length field and reads the op code; the read position is then at the body.</summary>

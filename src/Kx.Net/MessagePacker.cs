@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+
 namespace Kx.Net;
 
 /// <summary>
@@ -6,10 +9,16 @@ namespace Kx.Net;
 /// (<see cref="CreateMessageToReceive"/>) only on the connection's receiver thread. Neither the packer nor the
 /// connector releases messages: whoever takes or receives one gives it back with <see cref="ReleaseSendMessage"/> or
 /// <see cref="ReleaseReceiveMessage"/>.
+/// A TCP receiver may also read straight into the packer's pooled, reference-counted receive chunks
+/// (<see cref="NextReceiveSpace"/>, <see cref="ReceiveIntoSpace"/>): a frame wholly inside a chunk is then delivered
+/// as a view of it, with no copy; only a frame that spans two chunks is copied, once, into a buffer of its own size.
+/// A chunk goes back to its pool when the receiver has left it and every message viewing it has been released.
 /// </summary>
 public class MessagePacker
 {
     private const int SpareBatchSize = 32;
+    // A chunk with less room than this left is replaced before the next read.
+    private const int MinimumReadRoom = 4096;
 
     private readonly ConnectorOptions options;
     private readonly MessagePool sendPool;
@@ -21,12 +30,21 @@ public class MessagePacker
     private int spareCount;
     private Message? waitingMessage;
     private string? streamError;
+    // The chunk being received into (receiver thread): bytes before parsed are framed, parsed .. filled wait for the
+    // rest of their frame; leaveChunk says that frame cannot end inside this chunk.
+    private readonly ReceiveChunkPool chunkPool;
+    private ReceiveChunk? chunk;
+    private int parsed;
+    private int filled;
+    private bool leaveChunk;
 
     public MessagePacker(ConnectorOptions options)
     {
         this.options = options;
         sendPool = new MessagePool(options);
         receivePool = new MessagePool(options);
+        var chunkSize = Math.Max(options.BufferSize, MinimumReadRoom * 2);
+        chunkPool = new ReceiveChunkPool(chunkSize, (int)Math.Clamp(options.MaxPooledBytes / chunkSize, 1, 1024));
     }
 
     /// <summary>The options the packer was built from.</summary>
@@ -49,6 +67,170 @@ public class MessagePacker
         receivedMessages.Clear();
         Array.Clear(spareMessages);
         spareCount = 0;
+        chunk?.Release();
+        chunk = null;
+        parsed = 0;
+        filled = 0;
+        leaveChunk = false;
+    }
+
+    /// <summary>Idle receive chunks kept for reuse; a snapshot.</summary>
+    internal int IdleChunkCount => chunkPool.IdleCount;
+
+    /// <summary>
+    /// Receiver thread: where the next read of the stream goes, the free end of the current receive chunk. Moves to
+    /// a fresh chunk first when the current one has little room left or its partial frame cannot end inside it; that
+    /// partial frame is then copied into a message sized to the frame. A chunk whose frames have all been released
+    /// is reused from its start.
+    /// </summary>
+    internal ArraySegment<byte> NextReceiveSpace()
+    {
+        var current = chunk;
+        if (current is null)
+        {
+            current = chunk = chunkPool.Take();
+            parsed = filled = 0;
+        }
+        else if (parsed == filled && current.HasOneHolder)
+        {
+            parsed = filled = 0;
+        }
+        else if (leaveChunk || current.Data.Length - filled < MinimumReadRoom)
+        {
+            LeaveChunk();
+            current = chunk = chunkPool.Take();
+            parsed = filled = 0;
+        }
+        return new ArraySegment<byte>(current.Data, filled, current.Data.Length - filled);
+    }
+
+    /// <summary>
+    /// Receiver thread: frames the <paramref name="count"/> bytes just read into <see cref="NextReceiveSpace"/> and
+    /// returns the messages they complete, in frame order (the list is the packer's own, valid until the next call).
+    /// As <see cref="CreateMessageToReceive"/> for a frame that cannot be framed.
+    /// </summary>
+    internal List<Message> ReceiveIntoSpace(int count) => CreateMessagesFromChunk(chunk!, filled, count);
+
+    /// <summary>
+    /// Receiver thread: frames <paramref name="count"/> bytes at <paramref name="start"/> of
+    /// <paramref name="receivedChunk"/>, which continue the stream: the current chunk's next bytes, or a new chunk
+    /// whose reference the packer takes over from the caller. Frames wholly inside the chunk become views of it.
+    /// </summary>
+    internal List<Message> CreateMessagesFromChunk(ReceiveChunk receivedChunk, int start, int count)
+    {
+        receivedMessages.Clear();
+        if (receivedChunk != chunk)
+        {
+            LeaveChunk();
+            chunk = receivedChunk;
+            parsed = filled = start;
+        }
+        filled = start + count;
+        if (streamError is not null)
+        {
+            parsed = filled;
+            return receivedMessages;
+        }
+        var data = receivedChunk.Data;
+        if (waitingMessage is { } waiting)
+        {
+            // The rest of a frame that began in an earlier chunk.
+            var consumed = FillStepByStep(waiting, data, parsed, filled - parsed);
+            if (consumed < 0)
+            {
+                parsed = filled;
+                return receivedMessages;
+            }
+            parsed += consumed;
+            if (waiting.state != MessageState.COMPLETED)
+            {
+                return receivedMessages;
+            }
+            receivedMessages.Add(waiting);
+            waitingMessage = null;
+        }
+        ViewWholeFrames(receivedChunk);
+        return receivedMessages;
+    }
+
+    // Turns every whole frame in parsed .. filled of the chunk into a view and notes whether the partial frame after
+    // them can end inside the chunk. A bad length sets the stream error. Two passes: the frames are counted first, so
+    // that their messages come from the pool in one step, straight into the result list.
+    private void ViewWholeFrames(ReceiveChunk current)
+    {
+        var data = current.Data;
+        var header = options.HeaderSize;
+        var end = filled;
+        var (frames, stop) = CountWholeFrames(data, parsed, end);
+        if (frames > 0)
+        {
+            var first = receivedMessages.Count;
+            receivePool.TakeForViews(receivedMessages, frames);
+            current.AddReferences(frames);
+            var position = parsed;
+            foreach (var message in CollectionsMarshal.AsSpan(receivedMessages)[first..])
+            {
+                var length = ReadLength(data, position, header);
+                message.ViewFrame(current, position, length, BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(position + header)));
+                position += header + length;
+            }
+        }
+        parsed = stop;
+    }
+
+    // Walks whole frames from position to end: their number and where the walk stopped (at the partial frame, or at
+    // end after a bad length, which sets the stream error).
+    private (int Frames, int Stop) CountWholeFrames(byte[] data, int position, int end)
+    {
+        var header = options.HeaderSize;
+        var largest = options.MaxMessageSize - header;
+        var frames = 0;
+        while (end - position >= header)
+        {
+            var length = ReadLength(data, position, header);
+            if (length < Constants.OP_CODE_SIZE || length > largest)
+            {
+                streamError = "Frame length " + length + " cannot be framed (op code needs 2 bytes, message holds "
+                    + options.MaxMessageSize + " bytes with a " + header + "-byte header)";
+                return (frames, end);
+            }
+            var frameSize = header + length;
+            if (end - position < frameSize)
+            {
+                leaveChunk = position + frameSize > data.Length;
+                break;
+            }
+            frames++;
+            position += frameSize;
+        }
+        return (frames, position);
+    }
+
+    private static int ReadLength(byte[] data, int position, int header) => header == 4
+        ? BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(position))
+        : BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(position));
+
+    // Leaves the current chunk: its partial frame, if any, is copied into a message of its own (the waiting message),
+    // and the packer's reference on the chunk is given back.
+    private void LeaveChunk()
+    {
+        var current = chunk;
+        if (current is null)
+        {
+            return;
+        }
+        if (filled > parsed && streamError is null)
+        {
+            var message = NextReceiveMessage();
+            if (FillStepByStep(message, current.Data, parsed, filled - parsed) >= 0)
+            {
+                waitingMessage = message;
+            }
+        }
+        chunk = null;
+        parsed = filled = 0;
+        leaveChunk = false;
+        current.Release();
     }
 
     /// <summary>A pooled message with <paramref name="opCode"/> written; the caller then writes the body into its buffer.</summary>
@@ -80,6 +262,8 @@ public class MessagePacker
     /// </summary>
     public List<Message> CreateMessageToReceive(byte[] receivedData, int bytesNeedRead)
     {
+        // Bytes handed over this way continue the stream after whatever a receive chunk still holds.
+        LeaveChunk();
         receivedMessages.Clear();
         if (streamError is not null)
         {

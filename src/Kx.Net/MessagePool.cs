@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kx.Net;
 
 /// <summary>
@@ -26,6 +28,11 @@ public sealed class MessagePool
     // Marks the messages queued since the last Reset: a message is queued here exactly when its pooledIn equals this.
     // Unique across pools, so a message queued in one pool never counts as queued in another.
     private long generation;
+    // The options' bounds, taken at each Reset (options do not change once a connection uses them).
+    private int messageCapacity;
+    private int mostIdle;
+    private int reserve;
+    private long mostIdleBytes;
 
     public MessagePool(ConnectorOptions connectorOptions)
     {
@@ -38,6 +45,10 @@ public sealed class MessagePool
     public void Reset()
     {
         var size = options.BufferPoolSize;
+        messageCapacity = options.MaxMessageSize;
+        reserve = size;
+        mostIdle = Math.Max(options.MaxPooledMessages, size);
+        mostIdleBytes = options.MaxPooledBytes;
         var fresh = new Message?[Math.Max(size, 1)];
         var freshGeneration = Interlocked.Increment(ref lastGeneration);
         for (var i = 0; i < size; i++)
@@ -52,7 +63,7 @@ public sealed class MessagePool
             idleBytes = 0;
             for (var i = 0; i < size; i++)
             {
-                idleBytes += fresh[i]!.buffer.Data.Length;
+                idleBytes += fresh[i]!.buffer.OwnLength;
             }
             generation = freshGeneration;
         }
@@ -77,6 +88,7 @@ public sealed class MessagePool
     /// </summary>
     internal void GetMessages(Span<Message> into)
     {
+        // The list form below serves the receiver; this one serves callers that keep a batch of their own.
         var taken = 0;
         lock (poolLock)
         {
@@ -92,11 +104,37 @@ public sealed class MessagePool
     }
 
     /// <summary>
+    /// Appends <paramref name="count"/> messages to <paramref name="into"/> as <see cref="GetMessage"/> would, taking
+    /// the lock once, but without resetting them: the caller makes each the view of a whole frame
+    /// (<see cref="Message.ViewFrame"/>), which sets every field a reset would. New messages make up any shortfall.
+    /// </summary>
+    internal void TakeForViews(List<Message> into, int count)
+    {
+        var start = into.Count;
+        CollectionsMarshal.SetCount(into, start + count);
+        var slots = CollectionsMarshal.AsSpan(into)[start..];
+        var taken = 0;
+        lock (poolLock)
+        {
+            for (; taken < slots.Length && this.count > 0; taken++)
+            {
+                slots[taken] = Dequeue(reset: false);
+            }
+        }
+        for (; taken < slots.Length; taken++)
+        {
+            slots[taken] = new Message(options);
+        }
+    }
+
+    /// <summary>
     /// Queues a message for reuse; a missing message, one already queued here, or one sized for other options (a
     /// message of an earlier connection) is ignored.
     /// </summary>
     public void PutMessage(Message? message)
     {
+        // A received frame viewed in place gives its chunk back, whether or not the message itself is kept.
+        message?.buffer.EndView();
         lock (poolLock)
         {
             Enqueue(message);
@@ -109,12 +147,48 @@ public sealed class MessagePool
     /// </summary>
     public void PutMessages(ReadOnlySpan<Message?> messages)
     {
+        // Views of one chunk follow one another: their references go back together, one atomic step per chunk. A
+        // chunk freed that way returns to its own pool after this pool's lock is released.
+        ReceiveChunk? chunk = null;
+        ReceiveChunk? freed = null;
+        List<ReceiveChunk>? moreFreed = null;
+        var references = 0;
         lock (poolLock)
         {
             foreach (var message in messages)
             {
+                var viewed = message?.buffer.DropView();
+                if (viewed is not null)
+                {
+                    if (viewed != chunk)
+                    {
+                        Drop(chunk, references, ref freed, ref moreFreed);
+                        chunk = viewed;
+                        references = 0;
+                    }
+                    references++;
+                }
                 Enqueue(message);
             }
+        }
+        Drop(chunk, references, ref freed, ref moreFreed);
+        freed?.ReturnToPool();
+        moreFreed?.ForEach(static c => c.ReturnToPool());
+    }
+
+    private static void Drop(ReceiveChunk? chunk, int references, ref ReceiveChunk? freed, ref List<ReceiveChunk>? moreFreed)
+    {
+        if (chunk is null || !chunk.Drop(references))
+        {
+            return;
+        }
+        if (freed is null)
+        {
+            freed = chunk;
+        }
+        else
+        {
+            (moreFreed ??= []).Add(chunk);
         }
     }
 
@@ -125,39 +199,42 @@ public sealed class MessagePool
     public long GetPooledBytes() => Interlocked.Read(ref idleBytes);
 
     // Caller holds the lock and has checked that count > 0.
-    private Message Dequeue()
+    private Message Dequeue(bool reset = true)
     {
         var slots = ring;
         var message = slots[head]!;
         slots[head] = null;
         head = head + 1 == slots.Length ? 0 : head + 1;
         count--;
-        idleBytes -= message.buffer.Data.Length;
+        idleBytes -= message.buffer.OwnLength;
         message.pooledIn = 0;
-        message.Reset();
+        if (reset)
+        {
+            message.Reset();
+        }
         return message;
     }
 
     // Caller holds the lock.
     private void Enqueue(Message? message)
     {
-        if (message is null || message.capacity != options.MaxMessageSize || message.pooledIn == generation)
+        // The caller has ended any view of a received chunk.
+        if (message is null || message.capacity != messageCapacity || message.pooledIn == generation || count >= mostIdle)
         {
             return;
         }
-        if (count >= Math.Max(options.MaxPooledMessages, options.BufferPoolSize))
+        var length = message.buffer.OwnLength;
+        if (idleBytes + length > mostIdleBytes)
         {
-            return;
-        }
-        var length = message.buffer.Data.Length;
-        if (idleBytes + length > options.MaxPooledBytes && length > Message.InitialBufferLength)
-        {
-            message.buffer.ShrinkTo(Message.InitialBufferLength);
-            length = message.buffer.Data.Length;
-        }
-        if (idleBytes + length > options.MaxPooledBytes && count >= options.BufferPoolSize)
-        {
-            return;
+            if (length > Message.TrimmedBufferLength)
+            {
+                message.buffer.ShrinkTo(Message.TrimmedBufferLength);
+                length = message.buffer.OwnLength;
+            }
+            if (idleBytes + length > mostIdleBytes && count >= reserve)
+            {
+                return;
+            }
         }
         if (count == ring.Length)
         {

@@ -19,7 +19,6 @@ public sealed class TCPSocketConnection : AbstractConnection
 {
     private const int InitialSendBufferSize = 4096;
 
-    private readonly byte[] receiveBuffer;
     private readonly ReceiverThread receiverThread;
     private readonly SocketAsyncEventArgs sendArgs = new();
     private readonly Lock sendLock = new();
@@ -43,7 +42,6 @@ public sealed class TCPSocketConnection : AbstractConnection
 
     public TCPSocketConnection(ConnectorOptions options) : base(options)
     {
-        receiveBuffer = new byte[options.BufferSize];
         sendArgs.Completed += OnSend;
         sendFlusher = new SendFlusher(this);
         receiverThread = new ReceiverThread(Receive, "Kx.Net TCP receiver");
@@ -264,6 +262,21 @@ public sealed class TCPSocketConnection : AbstractConnection
             {
                 socket.ReceiveTimeout = options.IdleTimeoutMilliseconds;
             }
+            if (ChunkReceiver is { } chunks)
+            {
+                // Straight into the packer's chunks, whose whole frames are then delivered without a copy.
+                while (IsConnected())
+                {
+                    var space = chunks.NextReceiveSpace();
+                    var count = socket.Receive(space.Array!, space.Offset, space.Count, SocketFlags.None);
+                    if (!HandleChunkRead(chunks, count))
+                    {
+                        return;
+                    }
+                }
+                return;
+            }
+            var receiveBuffer = new byte[options.BufferSize];
             while (IsConnected())
             {
                 var count = socket.Receive(receiveBuffer, 0, receiveBuffer.Length, SocketFlags.None);
@@ -276,6 +289,10 @@ public sealed class TCPSocketConnection : AbstractConnection
         catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut && IsConnected())
         {
             AbortIdle();
+        }
+        catch (Exception e) when (e is not (SocketException or ObjectDisposedException) && IsConnected())
+        {
+            AbortAfterReceiveFailure(e);
         }
         catch (Exception)
         {

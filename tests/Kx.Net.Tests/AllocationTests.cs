@@ -31,8 +31,10 @@ public class AllocationTests
         return least;
     }
 
-    [Fact]
-    public void Receiving_and_releasing_pooled_messages_allocates_nothing_once_warm()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Receiving_and_releasing_pooled_messages_allocates_nothing_once_warm(bool intoReceiveChunks)
     {
         var owner = new TestOwner();
         var connector = new Connector(owner);
@@ -50,7 +52,15 @@ public class AllocationTests
         var chunk = Enumerable.Repeat(frame, 20).SelectMany(f => f).Concat(new byte[] { 3, 0, 0, 0, 0, 0,
             77 }).Concat(frame[..10]).ToArray();
         var rest = frame[10..];
-        var feed = connector.Connection!.OnDataReceived!;
+        // Bytes handed over in the caller's array, or read into the packer's chunks as the TCP receiver does.
+        var receiver = connector.Connection!.ChunkReceiver!;
+        DataReceivedEvent feed = intoReceiveChunks
+            ? (data, count) =>
+            {
+                data.AsSpan(0, count).CopyTo(receiver.NextReceiveSpace().AsSpan());
+                receiver.Received(count);
+            }
+        : connector.Connection!.OnDataReceived!;
 
         var rounds = 0;
         var allocated = AllocatedBy(() =>

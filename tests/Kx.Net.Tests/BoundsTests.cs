@@ -9,16 +9,19 @@ public class BoundsTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
-    [Fact]
-    public void A_flood_stops_at_the_queue_bound_and_the_sender_waits_until_the_main_thread_delivers()
+    // Bounded by messages, or by the bytes of the receive chunks the queued messages view (each chunk counted once).
+    [Theory]
+    [InlineData(2000, 32L << 20)]
+    [InlineData(1 << 20, 512L << 10)]
+    public void A_flood_stops_at_the_queue_bound_and_the_sender_waits_until_the_main_thread_delivers(int bound, long byteBound)
     {
-        const int bound = 2000;
         const int batches = 400;
         const int framesPerBatch = 1000;
         using var server = Servers.Start();
         using var probe = new ConnectorProbe();
         var options = ConnectorProbe.Options("127.0.0.1", server.Port);
         options.MaxQueuedMessages = bound;
+        options.MaxQueuedBytes = byteBound;
         Assert.True(probe.Connect(options));
         Assert.True(server.WaitForClients(1, Timeout));
         var frame = server.BuildFrame(BaseOpCode.ECHO, new byte[32]);
@@ -41,21 +44,25 @@ public class BoundsTests
         })
         { IsBackground = true }.Start();
         var dispatcher = probe.Owner.Dispatcher!;
-        Assert.True(SpinWait.SpinUntil(() => dispatcher.QueuedMessageCount >= bound, Timeout));
+        Assert.True(SpinWait.SpinUntil(() => dispatcher.QueuedMessageCount >= bound || dispatcher.QueuedByteCount >= byteBound, Timeout));
 
         // Nobody delivers: the receiver stops reading, so the sender blocks instead of the client's memory growing.
         Assert.False(floodDone.Wait(TimeSpan.FromSeconds(1)));
         var oneChunk = options.BufferSize / frame.Length + 1;
-        Assert.InRange(dispatcher.QueuedMessageCount, bound, bound + oneChunk);
+        Assert.InRange(dispatcher.QueuedMessageCount, 0, bound + oneChunk);
+        Assert.InRange(dispatcher.QueuedByteCount, 0, byteBound + options.BufferSize);
 
         var peak = 0;
+        var peakBytes = 0L;
         Assert.True(probe.Owner.RunFramesUntil(() =>
         {
             peak = Math.Max(peak, dispatcher.QueuedMessageCount);
+            peakBytes = Math.Max(peakBytes, dispatcher.QueuedByteCount);
             return delivered == batches * framesPerBatch;
         }, 60_000));
         Assert.True(floodDone.Wait(Timeout));
         Assert.InRange(peak, 0, bound + oneChunk);
+        Assert.InRange(peakBytes, 0, byteBound + options.BufferSize);
     }
 
     [Theory]
@@ -74,7 +81,7 @@ public class BoundsTests
         messages.AddRange(packer.CreateMessageToReceive(frame[..half], half));
         messages.AddRange(packer.CreateMessageToReceive(frame[half..], frame.Length - half));
         var length = Assert.Single(messages).buffer.Data.Length;
-        Assert.InRange(length, frame.Length, Math.Min(options.MaxMessageSize, Math.Max(Message.InitialBufferLength, 2 * frame.Length)));
+        Assert.InRange(length, frame.Length, Math.Min(options.MaxMessageSize, Math.Max(Message.TrimmedBufferLength, 2 * frame.Length)));
     }
 
     [Fact]
@@ -82,7 +89,7 @@ public class BoundsTests
     {
         var options = ConnectorProbe.Options("127.0.0.1", 1, maxMessageSize: 10_000);
         var message = new MessagePacker(options).BeginCreateMessageToSend(BaseOpCode.ECHO);
-        Assert.InRange(message.buffer.Data.Length, 6, Message.InitialBufferLength);
+        Assert.InRange(message.buffer.Data.Length, 6, Message.TrimmedBufferLength);
         for (var i = 0; i < 20_000; i++)
         {
             message.buffer.PutByte((byte)i);

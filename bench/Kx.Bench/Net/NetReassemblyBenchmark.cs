@@ -8,6 +8,9 @@ namespace Kx.Bench.Net;
 /// Reassembly of a 64 MiB stream of 38-byte frames, cut beforehand into 128 KiB chunks (the default receive size), through
 /// MessagePacker, the chunk's messages released to their pool together after it (one lock per chunk, as a consumer
 /// that hands back a frame's worth of messages at once would), against a plain copy of the same bytes.
+/// <see cref="Reassembly"/> is the TCP receiver's path: each chunk is a receive chunk the socket has filled, its whole
+/// frames become views of it and a frame cut by the chunk's end is copied once. <see cref="CopyingReassembly"/> is
+/// the path of bytes handed over in a caller's array, each frame copied into its message.
 /// MB/s = 64 MiB ÷ the mean time.
 /// </summary>
 [MemoryDiagnoser]
@@ -21,7 +24,9 @@ public class NetReassemblyBenchmark
     private byte[] stream = null!;
     private byte[] copy = null!;
     private byte[][] chunks = null!;
+    private ReceiveChunk[] receiveChunks = null!;
     private MessagePacker packer = null!;
+    private MessagePacker copyingPacker = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -37,7 +42,9 @@ public class NetReassemblyBenchmark
         }
         copy = new byte[stream.Length];
         chunks = stream.Chunk(ChunkSize).ToArray();
+        receiveChunks = [.. chunks.Select(chunk => new ReceiveChunk(chunk))];
         packer = new MessagePacker(new ConnectorOptions("127.0.0.1", 1, ConnectionProtocol.TCP_SOCKET) { MaxMessageSize = 256 });
+        copyingPacker = new MessagePacker(new ConnectorOptions("127.0.0.1", 1, ConnectionProtocol.TCP_SOCKET) { MaxMessageSize = 256 });
     }
 
     [Benchmark(Baseline = true)]
@@ -47,11 +54,26 @@ public class NetReassemblyBenchmark
     public int Reassembly()
     {
         var completed = 0;
-        foreach (var chunk in chunks)
+        foreach (var chunk in receiveChunks)
         {
-            var messages = packer.CreateMessageToReceive(chunk, chunk.Length);
+            // Filled by the socket, as the receiver's pooled chunks are; its last reference went with the run before.
+            chunk.Revive();
+            var messages = packer.CreateMessagesFromChunk(chunk, 0, chunk.Data.Length);
             completed += messages.Count;
             packer.ReleaseReceiveMessages(CollectionsMarshal.AsSpan(messages));
+        }
+        return completed;
+    }
+
+    [Benchmark]
+    public int CopyingReassembly()
+    {
+        var completed = 0;
+        foreach (var chunk in chunks)
+        {
+            var messages = copyingPacker.CreateMessageToReceive(chunk, chunk.Length);
+            completed += messages.Count;
+            copyingPacker.ReleaseReceiveMessages(CollectionsMarshal.AsSpan(messages));
         }
         return completed;
     }

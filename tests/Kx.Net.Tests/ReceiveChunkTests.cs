@@ -1,0 +1,226 @@
+using System.Buffers.Binary;
+
+namespace Kx.Net.Tests;
+
+/// <summary>
+/// The TCP receiver's path: reads land in the packer's pooled receive chunks and whole frames are delivered as views
+/// of them. A view must read exactly as a copy would, stay intact while its chunk is reused for later bytes, never let
+/// a write reach a neighbouring frame, and give its chunk back only when it is released.
+/// </summary>
+public class ReceiveChunkTests
+{
+    private const int ChunkSize = 8192;
+
+    private static ConnectorOptions Options(int headerSize = 4, int maxMessageSize = 512) =>
+        new("127.0.0.1", 1, ConnectionProtocol.TCP_SOCKET)
+        {
+            HeaderSize = headerSize,
+            MaxMessageSize = maxMessageSize,
+            BufferSize = ChunkSize,
+        };
+
+    private static byte[] Frame(int headerSize, short opCode, ReadOnlySpan<byte> body)
+    {
+        var frame = new byte[headerSize + 2 + body.Length];
+        if (headerSize == 2)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(frame, (ushort)(2 + body.Length));
+        }
+        else
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(frame, 2 + body.Length);
+        }
+        BinaryPrimitives.WriteInt16LittleEndian(frame.AsSpan(headerSize), opCode);
+        body.CopyTo(frame.AsSpan(headerSize + 2));
+        return frame;
+    }
+
+    private static byte[] Numbered(int index, int bodySize)
+    {
+        var body = new byte[bodySize];
+        for (var i = 0; i < body.Length; i++)
+        {
+            body[i] = (byte)(index + i);
+        }
+        BinaryPrimitives.WriteInt32LittleEndian(body, index);
+        return body;
+    }
+
+    // As the socket does: each read fills at most the space the packer offers, here in reads of at most readSize.
+    private static List<Message> Feed(MessagePacker packer, byte[] stream, int readSize = int.MaxValue)
+    {
+        var messages = new List<Message>();
+        for (var offset = 0; offset < stream.Length;)
+        {
+            var space = packer.NextReceiveSpace();
+            var count = Math.Min(Math.Min(space.Count, readSize), stream.Length - offset);
+            stream.AsSpan(offset, count).CopyTo(space.AsSpan());
+            messages.AddRange(packer.ReceiveIntoSpace(count));
+            offset += count;
+        }
+        return messages;
+    }
+
+    private static string Body(Message message) =>
+        Convert.ToHexString(message.buffer.Data, message.headerSize + 2, message.bodySize - 2);
+
+    // The body through the buffer's getters, which read a view in place; the read position is left where it was.
+    private static string ReadBody(Message message)
+    {
+        var count = message.bodySize - 2;
+        var bytes = new byte[count];
+        for (var i = 0; i < count; i++)
+        {
+            bytes[i] = message.buffer.GetByte();
+        }
+        message.buffer.OffsetRead(-count);
+        return Convert.ToHexString(bytes);
+    }
+
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(4, 33)]
+    [InlineData(2, 1)]
+    [InlineData(2, 300)]
+    public void A_viewed_frame_reads_exactly_as_a_copied_one(int headerSize, int bodySize)
+    {
+        var body = Numbered(7, Math.Max(bodySize, 4))[..bodySize];
+        var stream = Frame(headerSize, 9, body).Concat(Frame(headerSize, 3, [1, 2])).ToArray();
+        var viewed = Feed(new MessagePacker(Options(headerSize)), stream)[0];
+        var copied = new MessagePacker(Options(headerSize)).CreateMessageToReceive(stream, stream.Length)[0];
+
+        static object Seen(Message m) => (m.state, m.opCode, m.bodySize, m.buffer.writePos, m.buffer.readPos, ReadBody(m),
+            Convert.ToHexString(m.buffer.Data, 0, m.buffer.writePos));
+        Assert.Equal(Seen(copied), Seen(viewed));
+    }
+
+    [Fact]
+    public void Held_messages_keep_their_bytes_while_their_chunk_and_later_ones_are_reused()
+    {
+        var packer = new MessagePacker(Options());
+        var frames = Enumerable.Range(0, 5000).Select(i => Frame(4, 1, Numbered(i, 30 + i % 50))).ToArray();
+        var stream = frames.SelectMany(f => f).ToArray();
+        var held = new List<Message>();
+        var seen = 0;
+        // Reads of odd sizes, so that frames are cut at chunk ends; every 97th message is kept, the rest released.
+        foreach (var message in Feed(packer, stream, 1531))
+        {
+            Assert.Equal(Convert.ToHexString(frames[seen], 6, frames[seen].Length - 6), ReadBody(message));
+            if (seen % 97 == 0)
+            {
+                held.Add(message);
+            }
+            else
+            {
+                packer.ReleaseReceiveMessage(message);
+            }
+            seen++;
+        }
+        // Another pass through the same packer reuses every chunk that no held message views.
+        foreach (var message in Feed(packer, stream, 1531))
+        {
+            packer.ReleaseReceiveMessage(message);
+        }
+        Assert.Equal(5000, seen);
+        Assert.All(held, message =>
+        {
+            var body = ReadBody(message);
+            var index = BinaryPrimitives.ReadInt32LittleEndian(Convert.FromHexString(body));
+            Assert.Equal(Convert.ToHexString(frames[index], 6, frames[index].Length - 6), body);
+        });
+    }
+
+    public enum Write
+    {
+        Put,
+        Set,
+        PutString,
+    }
+
+    [Theory]
+    [InlineData(Write.Put)]
+    [InlineData(Write.Set)]
+    [InlineData(Write.PutString)]
+    public void Writing_into_a_received_message_never_reaches_the_next_frame(Write write)
+    {
+        var packer = new MessagePacker(Options());
+        var stream = Frame(4, 1, [1, 2]).Concat(Frame(4, 2, [3, 4, 5, 6])).ToArray();
+        var messages = Feed(packer, stream);
+        var first = messages[0].buffer;
+        switch (write)
+        {
+            case Write.Put:
+                first.PutLong(-1);
+                first.PutLong(-1);
+                break;
+            case Write.Set:
+                first.SetLong(-1, 8);
+                break;
+            default:
+                first.PutString("a text longer than the frame", true);
+                break;
+        }
+        Assert.Equal(("0400000001000102", "0600000002000304050"), (Convert.ToHexString(first.Data, 0, 8),
+            Convert.ToHexString(messages[1].buffer.Data)[..19]));
+    }
+
+    [Fact]
+    public void A_chunk_is_read_into_again_from_its_start_once_every_frame_in_it_is_released()
+    {
+        var packer = new MessagePacker(Options());
+        var frame = Frame(4, 1, [1, 2, 3]);
+        var first = packer.NextReceiveSpace();
+        frame.CopyTo(first.AsSpan());
+        var message = Assert.Single(packer.ReceiveIntoSpace(frame.Length));
+
+        var whileHeld = packer.NextReceiveSpace();
+        packer.ReleaseReceiveMessage(message);
+        var afterRelease = packer.NextReceiveSpace();
+
+        Assert.Equal((true, frame.Length, true, 0), (whileHeld.Array == first.Array, whileHeld.Offset,
+            afterRelease.Array == first.Array, afterRelease.Offset));
+    }
+
+    [Fact]
+    public void A_chunk_the_receiver_has_left_returns_to_the_pool_with_the_release_of_its_last_frame()
+    {
+        var packer = new MessagePacker(Options());
+        // Ten frames of 500 bytes leave less room in the chunk than a read needs.
+        var stream = Enumerable.Range(0, 10).SelectMany(i => Frame(4, 1, Numbered(i, 494))).ToArray();
+        var first = packer.NextReceiveSpace();
+        stream.CopyTo(first.AsSpan());
+        var messages = packer.ReceiveIntoSpace(stream.Length).ToList();
+        var next = packer.NextReceiveSpace();
+        var idleWhileHeld = packer.IdleChunkCount;
+        foreach (var message in messages)
+        {
+            packer.ReleaseReceiveMessage(message);
+        }
+        Assert.Equal((false, 0, 1), (next.Array == first.Array, idleWhileHeld, packer.IdleChunkCount));
+    }
+
+    [Theory]
+    [InlineData(20_000, 100_000)]
+    [InlineData(ChunkSize - 6, ChunkSize)]
+    [InlineData(ChunkSize * 3, ChunkSize * 4)]
+    public void A_frame_larger_than_what_is_left_of_a_chunk_arrives_whole_in_a_buffer_of_its_size(int bodySize, int maxMessageSize)
+    {
+        var packer = new MessagePacker(Options(maxMessageSize: maxMessageSize));
+        var big = Frame(4, 5, Numbered(1, bodySize));
+        var stream = Frame(4, 1, [1]).Concat(big).Concat(Frame(4, 2, [2])).ToArray();
+        var messages = Feed(packer, stream, 3000);
+        Assert.Equal([1, 5, 2], messages.Select(m => (int)m.opCode));
+        Assert.Equal(Convert.ToHexString(big, 6, big.Length - 6), Body(messages[1]));
+        Assert.InRange(messages[1].buffer.Data.Length, big.Length, 2 * big.Length);
+    }
+
+    [Fact]
+    public void A_bad_length_after_whole_frames_delivers_them_and_stops_the_stream()
+    {
+        var packer = new MessagePacker(Options());
+        var stream = Frame(4, 1, [1]).Concat(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F, 0, 0 }).Concat(Frame(4, 2, [2])).ToArray();
+        var messages = Feed(packer, stream);
+        var later = Feed(packer, Frame(4, 3, [3]));
+        Assert.Equal(("01", true, 0), (Body(Assert.Single(messages)), packer.StreamError is not null, later.Count));
+    }
+}
