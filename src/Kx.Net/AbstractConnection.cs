@@ -68,6 +68,20 @@ public abstract class AbstractConnection : IDisposable
     /// </summary>
     public abstract void Send(byte[] data, int bytesNeedWrite);
 
+    /// <summary>
+    /// As <see cref="Send(byte[], int)"/>; <paramref name="flushFollows"/> says that <see cref="FlushSends"/> will be
+    /// called shortly on this thread, which a transport that queues may wait for.
+    /// </summary>
+    internal virtual void Send(byte[] data, int bytesNeedWrite, bool flushFollows) => Send(data, bytesNeedWrite);
+
+    /// <summary>
+    /// Starts sending, on this thread, whatever sends are queued and not yet on their way; nothing for a transport
+    /// that sends at once. Main thread.
+    /// </summary>
+    internal virtual void FlushSends()
+    {
+    }
+
     /// <summary>The address and port connected to (or being tried), or null.</summary>
     public abstract System.Net.IPEndPoint? GetConnectedIPEndPoint();
 

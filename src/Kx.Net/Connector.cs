@@ -32,6 +32,9 @@ public sealed class Connector : IDisposable
     {
         this.mgr = mgr;
         dispatcher = new Dispatcher(mgr);
+        // Sends queued during a pass (replies from handlers, and what the frame's scripts sent before it) leave in one
+        // write from the main thread at its end, without waiting for a pool thread.
+        dispatcher.AfterDelivery = () => connection?.FlushSends();
         this.mgr.Register(dispatcher);
     }
 
@@ -138,7 +141,8 @@ public sealed class Connector : IDisposable
     {
         var current = connection ?? throw new InvalidOperationException("Send needs a connection: call Initialize first");
         message.AddLengthPrefixHeader();
-        current.Send(message.buffer.Data, message.buffer.writePos);
+        // Inside a delivery pass (a handler replying) the pass's end sends it, with whatever else the pass sends.
+        current.Send(message.buffer.Data, message.buffer.writePos, dispatcher.IsDelivering);
     }
 
     /// <summary>
@@ -203,7 +207,7 @@ public sealed class Connector : IDisposable
     // (a pong goes straight back to its pool). A stream that can no longer be framed ends the connection. Once more
     // than the options allow waits for the main thread, the receiver waits here (reading nothing) for a delivery.
     private void Dispatch(AbstractConnection source, MessagePacker packer, PingHistoryManager pings, int generation,
-        List<Message> messages)
+        List<Message> messages, FrameRun run = default)
     {
         // Pongs first, outside the dispatcher's lock: no thread holds the ping history's lock and another.
         foreach (var message in messages)
@@ -214,14 +218,17 @@ public sealed class Connector : IDisposable
                 packer.ReleaseReceiveMessage(message);
             }
         }
-        dispatcher.AddMessageReceivedEvents(messages, generation);
+        var limits = packer.Options;
+        var room = dispatcher.AddMessageReceivedEvents(messages, packer, run, generation, limits.MaxQueuedMessages, limits.MaxQueuedBytes);
         if (packer.StreamError is { } error)
         {
             source.Abort(error);
             return;
         }
-        var limits = packer.Options;
-        dispatcher.WaitForRoom(limits.MaxQueuedMessages, limits.MaxQueuedBytes, source);
+        if (!room)
+        {
+            dispatcher.WaitForRoom(limits.MaxQueuedMessages, limits.MaxQueuedBytes, source);
+        }
     }
 
     // A TCP connection's receiver reads into its packer's chunks; what each read completes is queued as above.
@@ -230,6 +237,11 @@ public sealed class Connector : IDisposable
     {
         public ArraySegment<byte> NextReceiveSpace() => packer.NextReceiveSpace();
 
-        public void Received(int count) => connector.Dispatch(source, packer, pings, generation, packer.ReceiveIntoSpace(count));
+        // The whole frames stay a run until the main thread delivers them; pongs are credited here.
+        public void Received(int count)
+        {
+            var run = packer.ReceiveFramesIntoSpace(count, pings);
+            connector.Dispatch(source, packer, pings, generation, packer.ReceivedMessages, run);
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kx.Net;
 
 /// <summary>
@@ -27,11 +29,19 @@ public sealed class Dispatcher
     private readonly Lock messageReceivedLock = new();
     private List<ConnectionEvent> connectionEvents = new(InitialCapacity);
     private List<ConnectionEvent> disconnectionEvents = new(InitialCapacity);
-    private List<Message> messageReceivedEvents = new(InitialCapacity);
+    // A received message, or a run of whole frames that becomes messages only when delivered.
+    private List<Received> messageReceivedEvents = new(InitialCapacity);
     private List<ConnectionEvent> deliveringConnectionEvents = new(InitialCapacity);
     private List<ConnectionEvent> deliveringDisconnectionEvents = new(InitialCapacity);
-    private List<Message> deliveringMessages = new(InitialCapacity);
+    private List<Received> deliveringMessages = new(InitialCapacity);
+    // The messages of the frame run being delivered.
+    private readonly List<Message> expanded = new(InitialCapacity);
     private bool delivering;
+    // Set (1) under a list's lock when something is appended, cleared when the list is taken: a pass with nothing to
+    // deliver then takes no lock, so a main thread that polls often does not contend with the receiver.
+    private int connectionPending;
+    private int messagesPending;
+    private int disconnectionPending;
     // The current connection's generation; each list's copy is changed under that list's lock.
     private int generation;
     private int connectionGeneration;
@@ -68,6 +78,7 @@ public sealed class Dispatcher
             if (from == CurrentGeneration || from == connectionGeneration)
             {
                 connectionEvents.Add(connectionEvent);
+                Volatile.Write(ref connectionPending, 1);
             }
         }
     }
@@ -88,6 +99,7 @@ public sealed class Dispatcher
             if (from == CurrentGeneration || from == disconnectionGeneration)
             {
                 disconnectionEvents.Add(disconnectionEvent);
+                Volatile.Write(ref disconnectionPending, 1);
             }
         }
     }
@@ -108,6 +120,10 @@ public sealed class Dispatcher
         lock (messageReceivedLock)
         {
             messageGeneration = next;
+            foreach (var received in messageReceivedEvents)
+            {
+                received.Run.Drop();
+            }
             messageReceivedEvents.Clear();
             queuedMessages = 0;
             queuedBytes = 0;
@@ -131,9 +147,10 @@ public sealed class Dispatcher
         }
         lock (messageReceivedLock)
         {
-            messageReceivedEvents.Add(message);
+            messageReceivedEvents.Add(new Received(message, null, default));
             queuedMessages++;
             CountBytes(message);
+            Volatile.Write(ref messagesPending, 1);
         }
     }
 
@@ -146,37 +163,74 @@ public sealed class Dispatcher
         {
             queuedBytes += message.buffer.OwnLength;
         }
-        else if (viewed != lastQueuedChunk)
+        else
         {
-            queuedBytes += viewed.Data.Length;
-            lastQueuedChunk = viewed;
+            CountChunk(viewed);
+        }
+    }
+
+    private void CountChunk(ReceiveChunk chunk)
+    {
+        if (chunk != lastQueuedChunk)
+        {
+            queuedBytes += chunk.Data.Length;
+            lastQueuedChunk = chunk;
         }
     }
 
     /// <summary>
     /// Queues every message of <paramref name="messages"/> whose op code is not <see cref="BaseOpCode.PING"/>, in
     /// order, taking the lock once for the whole batch; all are dropped when generation <paramref name="from"/> is over.
-    /// Receiver thread.
+    /// Returns whether at most <paramref name="maxMessages"/> messages and <paramref name="maxBytes"/> bytes now wait
+    /// (if not, the receiver is to <see cref="WaitForRoom"/>). Receiver thread.
     /// </summary>
-    internal void AddMessageReceivedEvents(List<Message> messages, int from)
+    internal bool AddMessageReceivedEvents(List<Message> messages, int from, int maxMessages, long maxBytes) =>
+        AddMessageReceivedEvents(messages, null, default, from, maxMessages, maxBytes);
+
+    /// <summary>
+    /// As <see cref="AddMessageReceivedEvents(List{Message}, int, int, long)"/>, followed by <paramref name="run"/>,
+    /// whole frames of <paramref name="packer"/>'s stream that become its messages when delivered (the run is dropped,
+    /// its chunk references given back, when the generation is over). Receiver thread.
+    /// </summary>
+    internal bool AddMessageReceivedEvents(List<Message> messages, MessagePacker? packer, FrameRun run, int from,
+        int maxMessages, long maxBytes)
     {
         lock (messageReceivedLock)
         {
             if (from != messageGeneration)
             {
-                return;
+                run.Drop();
+                return true;
             }
             foreach (var message in messages)
             {
                 if (message.opCode != BaseOpCode.PING)
                 {
-                    messageReceivedEvents.Add(message);
+                    messageReceivedEvents.Add(new Received(message, null, default));
                     queuedMessages++;
                     CountBytes(message);
                 }
             }
+            if (!run.IsEmpty)
+            {
+                messageReceivedEvents.Add(new Received(null, packer, run));
+                queuedMessages += run.Frames;
+                CountChunk(run.Chunk!);
+            }
+            if (messageReceivedEvents.Count > 0)
+            {
+                Volatile.Write(ref messagesPending, 1);
+            }
+            return queuedMessages <= maxMessages && queuedBytes <= maxBytes;
         }
     }
+
+    /// <summary>True while <see cref="InvokePending"/> runs (main thread).</summary>
+    internal bool IsDelivering => delivering;
+
+    /// <summary>Run on the main thread at the end of each <see cref="InvokePending"/> (the connector sends what the
+    /// pass queued).</summary>
+    internal Action? AfterDelivery { get; set; }
 
     /// <summary>Messages waiting for the next delivery; a snapshot.</summary>
     public int QueuedMessageCount
@@ -243,23 +297,25 @@ public sealed class Dispatcher
         delivering = true;
         try
         {
-            DeliverEvents(connectionLock, ref connectionEvents, ref deliveringConnectionEvents);
+            DeliverEvents(connectionLock, ref connectionPending, ref connectionEvents, ref deliveringConnectionEvents);
             DeliverMessages();
-            DeliverEvents(disconnectionLock, ref disconnectionEvents, ref deliveringDisconnectionEvents);
+            DeliverEvents(disconnectionLock, ref disconnectionPending, ref disconnectionEvents, ref deliveringDisconnectionEvents);
         }
         finally
         {
             delivering = false;
+            AfterDelivery?.Invoke();
         }
     }
 
-    private void DeliverEvents(Lock listLock, ref List<ConnectionEvent> pending, ref List<ConnectionEvent> batch)
+    private void DeliverEvents(Lock listLock, ref int pendingFlag, ref List<ConnectionEvent> pending, ref List<ConnectionEvent> batch)
     {
-        while (true)
+        while (Volatile.Read(ref pendingFlag) != 0)
         {
             int batchGeneration;
             lock (listLock)
             {
+                Volatile.Write(ref pendingFlag, 0);
                 if (pending.Count == 0)
                 {
                     return;
@@ -291,9 +347,14 @@ public sealed class Dispatcher
     // the main thread here.
     private void DeliverMessages()
     {
+        if (Volatile.Read(ref messagesPending) == 0)
+        {
+            return;
+        }
         int batchGeneration;
         lock (messageReceivedLock)
         {
+            Volatile.Write(ref messagesPending, 0);
             if (messageReceivedEvents.Count == 0)
             {
                 return;
@@ -306,24 +367,47 @@ public sealed class Dispatcher
             roomMade.Set();
         }
         var handler = owner.ReceivePkgHandle;
-        if (handler is not null)
+        var index = 0;
+        var batch = CollectionsMarshal.AsSpan(deliveringMessages);
+        for (; index < batch.Length && handler is not null && Volatile.Read(ref generation) == batchGeneration; index++)
         {
-            foreach (var message in deliveringMessages)
+            var received = batch[index];
+            if (received.Message is { } message)
             {
-                if (Volatile.Read(ref generation) != batchGeneration)
-                {
-                    break;
-                }
-                try
-                {
-                    handler(message);
-                }
-                catch (Exception)
-                {
-                    // One failing message must not hold back the others.
-                }
+                Handle(handler, message);
+                continue;
             }
+            // The run's frames become messages here, on the thread that handles and releases them.
+            received.Packer!.ExpandRun(received.Run, expanded);
+            var handled = 0;
+            for (; handled < expanded.Count && Volatile.Read(ref generation) == batchGeneration; handled++)
+            {
+                Handle(handler, expanded[handled]);
+            }
+            // Left over when a handler connected again: back to their pool, views ended.
+            received.Packer.ReleaseReceiveMessages(CollectionsMarshal.AsSpan(expanded)[handled..]);
+            expanded.Clear();
+        }
+        // Runs not delivered (no handler, or a new generation) give their chunk references back; messages are dropped.
+        for (; index < batch.Length; index++)
+        {
+            batch[index].Run.Drop();
         }
         deliveringMessages.Clear();
     }
+
+    private static void Handle(Action<Message> handler, Message message)
+    {
+        try
+        {
+            handler(message);
+        }
+        catch (Exception)
+        {
+            // One failing message must not hold back the others.
+        }
+    }
+
+    /// <summary>A received message, or (Message null) a run of whole frames of Packer's stream not yet made messages.</summary>
+    private readonly record struct Received(Message? Message, MessagePacker? Packer, FrameRun Run);
 }

@@ -118,6 +118,60 @@ public class MessagePacker
     /// </summary>
     internal List<Message> CreateMessagesFromChunk(ReceiveChunk receivedChunk, int start, int count)
     {
+        var run = ReceiveFrames(receivedChunk, start, count, null);
+        ExpandRun(run, receivedMessages);
+        return receivedMessages;
+    }
+
+    /// <summary>
+    /// Receiver thread: frames the <paramref name="count"/> bytes just read into <see cref="NextReceiveSpace"/>
+    /// without making messages of the whole frames: <see cref="ReceivedMessages"/> then holds at most the one message
+    /// completed by copying (a frame that began in an earlier chunk), and the run returned holds the whole frames
+    /// after it, for <see cref="ExpandRun"/> on the thread that delivers them. Pongs among them are credited to
+    /// <paramref name="pongs"/> here and left out of the run.
+    /// </summary>
+    internal FrameRun ReceiveFramesIntoSpace(int count, PingHistoryManager pongs) => ReceiveFrames(chunk!, filled, count, pongs);
+
+    /// <summary>The messages completed by the last <see cref="ReceiveFramesIntoSpace"/>; valid until the next call.</summary>
+    internal List<Message> ReceivedMessages => receivedMessages;
+
+    /// <summary>
+    /// Appends one view message per frame of <paramref name="run"/> to <paramref name="into"/>, in stream order, the
+    /// messages taken from the receive pool in one step. Any thread, one at a time.
+    /// </summary>
+    internal void ExpandRun(FrameRun run, List<Message> into)
+    {
+        if (run.IsEmpty)
+        {
+            return;
+        }
+        var current = run.Chunk!;
+        var data = current.Data;
+        var header = options.HeaderSize;
+        var first = into.Count;
+        receivePool.TakeForViews(into, run.Frames);
+        var position = run.Start;
+        foreach (var message in CollectionsMarshal.AsSpan(into)[first..])
+        {
+            int length;
+            short opCode;
+            while (true)
+            {
+                length = ReadLength(data, position, header);
+                opCode = BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(position + header));
+                if (opCode != BaseOpCode.PING || !run.WithoutPongs)
+                {
+                    break;
+                }
+                position += header + length;
+            }
+            message.ViewFrame(current, position, length, opCode);
+            position += header + length;
+        }
+    }
+
+    private FrameRun ReceiveFrames(ReceiveChunk receivedChunk, int start, int count, PingHistoryManager? pongs)
+    {
         receivedMessages.Clear();
         if (receivedChunk != chunk)
         {
@@ -129,7 +183,7 @@ public class MessagePacker
         if (streamError is not null)
         {
             parsed = filled;
-            return receivedMessages;
+            return default;
         }
         var data = receivedChunk.Data;
         if (waitingMessage is { } waiting)
@@ -139,48 +193,31 @@ public class MessagePacker
             if (consumed < 0)
             {
                 parsed = filled;
-                return receivedMessages;
+                return default;
             }
             parsed += consumed;
             if (waiting.state != MessageState.COMPLETED)
             {
-                return receivedMessages;
+                return default;
             }
             receivedMessages.Add(waiting);
             waitingMessage = null;
         }
-        ViewWholeFrames(receivedChunk);
-        return receivedMessages;
-    }
-
-    // Turns every whole frame in parsed .. filled of the chunk into a view and notes whether the partial frame after
-    // them can end inside the chunk. A bad length sets the stream error. Two passes: the frames are counted first, so
-    // that their messages come from the pool in one step, straight into the result list.
-    private void ViewWholeFrames(ReceiveChunk current)
-    {
-        var data = current.Data;
-        var header = options.HeaderSize;
-        var end = filled;
-        var (frames, stop) = CountWholeFrames(data, parsed, end);
-        if (frames > 0)
-        {
-            var first = receivedMessages.Count;
-            receivePool.TakeForViews(receivedMessages, frames);
-            current.AddReferences(frames);
-            var position = parsed;
-            foreach (var message in CollectionsMarshal.AsSpan(receivedMessages)[first..])
-            {
-                var length = ReadLength(data, position, header);
-                message.ViewFrame(current, position, length, BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(position + header)));
-                position += header + length;
-            }
-        }
+        var runStart = parsed;
+        var (frames, stop) = WalkWholeFrames(data, runStart, filled, pongs);
         parsed = stop;
+        if (frames == 0)
+        {
+            return default;
+        }
+        receivedChunk.AddReferences(frames);
+        return new FrameRun(receivedChunk, runStart, stop, frames, pongs is not null);
     }
 
-    // Walks whole frames from position to end: their number and where the walk stopped (at the partial frame, or at
-    // end after a bad length, which sets the stream error).
-    private (int Frames, int Stop) CountWholeFrames(byte[] data, int position, int end)
+    // Walks whole frames from position to end: how many (pongs, when there is a ping history to credit them to, are
+    // credited and not counted) and where the walk stopped: at the partial frame, whose chance of ending inside this
+    // chunk it notes, or at end after a bad length, which sets the stream error.
+    private (int Frames, int Stop) WalkWholeFrames(byte[] data, int position, int end, PingHistoryManager? pongs)
     {
         var header = options.HeaderSize;
         var largest = options.MaxMessageSize - header;
@@ -200,7 +237,18 @@ public class MessagePacker
                 leaveChunk = position + frameSize > data.Length;
                 break;
             }
-            frames++;
+            if (pongs is not null && data[position + header] == 0 && data[position + header + 1] == 0)
+            {
+                // A pong: its id is the first body byte (none in a pong without a body).
+                if (length > Constants.OP_CODE_SIZE)
+                {
+                    pongs.RecordPong(data[position + header + Constants.OP_CODE_SIZE]);
+                }
+            }
+            else
+            {
+                frames++;
+            }
             position += frameSize;
         }
         return (frames, position);

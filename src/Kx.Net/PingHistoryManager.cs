@@ -5,7 +5,7 @@ namespace Kx.Net;
 /// its pong (op code 0, first body byte = id) records the latency in milliseconds and a moving average over the
 /// last <c>numberPingSamples</c> samples. Lost pings are not timed out: when all 50 ids are out, a random
 /// outstanding one is reused. Every operation takes the manager's own lock, so the main thread (ids, reads) and
-/// the receiver thread (<see cref="RecordPong"/>) never see it half-updated. Times come from a monotonic clock.
+/// the receiver thread (<see cref="RecordPong(Message)"/>) never see it half-updated. Times come from a monotonic clock.
 /// </summary>
 public sealed class PingHistoryManager
 {
@@ -99,12 +99,14 @@ public sealed class PingHistoryManager
     }
 
     /// <summary>Credits a received pong, whose read position is at its first body byte (the id); unknown ids are ignored.</summary>
-    public void RecordPong(Message message)
+    public void RecordPong(Message message) => RecordPong(message.buffer.GetByte());
+
+    /// <summary>As <see cref="RecordPong(Message)"/>, for the pong's id read straight from the stream.</summary>
+    internal void RecordPong(byte id)
     {
         var now = time.GetTimestamp();
         lock (historyLock)
         {
-            var id = message.buffer.GetByte();
             if (!pingHistory.Remove(id, out var sentAt))
             {
                 return;

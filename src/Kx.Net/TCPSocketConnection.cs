@@ -31,14 +31,18 @@ public sealed class TCPSocketConnection : AbstractConnection
     private volatile bool closed;
     private SocketAsyncEventArgs? connectArgs;
 
-    // Send coalescing, under sendLock: the bytes of the send in flight and the bytes queued behind it.
+    // Send coalescing, under sendLock: the bytes of the send in flight and the bytes queued behind it; whether a
+    // thread is sending (it takes the queue when its send completes) and whether a pool thread is on its way to.
     private Socket? sendingSocket;
     private byte[] sendingBytes = new byte[InitialSendBufferSize];
     private int sendingCount;
     private int sentCount;
     private byte[] queuedBytes = new byte[InitialSendBufferSize];
     private int queuedCount;
-    private bool sendInFlight;
+    private bool pumping;
+    private bool flushQueued;
+    // Whether queuedCount > 0, readable without the lock.
+    private bool hasQueued;
 
     public TCPSocketConnection(ConnectorOptions options) : base(options)
     {
@@ -131,7 +135,13 @@ public sealed class TCPSocketConnection : AbstractConnection
 
     public override IPEndPoint? GetConnectedIPEndPoint() => ipEndPoint;
 
-    public override void Send(byte[] data, int bytesNeedWrite)
+    public override void Send(byte[] data, int bytesNeedWrite) => Send(data, bytesNeedWrite, flushFollows: false);
+
+    /// <summary>
+    /// As <see cref="Send(byte[], int)"/>; with <paramref name="flushFollows"/> the caller will call
+    /// <see cref="FlushSends"/> shortly (a delivery pass under way), so no pool thread is asked to send.
+    /// </summary>
+    internal override void Send(byte[] data, int bytesNeedWrite, bool flushFollows)
     {
         if (bytesNeedWrite <= 0)
         {
@@ -145,15 +155,25 @@ public sealed class TCPSocketConnection : AbstractConnection
                 return;
             }
             Append(ref queuedBytes, ref queuedCount, data, bytesNeedWrite);
-            if (sendInFlight)
+            Volatile.Write(ref hasQueued, true);
+            if (pumping || flushQueued || flushFollows)
             {
                 return;
             }
-            sendInFlight = true;
-            sendingSocket = socket;
+            flushQueued = true;
         }
-        // The flush runs on a pool thread, so a burst of sends from the caller leaves in few send calls.
+        // A pool thread sends what is queued by the time it runs, so a burst of sends from the caller leaves in few
+        // send calls; the main thread's delivery pass (FlushSends) may send it first.
         ThreadPool.UnsafeQueueUserWorkItem(sendFlusher, preferLocal: false);
+    }
+
+    internal override void FlushSends()
+    {
+        // Read without the lock: a main thread that flushes after every pass takes the lock only when there is work.
+        if (Volatile.Read(ref hasQueued))
+        {
+            StartSending(fromPool: false);
+        }
     }
 
     protected override void CloseTransport()
@@ -323,17 +343,30 @@ public sealed class TCPSocketConnection : AbstractConnection
         }
     }
 
-    // Pool thread: takes everything queued so far as the send in flight and sends it.
-    private void Flush()
+    // Takes everything queued so far as the send in flight and sends it, unless another thread is sending already
+    // (it takes the queue when its send completes).
+    private void StartSending(bool fromPool)
     {
+        Socket socket;
         lock (sendLock)
         {
+            if (fromPool)
+            {
+                flushQueued = false;
+            }
+            if (pumping || queuedCount == 0 || tcpSocket is not { } current)
+            {
+                return;
+            }
+            pumping = true;
+            socket = sendingSocket = current;
             (sendingBytes, queuedBytes) = (queuedBytes, sendingBytes);
             sendingCount = queuedCount;
             sentCount = 0;
             queuedCount = 0;
+            hasQueued = false;
         }
-        PumpSend(sendingSocket!);
+        PumpSend(socket);
     }
 
     private void OnSend(object? sender, SocketAsyncEventArgs args)
@@ -363,12 +396,13 @@ public sealed class TCPSocketConnection : AbstractConnection
             if (queuedCount == 0)
             {
                 sendingCount = 0;
-                sendInFlight = false;
+                pumping = false;
                 return false;
             }
             (sendingBytes, queuedBytes) = (queuedBytes, sendingBytes);
             sendingCount = queuedCount;
             queuedCount = 0;
+            hasQueued = false;
             return true;
         }
     }
@@ -377,15 +411,16 @@ public sealed class TCPSocketConnection : AbstractConnection
     {
         lock (sendLock)
         {
-            sendInFlight = false;
+            pumping = false;
             sendingCount = 0;
             sentCount = 0;
             queuedCount = 0;
+            hasQueued = false;
         }
     }
 
     private sealed class SendFlusher(TCPSocketConnection connection) : IThreadPoolWorkItem
     {
-        public void Execute() => connection.Flush();
+        public void Execute() => connection.StartSending(fromPool: true);
     }
 }

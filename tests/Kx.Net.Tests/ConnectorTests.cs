@@ -178,6 +178,40 @@ public class ConnectorTests
         Assert.Equal(Enumerable.Range(0, 5000), probe.Received.Select(r => BinaryPrimitives.ReadInt32LittleEndian(r.Body)));
     }
 
+    // A send from inside a delivery pass waits for the pass's end instead of a pool thread: it must still leave.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(300)]
+    public void Replies_sent_from_the_handler_reach_the_server_when_the_pass_ends(int replies)
+    {
+        using var server = Servers.Start();
+        using var probe = new ConnectorProbe();
+        Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
+        var bodies = new List<int>();
+        var packer = probe.Connector.messagePacker!;
+        probe.Owner.ReceivePkgHandle = message =>
+        {
+            var value = message.buffer.GetInt();
+            bodies.Add(value);
+            packer.ReleaseReceiveMessage(message);
+            if (value == 0)
+            {
+                for (var i = 1; i <= replies; i++)
+                {
+                    var reply = packer.BeginCreateMessageToSend(BaseOpCode.ECHO);
+                    reply.buffer.PutInt(i);
+                    probe.Connector.Send(reply);
+                    packer.ReleaseSendMessage(reply);
+                }
+            }
+        };
+        var first = packer.BeginCreateMessageToSend(BaseOpCode.ECHO);
+        first.buffer.PutInt(0);
+        probe.Connector.Send(first);
+        Assert.True(probe.Owner.RunFramesUntil(() => bodies.Count == replies + 1));
+        Assert.Equal(Enumerable.Range(0, replies + 1), bodies);
+    }
+
     [Fact]
     public void Disconnect_delivers_disconnecting_then_disconnected_and_drops_the_connection()
     {
