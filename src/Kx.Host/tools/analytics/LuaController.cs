@@ -46,8 +46,15 @@ public sealed class LuaController
     public void SafeDoString(string scriptContent)
     {
         try { luaEnv.DoString(scriptContent, "chunk"); }
-        catch (Exception ex) { Log.Error(string.Format("oStra exception : {0}\n {1}", ex.Message, ex.StackTrace)); }
+        catch (Exception ex) { Log.Error(OstraError(ex)); }
     }
+
+    /// <summary>
+    /// "oStra exception : {message}\n {stack}" for a failure of the tool script: the stack is the script's own (Lua's
+    /// traceback) when the error came from Lua, where the fault is, and the host's otherwise.
+    /// </summary>
+    public static string OstraError(Exception ex) => string.Format("oStra exception : {0}\n {1}", ex.Message,
+        ex is ScriptException { LuaTraceback.Length: > 0 } script ? script.LuaTraceback : ex.StackTrace);
 
     public static byte[]? GetLuaScriptByKey(string key) => ToolScript.GetLuaScriptByKey(key);
 

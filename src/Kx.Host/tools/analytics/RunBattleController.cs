@@ -82,7 +82,7 @@ public sealed class RunBattleController : Behaviour
         }
         lua!.Run();
         try { onEnablePage?.Invoke(); }
-        catch (Exception ex) { Log.Error(string.Format("oStra exception : {0}\n {1}", ex.Message, ex.StackTrace)); }
+        catch (Exception ex) { Log.Error(LuaController.OstraError(ex)); }
         totalBattle = attackerList.Count * defenderList.Count * numberRepeat;
         if (totalBattle == 0)
         {
@@ -104,7 +104,7 @@ public sealed class RunBattleController : Behaviour
         }
 
         try { onUpdate(); }
-        catch (Exception ex) { Log.Error(string.Format("oStra exception : {0}\n {1}", ex.Message, ex.StackTrace)); }
+        catch (Exception ex) { Log.Error(LuaController.OstraError(ex)); }
         runCaption.Follow(this);
     }
 

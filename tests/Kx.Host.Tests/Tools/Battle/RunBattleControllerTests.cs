@@ -151,4 +151,16 @@ public sealed class RunBattleControllerTests
         f.Show();
         Assert.StartsWith("oStra exception : ", Assert.Single(log.Lines(LogLevel.Error), l => l.Contains("boom")));
     }
+
+    [Fact]
+    public void A_script_error_carries_the_scripts_traceback_and_not_the_hosts_frames()
+    {
+        using var f = new RunnerFixture();
+        using var log = new LogRecorder();
+        f.Script("local function explode() error('boom') end\nexplode()");
+        f.Show();
+        var line = Assert.Single(log.Lines(LogLevel.Error), l => l.Contains("boom"));
+        Assert.Equal((true, true, false), (line.Contains("stack traceback:", StringComparison.Ordinal),
+            line.Contains("explode", StringComparison.Ordinal), line.Contains("at Kx.Host.", StringComparison.Ordinal)));
+    }
 }
