@@ -78,6 +78,10 @@ public sealed class RunBattleController : Behaviour
         catch (Exception ex)
         {
             Log.Error(ex.Message);
+            // Refused input leaves nothing to run: not the teams of the files read before the bad one, nor the last show's.
+            attackerList.Clear();
+            defenderList.Clear();
+            totalBattle = 0;
             return;
         }
         lua!.Run();

@@ -102,6 +102,25 @@ public sealed class BattleInputCheckTests
         Assert.False(ran);
     }
 
+    [Fact]
+    public void A_refused_show_leaves_nothing_to_run_even_after_a_good_one()
+    {
+        using var f = new RunnerFixture(sample: true);
+        f.Write("AnalyticTool/config/battle_config.csv", Header + "1,1,10\r\n");
+        f.Battles("_1_2_attacker.json", 2);
+        f.Battles("_1_2_defender.json", 2);
+        var runner = f.Show();
+        var before = (runner.attackerList.Count, runner.defenderList.Count, runner.totalBattle);
+        f.Hide();
+        f.Write("AnalyticTool/config/battle/_1_3_defender.json", "[\"not a team\"]");
+        f.Unhide();
+        f.Run.onClick.Invoke();
+        f.Host.StepUntil(() => !runner.isRunning);
+        var folder = f.Workspace.Root + "battle_result_analytic/";
+        var records = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json").Length : 0;
+        Assert.Equal(((2, 2, 4), 0, 0, 0), (before, runner.attackerList.Count + runner.defenderList.Count, runner.totalBattle, records));
+    }
+
     private static string Escaped(string s) => JsonSerializer.Serialize(s)[1..^1];
 
     [Fact]
