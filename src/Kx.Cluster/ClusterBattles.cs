@@ -28,6 +28,8 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
     public IReadOnlyCollection<string> Silos => silos.Keys.ToArray();
 
     private int retries;
+    /// <summary>Package deliveries by "run/silo", each made once.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task>> deliveries = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> silos = new();
 
     /// <summary>"host:port,host:port" (a bare number is a port on 127.0.0.1).</summary>
@@ -125,18 +127,48 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
                 var reply = await grain.Play(order, null).ConfigureAwait(false);
                 if (reply.NeedRun)
                 {
-                    reply = await grain.Play(order, package).ConfigureAwait(false);
+                    await Deliver(reply.Silo, grain, package).ConfigureAwait(false);
+                    reply = await grain.Play(order, null).ConfigureAwait(false);
                 }
 
                 if (!reply.NeedRun)
                 {
                     return reply;
                 }
+
+                if (attempt + 1 >= MaxAttempts)
+                {
+                    throw new InvalidOperationException($"shard {shard.Id}: silo {reply.Silo} never took the run");
+                }
             }
             catch (Exception ex) when (attempt + 1 < MaxAttempts && !cancel.IsCancellationRequested && ex is not OperationCanceledException)
             {
                 Interlocked.Increment(ref retries);
                 await Task.Delay(TimeSpan.FromMilliseconds(200 * (attempt + 1)), CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sends the run's package to a silo once, however many of its shard calls asked for it; the others wait for
+    /// that delivery. A failed delivery is forgotten, so the next call that needs it sends it again.
+    /// </summary>
+    private Task Deliver(string silo, IBattleShardGrain grain, RunPackage package)
+    {
+        var key = package.RunId + "/" + silo;
+        var delivery = deliveries.GetOrAdd(key, _ => new Lazy<Task>(() => grain.Prepare(package)));
+        return Await(delivery);
+
+        async Task Await(Lazy<Task> d)
+        {
+            try
+            {
+                await d.Value.ConfigureAwait(false);
+            }
+            catch
+            {
+                deliveries.TryRemove(KeyValuePair.Create(key, d));
+                throw;
             }
         }
     }

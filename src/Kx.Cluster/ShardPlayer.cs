@@ -74,7 +74,8 @@ public sealed class ShardPlayer(string folder, int slots) : IDisposable
         await free.WaitAsync().ConfigureAwait(false);
         try
         {
-            return await Task.Run(() =>
+            // A slot's battles run on a thread of their own, not the pool's, so the silo's messaging never waits for one.
+            return await Task.Factory.StartNew(() =>
             {
                 using var entered = world?.Enter();
                 BattleRun current;
@@ -83,7 +84,7 @@ public sealed class ShardPlayer(string folder, int slots) : IDisposable
                 {
                     if (runId != order.RunId || run is null)
                     {
-                        return new ShardReply { NeedRun = true, ShardId = order.ShardId };
+                        return new ShardReply { NeedRun = true, ShardId = order.ShardId, Silo = Name };
                     }
 
                     current = run;
@@ -115,7 +116,7 @@ public sealed class ShardPlayer(string folder, int slots) : IDisposable
                     worker.Dispose();
                     throw;
                 }
-            }).ConfigureAwait(false);
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
         }
         finally
         {

@@ -6,8 +6,9 @@ namespace Kx.Bench.Tools;
 /// <summary>
 /// tools run-battle --workers N: the run-battle benchmark's 8 × 8 sample teams, 20 repeats (1,280 battles in 128
 /// record files of 10), played by N battle workers, each making its own script state and loading the sample
-/// battle script, files written. The one-worker case is the baseline: the scaling figure is
-/// (time with 1 worker / time with N) / N, 1.0 being linear. Times are per battle.
+/// battle script, files written. The baseline is one worker, measured again beside each N in the same run: the
+/// printed ratio is (time with N / time with 1) per battle, and the scaling figure 1 / (ratio × N), 1.0 being
+/// linear. Times are per battle.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleWorkersBench
@@ -17,8 +18,11 @@ public class BattleWorkersBench
     private ToolsBenchWorld ws = null!;
     private BattleRun run = null!;
 
-    [Params(1, 2, 4, 8, 15)]
+    [ParamsSource(nameof(Counts))]
     public int Workers { get; set; }
+
+    /// <summary>2, 4, 8 and the machine's cores.</summary>
+    public static IEnumerable<int> Counts => new[] { 2, 4, 8, Environment.ProcessorCount }.Distinct().Order();
 
     [GlobalSetup]
     public void Setup()
@@ -31,11 +35,16 @@ public class BattleWorkersBench
     [GlobalCleanup]
     public void Cleanup() => ws.Dispose();
 
+    [Benchmark(Baseline = true, OperationsPerInvoke = Battles)]
+    public long OneWorker() => Play(1);
+
     [Benchmark(OperationsPerInvoke = Battles)]
-    public long Play()
+    public long NWorkers() => Play(Workers);
+
+    private long Play(int workers)
     {
         var writer = new ShardWriter(Utility.ROOT_ANALYTIC);
-        var failure = BattleWorkers.Play(run, Workers, writer, new LineProgress(TextWriter.Null), CancellationToken.None);
+        var failure = BattleWorkers.Play(run, workers, writer, new LineProgress(TextWriter.Null), CancellationToken.None);
         return failure is null && writer.Battles == Battles ? writer.Battles
             : throw new InvalidOperationException("the workers wrote " + writer.Battles + " battles: " + failure?.Message);
     }
