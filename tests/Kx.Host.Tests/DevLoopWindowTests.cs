@@ -7,6 +7,8 @@ using Kx.Engine.Ui;
 namespace Kx.Host.Tests;
 
 /// <summary>--watch in a real window: the demo's title changes on screen after a save; a broken save shows the page.</summary>
+// One Raylib window per process.
+[Collection(ProcessWide.Name)]
 public sealed class DevLoopWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string Main = "lua/client/core/main/Main.lua";

@@ -7,6 +7,8 @@ namespace Kx.Engine.Tests.Fx;
 /// Triangle lists drawn one after another in a real window, each with its own texture or none, land where they were
 /// sent and in their own colours (a list that switches the texture within one render batch once lost its vertices).
 /// </summary>
+// One Raylib window per process.
+[Collection(ProcessWide.Name)]
 public class TriangleTextureWindowTests
 {
     private const int Size = 100;

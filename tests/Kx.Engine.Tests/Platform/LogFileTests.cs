@@ -1,5 +1,7 @@
 namespace Kx.Engine.Tests.Platform;
 
+// The log file is a process-wide sink: lines of tests running beside it would land in it.
+[Collection(ProcessWide.Name)]
 public sealed class LogFileTests : IDisposable
 {
     private readonly TempFolder folder = new();

@@ -5,6 +5,8 @@ using Kx.Engine.Ui;
 namespace Kx.Engine.Tests.Window;
 
 /// <summary>A real window draws a screen with a text, an image and a button, and the captured frame shows them.</summary>
+// One Raylib window per process.
+[Collection(ProcessWide.Name)]
 public class WindowSmokeTests
 {
     private static World Open(int width, int height) =>

@@ -9,6 +9,8 @@ namespace Kx.Host.Tests.BattleFx;
 /// The demo battle in a real window, started from the title screen's Play button, in fixed 1/60 s steps. With
 /// KX_BATTLE_SHOTS set to a folder, the captured frames are kept there as PNG files.
 /// </summary>
+// One Raylib window per process.
+[Collection(ProcessWide.Name)]
 public class BattleWindowTests
 {
     /// <summary>Frames between two captures, and captures taken.</summary>

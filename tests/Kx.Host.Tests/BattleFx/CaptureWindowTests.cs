@@ -4,6 +4,8 @@ using Kx.Engine.Backends;
 namespace Kx.Host.Tests.BattleFx;
 
 /// <summary>The capture scene in a real window (runs where a display exists; CI runs the tests under xvfb-run).</summary>
+// One Raylib window per process.
+[Collection(ProcessWide.Name)]
 public class CaptureWindowTests
 {
     [DisplayFact]

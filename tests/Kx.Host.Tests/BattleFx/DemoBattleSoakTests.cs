@@ -9,6 +9,8 @@ namespace Kx.Host.Tests.BattleFx;
 /// heap stay flat (destroyed heroes, effects and their Lua callbacks are not kept by the bridge): 200,000 frames,
 /// measured at 20,000 and at the end (about 40 s; KXHOST_SOAK_FRAMES sets another length).
 /// </summary>
+// Measures the process's managed heap: allocations of tests running beside it would count too.
+[Collection(ProcessWide.Name)]
 public sealed class DemoBattleSoakTests(ITestOutputHelper output)
 {
     [Fact]

@@ -203,6 +203,22 @@ public class NetworkMgrTests
         Assert.Equal((true, true, "CONNECTING|CONNECTED|DISCONNECTING|DISCONNECTED"), (dropped, serverLetGo, f.EventText()));
     }
 
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("kxHost.networkMgr.IdleTimeoutSeconds = 5", 5000)]
+    public void The_scripts_idle_time_out_reaches_the_connection_options(string chunk, int milliseconds)
+    {
+        using var f = new NetFixture();
+        f.Lua(chunk);
+        Assert.True(f.ConnectFromLua());
+        Assert.Equal(milliseconds, f.Mgr.networkMgr!.connector!.GetConnectorOptions()!.IdleTimeoutMilliseconds);
+    }
+}
+
+/// <summary>Counts the process's threads, so it runs alone (threads of tests beside it would count too).</summary>
+[Collection(ProcessWide.Name)]
+public class NetworkMgrThreadTests
+{
     [Fact]
     public void Connecting_again_from_lua_while_connected_leaves_one_connection_and_one_receiver_thread()
     {
@@ -218,16 +234,5 @@ public class NetworkMgrTests
         Assert.InRange(System.Diagnostics.Process.GetCurrentProcess().Threads.Count, 0, threads + 10);
         f.Lua("send(BaseOpCode.ECHO, 'still here')");
         Assert.True(f.Host.StepUntil(() => f.Events().Contains("message 7 still here")));
-    }
-
-    [Theory]
-    [InlineData("", 0)]
-    [InlineData("kxHost.networkMgr.IdleTimeoutSeconds = 5", 5000)]
-    public void The_scripts_idle_time_out_reaches_the_connection_options(string chunk, int milliseconds)
-    {
-        using var f = new NetFixture();
-        f.Lua(chunk);
-        Assert.True(f.ConnectFromLua());
-        Assert.Equal(milliseconds, f.Mgr.networkMgr!.connector!.GetConnectorOptions()!.IdleTimeoutMilliseconds);
     }
 }

@@ -11,6 +11,8 @@ namespace Kx.Host.Tests.Services;
 /// The title screen's services panel in a real window with the demo services on loopback: an ad watched to the end
 /// over the game, then the review prompt. Frames are saved as services/*.png (see ScreenshotFolder).
 /// </summary>
+// One Raylib window per process.
+[Collection(ProcessWide.Name)]
 public sealed class ServicesWindowTests : IDisposable
 {
     private readonly TempFolder data = new("kx-services-window");

@@ -11,6 +11,8 @@ namespace Kx.Host.Tests.Store;
 /// The title screen's store panel in a real window, clicked as a player clicks: real pointer events sent to the window
 /// by xdotool, held for a few frames. Saves store_sheet.png and store_bought.png (see ScreenshotFolder).
 /// </summary>
+// One Raylib window per process.
+[Collection(ProcessWide.Name)]
 public sealed class StoreWindowTests : IDisposable
 {
     private const string Title = "KxHost store window test";

@@ -5,6 +5,8 @@ using Kx.Engine.Ui;
 
 namespace Kx.Host.Tests.Tools;
 
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class LanguageGenTests : IDisposable
 {
     private readonly TempWorkspace ws = new();

@@ -5,6 +5,8 @@ using Kx.Engine.Backends;
 namespace Kx.Host.Tests.Tools;
 
 /// <summary>The headless tools commands on a copy of the sample workspace: two attacker and two defender teams, one repeat.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class ToolsBatchTests : IDisposable
 {
     private readonly TempWorkspace ws = new();

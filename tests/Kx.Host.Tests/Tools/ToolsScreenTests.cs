@@ -5,6 +5,8 @@ using Kx.Engine.Ui;
 namespace Kx.Host.Tests.Tools;
 
 /// <summary>The tools' screen on the headless backend with a copy of the sample workspace.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class ToolsScreenTests : IDisposable
 {
     private readonly TempWorkspace ws = new();

@@ -9,6 +9,9 @@ namespace Kx.Host.Tests.Tools;
 /// Each panel in a real window with a copy of the sample workspace: opened through its navigation button, it
 /// shows its list; the finished frame is saved as &lt;panel&gt;.png (see ScreenshotFolder).
 /// </summary>
+// One Raylib window per process.
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class ToolsWindowTests : IDisposable
 {
     private readonly TempWorkspace ws = new();

@@ -1,5 +1,7 @@
 namespace Kx.Host.Tests.Tools;
 
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public class UtilityTests
 {
     // Line ends: CR LF, CR and LF all split; trailing commas go; empty text is one empty line.

@@ -9,6 +9,8 @@ namespace Kx.Host.Tests.UiTest;
 /// The recorder and the replay on a small screen built here: a canvas with a Buy button (label child), an input
 /// field and a picture, the runner on an object of its own, cases in a temporary script-data folder.
 /// </summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class AutoTestTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("kxhost-uitest-").FullName;

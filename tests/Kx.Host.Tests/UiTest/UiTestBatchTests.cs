@@ -9,6 +9,8 @@ namespace Kx.Host.Tests.UiTest;
 /// difference (so a change that breaks a screen fails the test run), fresh recordings over the same screens replay
 /// too, and each way a replay can fail is reported as a failure naming what failed.
 /// </summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class UiTestBatchTests : IDisposable
 {
     private readonly TempWorkspace ws = new();

@@ -13,6 +13,8 @@ namespace Kx.Host.Tests.UiTest;
 /// battle's Back button, F6 saves, F7 replays. Keys and buttons are held over several frames. The finished frame of
 /// the replay is saved as uitest/replay.png (see ScreenshotFolder).
 /// </summary>
+// One Raylib window per process.
+[Collection(ProcessWide.Name)]
 public sealed class UiTestWindowTests : IDisposable
 {
     private const string Title = "KxHost uitest window";

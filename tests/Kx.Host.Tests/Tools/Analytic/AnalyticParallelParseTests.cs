@@ -5,6 +5,8 @@ namespace Kx.Host.Tests.Tools.Analytic;
 
 /// <summary>Parsing on worker threads gives what a sequential parse gives: the same report bytes, rows in the same order, the same
 /// progress and errors.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class AnalyticParallelParseTests
 {
     private static string Hero(Random rnd)

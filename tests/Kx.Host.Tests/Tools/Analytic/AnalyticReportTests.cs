@@ -2,6 +2,8 @@ using Kx.Engine;
 
 namespace Kx.Host.Tests.Tools.Analytic;
 
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class AnalyticReportTests
 {
     private const string HeroHeader = "hero_id,key,total_battle,win_rate,die_rate,average_kill,kill_rate,revive_rate,be_revived_rate";

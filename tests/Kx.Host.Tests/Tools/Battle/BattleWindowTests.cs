@@ -10,6 +10,9 @@ namespace Kx.Host.Tests.Tools.Battle;
 /// designer would: generate, run the battles, move the records into config/analytic/, run the analytics. Each
 /// finished frame is saved as &lt;panel&gt;.png (see ScreenshotFolder).
 /// </summary>
+// One Raylib window per process.
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class BattleWindowTests : IDisposable
 {
     private readonly TempWorkspace ws = new();

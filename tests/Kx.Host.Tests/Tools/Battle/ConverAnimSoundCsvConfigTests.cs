@@ -7,6 +7,8 @@ namespace Kx.Host.Tests.Tools.Battle;
 /// "{temp}/kx-conv-{letters}/w42/Client", so the first digit run of the sound folder's path is 42 unless the
 /// temporary folder itself holds digits.
 /// </summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class ConverAnimSoundCsvConfigTests : IDisposable
 {
     private readonly RunnerFixture f = new();

@@ -6,6 +6,8 @@ namespace Kx.Host.Tests.Tools.Battle;
 
 /// <summary>The sample workspace from battle generation to reports: formation panel, battle runner with the Lua script,
 /// analytics.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class PipelineEndToEndTests
 {
     private static (string Hero, string Team, HashSet<int> Heroes) RunPipeline()

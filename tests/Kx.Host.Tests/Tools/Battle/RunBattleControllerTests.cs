@@ -2,6 +2,8 @@ using Kx.Engine;
 
 namespace Kx.Host.Tests.Tools.Battle;
 
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class RunBattleControllerTests
 {
     private const string Config = "random,repeat,merger\r\n12345,3,100\r\n";

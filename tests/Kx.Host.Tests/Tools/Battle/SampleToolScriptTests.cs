@@ -3,6 +3,8 @@ using Kx.Engine;
 namespace Kx.Host.Tests.Tools.Battle;
 
 /// <summary>The sample tool scripts over the sample workspace's configs write their result CSVs.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class SampleToolScriptTests
 {
     [Theory]

@@ -3,6 +3,8 @@ using static Kx.Host.Tests.Tools.FormationPanel.FormationFixture;
 namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>Candidate teams, group mixes, copy and group slots, filters and counts.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class CandidateTests : IDisposable
 {
     private readonly FormationFixture f = new();

@@ -3,6 +3,8 @@ using static Kx.Host.Tests.Tools.FormationPanel.FormationFixture;
 namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>Linking and companion filters, their drop-downs and the show lists.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class FilterTests : IDisposable
 {
     private readonly FormationFixture f = new();

@@ -9,6 +9,9 @@ namespace Kx.Host.Tests.Tools.FormationPanel;
 /// The formation panel in a real window over a copy of the sample workspace, as a user works it: open it from the
 /// navigation, pick shapes, turn a summoner toggle on, build, generate, copy. Saves formation_generated.png (see ScreenshotFolder).
 /// </summary>
+// One Raylib window per process.
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class FormationWindowTests : IDisposable
 {
     private readonly TempWorkspace ws = new();

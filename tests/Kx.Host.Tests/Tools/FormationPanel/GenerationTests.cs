@@ -4,6 +4,8 @@ using static Kx.Host.Tests.Tools.FormationPanel.FormationFixture;
 namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>Batch and solo generation: files of at most 200 blocks, their names, the block lines and the folder buttons.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class GenerationTests : IDisposable
 {
     private readonly FormationFixture f = new();

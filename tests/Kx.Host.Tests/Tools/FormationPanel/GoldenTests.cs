@@ -6,6 +6,8 @@ namespace Kx.Host.Tests.Tools.FormationPanel;
 /// One batch run over a small workspace with seed 1, compared byte for byte with golden/*.json. On a mismatch the
 /// actual text is written beside the golden file as *.actual for review.
 /// </summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class GoldenTests : IDisposable
 {
     private readonly FormationFixture f = new();

@@ -4,6 +4,8 @@ using static Kx.Host.Tests.Tools.FormationPanel.FormationFixture;
 namespace Kx.Host.Tests.Tools.FormationPanel;
 
 /// <summary>The panel's files: slot lines, formation blocks, selections, summoners, items, linkings.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class ReaderTests : IDisposable
 {
     private readonly FormationFixture f = new();

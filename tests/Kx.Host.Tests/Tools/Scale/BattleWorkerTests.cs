@@ -1,6 +1,8 @@
 namespace Kx.Host.Tests.Tools.Scale;
 
 /// <summary>run-battle on battle workers: the same files for any worker count, a clean stop, a script without the shard entry.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class BattleWorkerTests : IDisposable
 {
     private readonly TinyWorkspace tiny = new();

@@ -1,6 +1,8 @@
 namespace Kx.Host.Tests.Tools.Scale;
 
 /// <summary>tools generate: what it prints, a clean stop, and arguments that name nothing.</summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class GenerateCommandTests : IDisposable
 {
     private readonly TinyWorkspace tiny = new();

@@ -7,6 +7,8 @@ namespace Kx.Host.Tests.Tools.Scale;
 /// Run analytics) and once through the headless commands (generate with the panel's choices as options,
 /// run-battle on four workers, analytic): the same battle descriptions, record files and reports.
 /// </summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class HeadlessPipelineTests
 {
     private sealed record Outcome(List<string> Battles, SortedDictionary<string, byte[]> Records, string Hero, string Team);
