@@ -37,6 +37,7 @@ public sealed class RaylibBackend : IBackend
     private readonly List<RTexture> textures = new();
     private readonly List<RFont> fonts = new();
     private RenderTexture2D target;
+    private static RaylibBackend? windowOwner;
     private bool open, hasFrame, focused, minimised, closeReported;
     private int width, height;
 
@@ -89,9 +90,16 @@ public sealed class RaylibBackend : IBackend
             return;
         }
 
+        // Raylib has one window per process: a second backend opening one would tear down the first one's.
+        if (Interlocked.CompareExchange(ref windowOwner, this, null) is { } other && other != this)
+        {
+            throw new InvalidOperationException("Another world has the window open: a process has one window.");
+        }
+
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
+            Interlocked.CompareExchange(ref windowOwner, null, this);
             throw new InvalidOperationException("No display to open a window on: DISPLAY is not set (run under xvfb-run for a vi" +
                 "rtual one).");
         }
@@ -107,6 +115,7 @@ public sealed class RaylibBackend : IBackend
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!RL.IsWindowReady())
         {
+            Interlocked.CompareExchange(ref windowOwner, null, this);
             throw new InvalidOperationException("Raylib could not open a window.");
         }
 
@@ -380,6 +389,7 @@ public sealed class RaylibBackend : IBackend
         RL.CloseWindow();
         open = false;
         hasFrame = false;
+        Interlocked.CompareExchange(ref windowOwner, null, this);
     }
 
     private void RequireOpen()

@@ -8,6 +8,8 @@ namespace Kx.Host.Tests.Tools.Analytic;
 /// bit, on a workspace where adding per-group partial sums would not: few keys, many records, values with full
 /// single-precision fractions.
 /// </summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class AnalyticMergeTests
 {
     private const int Files = 64, PerFile = 40;

@@ -6,6 +6,7 @@ namespace Kx.Host.Tests.Tools.Analytic;
 /// <summary>A headless world, a temporary workspace whose roots are in force, and an analytics panel with its toggles.</summary>
 internal sealed class AnalyticPanelFixture : IDisposable
 {
+    private readonly IDisposable roots = ToolRoots.Take();
     public readonly HostFixture Host = new();
     public readonly TempWorkspace Workspace = new();
     public readonly Kx.Host.Analytic Panel;
@@ -69,5 +70,6 @@ internal sealed class AnalyticPanelFixture : IDisposable
     {
         Host.Dispose();
         Workspace.Dispose();
+        roots.Dispose();
     }
 }

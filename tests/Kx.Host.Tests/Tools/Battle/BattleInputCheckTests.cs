@@ -7,6 +7,8 @@ namespace Kx.Host.Tests.Tools.Battle;
 /// The battle runner panel refuses settings and battle files it cannot run, naming the file and the place; what the
 /// formation panel writes and well-formed settings read as they always did.
 /// </summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class BattleInputCheckTests
 {
     private const string Header = "random,repeat,merger\r\n";

@@ -6,6 +6,7 @@ namespace Kx.Host.Tests.Tools.Battle;
 /// <summary>A headless world, a temporary workspace whose roots are in force, and a battle runner panel with its texts.</summary>
 internal sealed class RunnerFixture : IDisposable
 {
+    private readonly IDisposable roots = ToolRoots.Take();
     public readonly HostFixture Host = new();
     public readonly TempWorkspace Workspace = new();
     public readonly Text Random, Repeat, Merger, NumberBattle, Time, TotalTime;
@@ -71,5 +72,6 @@ internal sealed class RunnerFixture : IDisposable
     {
         Host.Dispose();
         Workspace.Dispose();
+        roots.Dispose();
     }
 }

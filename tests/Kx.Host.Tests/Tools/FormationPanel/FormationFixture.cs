@@ -10,6 +10,7 @@ namespace Kx.Host.Tests.Tools.FormationPanel;
 /// </summary>
 internal sealed class FormationFixture : IDisposable
 {
+    private readonly IDisposable roots = ToolRoots.Take();
     public readonly TempWorkspace ws = new();
     public readonly LogRecorder log = new();
     private World? world;
@@ -129,5 +130,6 @@ internal sealed class FormationFixture : IDisposable
         world?.Dispose();
         log.Dispose();
         ws.Dispose();
+        roots.Dispose();
     }
 }

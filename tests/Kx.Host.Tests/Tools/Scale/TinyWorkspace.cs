@@ -11,6 +11,7 @@ namespace Kx.Host.Tests.Tools.Scale;
 internal sealed class TinyWorkspace : IDisposable
 {
     public const int Seed = 3;
+    private readonly IDisposable roots = ToolRoots.Take();
     private readonly string savedFolder = Environment.CurrentDirectory;
 
     public TinyWorkspace()
@@ -58,5 +59,6 @@ internal sealed class TinyWorkspace : IDisposable
     {
         Environment.CurrentDirectory = savedFolder;
         Ws.Dispose();
+        roots.Dispose();
     }
 }
