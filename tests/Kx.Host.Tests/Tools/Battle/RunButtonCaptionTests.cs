@@ -7,6 +7,8 @@ namespace Kx.Host.Tests.Tools.Battle;
 /// The run button of the battle runner over the sample's battle script: it reads Stop while a run goes, a press on it
 /// really stops the run with every battle played so far written, and the log says how many were played.
 /// </summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class RunButtonCaptionTests
 {
     [Theory]
