@@ -18,6 +18,11 @@ minutes="${KXHOST_TEST_MINUTES:-20}"
 rc=0
 broken=()
 dotnet build KxHost.slnx -nologo -v quiet || { rc=1; broken+=("build"); }
+# Formatting drift fails the run like a failed test (the build checks the style rules, this the whitespace).
+if ! dotnet format whitespace KxHost.slnx --verify-no-changes --no-restore >/dev/null 2>&1; then
+  echo "whitespace: files differ from the formatter's layout; run: dotnet format whitespace KxHost.slnx"
+  broken+=("whitespace")
+fi
 if [ "$rc" -eq 0 ]; then
   for project in tests/*/*.csproj; do
     name=$(basename "$project" .csproj)

@@ -142,8 +142,10 @@ internal sealed class AppArguments
                     a.Watch = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
                     break;
                 case "--workspace": a.Workspace = Next(); break;
-                case "--seed": a.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture,
-                    out var s) ? s : throw new ArgumentException("--seed expects a whole number"); break;
+                case "--seed":
+                    a.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s
+                        : throw new ArgumentException("--seed expects a whole number");
+                    break;
                 case "--screenshot": a.Screenshot = Next(); break;
                 case "--trust-cert": a.TrustCert = Next(); break;
                 case "--set":

@@ -555,7 +555,9 @@ public sealed class World : IDisposable
                     b.StopAllRoutines();
                 }
 
-                if (now && !b.created) { if (buildDepth == 0)
+                if (now && !b.created)
+                {
+                    if (buildDepth == 0)
                     {
                         Activate(b);
                     }

@@ -14,9 +14,9 @@ public static class UnifiedLogger
     /// Where lines go: the platform log. Defaults to standard error; the host replaces it with its own log.
     /// Called on the thread that logs.
     /// </summary>
-    #pragma warning disable RS0030 // the default sink until the executable installs its own
+#pragma warning disable RS0030 // the default sink until the executable installs its own
     public static Action<LoggerMode, string> Sink { get; set; } = (_, line) => Console.Error.WriteLine(line);
-    #pragma warning restore RS0030
+#pragma warning restore RS0030
 
     public static void SetMode(LoggerMode newMode) => mode = newMode;
 

@@ -36,8 +36,12 @@ public class GameUtilsFileTests
         var dir = Path.Combine(f.Dir, "files");
         Directory.CreateDirectory(dir);
         string P(string name) => Path.Combine(dir, name);
-        string ReadOnly(string name, string text) { File.WriteAllText(P(name), text); File.SetAttributes(P(name),
-            FileAttributes.ReadOnly); return P(name); }
+        string ReadOnly(string name, string text)
+        {
+            File.WriteAllText(P(name), text);
+            File.SetAttributes(P(name), FileAttributes.ReadOnly);
+            return P(name);
+        }
 
         object? actual = operation switch
         {

@@ -42,7 +42,9 @@ internal sealed class HostFixture : IDisposable
         }
     }
 
-    private void Record(LogEntry e) { lock (log)
+    private void Record(LogEntry e)
+    {
+        lock (log)
         {
             log.Add(e);
         }

@@ -8,7 +8,8 @@ public class TcpConnectionTests
     {
         _ = Loopback.Dual;
         var connection = new TCPSocketConnection(new ConnectorOptions(host, port,
-            ConnectionProtocol.TCP_SOCKET) { IsPreferIPv4 = preferIPv4 });
+            ConnectionProtocol.TCP_SOCKET)
+        { IsPreferIPv4 = preferIPv4 });
         return new ConnectionRecorder(connection);
     }
 

@@ -122,8 +122,11 @@ public class ConnectorOptionsTests
     [Fact]
     public void ToString_lists_every_setting_in_order()
     {
-        var options = new ConnectorOptions("game.example.com", 7000, ConnectionProtocol.WEB_SOCKET) { IsPreferIPv4 = false,
-            WebSocketUrlPostfix = "game" };
+        var options = new ConnectorOptions("game.example.com", 7000, ConnectionProtocol.WEB_SOCKET)
+        {
+            IsPreferIPv4 = false,
+            WebSocketUrlPostfix = "game"
+        };
         Assert.Equal(
             "\nHost: game.example.com\nPort: 7000\nHostType: DOMAIN\nConnectionProtocol: WEB_SOCKET\nBufferSize: 131072\n"
             + "BufferPoolSize: 10\nHeaderSize: 4\nIsPreferIPv4: False\nWebSocketUrlPrefix: ws\nWebSocketUrlPostfix: game\n"

@@ -10,7 +10,7 @@ public static class TestWav
         using var w = new BinaryWriter(ms);
         w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2);
-            w.Write((short)16);
+        w.Write((short)16);
         w.Write("data"u8); w.Write(samples * 2);
         for (int i = 0; i < samples; i++)
         {

@@ -36,8 +36,14 @@ public class BattleFxBench
     [GlobalSetup]
     public void Setup()
     {
-        var options = new WorldOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0,
-            PersistentDataPath = Path.GetTempPath() };
+        var options = new WorldOptions
+        {
+            Width = 1280,
+            Height = 720,
+            VSync = false,
+            TargetFps = 0,
+            PersistentDataPath = Path.GetTempPath()
+        };
         world = new World(new RaylibBackend(), Kx.Host.HostApp.WithIdentity(options));
         world.Clock.CaptureFrameRate = 60; // game time steps 1/60 s per frame whatever the frame costs
         var backend = world.Backend;

@@ -101,8 +101,11 @@ public sealed class AudioClip
                 byteRate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(i + 16));
             }
 
-            if (b[i] == 'd' && b[i + 1] == 'a' && b[i + 2] == 't' && b[i + 3] == 'a') { dataSize = Math.Min(size,
-                b.Length - i - 8); break; }
+            if (b[i] == 'd' && b[i + 1] == 'a' && b[i + 2] == 't' && b[i + 3] == 'a')
+            {
+                dataSize = Math.Min(size, b.Length - i - 8);
+                break;
+            }
             i += 8 + size + (size & 1);
         }
         return byteRate > 0 && dataSize >= 0 ? dataSize / (float)byteRate : 0;

@@ -52,10 +52,18 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Presses the key in the next frame and releases it in the one after.</summary>
     public void TapKey(Key key) { PressKey(key); NextFrame(); ReleaseKey(key); }
     public void MovePointer(Vector2 p) => queued.Enqueue((i, _) => i.MovePointer(p));
-    public void PointerDown(Vector2 p, PointerButton b = PointerButton.Left) => queued.Enqueue((i,
-        _) => { i.MovePointer(p); i.SetButton(b, true); });
-    public void PointerUp(Vector2 p, PointerButton b = PointerButton.Left) => queued.Enqueue((i,
-        _) => { i.MovePointer(p); i.SetButton(b, false); });
+    public void PointerDown(Vector2 p, PointerButton b = PointerButton.Left) => queued.Enqueue((i, _) =>
+    {
+        i.MovePointer(p);
+        i.SetButton(b, true);
+    });
+
+    public void PointerUp(Vector2 p, PointerButton b = PointerButton.Left) => queued.Enqueue((i, _) =>
+    {
+        i.MovePointer(p);
+        i.SetButton(b, false);
+    });
+
     public void Wheel(float delta) => queued.Enqueue((i, _) => i.AddWheel(delta));
     public void Type(string text) => queued.Enqueue((i, _) => { foreach (var c in text) { i.AddTyped(c); } });
 
@@ -155,7 +163,9 @@ public sealed class HeadlessGraphics : IGraphics
     public void SetBlend(BlendMode mode) => Blend = mode;
     public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
     public void PushClip(Rect rect) => clips.Push(clips.Count > 0 ? clips.Peek().Intersect(rect) : rect);
-    public void PopClip() { if (clips.Count > 0)
+    public void PopClip()
+    {
+        if (clips.Count > 0)
         {
             clips.Pop();
         }

@@ -155,8 +155,12 @@ public sealed class HttpRequest : IAsyncOperation
     public int RedirectLimit
     {
         get => redirectLimit;
-        set { EnsureInitial(); redirectLimit = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value,
-            "Redirect limit must be >= 0."); }
+        set
+        {
+            EnsureInitial();
+            redirectLimit = value >= 0 ? value
+                : throw new ArgumentOutOfRangeException(nameof(value), value, "Redirect limit must be >= 0.");
+        }
     }
 
     /// <summary>Request headers in the order they were first set (the order they go on the wire).</summary>

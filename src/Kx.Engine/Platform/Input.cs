@@ -45,7 +45,9 @@ public sealed class Input
 
     internal void SetKey(Key key, bool pressed)
     {
-        if (pressed) { if (held.Add(key))
+        if (pressed)
+        {
+            if (held.Add(key))
             {
                 down.Add(key);
             }

@@ -64,12 +64,16 @@ public static class Log
         }
     }
 
-    public static void AddSink(Action<LogEntry> sink) { lock (gate)
+    public static void AddSink(Action<LogEntry> sink)
+    {
+        lock (gate)
         {
             sinks.Add(sink);
         }
     }
-    public static void RemoveSink(Action<LogEntry> sink) { lock (gate)
+    public static void RemoveSink(Action<LogEntry> sink)
+    {
+        lock (gate)
         {
             sinks.Remove(sink);
         }
@@ -84,9 +88,9 @@ public static class Log
             targets = sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : sinks.ToArray();
             if (ConsoleEnabled)
             {
-                #pragma warning disable RS0030 // the default sink until the executable installs its own
+#pragma warning disable RS0030 // the default sink until the executable installs its own
                 Console.Error.WriteLine(Format(e));
-                #pragma warning restore RS0030
+#pragma warning restore RS0030
             }
         }
         foreach (var s in targets) { try { s(e); } catch { /* a broken sink must not break the caller */ } }

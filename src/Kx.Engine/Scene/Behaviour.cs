@@ -57,7 +57,9 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator steps) => World.Current.Routines.Start(this, steps);
 
-    public void StopRoutine(Routine? routine) { if (routine is not null && routine.Owner == this)
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && routine.Owner == this)
         {
             routine.Stop();
         }

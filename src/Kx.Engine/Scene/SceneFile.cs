@@ -22,8 +22,11 @@ namespace Kx.Engine;
 /// </summary>
 public sealed class SceneFile
 {
-    private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip
+    };
     private static readonly Dictionary<Type, Func<JsonElement, object?>> converters = new()
     {
         [typeof(Sprite)] = e => BuiltIn.LoadSprite(e.GetString()!),

@@ -33,8 +33,12 @@ public abstract class Motion
 
     public Motion SetEase(Ease value) { ease = value; return this; }
     public Motion SetDelay(float seconds) { delay = MathF.Max(0f, seconds); return this; }
-    public Motion SetLoops(int count, LoopMode mode = LoopMode.Restart) { loops = count < 0 ? -1 : Math.Max(1,
-        count); loopMode = mode; return this; }
+    public Motion SetLoops(int count, LoopMode mode = LoopMode.Restart)
+    {
+        loops = count < 0 ? -1 : Math.Max(1, count);
+        loopMode = mode;
+        return this;
+    }
     public Motion OnComplete(Action callback) { onComplete = callback; return this; }
 
     /// <summary>Ends the tween now. With complete, it first jumps to its end value and runs its callback.</summary>
@@ -138,7 +142,9 @@ public sealed class Tweener<T> : Motion where T : struct
     public T startValue => from;
     public T endValue => to;
 
-    protected override void Begin() { if (read is not null)
+    protected override void Begin()
+    {
+        if (read is not null)
         {
             from = read();
         }

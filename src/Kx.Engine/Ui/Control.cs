@@ -47,7 +47,9 @@ public abstract class Control : Behaviour, IHoverHandler, IPressHandler
 
     public virtual void OnPointerEnter(PointerInfo pointer) => IsHovered = true;
     public virtual void OnPointerExit(PointerInfo pointer) => IsHovered = false;
-    public virtual void OnPointerPress(PointerInfo pointer) { if (interactable)
+    public virtual void OnPointerPress(PointerInfo pointer)
+    {
+        if (interactable)
         {
             IsPressed = true;
         }

@@ -69,7 +69,9 @@ public sealed class EventSystem : Behaviour
     /// <summary>The element that has keyboard focus, or null.</summary>
     public IFocusHandler? Focused => focused;
 
-    internal void Register(Canvas c) { if (!canvases.Contains(c))
+    internal void Register(Canvas c)
+    {
+        if (!canvases.Contains(c))
         {
             canvases.Add(c);
         }

@@ -71,7 +71,9 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
     public void ActivateInputField() => EventSystem.Ensure().SetFocus(this);
 
     /// <summary>Gives up keyboard focus (ending the edit).</summary>
-    public void DeactivateInputField() { if (isFocused)
+    public void DeactivateInputField()
+    {
+        if (isFocused)
         {
             EventSystem.CurrentOrNull?.SetFocus(null);
         }
@@ -324,7 +326,9 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
     }
 
     public void OnBeginDrag(PointerInfo pointer) { }
-    public void OnDrag(PointerInfo pointer) { if (isFocused)
+    public void OnDrag(PointerInfo pointer)
+    {
+        if (isFocused)
         {
             MoveCaret(IndexAt(pointer.position), extend: true);
         }

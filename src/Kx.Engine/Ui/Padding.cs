@@ -12,8 +12,13 @@ public sealed class Padding
     public float bottom;
 
     public Padding() { }
-    public Padding(float left, float right, float top,
-        float bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
+    public Padding(float left, float right, float top, float bottom)
+    {
+        this.left = left;
+        this.right = right;
+        this.top = top;
+        this.bottom = bottom;
+    }
 
     public float horizontal => left + right;
     public float vertical => top + bottom;

@@ -18,7 +18,10 @@ public sealed class Toggle : Control, IClickHandler
     public ToggleGroup? group
     {
         get => toggleGroup;
-        set { toggleGroup = value; if (created && on)
+        set
+        {
+            toggleGroup = value;
+            if (created && on)
             {
                 value?.TurnOffOthers(this);
             }

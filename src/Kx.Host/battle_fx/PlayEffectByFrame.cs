@@ -145,8 +145,14 @@ public class PlayEffectByFrame : Behaviour
                     continue;
                 }
 
-                queue.Add(new QueueAction { animName = animName, time = FrameTimeline.FrameToTime(f.frame),
-                    effectType = f.effectType, effectName = f.effectName, parent = f.anchor });
+                queue.Add(new QueueAction
+                {
+                    animName = animName,
+                    time = FrameTimeline.FrameToTime(f.frame),
+                    effectType = f.effectType,
+                    effectName = f.effectName,
+                    parent = f.anchor
+                });
             }
         }
         if (queue.Count == 0)

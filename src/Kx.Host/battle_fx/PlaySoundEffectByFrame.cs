@@ -86,8 +86,12 @@ public class PlaySoundEffectByFrame : Behaviour
 
     private void Load(string path) => FrameTimeline.ReadLines(path, 4, fields =>
     {
-        var entry = new SoundFrameData { frame = FrameTimeline.ParseFrame(fields[1]), fixedFolderPath = fields[2],
-            fixedFileName = fields[3] };
+        var entry = new SoundFrameData
+        {
+            frame = FrameTimeline.ParseFrame(fields[1]),
+            fixedFolderPath = fields[2],
+            fixedFileName = fields[3]
+        };
         var data = soundEffects.Find(e => e.animName == fields[0]);
         if (data is null)
         {
@@ -136,8 +140,13 @@ public class PlaySoundEffectByFrame : Behaviour
 
             foreach (var f in e.listSoundFrameData)
             {
-                queue.Add(new SoundQueueAction { animName = animName, time = FrameTimeline.FrameToTime(f.frame),
-                    folderPath = f.fixedFolderPath, fileName = f.fixedFileName });
+                queue.Add(new SoundQueueAction
+                {
+                    animName = animName,
+                    time = FrameTimeline.FrameToTime(f.frame),
+                    folderPath = f.fixedFolderPath,
+                    fileName = f.fixedFileName
+                });
             }
         }
     }

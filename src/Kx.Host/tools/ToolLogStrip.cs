@@ -38,7 +38,9 @@ public sealed class ToolLogStrip : Behaviour
         }
     }
 
-    private void Take(LogEntry e) { lock (incoming)
+    private void Take(LogEntry e)
+    {
+        lock (incoming)
         {
             incoming.Enqueue(e);
         }

@@ -49,8 +49,13 @@ public class ParticleTests
     public void Looping_cycle_fires_its_bursts_every_cycle()
     {
         using var t = new TestWorld();
-        var e = Emitter(e => { e.duration = 0.5f; e.emissionRate = 0; e.lifetime = 100; e.bursts.Add(new ParticleBurst { time = 0,
-            count = 2 }); });
+        var e = Emitter(e =>
+        {
+            e.duration = 0.5f;
+            e.emissionRate = 0;
+            e.lifetime = 100;
+            e.bursts.Add(new ParticleBurst { time = 0, count = 2 });
+        });
         Assert.Equal(new[] { 2, 2, 4, 4, 6 }, CountsPerFrame(t, e, 5));
     }
 
@@ -71,8 +76,14 @@ public class ParticleTests
     public void Finished_single_cycle_is_no_longer_playing_once_its_particles_die()
     {
         using var t = new TestWorld();
-        var e = Emitter(e => { e.looping = false; e.duration = 0.5f; e.emissionRate = 0; e.lifetime =
-            0.5f; e.bursts.Add(new ParticleBurst { time = 0, count = 1 }); });
+        var e = Emitter(e =>
+        {
+            e.looping = false;
+            e.duration = 0.5f;
+            e.emissionRate = 0;
+            e.lifetime = 0.5f;
+            e.bursts.Add(new ParticleBurst { time = 0, count = 1 });
+        });
         var playing = new List<bool>();
         for (int i = 0; i < 4; i++) { t.Step(); playing.Add(e.isPlaying); }
         Assert.Equal(new[] { true, true, false, false }, playing);
@@ -127,8 +138,14 @@ public class ParticleTests
     public void Gravity_pulls_particles_down()
     {
         using var t = new TestWorld();
-        var e = Emitter(e => { e.emissionRate = 0; e.lifetime = 100; e.startSpeed = 0; e.gravity =
-            4; e.bursts.Add(new ParticleBurst { time = 0, count = 1 }); });
+        var e = Emitter(e =>
+        {
+            e.emissionRate = 0;
+            e.lifetime = 100;
+            e.startSpeed = 0;
+            e.gravity = 4;
+            e.bursts.Add(new ParticleBurst { time = 0, count = 1 });
+        });
         t.Step(3); // born on frame 1, moved on frames 2 and 3: v = -1, -2 → y = -0.25, -0.75
         Assert.Equal(-0.75f, e.Particles[0].position.y, 5);
     }
@@ -148,8 +165,13 @@ public class ParticleTests
     public void Steady_emission_allocates_nothing()
     {
         using var t = new TestWorld();
-        var e = Emitter(e => { e.emissionRate = 500; e.lifetime = 1; e.maxParticles = 2000; e.bursts.Add(new ParticleBurst { time =
-            0.1f, count = 10 }); });
+        var e = Emitter(e =>
+        {
+            e.emissionRate = 500;
+            e.lifetime = 1;
+            e.maxParticles = 2000;
+            e.bursts.Add(new ParticleBurst { time = 0.1f, count = 10 });
+        });
         for (int i = 0; i < 200; i++)
         {
             e.Simulate(1 / 60f);

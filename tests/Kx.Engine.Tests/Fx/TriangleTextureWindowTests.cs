@@ -75,8 +75,14 @@ public class TriangleTextureWindowTests
     [InlineData("blue red green red")]
     public void Each_triangle_list_draws_with_its_own_texture(string sequence)
     {
-        using var world = new World(new RaylibBackend(), new WorldOptions { Title = "KxHost triangle test", Width = 640,
-            Height = 360, VSync = false, TargetFps = 0 });
+        using var world = new World(new RaylibBackend(), new WorldOptions
+        {
+            Title = "KxHost triangle test",
+            Width = 640,
+            Height = 360,
+            VSync = false,
+            TargetFps = 0
+        });
         var quads = new SceneObject("quads").Add<Quads>();
         quads.kinds = sequence.Split(' ');
         quads.red = Solid(world.Backend, 255, 0, 0, "test/red");

@@ -10,8 +10,14 @@ namespace Kx.Engine.Tests.Window;
 public class WindowSmokeTests
 {
     private static World Open(int width, int height) =>
-        new(new RaylibBackend(), new WorldOptions { Title = "KxHost window test", Width = width, Height = height, VSync = false,
-            TargetFps = 0 });
+        new(new RaylibBackend(), new WorldOptions
+        {
+            Title = "KxHost window test",
+            Width = width,
+            Height = height,
+            VSync = false,
+            TargetFps = 0
+        });
 
     private static void BuildScreen()
     {

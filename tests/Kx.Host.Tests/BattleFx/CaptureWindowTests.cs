@@ -16,8 +16,15 @@ public class CaptureWindowTests
         try
         {
             ComponentTypes.Register(typeof(KxMgr).Assembly);
-            using (var world = new World(new RaylibBackend(), HostApp.WithIdentity(new WorldOptions { Width = 640, Height = 360,
-                DataPath = data, PersistentDataPath = Path.Combine(dir, "p"), VSync = false, TargetFps = 0 })))
+            using (var world = new World(new RaylibBackend(), HostApp.WithIdentity(new WorldOptions
+            {
+                Width = 640,
+                Height = 360,
+                DataPath = data,
+                PersistentDataPath = Path.Combine(dir, "p"),
+                VSync = false,
+                TargetFps = 0
+            })))
             {
                 world.Scenes.Load("scenes/capture.json");
                 var movie = ScreenShotMovie.Instance!;

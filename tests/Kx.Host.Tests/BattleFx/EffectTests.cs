@@ -25,8 +25,11 @@ public class EffectTests
         var fx = Beam();
         var log = new List<string>();
         fx.MovePointIndexToPosition(1, new Vector3(10, 0, 0), 1, 0.5f, () => log.Add("done"));
-        for (int i = 0; i < 8; i++) { f.World.Step();
-            log.Add(fx._lineRenderer!.GetPosition(1).x.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+        for (int i = 0; i < 8; i++)
+        {
+            f.World.Step();
+            log.Add(fx._lineRenderer!.GetPosition(1).x.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         Assert.Equal(new[] { "0", "0", "2.5", "5", "7.5", "10", "done", "10", "10" }, log);
     }
 
@@ -89,8 +92,11 @@ public class EffectTests
         var fx = Beam();
         var log = new List<string>();
         fx.TweenWidth(0, 0, 0.25f, () => log.Add("done"));
-        for (int i = 0; i < 3; i++) { f.World.Step();
-            log.Add(fx._lineRenderer!.startWidth.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+        for (int i = 0; i < 3; i++)
+        {
+            f.World.Step();
+            log.Add(fx._lineRenderer!.startWidth.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         Assert.Equal(new[] { "0", "done", "0", "0" }, log);
     }
 
@@ -127,7 +133,7 @@ public class EffectTests
     public void Skeleton_effect_plays_its_animation_once_on_track_zero()
     {
         using var f = new HostFixture();
-        f.WriteContent("skeletons/burst.json", 
+        f.WriteContent("skeletons/burst.json",
             """{ "bones": [ { "name": "root" } ], "slots": [], "animations": { "boom": { "duration": 1 } } }""");
         var o = new SceneObject("burst");
         var a = o.Add<SkeletonAnimator>();

@@ -219,7 +219,7 @@ public class FramePlayerTests
     public void Spawned_effects_come_from_the_pool_of_their_template()
     {
         using var f = new HostFixture();
-        f.WriteContent("templates/effects/fx/hit.json", 
+        f.WriteContent("templates/effects/fx/hit.json",
             """{ "objects": [ { "name": "hit", "components": [ { "type": "EffectAutoRelease", "seconds": 0.5 } ] } ] }""");
         var hero = new SceneObject("hero_1");
         var p = hero.Add<PlayEffectByFrame>();

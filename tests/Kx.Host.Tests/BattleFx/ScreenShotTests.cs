@@ -33,7 +33,7 @@ public class ScreenShotTests
     public void Frames_to_capture_follow_the_main_animation_length()
     {
         using var f = new HostFixture();
-        f.WriteContent("skeletons/h.json", 
+        f.WriteContent("skeletons/h.json",
             """{ "bones": [ { "name": "root" } ], "slots": [], "animations": { "skill": { "duration": 1.3 } } }""");
         var hero = new SceneObject("hero_2");
         hero.Add<SkeletonAnimator>().skeleton = SkeletonData.Load("skeletons/h");

@@ -65,7 +65,11 @@ public sealed class ServicesWindowTests : IDisposable
     {
         world = HostApp.CreateWorld(new RaylibBackend(), new WorldOptions
         {
-            Width = 1280, Height = 720, PersistentDataPath = data["persistent"], VSync = false, TargetFps = 60,
+            Width = 1280,
+            Height = 720,
+            PersistentDataPath = data["persistent"],
+            VSync = false,
+            TargetFps = 60,
         });
         foreach (var (key, value) in set.LaunchSettings(services))
         {

@@ -10,19 +10,25 @@ internal sealed class LogRecorder : IDisposable
 
     public LogRecorder() => listening = Log.Listen(Record);
 
-    private void Record(LogEntry e) { lock (entries)
+    private void Record(LogEntry e)
+    {
+        lock (entries)
         {
             entries.Add(e);
         }
     }
 
-    public List<string> Lines(LogLevel level) { lock (entries)
+    public List<string> Lines(LogLevel level)
+    {
+        lock (entries)
         {
             return entries.Where(e => e.Level == level).Select(e => e.Text).ToList();
         }
     }
 
-    public List<string> All() { lock (entries)
+    public List<string> All()
+    {
+        lock (entries)
         {
             return entries.Select(e => e.Text).ToList();
         }

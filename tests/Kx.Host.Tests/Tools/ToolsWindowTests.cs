@@ -21,13 +21,19 @@ public sealed class ToolsWindowTests : IDisposable
     private World Open()
     {
         ws.CopySample();
-        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools",
-            PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client);
+        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions
+        {
+            Title = "KxHost tools",
+            PersistentDataPath = ws.Folder + "/persistent",
+            VSync = false
+        }, ws.Client);
         Frames(3);
         return world;
     }
 
-    private void Frames(int n) { for (int i = 0; i < n; i++)
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
         {
             world!.Step();
         }

@@ -322,7 +322,9 @@ public sealed class RaylibBackend : IBackend
     public string ClipboardText
     {
         get => open ? RL.GetClipboardText_() ?? "" : "";
-        set { if (open)
+        set
+        {
+            if (open)
             {
                 RL.SetClipboardText(value ?? "");
             }

@@ -13,8 +13,12 @@ namespace Kx.Host;
 /// </summary>
 public sealed class BattleFileWriter(string folder, string suffix, long total)
 {
-    private static readonly JsonWriterOptions Options = new() { Indented = true, NewLine = "\n",
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions Options = new()
+    {
+        Indented = true,
+        NewLine = "\n",
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping
+    };
     private readonly List<string> waiting = new(FormationModel.merger);
     private readonly ArrayBufferWriter<byte> buffer = new();
     private readonly StringBuilder block = new();

@@ -10,8 +10,11 @@ namespace Kx.Host;
 /// </summary>
 public sealed class FilterConfig
 {
-    private static readonly JsonWriterOptions WriteOptions = new() { Indented = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions WriteOptions = new()
+    {
+        Indented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping
+    };
     private readonly List<KeyValuePair<string, List<HeroInfo>>> groups = new();
 
     /// <summary>Keys with their heroes, in file order.</summary>

@@ -29,12 +29,18 @@ public sealed class BattleWindowTests : IDisposable
     private void Open()
     {
         ws.CopySample();
-        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools",
-            PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client);
+        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions
+        {
+            Title = "KxHost tools",
+            PersistentDataPath = ws.Folder + "/persistent",
+            VSync = false
+        }, ws.Client);
         Frames(3);
     }
 
-    private void Frames(int n) { for (int i = 0; i < n; i++)
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
         {
             world!.Step();
         }

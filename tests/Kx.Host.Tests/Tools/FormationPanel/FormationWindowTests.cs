@@ -18,7 +18,9 @@ public sealed class FormationWindowTests : IDisposable
     private readonly string savedFolder = Environment.CurrentDirectory;
     private World? world;
 
-    private void Frames(int n) { for (int i = 0; i < n; i++)
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
         {
             world!.Step();
         }
@@ -31,8 +33,12 @@ public sealed class FormationWindowTests : IDisposable
     public void Building_and_generating_from_the_window_fills_config_battle()
     {
         ws.CopySample();
-        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions { Title = "KxHost tools",
-            PersistentDataPath = ws.Folder + "/persistent", VSync = false }, ws.Client, seed: 7);
+        world = ToolsApp.CreateWorld(new RaylibBackend(), new WorldOptions
+        {
+            Title = "KxHost tools",
+            PersistentDataPath = ws.Folder + "/persistent",
+            VSync = false
+        }, ws.Client, seed: 7);
         Frames(3);
         Navigate("Formation");
         Frames(2);
