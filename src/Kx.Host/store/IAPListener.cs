@@ -14,6 +14,9 @@ namespace Kx.Host;
 /// </summary>
 public sealed class IAPListener : IStoreListener
 {
+    /// <summary>This client's name at the store: the purchases it made come back to it alone, never to <see cref="IAPMgr"/>.</summary>
+    public const string StoreClientName = "IAPListener";
+
     private readonly IPublisherPurchaseReports reports;
 
     public StoreController? m_Controller;
@@ -32,7 +35,7 @@ public sealed class IAPListener : IStoreListener
     {
         this.reports = reports ?? throw new ArgumentNullException(nameof(reports));
         var app = World.Current.App;
-        builder = new StoreConfiguration(StoreSettings.ModuleFrom(key => app.GetSetting(key)));
+        builder = new StoreConfiguration(StoreSettings.ModuleFrom(key => app.GetSetting(key))) { Client = StoreClientName };
     }
 
     /// <summary>Declares consumable product <paramref name="name"/> with its Google Play and App Store ids.</summary>

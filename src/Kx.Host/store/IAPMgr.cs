@@ -15,6 +15,9 @@ namespace Kx.Host;
 /// </summary>
 public sealed class IAPMgr : IStoreListener
 {
+    /// <summary>This client's name at the store: the purchases it made come back to it alone.</summary>
+    public const string StoreClientName = "IAPMgr";
+
     /// <summary>The store controller; null until initialization succeeds.</summary>
     public StoreController? m_Controller;
     public AppleStoreExtension? m_AppleExtensions;
@@ -33,7 +36,11 @@ public sealed class IAPMgr : IStoreListener
     {
         ArgumentNullException.ThrowIfNull(mgr);
         var app = World.Current.App;
-        builder = new StoreConfiguration(StoreSettings.ModuleFrom(key => app.GetSetting(key))) { EnableLostPurchaseRecovery = true };
+        builder = new StoreConfiguration(StoreSettings.ModuleFrom(key => app.GetSetting(key)))
+        {
+            EnableLostPurchaseRecovery = true,
+            Client = StoreClientName,
+        };
     }
 
     /// <summary>The store's product collection; null before initialization.</summary>

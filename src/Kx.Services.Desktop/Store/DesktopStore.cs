@@ -9,7 +9,8 @@ namespace Kx.Services.Desktop.Store;
 /// The desktop's store: one per data folder, shared by every store client of the run, as a phone's store is shared
 /// by the apps' store clients. It lists the products of its catalogue, keeps every purchase in SQLite
 /// (<see cref="TransactionDatabase"/>) from the moment it is bought (before any client hears of it) until a client
-/// confirms it, delivers open purchases again at each initialization, and signs receipts with its own key
+/// confirms it, delivers open purchases again at each initialization of the client that bought them (by its
+/// <see cref="StoreConfiguration.Client"/> name, so two clients never both grant one purchase), and signs receipts with its own key
 /// (<see cref="ReceiptSigner"/>). Purchases are answered on the purchase sheet (<see cref="IPurchaseSheet"/>) or by
 /// the setting store.answer; every failure of initialization and purchase can be produced by settings
 /// (<see cref="StoreSettings"/>).
@@ -63,7 +64,8 @@ public sealed class DesktopStore : IDisposable
 
     /// <summary>
     /// Starts initializing a client with its declared products. In a later <see cref="Update"/> the listener hears
-    /// OnInitialized (then, through ProcessPurchase, every open purchase of its products) or OnInitializeFailed.
+    /// OnInitialized (then, through ProcessPurchase, every open purchase of its products that it bought) or
+    /// OnInitializeFailed.
     /// </summary>
     public void Initialize(IStoreListener listener, StoreConfiguration configuration)
     {
@@ -71,9 +73,10 @@ public sealed class DesktopStore : IDisposable
         ArgumentNullException.ThrowIfNull(configuration);
         var forced = StoreSettings.InitFrom(setting);
         var declared = configuration.Products.ToArray();
-        var work = Task.Run(() => Prepare(configuration.Module));
+        var client = configuration.Client ?? listener.GetType().FullName ?? listener.GetType().Name;
+        var work = Task.Run(() => Prepare(configuration.Module, client));
         // A worker failure nobody foresaw still ends the initialization, so the client is never left waiting.
-        work.ContinueWith(t => answers.Enqueue(() => FinishInitialize(listener, configuration, declared, forced,
+        work.ContinueWith(t => answers.Enqueue(() => FinishInitialize(listener, configuration, client, declared, forced,
                 t.IsCompletedSuccessfully ? t.Result : new Prepared(InitializationFailure.PurchasingUnavailable,
                     "the store failed: " + t.Exception?.GetBaseException().Message, null, []))),
             TaskScheduler.Default);
@@ -97,10 +100,10 @@ public sealed class DesktopStore : IDisposable
 
     private sealed record Prepared(InitializationFailure? Failure, string Why, StoreCatalogue? Catalogue, List<StoredTransaction> Open);
 
-    private Prepared Prepare(StoreModule module)
+    private Prepared Prepare(StoreModule module, string client)
     {
         List<StoredTransaction> open;
-        try { open = Open().Database.OpenTransactions(module); }
+        try { open = Open().Database.OpenTransactions(module, client); }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or CryptographicException
             or ObjectDisposedException)
         {
@@ -150,8 +153,8 @@ public sealed class DesktopStore : IDisposable
         }
     }
 
-    private void FinishInitialize(IStoreListener listener, StoreConfiguration configuration, DeclaredProduct[] declared,
-        InitializationFailure? forced, Prepared prepared)
+    private void FinishInitialize(IStoreListener listener, StoreConfiguration configuration, string client,
+        DeclaredProduct[] declared, InitializationFailure? forced, Prepared prepared)
     {
         var failure = forced ?? prepared.Failure;
         if (failure is null)
@@ -172,7 +175,8 @@ public sealed class DesktopStore : IDisposable
             {
                 var extensions = new StoreExtensions(new AppleStoreExtension(), new TransactionHistoryExtension(),
                     new GooglePlayStoreExtension());
-                var controller = new StoreController(this, listener, configuration, products, extensions, prepared.Catalogue!);
+                var controller = new StoreController(this, listener, configuration, client, products, extensions,
+                    prepared.Catalogue!);
                 controllers.Add(controller);
                 int listed = products.all.Count(p => p.availableToPurchase);
                 var store = StoreModuleNames.NameOf(configuration.Module);
@@ -193,14 +197,21 @@ public sealed class DesktopStore : IDisposable
         listener.OnInitializeFailed(failure.Value);
     }
 
-    // A delivery re-reads the transaction first: one confirmed since it was queued (by another client, or by another
-    // process on the same folder) is not delivered again, so nothing is granted twice.
+    // A delivery claims the transaction first: one confirmed since it was queued (by another client, or by another
+    // process on the same folder), or bought by another client, is not delivered, so nothing is granted twice. A
+    // purchase stored before purchases had owners goes to the first client declaring its product that claims it.
     private void Deliver(StoreController controller, StoreProduct product, StoredTransaction t)
     {
-        if (!Open().Database.IsOpen(t.TransactionId))
+        if (!Open().Database.Claim(t.TransactionId, controller.Client))
         {
-            Log.Info($"[STORE] Transaction {t.TransactionId} of {t.StoreProductId} was confirmed meanwhile; not delivered again.");
+            Log.Info($"[STORE] Transaction {t.TransactionId} of {t.StoreProductId} was confirmed or claimed by another client "
+                + "meanwhile; not delivered here.");
             return;
+        }
+        if (t.Client is null)
+        {
+            Log.Info($"[STORE] Transaction {t.TransactionId} of {t.StoreProductId}, stored before purchases had owners, now "
+                + $"belongs to {controller.Client}.");
         }
         product.transactionID = t.TransactionId;
         product.receipt = t.Receipt;
@@ -329,7 +340,7 @@ public sealed class DesktopStore : IDisposable
             var now = time.GetUtcNow().ToUnixTimeMilliseconds();
             var receipt = ReceiptWriter.Build(module, transactionId, orderId, package, sku, now, catalogue.Find(module, sku), keys,
                 StoreSettings.BrokenSignature(setting));
-            t = new StoredTransaction(transactionId, orderId, module, sku, now, receipt, IsOpen: true);
+            t = new StoredTransaction(transactionId, orderId, module, sku, now, receipt, IsOpen: true, controller.Client);
             db.Insert(t); // durable before anyone hears of the purchase
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or FormatException

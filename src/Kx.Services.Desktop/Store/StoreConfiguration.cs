@@ -13,6 +13,12 @@ public sealed class StoreConfiguration
     public StoreModule Module { get; }
 
     /// <summary>
+    /// The client's name at the store, the same in every run (e.g. "IAPMgr"): a purchase belongs to the client that bought
+    /// it and is delivered again only to a client of that name. Null: the listener's type name.
+    /// </summary>
+    public string? Client { get; init; }
+
+    /// <summary>
     /// Google Play: look for purchases whose delivery the app never answered (lost purchases) at initialization, as
     /// well as open ones. The desktop store keeps every unanswered purchase open, so both settings re-deliver them.
     /// </summary>

@@ -8,9 +8,10 @@ public sealed class StoreController
 {
     private readonly DesktopStore store;
 
-    internal StoreController(DesktopStore store, IStoreListener listener, StoreConfiguration configuration,
+    internal StoreController(DesktopStore store, IStoreListener listener, StoreConfiguration configuration, string client,
         StoreProductCollection products, StoreExtensions extensions, StoreCatalogue catalogue)
     {
+        Client = client;
         Catalogue = catalogue;
         this.store = store;
         Listener = listener;
@@ -22,6 +23,8 @@ public sealed class StoreController
     public StoreProductCollection Products { get; }
     internal IStoreListener Listener { get; }
     internal StoreConfiguration Configuration { get; }
+    /// <summary>The client's name at the store: its purchases are delivered again only to it.</summary>
+    public string Client { get; }
     internal StoreExtensions Extensions { get; }
     /// <summary>The catalogue as the store read it when this client initialized.</summary>
     internal StoreCatalogue Catalogue { get; }

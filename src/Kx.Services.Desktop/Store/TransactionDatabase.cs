@@ -6,7 +6,9 @@ namespace Kx.Services.Desktop.Store;
 /// The store's transactions in SQLite (transactions.db in the store folder). Every write is durable before it
 /// returns (WAL journal, synchronous FULL), so a purchase stored here survives the process being killed right
 /// after. Closing is one conditional update, so a transaction closes exactly once even when two clients, threads
-/// or processes confirm it at the same moment. Values always go in as parameters. Thread-safe.
+/// or processes confirm it at the same moment. Each transaction names the client that bought it (column client);
+/// a file written before that column existed gets it on opening, empty, and such a transaction goes to the first
+/// client that claims it (<see cref="Claim"/>). Values always go in as parameters. Thread-safe.
 /// </summary>
 internal sealed class TransactionDatabase : IDisposable
 {
@@ -44,10 +46,12 @@ internal sealed class TransactionDatabase : IDisposable
                     purchase_time    INTEGER NOT NULL,
                     receipt          TEXT NOT NULL,
                     is_open          INTEGER NOT NULL,
-                    closed_time      INTEGER
+                    closed_time      INTEGER,
+                    client           TEXT
                 );
                 CREATE INDEX IF NOT EXISTS store_transaction_open ON store_transaction (module, store_product_id, is_open);
                 """);
+            AddClientColumn(connection);
         }
         catch
         {
@@ -55,6 +59,24 @@ internal sealed class TransactionDatabase : IDisposable
             throw;
         }
         return new TransactionDatabase(connection);
+    }
+
+    // Files from before purchases had owners lack the client column. The check and the change are one write
+    // transaction, so two processes opening the same old file at once add it once.
+    private static void AddClientColumn(SqliteConnection c)
+    {
+        using var transaction = c.BeginTransaction(deferred: false);
+        using var check = c.CreateCommand();
+        check.Transaction = transaction;
+        check.CommandText = "SELECT COUNT(*) FROM pragma_table_info('store_transaction') WHERE name = 'client'";
+        if (Convert.ToInt64(check.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            using var alter = c.CreateCommand();
+            alter.Transaction = transaction;
+            alter.CommandText = "ALTER TABLE store_transaction ADD COLUMN client TEXT";
+            alter.ExecuteNonQuery();
+        }
+        transaction.Commit();
     }
 
     private static void Execute(SqliteConnection c, string sql)
@@ -71,8 +93,9 @@ internal sealed class TransactionDatabase : IDisposable
         {
             using var command = connection.CreateCommand();
             command.CommandText = """
-                INSERT INTO store_transaction (transaction_id, order_id, module, store_product_id, purchase_time, receipt, is_open)
-                VALUES ($id, $order, $module, $product, $time, $receipt, 1)
+                INSERT INTO store_transaction (transaction_id, order_id, module, store_product_id, purchase_time, receipt, is_open,
+                    client)
+                VALUES ($id, $order, $module, $product, $time, $receipt, 1, $client)
                 """;
             command.Parameters.AddWithValue("$id", t.TransactionId);
             command.Parameters.AddWithValue("$order", t.OrderId);
@@ -80,20 +103,38 @@ internal sealed class TransactionDatabase : IDisposable
             command.Parameters.AddWithValue("$product", t.StoreProductId);
             command.Parameters.AddWithValue("$time", t.PurchaseTime);
             command.Parameters.AddWithValue("$receipt", t.Receipt);
+            command.Parameters.AddWithValue("$client", (object?)t.Client ?? DBNull.Value);
             command.ExecuteNonQuery();
         }
     }
 
-    /// <summary>The open transactions of <paramref name="module"/>, oldest first.</summary>
-    public List<StoredTransaction> OpenTransactions(StoreModule module) =>
-        Query("WHERE module = $module AND is_open = 1 ORDER BY purchase_time, rowid", ("$module", (int)module));
+    /// <summary>The open transactions of <paramref name="module"/> that belong to <paramref name="client"/> or to no client yet,
+    /// oldest first.</summary>
+    public List<StoredTransaction> OpenTransactions(StoreModule module, string client) =>
+        Query("WHERE module = $module AND is_open = 1 AND (client = $client OR client IS NULL) ORDER BY purchase_time, rowid",
+            ("$module", (int)module), ("$client", client));
+
+    /// <summary>
+    /// True when the transaction is open and belongs to <paramref name="client"/>; one that belongs to no client yet
+    /// becomes its own in the same update, so of two clients claiming it at once exactly one gets it.
+    /// </summary>
+    public bool Claim(string transactionId, string client)
+    {
+        lock (gate)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                UPDATE store_transaction SET client = $client
+                WHERE transaction_id = $id AND is_open = 1 AND (client IS NULL OR client = $client)
+                """;
+            command.Parameters.AddWithValue("$id", transactionId);
+            command.Parameters.AddWithValue("$client", client);
+            return command.ExecuteNonQuery() == 1;
+        }
+    }
 
     /// <summary>Every transaction, open or closed, oldest first.</summary>
     public List<StoredTransaction> AllTransactions() => Query("ORDER BY purchase_time, rowid");
-
-    /// <summary>True when the transaction exists and is still open.</summary>
-    public bool IsOpen(string transactionId) =>
-        Query("WHERE transaction_id = $id AND is_open = 1", ("$id", transactionId)).Count == 1;
 
     /// <summary>True when <paramref name="storeProductId"/> has an open transaction at <paramref name="module"/>.</summary>
     public bool HasOpen(StoreModule module, string storeProductId) =>
@@ -119,7 +160,7 @@ internal sealed class TransactionDatabase : IDisposable
         lock (gate)
         {
             using var command = connection.CreateCommand();
-            command.CommandText = "SELECT transaction_id, order_id, module, store_product_id, purchase_time, receipt, is_open "
+            command.CommandText = "SELECT transaction_id, order_id, module, store_product_id, purchase_time, receipt, is_open, client "
                 + "FROM store_transaction " + where;
             foreach (var (name, value) in parameters)
             {
@@ -131,7 +172,8 @@ internal sealed class TransactionDatabase : IDisposable
             while (reader.Read())
             {
                 list.Add(new StoredTransaction(reader.GetString(0), reader.GetString(1), (StoreModule)reader.GetInt32(2),
-                    reader.GetString(3), reader.GetInt64(4), reader.GetString(5), reader.GetInt64(6) == 1));
+                    reader.GetString(3), reader.GetInt64(4), reader.GetString(5), reader.GetInt64(6) == 1,
+                    reader.IsDBNull(7) ? null : reader.GetString(7)));
             }
             return list;
         }

@@ -86,6 +86,42 @@ public sealed class IAPListenerTests : IDisposable
         Assert.Equal(id, bridge.Pending.Single().Product.transactionID);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_a_restart_an_unconfirmed_purchase_reaches_only_the_client_that_bought_it(bool managerBought)
+    {
+        // Both clients declare the product; one buys it and the run ends before the goods are granted.
+        Start(("store.answer", "buy"));
+        var iap = w!.Iap;
+        iap.AddProduct("gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
+        iap.InitPurchasing();
+        Assert.True(w.StepUntil(() => iap.Products is not null));
+        if (managerBought)
+        {
+            iap.Purchase("gems_small");
+            Assert.True(w.StepUntil(() => !iap.m_PurchaseInProgress));
+        }
+        else
+        {
+            Buy("gems_small");
+        }
+        w.Restart();
+
+        bridge.Initialized.Clear();
+        var reported = new List<int>();
+        iap = w.Iap;
+        iap.onPurchaseComplete = (code, _) => reported.Add(code);
+        iap.AddProduct("gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
+        iap.InitPurchasing();
+        listener = new IAPListener(bridge);
+        listener.AddProduct("gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
+        listener.Initialize();
+        Assert.True(w.StepUntil(() => iap.Products is not null && bridge.Initialized.Count > 0));
+        w.Step();
+        Assert.Equal(managerBought ? (1, 0) : (0, 1), (reported.Count(c => c == -1), bridge.Pending.Count));
+    }
+
     [Fact]
     public void A_failed_purchase_hands_the_reason_name_to_the_waiting_buy()
     {

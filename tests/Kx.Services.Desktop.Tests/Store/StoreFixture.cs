@@ -30,10 +30,11 @@ internal sealed class StoreFixture : IDisposable
         return store;
     }
 
-    /// <summary>The demo catalogue's three products, declared by name with their Google Play and App Store ids.</summary>
-    public static StoreConfiguration Demo(StoreModule module = StoreModule.GooglePlay)
+    /// <summary>The demo catalogue's three products, declared by name with their Google Play and App Store ids, for the
+    /// named client (null: the listener's type).</summary>
+    public static StoreConfiguration Demo(StoreModule module = StoreModule.GooglePlay, string? client = null)
     {
-        var c = new StoreConfiguration(module);
+        var c = new StoreConfiguration(module) { Client = client };
         Add(c, "gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
         Add(c, "gems_large", "kx_gems_large", "com.kxhost.demo.gems.large");
         Add(c, "hero_pass", "kx_hero_pass", "com.kxhost.demo.hero.pass");
