@@ -1,9 +1,10 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Kx.DemoServer.Services;
 
 namespace Kx.DemoServer;
 
-// The demo services alone: one host on 127.0.0.1 until Ctrl+C or "quit" on standard input; prints each address.
+// The demo services alone: one host on 127.0.0.1 until Ctrl+C, SIGTERM or "quit" on standard input; prints each address.
 internal static class ServicesMain
 {
     public static int Run(string[] args)
@@ -48,6 +49,12 @@ internal static class ServicesMain
             e.Cancel = true;
             stop.Set();
         };
+        // A plain kill stops them as Ctrl+C does.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Set();
+        });
         Console.WriteLine("Kx.DemoServer services on " + host.BaseUrl + " (data in " + options.DataFolder + "); Ctrl+C stops them");
         foreach (var (key, value) in set.LaunchSettings(host))
         {

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 
 namespace Kx.DemoServer.Tests;
 
-/// <summary>The demo server's console program refuses a bad or busy port with one line, never a stack trace.</summary>
+/// <summary>The demo server's console program: a bad or busy port is one line, never a stack trace; a signal stops it.</summary>
 public sealed class ConsoleProgramTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
@@ -26,5 +26,22 @@ public sealed class ConsoleProgramTests
         Assert.Equal(exit, run.WaitForExit(Patience));
         var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(expected, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("TERM", true)]
+    [InlineData("INT", true)]
+    [InlineData("TERM", false)]
+    [InlineData("INT", false)]
+    public void A_signal_stops_the_program_cleanly_within_a_few_seconds(string signal, bool services)
+    {
+        using var data = new TempFolder();
+        using var run = services
+            ? ChildProcess.Start("Kx.DemoServer.dll", "services", "--data", data.Path)
+            : ChildProcess.Start("Kx.DemoServer.dll", "--bind", "127.0.0.1");
+        Assert.True(run.WaitForOutput("stops", Patience), "it never said it was serving:\n" + run.Output + run.Errors);
+        run.Signal(signal);
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(5)));
+        Assert.Contains("stopping", run.Output, StringComparison.Ordinal);
     }
 }

@@ -66,6 +66,26 @@ public sealed class ChildProcess : IDisposable
 
     public string Errors { get { lock (errors) { return errors.ToString(); } } }
 
+    /// <summary>Waits until the standard output holds <paramref name="text"/>; false when it did not within the time-out or the
+    /// process ended first.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (output)
+        {
+            while (!output.ToString().Contains(text, StringComparison.Ordinal))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || process.HasExited)
+                {
+                    return output.ToString().Contains(text, StringComparison.Ordinal);
+                }
+                Monitor.Wait(output, TimeSpan.FromMilliseconds(Math.Min(left.TotalMilliseconds, 200)));
+            }
+            return true;
+        }
+    }
+
     /// <summary>Waits for the process to end; its exit code, or null when it did not end in time (it is then killed).</summary>
     public int? WaitForExit(TimeSpan timeout)
     {
@@ -103,6 +123,7 @@ public sealed class ChildProcess : IDisposable
         lock (target)
         {
             target.Append(line).Append('\n');
+            Monitor.PulseAll(target);
         }
     }
 }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kx.DemoServer.Services;
@@ -30,6 +31,9 @@ public sealed class DemoServicesHost : IAsyncDisposable, IDisposable
             builder.Logging.AddProvider(new LineLoggerProvider(log));
         }
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        // The owner starts and stops the host: the default console lifetime would take SIGTERM and Ctrl+C for itself,
+        // stop serving and leave the owner's program waiting for a stop it never hears of.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         foreach (var service in list)
         {
             service.ConfigureServices(builder.Services);
