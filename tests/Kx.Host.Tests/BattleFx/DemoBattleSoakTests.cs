@@ -38,9 +38,11 @@ public sealed class DemoBattleSoakTests(ITestOutputHelper output)
             output.WriteLine($"frames {first}: managed {at.Managed} B, Lua {at.Lua} B; "
                 + $"frames {last}: managed {end.Managed} B, Lua {end.Lua} B");
             var turns = Convert.ToInt32(KxMgr.Ins!.luaMgr!.Env.DoString("return DemoBattle.Turns()")[0]);
-            // About one turn per 200 frames, varying between runs (946 to 1,050 turns seen in 200,000 frames on a loaded
-            // machine; the cause is not known yet), so the bound only says the battle went on playing the whole time.
-            Assert.True(turns > last / 400, $"only {turns} turns in {last} frames");
+            output.WriteLine($"turns {turns}");
+            // The headless run is deterministic: one turn per about 108.7 frames (1,840 in 200,000). The counts that varied
+            // (946 to 1,050) were the battle's routine dying on a transform that read "destroyed": a userdata made while the
+            // old userdata of its handle awaited finalization, whose finalizer the new one's allocation ran, freeing the handle.
+            Assert.True(turns >= last / 110 && turns <= last / 107, $"{turns} turns in {last} frames");
             Assert.True(end.Managed - at.Managed < 1 << 20 && end.Lua - at.Lua < 1 << 20,
                 $"managed heap {at.Managed} -> {end.Managed} bytes, Lua heap {at.Lua} -> {end.Lua} bytes, frames {first} to {last}");
         }

@@ -159,10 +159,12 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     private void NewUserdata(nint l, int h, Type type, bool cache)
     {
+        // Counted before the allocation: the allocation may run a collection step, and with it the finalizer of this
+        // handle's last other userdata (one already dropped from the cache), which would free the handle under the new one.
+        userdataCount[h]++;
         var p = (long*)LuaApi.lua_newuserdatauv(l, 16, 0);
         p[0] = Magic;
         *(int*)(p + 1) = h;
-        userdataCount[h]++;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, MetatableFor(type));
         LuaApi.lua_setmetatable(l, -2);
         if (cache)
