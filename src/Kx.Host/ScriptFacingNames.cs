@@ -526,6 +526,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.StartSceneController.loginFbBtn")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.StartSceneController.logoutBtn")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.StartSceneController.iapBtn")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.StartSceneController.backBtn")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.StartSceneController.isLoggedIn")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.GenConfigUI.link")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.GenConfigUI.root")]

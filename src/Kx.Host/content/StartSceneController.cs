@@ -7,7 +7,8 @@ namespace Kx.Host;
 /// <summary>
 /// The publisher account's test scene (content/scenes/publisher.json; kxhost --scene scenes/publisher.json, or the
 /// title screen's "Publisher test scene"): shows whether a publisher login is stored, offers login, social login, logout
-/// and a test purchase, and prints each result on the status line. The stored key itself is never shown.
+/// and a test purchase, and prints each result on the status line. The stored key itself is never shown. Back (or
+/// Escape) returns to the title screen: the scene and this controller go, and the main script starts again.
 /// </summary>
 public sealed class StartSceneController : Behaviour
 {
@@ -20,7 +21,10 @@ public sealed class StartSceneController : Behaviour
     public SceneObject? loginFbBtn;
     public SceneObject? logoutBtn;
     public SceneObject? iapBtn;
+    /// <summary>The Back button: to the title screen.</summary>
+    public SceneObject? backBtn;
     public bool isLoggedIn;
+    private bool leaving;
 
     /// <summary>The controller of the running scene.</summary>
     public static StartSceneController? Instance
@@ -40,6 +44,7 @@ public sealed class StartSceneController : Behaviour
         Bind(loginFbBtn, OnClickLoginFbButton);
         Bind(logoutBtn, OnClickLogOutButton);
         Bind(iapBtn, OnClickOpenListIAPButton);
+        Bind(backBtn, OnClickBackButton);
         SetStatus();
         sceneObject.KeepAcrossScenes();
         Kx.Engine.Log.Info("Start");
@@ -60,6 +65,27 @@ public sealed class StartSceneController : Behaviour
             };
             bridge.InitPurchasing();
         }
+    }
+
+    /// <summary>Leaves for the title screen at the next frame (not inside the click that asked).</summary>
+    public void OnClickBackButton() => leaving = true;
+
+    protected override void OnUpdate()
+    {
+        if (World.Current.Input.KeyDown(Key.Escape))
+        {
+            leaving = true;
+        }
+        if (!leaving)
+        {
+            return;
+        }
+
+        leaving = false;
+        Kx.Engine.Log.Info("Back to the title screen");
+        World.Current.Scenes.UnloadCurrent();
+        sceneObject.Destroy();
+        KxMgr.Ins?.RunGame();
     }
 
     private static void Bind(SceneObject? button, Action onClick) => button?.Get<Button>()?.onClick.AddListener(onClick);
