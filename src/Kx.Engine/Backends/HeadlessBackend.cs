@@ -95,6 +95,22 @@ public sealed class HeadlessBackend : IBackend
         return new Texture(w, h, null, name);
     }
 
+    /// <summary>Reads the image's size only (nothing is drawn here): the pixels are zero.</summary>
+    public DecodedImage DecodeImage(byte[] encoded, string name, byte[]? into = null)
+    {
+        var (w, h) = ImageHeader.ReadSize(encoded, name);
+        var rgba = into is not null && into.Length >= w * h * 4 ? into : new byte[w * h * 4];
+        return new DecodedImage(w, h, rgba);
+    }
+
+    public void UpdateTexture(Texture texture, byte[] rgba)
+    {
+        if (rgba.Length < texture.Width * texture.Height * 4)
+        {
+            throw new ArgumentException($"Texture '{texture.Name}': {rgba.Length} bytes for {texture.Width}x{texture.Height} RGBA.");
+        }
+    }
+
     public Texture CreateTexture(int width, int height, byte[] rgba, string name)
     {
         if (rgba.Length < width * height * 4)

@@ -39,6 +39,16 @@ public interface IBackend : IDisposable
     public Texture CreateTexture(int width, int height, byte[] rgba, string name);
 
     /// <summary>
+    /// Decodes an encoded image (PNG, BMP, JPEG) to RGBA pixels, into <paramref name="into"/> when it is long enough.
+    /// Safe on any thread (it touches no window or GPU state), so pictures that arrive all the time are decoded off the
+    /// main thread. Throws <see cref="InvalidDataException"/> on bad data.
+    /// </summary>
+    public DecodedImage DecodeImage(byte[] encoded, string name, byte[]? into = null);
+
+    /// <summary>Replaces the pixels of a texture made from RGBA pixels with RGBA pixels of the same size.</summary>
+    public void UpdateTexture(Texture texture, byte[] rgba);
+
+    /// <summary>
     /// Frees a texture made by this backend (its pixels and GPU memory); it must not be drawn afterwards. For
     /// pictures that change every frame, such as a web page's frames.
     /// </summary>

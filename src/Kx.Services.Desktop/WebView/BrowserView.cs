@@ -12,7 +12,8 @@ namespace Kx.Services.Desktop.WebView;
 /// <summary>
 /// The web view drawn in the game window: a headless Chromium tab (see <see cref="ChromiumPage"/>) whose pictures are
 /// drawn as a texture in the view's rectangle (the window less the margins, on top of the game's canvases), and which
-/// gets the window's mouse, wheel and keyboard input inside that rectangle. Page messages are navigations to
+/// gets the window's mouse, wheel and keyboard input inside that rectangle. Pictures are decoded on a worker
+/// (<see cref="FrameDecoder"/>, newest only) and the main thread uploads the pixels into one texture. Page messages are navigations to
 /// <see cref="Scheme"/>; they and the page's load events reach the handlers on the main thread, in order. When Chromium
 /// is missing or fails, the error handler gets a clear text and the game goes on.
 /// </summary>
@@ -32,7 +33,7 @@ public sealed class BrowserView : Behaviour
     private Action<string>? onMessage, onError, onStarted, onHooked, onLoaded;
     private ChromiumPage? page;
     private Task? launching;
-    private byte[]? latestFrame;
+    private FrameDecoder? decoder;
     private string? pendingUrl;
     private Image? surface;
     private RectLayout? surfaceLayout;
@@ -52,6 +53,12 @@ public sealed class BrowserView : Behaviour
 
     /// <summary>Pictures drawn so far.</summary>
     public int FramesShown => frames;
+
+    /// <summary>Pictures decoded so far (on a worker).</summary>
+    public int FramesDecoded => decoder?.Decoded ?? 0;
+
+    /// <summary>Pictures replaced by a newer one before they were shown.</summary>
+    public int FramesDropped => decoder?.Dropped ?? 0;
 
     /// <summary>True once the tab is ready for pages.</summary>
     public bool IsReady => page is not null;
@@ -89,6 +96,7 @@ public sealed class BrowserView : Behaviour
         viewWidth = (int)size.width;
         viewHeight = (int)size.height;
         sinceLaunch.Start();
+        decoder = new FrameDecoder(World.Current.Backend);
         launching = Task.Run(() => LaunchAsync(viewWidth, viewHeight));
     }
 
@@ -103,7 +111,8 @@ public sealed class BrowserView : Behaviour
                 return;
             }
 
-            p.FrameArrived += f => Volatile.Write(ref latestFrame, f);
+            var pictures = decoder!;
+            p.FrameArrived += pictures.Offer;
             p.MessageArrived += m => mainThread.Enqueue(() => onMessage?.Invoke(m));
             p.Started += u => mainThread.Enqueue(() => onStarted?.Invoke(u));
             p.Loaded += u => mainThread.Enqueue(() => OnPageLoaded(u));
@@ -220,30 +229,40 @@ public sealed class BrowserView : Behaviour
 
     private void ShowLatestFrame()
     {
-        var jpeg = Interlocked.Exchange(ref latestFrame, null);
-        if (jpeg is null || surface is null)
+        if (decoder?.TakeLatest() is not { } picture)
         {
             return;
         }
 
-        var backend = World.Current.Backend;
-        Texture next;
         try
         {
-            next = backend.CreateTexture(jpeg, "webview");
+            if (surface is null)
+            {
+                return;
+            }
+
+            var backend = World.Current.Backend;
+            if (texture is not null && texture.Width == picture.Width && texture.Height == picture.Height)
+            {
+                backend.UpdateTexture(texture, picture.Rgba);
+            }
+            else
+            {
+                var next = backend.CreateTexture(picture.Width, picture.Height, picture.Rgba, "webview");
+                surface.sprite = new Sprite(next);
+                if (texture is not null)
+                {
+                    backend.ReleaseTexture(texture);
+                }
+
+                texture = next;
+            }
         }
-        catch (InvalidDataException)
+        finally
         {
-            return; // a damaged picture: keep the last one
+            decoder.Return(picture.Rgba);
         }
 
-        surface.sprite = new Sprite(next);
-        if (texture is not null)
-        {
-            backend.ReleaseTexture(texture);
-        }
-
-        texture = next;
         frames++;
         if (FirstFrameSeconds == 0)
         {
@@ -321,6 +340,7 @@ public sealed class BrowserView : Behaviour
     protected override void OnDestroyed()
     {
         destroyed = true;
+        decoder?.Stop();
         var p = page;
         page = null;
         if (p is not null)

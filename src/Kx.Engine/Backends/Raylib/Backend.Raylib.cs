@@ -259,6 +259,61 @@ public sealed class RaylibBackend : IBackend
         finally { RL.UnloadImage(image); }
     }
 
+    // Raylib's image loading and conversion work on memory only (no window, no GL), so any thread may decode.
+    public unsafe DecodedImage DecodeImage(byte[] encoded, string name, byte[]? into = null)
+    {
+        var type = FileType(encoded) ?? throw new InvalidDataException($"'{name}' is not a PNG, BMP or JPEG image.");
+        var image = RL.LoadImageFromMemory(type, encoded);
+        if (image.Data == null || image.Width <= 0)
+        {
+            throw new InvalidDataException($"'{name}' could not be decoded as {type}.");
+        }
+
+        try
+        {
+            int pixels = image.Width * image.Height;
+            var rgba = into is not null && into.Length >= pixels * 4 ? into : new byte[pixels * 4];
+            if (image.Format == PixelFormat.UncompressedR8G8B8)
+            {
+                // JPEG's three bytes a pixel, widened here: Raylib's own conversion goes through floats and is several times slower.
+                var rgb = new ReadOnlySpan<byte>(image.Data, pixels * 3);
+                for (int i = 0, o = 0; i < rgb.Length; i += 3, o += 4)
+                {
+                    rgba[o] = rgb[i];
+                    rgba[o + 1] = rgb[i + 1];
+                    rgba[o + 2] = rgb[i + 2];
+                    rgba[o + 3] = 255;
+                }
+            }
+            else
+            {
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                {
+                    RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                }
+
+                new ReadOnlySpan<byte>(image.Data, pixels * 4).CopyTo(rgba);
+            }
+
+            return new DecodedImage(image.Width, image.Height, rgba);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public unsafe void UpdateTexture(Texture texture, byte[] rgba)
+    {
+        RequireOpen();
+        if (texture.Handle is not RTexture t || rgba.Length < texture.Width * texture.Height * 4)
+        {
+            throw new ArgumentException($"Texture '{texture.Name}' cannot take {rgba.Length} bytes of RGBA.");
+        }
+
+        fixed (byte* p = rgba)
+        {
+            RL.UpdateTexture(t, p);
+        }
+    }
+
     public unsafe Texture CreateTexture(int width, int height, byte[] rgba, string name)
     {
         RequireOpen();
