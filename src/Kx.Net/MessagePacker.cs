@@ -118,8 +118,7 @@ public class MessagePacker
     /// </summary>
     internal List<Message> CreateMessagesFromChunk(ReceiveChunk receivedChunk, int start, int count)
     {
-        var run = ReceiveFrames(receivedChunk, start, count, null);
-        ExpandRun(run, receivedMessages);
+        ReceiveFrames(receivedChunk, start, count, null, viewAtOnce: true);
         return receivedMessages;
     }
 
@@ -130,7 +129,8 @@ public class MessagePacker
     /// after it, for <see cref="ExpandRun"/> on the thread that delivers them. Pongs among them are credited to
     /// <paramref name="pongs"/> here and left out of the run.
     /// </summary>
-    internal FrameRun ReceiveFramesIntoSpace(int count, PingHistoryManager pongs) => ReceiveFrames(chunk!, filled, count, pongs);
+    internal FrameRun ReceiveFramesIntoSpace(int count, PingHistoryManager pongs) =>
+        ReceiveFrames(chunk!, filled, count, pongs, viewAtOnce: false);
 
     /// <summary>The messages completed by the last <see cref="ReceiveFramesIntoSpace"/>; valid until the next call.</summary>
     internal List<Message> ReceivedMessages => receivedMessages;
@@ -170,7 +170,9 @@ public class MessagePacker
         }
     }
 
-    private FrameRun ReceiveFrames(ReceiveChunk receivedChunk, int start, int count, PingHistoryManager? pongs)
+    // With viewAtOnce the whole frames become views in receivedMessages as they are walked (one pass, for a caller
+    // that handles them on this thread) and the run returned is empty.
+    private FrameRun ReceiveFrames(ReceiveChunk receivedChunk, int start, int count, PingHistoryManager? pongs, bool viewAtOnce)
     {
         receivedMessages.Clear();
         if (receivedChunk != chunk)
@@ -204,21 +206,24 @@ public class MessagePacker
             waitingMessage = null;
         }
         var runStart = parsed;
-        var (frames, stop) = WalkWholeFrames(data, runStart, filled, pongs);
+        var (frames, stop) = WalkWholeFrames(receivedChunk, runStart, filled, pongs, viewAtOnce ? receivedMessages : null);
         parsed = stop;
         if (frames == 0)
         {
             return default;
         }
         receivedChunk.AddReferences(frames);
-        return new FrameRun(receivedChunk, runStart, stop, frames, pongs is not null);
+        return viewAtOnce ? default : new FrameRun(receivedChunk, runStart, stop, frames, pongs is not null);
     }
 
     // Walks whole frames from position to end: how many (pongs, when there is a ping history to credit them to, are
     // credited and not counted) and where the walk stopped: at the partial frame, whose chance of ending inside this
     // chunk it notes, or at end after a bad length, which sets the stream error.
-    private (int Frames, int Stop) WalkWholeFrames(byte[] data, int position, int end, PingHistoryManager? pongs)
+    // With views given, each frame counted is made a view appended to it.
+    private (int Frames, int Stop) WalkWholeFrames(ReceiveChunk current, int position, int end, PingHistoryManager? pongs,
+        List<Message>? views)
     {
+        var data = current.Data;
         var header = options.HeaderSize;
         var largest = options.MaxMessageSize - header;
         var frames = 0;
@@ -248,6 +253,12 @@ public class MessagePacker
             else
             {
                 frames++;
+                if (views is not null)
+                {
+                    var message = NextReceiveMessage();
+                    message.ViewFrame(current, position, length, BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(position + header)));
+                    views.Add(message);
+                }
             }
             position += frameSize;
         }
