@@ -9,6 +9,7 @@ require 'lua.client.core.main.GameTransport'
 require 'lua.client.services.ServicesDemo'
 require 'lua.client.store.StoreDemo'
 require 'lua.client.publisher.PublisherDemo'
+require 'lua.client.login.LoginDemo'
 require 'lua.client.uitest.UiTestMode'
 Main = {}
 
@@ -186,6 +187,7 @@ function Main.Start()
     refresh()
     ServicesDemo.Update()
     PublisherDemo.Update()
+    LoginDemo.Update()
   end
   kxHost.onBackPress = onBack
   kxHost.onPause = function(code) state.pause = tostring(code) end
@@ -195,6 +197,7 @@ function Main.Start()
   ServicesDemo.Create(screen)
   StoreDemo.Create(screen)
   PublisherDemo.Create(screen)
+  LoginDemo.Create(screen)
   setUpNetwork()
   downloadNews()
   refresh()
