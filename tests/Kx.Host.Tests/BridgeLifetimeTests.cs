@@ -57,4 +57,31 @@ public class BridgeLifetimeTests
             + "collectgarbage() collectgarbage()");
         Assert.Equal((true, true), ((bool)env["same"]!, env.LiveHandles <= start + 2));
     }
+
+    [Fact]
+    public void An_object_pushed_again_while_its_old_userdata_awaits_finalization_stays_usable()
+    {
+        using var f = new HostFixture();
+        using var env = new ScriptState(ScriptLimits.Unbounded);
+        var probe = new Kx.Engine.SceneObject("probe");
+        env["probe"] = probe;
+        // One collector step at a time until the transform's dropped userdata has left the weak tables: it now waits for
+        // its finalizer. The collector stays stopped, then runs again right before the next push, so the push's
+        // allocation is the one whose collection step runs that finalizer.
+        env.DoString("""
+            local seen = setmetatable({}, { __mode = 'v' })
+            collectgarbage('stop')
+            collectgarbage('incremental', 200, 100, 1)
+            seen[1] = probe.transform
+            while seen[1] ~= nil do collectgarbage('step', 0) end
+            collectgarbage('incremental', 200, 1000, 20)
+            """);
+        var l = env.L;
+        int top = LuaApi.lua_gettop(l);
+        KeraLua.Lua.FromIntPtr(l).GarbageCollector(KeraLua.LuaGC.Restart, 0);
+        env.Push(l, probe.transform);
+        var pushed = env.ObjectAt(l, -1);
+        LuaApi.lua_settop(l, top);
+        Assert.Same(probe.transform, pushed);
+    }
 }
