@@ -72,7 +72,8 @@ public sealed class ConfigClassPanel : Behaviour
             return;
         }
 
-        if (button.GetInChildren<Text>() is { } caption)
+        // The panel may be created while its object is being switched on, before the children count as active.
+        if (button.GetInChildren<Text>(includeInactive: true) is { } caption)
         {
             caption.text = data.text;
         }

@@ -1,4 +1,5 @@
 using Kx.Engine;
+using Kx.Engine.Ui;
 
 namespace Kx.Host.Tests;
 
@@ -72,9 +73,16 @@ public class GenConfigUITests
     {
         using var f = new HostFixture();
         BuiltIn.Root = RepoPaths.Content; // this world's content: the checkout's
-        var panel = SceneTemplate.Load("scenes/tools/config_class.json").Instantiate().Get<ConfigClassPanel>()!;
+        // As on the tools screen: built under a hidden page, created when the page is shown.
+        var page = new SceneObject("Page");
+        page.SetActive(false);
+        var panel = SceneTemplate.Load("scenes/tools/config_class.json").Instantiate(page.transform).Get<ConfigClassPanel>()!;
+        page.SetActive(true);
         f.Step();
         var info = panel.txtInfo!.text;
+        var captions = new[] { panel.btnGenUIConfig, panel.btnGenConfig, panel.btnReGenConfig }
+            .Select(b => b!.GetInChildren<Text>()!.text);
+        Assert.Equal(panel.Buttons.Select(b => b.text), captions);
         panel.btnGenConfig!.onClick.Invoke();
         panel.inputLink!.onEndEdit.Invoke("lua/client/view/Bag.lua");
         Assert.Equal((true, true, "Generate UI config|Generate config|Regenerate config", true),
