@@ -16,19 +16,25 @@ namespace Kx.Host;
 internal static unsafe class ScriptSandbox
 {
     private const string SealSource = """
-        local tick, checkPath, quit, search, enter, leave, takeHook = ...
+        local tick, checkPath, quit, search, enter, leave, takeHook, takeFailure = ...
         local load, loadfile, error, type, select, pack, unpack = load, loadfile, error, type, select, table.pack, table.unpack
         local sethook, traceback = debug.sethook, debug.traceback
 
         -- Budget: every thread has this hook registered but switched off; the host's watchdog switches it on (every
         -- instruction) for a call over its budget, and it stays on until the error has left the script, so a pcall
         -- inside cannot keep a runaway loop going. Resumed coroutines are announced so they are hooked too.
-        local function hook()
+        -- The same hook raises a bound member's failure as the member returns (see ScriptState.RaiseOnReturn).
+        local function hook(event)
+          if event == 'return' then
+            local message, level = takeFailure()
+            if message ~= nil then error(message, level) end
+            return
+          end
           local over = tick()
           if over then error(over, 2) end
         end
         sethook(hook, '', 1000000)
-        takeHook()
+        takeHook(nil, hook)
         local create, resume = coroutine.create, coroutine.resume
         coroutine.create = function(f)
           local co = create(f)
@@ -168,7 +174,8 @@ internal static unsafe class ScriptSandbox
         s.PushFunction(l, &ScriptState.EnterThread);
         s.PushFunction(l, &ScriptState.LeaveThread);
         s.PushFunction(l, &TakeHook);
-        if (LuaApi.PCall(l, 7, 0) != LuaApi.Ok)
+        s.PushFunction(l, &ScriptState.TakeFailure);
+        if (LuaApi.PCall(l, 8, 0) != LuaApi.Ok)
         {
             throw new ScriptException(ScriptState.PopMessage(l));
         }
@@ -184,6 +191,10 @@ internal static unsafe class ScriptSandbox
         {
             var thread = LuaApi.lua_tothread(l, 1);
             s.TakeHook(thread != 0 ? thread : l);
+            if (LuaApi.lua_type(l, 2) == LuaApi.TFunction)
+            {
+                s.KeepLuaHook(l, 2);
+            }
         }
         catch (Exception ex)
         {

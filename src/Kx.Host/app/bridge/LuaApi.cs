@@ -150,7 +150,22 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial nint lua_tothread(nint l, int index);
 
-    public const int MaskCount = 8;
+    [LibraryImport(Lib)]
+    public static partial int lua_getstack(nint l, int level, void* ar);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_getinfo(nint l, byte* what, void* ar);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_pushthread(nint l);
+
+    public const int MaskRet = 2, MaskCount = 8;
+
+    /// <summary>Room for a lua_Debug record (about 140 bytes on 64-bit systems).</summary>
+    public const int DebugRecordSize = 256;
+
+    /// <summary>Offset of lua_Debug's <c>source</c> pointer (after event, name, namewhat and what) on 64-bit systems.</summary>
+    public const int DebugSourceOffset = 32;
 
     public static void Pop(nint l, int n) => lua_settop(l, -n - 1);
 

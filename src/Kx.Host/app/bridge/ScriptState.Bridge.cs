@@ -8,39 +8,18 @@ public sealed unsafe partial class ScriptState
 {
     /// <summary>
     /// Builds one bound type from the raw C functions: members are looked up in plain tables (inherited ones through
-    /// the base type's tables), C functions report failures as (mark, message) and the Lua wrappers raise them, so no
-    /// Lua error ever unwinds through host code. Metatables are hidden from <c>getmetatable</c>.
+    /// the base type's tables) and the C functions themselves are what scripts call, with no Lua wrapper. A C
+    /// function never raises a Lua error (that would unwind through host code): it reports a failure by switching on
+    /// a return hook on its thread, and the hook raises the error as the function returns (see
+    /// <see cref="RaiseOnReturn"/>). Metatables are hidden from <c>getmetatable</c>.
     /// </summary>
     private const string DefineSource = """
-        local E, gc, tostr, eq = ...
+        local gc, tostr, eq = ...
         local error, type, tostring, setmetatable, pairs, rawget = error, type, tostring, setmetatable, pairs, rawget
-        local function wrap(f)
-          return function(...)
-            local r, m = f(...)
-            if r == E then error(m, 2) end
-            return r
-          end
-        end
-        -- Wrappers of a fixed argument count: no varargs on the call path of the common case.
-        local fixed = {
-          [0] = function(f) return function() local r, m = f() if r == E then error(m, 2) end return r end end,
-          [1] = function(f) return function(a) local r, m = f(a) if r == E then error(m, 2) end return r end end,
-          [2] = function(f) return function(a, b) local r, m = f(a, b) if r == E then error(m, 2) end return r end end,
-          [3] = function(f) return function(a, b, c) local r, m = f(a, b, c) if r == E then error(m, 2) end return r end end,
-          [4] = function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == E then error(m, 2) end return r end end,
-          [5] = function(f)
-            return function(a, b, c, d, e) local r, m = f(a, b, c, d, e) if r == E then error(m, 2) end return r end
-          end,
-        }
-        local function wrapN(f, n)
-          local w = n and fixed[n]
-          if w ~= nil then return w(f) end
-          return wrap(f)
-        end
         local classes = {}
         local function define(name, d, base)
           local methods, getters, setters = {}, {}, {}
-          for k, f in pairs(d.methods) do methods[k] = wrapN(f, d.arity[k]) end
+          for k, f in pairs(d.methods) do methods[k] = f end
           for k, f in pairs(d.getters) do getters[k] = f end
           for k, f in pairs(d.setters) do setters[k] = f end
           if base ~= nil then
@@ -51,70 +30,41 @@ public sealed unsafe partial class ScriptState
           local iget, iset = d.iget or (base and base.iget), d.iset or (base and base.iset)
           local cls, sget = {}, d.sgetters
           local mt = { __gc = gc, __tostring = tostr, __eq = eq, __metatable = false }
-          if base ~= nil then for k, f in pairs(base.metas) do mt[k] = f end end
           local metas = {}
-          for k, f in pairs(d.metas) do metas[k] = wrap(f) mt[k] = metas[k] end
-          if base ~= nil then for k, f in pairs(base.metas) do if metas[k] == nil then metas[k] = f end end end
+          if base ~= nil then for k, f in pairs(base.metas) do metas[k] = f end end
+          for k, f in pairs(d.metas) do metas[k] = f end
+          for k, f in pairs(metas) do mt[k] = f end
           mt.__index = function(o, k)
             local m = methods[k]
             if m ~= nil then return m end
             local g = getters[k]
-            if g ~= nil then
-              local v, e = g(o)
-              if v == E then error(e, 2) end
-              return v
-            end
-            if iget ~= nil and type(k) == 'number' then
-              local v, e = iget(o, k)
-              if v == E then error(e, 2) end
-              return v
-            end
+            if g ~= nil then return g(o) end
+            if iget ~= nil and type(k) == 'number' then return iget(o, k) end
             -- static members through an object (the services are published as objects under their type's name)
             local sv = rawget(cls, k)
             if sv ~= nil then return sv end
             local sg = sget[k]
-            if sg ~= nil then
-              local v, e = sg()
-              if v == E then error(e, 2) end
-              return v
-            end
+            if sg ~= nil then return sg() end
             error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
           end
           mt.__newindex = function(o, k, v)
             local s = setters[k]
-            if s ~= nil then
-              local r, e = s(o, v)
-              if r == E then error(e, 2) end
-              return
-            end
-            if iset ~= nil and type(k) == 'number' then
-              local r, e = iset(o, k, v)
-              if r == E then error(e, 2) end
-              return
-            end
+            if s ~= nil then s(o, v) return end
+            if iset ~= nil and type(k) == 'number' then iset(o, k, v) return end
             error("'" .. tostring(k) .. "' cannot be set on " .. name, 2)
           end
-          for k, f in pairs(d.statics) do cls[k] = wrapN(f, d.sarity[k]) end
+          for k, f in pairs(d.statics) do cls[k] = f end
           for k, v in pairs(d.consts) do cls[k] = v end
-          local sset = d.ssetters
-          local ctor = d.ctor and wrap(d.ctor)
+          local sset, ctor = d.ssetters, d.ctor
           setmetatable(cls, {
             __index = function(_, k)
               local g = sget[k]
-              if g ~= nil then
-                local v, e = g()
-                if v == E then error(e, 2) end
-                return v
-              end
+              if g ~= nil then return g() end
               error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
             end,
             __newindex = function(_, k, v)
               local s = sset[k]
-              if s ~= nil then
-                local r, e = s(v)
-                if r == E then error(e, 2) end
-                return
-              end
+              if s ~= nil then s(v) return end
               error("'" .. tostring(k) .. "' cannot be set on " .. name, 2)
             end,
             __call = ctor and function(_, ...) return ctor(...) end or nil,
@@ -130,24 +80,18 @@ public sealed unsafe partial class ScriptState
           return t
         end
         local function opaque(index, len)
-          return { __gc = gc, __tostring = tostr, __eq = eq, __metatable = false, __len = len and wrap(len),
-            __index = index and function(o, k)
-              local v, e = index(o, k)
-              if v == E then error(e, 2) end
-              return v
-            end or function(_, k) error("'" .. tostring(k) .. "': this host value has no members", 2) end,
+          return { __gc = gc, __tostring = tostr, __eq = eq, __metatable = false, __len = len,
+            __index = index or function(_, k) error("'" .. tostring(k) .. "': this host value has no members", 2) end,
             __newindex = function(_, k) error("'" .. tostring(k) .. "' cannot be set on a host value", 2) end }
         end
-        return define, typeof, opaque, wrap
+        return define, typeof, opaque
         """;
 
-    private int defineRef, wrapRef;
+    private int defineRef;
 
     private void BuildBridge()
     {
         var l = L;
-        LuaApi.lua_pushlightuserdata(l, gauge);
-        errorMarkRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_createtable(l, 0, 0);
         LuaApi.lua_createtable(l, 0, 1);
         SetField(l, -1, "__mode", "v");
@@ -155,12 +99,10 @@ public sealed unsafe partial class ScriptState
         cacheRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
         LoadOrThrow(DefineSource, "=bridge");
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, errorMarkRef);
         PushFunction(l, &GcMeta);
         PushFunction(l, &ToStringMeta);
         PushFunction(l, &EqualsMeta);
-        CallOrThrow(4, 4);
-        wrapRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        CallOrThrow(3, 3);
         // opaque(): host values that are not bound, and arrays (0-based like the host's, with Length and #)
         LuaApi.lua_pushvalue(l, -1);
         CallOrThrow(0, 1);
@@ -320,7 +262,7 @@ public sealed unsafe partial class ScriptState
 
     // ---- failure convention ---------------------------------------------------------------------------------
 
-    /// <summary>Returns a failure to the Lua wrapper, which raises it as a Lua error: (mark, message).</summary>
+    /// <summary>Ends the running C function in a Lua error: "Type.Member: message" (argument errors name themselves).</summary>
     public static int Fail(nint l, string member, Exception ex)
     {
         string message = ex switch
@@ -330,9 +272,8 @@ public sealed unsafe partial class ScriptState
             _ => member + ": " + ex.Message,
         };
         LuaApi.lua_settop(l, 0);
-        LuaApi.lua_pushlightuserdata(l, Of(l).gauge);
-        PushString(l, message);
-        return 2;
+        Of(l).RaiseOnReturn(l, message);
+        return 0;
     }
 
     // ---- generic metamethods --------------------------------------------------------------------------------

@@ -213,7 +213,7 @@ public sealed unsafe partial class ScriptState
                 hookFunction = LuaApi.lua_gethook(thread);
             }
 
-            LuaApi.lua_sethook(thread, armed ? hookFunction : 0, armed ? LuaApi.MaskCount : 0, armed ? 1 : 0);
+            SetHookLocked(thread, armed);
         }
     }
 
@@ -234,10 +234,10 @@ public sealed unsafe partial class ScriptState
             }
 
             armed = true;
-            LuaApi.lua_sethook(L, hookFunction, LuaApi.MaskCount, 1);
+            SetHookLocked(L, true);
             foreach (var (thread, _) in running)
             {
-                LuaApi.lua_sethook(thread, hookFunction, LuaApi.MaskCount, 1);
+                SetHookLocked(thread, true);
             }
         }
     }
@@ -252,16 +252,17 @@ public sealed unsafe partial class ScriptState
             }
 
             armed = false;
-            LuaApi.lua_sethook(L, 0, 0, 0);
+            SetHookLocked(L, false);
             foreach (var (thread, _) in running)
             {
-                LuaApi.lua_sethook(thread, 0, 0, 0);
+                SetHookLocked(thread, false);
             }
         }
     }
 
     private void BeginCall(string name)
     {
+        ClearStaleFailure();
         currentCall = name;
         Interlocked.Exchange(ref luaTime, 0);
         Volatile.Write(ref callStarted, System.Diagnostics.Stopwatch.GetTimestamp());
@@ -271,6 +272,7 @@ public sealed unsafe partial class ScriptState
     {
         Volatile.Write(ref callStarted, 0);
         Disarm();
+        ClearStaleFailure();
         lock (armLock)
         {
             foreach (var (_, r) in running)
@@ -298,7 +300,7 @@ public sealed unsafe partial class ScriptState
                 lock (s.armLock)
                 {
                     s.running.Add((thread, r));
-                    LuaApi.lua_sethook(thread, s.armed ? s.hookFunction : 0, s.armed ? LuaApi.MaskCount : 0, s.armed ? 1 : 0);
+                    s.SetHookLocked(thread, s.armed);
                 }
             }
         }
@@ -360,7 +362,7 @@ public sealed unsafe partial class ScriptState
             // A hook left from an earlier call: this one is within budget.
             lock (s.armLock)
             {
-                LuaApi.lua_sethook(l, 0, 0, 0);
+                s.SetHookLocked(l, false);
             }
 
             return 0;

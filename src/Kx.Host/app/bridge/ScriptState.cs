@@ -32,7 +32,7 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly Dictionary<Type, BoundType> bound = [];
     private readonly ConditionalWeakTable<Delegate, ScriptFunction> fromLua = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<int> droppedRefs = new();
-    private int cacheRef, opaqueRef, arrayRef, errorMarkRef;
+    private int cacheRef, opaqueRef, arrayRef;
     private bool disposed;
 
     /// <summary>A new state with the standard libraries, the bindings and the script lock-down.</summary>
@@ -370,8 +370,6 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     /// <summary>Lua references held by host callbacks, not yet released.</summary>
     public int PendingDrops => droppedRefs.Count;
-
-    internal int ErrorMarkRef => errorMarkRef;
 
     public void Dispose()
     {
