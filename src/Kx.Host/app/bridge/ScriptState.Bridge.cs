@@ -8,13 +8,14 @@ public sealed unsafe partial class ScriptState
 {
     /// <summary>
     /// Builds one bound type from the raw C functions: members are looked up in plain tables (inherited ones through
-    /// the base type's tables) and the C functions themselves are what scripts call, with no Lua wrapper. A C
+    /// the base type's tables) by a C <c>__index</c> (see <see cref="MemberIndex"/>), and the C functions themselves
+    /// are what scripts call, with no Lua wrapper. A C
     /// function never raises a Lua error (that would unwind through host code): it reports a failure by switching on
     /// a return hook on its thread, and the hook raises the error as the function returns (see
     /// <see cref="RaiseOnReturn"/>). Metatables are hidden from <c>getmetatable</c>.
     /// </summary>
     private const string DefineSource = """
-        local gc, tostr, eq = ...
+        local gc, tostr, eq, memberIndex = ...
         local error, type, tostring, setmetatable, pairs, rawget = error, type, tostring, setmetatable, pairs, rawget
         local classes = {}
         local function define(name, d, base)
@@ -34,19 +35,7 @@ public sealed unsafe partial class ScriptState
           if base ~= nil then for k, f in pairs(base.metas) do metas[k] = f end end
           for k, f in pairs(d.metas) do metas[k] = f end
           for k, f in pairs(metas) do mt[k] = f end
-          mt.__index = function(o, k)
-            local m = methods[k]
-            if m ~= nil then return m end
-            local g = getters[k]
-            if g ~= nil then return g(o) end
-            if iget ~= nil and type(k) == 'number' then return iget(o, k) end
-            -- static members through an object (the services are published as objects under their type's name)
-            local sv = rawget(cls, k)
-            if sv ~= nil then return sv end
-            local sg = sget[k]
-            if sg ~= nil then return sg() end
-            error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
-          end
+          mt.__index = memberIndex(methods, getters, iget, cls, sget, name)
           mt.__newindex = function(o, k, v)
             local s = setters[k]
             if s ~= nil then s(o, v) return end
@@ -102,7 +91,8 @@ public sealed unsafe partial class ScriptState
         PushFunction(l, &GcMeta);
         PushFunction(l, &ToStringMeta);
         PushFunction(l, &EqualsMeta);
-        CallOrThrow(3, 3);
+        PushFunction(l, &MakeMemberIndex);
+        CallOrThrow(4, 3);
         // opaque(): host values that are not bound, and arrays (0-based like the host's, with Length and #)
         LuaApi.lua_pushvalue(l, -1);
         CallOrThrow(0, 1);
