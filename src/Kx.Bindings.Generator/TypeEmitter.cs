@@ -481,12 +481,15 @@ internal sealed class TypeEmitter
         var member = shortName + ".new";
         var name = Next("C");
         Open(name, member);
-        body.Append("            int n = global::Kx.Host.LuaApi.lua_gettop(L);\n");
+        int countAt = body.Length;
+        const string countLine = "            int n = global::Kx.Host.LuaApi.lua_gettop(L);\n";
+        body.Append(countLine);
         var candidates = ctors.Select(c => c is null ? new Candidate(null, 0, 0) : new Candidate(c, Required(c), c.Parameters.Length))
             .ToList();
         Overloads(candidates, 1, member,
             c => c.Method is null ? "new " + typeName + "()" : "new " + typeName + "(" + string.Join(", ", Args(c, 1, member)) + ")",
             type, writeBack: false, instance: false);
+        DropUnusedCount(countAt, countLine);
         Close(member);
         register.Append("        b.Constructor(&").Append(name).Append(");\n");
         members.Add(member + " new");
@@ -508,12 +511,16 @@ internal sealed class TypeEmitter
             body.Append("            ").Append(SelfRead(isStruct, member)).Append('\n');
         }
 
-        body.Append("            int n = global::Kx.Host.LuaApi.lua_gettop(L) - ").Append(first - 1).Append(";\n");
+        int countAt = body.Length;
+        var countLine = "            int n = global::Kx.Host.LuaApi.lua_gettop(L) - "
+            + (first - 1).ToString(CultureInfo.InvariantCulture) + ";\n";
+        body.Append(countLine);
         var candidates = group.Select(m => new Candidate(m, Required(m), m.Parameters.Length)).ToList();
         System.Func<Candidate, string> call = kind == "meta"
             ? c => OperatorCall(c.Method!.Name, Args(c, first, member))
             : c => (instance ? "self." : typeName + ".") + Escape(c.Method!.Name) + "(" + string.Join(", ", Args(c, first, member)) + ")";
         Overloads(candidates, first, member, call, null, isStruct && instance && !group.All(m => m.IsReadOnly), instance);
+        DropUnusedCount(countAt, countLine);
         Close(member);
         // One fixed argument count for the whole group: the Lua wrapper can take exactly that many (no varargs).
         int count = group[0].Parameters.Length;
@@ -527,6 +534,16 @@ internal sealed class TypeEmitter
 
         register.Append(");\n");
         members.Add(member + " " + kind);
+    }
+
+    /// <summary>The argument count costs a native call: left out when no overload check or default reads it.</summary>
+    private void DropUnusedCount(int at, string line)
+    {
+        var rest = body.ToString(at + line.Length, body.Length - at - line.Length);
+        if (!rest.Contains("n == ") && !rest.Contains("(n >= "))
+        {
+            body.Remove(at, line.Length);
+        }
     }
 
     private static int Required(IMethodSymbol m) => m.Parameters.Count(p => !p.HasExplicitDefaultValue && !p.IsParams);
