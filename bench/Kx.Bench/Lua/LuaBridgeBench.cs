@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Kx.Engine;
 using Kx.Engine.Backends;
@@ -8,8 +9,9 @@ namespace Kx.Bench.Lua;
 /// <summary>
 /// The script bridge's generated bindings against raw KeraLua C functions doing the same work in the same run: a
 /// host method called from a Lua loop (the raw function reads the argument, calls the same method and pushes the
-/// result), for a member taking and returning numbers and for one taking and returning a string; and a Lua callback
-/// called from the host (a hook delegate vs a raw pcall). Each benchmark does <see cref="Calls"/> calls.
+/// result), for a member taking and returning numbers and for one taking and returning a string; the number member
+/// also against a raw method on a userdata (the receiver looked up and checked as well); and a Lua callback called
+/// from the host (a hook delegate vs a raw pcall). Each benchmark does <see cref="Calls"/> calls.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
@@ -24,6 +26,8 @@ public class LuaBridgeBench
     private KeraLua.Lua raw = null!;
     private KeraLua.LuaFunction rawEvaluate = null!;
     private KeraLua.LuaFunction rawSlashPath = null!;
+    private KeraLua.LuaFunction rawMethod = null!;
+    private GCHandle curveHandle;
     private readonly AnimationCurve curve = AnimationCurve.Linear(0, 0, 1, 10);
     private string dir = "";
 
@@ -59,9 +63,34 @@ public class LuaBridgeBench
         };
         raw.Register("evaluate", rawEvaluate);
         raw.Register("slashPath", rawSlashPath);
+        // The same member as a raw method: the curve in a userdata (a GCHandle), the method in its metatable's
+        // __index table, the object fetched from the receiver and checked before the call.
+        rawMethod = state =>
+        {
+            var s = KeraLua.Lua.FromIntPtr(state);
+            var ud = s.ToUserData(1);
+            var target = ud == 0 ? null : GCHandle.FromIntPtr(Marshal.ReadIntPtr(ud)).Target as AnimationCurve;
+            if (target is null)
+            {
+                return 0;
+            }
+
+            s.PushNumber(target.Evaluate((float)s.ToNumber(2)));
+            return 1;
+        };
+        curveHandle = GCHandle.Alloc(curve);
+        Marshal.WriteIntPtr(raw.NewUserData(IntPtr.Size), GCHandle.ToIntPtr(curveHandle));
+        raw.NewTable();
+        raw.NewTable();
+        raw.PushCFunction(rawMethod);
+        raw.SetField(-2, "Evaluate");
+        raw.SetField(-2, "__index");
+        raw.SetMetaTable(-2);
+        raw.SetGlobal("rawCurve");
         raw.DoString("""
             function numberLoop(n) local p = 0 for i = 1, n do p = evaluate(0.5) end return p end
             function textLoop(n) local p = 0 for i = 1, n do p = slashPath('/a') end return p end
+            function methodLoop(n) local c, p = rawCurve, 0 for i = 1, n do p = c:Evaluate(0.5) end return p end
             function cb() hits = (hits or 0) + 1 end
             """);
     }
@@ -71,6 +100,7 @@ public class LuaBridgeBench
     {
         world.Dispose();
         raw.Close();
+        curveHandle.Free();
         Directory.Delete(dir, recursive: true);
     }
 
@@ -97,6 +127,14 @@ public class LuaBridgeBench
     [Benchmark(Description = "generated binding: curve:Evaluate(number)")]
     [BenchmarkCategory("NumberMember")]
     public void BridgeNumberMember() => BridgeLoop(numberLoop);
+
+    [Benchmark(Baseline = true, Description = "raw KeraLua method: rawCurve:Evaluate(number)")]
+    [BenchmarkCategory("NumberMethod")]
+    public void RawNumberMethod() => RawLoop("methodLoop");
+
+    [Benchmark(Description = "generated binding (as a method): curve:Evaluate(number)")]
+    [BenchmarkCategory("NumberMethod")]
+    public void BridgeNumberMethod() => BridgeLoop(numberLoop);
 
     [Benchmark(Baseline = true, Description = "raw KeraLua: Lua calls GameUtils.FormatToSlashPath(string)")]
     [BenchmarkCategory("StringMember")]

@@ -71,10 +71,6 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_rotate(nint l, int index, int n);
 
-    // Only on the bridge's own member tables, whose chains hold tables alone: no metamethod runs, nothing allocates.
-    [LibraryImport(Lib, EntryPoint = "lua_gettable"), SuppressGCTransition]
-    public static partial int lua_gettable_plain(nint l, int index);
-
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial nint lua_tocfunction(nint l, int index);
 

@@ -7,8 +7,8 @@ namespace Kx.Host;
 public sealed unsafe partial class ScriptState
 {
     /// <summary>
-    /// Builds one bound type from the raw C functions: members are looked up in plain tables (inherited ones through
-    /// the base type's tables) by a C <c>__index</c> (see <see cref="MemberIndex"/>), and the C functions themselves
+    /// Builds one bound type from the raw C functions: members are looked up in plain tables (inherited ones copied in
+    /// from the base type's tables) by a C <c>__index</c> (see <see cref="MemberIndex"/>), and the C functions themselves
     /// are what scripts call, with no Lua wrapper. A C
     /// function never raises a Lua error (that would unwind through host code): it reports a failure by switching on
     /// a return hook on its thread, and the hook raises the error as the function returns (see
@@ -24,9 +24,10 @@ public sealed unsafe partial class ScriptState
           for k, f in pairs(d.getters) do getters[k] = f end
           for k, f in pairs(d.setters) do setters[k] = f end
           if base ~= nil then
-            setmetatable(methods, { __index = base.methods })
-            setmetatable(getters, { __index = base.getters })
-            setmetatable(setters, { __index = base.setters })
+            -- inherited members copied in, so a look-up is one table hit however deep the type is
+            for k, f in pairs(base.methods) do if methods[k] == nil then methods[k] = f end end
+            for k, f in pairs(base.getters) do if getters[k] == nil then getters[k] = f end end
+            for k, f in pairs(base.setters) do if setters[k] == nil then setters[k] = f end end
           end
           local iget, iset = d.iget or (base and base.iget), d.iset or (base and base.iset)
           local cls, sget = {}, d.sgetters

@@ -29,7 +29,7 @@ public sealed unsafe partial class ScriptState
     }
 
     /// <summary>
-    /// obj.key: a method is one table look-up (inherited ones through the tables' chain) and the C function itself is
+    /// obj.key: a method is one table look-up (inherited ones are copied in) and the C function itself is
     /// the result; a property getter, the indexer or a static member is called here directly, on the same stack
     /// (the object at 1, the key at 2), as if Lua had called it.
     /// </summary>
@@ -38,7 +38,7 @@ public sealed unsafe partial class ScriptState
     private static int MemberIndex(nint l)
     {
         LuaApi.lua_pushvalue(l, 2);
-        if (LuaApi.lua_gettable_plain(l, LuaApi.UpvalueIndex(IndexMethods)) != LuaApi.TNil)
+        if (LuaApi.lua_rawget(l, LuaApi.UpvalueIndex(IndexMethods)) != LuaApi.TNil)
         {
             return 1;
         }
@@ -50,7 +50,7 @@ public sealed unsafe partial class ScriptState
     private static int IndexOther(nint l)
     {
         LuaApi.lua_pushvalue(l, 2);
-        if (LuaApi.lua_gettable_plain(l, LuaApi.UpvalueIndex(IndexGetters)) == LuaApi.TFunction)
+        if (LuaApi.lua_rawget(l, LuaApi.UpvalueIndex(IndexGetters)) == LuaApi.TFunction)
         {
             var getter = (delegate* unmanaged[Cdecl]<nint, int>)LuaApi.lua_tocfunction(l, -1);
             LuaApi.lua_settop(l, 2);

@@ -179,7 +179,7 @@ public sealed unsafe partial class ScriptState
     // running a call that has gone over its budget, and the hook raises the error in the script.
     private readonly Lock armLock = new();
     private readonly List<(nint Thread, int Ref)> running = [];
-    private long callStarted;
+    private long callStarted; // 1 while a call from the host runs
     private long luaTime, lastSample;
     private bool armed;
     private nint hookFunction;
@@ -242,39 +242,30 @@ public sealed unsafe partial class ScriptState
         }
     }
 
-    private void Disarm()
-    {
-        lock (armLock)
-        {
-            if (!armed)
-            {
-                return;
-            }
-
-            armed = false;
-            SetHookLocked(L, false);
-            foreach (var (thread, _) in running)
-            {
-                SetHookLocked(thread, false);
-            }
-        }
-    }
-
     private void BeginCall(string name)
     {
         ClearStaleFailure();
         currentCall = name;
-        Interlocked.Exchange(ref luaTime, 0);
-        Volatile.Write(ref callStarted, System.Diagnostics.Stopwatch.GetTimestamp());
+        Volatile.Write(ref luaTime, 0);
+        Volatile.Write(ref callStarted, 1);
     }
 
+    /// <summary>The call from the host has ended: its hooks off, the coroutines it resumed let go (one lock per call).</summary>
     private void EndCall()
     {
         Volatile.Write(ref callStarted, 0);
-        Disarm();
-        ClearStaleFailure();
         lock (armLock)
         {
+            if (armed)
+            {
+                armed = false;
+                SetHookLocked(L, false);
+                foreach (var (thread, _) in running)
+                {
+                    SetHookLocked(thread, false);
+                }
+            }
+
             foreach (var (_, r) in running)
             {
                 LuaApi.luaL_unref(L, LuaApi.RegistryIndex, r);
@@ -282,6 +273,8 @@ public sealed unsafe partial class ScriptState
 
             running.Clear();
         }
+
+        ClearStaleFailure();
     }
 
     /// <summary>A coroutine is resumed: keep it (anchored) so the watchdog can hook it too.</summary>
