@@ -35,14 +35,18 @@ public class ExportListWalkTests
         ["UiEvent_Single"] = "SceneObject('walk'):Add(typeof(Scrollbar)).onValueChanged",
         ["UiEvent_Int32"] = "SceneObject('walk'):Add(typeof(Dropdown)).onValueChanged",
         ["UiEvent_String"] = "SceneObject('walk'):Add(typeof(InputField)).onEndEdit",
-        ["AudioClip"] = "nil",
+        ["AudioClip"] = "AudioClip.Load('AssetBundles/Audio/hero_1/swing.wav')",
         ["Material"] = "SceneObject('walk'):Add(typeof(SpriteRenderer)).material",
         ["Shader"] = "SceneObject('walk'):Add(typeof(SpriteRenderer)).material.shader",
-        ["SkeletonAnimator"] = "nil",
-        ["SkeletonRenderer"] = "nil",
-        ["AnimationData"] = "nil",
-        ["CurveKey"] = "nil",
+        ["SkeletonAnimator"] = Hero + ":Get(typeof(SkeletonAnimator))",
+        ["SkeletonRenderer"] = Hero + ":Get(typeof(SkeletonRenderer))",
+        ["AnimationData"] = "SceneObject('walk'):Add(typeof(SkeletonController)).mainAnimation",
+        ["CurveKey"] = "CurveKey(0.5, 2)",
+        ["PackagedFileReader"] = "kxHost.assetBundleMgr.PackagedFiles",
     };
+
+    // A hero built from its template: the skeleton object below its root.
+    private const string Hero = "SceneTemplate.Load('templates/heroes/hero_1.json'):Instantiate().transform:GetChild(0).sceneObject";
 
     // Members that would end the test's own world or block on the network when called without arguments.
     private static readonly HashSet<string> NotCalled = ["KxMgr.OnQuit", "KxMgr.RunGame", "LuaMgr.OnQuit", "NetworkMgr.OnQuit"];
@@ -73,6 +77,12 @@ public class ExportListWalkTests
             var global = info.Outer is null ? info.Name : info.Outer.Name + "." + info.Type.Name;
             var instance = InstanceOf(info, global);
             lua.Append("do local T = ").Append(global).Append(" local ok, o = pcall(function() return ").Append(instance).Append(" end)\n");
+            if (group.Any(e => IsInstanceMember(info.Type, e.Member)))
+            {
+                // Its instance members are called only through an instance: the walk must have one.
+                lua.Append("if not ok or o == nil then bad('").Append(global).Append(": no instance (' .. tostring(o) .. ')') end\n");
+            }
+
             foreach (var entry in group)
             {
                 var rest = entry.Member;
@@ -132,9 +142,24 @@ public class ExportListWalkTests
             """);
         env.DoString(lua.ToString(), "walk");
         var problems = (string)env.DoString("return table.concat(problems, '\\n')")[0]!;
-        Assert.Equal("", problems);
+        Assert.True(problems == "", problems);
         Assert.True(walked > 500, "walked " + walked + " members");
         Assert.Equal(42.0, env.DoString("return 6 * 7")[0]);
+    }
+
+    private static bool IsInstanceMember(Type type, string entry)
+    {
+        var name = entry[..entry.IndexOf(' ')];
+        var kind = entry[(entry.IndexOf(' ') + 1)..];
+        const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.FlattenHierarchy;
+        return kind switch
+        {
+            "method" => true,
+            "get" or "set" => type.GetProperty(name, any) is { } p ? !(p.GetMethod ?? p.SetMethod)!.IsStatic
+                : type.GetField(name, any) is { IsStatic: false },
+            _ => false,
+        };
     }
 
     private static string InstanceOf(BindingInfo info, string global)

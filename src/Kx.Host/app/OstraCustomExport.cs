@@ -36,7 +36,7 @@ public static class OstraCustomExport
         typeof(GoogleScript), typeof(GenConfigUI), typeof(GenConfigUI.PropertyData), typeof(List<GenConfigUI.PropertyData>),
         typeof(RunBattleController),
         typeof(TavrinMgr), typeof(GameUserData), typeof(IAPResponse), typeof(IAPResponseCode), typeof(StartSceneController),
-        typeof(AutoTest),
+        typeof(AutoTest), typeof(FingerTap), typeof(PackagedFileReader),
     ];
 
     /// <summary>
@@ -61,7 +61,7 @@ public static class OstraCustomExport
         typeof(ParticleRenderer), typeof(Material), typeof(Shader), typeof(BlendMode), typeof(SkeletonAnimator),
         typeof(SkeletonRenderer),
         typeof(AudioSource), typeof(AudioClip),
-        typeof(List<int>), typeof(List<string>), typeof(ButtonDataTool),
+        typeof(List<int>), typeof(List<string>), typeof(ButtonDataTool), typeof(AnalyticsEntry),
         typeof(MessagePacker), typeof(ConnectorOptions), typeof(BaseOpCode), typeof(BaseLogicCode),
         typeof(ConnectionState), typeof(ConnectionProtocol),
     ];
@@ -94,11 +94,8 @@ public static class OstraCustomExport
         "Kx.Engine.Preferences.Close",
     ];
 
-    /// <summary>Types the export list will name once the issues that build them land.</summary>
-    public static readonly IReadOnlyList<string> StillToCome =
-    [
-        "FingerTap", "PackagedFileReader", "AnalyticsEntry",
-    ];
+    /// <summary>Types the export list will name once the issues that build them land (none are left).</summary>
+    public static readonly IReadOnlyList<string> StillToCome = [];
 
     /// <summary>Services of the running world, published as instances: Clock (time), Display (screen), AppState (application),
     /// Input.</summary>

@@ -20,7 +20,11 @@ public sealed class AssetBundleMgr
     {
         this.parent = parent;
         storableDirectory = GameUtils.PrivateFolder() + "/bundles/";
+        PackagedFiles = new PackagedFileReader(BuiltIn.Root);
     }
+
+    /// <summary>The reader of the application's packaged read-only data files.</summary>
+    public PackagedFileReader PackagedFiles { get; }
 
     /// <summary>The bundle folder; always ends with "/".</summary>
     public string GetStorableDirectory() => storableDirectory;

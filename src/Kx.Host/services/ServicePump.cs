@@ -26,6 +26,9 @@ internal sealed class ServicePump : Behaviour
         return made;
     }
 
+    /// <summary>The analytics client of <see cref="AnalyticsEntry"/> in this world, once made.</summary>
+    internal Kx.Services.Desktop.Analytics.AnalyticsClient? Analytics { get; set; }
+
     /// <summary>Runs <paramref name="work"/> on the main thread in the next update; failures are logged.</summary>
     public void Post(Action work) => queue.Enqueue(work);
 
