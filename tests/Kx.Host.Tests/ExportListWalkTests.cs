@@ -18,9 +18,21 @@ public class ExportListWalkTests
         ["NetworkMgr"] = "kxHost.networkMgr",
         ["AssetBundleMgr"] = "kxHost.assetBundleMgr",
         ["Connector"] = "kxHost.networkMgr.connector",
-        ["MessagePacker"] = "kxHost.networkMgr.connector.messagePacker",
-        ["Message"] = "kxHost.networkMgr.connector.messagePacker:BeginCreateMessageToSend(1)",
-        ["ByteBuf"] = "kxHost.networkMgr.connector.messagePacker:BeginCreateMessageToSend(1).buffer",
+        ["ConnectorOptions"] = "ConnectorOptions('127.0.0.1', 9, ConnectionProtocol.TCP_SOCKET)",
+        ["MessagePacker"] = Packer,
+        ["Message"] = Packer + ":BeginCreateMessageToSend(1)",
+        ["ByteBuf"] = Packer + ":BeginCreateMessageToSend(1).buffer",
+        ["IAPMgr"] = "kxHost.iapMgr",
+        ["StoreProductCollection"] = "walkProducts",
+        ["StoreProduct"] = "walkProducts.all[0]",
+        ["StoreProductDefinition"] = "StoreProductDefinition('gems', 'gems.sku', StoreProductType.Consumable)",
+        ["StoreProductMetadata"] = "StoreProductMetadata('$1.00', 'Gems', 'A bag of gems', 'USD', 1)",
+        ["IAPResponse"] = "IAPResponse(IAPResponseCode.SUCCESS, 'ok')",
+        ["ServiceOperation"] = "RemoteConfigUtils(false, nil):FetchDataAsync()",
+        ["HttpRequest"] = "HttpRequest('http://127.0.0.1:9/walk')",
+        ["WaitSeconds"] = "WaitSeconds(0.5)",
+        ["Component"] = "SceneObject('walk'):Add(typeof(Text))",
+        ["Behaviour"] = "SceneObject('walk'):Add(typeof(FingerTap))",
         ["Clock"] = "Clock",
         ["Display"] = "Display",
         ["AppState"] = "AppState",
@@ -45,6 +57,8 @@ public class ExportListWalkTests
         ["PackagedFileReader"] = "kxHost.assetBundleMgr.PackagedFiles",
     };
 
+    private const string Packer = "MessagePacker(ConnectorOptions('127.0.0.1', 9, ConnectionProtocol.TCP_SOCKET))";
+
     // A hero built from its template: the skeleton object below its root.
     private const string Hero = "SceneTemplate.Load('templates/heroes/hero_1.json'):Instantiate().transform:GetChild(0).sceneObject";
 
@@ -60,6 +74,12 @@ public class ExportListWalkTests
         var mgr = f.AddRoot();
         f.Step();
         var env = mgr.luaMgr!.Env;
+        // The game's own content (templates with skeletons, sounds), and store products as the store hands them out.
+        BuiltIn.Root = RepoPaths.Content;
+        var gems = new Kx.Services.Desktop.Store.StoreProductDefinition("gems", "gems.sku",
+            Kx.Services.Desktop.Store.StoreProductType.Consumable);
+        env["walkProducts"] = new Kx.Services.Desktop.Store.StoreProductCollection([new Kx.Services.Desktop.Store.StoreProduct(gems,
+            new Kx.Services.Desktop.Store.StoreProductMetadata("$1.00", "Gems", "A bag of gems", "USD", 1m), true)]);
         var lua = new StringBuilder("problems = {} local function bad(m) problems[#problems + 1] = m end\n");
         var byType = GeneratedBindings.Members.Where(m => m.Contains('.'))
             .Select(m => (TypeName: m[..m.IndexOf('.')], Member: m[(m.IndexOf('.') + 1)..]))

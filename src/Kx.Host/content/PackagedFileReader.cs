@@ -33,7 +33,10 @@ public sealed class PackagedFileReader
         return File.Exists(full) ? new FileInfo(full).Length : -1;
     }
 
-    /// <summary>The files directly in <paramref name="folder"/> ("" for the top), as package paths with "/", sorted.</summary>
+    /// <summary>
+    /// The files directly in <paramref name="folder"/> ("" for the top), as package paths with "/", sorted; a link
+    /// that leads outside the package is not listed.
+    /// </summary>
     public string[] ListFiles(string folder)
     {
         var full = Inside(folder);
@@ -42,7 +45,8 @@ public sealed class PackagedFileReader
             return [];
         }
 
-        var names = Directory.GetFiles(full).Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).ToArray();
+        var names = Directory.GetFiles(full).Where(f => Resolve(f, out _) is not null)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).ToArray();
         Array.Sort(names, StringComparer.Ordinal);
         return names;
     }
