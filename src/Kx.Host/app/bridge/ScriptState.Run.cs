@@ -7,6 +7,16 @@ public sealed unsafe partial class ScriptState
 {
     private int depth;
     private string currentCall = "";
+    private long callTicks, calls;
+
+    /// <summary>When set, the time of every call from the host (hooks, callbacks, routine steps, chunks) is summed.</summary>
+    public bool MeasureCallTime { get; set; }
+
+    /// <summary>The time the calls from the host have taken since <see cref="MeasureCallTime"/> was set.</summary>
+    public TimeSpan CallTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, callTicks);
+
+    /// <summary>The calls from the host measured in <see cref="CallTime"/>.</summary>
+    public long MeasuredCalls => calls;
 
     // ---- running scripts ---------------------------------------------------------------------------------------
 
@@ -87,6 +97,7 @@ public sealed unsafe partial class ScriptState
             }
         }
 
+        long started = depth == 0 && MeasureCallTime ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         depth++;
         int mayFail = gauge->MayFail;
         gauge->MayFail = 1;
@@ -105,6 +116,11 @@ public sealed unsafe partial class ScriptState
             if (--depth == 0)
             {
                 EndCall();
+                if (started != 0)
+                {
+                    callTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+                    calls++;
+                }
             }
         }
 
