@@ -14,8 +14,8 @@ internal static class ToolRoots
         if (Interlocked.Increment(ref holders) > 1)
         {
             Interlocked.Decrement(ref holders);
-            throw new InvalidOperationException("Another test is using the tools' fixed roots: put this test class in " +
-                "[Collection(ProcessWide.Name)].");
+            throw new InvalidOperationException("Another test is using the tools' fixed roots (or one before did not " +
+                "dispose its fixture): put this test class in [Collection(ProcessWide.Name)].");
         }
 
         return new Held();
