@@ -2,20 +2,9 @@ namespace Kx.Host.Tests.Services;
 
 public sealed class DeviceInfoTests : IDisposable
 {
-    private readonly HostFixture host = new();
-    private readonly string oldVendor = DeviceInfo.FirmwareVendorPath;
+    private readonly HostFixture host = new(); // what a test sets on DeviceInfo is this world's
 
-    public DeviceInfoTests()
-    {
-        DeviceInfo.adsId = "";
-        DeviceInfo.onGetAdsId = null;
-    }
-
-    public void Dispose()
-    {
-        DeviceInfo.FirmwareVendorPath = oldVendor;
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void The_maker_is_read_from_the_firmware_and_an_unreadable_one_is_one_error_line_and_empty_text()

@@ -4,14 +4,9 @@ namespace Kx.Host.Tests.Services;
 
 public sealed class LoginUtilsTests : IDisposable
 {
-    private readonly ServiceWorld w = new();
-    private readonly ISocialLoginProvider old = SocialLoginUtils.Provider;
+    private readonly ServiceWorld w = new(); // the provider a test sets is this world's
 
-    public void Dispose()
-    {
-        SocialLoginUtils.Provider = old;
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     /// <summary>A sign-in page stand-in the test drives: it covers the game while open and answers when told.</summary>
     private sealed class ScriptedProvider(bool initialises = true) : ISocialLoginProvider
