@@ -187,6 +187,8 @@ end
 
 local function dash(h, to)
   Tween.Move(h.obj.transform, to, DASH):SetEase(Ease.OutQuad)
+  -- The health bar travels with its hero so a dashing hero keeps its bar over its head.
+  Tween.Move(h.bar.transform, vec(to.x, to.y + 2.25), DASH):SetEase(Ease.OutQuad)
   waitSeconds(DASH)
 end
 
@@ -268,6 +270,7 @@ local function clearTeams()
     for _, h in ipairs(team) do
       Tween.Kill(h.obj.transform)
       Tween.Kill(h.fill)
+      Tween.Kill(h.bar.transform)
       h.obj:Destroy()
       h.bar:Destroy()
     end
