@@ -25,6 +25,6 @@ public static class Display
     public static string? MissingReason =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            ? "No display: DISPLAY is not set (./run-tests.sh runs under xvfb-run -a -s \"-screen 0 1280x720x24\")."
+            ? "No display: DISPLAY is not set (./run-tests.sh runs under xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\")."
             : null;
 }

@@ -116,7 +116,9 @@ public sealed class RaylibBackend : IBackend
         if (!RL.IsWindowReady())
         {
             Interlocked.CompareExchange(ref windowOwner, null, this);
-            throw new InvalidOperationException("Raylib could not open a window.");
+            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            throw new InvalidOperationException("Raylib could not open a window on display '" + display
+                + "' (no X server there, access refused, or it is resetting; an Xvfb for tests wants -noreset).");
         }
 
         open = true;
