@@ -83,15 +83,24 @@ public sealed class FrameDecoderTests
         view.LoadUrl("data:text/html,<div id=d style='width:40px;height:40px;background:red;position:absolute'></div>"
             + "<script>let x=0;function f(){x=x>300?0:x+5;d.style.left=x+'px';requestAnimationFrame(f)}f()</script>");
         var end = DateTime.UtcNow + Wait;
-        while (view.FramesShown < 10)
+        void ShowUntil(int frames)
         {
-            Assert.True(DateTime.UtcNow < end, $"pictures shown: {view.FramesShown}");
-            world.Step();
-            Thread.Yield();
+            while (view.FramesShown < frames)
+            {
+                Assert.True(DateTime.UtcNow < end, $"pictures shown: {view.FramesShown}");
+                world.Step();
+                Thread.Yield();
+            }
         }
+
+        // The first pictures may come at another size while the page settles (a new texture each); after that
+        // every picture goes into the one texture.
+        ShowUntil(5);
+        var (textures, updates) = (backend.TexturesFromPixels, backend.TextureUpdates);
+        ShowUntil(15);
 
         Assert.Empty(backend.EncodedTextureThreads);
         Assert.DoesNotContain(main, backend.DecodeThreads);
-        Assert.Equal((1, true), (backend.TexturesFromPixels, backend.TextureUpdates >= 9));
+        Assert.Equal((textures, true), (backend.TexturesFromPixels, backend.TextureUpdates - updates >= 9));
     }
 }
