@@ -4,16 +4,17 @@ using Kx.Host;
 namespace Kx.App;
 
 /// <summary>
-/// The command line: <c>kxhost [play|tools [generate|run-battle|analytic]|worker|uitest run NAME|uitest list] [options]</c>.
+/// The command line: <c>kxhost [play|tools [select|generate|run-battle|analytic]|worker|uitest run NAME|uitest list] [options]</c>.
 /// Unknown options are an error with the usage text,
 /// never silently ignored.
 /// </summary>
 internal sealed class AppArguments
 {
     public const string Usage = """
-        usage: kxhost [play|tools [generate|run-battle|analytic]|worker|uitest run NAME|uitest list] [options]
+        usage: kxhost [play|tools [select|generate|run-battle|analytic]|worker|uitest run NAME|uitest list] [options]
           play                 run the game (default): the demo scripts with the demo server on loopback
           tools                open the balancing tools
+          tools select         the hero selection panel without a window: list the filtered heroes, save a selection
           tools generate       the formation panel's Build, Generate and Copy without a window (docs/tools/scale.md)
           tools run-battle     run the battles of the workspace's config/battle/ without a window, then exit
           worker               a battle worker silo (Orleans) for tools run-battle --cluster (docs/tools/scale.md)
@@ -51,6 +52,9 @@ internal sealed class AppArguments
           --attacker-summoner, --defender-summoner, --attacker-linking, --attacker-companion,
           --defender-linking, --defender-companion NAME, --no-clear, --no-copy
                                tools generate: the formation panel's choices (docs/tools/scale.md)
+          --faction, --class, --effect, --tier, --target-position, --target-number NAME, --pick IDS
+                               tools select: the panel's six drop-downs (an option's name or number) and the
+                               heroes to save (default: all the filters leave)
           --help               this text
         """;
 
@@ -77,6 +81,7 @@ internal sealed class AppArguments
     public string? TrustCert { get; private set; }
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
     public GenerateSettings Generate { get; } = new();
+    public SelectSettings Select { get; } = new();
     /// <summary>Battle workers of run-battle; null: the machine's cores.</summary>
     public int? Workers { get; private set; }
     /// <summary>Gateways of the worker cluster for run-battle, or null.</summary>
@@ -110,7 +115,7 @@ internal sealed class AppArguments
                     a.Worker.Address = System.Net.IPAddress.TryParse(ip, out var address) ? address
                         : throw new ArgumentException($"--address expects an IP address, got '{ip}'");
                     break;
-                case ToolsBatch.RunBattleCommand or ToolsBatch.AnalyticCommand or ToolsBatch.GenerateCommand
+                case ToolsBatch.RunBattleCommand or ToolsBatch.AnalyticCommand or ToolsBatch.GenerateCommand or ToolsBatch.SelectCommand
                     when i == 1 && a.Command == "tools":
                     a.Tool = arg;
                     break;
@@ -120,6 +125,7 @@ internal sealed class AppArguments
                         : throw new ArgumentException($"--workers expects a whole number, got '{w}'");
                     break;
                 case var _ when a.Command == "tools" && a.Generate.TryParse(arg, Next): break;
+                case var _ when a.Command == "tools" && a.Select.TryParse(arg, Next): break;
                 case "--headless": a.Headless = true; break;
                 case "--frames": a.Frames = PositiveInt(arg, Next()); break;
                 case "--data-dir": a.DataDir = Next(); break;

@@ -178,6 +178,7 @@ internal static class Launcher
                 Progress = ConsoleProgress.ForConsole(),
                 Cancel = stop.Token,
                 Generate = a.Generate,
+                Select = a.Select,
                 Workers = a.Workers ?? Environment.ProcessorCount,
                 Player = cluster is null ? null : cluster.Play,
                 PlayerName = cluster is null ? "" : "on the cluster at " + (redis ? "redis " + a.Worker.Membership.Redis : a.Cluster),

@@ -18,6 +18,7 @@ public static class ToolsBatch
     public const string RunBattleCommand = "run-battle";
     public const string AnalyticCommand = "analytic";
     public const string GenerateCommand = "generate";
+    public const string SelectCommand = "select";
 
     /// <summary>Runs <paramref name="command"/>; <paramref name="seed"/> replaces the battle settings' random (run-battle).</summary>
     public static int Run(string command, IBackend backend, WorldOptions options, string? workspace, int? seed, TextWriter output,
@@ -56,6 +57,7 @@ public static class ToolsBatch
             return command switch
             {
                 GenerateCommand => batch.Generate(request, seed),
+                SelectCommand => batch.Select(request),
                 RunBattleCommand => batch.RunBattle(root, seed, request),
                 AnalyticCommand => batch.Analytic(root, request.Cancel),
                 _ => throw new ArgumentException("unknown tools command '" + command + "'", nameof(command)),
@@ -78,6 +80,12 @@ public static class ToolsBatch
     {
         private int reported;
         private long progressTotal = -1;
+
+        public int Select(ToolsBatchRequest request)
+        {
+            int code = ToolsSelect.Run(request.Select, GenController.OstraFor(world.App.DataPath), output, error);
+            return Failed("the selection logged errors") && code == 0 ? 1 : code;
+        }
 
         public int Generate(ToolsBatchRequest request, int? seed)
         {

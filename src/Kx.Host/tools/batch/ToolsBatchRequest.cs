@@ -9,6 +9,7 @@ public sealed class ToolsBatchRequest
     public IToolProgress? Progress { get; init; }
     public CancellationToken Cancel { get; init; }
     public GenerateSettings Generate { get; init; } = new();
+    public SelectSettings Select { get; init; } = new();
     /// <summary>Battle workers for run-battle; 0 plays the battles in the panel's own script, frame by frame.</summary>
     public int Workers { get; init; }
     /// <summary>
