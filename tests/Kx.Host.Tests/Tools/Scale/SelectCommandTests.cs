@@ -6,6 +6,8 @@ namespace Kx.Host.Tests.Tools.Scale;
 /// tools select on the sample workspace: the heroes the panel's drop-downs leave (by option name, number or
 /// target-position key), listed and saved as the panel's Save button saves them; bad choices are refused by name.
 /// </summary>
+// The tools' roots and the log the command reads its errors from are process-wide.
+[Collection(ProcessWide.Name)]
 public sealed class SelectCommandTests
 {
     private static (int Code, string[] Lines, string Error, string? Saved) Select(SelectSettings settings)
