@@ -2,10 +2,9 @@ namespace Kx.Cluster;
 
 /// <summary>
 /// The grain behind <see cref="IBattleShardGrain"/>: hands the order and a package to its silo's player. Each
-/// activation plays one shard and goes, so the activation count of a silo is the shards it holds; new ones go
-/// to the silo holding fewer, which keeps the silos' queues even to the end of a run.
+/// activation plays one shard and goes. Placement is Orleans' default: placing by activation count put every
+/// shard of a short run on one silo, before the silos had published their counts.
 /// </summary>
-[Orleans.Placement.ActivationCountBasedPlacement]
 public sealed class BattleShardGrain(ShardPlayer player) : Grain, IBattleShardGrain
 {
     public Task<ShardReply> Play(ShardOrder order, RunPackage? package)
