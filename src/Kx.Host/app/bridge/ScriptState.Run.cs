@@ -196,7 +196,8 @@ public sealed unsafe partial class ScriptState
     private readonly Lock armLock = new();
     private readonly List<(nint Thread, int Ref)> running = [];
     private long callStarted; // 1 while a call from the host runs
-    private long luaTime, lastSample;
+    private long callSerial, callClock; // which call (counted), and its thread's CPU clock
+    private long luaTime, lastSample, sampledCall, lastCpu;
     private bool armed;
     private nint hookFunction;
 
@@ -206,18 +207,44 @@ public sealed unsafe partial class ScriptState
         && TimeSpan.FromTicks(Interlocked.Read(ref luaTime)) > Limits.CallBudget;
 
     /// <summary>
-    /// The watchdog's sample: the time since the last one counts as Lua time when plain Lua code is running (not host
-    /// code called from it, which may wait on anything), so a slow host operation never uses up a script's budget.
+    /// The watchdog's sample: the CPU time the call's thread spent since the last sample counts as Lua time when plain
+    /// Lua code is running (not host code called from it, which may wait on anything), so neither a slow host
+    /// operation nor a loaded machine (the thread waiting for a core, the watchdog running late) uses up a script's
+    /// budget. The first sample of a call only takes the clock's reading. Without a thread clock, wall time counts,
+    /// at most <see cref="MaxWallSample"/> per sample.
     /// </summary>
     private void Sample()
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        long last = Interlocked.Exchange(ref lastSample, now);
-        if (Volatile.Read(ref callStarted) != 0 && last != 0 && gauge->MayFail != 0)
+        long last = lastSample;
+        lastSample = now;
+        if (Volatile.Read(ref callStarted) == 0)
         {
-            Interlocked.Add(ref luaTime, System.Diagnostics.Stopwatch.GetElapsedTime(last, now).Ticks);
+            sampledCall = 0;
+            return;
+        }
+
+        long call = Volatile.Read(ref callSerial);
+        long cpu = ThreadCpuClock.Read(Volatile.Read(ref callClock));
+        long before = lastCpu;
+        lastCpu = cpu;
+        if (sampledCall != call)
+        {
+            sampledCall = call;
+            return;
+        }
+
+        long spent = cpu >= 0 && before >= 0
+            ? cpu - before
+            : Math.Min(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).Ticks, MaxWallSample.Ticks);
+        if (gauge->MayFail != 0 && spent > 0)
+        {
+            Interlocked.Add(ref luaTime, spent);
         }
     }
+
+    /// <summary>The most wall time one sample charges where the thread's CPU time cannot be read (two watchdog periods).</summary>
+    private static readonly TimeSpan MaxWallSample = TimeSpan.FromMilliseconds(20);
 
     /// <summary>Keeps the debug library's hook entry (set by the seal) and leaves every thread unhooked.</summary>
     internal void TakeHook(nint thread)
@@ -263,6 +290,8 @@ public sealed unsafe partial class ScriptState
         ClearStaleFailure();
         currentCall = name;
         Volatile.Write(ref luaTime, 0);
+        Volatile.Write(ref callClock, ThreadCpuClock.OfCurrentThread);
+        Volatile.Write(ref callSerial, callSerial + 1);
         Volatile.Write(ref callStarted, 1);
     }
 
