@@ -16,7 +16,7 @@ namespace Kx.Host;
 internal static unsafe class ScriptSandbox
 {
     private const string SealSource = """
-        local tick, checkPath, quit, search, enter, leave, takeHook, takeFailure = ...
+        local tick, checkPath, quit, search, enter, leave, takeHook, takeFailure, modulePath = ...
         local load, loadfile, error, type, select, pack, unpack = load, loadfile, error, type, select, table.pack, table.unpack
         local sethook, traceback = debug.sethook, debug.traceback
 
@@ -119,6 +119,7 @@ internal static unsafe class ScriptSandbox
         local searchpath, preload = package.searchpath, package.searchers[1]
         package.loadlib = nil
         package.cpath = ''
+        package.path = modulePath
         package.searchers = {
           preload,
           function(name)
@@ -145,12 +146,19 @@ internal static unsafe class ScriptSandbox
 
     /// <summary>
     /// A state for <paramref name="world"/>: limits from its launch settings, files in its persistent folder
-    /// (read/write) and the built-in content (read only), its services published, modules from <paramref name="loader"/>.
+    /// (read/write) and the built-in content (read only), its services published, modules from <paramref name="loader"/>,
+    /// then Lua files in <paramref name="moduleFolders"/> (which scripts may also read), or else in those two folders.
     /// </summary>
-    public static ScriptState NewState(Func<string, byte[]?> loader, World world, ScriptLimits? defaults = null)
+    public static ScriptState NewState(
+        Func<string, byte[]?> loader, World world, ScriptLimits? defaults = null, IReadOnlyList<string>? moduleFolders = null)
     {
-        var folders = new ScriptFolders([world.App.PersistentDataPath], [BuiltIn.Root]);
+        var folders = new ScriptFolders([world.App.PersistentDataPath], [BuiltIn.Root, .. moduleFolders ?? []]);
         var state = new ScriptState(ScriptLimits.FromSettings(k => world.App.GetSetting(k), defaults), loader, folders);
+        if (moduleFolders is not null)
+        {
+            SetModuleFolders(state, moduleFolders);
+        }
+
         foreach (var (name, instance) in OstraCustomExport.Services(world))
         {
             state[name] = instance;
@@ -175,11 +183,41 @@ internal static unsafe class ScriptSandbox
         s.PushFunction(l, &ScriptState.LeaveThread);
         s.PushFunction(l, &TakeHook);
         s.PushFunction(l, &ScriptState.TakeFailure);
-        if (LuaApi.PCall(l, 8, 0) != LuaApi.Ok)
+        ScriptState.PushString(l, ModulePath([.. s.Folders.ReadWrite, .. s.Folders.ReadOnly]));
+        if (LuaApi.PCall(l, 9, 0) != LuaApi.Ok)
         {
             throw new ScriptException(ScriptState.PopMessage(l));
         }
     }
+
+    /// <summary>
+    /// Lua's file searcher looks in <paramref name="folders"/> only: never the working folder, Lua's installation
+    /// folders or what LUA_PATH says, so no file outside them is loaded or named in a module-not-found message.
+    /// </summary>
+    public static void SetModuleFolders(ScriptState s, IEnumerable<string> folders)
+    {
+        var l = s.L;
+        int top = LuaApi.lua_gettop(l);
+        fixed (byte* package = "package"u8, path = "path"u8)
+        {
+            if (LuaApi.lua_getglobal(l, package) == LuaApi.TTable)
+            {
+                ScriptState.PushString(l, ModulePath(folders));
+                LuaApi.lua_setfield(l, -2, path);
+            }
+        }
+
+        LuaApi.lua_settop(l, top);
+    }
+
+    /// <summary>
+    /// <c>package.path</c> for <paramref name="folders"/>: "F/?.lua;F/?/init.lua" each, absolute; a folder whose name
+    /// holds ';' or '?' (which would change the templates) is left out.
+    /// </summary>
+    internal static string ModulePath(IEnumerable<string> folders) => string.Join(';', folders
+        .Select(Path.GetFullPath)
+        .Where(f => !f.Contains(';') && !f.Contains('?'))
+        .SelectMany(f => new[] { Path.Combine(f, "?.lua"), Path.Combine(f, "?", "init.lua") }));
 
     /// <summary>Keeps the hook just registered for a thread (the caller's, or the coroutine given) and switches it off.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -18,10 +18,13 @@ public static class ToolScript
     /// </summary>
     internal static ScriptState NewEnvironment(out ScriptTable table)
     {
-        var env = ScriptSandbox.NewState(GetLuaScriptByKey, World.Current, ToolLimits);
+        var env = ScriptSandbox.NewState(GetLuaScriptByKey, World.Current, ToolLimits, ModuleFolders());
         table = (ScriptTable)env.DoString("return setmetatable({}, { __index = _G })", "env")[0]!;
         return env;
     }
+
+    /// <summary>Where a tool state's Lua files may come from: the tools' script folder and the built-in "Ostra/".</summary>
+    internal static string[] ModuleFolders() => [Utility.OSTRA_URL, Path.Combine(BuiltIn.Root, "Ostra")];
 
     /// <summary>
     /// The source of module "a.b.c": OSTRA_URL + "a/b/c.lua" when that file exists, else the built-in resource
