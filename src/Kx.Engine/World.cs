@@ -529,6 +529,9 @@ public sealed class World : IDisposable
         }
     }
 
+    // Lists of one activation switch each (a hook may switch another object inside the pass).
+    private readonly Stack<List<(SceneObject Obj, bool Now)>> activationLists = new();
+
     /// <summary>Recomputes active-in-hierarchy below <paramref name="o"/> and fires the resulting hooks.</summary>
     internal void RefreshActive(SceneObject o)
     {
@@ -536,42 +539,75 @@ public sealed class World : IDisposable
         Propagate(o, parentActive);
     }
 
-    private void Propagate(SceneObject o, bool parentActive)
+    /// <summary>
+    /// Marks the whole subtree's active-in-hierarchy first and then fires the hooks, parents before children, so a
+    /// behaviour created or enabled by the switch already sees its children active (a look-up in children from
+    /// OnCreate found nothing when the children were switched on after it). An object a hook switched back before
+    /// its turn gets no hooks from this pass (that hook's own switch gave it its hooks).
+    /// </summary>
+    private void Propagate(SceneObject root, bool parentActive)
     {
-        bool now = parentActive && o.activeSelf && !o.IsGone;
-        bool was = o.hierarchyActive;
-        o.hierarchyActive = now;
-        if (was != now)
+        var changed = activationLists.Count > 0 ? activationLists.Pop() : [];
+        try
         {
-            foreach (var c in o.Components.ToArray())
+            MarkActive(root, parentActive, changed);
+            for (int i = 0; i < changed.Count; i++)
             {
-                if (c is not Behaviour b)
+                var (o, now) = changed[i];
+                if (o.hierarchyActive == now)
                 {
-                    continue;
-                }
-
-                if (!now)
-                {
-                    b.StopAllRoutines();
-                }
-
-                if (now && !b.created)
-                {
-                    if (buildDepth == 0)
-                    {
-                        Activate(b);
-                    }
-                }
-                else
-                {
-                    RefreshBehaviour(b);
+                    FireActivation(o, now);
                 }
             }
         }
+        finally
+        {
+            changed.Clear();
+            activationLists.Push(changed);
+        }
+    }
+
+    private static void MarkActive(SceneObject o, bool parentActive, List<(SceneObject Obj, bool Now)> changed)
+    {
+        bool now = parentActive && o.activeSelf && !o.IsGone;
+        if (o.hierarchyActive != now)
+        {
+            o.hierarchyActive = now;
+            changed.Add((o, now));
+        }
+
         var kids = o.transform.children;
         for (int i = 0; i < kids.Count; i++)
         {
-            Propagate(kids[i].sceneObject, now);
+            MarkActive(kids[i].sceneObject, now, changed);
+        }
+    }
+
+    private void FireActivation(SceneObject o, bool now)
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is not Behaviour b)
+            {
+                continue;
+            }
+
+            if (!now)
+            {
+                b.StopAllRoutines();
+            }
+
+            if (now && !b.created)
+            {
+                if (buildDepth == 0)
+                {
+                    Activate(b);
+                }
+            }
+            else
+            {
+                RefreshBehaviour(b);
+            }
         }
     }
 

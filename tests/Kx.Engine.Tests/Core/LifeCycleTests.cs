@@ -217,6 +217,52 @@ public class LifeCycleTests
     }
 
     /// <summary>Disables or destroys a target from inside its own update.</summary>
+    [Fact]
+    public void Switching_an_object_on_creates_its_behaviours_with_the_children_already_active()
+    {
+        using var t = new TestWorld();
+        var journal = new List<string>();
+        var p = new SceneObject("P");
+        p.SetActive(false);
+        var looker = p.Add<ChildLooker>();
+        Make("C", journal, p);
+        var grandchild = Make("G", journal, Make("D", journal, p).sceneObject);
+        p.SetActive(true);
+        // The parent's creation sees every child active; creation and enabling still go parents first.
+        Assert.Equal(3, looker.SeenOnCreate);
+        Assert.Equal(new[] { "C:Create", "C:Enable", "D:Create", "D:Enable", "G:Create", "G:Enable" }, journal);
+        Assert.True(grandchild.sceneObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void An_object_a_parent_switches_off_while_being_switched_on_gets_no_hooks()
+    {
+        using var t = new TestWorld();
+        var journal = new List<string>();
+        var p = new SceneObject("P");
+        p.SetActive(false);
+        var c = Make("C", journal, p);
+        p.Add<ChildSwitcher>().Child = c.sceneObject;
+        p.SetActive(true);
+        t.Step();
+        Assert.False(c.sceneObject.activeInHierarchy);
+        Assert.Empty(journal);
+    }
+
+    /// <summary>Counts, when created, the recorders in its children that are active.</summary>
+    public sealed class ChildLooker : Behaviour
+    {
+        public int SeenOnCreate = -1;
+        protected internal override void OnCreate() => SeenOnCreate = sceneObject.GetAllInChildren<Recorder>().Length;
+    }
+
+    /// <summary>Switches its child off from its own creation.</summary>
+    public sealed class ChildSwitcher : Behaviour
+    {
+        public SceneObject? Child;
+        protected internal override void OnCreate() => Child?.SetActive(false);
+    }
+
     public sealed class Switcher : Behaviour
     {
         public Behaviour? target;
