@@ -56,7 +56,10 @@ function PublisherDemo.Create(screen)
   statusText = find(panel, 'Panel/PublisherStatus'):Get(typeof(Text))
   find(panel, 'Panel/PublisherButtons/Login'):Get(typeof(Button)).onClick:AddListener(login)
   find(panel, 'Panel/PublisherButtons/Buy'):Get(typeof(Button)).onClick:AddListener(buy)
-  find(panel, 'Panel/PublisherButtons/TestScene'):Get(typeof(Button)).onClick:AddListener(function() StartSceneController.Open() end)
+  find(panel, 'Panel/PublisherButtons/TestScene'):Get(typeof(Button)).onClick:AddListener(function()
+    if Main and Main.Leave then Main.Leave() end
+    StartSceneController.Open()
+  end)
   if AppState:GetSetting('publisherUrl') == '' then
     state.status = 'no demo publisher (started with --no-server)'
     return

@@ -169,6 +169,14 @@ local function toggleTestMode()
   end
 end
 
+-- Leaving the title screen for a scene of its own (the publisher test scene): the screen's per-frame work and back
+-- key go with its objects, the game server keeps its pings (it closes a silent connection); the main script starts
+-- again on the way back.
+function Main.Leave()
+  kxHost.onUpdate = pingEverySecond
+  kxHost.onBackPress = nil
+end
+
 function Main.Start()
   viewerMade = kxHost.IsTest
   screen = GameUtils.Instantiate('templates/TitleScreen.json')
