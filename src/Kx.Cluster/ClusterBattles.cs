@@ -19,6 +19,9 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
     public ClusterMembership Membership { get; init; } = new();
     /// <summary>How long one shard call may take before it is sent again elsewhere.</summary>
     public TimeSpan ResponseTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long the client may take to reach the cluster before the run fails.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Shard calls in flight at once.</summary>
     public int InFlight { get; init; } = 64;
     public int MaxAttempts { get; init; } = 6;
@@ -69,7 +72,26 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
             c.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = ResponseTimeout);
         });
         using var host = builder.Build();
-        await host.StartAsync(cancel).ConfigureAwait(false);
+        // No silo answering at the gateways (or in the membership table) is a failed run said in one line, within
+        // ConnectTimeout (the client's own retries could go on for minutes).
+        string where = gateways.Count > 0 ? string.Join(", ", gateways) : "membership table";
+        using (var connecting = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        {
+            connecting.CancelAfter(ConnectTimeout);
+            try
+            {
+                await host.StartAsync(connecting.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                return new TimeoutException($"could not reach the cluster ({where}) within {ConnectTimeout.TotalSeconds:0} s");
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                return new InvalidOperationException($"could not reach the cluster ({where}): {ex.Message}", ex);
+            }
+        }
+
         try
         {
             var client = host.Services.GetRequiredService<IClusterClient>();

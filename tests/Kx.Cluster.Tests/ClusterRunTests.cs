@@ -95,6 +95,29 @@ public sealed class ClusterRunTests : IDisposable
     }
 
     [Fact]
+    public void A_cluster_that_cannot_be_reached_fails_the_run_with_one_line_and_writes_no_records()
+    {
+        using var nobody = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        nobody.Start();
+        int port = ((IPEndPoint)nobody.LocalEndpoint).Port;
+        nobody.Stop();
+        var cluster = new ClusterBattles([new IPEndPoint(IPAddress.Loopback, port)]) { ConnectTimeout = TimeSpan.FromSeconds(3) };
+        var error = new StringWriter();
+        var request = new ToolsBatchRequest
+        {
+            Player = (run, writer, progress, cancel) => cluster.Play(run, writer, progress, cancel),
+            PlayerName = "on the test cluster",
+        };
+
+        int code = ToolsBatch.Run(ToolsBatch.RunBattleCommand, new HeadlessBackend(),
+            new WorldOptions { PersistentDataPath = folder["persistent"] }, folder["Client"], 5, request, TextWriter.Null, error);
+
+        Assert.Equal(1, code);
+        Assert.Contains("could not reach the cluster (127.0.0.1:" + port + ")", error.ToString());
+        Assert.Empty(Directory.GetFiles(Root + ShardWriter.RecordFolder, "*.json"));
+    }
+
+    [Fact]
     public void Three_silos_write_the_record_files_of_one_local_worker()
     {
         var cluster = StartCluster();
