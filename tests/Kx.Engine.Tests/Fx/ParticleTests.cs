@@ -177,12 +177,12 @@ public class ParticleTests
             e.Simulate(1 / 60f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            e.Simulate(1 / 60f);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 600; i++)
+            {
+                e.Simulate(1 / 60f);
+            }
+        }));
     }
 }

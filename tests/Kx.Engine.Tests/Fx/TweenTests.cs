@@ -267,13 +267,13 @@ public class TweenTests
 
         var runner = FxDriver.For(t.World).Tweens;
         runner.Advance(0.01, long.MaxValue);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            runner.Advance(0.01, long.MaxValue);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                runner.Advance(0.01, long.MaxValue);
+            }
+        }));
         GC.KeepAlive(sink);
     }
 }
