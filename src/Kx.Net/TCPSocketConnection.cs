@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -11,13 +12,21 @@ namespace Kx.Net;
 /// <see cref="AbstractConnection.OnDataReceived"/>; the peer's close, five empty reads in a row or a receive failure
 /// end it with one <see cref="ConnectionState.DISCONNECTED"/>, as does
 /// <see cref="ConnectorOptions.IdleTimeoutMilliseconds"/> of silence when it is set.
-/// Sends coalesce: each send is copied into a queue that a pool thread sends; while one asynchronous send is in
-/// flight, later sends wait in the queue and leave together, in order, when it completes. No connect time-out of its own; the socket
+/// Sends coalesce: each send is copied into a queue that a pool thread sends once the caller's burst of sends stops
+/// growing it (a few microseconds of quiet); a burst past 16 KiB is sent by the caller's thread itself. While one
+/// asynchronous send is in flight, later sends wait in the queue and leave together, in order, when it completes. No connect time-out of its own; the socket
 /// layer decides.
 /// </summary>
 public sealed class TCPSocketConnection : AbstractConnection
 {
     private const int InitialSendBufferSize = 4096;
+    // A pool thread asked to send waits until the caller's burst of sends has stopped growing the queue for this long
+    // (or the queue holds SettleBytes, or MaxSettle has passed), so the burst leaves in one write.
+    private static readonly long QuietTicks = Stopwatch.Frequency / 250_000;
+    private static readonly long MaxSettleTicks = Stopwatch.Frequency / 5_000;
+    private const int SettleBytes = 64 * 1024;
+    // A burst that has queued this much is sent by the caller itself, from bytes still in its cache.
+    private const int InlineSendBytes = 16 * 1024;
 
     private readonly ReceiverThread receiverThread;
     private readonly SocketAsyncEventArgs sendArgs = new();
@@ -147,6 +156,7 @@ public sealed class TCPSocketConnection : AbstractConnection
         {
             return;
         }
+        var sendHere = false;
         lock (sendLock)
         {
             var socket = tcpSocket;
@@ -156,14 +166,31 @@ public sealed class TCPSocketConnection : AbstractConnection
             }
             Append(ref queuedBytes, ref queuedCount, data, bytesNeedWrite);
             Volatile.Write(ref hasQueued, true);
-            if (pumping || flushQueued || flushFollows)
+            if (pumping)
             {
                 return;
             }
-            flushQueued = true;
+            if (queuedCount >= InlineSendBytes && !flushFollows)
+            {
+                sendHere = true;
+            }
+            else if (flushQueued || flushFollows)
+            {
+                return;
+            }
+            else
+            {
+                flushQueued = true;
+            }
         }
-        // A pool thread sends what is queued by the time it runs, so a burst of sends from the caller leaves in few
-        // send calls; the main thread's delivery pass (FlushSends) may send it first.
+        if (sendHere)
+        {
+            // A long burst leaves from the caller's thread, from bytes still in its cache.
+            StartSending(fromPool: false);
+            return;
+        }
+        // A pool thread sends what is queued once the caller's burst ends, so the burst leaves in few send calls;
+        // the main thread's delivery pass (FlushSends) may send it first.
         ThreadPool.UnsafeQueueUserWorkItem(sendFlusher, preferLocal: false);
     }
 
@@ -347,6 +374,10 @@ public sealed class TCPSocketConnection : AbstractConnection
     // (it takes the queue when its send completes).
     private void StartSending(bool fromPool)
     {
+        if (fromPool)
+        {
+            WaitForBurstEnd();
+        }
         Socket socket;
         lock (sendLock)
         {
@@ -367,6 +398,33 @@ public sealed class TCPSocketConnection : AbstractConnection
             hasQueued = false;
         }
         PumpSend(socket);
+    }
+
+    // A pool thread that sent while the caller is still appending would contend with it for the queue's lock and cache
+    // lines on every frame, and split the burst into many small writes: it measured as more than half of an echo's cost.
+    // Reads the queue's length without the lock (a snapshot is enough to see it still growing).
+    private void WaitForBurstEnd()
+    {
+        var last = Volatile.Read(ref queuedCount);
+        var start = Stopwatch.GetTimestamp();
+        var next = start + QuietTicks;
+        while (true)
+        {
+            // Only the clock is read between looks at the queue, so the caller's cache lines stay its own.
+            var now = Stopwatch.GetTimestamp();
+            if (now < next)
+            {
+                Thread.SpinWait(4);
+                continue;
+            }
+            var count = Volatile.Read(ref queuedCount);
+            if (count == 0 || count == last || count >= SettleBytes || now - start >= MaxSettleTicks)
+            {
+                return;
+            }
+            last = count;
+            next = now + QuietTicks;
+        }
     }
 
     private void OnSend(object? sender, SocketAsyncEventArgs args)
