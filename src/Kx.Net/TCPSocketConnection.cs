@@ -14,8 +14,8 @@ namespace Kx.Net;
 /// <see cref="ConnectorOptions.IdleTimeoutMilliseconds"/> of silence when it is set.
 /// Sends coalesce: each send is copied into a queue that a pool thread sends once the caller's burst of sends stops
 /// growing it (a few microseconds of quiet); a burst past 16 KiB is sent by the caller's thread itself. While one
-/// asynchronous send is in flight, later sends wait in the queue and leave together, in order, when it completes. No connect time-out of its own; the socket
-/// layer decides.
+/// asynchronous send is in flight, later sends wait in the queue and leave together, in order, when it completes.
+/// No connect time-out of its own; the socket layer decides.
 /// </summary>
 public sealed class TCPSocketConnection : AbstractConnection
 {
