@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Kx.Net;
 
 namespace Kx.DemoServer;
@@ -71,18 +70,7 @@ internal static class DemoServerMain
         }
         using var owned = server;
         server.Log = line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line);
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        // A plain kill stops it as Ctrl+C does.
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            stop.Set();
-        });
+        using var stop = new StopSignal();
         server.Start();
         Console.WriteLine("Kx.DemoServer on TCP port " + server.Port + ", UDP port " + server.UdpPort + ", WebSocket ws://"
             + bind + ":" + server.WebSocketPort + "/" + DemoGameServer.WebSocketPath + "; Ctrl+C stops it");

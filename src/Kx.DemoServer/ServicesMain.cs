@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Kx.DemoServer.Services;
 
 namespace Kx.DemoServer;
@@ -43,18 +42,7 @@ internal static class ServicesMain
         }
         var set = new DemoServiceSet(options);
         using var host = set.Start(port, line => Console.WriteLine(Stamp() + " " + line));
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        // A plain kill stops them as Ctrl+C does.
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            stop.Set();
-        });
+        using var stop = new StopSignal();
         Console.WriteLine("Kx.DemoServer services on " + host.BaseUrl + " (data in " + options.DataFolder + "); Ctrl+C stops them");
         foreach (var (key, value) in set.LaunchSettings(host))
         {
