@@ -5,19 +5,38 @@ namespace Kx.Cluster;
 
 /// <summary>
 /// A silo's battle player: the run it holds (its package written into a folder of its own, which becomes the
-/// tool roots), a pool of battle workers for it, and at most one shard per core at a time. One run at a time:
-/// a package of another run replaces the current one once its shards in play are done.
+/// tool roots) and one thread per slot, each with its own battle worker, taking orders from one queue. A state
+/// stays on the thread that made it, as a local worker's does: moved between threads from shard to shard, the
+/// states' allocations crossed the C heap's per-thread arenas and a silo's slots did ~30 % more work per battle
+/// than local workers. One run at a time: a package of another run replaces the current one, and each slot
+/// makes a worker for it at its next order.
 /// </summary>
-public sealed class ShardPlayer(string folder, int slots) : IDisposable
+public sealed class ShardPlayer : IDisposable
 {
     private readonly Lock gate = new();
-    private readonly SemaphoreSlim free = new(slots, slots);
+    private readonly string folder;
+    private readonly BlockingCollection<(ShardOrder Order, TaskCompletionSource<ShardReply> Reply)> orders = new();
+    private readonly Thread[] slotThreads;
     private string? runId;
     private BattleRun? run;
-    private ConcurrentBag<BattleWorker> idle = new();
 
-    // The worker's world (made before the player): shards arrive on Orleans' threads, which carry no world of their own.
+    // The worker's world (made before the player): the slots' threads carry it in.
     private readonly Kx.Engine.World? world = Kx.Engine.World.CurrentOrNull;
+
+    public ShardPlayer(string folder, int slots)
+    {
+        this.folder = folder;
+        slotThreads = new Thread[Math.Max(1, slots)];
+        for (int i = 0; i < slotThreads.Length; i++)
+        {
+            slotThreads[i] = new Thread(PlaySlot)
+            {
+                IsBackground = true,
+                Name = "battle slot " + (i + 1).ToString(CultureInfo.InvariantCulture),
+            };
+            slotThreads[i].Start();
+        }
+    }
 
     public static string Name => Environment.MachineName + "/" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
 
@@ -57,51 +76,72 @@ public sealed class ShardPlayer(string folder, int slots) : IDisposable
             var client = Path.Combine(root, "Client");
             Directory.CreateDirectory(Path.Combine(client, "Data"));
             Utility.SetRoots(client);
-            foreach (var w in idle)
-            {
-                w.Dispose();
-            }
-
-            idle = new ConcurrentBag<BattleWorker>();
             run = package.ToRun();
             runId = package.RunId;
         }
     }
 
-    /// <summary>Plays one shard of the current run on a pooled worker (made and loaded on first need).</summary>
-    public async Task<ShardReply> PlayAsync(ShardOrder order)
+    /// <summary>Plays one shard of the current run on the next free slot; "need the run" when it holds another.</summary>
+    public Task<ShardReply> PlayAsync(ShardOrder order)
     {
-        await free.WaitAsync().ConfigureAwait(false);
+        var reply = new TaskCompletionSource<ShardReply>(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            // A slot's battles run on a thread of their own, not the pool's, so the silo's messaging never waits for one.
-            return await Task.Factory.StartNew(() =>
+            orders.Add((order, reply));
+        }
+        catch (InvalidOperationException)
+        {
+            reply.SetException(new ObjectDisposedException(nameof(ShardPlayer)));
+        }
+
+        return reply.Task;
+    }
+
+    // One slot: a worker of its own for the run it last played, made, loaded, used and disposed on this thread.
+    private void PlaySlot()
+    {
+        using var entered = world?.Enter();
+        BattleWorker? worker = null;
+        string? workerRun = null;
+        try
+        {
+            foreach (var (order, reply) in orders.GetConsumingEnumerable())
             {
-                using var entered = world?.Enter();
-                BattleRun current;
-                ConcurrentBag<BattleWorker> pool;
-                lock (gate)
-                {
-                    if (runId != order.RunId || run is null)
-                    {
-                        return new ShardReply { NeedRun = true, ShardId = order.ShardId, Silo = Name };
-                    }
-
-                    current = run;
-                    pool = idle;
-                }
-
-                if (!pool.TryTake(out var worker))
-                {
-                    worker = new BattleWorker();
-                    worker.Load(current);
-                }
-
                 try
                 {
+                    BattleRun current;
+                    lock (gate)
+                    {
+                        if (runId != order.RunId || run is null)
+                        {
+                            reply.SetResult(new ShardReply { NeedRun = true, ShardId = order.ShardId, Silo = Name });
+                            continue;
+                        }
+
+                        current = run;
+                    }
+
+                    if (worker is null || workerRun != order.RunId)
+                    {
+                        worker?.Dispose();
+                        worker = null;
+                        var fresh = new BattleWorker();
+                        try
+                        {
+                            fresh.Load(current);
+                        }
+                        catch
+                        {
+                            fresh.Dispose();
+                            throw;
+                        }
+
+                        worker = fresh;
+                        workerRun = order.RunId;
+                    }
+
                     var result = worker.Play(new BattleShard(order.ShardId, order.First, order.Count));
-                    pool.Add(worker);
-                    return new ShardReply
+                    reply.SetResult(new ShardReply
                     {
                         ShardId = result.ShardId,
                         Battles = result.Battles,
@@ -109,28 +149,31 @@ public sealed class ShardPlayer(string folder, int slots) : IDisposable
                         Records = result.Records,
                         Details = result.Details,
                         Silo = Name,
-                    };
+                    });
                 }
-                catch
+                catch (Exception ex)
                 {
-                    worker.Dispose();
-                    throw;
+                    // A failed state is not used again: the slot makes a fresh one for its next order.
+                    worker?.Dispose();
+                    worker = null;
+                    reply.TrySetException(ex);
                 }
-            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
+            }
         }
         finally
         {
-            free.Release();
+            worker?.Dispose();
         }
     }
 
     public void Dispose()
     {
-        foreach (var w in idle)
+        orders.CompleteAdding();
+        foreach (var thread in slotThreads)
         {
-            w.Dispose();
+            thread.Join();
         }
 
-        free.Dispose();
+        orders.Dispose();
     }
 }

@@ -156,6 +156,44 @@ public sealed class ClusterRunTests : IDisposable
     }
 
     [Fact]
+    public void A_player_that_takes_a_second_run_plays_it_and_answers_need_the_run_for_the_first()
+    {
+        var request = new ToolsBatchRequest
+        {
+            Player = (run, writer, progress, cancel) =>
+            {
+                var first = RunPackage.From(run, Utility.ROOT_PROJECT);
+                var second = new RunPackage
+                {
+                    RunId = "second", Attackers = first.Attackers, Defenders = first.Defenders, Random = first.Random + 1,
+                    Repeat = first.Repeat, Merger = first.Merger, Files = first.Files,
+                };
+                using var player = new ShardPlayer(folder["player"], 2);
+                ShardReply Play(RunPackage package) => player.PlayAsync(new ShardOrder(package.RunId, 0, 0, 20)).Result;
+
+                Assert.True(Play(first).NeedRun);
+                player.Take(first);
+                var a = Play(first);
+                player.Take(second);
+                var stale = Play(first);
+                var b = Play(second);
+                player.Take(first);
+                var again = Play(first);
+
+                Assert.Equal((false, 20), (a.NeedRun, a.Battles));
+                Assert.True(stale.NeedRun);
+                Assert.NotEqual(a.Records, b.Records);
+                // The slots made fresh states for the first run again: the same records, byte for byte.
+                Assert.Equal(a.Records, again.Records);
+                return null;
+            },
+            PlayerName = "by a shard player",
+        };
+
+        Run(ToolsBatch.RunBattleCommand, request);
+    }
+
+    [Fact]
     public void Silos_that_find_each_other_through_Redis_write_the_record_files_of_one_local_worker()
     {
         redis = RedisServer.Start(folder["redis"]);

@@ -2,10 +2,10 @@ namespace Kx.Host;
 
 /// <summary>
 /// One battle worker: a script state of its own from the host's tool script factory (the same sandbox, limits,
-/// loader and bindings as the panel's), made on the thread that owns the world, then used by one worker thread
-/// only. <see cref="Load"/> gives it the battle script and an unattached battle runner object as its
-/// <c>battle</c> global, holding the run's lists and settings; <see cref="Play"/> plays shards through the
-/// script's <c>AnalyticTool.PlayShard</c>, a few battles per call so no call nears the instruction budget.
+/// loader and bindings as the panel's), made, loaded and used by one thread only (its C heap stays that thread's).
+/// <see cref="Load"/> gives it the battle script and an unattached battle runner object as its <c>battle</c>
+/// global, holding the run's lists and settings; <see cref="Play"/> plays shards through the script's
+/// <c>AnalyticTool.PlayShard</c>, a few battles per call so no call nears the instruction budget.
 /// </summary>
 public sealed class BattleWorker : IDisposable
 {
@@ -16,7 +16,7 @@ public sealed class BattleWorker : IDisposable
     private readonly ScriptState env;
     private ScriptFunction? play;
 
-    /// <summary>A fresh state for the running world; call on the world's thread.</summary>
+    /// <summary>A fresh state for the current world.</summary>
     public BattleWorker() => env = ToolScript.NewEnvironment(out _);
 
     /// <summary>Loads the battle script for <paramref name="run"/>; a script without the shard function throws.</summary>

@@ -20,13 +20,13 @@ public static class BattleWorkers
         var threads = new Thread[Math.Max(1, Math.Min(workers, Math.Max(1, shards.Count)))];
         for (int t = 0; t < threads.Length; t++)
         {
-            // The state is made here, on the world's thread; the script loads and plays on the worker's own thread.
-            var worker = new BattleWorker();
+            // Each worker makes, loads and plays its own state on its own thread (the world flows in with the
+            // thread's context): made one after another on the caller's thread, 15 states took ~28 ms of a run.
             threads[t] = new Thread(() =>
             {
                 try
                 {
-                    using var owned = worker;
+                    using var worker = new BattleWorker();
                     worker.Load(run);
                     while (!cancel.IsCancellationRequested && Volatile.Read(ref failure) is null)
                     {
