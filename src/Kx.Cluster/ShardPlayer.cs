@@ -146,8 +146,9 @@ public sealed class ShardPlayer : IDisposable
                         ShardId = result.ShardId,
                         Battles = result.Battles,
                         Name = result.Name,
-                        Records = result.Records,
-                        Details = result.Details,
+                        // Copied out of the worker's buffers, which its next shard reuses.
+                        Records = result.Records.ToArray(),
+                        Details = result.Details.ToArray(),
                         Silo = Name,
                     });
                 }

@@ -1,7 +1,7 @@
 namespace Kx.Cluster;
 
 /// <summary>
-/// A shard's outcome: the record file's name, records and turn logs as the battle script made them, the silo
+/// A shard's outcome: the record file's name, records and turn logs as the battle script made them (UTF-8), the silo
 /// that played it; or <see cref="NeedRun"/> when that silo has not received the run's package yet.
 /// </summary>
 [GenerateSerializer, Alias("Kx.Cluster.ShardReply")]
@@ -11,7 +11,7 @@ public sealed class ShardReply
     [Id(1)] public long ShardId { get; init; }
     [Id(2)] public int Battles { get; init; }
     [Id(3)] public string Name { get; init; } = "";
-    [Id(4)] public string Records { get; init; } = "";
-    [Id(5)] public string Details { get; init; } = "";
+    [Id(4)] public byte[] Records { get; init; } = [];
+    [Id(5)] public byte[] Details { get; init; } = [];
     [Id(6)] public string Silo { get; init; } = "";
 }

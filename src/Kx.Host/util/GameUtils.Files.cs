@@ -54,7 +54,27 @@ public static partial class GameUtils
         }
     }
 
-    private static void WriteReplacing(string outFile, byte[] bytes)
+    /// <summary>As <see cref="SafeWriteAllBytes(string, byte[])"/> for bytes the host holds in a buffer of its own.</summary>
+    internal static bool SafeWriteBytes(string outFile, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(outFile))
+            {
+                return false;
+            }
+
+            WriteReplacing(outFile, bytes);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            XDebug.LogFailure(string.Format("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, ex.Message));
+            return false;
+        }
+    }
+
+    private static void WriteReplacing(string outFile, ReadOnlySpan<byte> bytes)
     {
         CheckFileAndCreateDirWhenNeeded(outFile);
         if (File.Exists(outFile))

@@ -48,7 +48,8 @@ public sealed class BattleRun
 public readonly record struct BattleShard(long Id, long First, int Count);
 
 /// <summary>
-/// What a shard made: its battle count, the record file's name (no folder, no extension), its records and its turn logs ("" when
-/// the run keeps none).
+/// What a shard made: its battle count, the record file's name (no folder, no extension), its records and its turn logs
+/// (empty when the run keeps none), as the UTF-8 bytes the battle script made. A worker's result views buffers it
+/// reuses for its next shard: write it, or copy it, before then.
 /// </summary>
-public sealed record ShardResult(long ShardId, int Battles, string Name, string Records, string Details);
+public sealed record ShardResult(long ShardId, int Battles, string Name, ReadOnlyMemory<byte> Records, ReadOnlyMemory<byte> Details);

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Kx.Host;
 
 /// <summary>
@@ -14,6 +16,8 @@ public sealed class BattleWorker : IDisposable
     public const int BattlesPerCall = 10;
 
     private readonly ScriptState env;
+    private readonly ArrayBufferWriter<byte> records = new();
+    private readonly ArrayBufferWriter<byte> details = new();
     private ScriptFunction? play;
 
     /// <summary>A fresh state for the current world.</summary>
@@ -39,28 +43,52 @@ public sealed class BattleWorker : IDisposable
             : throw new InvalidOperationException("the battle script has no function " + ShardFunction + " (run it with --workers 0)");
     }
 
-    /// <summary>Plays one shard; a script error throws.</summary>
-    public ShardResult Play(BattleShard shard)
+    /// <summary>
+    /// Plays one shard; a script error throws. The result's bytes are this worker's own buffers, valid until its
+    /// next <see cref="Play"/>: the script's strings are copied out of the state as bytes, so a shard allocates
+    /// no text (a shard's strings were ~100 KB a battle of large objects, and the collector's full collections they
+    /// caused held 15 workers to half of linear).
+    /// </summary>
+    public unsafe ShardResult Play(BattleShard shard)
     {
         var fn = play ?? throw new InvalidOperationException("the battle script is not loaded");
         string? name = null;
-        var records = new System.Text.StringBuilder();
-        var details = new System.Text.StringBuilder();
+        records.ResetWrittenCount();
+        details.ResetWrittenCount();
         for (int done = 0; done < shard.Count; done += BattlesPerCall)
         {
-            var result = fn.Call(shard.First + done, (long)Math.Min(BattlesPerCall, shard.Count - done));
-            if (result is not [string part, string recordText, string detailText])
+            var l = fn.Begin(out int top);
+            try
             {
-                throw new InvalidOperationException(ShardFunction + " did not return a name, records and details");
-            }
+                LuaApi.lua_pushinteger(l, shard.First + done);
+                LuaApi.lua_pushinteger(l, Math.Min(BattlesPerCall, shard.Count - done));
+                fn.Invoke(l, 2, 3);
+                if (LuaApi.lua_type(l, top + 1) != LuaApi.TString || LuaApi.lua_type(l, top + 2) != LuaApi.TString ||
+                    LuaApi.lua_type(l, top + 3) != LuaApi.TString)
+                {
+                    throw new InvalidOperationException(ShardFunction + " did not return a name, records and details");
+                }
 
-            // The file is named after its first battle; the parts' texts, each ending in a line feed, join into it.
-            name ??= part;
-            records.Append(recordText);
-            details.Append(detailText);
+                // The file is named after its first battle; the parts' texts, each ending in a line feed, join into it.
+                name ??= ScriptState.ToText(l, top + 1);
+                Append(records, l, top + 2);
+                Append(details, l, top + 3);
+            }
+            finally
+            {
+                fn.End(l, top);
+            }
         }
 
-        return new ShardResult(shard.Id, shard.Count, name ?? "", records.ToString(), details.ToString());
+        return new ShardResult(shard.Id, shard.Count, name ?? "", records.WrittenMemory, details.WrittenMemory);
+    }
+
+    private static unsafe void Append(ArrayBufferWriter<byte> into, nint l, int index)
+    {
+        nuint length;
+        var text = LuaApi.lua_tolstring(l, index, &length);
+        new ReadOnlySpan<byte>(text, checked((int)length)).CopyTo(into.GetSpan((int)length));
+        into.Advance((int)length);
     }
 
     public void Dispose() => env.Dispose();

@@ -44,14 +44,14 @@ public sealed class ShardWriter(string root)
             }
         }
 
-        if (!GameUtils.SafeWriteAllText(root + RecordFolder + result.Name + ".json", result.Records))
+        if (!GameUtils.SafeWriteBytes(root + RecordFolder + result.Name + ".json", result.Records.Span))
         {
             Interlocked.Increment(ref failed);
         }
 
         if (result.Details.Length > 0)
         {
-            GameUtils.SafeWriteAllText(root + DetailFolder + result.Name + ".txt", result.Details);
+            GameUtils.SafeWriteBytes(root + DetailFolder + result.Name + ".txt", result.Details.Span);
         }
 
         Interlocked.Add(ref battles, result.Battles);
