@@ -12,14 +12,15 @@ namespace Kx.Bench.Tools;
 /// <summary>
 /// tools run-battle --cluster against --workers on the same machine, each as the kxhost command a designer runs
 /// (a process of its own, from the Release build of src/Kx.App): the run-battle benchmark's 8 × 8 sample teams,
-/// 200 repeats (12,800 battles in 256 record files of 50), played by three kxhost worker silos (localhost
-/// clustering, a third of the cores each as slots) against as many local battle workers. Both start the tools
-/// world and load the battle script per run; the cluster run also starts its client and sends the run package.
-/// Times are per battle.
+/// 1,000 repeats (64,000 battles in 640 record files of 100, about 7 s on 15 cores, so that the cluster client's
+/// start, ~0.3 s, weighs as little as it does in a designer's run of hundreds of thousands), played by three
+/// kxhost worker silos (localhost clustering, a third of the cores each as slots) against as many local battle
+/// workers. Both start the tools world and load the battle script per run; the cluster run also starts its
+/// client and sends the run package. Times are per battle.
 /// </summary>
 public class ClusterBench
 {
-    public const int Silos = 3, Repeat = 200, Battles = RunBattleBench.Teams * RunBattleBench.Teams * Repeat;
+    public const int Silos = 3, Repeat = 1000, Merger = 100, Battles = RunBattleBench.Teams * RunBattleBench.Teams * Repeat;
 
     private readonly List<Process> silos = new();
     private ToolsBenchWorld ws = null!;
@@ -41,7 +42,7 @@ public class ClusterBench
 
         ws = new ToolsBenchWorld(sample: true);
         var (attackers, defenders) = RunBattleBench.Blocks();
-        ws.WriteTool(RunBattleController.ConfigFile, $"random,repeat,merger\r\n12345,{Repeat},50\r\n");
+        ws.WriteTool(RunBattleController.ConfigFile, $"random,repeat,merger\r\n12345,{Repeat},{Merger}\r\n");
         ws.WriteTool(RunBattleController.BattleFolder + $"_1_{RunBattleBench.Teams}_attacker.json", JsonSerializer.Serialize(attackers));
         ws.WriteTool(RunBattleController.BattleFolder + $"_1_{RunBattleBench.Teams}_defender.json", JsonSerializer.Serialize(defenders));
         int? primary = null;
@@ -135,7 +136,7 @@ public class ClusterBench
             File.Delete(file);
         }
 
-        return process.ExitCode == 0 && files.Length == Battles / 50 ? files.Length
+        return process.ExitCode == 0 && files.Length == Battles / Merger ? files.Length
             : throw new InvalidOperationException($"run-battle {string.Join(' ', how)} exited {process.ExitCode} with " +
                 $"{files.Length} files: {output.Result}\n{errors.Result}");
     }
