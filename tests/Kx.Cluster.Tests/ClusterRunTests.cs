@@ -165,8 +165,13 @@ public sealed class ClusterRunTests : IDisposable
                 var first = RunPackage.From(run, Utility.ROOT_PROJECT);
                 var second = new RunPackage
                 {
-                    RunId = "second", Attackers = first.Attackers, Defenders = first.Defenders, Random = first.Random + 1,
-                    Repeat = first.Repeat, Merger = first.Merger, Files = first.Files,
+                    RunId = "second",
+                    Attackers = first.Attackers,
+                    Defenders = first.Defenders,
+                    Random = first.Random + 1,
+                    Repeat = first.Repeat,
+                    Merger = first.Merger,
+                    Files = first.Files,
                 };
                 using var player = new ShardPlayer(folder["player"], 2);
                 ShardReply Play(RunPackage package) => player.PlayAsync(new ShardOrder(package.RunId, 0, 0, 20)).Result;
