@@ -22,6 +22,14 @@ public class MessagePacker
 
     private readonly ConnectorOptions options;
     private readonly MessagePool sendPool;
+    // Send messages taken and given back on the thread that built the packer (the main thread: the usual case) stay
+    // on a small stack of that thread's own, last in first out, with no lock, so a frame reuses the buffer the last one
+    // left warm. Other threads, large buffers and what does not fit go through the send pool.
+    private const int OwnedSendCapacity = 16;
+    private const int OwnedSendBytes = 4096;
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly Message?[] ownedSend = new Message?[OwnedSendCapacity];
+    private int ownedSendCount;
     private readonly MessagePool receivePool;
     private readonly List<Message> receivedMessages = [];
     // Inbound messages taken from the receive pool in batches, so that a chunk of many small frames takes the
@@ -61,6 +69,8 @@ public class MessagePacker
     public virtual void Reset()
     {
         sendPool.Reset();
+        Array.Clear(ownedSend);
+        ownedSendCount = 0;
         receivePool.Reset();
         waitingMessage = null;
         streamError = null;
@@ -295,7 +305,20 @@ public class MessagePacker
     /// <summary>A pooled message with <paramref name="opCode"/> written; the caller then writes the body into its buffer.</summary>
     public Message BeginCreateMessageToSend(short opCode)
     {
-        var message = sendPool.GetMessage();
+        Message message;
+        var count = ownedSendCount;
+        if (count > 0 && Environment.CurrentManagedThreadId == ownerThread)
+        {
+            ownedSendCount = --count;
+            message = ownedSend[count]!;
+            ownedSend[count] = null;
+            message.pooledIn = 0;
+            message.Reset();
+        }
+        else
+        {
+            message = sendPool.GetMessage();
+        }
         message.WriteOpCode(opCode);
         return message;
     }
@@ -303,7 +326,23 @@ public class MessagePacker
     /// <summary>Fills in the length prefix.</summary>
     public void EndCreateMessageToSend(Message message) => message.AddLengthPrefixHeader();
 
-    public void ReleaseSendMessage(Message? message) => sendPool.PutMessage(message);
+    /// <summary>
+    /// Gives a message back to the send pool (a missing one, or one already given back, is ignored). On the thread
+    /// that built the packer a small message goes onto that thread's own stack instead, with no lock.
+    /// </summary>
+    public void ReleaseSendMessage(Message? message)
+    {
+        if (message is not null && ownedSendCount < OwnedSendCapacity && Environment.CurrentManagedThreadId == ownerThread
+            && message.buffer.Viewed is null && message.buffer.OwnLength <= OwnedSendBytes
+            && message.capacity == options.MaxMessageSize && message.pooledIn != sendPool.Generation)
+        {
+            // Marked as the pool's own, so that a second release, here or through the pool, is ignored.
+            message.pooledIn = sendPool.Generation;
+            ownedSend[ownedSendCount++] = message;
+            return;
+        }
+        sendPool.PutMessage(message);
+    }
 
     public void ReleaseReceiveMessage(Message? message) => receivePool.PutMessage(message);
 

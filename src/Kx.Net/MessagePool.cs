@@ -192,6 +192,12 @@ public sealed class MessagePool
         }
     }
 
+    /// <summary>
+    /// The mark of the messages this pool holds since its last <see cref="Reset"/> (see <see cref="Message.pooledIn"/>);
+    /// a holder of idle messages outside the queue sets it on them so that the pool refuses them as already queued.
+    /// </summary>
+    internal long Generation => Volatile.Read(ref generation);
+
     /// <summary>Idle messages; read without the lock, so only a snapshot.</summary>
     public int GetPoolCount() => count;
 
