@@ -228,8 +228,8 @@ public sealed class Dispatcher
     /// <summary>True while <see cref="InvokePending"/> runs (main thread).</summary>
     internal bool IsDelivering => delivering;
 
-    /// <summary>Run on the main thread at the end of each <see cref="InvokePending"/> (the connector sends what the
-    /// pass queued).</summary>
+    /// <summary>Run on the main thread at the start and at the end of each <see cref="InvokePending"/> (the connector
+    /// sends what was queued before the pass, then what the pass queued).</summary>
     internal Action? AfterDelivery { get; set; }
 
     /// <summary>Messages waiting for the next delivery; a snapshot.</summary>
@@ -294,6 +294,7 @@ public sealed class Dispatcher
         {
             return;
         }
+        AfterDelivery?.Invoke();
         delivering = true;
         try
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -12,26 +11,17 @@ namespace Kx.Net;
 /// <see cref="AbstractConnection.OnDataReceived"/>; the peer's close, five empty reads in a row or a receive failure
 /// end it with one <see cref="ConnectionState.DISCONNECTED"/>, as does
 /// <see cref="ConnectorOptions.IdleTimeoutMilliseconds"/> of silence when it is set.
-/// Sends coalesce: each send is copied into a queue that a pool thread sends once the caller's burst of sends stops
-/// growing it (a few microseconds of quiet); a burst past 16 KiB is sent by the caller's thread itself. While one
-/// asynchronous send is in flight, later sends wait in the queue and leave together, in order, when it completes.
+/// Sends coalesce (<see cref="StreamSender"/>): each send is copied into one queue, which the caller writes once its
+/// burst has queued 16 KiB, the main thread writes as each delivery pass starts and ends, and otherwise a sender thread
+/// of the connection's own writes once the burst has stopped growing it (a few microseconds of quiet). Sends made
+/// before the connect completes leave once it has; a disconnect first lets what was sent before it leave (up to
+/// <see cref="Constants.DISCONNECT_TIME_OUT"/> ms).
 /// No connect time-out of its own; the socket layer decides.
 /// </summary>
 public sealed class TCPSocketConnection : AbstractConnection
 {
-    private const int InitialSendBufferSize = 4096;
-    // A pool thread asked to send waits until the caller's burst of sends has stopped growing the queue for this long
-    // (or the queue holds SettleBytes, or MaxSettle has passed), so the burst leaves in one write.
-    private static readonly long QuietTicks = Stopwatch.Frequency / 250_000;
-    private static readonly long MaxSettleTicks = Stopwatch.Frequency / 5_000;
-    private const int SettleBytes = 64 * 1024;
-    // A burst that has queued this much is sent by the caller itself, from bytes still in its cache.
-    private const int InlineSendBytes = 16 * 1024;
-
     private readonly ReceiverThread receiverThread;
-    private readonly SocketAsyncEventArgs sendArgs = new();
-    private readonly Lock sendLock = new();
-    private readonly SendFlusher sendFlusher;
+    private readonly StreamSender outgoing = new("Kx.Net TCP sender");
     private volatile Socket? tcpSocket;
     private IPEndPoint? ipEndPoint;
     private IPAddress[]? addressList;
@@ -40,23 +30,8 @@ public sealed class TCPSocketConnection : AbstractConnection
     private volatile bool closed;
     private SocketAsyncEventArgs? connectArgs;
 
-    // Send coalescing, under sendLock: the bytes of the send in flight and the bytes queued behind it; whether a
-    // thread is sending (it takes the queue when its send completes) and whether a pool thread is on its way to.
-    private Socket? sendingSocket;
-    private byte[] sendingBytes = new byte[InitialSendBufferSize];
-    private int sendingCount;
-    private int sentCount;
-    private byte[] queuedBytes = new byte[InitialSendBufferSize];
-    private int queuedCount;
-    private bool pumping;
-    private bool flushQueued;
-    // Whether queuedCount > 0, readable without the lock.
-    private bool hasQueued;
-
     public TCPSocketConnection(ConnectorOptions options) : base(options)
     {
-        sendArgs.Completed += OnSend;
-        sendFlusher = new SendFlusher(this);
         receiverThread = new ReceiverThread(Receive, "Kx.Net TCP receiver");
     }
 
@@ -109,6 +84,9 @@ public sealed class TCPSocketConnection : AbstractConnection
     {
         closed = true;
         TriggerConnectionEvent(ConnectionState.DISCONNECTING);
+        // What was sent before the disconnect leaves first, as the socket's own unsent bytes do when it closes.
+        outgoing.Drain(Constants.DISCONNECT_TIME_OUT);
+        outgoing.Stop();
         var socket = tcpSocket;
         if (socket is not null)
         {
@@ -133,13 +111,14 @@ public sealed class TCPSocketConnection : AbstractConnection
         // The receiver thread fails in its receive and ends; wait for it so that nothing still works on the
         // received data (the connector resets its packer next).
         receiverThread.Join(Constants.DISCONNECT_TIME_OUT);
+        outgoing.Join(Constants.DISCONNECT_TIME_OUT);
     }
 
     public override void Dispose()
     {
         base.Dispose();
         connectArgs?.Dispose();
-        sendArgs.Dispose();
+        outgoing.Dispose();
     }
 
     public override IPEndPoint? GetConnectedIPEndPoint() => ipEndPoint;
@@ -148,63 +127,21 @@ public sealed class TCPSocketConnection : AbstractConnection
 
     /// <summary>
     /// As <see cref="Send(byte[], int)"/>; with <paramref name="flushFollows"/> the caller will call
-    /// <see cref="FlushSends"/> shortly (a delivery pass under way), so no pool thread is asked to send.
+    /// <see cref="FlushSends"/> shortly (a delivery pass under way), so a sleeping sender thread is not woken for it.
     /// </summary>
     internal override void Send(byte[] data, int bytesNeedWrite, bool flushFollows)
     {
-        if (bytesNeedWrite <= 0)
+        if (bytesNeedWrite > 0)
         {
-            return;
+            outgoing.Enqueue(data, bytesNeedWrite, flushFollows);
         }
-        var sendHere = false;
-        lock (sendLock)
-        {
-            var socket = tcpSocket;
-            if (socket is null)
-            {
-                return;
-            }
-            Append(ref queuedBytes, ref queuedCount, data, bytesNeedWrite);
-            Volatile.Write(ref hasQueued, true);
-            if (pumping)
-            {
-                return;
-            }
-            if (queuedCount >= InlineSendBytes && !flushFollows)
-            {
-                sendHere = true;
-            }
-            else if (flushQueued || flushFollows)
-            {
-                return;
-            }
-            else
-            {
-                flushQueued = true;
-            }
-        }
-        if (sendHere)
-        {
-            // A long burst leaves from the caller's thread, from bytes still in its cache.
-            StartSending(fromPool: false);
-            return;
-        }
-        // A pool thread sends what is queued once the caller's burst ends, so the burst leaves in few send calls;
-        // the main thread's delivery pass (FlushSends) may send it first.
-        ThreadPool.UnsafeQueueUserWorkItem(sendFlusher, preferLocal: false);
     }
 
-    internal override void FlushSends()
-    {
-        // Read without the lock: a main thread that flushes after every pass takes the lock only when there is work.
-        if (Volatile.Read(ref hasQueued))
-        {
-            StartSending(fromPool: false);
-        }
-    }
+    internal override void FlushSends() => outgoing.Flush();
 
     protected override void CloseTransport()
     {
+        outgoing.Stop();
         var socket = tcpSocket;
         if (socket is null)
         {
@@ -219,16 +156,6 @@ public sealed class TCPSocketConnection : AbstractConnection
             // The peer may have gone already.
         }
         socket.Close();
-    }
-
-    private static void Append(ref byte[] target, ref int count, byte[] data, int length)
-    {
-        if (target.Length - count < length)
-        {
-            Array.Resize(ref target, Math.Max(target.Length * 2, count + length));
-        }
-        Buffer.BlockCopy(data, 0, target, count, length);
-        count += length;
     }
 
     private void PrepareTcpSocket()
@@ -261,6 +188,7 @@ public sealed class TCPSocketConnection : AbstractConnection
                 // Only a connection still connecting becomes connected: one closed meanwhile stays closed.
                 if (TriggerConnectionEvent(ConnectionState.CONNECTING, ConnectionState.CONNECTED))
                 {
+                    outgoing.Start(tcpSocket!);
                     receiverThread.Start();
                 }
             }
@@ -345,140 +273,5 @@ public sealed class TCPSocketConnection : AbstractConnection
         {
             TriggerConnectionEvent(ConnectionState.DISCONNECTED);
         }
-    }
-
-    // Issues sends until one is pending or nothing is left; completions that finish at once are handled here.
-    private void PumpSend(Socket socket)
-    {
-        while (true)
-        {
-            bool pending;
-            try
-            {
-                sendArgs.SetBuffer(sendingBytes, sentCount, sendingCount - sentCount);
-                pending = socket.SendAsync(sendArgs);
-            }
-            catch (Exception)
-            {
-                AbandonSends();
-                return;
-            }
-            if (pending || !CompleteSend())
-            {
-                return;
-            }
-        }
-    }
-
-    // Takes everything queued so far as the send in flight and sends it, unless another thread is sending already
-    // (it takes the queue when its send completes).
-    private void StartSending(bool fromPool)
-    {
-        if (fromPool)
-        {
-            WaitForBurstEnd();
-        }
-        Socket socket;
-        lock (sendLock)
-        {
-            if (fromPool)
-            {
-                flushQueued = false;
-            }
-            if (pumping || queuedCount == 0 || tcpSocket is not { } current)
-            {
-                return;
-            }
-            pumping = true;
-            socket = sendingSocket = current;
-            (sendingBytes, queuedBytes) = (queuedBytes, sendingBytes);
-            sendingCount = queuedCount;
-            sentCount = 0;
-            queuedCount = 0;
-            hasQueued = false;
-        }
-        PumpSend(socket);
-    }
-
-    // A pool thread that sent while the caller is still appending would contend with it for the queue's lock and cache
-    // lines on every frame, and split the burst into many small writes: it measured as more than half of an echo's cost.
-    // Reads the queue's length without the lock (a snapshot is enough to see it still growing).
-    private void WaitForBurstEnd()
-    {
-        var last = Volatile.Read(ref queuedCount);
-        var start = Stopwatch.GetTimestamp();
-        var next = start + QuietTicks;
-        while (true)
-        {
-            // Only the clock is read between looks at the queue, so the caller's cache lines stay its own.
-            var now = Stopwatch.GetTimestamp();
-            if (now < next)
-            {
-                Thread.SpinWait(4);
-                continue;
-            }
-            var count = Volatile.Read(ref queuedCount);
-            if (count == 0 || count == last || count >= SettleBytes || now - start >= MaxSettleTicks)
-            {
-                return;
-            }
-            last = count;
-            next = now + QuietTicks;
-        }
-    }
-
-    private void OnSend(object? sender, SocketAsyncEventArgs args)
-    {
-        if (CompleteSend())
-        {
-            PumpSend(sendingSocket!);
-        }
-    }
-
-    // Accounts for a finished send; true when more bytes (the rest, or the queue) must go next.
-    private bool CompleteSend()
-    {
-        if (sendArgs.SocketError != SocketError.Success || sendArgs.BytesTransferred <= 0)
-        {
-            AbandonSends();
-            return false;
-        }
-        lock (sendLock)
-        {
-            sentCount += sendArgs.BytesTransferred;
-            if (sentCount < sendingCount)
-            {
-                return true;
-            }
-            sentCount = 0;
-            if (queuedCount == 0)
-            {
-                sendingCount = 0;
-                pumping = false;
-                return false;
-            }
-            (sendingBytes, queuedBytes) = (queuedBytes, sendingBytes);
-            sendingCount = queuedCount;
-            queuedCount = 0;
-            hasQueued = false;
-            return true;
-        }
-    }
-
-    private void AbandonSends()
-    {
-        lock (sendLock)
-        {
-            pumping = false;
-            sendingCount = 0;
-            sentCount = 0;
-            queuedCount = 0;
-            hasQueued = false;
-        }
-    }
-
-    private sealed class SendFlusher(TCPSocketConnection connection) : IThreadPoolWorkItem
-    {
-        public void Execute() => connection.StartSending(fromPool: true);
     }
 }
