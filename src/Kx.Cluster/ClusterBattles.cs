@@ -22,6 +22,17 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
 
     /// <summary>How long the client may take to reach the cluster before the run fails.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// Whether the silos send the records compressed: by default when they cross a network (Redis membership, or
+    /// a gateway that is not on this machine's loopback); on one machine the bytes only cross memory and
+    /// packing would take cores from the battles.
+    /// </summary>
+    public bool? PackRecords { get; init; }
+
+    /// <summary>Whether this client's orders ask for packed records (<see cref="PackRecords"/>, or its default).</summary>
+    public bool PacksRecords =>
+        PackRecords ?? (Membership.Kind == MembershipKind.Redis || gateways.Any(g => !IPAddress.IsLoopback(g.Address)));
+
     /// <summary>Shard calls in flight at once.</summary>
     public int InFlight { get; init; } = 64;
     public int MaxAttempts { get; init; } = 6;
@@ -114,7 +125,10 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
                     if (Volatile.Read(ref failure) is null)
                     {
                         var reply = await PlayShard(client, package, shard, cancel).ConfigureAwait(false);
-                        writer.Write(new ShardResult(reply.ShardId, reply.Battles, reply.Name, reply.Records, reply.Details));
+                        writer.Write(reply.Packed
+                            ? new ShardResult(reply.ShardId, reply.Battles, reply.Name, RecordPacking.Unpack(reply.Records),
+                                RecordPacking.Unpack(reply.Details))
+                            : new ShardResult(reply.ShardId, reply.Battles, reply.Name, reply.Records, reply.Details));
                         silos.AddOrUpdate(reply.Silo, 1, (_, n) => n + 1);
                         progress.Report(writer.Battles);
                     }
@@ -139,7 +153,7 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
 
     private async Task<ShardReply> PlayShard(IClusterClient client, RunPackage package, BattleShard shard, CancellationToken cancel)
     {
-        var order = new ShardOrder(package.RunId, shard.Id, shard.First, shard.Count);
+        var order = new ShardOrder(package.RunId, shard.Id, shard.First, shard.Count, PacksRecords);
         for (int attempt = 0; ; attempt++)
         {
             var grain = client.GetGrain<IBattleShardGrain>(

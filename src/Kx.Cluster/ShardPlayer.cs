@@ -146,9 +146,10 @@ public sealed class ShardPlayer : IDisposable
                         ShardId = result.ShardId,
                         Battles = result.Battles,
                         Name = result.Name,
-                        // Copied out of the worker's buffers, which its next shard reuses.
-                        Records = result.Records.ToArray(),
-                        Details = result.Details.ToArray(),
+                        // Copied (or packed) out of the worker's buffers, which its next shard reuses.
+                        Records = order.Packed ? RecordPacking.Pack(result.Records.Span) : result.Records.ToArray(),
+                        Details = order.Packed ? RecordPacking.Pack(result.Details.Span) : result.Details.ToArray(),
+                        Packed = order.Packed,
                         Silo = Name,
                     });
                 }

@@ -14,4 +14,6 @@ public sealed class ShardReply
     [Id(4)] public byte[] Records { get; init; } = [];
     [Id(5)] public byte[] Details { get; init; } = [];
     [Id(6)] public string Silo { get; init; } = "";
+    /// <summary>Records and Details are compressed (<see cref="RecordPacking"/>): the order asked for it.</summary>
+    [Id(7)] public bool Packed { get; init; }
 }

@@ -121,6 +121,7 @@ public sealed class ClusterRunTests : IDisposable
     public void Three_silos_write_the_record_files_of_one_local_worker()
     {
         var cluster = StartCluster();
+        Assert.False(cluster.PacksRecords);
         var (local, played, writer) = Play(cluster);
         AssertSameFiles(local, played);
         Assert.Equal((24, 480L), (writer.Files, writer.Battles));
@@ -211,6 +212,8 @@ public sealed class ClusterRunTests : IDisposable
             ResponseTimeout = TimeSpan.FromSeconds(5),
             Membership = new ClusterMembership { Kind = MembershipKind.Redis, Redis = redis.Address },
         };
+        // Silos found through a shared table may be other machines: the records come packed.
+        Assert.True(cluster.PacksRecords);
         var (local, played, writer) = Play(cluster);
         AssertSameFiles(local, played);
         Assert.Equal((24, 480L), (writer.Files, writer.Battles));
