@@ -25,9 +25,11 @@ public sealed class ByteBuf
     private byte[]? stringBuffer;
     // The own array's length, kept beside the other fields so that pools read it without touching the array.
     private int ownLength;
-    // While the buffer views a frame of a received chunk: the chunk, and where the frame starts in it. Reads then come
-    // from the chunk; the own array waits, untouched, until the view ends.
-    private ReceiveChunk? view;
+    // The buffer of a received chunk's view message: the chunk's view messages (set once), whether the buffer views its
+    // frame now, and where the frame starts in the chunk. While it views, reads come from the chunk; the own array
+    // waits, untouched, until a write or Data copies the frame into it.
+    private readonly FrameViews? home;
+    private bool viewing;
     private int origin;
 
     /// <summary>A buffer of <see cref="Constants.DEFAULT_BUFFER_SIZE"/> bytes.</summary>
@@ -52,6 +54,12 @@ public sealed class ByteBuf
         ownLength = buffer.Length;
     }
 
+    /// <summary>The empty buffer of a view message of <paramref name="views"/>, capacity <paramref name="size"/>.</summary>
+    internal ByteBuf(int size, FrameViews views) : this(size, 0)
+    {
+        home = views;
+    }
+
     /// <summary>
     /// The backing array. Its length is at least <see cref="writePos"/> and at most <see cref="Size"/>; it may be
     /// replaced by a larger one when more is written, so read it again after writing.
@@ -60,7 +68,7 @@ public sealed class ByteBuf
     {
         get
         {
-            if (view is not null)
+            if (viewing)
             {
                 Detach();
             }
@@ -72,32 +80,19 @@ public sealed class ByteBuf
     internal int OwnLength => ownLength;
 
     /// <summary>The received chunk this buffer views, or null when it holds its bytes itself.</summary>
-    internal ReceiveChunk? Viewed => view;
+    internal ReceiveChunk? Viewed => viewing ? home!.Chunk : null;
 
     /// <summary>
-    /// Views the frame at <paramref name="offset"/> of <paramref name="chunk"/> instead of holding a copy: reads come
-    /// from the chunk until <see cref="EndView"/>, a write or <see cref="Data"/> (which copy the frame out first). The
-    /// caller has taken a reference on the chunk for this buffer and sets the positions.
+    /// For the buffer of a view message: views the frame at <paramref name="offset"/> of its chunk instead of holding a
+    /// copy, with the positions given (unchecked). Reads come from the chunk until a write or <see cref="Data"/>, which
+    /// copy the frame out first.
     /// </summary>
-    internal void BeginView(ReceiveChunk chunk, int offset)
+    internal void BeginView(int offset, int write, int read)
     {
-        view = chunk;
         origin = offset;
-    }
-
-    /// <summary>Stops viewing a chunk, giving back this buffer's reference on it; the own array returns. Positions stay.</summary>
-    internal void EndView() => DropView()?.Release();
-
-    /// <summary>Stops viewing a chunk and returns it (or null) for the caller to give this buffer's reference back.</summary>
-    internal ReceiveChunk? DropView()
-    {
-        var chunk = view;
-        if (chunk is not null)
-        {
-            view = null;
-            origin = 0;
-        }
-        return chunk;
+        viewing = true;
+        writePos = write;
+        readPos = read;
     }
 
     /// <summary>Capacity in bytes.</summary>
@@ -109,7 +104,7 @@ public sealed class ByteBuf
     /// </summary>
     internal void EnsureLength(int length)
     {
-        if (view is not null)
+        if (viewing)
         {
             Detach();
         }
@@ -122,7 +117,7 @@ public sealed class ByteBuf
     /// <summary>Drops a backing array longer than <paramref name="length"/> for a fresh one of that length; the bytes go.</summary>
     internal void ShrinkTo(int length)
     {
-        if (view is null && buffer.Length > length)
+        if (!viewing && buffer.Length > length)
         {
             buffer = new byte[Math.Clamp(length, 0, capacity)];
             ownLength = buffer.Length;
@@ -210,7 +205,7 @@ public sealed class ByteBuf
     /// </summary>
     public void PutString(string? value, bool isUseByteIndicateLength)
     {
-        if (view is not null)
+        if (viewing)
         {
             Detach();
         }
@@ -401,10 +396,9 @@ public sealed class ByteBuf
     // the own array, grown as needed (a view is first copied out).
     private byte[] Readable(int length)
     {
-        var chunk = view;
-        if (chunk is not null)
+        if (viewing)
         {
-            var data = chunk.Data;
+            var data = home!.Data;
             if (origin + length <= data.Length)
             {
                 return data;
@@ -419,21 +413,20 @@ public sealed class ByteBuf
     }
 
     // Copies the viewed frame (the bytes up to the write position) into the own array, growing it to fit, and ends
-    // the view.
+    // the view. The message keeps its reference on the chunk until it is released, so the chunk is not reused while
+    // the message is held.
     private void Detach()
     {
-        var chunk = view!;
-        var data = chunk.Data;
-        var count = Math.Clamp(writePos, 0, data.Length - origin);
+        var data = home!.Data;
+        var count = Math.Clamp(writePos, 0, Math.Max(data.Length - origin, 0));
         if (buffer.Length < count)
         {
             buffer = new byte[count];
             ownLength = count;
         }
         data.AsSpan(origin, count).CopyTo(buffer);
-        view = null;
+        viewing = false;
         origin = 0;
-        chunk.Release();
     }
 
     private static int FloatToFixed(float value)
@@ -445,7 +438,7 @@ public sealed class ByteBuf
 
     private void Put(int width, ulong data)
     {
-        if (view is not null)
+        if (viewing)
         {
             Detach();
         }
@@ -481,7 +474,7 @@ public sealed class ByteBuf
 
     private void Set(int index, int width, ulong data)
     {
-        if (view is not null)
+        if (viewing)
         {
             Detach();
         }

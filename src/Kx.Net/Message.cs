@@ -10,7 +10,8 @@ namespace Kx.Net;
 /// Built in place for sending (<see cref="WriteOpCode"/>, body puts, <see cref="AddLengthPrefixHeader"/>) or
 /// reassembled for receiving from chunks of any size (<see cref="TryFillBuffer(byte[], int, int)"/>).
 /// A frame must fit the buffer (H + L ≤ <see cref="ConnectorOptions.MaxMessageSize"/>) and carry its op code (L ≥ 2).
-/// Pooled by <see cref="MessagePool"/>; worked on by one thread at a time.
+/// Pooled by <see cref="MessagePool"/>, or, for a whole frame received in place, owned by the receive chunk's
+/// <see cref="FrameViews"/>; worked on by one thread at a time.
 /// </summary>
 public sealed class Message
 {
@@ -21,23 +22,35 @@ public sealed class Message
     private static readonly AbstractBufferSizeCalculator ShortSize = UnifiedNetworkFactory.CreateBufferSizeCalculator(2);
     private static readonly AbstractBufferSizeCalculator LongSize = UnifiedNetworkFactory.CreateBufferSizeCalculator(4);
 
-    private readonly AbstractBufferSizeCalculator? sizeCalculator;
+    // The length field's codec: none without a length field (UDP, WebSocket). Not a field, so that a message stays
+    // small enough for a receive chunk's thousands of view messages to share a core's cache.
+    private AbstractBufferSizeCalculator? SizeCalculator => headerSize switch
+    {
+        2 => ShortSize,
+        4 => LongSize,
+        _ => null,
+    };
 
     /// <summary>The frame layout of <paramref name="options"/>. Throws for a TCP header size other than 2 or 4.</summary>
-    public Message(ConnectorOptions options)
+    public Message(ConnectorOptions options) : this(options, null)
     {
+    }
+
+    /// <summary>A view message of <paramref name="views"/> (when given): its buffer views frames of their chunk.</summary>
+    internal Message(ConnectorOptions options, FrameViews? views)
+    {
+        Home = views;
         if (options.ConnectionProtocol == ConnectionProtocol.TCP_SOCKET)
         {
             headerSize = options.HeaderSize;
-            sizeCalculator = headerSize switch
+            if (headerSize is not (2 or 4))
             {
-                2 => ShortSize,
-                4 => LongSize,
-                _ => UnifiedNetworkFactory.CreateBufferSizeCalculator(headerSize),
-            };
+                // Throws: no other length field is supported.
+                UnifiedNetworkFactory.CreateBufferSizeCalculator(headerSize);
+            }
         }
         // No array until the first byte is written or copied in: a received frame viewed in place needs none.
-        buffer = new ByteBuf(options.MaxMessageSize, 0);
+        buffer = views is null ? new ByteBuf(options.MaxMessageSize, 0) : new ByteBuf(options.MaxMessageSize, views);
         capacity = buffer.Size;
     }
 
@@ -63,6 +76,12 @@ public sealed class Message
     /// <summary>The generation of the pool this message currently sits in, or 0 while it is on loan.</summary>
     internal long pooledIn;
 
+    /// <summary>For a view message, the set that owns it (never a pool); null for any other message.</summary>
+    internal readonly FrameViews? Home;
+
+    /// <summary>A view message's loan: set while it views a frame (holding a reference on the chunk) until released.</summary>
+    internal bool OnLoan;
+
     /// <summary>Back to <see cref="MessageState.EMPTY"/> with no op code and both positions 0; the bytes stay.</summary>
     public void Reset()
     {
@@ -86,7 +105,7 @@ public sealed class Message
     public void AddLengthPrefixHeader()
     {
         bodySize = buffer.writePos - headerSize;
-        sizeCalculator?.WriteSizeInto(bodySize, buffer);
+        SizeCalculator?.WriteSizeInto(bodySize, buffer);
         state = MessageState.COMPLETED;
     }
 
@@ -224,18 +243,34 @@ public sealed class Message
     }
 
     /// <summary>
-    /// For a message fresh from its pool: becomes the whole frame at <paramref name="offset"/> of
-    /// <paramref name="chunk"/> (length field <paramref name="length"/>, op code <paramref name="frameOpCode"/>, both
-    /// checked by the caller) without copying it, exactly as <see cref="FillFreshWholeFrame"/> would leave it. The
+    /// For a view message not on loan: becomes the whole frame at <paramref name="offset"/> of its set's chunk (length
+    /// field <paramref name="length"/>, op code <paramref name="frameOpCode"/>, both checked by the caller) without
+    /// copying it, exactly as <see cref="FillFreshWholeFrame"/> would leave a fresh message, and goes on loan. The
     /// caller has taken a reference on the chunk for this message; releasing the message gives it back.
     /// </summary>
-    internal void ViewFrame(ReceiveChunk chunk, int offset, int length, short frameOpCode)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ViewFrame(int offset, int length, short frameOpCode)
     {
-        buffer.BeginView(chunk, offset);
-        buffer.SetPositions(headerSize + length, headerSize + Constants.OP_CODE_SIZE);
+        buffer.BeginView(offset, headerSize + length, headerSize + Constants.OP_CODE_SIZE);
         bodySize = length;
         opCode = frameOpCode;
         state = MessageState.COMPLETED;
+        OnLoan = true;
+    }
+
+    /// <summary>
+    /// Ends a view message's loan: true when it was on loan, and the caller must then give its reference on the chunk
+    /// back; false for a message released already (a second release is ignored).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool EndLoan()
+    {
+        if (!OnLoan)
+        {
+            return false;
+        }
+        OnLoan = false;
+        return true;
     }
 
     /// <summary>Skips the length field and reads the op code; the read position is then at the body.</summary>
@@ -251,7 +286,7 @@ public sealed class Message
     // Decides, from the stored length field, how many of the available bytes belong to this frame.
     private int BodyStep(int available)
     {
-        var length = sizeCalculator!.ReadSize(buffer);
+        var length = SizeCalculator!.ReadSize(buffer);
         if (length < Constants.OP_CODE_SIZE || length > buffer.Size - headerSize)
         {
             throw new InvalidDataException("Frame length " + length + " cannot be framed (op code needs 2 bytes, message holds "

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Kx.Net;
@@ -12,6 +13,8 @@ namespace Kx.Net;
 /// A TCP receiver may also read straight into the packer's pooled, reference-counted receive chunks
 /// (<see cref="NextReceiveSpace"/>, <see cref="ReceiveIntoSpace"/>): a frame wholly inside a chunk is then delivered
 /// as a view of it, with no copy; only a frame that spans two chunks is copied, once, into a buffer of its own size.
+/// A view message belongs to its chunk's <see cref="FrameViews"/>, not to the receive pool: making one writes a few
+/// fields, releasing one ends its loan and gives its chunk reference back (one atomic step per chunk for a batch).
 /// A chunk goes back to its pool when the receiver has left it and every message viewing it has been released.
 /// </summary>
 public class MessagePacker
@@ -41,6 +44,7 @@ public class MessagePacker
     // The chunk being received into (receiver thread): bytes before parsed are framed, parsed .. filled wait for the
     // rest of their frame; leaveChunk says that frame cannot end inside this chunk.
     private readonly ReceiveChunkPool chunkPool;
+    private readonly FrameViewsPool viewsPool;
     private ReceiveChunk? chunk;
     private int parsed;
     private int filled;
@@ -53,6 +57,7 @@ public class MessagePacker
         receivePool = new MessagePool(options);
         var chunkSize = Math.Max(options.BufferSize, MinimumReadRoom * 2);
         chunkPool = new ReceiveChunkPool(chunkSize, (int)Math.Clamp(options.MaxPooledBytes / chunkSize, 1, 1024));
+        viewsPool = new FrameViewsPool(options);
     }
 
     /// <summary>The options the packer was built from.</summary>
@@ -146,8 +151,8 @@ public class MessagePacker
     internal List<Message> ReceivedMessages => receivedMessages;
 
     /// <summary>
-    /// Appends one view message per frame of <paramref name="run"/> to <paramref name="into"/>, in stream order, the
-    /// messages taken from the receive pool in one step. Any thread, one at a time.
+    /// Appends one view message per frame of <paramref name="run"/> to <paramref name="into"/>, in stream order: the
+    /// chunk's own view messages, no pool involved. Any thread, one at a time.
     /// </summary>
     internal void ExpandRun(FrameRun run, List<Message> into)
     {
@@ -156,26 +161,24 @@ public class MessagePacker
             return;
         }
         var current = run.Chunk!;
-        var data = current.Data;
+        var views = current.Views ??= viewsPool.AttachTo(current);
+        ref var data = ref MemoryMarshal.GetArrayDataReference(current.Data);
         var header = options.HeaderSize;
-        var first = into.Count;
-        receivePool.TakeForViews(into, run.Frames);
+        into.EnsureCapacity(into.Count + run.Frames);
         var position = run.Start;
-        foreach (var message in CollectionsMarshal.AsSpan(into)[first..])
+        var index = run.FirstView;
+        var stop = index + run.Frames;
+        // The receiver has walked these frames: each lies whole inside the chunk, between Start and Stop.
+        while (index < stop)
         {
-            int length;
-            short opCode;
-            while (true)
+            var length = ReadLength(ref data, position, header);
+            var opCode = ReadOpCode(ref data, position + header);
+            if (opCode != BaseOpCode.PING || !run.WithoutPongs)
             {
-                length = ReadLength(data, position, header);
-                opCode = BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(position + header));
-                if (opCode != BaseOpCode.PING || !run.WithoutPongs)
-                {
-                    break;
-                }
-                position += header + length;
+                var message = views.At(index++);
+                message.ViewFrame(position, length, opCode);
+                into.Add(message);
             }
-            message.ViewFrame(current, position, length, opCode);
             position += header + length;
         }
     }
@@ -216,68 +219,131 @@ public class MessagePacker
             waitingMessage = null;
         }
         var runStart = parsed;
-        var (frames, stop) = WalkWholeFrames(receivedChunk, runStart, filled, pongs, viewAtOnce ? receivedMessages : null);
+        if (receivedChunk.HasOneHolder)
+        {
+            // No message views the chunk and no run of it waits: its view messages are all free, from the first on.
+            receivedChunk.NextView = 0;
+        }
+        var (frames, stop) = viewAtOnce
+            ? ViewWholeFrames(receivedChunk, runStart, filled, receivedMessages)
+            : WalkWholeFrames(receivedChunk, runStart, filled, pongs);
         parsed = stop;
         if (frames == 0)
         {
             return default;
         }
         receivedChunk.AddReferences(frames);
-        return viewAtOnce ? default : new FrameRun(receivedChunk, runStart, stop, frames, pongs is not null);
+        if (viewAtOnce)
+        {
+            return default;
+        }
+        var firstView = receivedChunk.NextView;
+        receivedChunk.NextView = firstView + frames;
+        return new FrameRun(receivedChunk, runStart, stop, frames, firstView, pongs is not null);
     }
 
     // Walks whole frames from position to end: how many (pongs, when there is a ping history to credit them to, are
     // credited and not counted) and where the walk stopped: at the partial frame, whose chance of ending inside this
     // chunk it notes, or at end after a bad length, which sets the stream error.
-    // With views given, each frame counted is made a view appended to it.
-    private (int Frames, int Stop) WalkWholeFrames(ReceiveChunk current, int position, int end, PingHistoryManager? pongs,
-        List<Message>? views)
+    private (int Frames, int Stop) WalkWholeFrames(ReceiveChunk current, int position, int end, PingHistoryManager? pongs)
     {
-        var data = current.Data;
+        var bytes = current.Data;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)end, (uint)bytes.Length);
+        ref var data = ref MemoryMarshal.GetArrayDataReference(bytes);
         var header = options.HeaderSize;
         var largest = options.MaxMessageSize - header;
         var frames = 0;
         while (end - position >= header)
         {
-            var length = ReadLength(data, position, header);
+            var length = ReadLength(ref data, position, header);
             if (length < Constants.OP_CODE_SIZE || length > largest)
             {
-                streamError = "Frame length " + length + " cannot be framed (op code needs 2 bytes, message holds "
-                    + options.MaxMessageSize + " bytes with a " + header + "-byte header)";
+                SetFrameError(length);
                 return (frames, end);
             }
             var frameSize = header + length;
             if (end - position < frameSize)
             {
-                leaveChunk = position + frameSize > data.Length;
+                leaveChunk = position + frameSize > bytes.Length;
                 break;
             }
-            if (pongs is not null && data[position + header] == 0 && data[position + header + 1] == 0)
+            if (pongs is not null && ReadOpCode(ref data, position + header) == BaseOpCode.PING)
             {
                 // A pong: its id is the first body byte (none in a pong without a body).
                 if (length > Constants.OP_CODE_SIZE)
                 {
-                    pongs.RecordPong(data[position + header + Constants.OP_CODE_SIZE]);
+                    pongs.RecordPong(bytes[position + header + Constants.OP_CODE_SIZE]);
                 }
             }
             else
             {
                 frames++;
-                if (views is not null)
-                {
-                    var message = NextReceiveMessage();
-                    message.ViewFrame(current, position, length, BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(position + header)));
-                    views.Add(message);
-                }
             }
             position += frameSize;
         }
         return (frames, position);
     }
 
-    private static int ReadLength(byte[] data, int position, int header) => header == 4
-        ? BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(position))
-        : BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(position));
+    // As WalkWholeFrames without pongs, each frame made the chunk's next view message and appended to into.
+    private (int Frames, int Stop) ViewWholeFrames(ReceiveChunk current, int position, int end, List<Message> into)
+    {
+        var bytes = current.Data;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)end, (uint)bytes.Length);
+        ref var data = ref MemoryMarshal.GetArrayDataReference(bytes);
+        var header = options.HeaderSize;
+        var largest = options.MaxMessageSize - header;
+        var views = current.Views ??= viewsPool.AttachTo(current);
+        var first = current.NextView;
+        var index = first;
+        while (end - position >= header)
+        {
+            var length = ReadLength(ref data, position, header);
+            if (length < Constants.OP_CODE_SIZE || length > largest)
+            {
+                SetFrameError(length);
+                position = end;
+                break;
+            }
+            var frameSize = header + length;
+            if (end - position < frameSize)
+            {
+                leaveChunk = position + frameSize > bytes.Length;
+                break;
+            }
+            var message = views.At(index++);
+            message.ViewFrame(position, length, ReadOpCode(ref data, position + header));
+            into.Add(message);
+            position += frameSize;
+        }
+        current.NextView = index;
+        return (index - first, position);
+    }
+
+    private void SetFrameError(int length) =>
+        streamError = "Frame length " + length + " cannot be framed (op code needs 2 bytes, message holds "
+            + options.MaxMessageSize + " bytes with a " + options.HeaderSize + "-byte header)";
+
+    // The length field at position: 4 bytes, or 2 for any other header size. The caller has checked that it lies
+    // inside the array.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ReadLength(ref byte data, int position, int header)
+    {
+        ref var at = ref Unsafe.Add(ref data, position);
+        if (header == 4)
+        {
+            var value = Unsafe.ReadUnaligned<int>(ref at);
+            return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+        }
+        var shortValue = Unsafe.ReadUnaligned<ushort>(ref at);
+        return BitConverter.IsLittleEndian ? shortValue : BinaryPrimitives.ReverseEndianness(shortValue);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static short ReadOpCode(ref byte data, int position)
+    {
+        var value = Unsafe.ReadUnaligned<short>(ref Unsafe.Add(ref data, position));
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
 
     // Leaves the current chunk: its partial frame, if any, is copied into a message of its own (the waiting message),
     // and the packer's reference on the chunk is given back.

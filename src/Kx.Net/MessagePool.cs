@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Kx.Net;
 
 /// <summary>
@@ -88,7 +86,6 @@ public sealed class MessagePool
     /// </summary>
     internal void GetMessages(Span<Message> into)
     {
-        // The list form below serves the receiver; this one serves callers that keep a batch of their own.
         var taken = 0;
         lock (poolLock)
         {
@@ -104,37 +101,17 @@ public sealed class MessagePool
     }
 
     /// <summary>
-    /// Appends <paramref name="count"/> messages to <paramref name="into"/> as <see cref="GetMessage"/> would, taking
-    /// the lock once, but without resetting them: the caller makes each the view of a whole frame
-    /// (<see cref="Message.ViewFrame"/>), which sets every field a reset would. New messages make up any shortfall.
-    /// </summary>
-    internal void TakeForViews(List<Message> into, int count)
-    {
-        var start = into.Count;
-        CollectionsMarshal.SetCount(into, start + count);
-        var slots = CollectionsMarshal.AsSpan(into)[start..];
-        var taken = 0;
-        lock (poolLock)
-        {
-            for (; taken < slots.Length && this.count > 0; taken++)
-            {
-                slots[taken] = Dequeue(reset: false);
-            }
-        }
-        for (; taken < slots.Length; taken++)
-        {
-            slots[taken] = new Message(options);
-        }
-    }
-
-    /// <summary>
     /// Queues a message for reuse; a missing message, one already queued here, or one sized for other options (a
     /// message of an earlier connection) is ignored.
     /// </summary>
     public void PutMessage(Message? message)
     {
-        // A received frame viewed in place gives its chunk back, whether or not the message itself is kept.
-        message?.buffer.EndView();
+        if (message?.Home is not null)
+        {
+            // A received frame viewed in place belongs to its chunk's views: only its loan ends.
+            FrameViews.Release(message);
+            return;
+        }
         lock (poolLock)
         {
             Enqueue(message);
@@ -147,48 +124,20 @@ public sealed class MessagePool
     /// </summary>
     public void PutMessages(ReadOnlySpan<Message?> messages)
     {
-        // Views of one chunk follow one another: their references go back together, one atomic step per chunk. A
-        // chunk freed that way returns to its own pool after this pool's lock is released.
-        ReceiveChunk? chunk = null;
-        ReceiveChunk? freed = null;
-        List<ReceiveChunk>? moreFreed = null;
-        var references = 0;
+        // Views of one chunk follow one another: their references go back together, one atomic step per chunk.
+        if (FrameViews.ReleaseAll(messages) == 0)
+        {
+            return;
+        }
         lock (poolLock)
         {
             foreach (var message in messages)
             {
-                var viewed = message?.buffer.DropView();
-                if (viewed is not null)
+                if (message?.Home is null)
                 {
-                    if (viewed != chunk)
-                    {
-                        Drop(chunk, references, ref freed, ref moreFreed);
-                        chunk = viewed;
-                        references = 0;
-                    }
-                    references++;
+                    Enqueue(message);
                 }
-                Enqueue(message);
             }
-        }
-        Drop(chunk, references, ref freed, ref moreFreed);
-        freed?.ReturnToPool();
-        moreFreed?.ForEach(static c => c.ReturnToPool());
-    }
-
-    private static void Drop(ReceiveChunk? chunk, int references, ref ReceiveChunk? freed, ref List<ReceiveChunk>? moreFreed)
-    {
-        if (chunk is null || !chunk.Drop(references))
-        {
-            return;
-        }
-        if (freed is null)
-        {
-            freed = chunk;
-        }
-        else
-        {
-            (moreFreed ??= []).Add(chunk);
         }
     }
 
@@ -205,7 +154,7 @@ public sealed class MessagePool
     public long GetPooledBytes() => Interlocked.Read(ref idleBytes);
 
     // Caller holds the lock and has checked that count > 0.
-    private Message Dequeue(bool reset = true)
+    private Message Dequeue()
     {
         var slots = ring;
         var message = slots[head]!;
@@ -214,17 +163,13 @@ public sealed class MessagePool
         count--;
         idleBytes -= message.buffer.OwnLength;
         message.pooledIn = 0;
-        if (reset)
-        {
-            message.Reset();
-        }
+        message.Reset();
         return message;
     }
 
     // Caller holds the lock.
     private void Enqueue(Message? message)
     {
-        // The caller has ended any view of a received chunk.
         if (message is null || message.capacity != messageCapacity || message.pooledIn == generation || count >= mostIdle)
         {
             return;

@@ -4,7 +4,8 @@ namespace Kx.Net;
 /// One block of received stream bytes that the frames inside it view instead of copying: reference-counted, so that
 /// it goes back to its <see cref="ReceiveChunkPool"/> once the receiver has moved on and every message viewing it
 /// has been released. Its creator holds the first reference. A message that is never released keeps its chunk out
-/// of the pool; the collector then frees both.
+/// of the pool; the collector then frees both. While frames of it are viewed, it holds the <see cref="FrameViews"/>
+/// whose messages view them; the set goes back to its own pool when the chunk is free.
 /// </summary>
 internal sealed class ReceiveChunk
 {
@@ -25,6 +26,15 @@ internal sealed class ReceiveChunk
 
     public byte[] Data { get; }
 
+    /// <summary>The view messages of this chunk's frames; null until a frame of it is first viewed since it was free.</summary>
+    internal FrameViews? Views;
+
+    /// <summary>
+    /// Index, among the chunk's view messages, of the next whole frame the receiver finds in it; back to 0 when the
+    /// chunk is read into again from its start (then no message views it).
+    /// </summary>
+    internal int NextView;
+
     /// <summary>True while only one holder is left (the receiver, once every viewing message has been released).</summary>
     public bool HasOneHolder => Volatile.Read(ref references) == 1;
 
@@ -44,9 +54,22 @@ internal sealed class ReceiveChunk
     /// call <see cref="ReturnToPool"/>.</summary>
     public bool Drop(int count) => Interlocked.Add(ref references, -count) == 0;
 
-    /// <summary>Returns a chunk no one holds any more to its pool.</summary>
-    public void ReturnToPool() => pool?.Return(this);
+    /// <summary>Returns a chunk no one holds any more to its pool, and its view messages to theirs.</summary>
+    public void ReturnToPool()
+    {
+        var views = Views;
+        if (views is not null)
+        {
+            Views = null;
+            views.Leave();
+        }
+        pool?.Return(this);
+    }
 
-    /// <summary>Back to one holder, for the pool handing the chunk out again.</summary>
-    internal void Revive() => Volatile.Write(ref references, 1);
+    /// <summary>Back to one holder and no views, for the pool handing the chunk out again.</summary>
+    internal void Revive()
+    {
+        NextView = 0;
+        Volatile.Write(ref references, 1);
+    }
 }
