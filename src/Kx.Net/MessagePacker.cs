@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kx.Net;
 
@@ -22,6 +23,8 @@ public class MessagePacker
     private const int SpareBatchSize = 32;
     // A chunk with less room than this left is replaced before the next read.
     private const int MinimumReadRoom = 4096;
+    // How far ahead of its walk through a chunk the receiver asks for bytes.
+    private const int PrefetchDistance = 4096;
 
     private readonly ConnectorOptions options;
     private readonly MessagePool sendPool;
@@ -168,18 +171,27 @@ public class MessagePacker
         var position = run.Start;
         var index = run.FirstView;
         var stop = index + run.Frames;
-        // The receiver has walked these frames: each lies whole inside the chunk, between Start and Stop.
+        // The receiver has walked these frames: each lies whole inside the chunk, between Start and Stop. As in its
+        // walk, the next frame's place follows from the last length while lengths repeat.
+        var known = -1;
+        var frameSize = 0;
         while (index < stop)
         {
             var length = ReadLength(ref data, position, header);
+            if (length != known)
+            {
+                known = length;
+                frameSize = header + length;
+            }
+            PrefetchAhead(ref data, position);
             var opCode = ReadOpCode(ref data, position + header);
             if (opCode != BaseOpCode.PING || !run.WithoutPongs)
             {
                 var message = views.At(index++);
-                message.ViewFrame(position, length, opCode);
+                message.ViewFrame(position, known, opCode);
                 into.Add(message);
             }
-            position += header + length;
+            position += frameSize;
         }
     }
 
@@ -253,6 +265,9 @@ public class MessagePacker
         var header = options.HeaderSize;
         var largest = options.MaxMessageSize - header;
         var frames = 0;
+        // The last frame's length: see ViewWholeFrames.
+        var known = -1;
+        var frameSize = 0;
         while (end - position >= header)
         {
             var length = ReadLength(ref data, position, header);
@@ -261,7 +276,12 @@ public class MessagePacker
                 SetFrameError(length);
                 return (frames, end);
             }
-            var frameSize = header + length;
+            if (length != known)
+            {
+                known = length;
+                frameSize = header + length;
+            }
+            PrefetchAhead(ref data, position);
             if (end - position < frameSize)
             {
                 leaveChunk = position + frameSize > bytes.Length;
@@ -270,7 +290,7 @@ public class MessagePacker
             if (pongs is not null && ReadOpCode(ref data, position + header) == BaseOpCode.PING)
             {
                 // A pong: its id is the first body byte (none in a pong without a body).
-                if (length > Constants.OP_CODE_SIZE)
+                if (known > Constants.OP_CODE_SIZE)
                 {
                     pongs.RecordPong(bytes[position + header + Constants.OP_CODE_SIZE]);
                 }
@@ -295,6 +315,10 @@ public class MessagePacker
         var views = current.Views ??= viewsPool.AttachTo(current);
         var first = current.NextView;
         var index = first;
+        // The last frame's length. While frames keep that length (the usual stream of one kind of message), the next
+        // frame's place follows without waiting for the length just read, which is only compared and checked.
+        var known = -1;
+        var frameSize = 0;
         while (end - position >= header)
         {
             var length = ReadLength(ref data, position, header);
@@ -304,14 +328,19 @@ public class MessagePacker
                 position = end;
                 break;
             }
-            var frameSize = header + length;
+            if (length != known)
+            {
+                known = length;
+                frameSize = header + length;
+            }
             if (end - position < frameSize)
             {
                 leaveChunk = position + frameSize > bytes.Length;
                 break;
             }
+            PrefetchAhead(ref data, position);
             var message = views.At(index++);
-            message.ViewFrame(position, length, ReadOpCode(ref data, position + header));
+            message.ViewFrame(position, known, ReadOpCode(ref data, position + header));
             into.Add(message);
             position += frameSize;
         }
@@ -336,6 +365,17 @@ public class MessagePacker
         }
         var shortValue = Unsafe.ReadUnaligned<ushort>(ref at);
         return BitConverter.IsLittleEndian ? shortValue : BinaryPrimitives.ReverseEndianness(shortValue);
+    }
+
+    // Asks for the bytes a page ahead of a walk at position, so that walking a chunk that has left the caches does not
+    // wait on each line in turn (the hardware's own prefetch stops at page ends); a hint only, it never faults.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchAhead(ref byte data, int position)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref data, position + PrefetchDistance)));
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
