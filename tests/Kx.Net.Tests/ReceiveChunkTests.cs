@@ -223,4 +223,109 @@ public class ReceiveChunkTests
         var later = Feed(packer, Frame(4, 3, [3]));
         Assert.Equal(("01", true, 0), (Body(Assert.Single(messages)), packer.StreamError is not null, later.Count));
     }
+
+    // --- a view message belongs to its chunk: made and released without a pool, reused only once its chunk is free ---
+    public enum Release
+    {
+        OneByOne,
+        InABatch,
+        ToTheSendPool,
+    }
+
+    private static void ReleaseTwice(MessagePacker packer, Message message, Release how)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            switch (how)
+            {
+                case Release.OneByOne:
+                    packer.ReleaseReceiveMessage(message);
+                    break;
+                case Release.InABatch:
+                    packer.ReleaseReceiveMessages([message]);
+                    break;
+                default:
+                    packer.ReleaseSendMessage(message);
+                    break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(Release.OneByOne)]
+    [InlineData(Release.InABatch)]
+    [InlineData(Release.ToTheSendPool)]
+    public void Releasing_a_view_twice_does_not_free_its_chunk_under_a_held_neighbour(Release how)
+    {
+        var packer = new MessagePacker(Options());
+        var messages = Feed(packer, Frame(4, 1, [1, 2]).Concat(Frame(4, 2, [3, 4])).ToArray());
+        ReleaseTwice(packer, messages[0], how);
+        // A chunk counted free too early would be read into again from its start, over the held frame.
+        var space = packer.NextReceiveSpace();
+        Feed(packer, Frame(4, 3, [9, 9]));
+        var sent = packer.BeginCreateMessageToSend(7);
+
+        Assert.Equal((16, "0304", (short)2, false), (space.Offset, ReadBody(messages[1]), messages[1].opCode,
+            ReferenceEquals(sent, messages[0])));
+    }
+
+    [Fact]
+    public void A_held_view_keeps_its_frame_while_view_messages_serve_many_later_chunks()
+    {
+        var packer = new MessagePacker(Options());
+        var frames = Enumerable.Range(0, 3000).Select(i => Frame(4, (short)(i % 7), Numbered(i, 10 + i % 30))).ToArray();
+        var stream = frames.SelectMany(f => f).ToArray();
+        var first = Feed(packer, frames[..100].SelectMany(f => f).ToArray());
+        var held = first[5];
+        packer.ReleaseReceiveMessages(first.Where(m => m != held).ToArray());
+        var seen = (held.opCode, held.bodySize, held.buffer.readPos, held.buffer.writePos, ReadBody(held));
+        for (var pass = 0; pass < 5; pass++)
+        {
+            foreach (var message in Feed(packer, stream, 977))
+            {
+                packer.ReleaseReceiveMessage(message);
+            }
+        }
+        var heldAfter = (held.opCode, held.bodySize, held.buffer.readPos, held.buffer.writePos, ReadBody(held));
+        var idleWhileHeld = packer.IdleChunkCount;
+        packer.ReleaseReceiveMessage(held);
+
+        Assert.Equal(seen, heldAfter);
+        Assert.Equal(idleWhileHeld + 1, packer.IdleChunkCount);
+    }
+
+    [Fact]
+    public void A_written_view_holds_its_chunk_until_released_and_then_views_a_new_frame_again()
+    {
+        var packer = new MessagePacker(Options());
+        var message = Assert.Single(Feed(packer, Frame(4, 1, [1, 2])));
+        message.buffer.PutByte(0xAA);
+        var whileHeld = packer.NextReceiveSpace();
+        packer.ReleaseReceiveMessage(message);
+        var again = Assert.Single(Feed(packer, Frame(4, 2, [5, 6, 7])));
+
+        // The same message object, once more a view: it reads the new frame, not the copy made by the write.
+        Assert.Equal((8, true, (short)2, "050607", "050000000200050607"), (whileHeld.Offset, ReferenceEquals(message, again),
+            again.opCode, ReadBody(again), Convert.ToHexString(again.buffer.Data, 0, again.buffer.writePos)));
+    }
+
+    [Theory]
+    [InlineData(4, -1)]
+    [InlineData(4, 0)]
+    [InlineData(2, 1)]
+    public void A_bad_length_in_the_first_frame_of_a_read_stops_the_stream(int headerSize, int badLength)
+    {
+        var packer = new MessagePacker(Options(headerSize));
+        var bad = new byte[headerSize + 2];
+        if (headerSize == 2)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(bad, (ushort)badLength);
+        }
+        else
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(bad, badLength);
+        }
+        var messages = Feed(packer, bad.Concat(Frame(headerSize, 2, [2])).ToArray());
+        Assert.Equal((0, true), (messages.Count, packer.StreamError is not null));
+    }
 }
