@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kx.Net;
 
 /// <summary>
@@ -11,7 +13,8 @@ namespace Kx.Net;
 internal sealed class FrameViews
 {
     private readonly FrameViewsPool pool;
-    private Message?[] messages = [];
+    // Slot n holds the view message of frame n, or null until that frame is first viewed.
+    private Message[] messages = [];
     private int created;
 
     public FrameViews(FrameViewsPool pool)
@@ -29,15 +32,24 @@ internal sealed class FrameViews
     public int Created => created;
 
     /// <summary>The view message of frame <paramref name="index"/>, created on first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Message At(int index)
     {
         var all = messages;
-        if ((uint)index < (uint)all.Length && all[index] is { } message)
+        if ((uint)index < (uint)all.Length)
         {
-            return message;
+            var message = all[index];
+            if (message is not null)
+            {
+                return message;
+            }
         }
         return Create(index);
     }
+
+    /// <summary>The view messages of frames <paramref name="start"/> to <paramref name="start"/> +
+    /// <paramref name="count"/>, each created already by <see cref="At"/>.</summary>
+    public ReadOnlySpan<Message> Range(int start, int count) => new(messages, start, count);
 
     /// <summary>Releases a view message: ends its loan and gives its reference on the chunk back; again, nothing.</summary>
     public static void Release(Message view)
@@ -103,6 +115,7 @@ internal sealed class FrameViews
         pool.Return(this);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private Message Create(int index)
     {
         if (index >= messages.Length)

@@ -167,7 +167,6 @@ public class MessagePacker
         var views = current.Views ??= viewsPool.AttachTo(current);
         ref var data = ref MemoryMarshal.GetArrayDataReference(current.Data);
         var header = options.HeaderSize;
-        into.EnsureCapacity(into.Count + run.Frames);
         var position = run.Start;
         var index = run.FirstView;
         var stop = index + run.Frames;
@@ -187,12 +186,12 @@ public class MessagePacker
             var opCode = ReadOpCode(ref data, position + header);
             if (opCode != BaseOpCode.PING || !run.WithoutPongs)
             {
-                var message = views.At(index++);
-                message.ViewFrame(position, known, opCode);
-                into.Add(message);
+                views.At(index++).ViewFrame(position, known, opCode);
             }
             position += frameSize;
         }
+        // The run's messages lie in the set in frame order: one bulk copy instead of a store per frame.
+        into.AddRange(views.Range(run.FirstView, run.Frames));
     }
 
     // With viewAtOnce the whole frames become views in receivedMessages as they are walked (one pass, for a caller
@@ -263,7 +262,8 @@ public class MessagePacker
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)end, (uint)bytes.Length);
         ref var data = ref MemoryMarshal.GetArrayDataReference(bytes);
         var header = options.HeaderSize;
-        var largest = options.MaxMessageSize - header;
+        // Lengths from 2 (an op code) to what a message holds after the header; none when it holds less.
+        var lengths = LengthRange(header);
         var frames = 0;
         // The last frame's length: see ViewWholeFrames.
         var known = -1;
@@ -271,7 +271,7 @@ public class MessagePacker
         while (end - position >= header)
         {
             var length = ReadLength(ref data, position, header);
-            if (length < Constants.OP_CODE_SIZE || length > largest)
+            if ((uint)(length - Constants.OP_CODE_SIZE) >= lengths)
             {
                 SetFrameError(length);
                 return (frames, end);
@@ -311,7 +311,7 @@ public class MessagePacker
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)end, (uint)bytes.Length);
         ref var data = ref MemoryMarshal.GetArrayDataReference(bytes);
         var header = options.HeaderSize;
-        var largest = options.MaxMessageSize - header;
+        var lengths = LengthRange(header);
         var views = current.Views ??= viewsPool.AttachTo(current);
         var first = current.NextView;
         var index = first;
@@ -322,7 +322,7 @@ public class MessagePacker
         while (end - position >= header)
         {
             var length = ReadLength(ref data, position, header);
-            if (length < Constants.OP_CODE_SIZE || length > largest)
+            if ((uint)(length - Constants.OP_CODE_SIZE) >= lengths)
             {
                 SetFrameError(length);
                 position = end;
@@ -339,14 +339,17 @@ public class MessagePacker
                 break;
             }
             PrefetchAhead(ref data, position);
-            var message = views.At(index++);
-            message.ViewFrame(position, known, ReadOpCode(ref data, position + header));
-            into.Add(message);
+            views.At(index++).ViewFrame(position, known, ReadOpCode(ref data, position + header));
             position += frameSize;
         }
         current.NextView = index;
+        into.AddRange(views.Range(first, index - first));
         return (index - first, position);
     }
+
+    // How many lengths can be framed, counted from the op code's 2 bytes: a length L is valid when
+    // (uint)(L - 2) is below it.
+    private uint LengthRange(int header) => (uint)Math.Max(options.MaxMessageSize - header - Constants.OP_CODE_SIZE + 1, 0);
 
     private void SetFrameError(int length) =>
         streamError = "Frame length " + length + " cannot be framed (op code needs 2 bytes, message holds "
