@@ -442,7 +442,7 @@ public class MessagePacker
     public void ReleaseSendMessage(Message? message)
     {
         if (message is not null && ownedSendCount < OwnedSendCapacity && Environment.CurrentManagedThreadId == ownerThread
-            && message.buffer.Viewed is null && message.buffer.OwnLength <= OwnedSendBytes
+            && message.Home is null && message.buffer.OwnLength <= OwnedSendBytes
             && message.capacity == options.MaxMessageSize && message.pooledIn != sendPool.Generation)
         {
             // Marked as the pool's own, so that a second release, here or through the pool, is ignored.

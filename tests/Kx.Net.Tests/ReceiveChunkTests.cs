@@ -230,6 +230,7 @@ public class ReceiveChunkTests
         OneByOne,
         InABatch,
         ToTheSendPool,
+        WrittenToTheSendPool,
     }
 
     private static void ReleaseTwice(MessagePacker packer, Message message, Release how)
@@ -244,7 +245,12 @@ public class ReceiveChunkTests
                 case Release.InABatch:
                     packer.ReleaseReceiveMessages([message]);
                     break;
+                case Release.ToTheSendPool:
+                    packer.ReleaseSendMessage(message);
+                    break;
                 default:
+                    // Written first, so the message holds a copy of its frame and no longer reads the chunk.
+                    message.buffer.PutByte(1);
                     packer.ReleaseSendMessage(message);
                     break;
             }
@@ -255,6 +261,7 @@ public class ReceiveChunkTests
     [InlineData(Release.OneByOne)]
     [InlineData(Release.InABatch)]
     [InlineData(Release.ToTheSendPool)]
+    [InlineData(Release.WrittenToTheSendPool)]
     public void Releasing_a_view_twice_does_not_free_its_chunk_under_a_held_neighbour(Release how)
     {
         var packer = new MessagePacker(Options());
