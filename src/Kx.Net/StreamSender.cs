@@ -257,7 +257,8 @@ internal sealed class StreamSender
         var spinner = new SpinWait();
         do
         {
-            spinner.SpinOnce();
+            // Yields to a holder that lost its core, but never sleeps a whole millisecond for a gate held for nanoseconds.
+            spinner.SpinOnce(sleep1Threshold: -1);
         }
         while (Volatile.Read(ref gate) != 0 || Interlocked.CompareExchange(ref gate, 1, 0) != 0);
     }
