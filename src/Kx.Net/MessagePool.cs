@@ -125,17 +125,23 @@ public sealed class MessagePool
     public void PutMessages(ReadOnlySpan<Message?> messages)
     {
         // Views of one chunk follow one another: their references go back together, one atomic step per chunk.
-        if (FrameViews.ReleaseAll(messages) == 0)
+        var others = FrameViews.ReleaseAll(messages);
+        if (others == 0)
         {
             return;
         }
         lock (poolLock)
         {
+            // Usually the one frame copied across a chunk's start, first in the batch: the views after it are left alone.
             foreach (var message in messages)
             {
-                if (message?.Home is null)
+                if (message is not null && message.Home is null)
                 {
                     Enqueue(message);
+                    if (--others == 0)
+                    {
+                        break;
+                    }
                 }
             }
         }
