@@ -385,7 +385,7 @@ public sealed class Dispatcher
             {
                 Handle(handler, expanded[handled]);
             }
-            // Left over when a handler connected again: back to their pool, views ended.
+            // Left over when a handler connected again: released, their chunk references given back.
             received.Packer.ReleaseReceiveMessages(CollectionsMarshal.AsSpan(expanded)[handled..]);
             expanded.Clear();
         }

@@ -453,11 +453,13 @@ public class MessagePacker
         sendPool.PutMessage(message);
     }
 
+    /// <summary>Gives a received message back: a copied one to the receive pool, a view of a chunk to its chunk (its loan
+    /// ends). A message released twice is ignored the second time.</summary>
     public void ReleaseReceiveMessage(Message? message) => receivePool.PutMessage(message);
 
     /// <summary>
-    /// Puts every message of <paramref name="messages"/> back into the receive pool, as
-    /// <see cref="ReleaseReceiveMessage"/> would one by one, under one lock for the whole batch.
+    /// Gives every message of <paramref name="messages"/> back as <see cref="ReleaseReceiveMessage"/> would one by one:
+    /// the views of one chunk with one atomic step, the copied ones under one lock for the whole batch.
     /// </summary>
     public void ReleaseReceiveMessages(ReadOnlySpan<Message?> messages) => receivePool.PutMessages(messages);
 
