@@ -378,16 +378,26 @@ public sealed class Dispatcher
                 Handle(handler, message);
                 continue;
             }
-            // The run's frames become messages here, on the thread that handles and releases them.
-            received.Packer!.ExpandRun(received.Run, expanded);
-            var handled = 0;
-            for (; handled < expanded.Count && Volatile.Read(ref generation) == batchGeneration; handled++)
+            // The run's frames become messages here, on the thread that handles and releases them; the handlers'
+            // releases give the chunk's references back together once the run is handled.
+            var packer = received.Packer!;
+            packer.ExpandRun(received.Run, expanded);
+            packer.BeginDeferredReleases(received.Run.Chunk!);
+            try
             {
-                Handle(handler, expanded[handled]);
+                var handled = 0;
+                for (; handled < expanded.Count && Volatile.Read(ref generation) == batchGeneration; handled++)
+                {
+                    Handle(handler, expanded[handled]);
+                }
+                // Left over when a handler connected again: released, their chunk references given back.
+                packer.ReleaseReceiveMessages(CollectionsMarshal.AsSpan(expanded)[handled..]);
             }
-            // Left over when a handler connected again: released, their chunk references given back.
-            received.Packer.ReleaseReceiveMessages(CollectionsMarshal.AsSpan(expanded)[handled..]);
-            expanded.Clear();
+            finally
+            {
+                packer.EndDeferredReleases();
+                expanded.Clear();
+            }
         }
         // Runs not delivered (no handler, or a new generation) give their chunk references back; messages are dropped.
         for (; index < batch.Length; index++)

@@ -48,6 +48,12 @@ public class MessagePacker
     // rest of their frame; leaveChunk says that frame cannot end inside this chunk.
     private readonly ReceiveChunkPool chunkPool;
     private readonly FrameViewsPool viewsPool;
+    // While a run's messages are handed out (BeginDeferredReleases), the releases of that chunk's views on the thread
+    // handing them out are only counted here, and their references go back together at the end: no atomic step per
+    // message. Any other thread releases as usual.
+    private ReceiveChunk? deferredChunk;
+    private int deferringThread;
+    private int deferredReleases;
     private ReceiveChunk? chunk;
     private int parsed;
     private int filled;
@@ -455,7 +461,49 @@ public class MessagePacker
 
     /// <summary>Gives a received message back: a copied one to the receive pool, a view of a chunk to its chunk (its loan
     /// ends). A message released twice is ignored the second time.</summary>
-    public void ReleaseReceiveMessage(Message? message) => receivePool.PutMessage(message);
+    public void ReleaseReceiveMessage(Message? message)
+    {
+        if (message?.Home is not { } views)
+        {
+            receivePool.PutMessage(message);
+            return;
+        }
+        if (!message.EndLoan())
+        {
+            return;
+        }
+        var viewed = views.Chunk!;
+        if (viewed == deferredChunk && Environment.CurrentManagedThreadId == deferringThread)
+        {
+            deferredReleases++;
+            return;
+        }
+        viewed.Release();
+    }
+
+    /// <summary>
+    /// The calling thread is about to hand out the view messages of <paramref name="viewed"/>: until
+    /// <see cref="EndDeferredReleases"/>, its releases of that chunk's views give their references back together.
+    /// </summary>
+    internal void BeginDeferredReleases(ReceiveChunk viewed)
+    {
+        deferredReleases = 0;
+        deferringThread = Environment.CurrentManagedThreadId;
+        deferredChunk = viewed;
+    }
+
+    /// <summary>Gives back the references of the views released since <see cref="BeginDeferredReleases"/>, at once.</summary>
+    internal void EndDeferredReleases()
+    {
+        var viewed = deferredChunk;
+        var count = deferredReleases;
+        deferredChunk = null;
+        deferredReleases = 0;
+        if (count > 0)
+        {
+            viewed!.Release(count);
+        }
+    }
 
     /// <summary>
     /// Gives every message of <paramref name="messages"/> back as <see cref="ReleaseReceiveMessage"/> would one by one:

@@ -335,4 +335,62 @@ public class ReceiveChunkTests
         var messages = Feed(packer, bad.Concat(Frame(headerSize, 2, [2])).ToArray());
         Assert.Equal((0, true), (messages.Count, packer.StreamError is not null));
     }
+
+    // --- delivered through the dispatcher: the handlers' releases of a run's views go back together at the run's end ---
+    public enum Handler
+    {
+        ReleasesEach,
+        ReleasesEachTwice,
+        KeepsOne,
+        ReleasesOnAnotherThread,
+    }
+
+    [Theory]
+    [InlineData(Handler.ReleasesEach, 0)]
+    [InlineData(Handler.ReleasesEachTwice, 0)]
+    [InlineData(Handler.KeepsOne, 24)]
+    [InlineData(Handler.ReleasesOnAnotherThread, 0)]
+    public void Views_released_by_handlers_free_their_chunk_once_the_pass_is_over(Handler handler, int nextOffset)
+    {
+        var owner = new TestOwner();
+        var connector = new Connector(owner);
+        Assert.True(connector.Initialize(Options()));
+        var packer = connector.messagePacker!;
+        var receiver = connector.Connection!.ChunkReceiver!;
+        var seen = new List<string>();
+        Message? kept = null;
+        owner.ReceivePkgHandle = message =>
+        {
+            seen.Add(ReadBody(message));
+            switch (handler)
+            {
+                case Handler.KeepsOne when kept is null:
+                    kept = message;
+                    break;
+                case Handler.ReleasesEachTwice:
+                    packer.ReleaseReceiveMessage(message);
+                    packer.ReleaseReceiveMessage(message);
+                    break;
+                case Handler.ReleasesOnAnotherThread:
+                    var other = new Thread(() => packer.ReleaseReceiveMessage(message));
+                    other.Start();
+                    other.Join();
+                    break;
+                default:
+                    packer.ReleaseReceiveMessage(message);
+                    break;
+            }
+        };
+        var frames = Frame(4, 1, [1, 2]).Concat(Frame(4, 2, [3, 4])).Concat(Frame(4, 3, [5, 6])).ToArray();
+        frames.CopyTo(receiver.NextReceiveSpace().AsSpan());
+        receiver.Received(frames.Length);
+        owner.Dispatcher!.InvokePending();
+        // Every view released: the next read starts the chunk again from its start; one held: after the three frames.
+        var next = receiver.NextReceiveSpace();
+        if (kept is not null)
+        {
+            packer.ReleaseReceiveMessage(kept);
+        }
+        Assert.Equal(("0102 0304 0506", nextOffset, 0), (string.Join(' ', seen), next.Offset, receiver.NextReceiveSpace().Offset));
+    }
 }
