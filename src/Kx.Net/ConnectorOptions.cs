@@ -68,6 +68,13 @@ public sealed class ConnectorOptions
     /// </summary>
     public long MaxQueuedBytes { get; set; } = Constants.DEFAULT_MAX_QUEUED_BYTES;
 
+    /// <summary>
+    /// Bytes sent over TCP that the server has not taken yet (queued, and the write under way), at most; default 32
+    /// MiB. A server that stops reading would otherwise make every send grow memory: at the bound the connection is
+    /// closed with that reason, and the scripts see it disconnect.
+    /// </summary>
+    public long MaxUnsentBytes { get; set; } = Constants.DEFAULT_MAX_UNSENT_BYTES;
+
     /// <summary>Idle messages each pool keeps for reuse, at most; default 4096 (never fewer than <see cref="BufferPoolSize"/>).</summary>
     public int MaxPooledMessages { get; set; } = Constants.DEFAULT_MAX_POOLED_MESSAGES;
 

@@ -33,6 +33,8 @@ public static class Constants
     public const int DEFAULT_MAX_QUEUED_MESSAGES = 65536;
     /// <summary>Default bound, in bytes, on received message buffers waiting for the main thread (32 MiB).</summary>
     public const long DEFAULT_MAX_QUEUED_BYTES = 32L * 1024 * 1024;
+    /// <summary>Default bound, in bytes, on TCP sends the server has not taken yet (32 MiB).</summary>
+    public const long DEFAULT_MAX_UNSENT_BYTES = 32L * 1024 * 1024;
     /// <summary>Default bound on idle messages kept by one pool.</summary>
     public const int DEFAULT_MAX_POOLED_MESSAGES = 4096;
     /// <summary>Default bound, in bytes, on idle message buffers kept by one pool (8 MiB).</summary>

@@ -21,7 +21,9 @@ namespace Kx.Net;
 /// and its completion takes them. After a write the sender thread watches for more for
 /// <see cref="IdleSpinMicroseconds"/> µs, then sleeps. Bytes queued before <see cref="Start"/> leave once it is
 /// called. A failed write drops the queue, and later sends are ignored: send failures are silent, the receiver
-/// notices a broken connection. Allocates nothing per send once its two buffers have grown to the largest burst.
+/// notices a broken connection. A send that would leave more than the bound unwritten (a peer that stopped reading)
+/// stops the sender the same way and reports the overflow to the connection, which closes. Allocates nothing per
+/// send once its two buffers have grown to the largest burst.
 /// </summary>
 internal sealed class StreamSender
 {
@@ -44,6 +46,8 @@ internal sealed class StreamSender
     private static readonly long IdleSpinTicks = Stopwatch.Frequency * IdleSpinMicroseconds / 1_000_000;
 
     private readonly string threadName;
+    private readonly long maxUnsent;
+    private readonly Action<long>? overflowed;
     private readonly SemaphoreSlim wakeup = new(0);
     private readonly ManualResetEventSlim drained = new(true);
     private readonly SocketAsyncEventArgs writeArgs = new();
@@ -68,9 +72,16 @@ internal sealed class StreamSender
     // cache line of its own that the callers write once per burst, not once per send.
     private Doorbell doorbell;
 
-    public StreamSender(string threadName)
+    /// <summary>
+    /// A sender whose thread is named <paramref name="threadName"/>. At most <paramref name="maxUnsent"/> bytes may be
+    /// queued or being written: a send past it stops the sender and calls <paramref name="overflowed"/>, on the
+    /// sending thread, with the bytes it would have left unwritten.
+    /// </summary>
+    public StreamSender(string threadName, long maxUnsent = long.MaxValue, Action<long>? overflowed = null)
     {
         this.threadName = threadName;
+        this.maxUnsent = maxUnsent;
+        this.overflowed = overflowed;
         writeArgs.Completed += (_, _) => OnWritten();
     }
 
@@ -83,6 +94,7 @@ internal sealed class StreamSender
     {
         var release = false;
         var writeHere = false;
+        long overflow = 0;
         EnterGate();
         try
         {
@@ -91,6 +103,16 @@ internal sealed class StreamSender
                 return;
             }
             var position = queuedCount;
+            var unsent = (long)position + count + (writing ? writingCount - writtenCount : 0);
+            if (unsent > maxUnsent)
+            {
+                overflow = unsent;
+                stopped = true;
+                queuedCount = 0;
+                RingUnderGate(Stopping);
+                release = WakeUnderGate();
+                return;
+            }
             if (queuedBytes.Length - position < count)
             {
                 Array.Resize(ref queuedBytes, Math.Max(queuedBytes.Length * 2, position + count));
@@ -114,10 +136,14 @@ internal sealed class StreamSender
         finally
         {
             ExitGate();
-        }
-        if (release)
-        {
-            wakeup.Release();
+            if (release)
+            {
+                wakeup.Release();
+            }
+            if (overflow > 0)
+            {
+                overflowed?.Invoke(overflow);
+            }
         }
         if (writeHere)
         {

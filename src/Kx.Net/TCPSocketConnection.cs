@@ -15,13 +15,14 @@ namespace Kx.Net;
 /// burst has queued 16 KiB, the main thread writes as each delivery pass starts and ends, and otherwise a sender thread
 /// of the connection's own writes once the burst has stopped growing it (a few microseconds of quiet). Sends made
 /// before the connect completes leave once it has; a disconnect first lets what was sent before it leave (up to
-/// <see cref="Constants.DISCONNECT_TIME_OUT"/> ms).
+/// <see cref="Constants.DISCONNECT_TIME_OUT"/> ms). More than <see cref="ConnectorOptions.MaxUnsentBytes"/> not yet
+/// taken by the server closes the connection.
 /// No connect time-out of its own; the socket layer decides.
 /// </summary>
 public sealed class TCPSocketConnection : AbstractConnection
 {
     private readonly ReceiverThread receiverThread;
-    private readonly StreamSender outgoing = new("Kx.Net TCP sender");
+    private readonly StreamSender outgoing;
     private volatile Socket? tcpSocket;
     private IPEndPoint? ipEndPoint;
     private IPAddress[]? addressList;
@@ -33,6 +34,9 @@ public sealed class TCPSocketConnection : AbstractConnection
     public TCPSocketConnection(ConnectorOptions options) : base(options)
     {
         receiverThread = new ReceiverThread(Receive, "Kx.Net TCP receiver");
+        outgoing = new StreamSender("Kx.Net TCP sender", options.MaxUnsentBytes, unsent =>
+            Abort("the server has not taken " + unsent + " bytes of sends (MaxUnsentBytes " + options.MaxUnsentBytes
+                + "); the connection is closed"));
     }
 
     protected override string LogTag => Tag.TCP_SOCKET;

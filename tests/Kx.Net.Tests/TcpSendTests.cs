@@ -42,6 +42,36 @@ public class TcpSendTests
         Assert.Equal(Enumerable.Range(0, perThread), frames.Where(f => f.OpCode == 2).Select(f => f.Number));
     }
 
+    [Fact]
+    public void A_server_that_stops_reading_closes_the_connection_at_the_unsent_bound_instead_of_growing_memory()
+    {
+        // Accepts and never reads: the kernel's buffers fill, then every send stays queued in the client.
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var recorder = new ConnectionRecorder(new TCPSocketConnection(
+            new ConnectorOptions("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port, ConnectionProtocol.TCP_SOCKET)
+            {
+                MaxUnsentBytes = 1 << 20,
+            }));
+        Assert.True(recorder.Connection.Initialize());
+        recorder.Connection.Connect();
+        using var accepted = listener.AcceptSocket();
+        Assert.True(recorder.Connected.Wait(Timeout));
+        var frame = new byte[60_000];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length - 4);
+        var sent = 0L;
+        // Far more than the kernel's buffers and the bound together; the bound ends it long before.
+        while (!recorder.Disconnected.IsSet && sent < 1L << 30)
+        {
+            recorder.Connection.Send(frame, frame.Length);
+            sent += frame.Length;
+        }
+
+        Assert.True(recorder.Disconnected.Wait(Timeout), "still connected after " + sent + " bytes of sends");
+        Assert.InRange(sent, 1 << 20, 256L << 20);
+        Assert.Equal(ConnectionState.DISCONNECTED, recorder.Connection.state);
+    }
+
     // Frames below, around and above the threshold, and one larger than the whole first write, with delivery passes
     // (which write what is queued) at uneven points: the server gets exactly the bytes sent, in order.
     [Theory]
