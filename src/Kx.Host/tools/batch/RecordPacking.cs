@@ -25,7 +25,14 @@ public static class RecordPacking
         return packed.ToArray();
     }
 
-    /// <summary>The bytes <see cref="Pack"/> packed; a damaged stream throws <see cref="InvalidDataException"/>.</summary>
+    /// <summary>Bytes one reply may unpack to, at most: a shard's records are a few MB; a peer cannot make the client
+    /// fill its memory with a small reply.</summary>
+    public const int MaxUnpackedBytes = 512 << 20;
+
+    /// <summary>
+    /// The bytes <see cref="Pack"/> packed; a damaged stream, or one that unpacks to more than
+    /// <see cref="MaxUnpackedBytes"/>, throws <see cref="InvalidDataException"/>.
+    /// </summary>
     public static byte[] Unpack(byte[] packed)
     {
         if (packed.Length == 0)
@@ -34,8 +41,19 @@ public static class RecordPacking
         }
 
         using var zlib = new ZLibStream(new MemoryStream(packed), CompressionMode.Decompress);
-        using var bytes = new MemoryStream(packed.Length * 6);
-        zlib.CopyTo(bytes);
+        using var bytes = new MemoryStream((int)Math.Min(MaxUnpackedBytes, packed.Length * 6L));
+        var block = new byte[81920];
+        int read;
+        while ((read = zlib.Read(block)) > 0)
+        {
+            if (bytes.Length + read > MaxUnpackedBytes)
+            {
+                throw new InvalidDataException("a packed reply unpacks to more than " + MaxUnpackedBytes + " bytes");
+            }
+
+            bytes.Write(block, 0, read);
+        }
+
         return bytes.ToArray();
     }
 }
