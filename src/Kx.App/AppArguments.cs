@@ -1,5 +1,7 @@
 using System.Globalization;
-using Kx.Host;
+using Kx.Host.Tools;
+using Kx.Host.Tools.Batch;
+using Kx.Host.UiTest;
 
 namespace Kx.App;
 

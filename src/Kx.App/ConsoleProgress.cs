@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kx.Host;
+using Kx.Host.Tools.Batch;
 using Spectre.Console;
 using Spectre.Console.Rendering;
 

@@ -2,8 +2,13 @@ using Kx.DemoServer;
 using Kx.DemoServer.Services;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
-using Kx.Host;
+using Kx.Host.Core;
+using Kx.Host.DevLoop;
+using Kx.Host.Tools;
+using Kx.Host.Tools.Batch;
+using Kx.Host.UiTest;
 using Kx.Services.Desktop.Store;
 
 namespace Kx.App;

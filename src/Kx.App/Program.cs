@@ -1,6 +1,8 @@
 using Kx.App;
-using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Backends.RaylibWindow;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 
 // Signals are caught from the very start, so one that comes while the world is being built still quits cleanly.
 using var signals = QuitOnSignals.Install();

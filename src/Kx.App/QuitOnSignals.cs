@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Kx.Engine;
+using Kx.Engine.Platform;
 
 namespace Kx.App;
 

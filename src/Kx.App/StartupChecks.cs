@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using Kx.Engine;
+using Kx.Engine.Platform;
 
 namespace Kx.App;
 

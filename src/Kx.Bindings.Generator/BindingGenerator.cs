@@ -90,7 +90,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         sb.Append("/// <summary>What the bindings generator made of the export lists.</summary>\n");
         sb.Append("internal static class GeneratedBindings\n{\n");
         sb.Append("    /// <summary>Every bound type, in list order.</summary>\n");
-        sb.Append("    internal static readonly global::Kx.Host.BindingInfo[] Types =\n    [\n").Append(infos).Append("    ];\n\n");
+        sb.Append("    internal static readonly global::Kx.Host.Bridge.BindingInfo[] Types =\n    [\n").Append(infos).Append("    ];\n\n");
         sb.Append("    /// <summary>Members and types left out, each with the reason.</summary>\n");
         sb.Append("    internal static readonly string[] Skipped =\n    [\n");
         foreach (var s in skipped)

@@ -24,12 +24,12 @@ internal static class CallbackEmitter
             var args = string.Join(", ", ps.Select((p, i) => "a" + i));
             bool returns = !invoke.ReturnsVoid;
             sb.Append("    internal static ").Append(name).Append(" To").Append(pair.Value)
-                .Append("(global::Kx.Host.ScriptState s, nint L, int i, string member, int n)\n    {\n");
-            sb.Append("        int t = global::Kx.Host.LuaApi.lua_type(L, i);\n");
-            sb.Append("        if (t <= global::Kx.Host.LuaApi.TNil) { return null; }\n");
-            sb.Append("        if (t == global::Kx.Host.LuaApi.TUserData && s.ObjectAt(L, i) is ").Append(name)
+                .Append("(global::Kx.Host.Bridge.ScriptState s, nint L, int i, string member, int n)\n    {\n");
+            sb.Append("        int t = global::Kx.Host.Bridge.LuaApi.lua_type(L, i);\n");
+            sb.Append("        if (t <= global::Kx.Host.Bridge.LuaApi.TNil) { return null; }\n");
+            sb.Append("        if (t == global::Kx.Host.Bridge.LuaApi.TUserData && s.ObjectAt(L, i) is ").Append(name)
                 .Append(" same) { return same; }\n");
-            sb.Append("        var f = global::Kx.Host.Arg.Function(s, L, i, member, n);\n");
+            sb.Append("        var f = global::Kx.Host.Bridge.Arg.Function(s, L, i, member, n);\n");
             sb.Append("        ").Append(name).Append(" d = (").Append(args).Append(") =>\n        {\n");
             sb.Append("            var l = f.Begin(out int top);\n            try\n            {\n");
             for (int i = 0; i < ps.Length; i++)
@@ -48,7 +48,7 @@ internal static class CallbackEmitter
         }
 
         sb.Append("    /// <summary>The conversion for <paramref name=\"shape\"/> of the function at <paramref name=\"i\"/>.</summary>\n");
-        sb.Append("    internal static global::System.Delegate From(global::System.Type shape, global::Kx.Host.ScriptState s,");
+        sb.Append("    internal static global::System.Delegate From(global::System.Type shape, global::Kx.Host.Bridge.ScriptState s,");
         sb.Append(" nint L, int i)\n    {\n");
         foreach (var pair in shapes.Callbacks)
         {

@@ -11,7 +11,7 @@ namespace Kx.Bindings.Generator;
 /// </summary>
 internal sealed class ExportLists
 {
-    public const string ClassName = "Kx.Host.OstraCustomExport";
+    public const string ClassName = "Kx.Host.Core.OstraCustomExport";
     private static readonly string[] TypeLists = ["LuaCallAssembly", "lua_call_host", "tween_lua_call_host_list"];
 
     public List<INamedTypeSymbol> Types { get; } = [];

@@ -97,7 +97,7 @@ internal sealed class Shapes
 
     private static bool IsRoutine(ITypeSymbol t) => t.ToDisplayString() == "System.Collections.IEnumerator";
 
-    private static bool IsScriptFunction(ITypeSymbol t) => t.ToDisplayString() == "Kx.Host.ScriptFunction";
+    private static bool IsScriptFunction(ITypeSymbol t) => t.ToDisplayString() == "Kx.Host.Bridge.ScriptFunction";
 
     private static bool IsTypeToken(ITypeSymbol t) => t.ToDisplayString() == "System.Type";
 
@@ -165,22 +165,22 @@ internal sealed class Shapes
         var s = t.SpecialType;
         if (s == SpecialType.System_Boolean)
         {
-            return $"global::Kx.Host.Arg.IsBool(L, {i})";
+            return $"global::Kx.Host.Bridge.Arg.IsBool(L, {i})";
         }
 
         if (t.TypeKind == TypeKind.Enum)
         {
-            return $"(global::Kx.Host.Arg.IsNumber(L, {i}) || global::Kx.Host.Arg.Is<{Name(t)}>(s, L, {i}))";
+            return $"(global::Kx.Host.Bridge.Arg.IsNumber(L, {i}) || global::Kx.Host.Bridge.Arg.Is<{Name(t)}>(s, L, {i}))";
         }
 
         if (IsInteger(s) || IsFloat(s))
         {
-            return $"global::Kx.Host.Arg.IsNumber(L, {i})";
+            return $"global::Kx.Host.Bridge.Arg.IsNumber(L, {i})";
         }
 
         if (s is SpecialType.System_String or SpecialType.System_Char)
         {
-            return $"global::Kx.Host.Arg.IsString(L, {i})";
+            return $"global::Kx.Host.Bridge.Arg.IsString(L, {i})";
         }
 
         if (s == SpecialType.System_Object)
@@ -190,25 +190,25 @@ internal sealed class Shapes
 
         if (IsRoutine(t))
         {
-            return $"global::Kx.Host.Arg.IsRoutine(s, L, {i})";
+            return $"global::Kx.Host.Bridge.Arg.IsRoutine(s, L, {i})";
         }
 
         if (IsScriptFunction(t))
         {
-            return $"global::Kx.Host.Arg.IsFunction(L, {i})";
+            return $"global::Kx.Host.Bridge.Arg.IsFunction(L, {i})";
         }
 
         if (t.TypeKind == TypeKind.Delegate)
         {
-            return $"(global::Kx.Host.Arg.IsFunction(L, {i}) || global::Kx.Host.Arg.Is<{Name(t)}>(s, L, {i}))";
+            return $"(global::Kx.Host.Bridge.Arg.IsFunction(L, {i}) || global::Kx.Host.Bridge.Arg.Is<{Name(t)}>(s, L, {i}))";
         }
 
         if (t is IArrayTypeSymbol)
         {
-            return $"(global::Kx.Host.Arg.IsTable(L, {i}) || global::Kx.Host.Arg.Is<{Name(t)}>(s, L, {i}))";
+            return $"(global::Kx.Host.Bridge.Arg.IsTable(L, {i}) || global::Kx.Host.Bridge.Arg.Is<{Name(t)}>(s, L, {i}))";
         }
 
-        return $"global::Kx.Host.Arg.Is<{Name(t)}>(s, L, {i})";
+        return $"global::Kx.Host.Bridge.Arg.Is<{Name(t)}>(s, L, {i})";
     }
 
     /// <summary>The read of an argument: an expression of type <paramref name="t"/>.</summary>
@@ -219,52 +219,52 @@ internal sealed class Shapes
         var expected = Literal(LuaTypeName(t));
         if (s == SpecialType.System_Boolean)
         {
-            return $"global::Kx.Host.Arg.Bool(L, {i}, {m}, {n})";
+            return $"global::Kx.Host.Bridge.Arg.Bool(L, {i}, {m}, {n})";
         }
 
         if (t.TypeKind == TypeKind.Enum)
         {
-            return $"global::Kx.Host.Arg.Enum<{Name(t)}>(s, L, {i}, {m}, {n}, {expected})";
+            return $"global::Kx.Host.Bridge.Arg.Enum<{Name(t)}>(s, L, {i}, {m}, {n}, {expected})";
         }
 
         if (IsInteger(s))
         {
-            return $"({Name(t)})global::Kx.Host.Arg.Integer(L, {i}, {m}, {n}, {expected})";
+            return $"({Name(t)})global::Kx.Host.Bridge.Arg.Integer(L, {i}, {m}, {n}, {expected})";
         }
 
         if (IsFloat(s))
         {
-            return $"({Name(t)})global::Kx.Host.Arg.Number(L, {i}, {m}, {n}, {expected})";
+            return $"({Name(t)})global::Kx.Host.Bridge.Arg.Number(L, {i}, {m}, {n}, {expected})";
         }
 
         if (s == SpecialType.System_String)
         {
-            return $"global::Kx.Host.Arg.String(L, {i}, {m}, {n})";
+            return $"global::Kx.Host.Bridge.Arg.String(L, {i}, {m}, {n})";
         }
 
         if (s == SpecialType.System_Char)
         {
-            return $"global::Kx.Host.Arg.Char(L, {i}, {m}, {n})";
+            return $"global::Kx.Host.Bridge.Arg.Char(L, {i}, {m}, {n})";
         }
 
         if (s == SpecialType.System_Object)
         {
-            return $"global::Kx.Host.Arg.Any(s, L, {i})";
+            return $"global::Kx.Host.Bridge.Arg.Any(s, L, {i})";
         }
 
         if (IsRoutine(t))
         {
-            return $"global::Kx.Host.Arg.Routine(s, L, {i}, {m}, {n})";
+            return $"global::Kx.Host.Bridge.Arg.Routine(s, L, {i}, {m}, {n})";
         }
 
         if (IsScriptFunction(t))
         {
-            return $"global::Kx.Host.Arg.Function(s, L, {i}, {m}, {n})";
+            return $"global::Kx.Host.Bridge.Arg.Function(s, L, {i}, {m}, {n})";
         }
 
         if (IsTypeToken(t))
         {
-            return $"global::Kx.Host.Arg.TypeToken(s, L, {i}, {m}, {n})";
+            return $"global::Kx.Host.Bridge.Arg.TypeToken(s, L, {i}, {m}, {n})";
         }
 
         if (t.TypeKind == TypeKind.Delegate)
@@ -274,15 +274,15 @@ internal sealed class Shapes
 
         if (t is IArrayTypeSymbol a)
         {
-            return $"global::Kx.Host.Arg.Array<{Name(a.ElementType)}>(s, L, {i}, {m}, {n}, {expected})";
+            return $"global::Kx.Host.Bridge.Arg.Array<{Name(a.ElementType)}>(s, L, {i}, {m}, {n}, {expected})";
         }
 
         if (t.IsValueType)
         {
-            return $"global::Kx.Host.Arg.Value<{Name(t)}>(s, L, {i}, {m}, {n}, {expected})";
+            return $"global::Kx.Host.Bridge.Arg.Value<{Name(t)}>(s, L, {i}, {m}, {n}, {expected})";
         }
 
-        return $"global::Kx.Host.Arg.Object<{Name(t)}>(s, L, {i}, {m}, {n}, {expected})";
+        return $"global::Kx.Host.Bridge.Arg.Object<{Name(t)}>(s, L, {i}, {m}, {n}, {expected})";
     }
 
     /// <summary>A statement pushing <paramref name="value"/> of type <paramref name="t"/> on stack <paramref name="l"/>.</summary>
@@ -291,7 +291,7 @@ internal sealed class Shapes
         var s = t.SpecialType;
         if (s == SpecialType.System_Boolean)
         {
-            return $"global::Kx.Host.LuaApi.lua_pushboolean({l}, {value} ? 1 : 0);";
+            return $"global::Kx.Host.Bridge.LuaApi.lua_pushboolean({l}, {value} ? 1 : 0);";
         }
 
         if (t.TypeKind == TypeKind.Enum)
@@ -301,17 +301,17 @@ internal sealed class Shapes
 
         if (IsInteger(s) && s != SpecialType.System_UInt64 || s == SpecialType.System_Char)
         {
-            return $"global::Kx.Host.LuaApi.lua_pushinteger({l}, (long){value});";
+            return $"global::Kx.Host.Bridge.LuaApi.lua_pushinteger({l}, (long){value});";
         }
 
         if (IsFloat(s) || s == SpecialType.System_UInt64)
         {
-            return $"global::Kx.Host.LuaApi.lua_pushnumber({l}, (double){value});";
+            return $"global::Kx.Host.Bridge.LuaApi.lua_pushnumber({l}, (double){value});";
         }
 
         if (s == SpecialType.System_String)
         {
-            return $"global::Kx.Host.ScriptState.PushString({l}, {value});";
+            return $"global::Kx.Host.Bridge.ScriptState.PushString({l}, {value});";
         }
 
         return $"s.Push({l}, {value});";
@@ -323,22 +323,22 @@ internal sealed class Shapes
         var s = t.SpecialType;
         if (s == SpecialType.System_Boolean)
         {
-            return "global::Kx.Host.LuaApi.lua_toboolean(l, -1) != 0";
+            return "global::Kx.Host.Bridge.LuaApi.lua_toboolean(l, -1) != 0";
         }
 
         if (t.TypeKind == TypeKind.Enum)
         {
-            return $"(s.ObjectAt(l, -1) is {Name(t)} e ? e : ({Name(t)})(long)global::Kx.Host.LuaApi.lua_tonumberx(l, -1, null))";
+            return $"(s.ObjectAt(l, -1) is {Name(t)} e ? e : ({Name(t)})(long)global::Kx.Host.Bridge.LuaApi.lua_tonumberx(l, -1, null))";
         }
 
         if (IsInteger(s) || IsFloat(s))
         {
-            return $"({Name(t)})global::Kx.Host.LuaApi.lua_tonumberx(l, -1, null)";
+            return $"({Name(t)})global::Kx.Host.Bridge.LuaApi.lua_tonumberx(l, -1, null)";
         }
 
         if (s == SpecialType.System_String)
         {
-            return "global::Kx.Host.ScriptState.ToText(l, -1)";
+            return "global::Kx.Host.Bridge.ScriptState.ToText(l, -1)";
         }
 
         if (s == SpecialType.System_Object)

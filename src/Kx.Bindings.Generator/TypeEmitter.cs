@@ -71,7 +71,7 @@ internal sealed class TypeEmitter
         sb.Append("using global::System.Runtime.CompilerServices;\nusing global::System.Runtime.InteropServices;\n\n");
         sb.Append("/// <summary>Bindings of ").Append(shortName).Append(".</summary>\n");
         sb.Append("internal static unsafe class Bind").Append(index).Append("\n{\n");
-        sb.Append("    internal static void Register(global::Kx.Host.TypeBuilder b)\n    {\n").Append(register).Append("    }\n");
+        sb.Append("    internal static void Register(global::Kx.Host.Bridge.TypeBuilder b)\n    {\n").Append(register).Append("    }\n");
         sb.Append(body);
         sb.Append("}\n");
         return sb.ToString();
@@ -308,20 +308,22 @@ internal sealed class TypeEmitter
         body.Append("\n    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
         body.Append("    [MethodImpl(MethodImplOptions.AggressiveOptimization)]\n");
         body.Append("    private static int ").Append(name).Append("(nint L)\n    {\n");
-        body.Append("        var s = global::Kx.Host.ScriptState.Of(L);\n        int mayFail = s.HostEnter();\n        try\n        {\n");
+        body.Append("        var s = global::Kx.Host.Bridge.ScriptState.Of(L);\n");
+        body.Append("        int mayFail = s.HostEnter();\n        try\n        {\n");
         _ = member;
     }
 
     private void Close(string member)
     {
         body.Append("        }\n        catch (global::System.Exception ex)\n        {\n");
-        body.Append("            return global::Kx.Host.ScriptState.Fail(L, ").Append(Shapes.Literal(member)).Append(", ex);\n        }\n");
+        body.Append("            return global::Kx.Host.Bridge.ScriptState.Fail(L, ")
+            .Append(Shapes.Literal(member)).Append(", ex);\n        }\n");
         body.Append("        finally\n        {\n            s.HostLeave(mayFail);\n        }\n    }\n");
     }
 
     private string SelfRead(bool isStruct, string member) => isStruct
-        ? $"var self = global::Kx.Host.Arg.SelfValue<{typeName}>(s, L, {Shapes.Literal(member)}, {Shapes.Literal(shortName)});"
-        : $"var self = global::Kx.Host.Arg.Self<{typeName}>(s, L, {Shapes.Literal(member)}, {Shapes.Literal(shortName)});";
+        ? $"var self = global::Kx.Host.Bridge.Arg.SelfValue<{typeName}>(s, L, {Shapes.Literal(member)}, {Shapes.Literal(shortName)});"
+        : $"var self = global::Kx.Host.Bridge.Arg.Self<{typeName}>(s, L, {Shapes.Literal(member)}, {Shapes.Literal(shortName)});";
 
     private void Property(IPropertySymbol p, bool isStruct)
     {
@@ -449,7 +451,7 @@ internal sealed class TypeEmitter
             var g = Next("I");
             Open(g, member);
             body.Append("            ").Append(SelfRead(isStruct, member)).Append('\n');
-            body.Append("            var k = (").Append(keyType).Append(")global::Kx.Host.Arg.Integer(L, 2, \"").Append(member)
+            body.Append("            var k = (").Append(keyType).Append(")global::Kx.Host.Bridge.Arg.Integer(L, 2, \"").Append(member)
                 .Append("\", 1, \"integer index\");\n");
             body.Append("            ").Append(Shapes.Push(p.Type, "self[k]")).Append("\n            return 1;\n");
             Close(member);
@@ -462,7 +464,7 @@ internal sealed class TypeEmitter
             var st = Next("J");
             Open(st, member);
             body.Append("            ").Append(SelfRead(isStruct, member)).Append('\n');
-            body.Append("            var k = (").Append(keyType).Append(")global::Kx.Host.Arg.Integer(L, 2, \"").Append(member)
+            body.Append("            var k = (").Append(keyType).Append(")global::Kx.Host.Bridge.Arg.Integer(L, 2, \"").Append(member)
                 .Append("\", 1, \"integer index\");\n");
             body.Append("            self[k] = ").Append(shapes.Read(p.Type, "3", member, 2)).Append(";\n");
             if (isStruct)
@@ -482,7 +484,7 @@ internal sealed class TypeEmitter
         var name = Next("C");
         Open(name, member);
         int countAt = body.Length;
-        const string countLine = "            int n = global::Kx.Host.LuaApi.lua_gettop(L);\n";
+        const string countLine = "            int n = global::Kx.Host.Bridge.LuaApi.lua_gettop(L);\n";
         body.Append(countLine);
         var candidates = ctors.Select(c => c is null ? new Candidate(null, 0, 0) : new Candidate(c, Required(c), c.Parameters.Length))
             .ToList();
@@ -512,7 +514,7 @@ internal sealed class TypeEmitter
         }
 
         int countAt = body.Length;
-        var countLine = "            int n = global::Kx.Host.LuaApi.lua_gettop(L) - "
+        var countLine = "            int n = global::Kx.Host.Bridge.LuaApi.lua_gettop(L) - "
             + (first - 1).ToString(CultureInfo.InvariantCulture) + ";\n";
         body.Append(countLine);
         var candidates = group.Select(m => new Candidate(m, Required(m), m.Parameters.Length)).ToList();
@@ -595,7 +597,7 @@ internal sealed class TypeEmitter
             body.Append("            }\n");
         }
 
-        body.Append("            throw global::Kx.Host.Arg.NoOverload(L, ").Append(Shapes.Literal(member)).Append(", ").Append(first)
+        body.Append("            throw global::Kx.Host.Bridge.Arg.NoOverload(L, ").Append(Shapes.Literal(member)).Append(", ").Append(first)
             .Append(");\n");
         _ = instance;
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net;
+using Kx.Host.Tools.Batch;
+using Kx.Host.Util;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;

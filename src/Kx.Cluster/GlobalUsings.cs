@@ -1,2 +1,1 @@
-global using Kx.Host;
 global using Orleans;

@@ -1,3 +1,6 @@
+using Kx.Host.Tools.Batch;
+using Kx.Host.Util;
+
 namespace Kx.Cluster;
 
 /// <summary>

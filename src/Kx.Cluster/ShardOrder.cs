@@ -1,3 +1,5 @@
+using Kx.Host.Tools.Batch;
+
 namespace Kx.Cluster;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Kx.Host.Tools.Batch;
+using Kx.Host.Util;
 
 namespace Kx.Cluster;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;

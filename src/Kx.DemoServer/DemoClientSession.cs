@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using Kx.Net;
+using Kx.Net.Delivery;
 
 namespace Kx.DemoServer;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Kx.Net;
+using Kx.Net.Delivery;
 
 namespace Kx.DemoServer;
 

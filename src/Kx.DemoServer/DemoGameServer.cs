@@ -4,6 +4,8 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography.X509Certificates;
 using Kx.Net;
+using Kx.Net.Delivery;
+using Kx.Net.Transports;
 
 namespace Kx.DemoServer;
 

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Kx.Net;
+using Kx.Net.Delivery;
 
 namespace Kx.DemoServer;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Kx.Net;
+using Kx.Net.Delivery;
+using Kx.Net.Transports;
 
 namespace Kx.DemoServer;
 

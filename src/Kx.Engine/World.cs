@@ -1,5 +1,8 @@
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
+using Kx.Engine.Routines;
+using Kx.Engine.Scene;
 
 namespace Kx.Engine;
 

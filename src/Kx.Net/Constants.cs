@@ -1,3 +1,5 @@
+using Kx.Net.Buffers;
+
 namespace Kx.Net;
 
 /// <summary>The library's fixed settings and limits.</summary>

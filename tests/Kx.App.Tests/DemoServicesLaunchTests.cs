@@ -1,5 +1,6 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
 
 namespace Kx.App.Tests;
 

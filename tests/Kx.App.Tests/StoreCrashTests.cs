@@ -101,7 +101,7 @@ public sealed class StoreCrashTests : IDisposable
             () => File.ReadAllText(Path.Combine(RepoPaths.Content, StoreCatalogue.ResourcePath)));
         var listener = new Listener();
         // The next start of the buying client: a purchase goes back only to the client that made it.
-        var configuration = new StoreConfiguration(StoreModule.GooglePlay) { Client = Kx.Host.IAPMgr.StoreClientName }
+        var configuration = new StoreConfiguration(StoreModule.GooglePlay) { Client = Kx.Host.Store.IAPMgr.StoreClientName }
             .AddProduct("gems_small", StoreProductType.Consumable, new Dictionary<string, string> { ["GooglePlay"] = "kx_gems_small" });
         store.Initialize(listener, configuration);
         var clock = Stopwatch.StartNew();

@@ -1,7 +1,9 @@
 using System.Net;
-using Kx.Engine;
 using Kx.Engine.Backends;
-using Kx.Host;
+using Kx.Engine.Platform;
+using Kx.Host.Tools;
+using Kx.Host.Tools.Batch;
+using Kx.Host.Util;
 
 namespace Kx.Cluster.Tests;
 

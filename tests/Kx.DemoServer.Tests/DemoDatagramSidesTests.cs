@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using Kx.Net;
+using Kx.Net.Delivery;
 
 namespace Kx.DemoServer.Tests;
 

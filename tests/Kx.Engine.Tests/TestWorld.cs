@@ -1,4 +1,6 @@
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 
 namespace Kx.Engine.Tests;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+using Kx.Host.Core;
 
 namespace Kx.Host.Tests;
 

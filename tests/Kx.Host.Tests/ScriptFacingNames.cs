@@ -7,5 +7,5 @@ using System.Diagnostics.CodeAnalysis;
     Target = "~F:Kx.Host.Tests.BattleFx.FramePlayerTests.RecordingPlayer.make")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member",
     Target = "~F:Kx.Host.Tests.BattleFx.FramePlayerTests.RecordingPlayer.spawned")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.Tests.Tools.FormationPanel.FormationFixture.log")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.Tests.Tools.FormationPanel.FormationFixture.ws")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.Tests.Tools.Analytics.FormationFixture.log")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.Tests.Tools.Analytics.FormationFixture.ws")]

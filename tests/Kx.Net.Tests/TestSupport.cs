@@ -3,6 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
 using Kx.DemoServer;
+using Kx.Net.Delivery;
+using Kx.Net.Framing;
+using Kx.Net.Transports;
 using Xunit.Sdk;
 
 namespace Kx.Net.Tests;

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 
 namespace Kx.Bench.Engine;
 

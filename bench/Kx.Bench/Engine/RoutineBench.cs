@@ -2,6 +2,8 @@ using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 
 namespace Kx.Bench.Engine;
 

@@ -1,15 +1,17 @@
 using BenchmarkDotNet.Attributes;
 using Kx.Engine;
-using Kx.Engine.Backends;
+using Kx.Engine.Backends.RaylibWindow;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
 using Raylib_cs;
-using Color = Kx.Engine.Color;
+using Color = Kx.Engine.Maths.Color;
 using Material = Kx.Engine.Rendering.Material;
 using RBlendMode = Raylib_cs.BlendMode;
 using RColor = Raylib_cs.Color;
 using Shader = Kx.Engine.Rendering.Shader;
 using SVector2 = System.Numerics.Vector2;
-using Vector3 = Kx.Engine.Vector3;
+using Vector3 = Kx.Engine.Maths.Vector3;
 
 namespace Kx.Bench.Fx;
 
@@ -44,7 +46,7 @@ public class BattleFxBench
             TargetFps = 0,
             PersistentDataPath = Path.GetTempPath()
         };
-        world = new World(new RaylibBackend(), Kx.Host.HostApp.WithIdentity(options));
+        world = new World(new RaylibBackend(), Kx.Host.Core.HostApp.WithIdentity(options));
         world.Clock.CaptureFrameRate = 60; // game time steps 1/60 s per frame whatever the frame costs
         var backend = world.Backend;
         var texture = backend.CreateTexture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray(), "white");

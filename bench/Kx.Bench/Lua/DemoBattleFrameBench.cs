@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Kx.Engine;
 using Kx.Engine.Backends;
-using Kx.Host;
+using Kx.Engine.Platform;
+using Kx.Host.Bridge;
+using Kx.Host.Core;
 
 namespace Kx.Bench.Lua;
 

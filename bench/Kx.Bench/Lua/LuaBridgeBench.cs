@@ -2,7 +2,12 @@ using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Kx.Engine;
 using Kx.Engine.Backends;
-using Kx.Host;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+using Kx.Host.Bridge;
+using Kx.Host.Core;
+using Kx.Host.Util;
 
 namespace Kx.Bench.Lua;
 

@@ -1,5 +1,7 @@
 using Kx.DemoServer;
-using Kx.Net;
+using Kx.Net.Delivery;
+using Kx.Net.Framing;
+using Kx.Net.Transports;
 
 namespace Kx.Bench.Net;
 

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
 using Kx.DemoServer;
-using Kx.Net;
+using Kx.Net.Delivery;
+using Kx.Net.Transports;
 
 namespace Kx.Bench.Net;
 

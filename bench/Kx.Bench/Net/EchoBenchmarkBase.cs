@@ -3,7 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Kx.DemoServer;
-using Kx.Net;
+using Kx.Net.Delivery;
+using Kx.Net.Transports;
 
 namespace Kx.Bench.Net;
 

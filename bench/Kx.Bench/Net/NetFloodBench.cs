@@ -4,7 +4,9 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Kx.DemoServer;
-using Kx.Net;
+using Kx.Net.Delivery;
+using Kx.Net.Framing;
+using Kx.Net.Transports;
 
 namespace Kx.Bench.Net;
 

@@ -1,6 +1,10 @@
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Kx.Net;
+using Kx.Net.Buffers;
+using Kx.Net.Delivery;
+using Kx.Net.Framing;
+using Kx.Net.Transports;
 
 namespace Kx.Bench.Net;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Kx.DemoServer;
 using Kx.Net;
+using Kx.Net.Transports;
 
 namespace Kx.Bench.Net;
 

@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using BenchmarkDotNet.Attributes;
 using Kx.DemoServer;
-using Kx.Net;
+using Kx.Net.Transports;
 
 namespace Kx.Bench.Net;
 

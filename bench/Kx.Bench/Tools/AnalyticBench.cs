@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Kx.Engine;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
-using Kx.Host;
+using Kx.Host.Tools.Analytics;
+using Kx.Host.Util;
 
 namespace Kx.Bench.Tools;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Kx.Host;
+using Kx.Host.Tools.Batch;
+using Kx.Host.Util;
 
 namespace Kx.Bench.Tools;
 

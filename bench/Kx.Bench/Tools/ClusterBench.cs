@@ -4,8 +4,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Kx.Engine;
-using Kx.Host;
+using Kx.Engine.Platform;
+using Kx.Host.Tools.Analytics;
+using Kx.Host.Tools.Batch;
+using Kx.Host.Util;
 
 namespace Kx.Bench.Tools;
 

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Kx.Host;
+using Kx.Host.Tools.Analytics;
+using Kx.Host.Util;
 
 namespace Kx.Bench.Tools;
 

@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Kx.Host;
+using Kx.Host.Tools.Analytics;
+using Kx.Host.Tools.Config;
+using Kx.Host.Util;
 
 namespace Kx.Bench.Tools;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Kx.Host;
+using Kx.Host.Tools.Batch;
 
 namespace Kx.Bench.Tools;
 

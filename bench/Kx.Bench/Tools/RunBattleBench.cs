@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Kx.Engine;
-using Kx.Host;
+using Kx.Engine.Scene;
+using Kx.Host.Bridge;
+using Kx.Host.Tools.Analytics;
+using Kx.Host.Util;
 
 namespace Kx.Bench.Tools;
 

@@ -1,6 +1,10 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
-using Kx.Host;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+using Kx.Host.Tools;
+using Kx.Host.Tools.Analytics;
+using Kx.Host.Util;
 
 namespace Kx.Bench.Tools;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Kx.Host;
+using Kx.Host.Util;
 
 namespace Kx.Bench.Tools;
 

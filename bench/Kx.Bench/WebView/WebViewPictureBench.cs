@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Backends.RaylibWindow;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
 using Kx.Services.Desktop.WebView;
 
@@ -28,7 +30,7 @@ public class WebViewPictureBench
     {
         jpeg = OneFrame().GetAwaiter().GetResult();
         var options = new WorldOptions { Width = 1280, Height = 720, VSync = false, Title = "web view pictures" };
-        world = new World(new RaylibBackend(), Kx.Host.HostApp.WithIdentity(options));
+        world = new World(new RaylibBackend(), Kx.Host.Core.HostApp.WithIdentity(options));
         backend = world.Backend;
         var decoded = backend.DecodeImage(jpeg, "bench");
         rgba = decoded.Rgba;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using Kx.Engine.Platform;
 
 namespace Kx.Engine.Audio;
 

@@ -1,4 +1,5 @@
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
 
 namespace Kx.Engine.Audio;
 

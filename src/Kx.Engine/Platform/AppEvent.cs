@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 public enum AppEventKind { Resized, Paused, Resumed, FocusLost, FocusGained, CloseRequested }
 

@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>
 /// Application-level facts: folders, focus and pause state, background running. The persistent data folder is

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Kx.Engine.Rendering;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>
 /// Built-in resources: the files under the content folder shipped with the application (scripts, scenes,

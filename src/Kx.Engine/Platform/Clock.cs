@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>
 /// Frame timing. <see cref="DeltaTime"/> and <see cref="Time"/> are game time in seconds (scaled by

@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>Screen orientation as the scripts see it; None until a size is known.</summary>
 public enum ScreenOrientation

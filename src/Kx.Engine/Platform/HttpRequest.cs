@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Kx.Engine.Routines;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>Where a <see cref="HttpRequest"/> is in its life. Every state from <see cref="Finished"/> on is final.</summary>
 public enum HttpRequestState

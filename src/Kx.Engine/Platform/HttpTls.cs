@@ -3,7 +3,7 @@ using System.Security.Authentication;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>Makes the TLS client options of one connection: <paramref name="requestUri"/> is the https address
 /// of the request that opens it, <paramref name="applicationProtocols"/> the protocols the HTTP layer offers

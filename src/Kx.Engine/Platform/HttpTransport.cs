@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>
 /// The shared HTTP client behind every <see cref="HttpRequest"/>. Two handlers, each with its own connection pool:

@@ -1,6 +1,7 @@
 using System.Text;
+using Kx.Engine.Maths;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>
 /// Keyboard and pointer state of the current frame, filled by the backend's poll. "Down" and "up" are true only

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>
 /// JSON for plain records and classes over System.Text.Json: public properties, then public fields, are written

@@ -1,4 +1,5 @@
-namespace Kx.Engine;
+
+namespace Kx.Engine.Platform;
 
 /// <summary>Keyboard keys. Escape is 27 (the phone's back key maps to it); letters use their lower-case codes.</summary>
 public enum Key

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>
 /// The log's file sink: every <see cref="Log"/> line, dated, appended to logs/NAME.log under a folder (usually the

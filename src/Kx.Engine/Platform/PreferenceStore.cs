@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>
 /// Player preferences kept in one JSON file, preferences.json, in a given folder: string, int and float values by

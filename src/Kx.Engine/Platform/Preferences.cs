@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>
 /// The running world's player preferences (see <see cref="PreferenceStore"/> for types, file and safety). The store

@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>Start-up settings of a world and its window.</summary>
 public sealed class WorldOptions

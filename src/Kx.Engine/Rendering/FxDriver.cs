@@ -1,3 +1,5 @@
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 using Kx.Engine.Tweening;
 
 namespace Kx.Engine.Rendering;

@@ -1,3 +1,5 @@
+using Kx.Engine.Maths;
+
 namespace Kx.Engine.Rendering;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kx.Engine.Maths;
 
 namespace Kx.Engine.Rendering;
 

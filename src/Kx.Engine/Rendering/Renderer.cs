@@ -1,3 +1,5 @@
+using Kx.Engine.Scene;
+
 namespace Kx.Engine.Rendering;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Kx.Engine.Maths;
+
 namespace Kx.Engine.Rendering;
 
 /// <summary>A camera's world-to-screen mapping for one frame, computed once so mesh renderers map many points cheaply.</summary>

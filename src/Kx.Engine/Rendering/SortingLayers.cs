@@ -1,3 +1,5 @@
+using Kx.Engine.Platform;
+
 namespace Kx.Engine.Rendering;
 
 /// <summary>

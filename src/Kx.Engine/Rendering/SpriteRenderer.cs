@@ -1,3 +1,5 @@
+using Kx.Engine.Maths;
+
 namespace Kx.Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's position, rotation (z) and scale, tinted by <see cref="color"/>.</summary>

@@ -1,3 +1,5 @@
+using Kx.Engine.Maths;
+
 namespace Kx.Engine.Rendering;
 
 /// <summary>One corner of a triangle for <see cref="IGraphics.DrawTriangles"/>: screen pixels, texture uv (0–1), colour.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
+using Kx.Engine.Scene;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Routines;
 
 /// <summary>
 /// A step-by-step piece of main-thread work owned by a <see cref="Behaviour"/>. Each step runs until its next

@@ -1,6 +1,8 @@
 using System.Collections;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Routines;
 
 /// <summary>
 /// Runs every routine of the world. A routine's first step runs inside <see cref="Behaviour.StartRoutine"/>;

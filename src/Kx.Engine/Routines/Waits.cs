@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Routines;
 
 /// <summary>Something a routine can wait on that finishes by itself (a web request, a load).</summary>
 public interface IAsyncOperation

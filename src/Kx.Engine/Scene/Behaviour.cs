@@ -1,6 +1,7 @@
 using System.Collections;
+using Kx.Engine.Routines;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Scene;
 
 /// <summary>
 /// A component with a life cycle and routines. Hooks run on the main thread, in this order:

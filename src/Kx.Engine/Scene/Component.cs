@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Scene;
 
 /// <summary>
 /// A piece of data or behaviour attached to one <see cref="SceneObject"/>. Plain components have no life

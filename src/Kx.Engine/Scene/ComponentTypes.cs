@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Scene;
 
 /// <summary>
 /// Component types that scene and template files may name, found by simple name ("Button") or full name.

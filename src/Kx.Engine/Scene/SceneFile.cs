@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Reflection;
 using System.Text.Json;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Scene;
 
 /// <summary>
 /// A parsed scene or template file. The JSON form:

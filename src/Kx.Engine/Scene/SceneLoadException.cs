@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Scene;
 
 /// <summary>A scene or template file that cannot be loaded; the message names the file and the object path.</summary>
 public sealed class SceneLoadException(string file, string objectPath, string problem, Exception? inner = null)

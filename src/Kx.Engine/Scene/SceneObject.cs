@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Scene;
 
 /// <summary>
 /// An object of the scene: a name, a <see cref="Transform"/> (always its first component) and further components.

@@ -1,4 +1,6 @@
-namespace Kx.Engine;
+using Kx.Engine.Platform;
+
+namespace Kx.Engine.Scene;
 
 /// <summary>
 /// Scene loading. Loading a scene removes every object that is not kept across scenes (see

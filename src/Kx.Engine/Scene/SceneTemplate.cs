@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 
-namespace Kx.Engine;
+namespace Kx.Engine.Scene;
 
 /// <summary>
 /// An object template: a file under content/templates (same form as a scene file, one root object) that can be

@@ -1,4 +1,6 @@
-namespace Kx.Engine;
+using Kx.Engine.Maths;
+
+namespace Kx.Engine.Scene;
 
 /// <summary>
 /// Placement of an object: local position, rotation and scale relative to the parent, and the parent/children

@@ -1,3 +1,7 @@
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+
 namespace Kx.Engine.Skeleton;
 
 /// <summary>Components on a skeleton's object that hear its named animation events.</summary>

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 
 namespace Kx.Engine.Skeleton;
 

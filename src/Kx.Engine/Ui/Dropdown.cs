@@ -1,4 +1,6 @@
+using Kx.Engine.Maths;
 using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
 
 namespace Kx.Engine.Ui;
 

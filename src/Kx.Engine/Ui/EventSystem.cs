@@ -1,3 +1,7 @@
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+
 namespace Kx.Engine.Ui;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Kx.Engine.Maths;
 using Kx.Engine.Rendering;
 
 namespace Kx.Engine.Ui;

@@ -1,4 +1,6 @@
 using System.Text;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
 
 namespace Kx.Engine.Ui;

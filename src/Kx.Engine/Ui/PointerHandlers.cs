@@ -1,3 +1,6 @@
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
+
 namespace Kx.Engine.Ui;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Kx.Engine.Maths;
+using Kx.Engine.Scene;
+
 namespace Kx.Engine.Ui;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
 
 namespace Kx.Engine.Ui;

@@ -1,3 +1,5 @@
+using Kx.Engine.Scene;
+
 namespace Kx.Engine.Ui;
 
 /// <summary>Keeps at most one of its toggles on (the toggles name the group in their <see cref="Toggle.group"/>).</summary>

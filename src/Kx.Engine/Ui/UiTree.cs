@@ -1,3 +1,6 @@
+using Kx.Engine.Maths;
+using Kx.Engine.Scene;
+
 namespace Kx.Engine.Ui;
 
 /// <summary>Walks of the UI part of the object tree: which canvas draws an object, rects from the parent chain, handler look-up.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kx.Engine.Scene;
 
 namespace Kx.Engine.Ui;
 

@@ -1,4 +1,4 @@
-using Kx.Engine;
+using Kx.Engine.Scene;
 using Kx.Services.Desktop.WebView;
 
 namespace Kx.Services.Desktop.Login;

@@ -1,4 +1,5 @@
-using Kx.Engine;
+using Kx.Engine.Maths;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
 using Kx.Services.Desktop.Common;
 

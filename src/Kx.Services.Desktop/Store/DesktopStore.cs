@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Kx.Engine;
+using Kx.Engine.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Kx.Services.Desktop.Store;

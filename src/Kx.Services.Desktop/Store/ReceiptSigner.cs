@@ -94,7 +94,7 @@ public sealed class ReceiptSigner : IDisposable
         var mode = File.GetUnixFileMode(path);
         if ((mode & ~OwnerOnly) != 0)
         {
-            Engine.Log.Warning($"[STORE] The store key {path} was readable by others ({mode}); now owner-only.");
+            Kx.Engine.Platform.Log.Warning($"[STORE] The store key {path} was readable by others ({mode}); now owner-only.");
             File.SetUnixFileMode(path, OwnerOnly);
         }
     }

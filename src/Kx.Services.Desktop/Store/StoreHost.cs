@@ -1,4 +1,6 @@
 using Kx.Engine;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 
 namespace Kx.Services.Desktop.Store;
 

@@ -81,7 +81,7 @@ public static class StoreSettings
 
     private static T Unknown<T>(string key, string value, T fallback)
     {
-        Engine.Log.Warning($"[STORE] Unknown value '{value}' of the setting {key}; using the default.");
+        Kx.Engine.Platform.Log.Warning($"[STORE] Unknown value '{value}' of the setting {key}; using the default.");
         return fallback;
     }
 }

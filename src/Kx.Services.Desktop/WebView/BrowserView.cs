@@ -1,11 +1,13 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Kx.Engine;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
-
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
 using PuppeteerSharp.Input;
-using Key = Kx.Engine.Key;
+using Key = Kx.Engine.Platform.Key;
 
 namespace Kx.Services.Desktop.WebView;
 

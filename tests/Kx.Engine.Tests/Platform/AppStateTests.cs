@@ -1,3 +1,5 @@
+using Kx.Engine.Platform;
+
 namespace Kx.Engine.Tests.Platform;
 
 public class AppStateTests

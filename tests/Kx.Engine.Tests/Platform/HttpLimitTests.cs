@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Kx.Engine.Platform;
 
 namespace Kx.Engine.Tests.Platform;
 

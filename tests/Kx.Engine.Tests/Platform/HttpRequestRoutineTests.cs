@@ -1,5 +1,7 @@
 using System.Collections;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 
 namespace Kx.Engine.Tests.Platform;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Security;
 using System.Security.Authentication;
+using Kx.Engine.Platform;
 
 namespace Kx.Engine.Tests.Platform;
 
@@ -10,7 +11,7 @@ public sealed class HttpTlsTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly TempFolder folder = new();
-    private readonly World world = new(new Backends.HeadlessBackend());
+    private readonly World world = new(new Kx.Engine.Backends.HeadlessBackend());
 
     public void Dispose()
     {

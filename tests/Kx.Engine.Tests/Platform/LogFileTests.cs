@@ -1,3 +1,5 @@
+using Kx.Engine.Platform;
+
 namespace Kx.Engine.Tests.Platform;
 
 // The log file is a process-wide sink: lines of tests running beside it would land in it.

@@ -1,3 +1,5 @@
+using Kx.Engine.Platform;
+
 namespace Kx.Engine.Tests.Platform;
 
 public sealed class PreferenceStoreTests : IDisposable
@@ -173,7 +175,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         File.WriteAllText(PrefsFile, "{ broken");
         var lines = new List<LogEntry>();
-        using var world = new World(new Backends.HeadlessBackend()); // its own log: lines of tests beside it stay out
+        using var world = new World(new Kx.Engine.Backends.HeadlessBackend()); // its own log: lines of tests beside it stay out
         world.Logged += lines.Add;
         PreferenceStore.Open(folder.Path).Dispose();
         var warning = Assert.Single(lines, l => l.Level == LogLevel.Warning);

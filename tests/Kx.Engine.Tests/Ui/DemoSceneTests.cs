@@ -1,3 +1,5 @@
+using Kx.Engine.Maths;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
 
 namespace Kx.Engine.Tests.Ui;

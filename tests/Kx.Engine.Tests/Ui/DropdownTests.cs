@@ -1,3 +1,4 @@
+using Kx.Engine.Maths;
 using Kx.Engine.Ui;
 
 namespace Kx.Engine.Tests.Ui;

@@ -1,4 +1,7 @@
 using Kx.Engine.Backends;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
 
 namespace Kx.Engine.Tests.Ui;

@@ -1,7 +1,10 @@
-using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Backends.RaylibWindow;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
 using Kx.Engine.Ui;
+using Kx.Host.Core;
 
 namespace Kx.Host.Tests.BattleFx;
 

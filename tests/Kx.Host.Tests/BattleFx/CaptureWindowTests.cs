@@ -1,5 +1,9 @@
 using Kx.Engine;
-using Kx.Engine.Backends;
+using Kx.Engine.Backends.RaylibWindow;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+using Kx.Host.BattleFx;
+using Kx.Host.Core;
 
 namespace Kx.Host.Tests.BattleFx;
 

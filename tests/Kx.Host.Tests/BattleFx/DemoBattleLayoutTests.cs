@@ -1,7 +1,12 @@
-using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
+using Kx.Host.BattleFx;
+using Kx.Host.Core;
+using Kx.Host.Tests.Core;
 
 namespace Kx.Host.Tests.BattleFx;
 

@@ -1,5 +1,6 @@
-using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Host.Core;
 using Xunit.Abstractions;
 
 namespace Kx.Host.Tests.BattleFx;

@@ -1,6 +1,8 @@
-using Kx.Engine;
+using Kx.Engine.Maths;
 using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
 using Kx.Engine.Skeleton;
+using Kx.Host.BattleFx;
 
 namespace Kx.Host.Tests.BattleFx;
 

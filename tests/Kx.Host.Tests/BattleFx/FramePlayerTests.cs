@@ -1,5 +1,9 @@
 using Kx.Engine;
 using Kx.Engine.Audio;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+using Kx.Host.BattleFx;
 
 namespace Kx.Host.Tests.BattleFx;
 

@@ -1,5 +1,7 @@
-using Kx.Engine;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 using Kx.Engine.Skeleton;
+using Kx.Host.BattleFx;
 
 namespace Kx.Host.Tests.BattleFx;
 

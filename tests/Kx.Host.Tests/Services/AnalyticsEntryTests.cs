@@ -1,3 +1,4 @@
+
 namespace Kx.Host.Tests.Services;
 
 /// <summary>The analytics entry called from Lua, recorded by the demo analytics collector on loopback.</summary>

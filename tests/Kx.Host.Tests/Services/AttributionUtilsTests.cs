@@ -1,3 +1,5 @@
+using Kx.Host.Services;
+
 namespace Kx.Host.Tests.Services;
 
 public sealed class AttributionUtilsTests : IDisposable

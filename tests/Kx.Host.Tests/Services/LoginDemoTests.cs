@@ -2,8 +2,11 @@ using System.Diagnostics;
 using Kx.DemoServer.Services;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 using Kx.Engine.Ui;
-using Kx.Host.Tests.Publisher;
+using Kx.Host.Core;
+using Kx.Host.Tests.Store;
 using Kx.Services.Desktop.WebView;
 
 namespace Kx.Host.Tests.Services;

@@ -1,3 +1,4 @@
+using Kx.Host.Services;
 using Kx.Services.Desktop.Login;
 
 namespace Kx.Host.Tests.Services;

@@ -1,4 +1,5 @@
 using Kx.DemoServer.Services.RemoteConfig;
+using Kx.Host.Services;
 
 namespace Kx.Host.Tests.Services;
 

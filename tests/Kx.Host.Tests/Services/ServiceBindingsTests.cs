@@ -1,3 +1,4 @@
+
 namespace Kx.Host.Tests.Services;
 
 public sealed class ServiceBindingsTests

@@ -1,5 +1,6 @@
 using Kx.DemoServer.Services;
-using Kx.Engine;
+using Kx.Engine.Platform;
+using Kx.Host.Core;
 
 namespace Kx.Host.Tests.Services;
 

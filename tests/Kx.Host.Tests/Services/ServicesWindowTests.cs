@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Kx.DemoServer.Services;
 using Kx.Engine;
-using Kx.Engine.Backends;
+using Kx.Engine.Backends.RaylibWindow;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
 using Kx.Engine.Ui;
+using Kx.Host.Core;
 
 namespace Kx.Host.Tests.Services;
 

@@ -1,5 +1,7 @@
-using Kx.Engine;
+using Kx.Engine.Maths;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
+using Kx.Host.Store;
 using Kx.Services.Desktop.Store;
 
 namespace Kx.Host.Tests.Store;

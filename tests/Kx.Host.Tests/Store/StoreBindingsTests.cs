@@ -1,3 +1,4 @@
+
 namespace Kx.Host.Tests.Store;
 
 /// <summary>The scripts reach the purchase manager and the store's products through the generated bindings.</summary>

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using Kx.Engine;
-using Kx.Engine.Backends;
+using Kx.Engine.Backends.RaylibWindow;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
+using Kx.Host.Core;
 using Kx.Services.Desktop.Store;
 
 namespace Kx.Host.Tests.Store;

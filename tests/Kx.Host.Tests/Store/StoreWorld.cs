@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+using Kx.Host.Core;
+using Kx.Host.Store;
+using Kx.Host.Tests.Core;
 
 namespace Kx.Host.Tests.Store;
 

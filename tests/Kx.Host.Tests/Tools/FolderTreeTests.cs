@@ -1,3 +1,5 @@
+using Kx.Host.Tools.Analytics;
+
 namespace Kx.Host.Tests.Tools;
 
 public sealed class FolderTreeTests : IDisposable

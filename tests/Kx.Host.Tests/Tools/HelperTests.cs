@@ -1,5 +1,8 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Maths;
+using Kx.Engine.Scene;
+using Kx.Host.Util;
 
 namespace Kx.Host.Tests.Tools;
 

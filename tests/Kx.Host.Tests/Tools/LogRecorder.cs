@@ -1,4 +1,4 @@
-using Kx.Engine;
+using Kx.Engine.Platform;
 
 namespace Kx.Host.Tests.Tools;
 

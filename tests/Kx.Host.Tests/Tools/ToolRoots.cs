@@ -1,3 +1,4 @@
+
 namespace Kx.Host.Tests.Tools;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
-using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Host.Tools;
 
 namespace Kx.Host.Tests.Tools;
 
@@ -101,7 +102,7 @@ public sealed class ToolsBatchTests : IDisposable
         MoveRecords();
         output.GetStringBuilder().Clear();
         // The report folder's place is taken by a file: no write can succeed there, whoever runs the test.
-        var reports = ws.Root + Kx.Host.Analytic.ResultFolder;
+        var reports = ws.Root + Kx.Host.Tools.Analytics.Analytic.ResultFolder;
         if (Directory.Exists(reports))
         {
             Directory.Delete(reports, recursive: true);

@@ -1,6 +1,11 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
+using Kx.Host.Tools;
+using Kx.Host.Tools.Analytics;
+using Kx.Host.Tools.Config;
 
 namespace Kx.Host.Tests.Tools;
 

@@ -1,7 +1,12 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
 using Kx.Host.Tests.Tools;
+using Kx.Host.Tools.Config;
+using Kx.Host.UiTest;
 
 namespace Kx.Host.Tests.UiTest;
 

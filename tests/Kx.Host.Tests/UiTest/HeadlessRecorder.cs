@@ -1,5 +1,8 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
 
 namespace Kx.Host.Tests.UiTest;

@@ -1,4 +1,5 @@
-using Kx.Engine;
+using Kx.Engine.Platform;
+using Kx.Host.UiTest;
 
 namespace Kx.Host.Tests.UiTest;
 

@@ -1,6 +1,10 @@
-using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Host.Core;
 using Kx.Host.Tests.Tools;
+using Kx.Host.Tools;
+using Kx.Host.Tools.Config;
+using Kx.Host.UiTest;
 
 namespace Kx.Host.Tests.UiTest;
 

@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kx.Engine;
-using Kx.Engine.Backends;
+using Kx.Engine.Backends.RaylibWindow;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
+using Kx.Host.Core;
 using Kx.Host.Tests.Tools;
+using Kx.Host.Tools.Config;
+using Kx.Host.UiTest;
 
 namespace Kx.Host.Tests.UiTest;
 

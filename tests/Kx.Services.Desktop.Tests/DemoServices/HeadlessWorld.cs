@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
 using Kx.Engine.Ui;
 
 namespace Kx.Services.Desktop.Tests.DemoServices;

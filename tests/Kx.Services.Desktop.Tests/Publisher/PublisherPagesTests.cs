@@ -1,4 +1,4 @@
-using Kx.Engine;
+using Kx.Engine.Scene;
 using Kx.Services.Desktop.Login;
 using Kx.Services.Desktop.Tests.WebView;
 using Kx.Services.Desktop.WebView;

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 using Kx.Services.Desktop.WebView;
 
 namespace Kx.Services.Desktop.Tests.WebView;

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
-using Kx.Engine;
 using Kx.Engine.Audio;
 using Kx.Engine.Backends;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
 
 namespace Kx.Services.Desktop.Tests.WebView;

@@ -1,5 +1,7 @@
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Maths;
+using Kx.Engine.Platform;
 using Kx.Services.Desktop.WebView;
 
 namespace Kx.Services.Desktop.Tests.WebView;

@@ -1,7 +1,9 @@
-using Kx.Engine;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
 using Kx.Engine.Ui;
+using Kx.Host.Tools.Config;
 
-namespace Kx.Host.Tests;
+namespace Kx.Host.Tests.Tools.Config;
 
 // The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
 [Collection(ProcessWide.Name)]

@@ -1,0 +1,62 @@
+using Kx.Services.Desktop.Analytics;
+using Kx.Services.Desktop.Common;
+
+namespace Kx.Host.Services;
+
+/// <summary>
+/// The analytics service's static entry for the scripts: events (with no parameter or one string or integer
+/// parameter), the user id and user properties, collection on or off and the session timeout. Records go to the
+/// running world's analytics client (queued on disk, sent to the collector named by the launch settings), made on
+/// first use and closed when the application quits.
+/// </summary>
+public static class AnalyticsEntry
+{
+    private static readonly TimeSpan RetrySending = TimeSpan.FromSeconds(10);
+
+    private static AnalyticsClient Client
+    {
+        get
+        {
+            var pump = ServicePump.Ensure();
+            if (pump.Analytics is { } client)
+            {
+                return client;
+            }
+
+            client = new AnalyticsClient(ServicePump.Setting(ServiceSettings.Analytics), ServicePump.Folder("analytics"),
+                log: line => Kx.Engine.Platform.Log.Warning(line));
+            pump.Own(client);
+            pump.Analytics = client;
+            client.Start(RetrySending);
+            return client;
+        }
+    }
+
+    /// <summary>Records waiting to be sent to the collector.</summary>
+    public static long PendingCount => Client.PendingCount;
+
+    public static void SetAnalyticsCollectionEnabled(bool enabled) => Client.CollectionEnabled = enabled;
+
+    /// <summary>A record more than this many seconds after the previous one starts a new session.</summary>
+    public static void SetSessionTimeoutDuration(double seconds) =>
+        Client.SessionTimeout = seconds > 0 && seconds < TimeSpan.MaxValue.TotalSeconds
+            ? TimeSpan.FromSeconds(seconds)
+            : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "the session timeout must be a positive number of seconds");
+
+    public static void SetUserId(string userId) => Client.SetUserId(userId ?? "");
+
+    public static void SetUserProperty(string name, string value) => Client.SetUserProperty(Required(name, nameof(name)), value ?? "");
+
+    public static void LogEvent(string name) => Client.LogEvent(Required(name, nameof(name)), []);
+
+    public static void LogEvent(string name, string parameterName, string parameterValue) =>
+        Client.LogEvent(Required(name, nameof(name)), [AnalyticsParameter.Of(Required(parameterName, nameof(parameterName)),
+            parameterValue ?? "")]);
+
+    public static void LogEvent(string name, string parameterName, long parameterValue) =>
+        Client.LogEvent(Required(name, nameof(name)), [AnalyticsParameter.Of(Required(parameterName, nameof(parameterName)),
+            parameterValue)]);
+
+    private static string Required(string value, string what) =>
+        string.IsNullOrEmpty(value) ? throw new ArgumentException(what + " must not be empty") : value;
+}

@@ -1,0 +1,69 @@
+using Kx.Engine;
+using Kx.Engine.Platform;
+using Kx.Host.Core;
+using Kx.Services.Desktop.Common;
+using Kx.Services.Desktop.Login;
+
+namespace Kx.Host.Services;
+
+/// <summary>
+/// Login through the games-services account: the platform is set up on first use (its debug log on exactly in test
+/// mode), any signed-in user is signed out, then the local user signs in. Codes: 0 with the player id, −1 with empty
+/// text on failure; without a callback nothing is reported. The callback and the platform belong to the running world.
+/// </summary>
+public static class PlatformLoginUtils
+{
+    private sealed class State
+    {
+        public Action<int, string>? Callback;
+        public GamesServicesClient? Platform;
+        public int Made;
+    }
+
+    private static State Current => World.Current.GetOrAdd(_ => new State());
+
+    /// <summary>The pending login's result callback.</summary>
+    public static Action<int, string>? loginCallback
+    {
+        get => Current.Callback;
+        set => Current.Callback = value;
+    }
+
+    /// <summary>The activated games-services platform; empty until the first login.</summary>
+    public static GamesServicesClient? platform
+    {
+        get => Current.Platform;
+        set => Current.Platform = value;
+    }
+
+    public static void Login(Action<int, string>? callback)
+    {
+        loginCallback = callback;
+        if (platform is null)
+        {
+            platform = new GamesServicesClient(ServicePump.Setting(ServiceSettings.Games), ServicePump.Folder("games"),
+                line => Log.Info(line));
+            platform.DebugLog = KxMgr.Ins?.IsTest ?? false;
+            Current.Made++;
+        }
+        var pump = ServicePump.Ensure();
+        LogOut();
+        var client = platform;
+        pump.When(client.AuthenticateAsync(), signIn =>
+        {
+            var ok = signIn.IsCompletedSuccessfully && signIn.Result;
+            callback?.Invoke(ok ? 0 : -1, ok ? client.UserId : "");
+        });
+    }
+
+    public static void LogOut()
+    {
+        if (platform is { IsAuthenticated: true })
+        {
+            platform.SignOut();
+        }
+    }
+
+    /// <summary>Platforms set up in the running world (tests check it stays one per login sequence).</summary>
+    internal static int PlatformsMade => Current.Made;
+}

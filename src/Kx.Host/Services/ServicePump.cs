@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using Kx.Engine;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+using Kx.Host.Util;
+
+namespace Kx.Host.Services;
+
+/// <summary>
+/// Brings the desktop services' answers to the main thread: work posted from any thread runs in the next frame's
+/// update, in the order posted. One hidden object per world, kept across scenes; services it owns are disposed on quit.
+/// </summary>
+internal sealed class ServicePump : Behaviour
+{
+    private readonly ConcurrentQueue<Action> queue = new();
+    private readonly List<IDisposable> owned = [];
+
+    /// <summary>The running world's pump, created on first use (main thread).</summary>
+    public static ServicePump Ensure()
+    {
+        var world = World.Current;
+        if (world.Get<ServicePump>() is { IsGone: false } pump)
+        {
+            return pump;
+        }
+        var made = new SceneObject("[services]").Add<ServicePump>();
+        made.sceneObject.KeepAcrossScenes();
+        world.Set(made);
+        return made;
+    }
+
+    /// <summary>The analytics client of <see cref="AnalyticsEntry"/> in this world, once made.</summary>
+    internal Kx.Services.Desktop.Analytics.AnalyticsClient? Analytics { get; set; }
+
+    /// <summary>Runs <paramref name="work"/> on the main thread in the next update; failures are logged.</summary>
+    public void Post(Action work) => queue.Enqueue(work);
+
+    /// <summary>Runs <paramref name="continuation"/> on the main thread once <paramref name="task"/> has ended.</summary>
+    public void When<T>(T task, Action<T> continuation)
+        where T : Task =>
+        task.ContinueWith(_ => Post(() => continuation(task)), TaskScheduler.Default);
+
+    /// <summary>Disposes <paramref name="service"/> when the application quits.</summary>
+    public void Own(IDisposable service) => owned.Add(service);
+
+    protected override void OnUpdate()
+    {
+        var n = queue.Count;
+        while (n-- > 0 && queue.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, this);
+            }
+        }
+    }
+
+    protected override void OnQuit()
+    {
+        foreach (var service in owned)
+        {
+            service.Dispose();
+        }
+        owned.Clear();
+    }
+
+    /// <summary>The service's private folder below the application's private folder.</summary>
+    public static string Folder(string area) => Path.Combine(GameUtils.PrivateFolder(), "services", area);
+
+    /// <summary>The launch setting naming a service's address.</summary>
+    public static string Setting(string key) => World.Current.App.GetSetting(key);
+}

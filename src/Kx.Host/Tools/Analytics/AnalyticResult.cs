@@ -1,0 +1,363 @@
+using System.Text;
+
+namespace Kx.Host.Tools.Analytics;
+
+/// <summary>
+/// One aggregation run: the hero accumulators by key and the team accumulators by code, each in order of first
+/// appearance, fed one record at a time, and the two report texts. The panel's toggles are read for each record and
+/// for the reports. A partial run (<see cref="Partial"/>) aggregates a stretch of the files on a worker thread with
+/// the toggles fixed, keeping its single-precision additions on a tape; <see cref="Merge"/> adds it to this run as
+/// if its records had been added here.
+/// </summary>
+public sealed partial class AnalyticResult
+{
+    private const string HeroHeader = "hero_id,key,total_battle,win_rate,die_rate,average_kill,kill_rate,revive_rate,be_revived_rate";
+    private const string TeamHeader = "formation,total_battle,win_rate,average_rounds";
+    private const string StatHeader =
+        ",attack,max_attack,def,max_def,hp,max_hp,speed,max_speed,crit_rate,max_crit_rate,crit_damage,max_crit_damage,accuracy,m" +
+            "ax_accuracy,dodge,max_dodge,pure_damage,max_pure_damage,skill_damage,max_skill_damage,armor_break,max_armor_break,c" +
+            "c_resistance,max_cc_resistance,damage_reduction,max_damage_reduction,power,max_power";
+    private const int MaxStat = Analytic.HeroDataAnalytic.MAX_STAT;
+
+    /// <summary>The header pieces of the nine groups, in the order of <see cref="AnalyticFlags.InColumnOrder"/>.</summary>
+    private static readonly string[] HeroPieces =
+    [
+        ",average_damage,max_damage,average_damage_turn,max_damage_turn", ",average_damage_taken,average_damage_taken_turn",
+        ",average_heal,max_heal,average_heal_turn,max_heal_turn", ",average_heal_taken,average_heal_taken_turn", ",winRate",
+        ",average_cc,max_cc", ",average_silent,max_silent", StatHeader, StatHeader,
+    ];
+    private static readonly string[] TeamPieces =
+    [
+        ",average_damage,max_damage", ",average_damage_taken,max_damage_taken", ",average_heal,max_heal",
+        ",average_heal_taken,max_heal_taken", ",winRate",
+        ",average_cc,max_cc,average_stun,max_stun,average_freeze,max_freeze,average_sleep,max_sleep,average_petrify,max_petrify",
+        ",average_silent,max_silent", StatHeader, StatHeader,
+    ];
+
+    private readonly Analytic panel;
+    /// <summary>The toggles of a partial run; null reads the panel's.</summary>
+    private readonly AnalyticFlags? flags;
+    /// <summary>The additions of a partial run; null in the run that writes the reports.</summary>
+    private readonly SumTape? tape;
+    /// <summary>Item-set text → item index (shared, read only, by the partial runs).</summary>
+    private readonly Dictionary<string, int> itemIndex;
+    /// <summary>By (item index, hero id): the index in <see cref="heroOrder"/>, without making the key text per record.</summary>
+    private readonly Dictionary<(int Item, int Hero), int> heroMap = new();
+    /// <summary>The win-rate pieces of each enemy code met so far (codes repeat across records).</summary>
+    private readonly Dictionary<string, string[]> enemyPieces = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> teamMap = new();
+    private readonly List<Analytic.HeroDataAnalytic> heroOrder = new();
+    /// <summary>The item index of each entry of <see cref="heroOrder"/>.</summary>
+    private readonly List<int> heroItems = new();
+    private readonly List<Analytic.Team> teamOrder = new();
+    private readonly float[] buff = new float[MaxStat], debuff = new float[MaxStat];
+
+    public AnalyticResult(Analytic panel) : this(panel, ItemIndex(panel), null)
+    {
+    }
+
+    private AnalyticResult(Analytic panel, Dictionary<string, int> itemIndex, AnalyticFlags? flags)
+    {
+        this.panel = panel;
+        this.itemIndex = itemIndex;
+        this.flags = flags;
+        tape = flags is null ? null : new SumTape();
+    }
+
+    private static Dictionary<string, int> ItemIndex(Analytic panel)
+    {
+        var index = new Dictionary<string, int>();
+        for (int i = 0; i < panel.itemList.Count; i++)
+        {
+            index.TryAdd(panel.itemList[i], i);
+        }
+
+        return index;
+    }
+
+    /// <summary>Hero accumulators in order of first appearance.</summary>
+    public IReadOnlyList<Analytic.HeroDataAnalytic> Heroes => heroOrder;
+    /// <summary>Team accumulators in order of first appearance.</summary>
+    public IReadOnlyList<Analytic.Team> Teams => teamOrder;
+    public string HeroReportPath { get; internal set; } = "";
+    public string TeamReportPath { get; internal set; } = "";
+
+    /// <summary>An empty partial run with this run's item list and the given toggles; safe to make and fill on any thread.</summary>
+    internal AnalyticResult Partial(AnalyticFlags toggles) => new(panel, itemIndex, toggles);
+
+    /// <summary>
+    /// Adds one record, step by step; a record without code, without team or without enemyCode while win rates
+    /// are on throws where that value is first needed, and what the record added before stays (without team: its
+    /// team totals).
+    /// </summary>
+    public void Add(Analytic.AnalyticData data)
+    {
+        var f = flags ?? AnalyticFlags.Of(panel);
+        var code = data.code ?? throw new InvalidDataException("the record has no code");
+        int teamIndex = TeamOf(code);
+        var team = teamOrder[teamIndex];
+        int t = Target(teamIndex, TeamField);
+        team.totalBattle++;
+        if (data.isWin)
+        {
+            Sum(ref team.totalWin, t + TeamWin, 1);
+        }
+
+        Sum(ref team.totalRounds, t + TeamRounds, data.numberRounds);
+        if (f.WinRate)
+        {
+            WinRate.Of(team.battleWinDict, EnemyCode(data)).Add(data.isWin);
+        }
+
+        if (f.Damage)
+        {
+            Sum(ref team.totalDamage, t + TeamDamage, data.totalDamage);
+            team.maxDamage = Math.Max(team.maxDamage, data.totalDamage);
+        }
+        if (f.DamageTaken)
+        {
+            Sum(ref team.totalDamageTaken, t + TeamDamageTaken, data.totalDamageTaken);
+            team.maxDamageTaken = Math.Max(team.maxDamageTaken, data.totalDamageTaken);
+        }
+        if (f.Heal)
+        {
+            Sum(ref team.totalHeal, t + TeamHeal, data.totalHeal);
+            team.maxHeal = Math.Max(team.maxHeal, data.totalHeal);
+        }
+        if (f.HealTaken)
+        {
+            Sum(ref team.totalHealTaken, t + TeamHealTaken, data.totalHealTaken);
+            team.maxHealTaken = Math.Max(team.maxHealTaken, data.totalHealTaken);
+        }
+
+        Array.Clear(buff);
+        Array.Clear(debuff);
+        int stun = 0, freeze = 0, sleep = 0, petrify = 0, silent = 0;
+        string[]? pieces = null;
+        foreach (var hero in data.team ?? throw new InvalidDataException("the record has no team"))
+        {
+            int heroIndex = HeroOf(hero);
+            var h = heroOrder[heroIndex];
+            int ht = Target(heroIndex, 0);
+            h.totalBattle++;
+            if (f.Damage)
+            {
+                Sum(ref h.totalDamage, ht + HeroDamage, hero.damageDeal);
+                Sum(ref h.totalDamageTurn, ht + HeroDamageTurn, hero.averageDamageTurn);
+                h.maxDamage = Math.Max(h.maxDamage, hero.damageDeal);
+                h.maxDamageTurn = Math.Max(h.maxDamageTurn, hero.maxDamageTurn);
+            }
+            if (f.DamageTaken)
+            {
+                Sum(ref h.totalDamageTaken, ht + HeroDamageTaken, hero.damageTaken);
+                Sum(ref h.totalDamageTakenTurn, ht + HeroDamageTakenTurn, hero.averageDamageTakenTurn);
+            }
+            if (f.Heal)
+            {
+                Sum(ref h.totalHeal, ht + HeroHeal, hero.hpHeal);
+                Sum(ref h.totalHpHealTurn, ht + HeroHealTurn, hero.averageHealTurn);
+                h.maxHeal = Math.Max(h.maxHeal, hero.hpHeal);
+                h.maxHealTurn = Math.Max(h.maxHealTurn, hero.maxHealTurn);
+            }
+            if (f.HealTaken)
+            {
+                Sum(ref h.totalHealTaken, ht + HeroHealTaken, hero.hpHealTaken);
+                Sum(ref h.totalHpHealTakenTurn, ht + HeroHealTakenTurn, hero.averageHealTakenTurn);
+            }
+            if (data.isWin)
+            {
+                h.totalWin++;
+            }
+
+            if (hero.numberRevive > 0)
+            {
+                h.totalRevive++;
+            }
+
+            if (hero.numberBeRevived > 0)
+            {
+                h.totalBeRevived++;
+            }
+
+            if (hero.numberKill > 0)
+            {
+                h.totalBattleKill++;
+            }
+
+            if (hero.numberDead > 0)
+            {
+                h.totalDie++;
+            }
+
+            h.totalKill += hero.numberKill;
+            if (f.WinRate)
+            {
+                pieces ??= Pieces(EnemyCode(data));
+                foreach (var piece in pieces)
+                {
+                    WinRate.Of(h.battleWinDict, piece).Add(data.isWin);
+                }
+            }
+            hero.SetEffect(f.CC, f.Silent);
+            if (f.CC && hero.totalCC > 0)
+            {
+                h.maxCC = Math.Max(h.maxCC, hero.totalCC);
+                h.totalCC += hero.totalCC;
+                switch (hero.ccId)
+                {
+                    case 1: stun += hero.totalCC; break;
+                    case 2: freeze += hero.totalCC; break;
+                    case 3: sleep += hero.totalCC; break;
+                    case 4: petrify += hero.totalCC; break;
+                }
+            }
+            if (f.Silent && hero.totalSilent > 0)
+            {
+                h.maxSilent = Math.Max(h.maxSilent, hero.totalSilent);
+                h.totalSilent += hero.totalSilent;
+                silent += hero.totalSilent;
+            }
+            if (f.StatsBuff)
+            {
+                Analytic.HeroDataAnalytic.AddEntries(hero.statChangerBuffCreatedHistory, h.totalStatArrayBuff, h.maxStatArrayBuff, tape,
+                    ht + HeroBuff);
+                if (hero.statChangerBuffCreatedHistory is { } history)
+                {
+                    foreach (var e in history)
+                    {
+                        buff[Analytic.HeroDataAnalytic.IdToIndex(e.id)] = e.value;
+                    }
+                }
+            }
+            if (f.StatsDebuff && hero.statChangerDebuffCreatedHistory is { } debuffs)
+            {
+                Analytic.HeroDataAnalytic.AddEntries(debuffs, h.totalStatArrayDebuff, h.maxStatArrayDebuff, tape, ht + HeroDebuff);
+                foreach (var e in debuffs)
+                {
+                    debuff[Analytic.HeroDataAnalytic.IdToIndex(e.id)] = e.value;
+                }
+            }
+        }
+        if (f.StatsBuff)
+        {
+            AddStats(buff, team.totalStatsBuff, team.maxStatsBuff, t + TeamBuff);
+        }
+
+        if (f.StatsDebuff)
+        {
+            AddStats(debuff, team.totalStatsDebuff, team.maxStatsDebuff, t + TeamDebuff);
+        }
+
+        if (f.CC)
+        {
+            team.maxStunDuration = Math.Max(team.maxStunDuration, stun);
+            team.maxFreezeDuration = Math.Max(team.maxFreezeDuration, freeze);
+            team.maxSleepDuration = Math.Max(team.maxSleepDuration, sleep);
+            team.maxPetrifyDuration = Math.Max(team.maxPetrifyDuration, petrify);
+            int sum = stun + freeze + sleep + petrify;
+            team.maxCC = Math.Max(team.maxCC, sum);
+            team.totalStunDuration += stun;
+            team.totalFreezeDuration += freeze;
+            team.totalSleepDuration += sleep;
+            team.totalPetrifyDuration += petrify;
+            team.totalCC += sum;
+        }
+        if (f.Silent)
+        {
+            team.maxSilentDuration = Math.Max(team.maxSilentDuration, silent);
+            team.totalSilentDuration += silent;
+        }
+    }
+
+    private static string EnemyCode(Analytic.AnalyticData data) => data.enemyCode
+        ?? throw new InvalidDataException("the record has no enemyCode");
+
+    /// <summary>The enemy code up to its first "-", split at every "." (empty pieces included).</summary>
+    private string[] Pieces(string enemy)
+    {
+        if (!enemyPieces.TryGetValue(enemy, out var pieces))
+        {
+            int dash = enemy.IndexOf('-');
+            enemyPieces.Add(enemy, pieces = (dash < 0 ? enemy : enemy[..dash]).Split('.'));
+        }
+
+        return pieces;
+    }
+
+    /// <summary>The index of the hero's accumulator, made at the end of the list when the key is new.</summary>
+    private int HeroOf(Analytic.Hero hero) =>
+        HeroOf(hero.items is not null && itemIndex.TryGetValue(hero.items, out var i) ? i : -1, hero.id);
+
+    private int HeroOf(int item, int id)
+    {
+        if (!heroMap.TryGetValue((item, id), out var index))
+        {
+            var key = AnalyticFormat.I(item) + "." + AnalyticFormat.I(id);
+            heroMap.Add((item, id), index = heroOrder.Count);
+            heroOrder.Add(new Analytic.HeroDataAnalytic { id = id, key = key });
+            heroItems.Add(item);
+        }
+        return index;
+    }
+
+    /// <summary>The index of the team's accumulator, made at the end of the list when the code is new.</summary>
+    private int TeamOf(string code)
+    {
+        if (!teamMap.TryGetValue(code, out var index))
+        {
+            teamMap.Add(code, index = teamOrder.Count);
+            teamOrder.Add(new Analytic.Team { code = code });
+        }
+        return index;
+    }
+
+    /// <summary>Adds to a single-precision total, keeping the addition on the tape of a partial run.</summary>
+    private void Sum(ref float total, int target, float value)
+    {
+        total += value;
+        tape?.Add(target, value);
+    }
+
+    private void AddStats(float[] battle, float[] total, float[] max, int target)
+    {
+        for (int i = 0; i < battle.Length; i++)
+        {
+            Sum(ref total[i], target + i, battle[i]);
+            if (battle[i] > max[i])
+            {
+                max[i] = battle[i];
+            }
+        }
+    }
+
+    /// <summary>The hero report: header and one row per hero key.</summary>
+    public string HeroReport() => Report(HeroHeader, HeroPieces, heroOrder, (h, f) => h.ToString(f.Damage, f.DamageTaken, f.Heal,
+        f.HealTaken, f.WinRate, f.CC, f.Silent, f.StatsBuff, f.StatsDebuff));
+
+    /// <summary>The team report: header and one row per team code.</summary>
+    public string TeamReport() => Report(TeamHeader, TeamPieces, teamOrder, (t, f) => t.ToString(f.Damage, f.DamageTaken, f.Heal,
+        f.HealTaken, f.WinRate, f.CC, f.Silent, f.StatsBuff, f.StatsDebuff));
+
+    /// <summary>A report: the header with the pieces of the groups that are on, "\n", and one row per accumulator.</summary>
+    private string Report<T>(string header, string[] pieces, List<T> rows, Func<T, AnalyticFlags, string> row)
+    {
+        var f = AnalyticFlags.Of(panel);
+        var on = f.InColumnOrder();
+        var sb = new StringBuilder(header);
+        for (int i = 0; i < on.Length; i++)
+        {
+            if (on[i])
+            {
+                sb.Append(pieces[i]);
+            }
+        }
+
+        sb.Append('\n');
+        foreach (var r in rows)
+        {
+            sb.Append(row(r, f));
+        }
+
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Kx.Host.Bridge;
+
+namespace Kx.Host.Tools.Batch;
+
+/// <summary>
+/// Plays a run on N threads, each with its own <see cref="BattleWorker"/> (its own Lua state), taking the next
+/// shard from a shared counter and writing its file through the <see cref="ShardWriter"/>. Since each battle is
+/// seeded from the run's random and its number, and each shard is one whole record file, the files are the same
+/// bytes whatever N is. A stop request lets the shards being played finish and hands out no more; a script
+/// error stops every worker after its current shard.
+/// </summary>
+public static class BattleWorkers
+{
+    /// <summary>Plays <paramref name="run"/>; returns the first error, or null when every handed-out shard was written.</summary>
+    public static Exception? Play(BattleRun run, int workers, ShardWriter writer, IToolProgress progress, CancellationToken cancel)
+    {
+        var shards = run.Shards();
+        long next = -1;
+        Exception? failure = null;
+        var threads = new Thread[Math.Max(1, Math.Min(workers, Math.Max(1, shards.Count)))];
+        for (int t = 0; t < threads.Length; t++)
+        {
+            // Each worker makes, loads and plays its own state on its own thread (the world flows in with the
+            // thread's context): made one after another on the caller's thread, 15 states took ~28 ms of a run.
+            threads[t] = new Thread(() =>
+            {
+                try
+                {
+                    using var worker = new BattleWorker();
+                    worker.Load(run);
+                    while (!cancel.IsCancellationRequested && Volatile.Read(ref failure) is null)
+                    {
+                        long i = Interlocked.Increment(ref next);
+                        if (i >= shards.Count)
+                        {
+                            return;
+                        }
+
+                        writer.Write(worker.Play(shards[(int)i]));
+                        progress.Report(writer.Battles);
+                    }
+                }
+                catch (Exception ex) when (ex is ScriptException or InvalidOperationException)
+                {
+                    Interlocked.CompareExchange(ref failure, ex, null);
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "battle worker " + (t + 1).ToString(CultureInfo.InvariantCulture),
+            };
+        }
+
+        foreach (var thread in threads)
+        {
+            thread.Start();
+        }
+
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+
+        return failure;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Kx.Host.Tools.Batch;
+
+/// <summary>
+/// What a headless tools command needs beyond its name, workspace and seed: where progress goes (plain lines on
+/// the output when not set), the stop request (Ctrl+C), the generate settings and the number of battle workers.
+/// </summary>
+public sealed class ToolsBatchRequest
+{
+    public IToolProgress? Progress { get; init; }
+    public CancellationToken Cancel { get; init; }
+    public GenerateSettings Generate { get; init; } = new();
+    public SelectSettings Select { get; init; } = new();
+    /// <summary>Battle workers for run-battle; 0 plays the battles in the panel's own script, frame by frame.</summary>
+    public int Workers { get; init; }
+    /// <summary>
+    /// Plays a run somewhere else than on local workers (the cluster), writing through the writer; returns the first
+    /// error or null. <see cref="PlayerName"/> says where in the closing line.
+    /// </summary>
+    public Func<BattleRun, ShardWriter, IToolProgress, CancellationToken, Exception?>? Player { get; init; }
+    public string PlayerName { get; init; } = "";
+}

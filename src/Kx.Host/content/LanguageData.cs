@@ -1,7 +1,0 @@
-namespace Kx.Host;
-
-/// <summary>The sheets the localization tool walks, in order.</summary>
-public sealed class LanguageData
-{
-    public List<LanguageItem> itemList = new();
-}

@@ -1,7 +1,0 @@
-namespace Kx.Host;
-
-/// <summary>The store's own review page is not reachable on this platform.</summary>
-public static class RateNative
-{
-    public static bool RequestStoreReview() => false;
-}

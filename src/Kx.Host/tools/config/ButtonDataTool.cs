@@ -1,8 +1,0 @@
-namespace Kx.Host;
-
-/// <summary>A button the scripts describe: its caption and its click action.</summary>
-public sealed class ButtonDataTool
-{
-    public string text = "";
-    public Action? onClick;
-}

@@ -1,9 +1,0 @@
-using Kx.Engine;
-
-namespace Kx.Host;
-
-/// <summary>Animation curves set in a template for the scripts to evaluate (e.g. how a damage number rises and fades).</summary>
-public sealed class DataAnimationCuve : Component
-{
-    public AnimationCurve[] curve = [];
-}

@@ -1,7 +1,0 @@
-namespace Kx.Net;
-
-/// <summary>An object that reads itself from a <see cref="ByteBuf"/>; the partner of <see cref="Outbound"/>.</summary>
-public interface Inbound
-{
-    public void Deserialize(ByteBuf buffer);
-}

@@ -1,4 +1,0 @@
-namespace Kx.Net;
-
-/// <summary>Per-op-code callback registered with <see cref="Connector.RegisterReceiver"/>.</summary>
-public delegate void OnMessageReceived(Inbound inbound);

@@ -1,0 +1,282 @@
+using System.Net;
+using System.Net.Sockets;
+using Kx.Net.Delivery;
+
+namespace Kx.Net.Transports;
+
+/// <summary>
+/// TCP transport. <see cref="Initialize"/> resolves the host (blocking); <see cref="Connect"/> connects
+/// asynchronously and, for a host name whose first choice fails, walks every resolved address in resolver order
+/// before reporting one <see cref="ConnectionState.DISCONNECTED"/>. Once connected, one dedicated receiver thread
+/// blocks in receive and hands every chunk (up to <see cref="ConnectorOptions.BufferSize"/> bytes) to
+/// <see cref="AbstractConnection.OnDataReceived"/>; the peer's close, five empty reads in a row or a receive failure
+/// end it with one <see cref="ConnectionState.DISCONNECTED"/>, as does
+/// <see cref="ConnectorOptions.IdleTimeoutMilliseconds"/> of silence when it is set.
+/// Sends coalesce (<see cref="StreamSender"/>): each send is copied into one queue, which the caller writes once its
+/// burst has queued 16 KiB, the main thread writes as each delivery pass starts and ends, and otherwise a sender thread
+/// of the connection's own writes once the burst has stopped growing it (a few microseconds of quiet). Sends made
+/// before the connect completes leave once it has; a disconnect first lets what was sent before it leave (up to
+/// <see cref="Constants.DISCONNECT_TIME_OUT"/> ms). More than <see cref="ConnectorOptions.MaxUnsentBytes"/> not yet
+/// taken by the server closes the connection.
+/// No connect time-out of its own; the socket layer decides.
+/// </summary>
+public sealed class TCPSocketConnection : AbstractConnection
+{
+    private readonly ReceiverThread receiverThread;
+    private readonly StreamSender outgoing;
+    private volatile Socket? tcpSocket;
+    private IPEndPoint? ipEndPoint;
+    private IPAddress[]? addressList;
+    private int currentAddressIndex = -1;
+    // Set by the first Disconnect: a connect attempt still under way then ends without trying further addresses.
+    private volatile bool closed;
+    private SocketAsyncEventArgs? connectArgs;
+
+    public TCPSocketConnection(ConnectorOptions options) : base(options)
+    {
+        receiverThread = new ReceiverThread(Receive, "Kx.Net TCP receiver");
+        outgoing = new StreamSender("Kx.Net TCP sender", options.MaxUnsentBytes, unsent =>
+            Abort("the server has not taken " + unsent + " bytes of sends (MaxUnsentBytes " + options.MaxUnsentBytes
+                + "); the connection is closed"));
+    }
+
+    protected override string LogTag => Tag.TCP_SOCKET;
+
+    /// <summary>Resolves the host (a host name is looked up twice: all addresses, then the preferred one) and prepares the
+    /// socket.</summary>
+    public override bool Initialize()
+    {
+        if (options.HostType == HostType.DOMAIN)
+        {
+            addressList = ConnectionUtils.GetAddressList(options.Host);
+        }
+        return ResolveAndPrepare(endPoint =>
+        {
+            ipEndPoint = endPoint;
+            PrepareTcpSocket();
+        });
+    }
+
+    /// <summary>Reports <see cref="ConnectionState.CONNECTING"/> and starts connecting to the current end point.</summary>
+    public override void Connect()
+    {
+        TriggerConnectionEvent(ConnectionState.CONNECTING);
+        try
+        {
+            var socket = tcpSocket ?? throw new InvalidOperationException("The connection is not initialised");
+            var args = connectArgs!;
+            if (!socket.ConnectAsync(args))
+            {
+                OnConnect(socket, args);
+            }
+        }
+        catch (SocketException)
+        {
+            HandleConnectError();
+        }
+        catch (Exception)
+        {
+            TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        }
+    }
+
+    /// <summary>
+    /// Reports <see cref="ConnectionState.DISCONNECTING"/>, shuts the socket down and closes it (allowing
+    /// <see cref="Constants.DISCONNECT_TIME_OUT"/> ms for unsent data), reports <see cref="ConnectionState.DISCONNECTED"/>
+    /// and waits (up to the same time) for the receiver thread to end. Each call reports both states again.
+    /// </summary>
+    public override void Disconnect()
+    {
+        closed = true;
+        TriggerConnectionEvent(ConnectionState.DISCONNECTING);
+        // What was sent before the disconnect leaves first, as the socket's own unsent bytes do when it closes.
+        outgoing.Drain(Constants.DISCONNECT_TIME_OUT);
+        outgoing.Stop();
+        var socket = tcpSocket;
+        if (socket is not null)
+        {
+            try
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception)
+            {
+                // Not connected or already closed.
+            }
+            try
+            {
+                socket.Close(Constants.DISCONNECT_TIME_OUT);
+            }
+            catch (Exception)
+            {
+                // Closing a closed socket.
+            }
+        }
+        TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        // The receiver thread fails in its receive and ends; wait for it so that nothing still works on the
+        // received data (the connector resets its packer next).
+        receiverThread.Join(Constants.DISCONNECT_TIME_OUT);
+        outgoing.Join(Constants.DISCONNECT_TIME_OUT);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        connectArgs?.Dispose();
+        outgoing.Dispose();
+    }
+
+    public override IPEndPoint? GetConnectedIPEndPoint() => ipEndPoint;
+
+    public override void Send(byte[] data, int bytesNeedWrite) => Send(data, bytesNeedWrite, flushFollows: false);
+
+    /// <summary>
+    /// As <see cref="Send(byte[], int)"/>; with <paramref name="flushFollows"/> the caller will call
+    /// <see cref="FlushSends"/> shortly (a delivery pass under way), so a sleeping sender thread is not woken for it.
+    /// </summary>
+    internal override void Send(byte[] data, int bytesNeedWrite, bool flushFollows)
+    {
+        if (bytesNeedWrite > 0)
+        {
+            outgoing.Enqueue(data, bytesNeedWrite, flushFollows);
+        }
+    }
+
+    internal override void FlushSends() => outgoing.Flush();
+
+    protected override void CloseTransport()
+    {
+        outgoing.Stop();
+        var socket = tcpSocket;
+        if (socket is null)
+        {
+            return;
+        }
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+            // The peer may have gone already.
+        }
+        socket.Close();
+    }
+
+    private void PrepareTcpSocket()
+    {
+        var endPoint = ipEndPoint!;
+        var family = endPoint.AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
+        var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp)
+        {
+            NoDelay = true,
+            SendBufferSize = options.BufferSize,
+            ReceiveBufferSize = options.BufferSize,
+        };
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+        var args = new SocketAsyncEventArgs { RemoteEndPoint = endPoint };
+        args.Completed += OnConnect;
+        var previousSocket = tcpSocket;
+        var previousArgs = connectArgs;
+        tcpSocket = socket;
+        connectArgs = args;
+        previousSocket?.Dispose();
+        previousArgs?.Dispose();
+    }
+
+    private void OnConnect(object? sender, SocketAsyncEventArgs args)
+    {
+        try
+        {
+            if (args.SocketError is SocketError.Success or SocketError.IsConnected)
+            {
+                // Only a connection still connecting becomes connected: one closed meanwhile stays closed.
+                if (TriggerConnectionEvent(ConnectionState.CONNECTING, ConnectionState.CONNECTED))
+                {
+                    outgoing.Start(tcpSocket!);
+                    receiverThread.Start();
+                }
+            }
+            else
+            {
+                HandleConnectError();
+            }
+        }
+        catch (Exception)
+        {
+            // A failure while handling the result ends the attempt instead of leaving it connecting forever.
+            TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        }
+    }
+
+    // Whatever the error, tries the next resolved address of a host name; after the last one, reports
+    // DISCONNECTED. The walk starts at index 0, so the first choice is tried again in its turn.
+    private void HandleConnectError()
+    {
+        if (closed)
+        {
+            return;
+        }
+        if (addressList is { } addresses)
+        {
+            currentAddressIndex++;
+            if (currentAddressIndex < addresses.Length)
+            {
+                ipEndPoint = new IPEndPoint(addresses[currentAddressIndex], options.Port);
+                PrepareTcpSocket();
+                ChangeState(ConnectionState.DISCONNECTED);
+                Connect();
+                return;
+            }
+            currentAddressIndex = -1;
+        }
+        TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+    }
+
+    private void Receive()
+    {
+        try
+        {
+            var socket = tcpSocket!;
+            if (options.IdleTimeoutMilliseconds > 0)
+            {
+                socket.ReceiveTimeout = options.IdleTimeoutMilliseconds;
+            }
+            if (ChunkReceiver is { } chunks)
+            {
+                // Straight into the packer's chunks, whose whole frames are then delivered without a copy.
+                while (IsConnected())
+                {
+                    var space = chunks.NextReceiveSpace();
+                    var count = socket.Receive(space.Array!, space.Offset, space.Count, SocketFlags.None);
+                    if (!HandleChunkRead(chunks, count))
+                    {
+                        return;
+                    }
+                }
+                return;
+            }
+            var receiveBuffer = new byte[options.BufferSize];
+            while (IsConnected())
+            {
+                var count = socket.Receive(receiveBuffer, 0, receiveBuffer.Length, SocketFlags.None);
+                if (!HandleRead(receiveBuffer, count))
+                {
+                    return;
+                }
+            }
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut && IsConnected())
+        {
+            AbortIdle();
+        }
+        catch (Exception e) when (e is not (SocketException or ObjectDisposedException) && IsConnected())
+        {
+            AbortAfterReceiveFailure(e);
+        }
+        catch (Exception)
+        {
+            TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        }
+    }
+}

@@ -1,9 +1,0 @@
-using System.Net.Security;
-
-namespace Kx.Net;
-
-/// <summary>
-/// Makes the TLS client options of one wss:// connection to <paramref name="url"/>: the server name sent, the protocol
-/// versions offered and the certificate check. See <see cref="WebSocketConnection.TlsClientFactory"/>.
-/// </summary>
-public delegate SslClientAuthenticationOptions WebSocketTlsClientFactory(Uri url);

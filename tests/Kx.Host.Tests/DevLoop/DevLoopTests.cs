@@ -1,0 +1,130 @@
+using Kx.Engine;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+using Kx.Host.Core;
+using Kx.Host.DevLoop;
+
+namespace Kx.Host.Tests.DevLoop;
+
+/// <summary>The script developer's loop: a watched folder of scripts, the error page, the Lua console.</summary>
+public sealed class DevLoopTests : IDisposable
+{
+    private const string MainModule = "lua/client/core/main/Main.lua";
+    private readonly HostFixture f = new();
+    private readonly TempFolder scripts = new("kx-watch");
+    private readonly SteppedClock clock = new();
+    private readonly DevSession session;
+
+    public DevLoopTests()
+    {
+        session = new DevSession(scripts.Path, clock, watchFolder: false);
+    }
+
+    private static string MainScript(string body) => "Main = {}\nfunction Main.Start()\n" + body + "\nend\n";
+
+    /// <summary>Saves a script in the watched folder and lets the settle time pass.</summary>
+    private void Save(string relative, string text)
+    {
+        session.NoteSaved(scripts.Write(relative, text));
+        clock.Advance(DevSession.Settle + TimeSpan.FromMilliseconds(1));
+    }
+
+    private static object? Global(string name) => KxMgr.Ins!.luaMgr!.Env[name];
+
+    private static ScriptErrorPage Page => KxMgr.Ins!.sceneObject.Get<ScriptErrorPage>()!;
+
+    [Fact]
+    public void A_saved_script_relaunches_the_game_with_its_new_text()
+    {
+        scripts.Write(MainModule, MainScript("shown = 'first'"));
+        f.AddRoot();
+        f.Step();
+        Assert.Equal("first", Global("shown"));
+
+        Save(MainModule, MainScript("shown = 'second'"));
+        f.Step();
+        Assert.True(Relaunch.Take(), "a save that compiles asks for a relaunch");
+
+        using var second = new World(f.World.EndKeepingBackend(), HostApp.WithIdentity(new WorldOptions
+        {
+            PersistentDataPath = f.Persistent,
+        }));
+        new SceneObject("KxRoot").Add<KxMgr>().isTest = true;
+        second.Step();
+        Assert.Equal("second", Global("shown"));
+    }
+
+    [Fact]
+    public void A_syntax_error_is_shown_and_waits_for_the_next_good_save()
+    {
+        scripts.Write(MainModule, MainScript("shown = 'first'"));
+        f.AddRoot();
+        f.Step();
+
+        Save(MainModule, MainScript("shown = ("));
+        f.Step();
+        Assert.False(Relaunch.Take());
+        var error = Assert.Single(Page.Errors).Error;
+        Assert.Equal(("lua.client.core.main.Main", 4), (error.Module, error.Line)); // Lua stops at the "end" after "("
+        Assert.Equal(Path.Combine(scripts.Path, MainModule), error.File);
+        Assert.True(Page.IsVisible);
+        Assert.Equal("first", Global("shown")); // the game goes on
+
+        Save(MainModule, MainScript("shown = 'fixed'"));
+        f.Step();
+        Assert.True(Relaunch.Take());
+    }
+
+    [Fact]
+    public void A_hook_failing_every_frame_is_one_error_with_its_count_and_one_log_line()
+    {
+        scripts.Write(MainModule, MainScript("kxHost.onUpdate = function() error('broken hook') end"));
+        f.AddRoot();
+        f.Step(6); // the hook runs from the first frame, right after the game starts
+
+        var entry = Assert.Single(Page.Errors);
+        Assert.Equal(6, entry.Count);
+        Assert.Equal("hook onUpdate", entry.Error.Where);
+        Assert.Contains("broken hook", entry.Error.Message);
+        Assert.Contains("stack traceback:", entry.Error.Traceback);
+        Assert.Equal(1, f.Count(LogLevel.Exception, "broken hook"));
+    }
+
+    [Fact]
+    public void The_console_shows_a_result_and_a_bridge_error()
+    {
+        scripts.Write(MainModule, MainScript("answer = 41"));
+        f.AddRoot();
+        f.Step();
+        var console = KxMgr.Ins!.sceneObject.Get<LuaConsole>()!;
+
+        console.Line = "answer + 1";
+        console.Submit();
+        console.Line = "Clock.timeScale = 'fast'";
+        console.Submit();
+
+        Assert.Equal(("42", false), console.Output[1]);
+        Assert.True(console.Output[^1].Error);
+        Assert.Contains("timeScale", console.Output[^1].Text);
+        Assert.Equal(["answer + 1", "Clock.timeScale = 'fast'"],
+            File.ReadAllLines(Path.Combine(f.Persistent, LuaConsole.HistoryFile)));
+    }
+
+    public void Dispose()
+    {
+        session.Dispose();
+        f.Dispose();
+        scripts.Dispose();
+    }
+
+    private sealed class SteppedClock : TimeProvider
+    {
+        private long ticks;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => ticks;
+
+        public void Advance(TimeSpan by) => ticks += by.Ticks;
+    }
+}
