@@ -165,7 +165,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.Tools.Analytics.AnalyticController.teamInfo")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.Tools.Analytics.AnalyticController.viewInfo")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.BattleFx.AnimationCallback.callbackFinishAnimation")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.BattleFx.AnimationData.animName")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Kx.Host.BattleFx.AnimationData.animName")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.BattleFx.AnimationData.isLoop")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.BattleFx.AnimationData.trackIndex")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Kx.Host.BattleFx.BattleEffect._delayDespawnOnRelease")]

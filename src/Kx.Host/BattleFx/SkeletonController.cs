@@ -4,12 +4,28 @@ using Kx.Engine.Skeleton;
 
 namespace Kx.Host.BattleFx;
 
-/// <summary>An animation to play: name, looping, track.</summary>
-public sealed class AnimationData
+/// <summary>
+/// An animation to play: name, looping, track. A value: a copy is independent of the original, and the default value
+/// (as in a new array) is the empty name, not looping, track 0.
+/// </summary>
+public record struct AnimationData
 {
-    public string animName = "";
+    private string? name;
+
+    /// <summary>The animation's name; "" for a default value.</summary>
+    public string animName
+    {
+        readonly get => name ?? "";
+        set => name = value;
+    }
+
     public bool isLoop;
     public int trackIndex;
+
+    public readonly bool Equals(AnimationData other) =>
+        animName == other.animName && isLoop == other.isLoop && trackIndex == other.trackIndex;
+
+    public override readonly int GetHashCode() => HashCode.Combine(animName, isLoop, trackIndex);
 }
 
 /// <summary>

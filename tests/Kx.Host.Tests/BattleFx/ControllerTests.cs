@@ -54,6 +54,47 @@ public class ControllerTests
     }
 
     [Fact]
+    public void Default_mix_entries_are_played_with_the_default_values()
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        c.mixAnim = new AnimationData[2];
+        c.PlayMixAnimation();
+        Assert.Equal(("", false, 0), (c.mixAnim[1].animName, c.mixAnim[1].isLoop, c.mixAnim[1].trackIndex));
+        Assert.Equal(0, c.anim!.trackCount);
+        Assert.Equal(new AnimationData { animName = "" }, default);
+    }
+
+    [Fact]
+    public void A_copy_of_animation_data_is_independent_of_the_original()
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        var copy = c.mainAnimation;
+        copy.animName = "idle";
+        copy.trackIndex = 7;
+        Assert.Equal(("attack", 2), (c.mainAnimation.animName, c.mainAnimation.trackIndex));
+        Assert.NotEqual(copy, c.mainAnimation);
+    }
+
+    [Fact]
+    public void Scripts_change_animation_data_by_setting_a_changed_copy_back()
+    {
+        using var f = new HostFixture();
+        var c = Controller(f);
+        var env = f.AddRoot().luaMgr!.Env;
+        env["ctl"] = c;
+        var seen = env.DoString("""
+            local a = ctl.mainAnimation
+            a.animName = 'skill'
+            local before = ctl.mainAnimation.animName
+            ctl.mainAnimation = a
+            return before, ctl.mainAnimation.animName
+            """);
+        Assert.Equal(("attack", "skill"), ((string)seen[0]!, (string)seen[1]!));
+    }
+
+    [Fact]
     public void Main_animation_plays_once_on_track_zero_whatever_its_settings()
     {
         using var f = new HostFixture();

@@ -158,7 +158,10 @@ end
 
 local function play(h, anim)
   h.finished = false
-  h.ctl.mainAnimation.animName = anim
+  -- mainAnimation is a value: change a copy and set it back.
+  local main = h.ctl.mainAnimation
+  main.animName = anim
+  h.ctl.mainAnimation = main
   h.ctl:PlayMainAnimation(true)
   h.sounds:PlayAnimationEffectByName(anim)
 end
