@@ -53,6 +53,7 @@ public sealed class HttpRequest : IAsyncOperation
     private double timeoutSeconds = DefaultTimeoutSeconds;
     private long maxResponseBytes = DefaultMaxResponseBytes;
     private string? responseFilePath;
+    private bool createResponseFolder;
     private int redirectLimit = 32;
     private Uri? currentUri;
 
@@ -149,6 +150,17 @@ public sealed class HttpRequest : IAsyncOperation
     {
         get => responseFilePath;
         set { EnsureInitial(); responseFilePath = value; }
+    }
+
+    /// <summary>
+    /// Whether a missing folder of <see cref="ResponseFilePath"/> is created (with its parents) before the body is
+    /// stored. False by default: the request then ends in <see cref="HttpRequestState.Error"/> with a
+    /// <see cref="DirectoryNotFoundException"/> naming the folder, and nothing is written.
+    /// </summary>
+    public bool CreateResponseFolder
+    {
+        get => createResponseFolder;
+        set { EnsureInitial(); createResponseFolder = value; }
     }
 
     /// <summary>Redirects followed at most (0 returns the 3xx response itself); 32 by default. A redirect from https
@@ -380,8 +392,16 @@ public sealed class HttpRequest : IAsyncOperation
         if (responseFilePath is { } path && (int)response.StatusCode is >= 200 and <= 299)
         {
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var folder = Path.GetDirectoryName(full)!;
+            if (createResponseFolder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else if (!Directory.Exists(folder))
+            {
+                throw new DirectoryNotFoundException($"Cannot store {uri}: the folder {folder} does not exist.");
+            }
+
             var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
             try
             {

@@ -37,7 +37,8 @@ public sealed class AssetBundleMgr
     /// URL names no file of the folder (empty, "." or ".." last segment, a separator); nothing is written then.
     /// Returns at once: every outcome, a refusal included, is reported on a later frame, so a caller that retries
     /// from <paramref name="onFailed"/> never recurses. The body is streamed to the file (up to
-    /// <see cref="GameUtils.MaxDownloadedFileBytes"/>), which is replaced only once the whole body arrived.
+    /// <see cref="GameUtils.MaxDownloadedFileBytes"/>), which is replaced only once the whole body arrived. Without the
+    /// bundle folder nothing is created or stored and <paramref name="onFailed"/> names the missing folder.
     /// </summary>
     public void Download(string url, Action? onSuccess, Action<string>? onFailed)
     {

@@ -33,6 +33,8 @@ public static partial class GameUtils
     {
         var request = HttpDownload.Create(url);
         request.ResponseFilePath = zipPath;
+        // The archive is stored as by SafeWriteAllBytes, which makes the missing folders of its path.
+        request.CreateResponseFolder = true;
         request.MaxResponseBytes = MaxDownloadedFileBytes;
         var stored = false;
         var download = HttpDownload.Run(request, _ => stored = true, onError);

@@ -67,10 +67,21 @@ public sealed class HttpLimitTests : IDisposable
         var bytes = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 13)).ToArray();
         using var server = new LoopbackHttpServer(_ => new ScriptedResponse(200, bytes));
         var path = Path.Combine(folder.Path, "sub", "body.bin");
-        var r = SendAndWait(new HttpRequest(server.Url()) { ResponseFilePath = path });
+        var r = SendAndWait(new HttpRequest(server.Url()) { ResponseFilePath = path, CreateResponseFolder = true });
         Assert.Equal((HttpRequestState.Finished, 0), (r.State, r.ResponseData.Length));
         Assert.Equal(bytes, File.ReadAllBytes(path));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    [Fact]
+    public void A_body_for_a_file_in_a_missing_folder_fails_and_creates_nothing_unless_asked()
+    {
+        using var server = new LoopbackHttpServer(_ => new ScriptedResponse(200, [1, 2, 3]));
+        var path = Path.Combine(folder.Path, "missing", "body.bin");
+        var r = SendAndWait(new HttpRequest(server.Url()) { ResponseFilePath = path });
+        Assert.Equal(HttpRequestState.Error, r.State);
+        Assert.Contains(Path.GetDirectoryName(path)!, r.ErrorMessage, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.GetDirectoryName(path)));
     }
 
     [Fact]

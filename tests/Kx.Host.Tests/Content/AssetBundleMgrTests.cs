@@ -52,6 +52,26 @@ public class AssetBundleMgrTests
     }
 
     [Fact]
+    public void A_download_without_the_bundle_folder_creates_nothing_and_fails_on_a_later_frame()
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot().assetBundleMgr!;
+        var folder = mgr.GetStorableDirectory();
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        using var server = new LoopbackHttpServer(200, Encoding.UTF8.GetBytes("bundle"));
+        string? failure = null;
+        bool stored = false;
+        mgr.Download(server.Url("/b/heroes.bundle"), () => stored = true, e => failure = e);
+        Assert.Null(failure);
+        Assert.True(f.StepUntil(() => failure is not null));
+        Assert.Contains(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), failure);
+        Assert.Equal((false, false), (stored, Directory.Exists(folder)));
+    }
+
+    [Fact]
     public void A_404_stores_nothing_and_calls_neither_callback()
     {
         using var f = new HostFixture();
