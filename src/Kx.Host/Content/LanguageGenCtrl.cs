@@ -46,10 +46,10 @@ public sealed class LanguageGenCtrl : Behaviour
 
     protected override void OnCreate() => btnRun?.onClick.AddListener(Run);
 
-    // Opening the panel fetches nothing: the sheets are downloaded when the user presses Run.
-    protected override void OnStart() => Progress("Press Run to download the localization sheets.");
+    // Starting the component walks the sheets, from the first one at every start.
+    protected override void OnStart() => Run();
 
-    /// <summary>Walks the sheet list from its start (bound to the panel's button as well).</summary>
+    /// <summary>Walks the sheet list from its start: when the component starts, and on the panel's button.</summary>
     public void Run()
     {
         rootLanguage = GenController.ostraUrl + "/csv/localization/{0}";
@@ -82,7 +82,7 @@ public sealed class LanguageGenCtrl : Behaviour
             {
                 var error = request.ErrorMessage ?? $"HTTP/1.1 {request.StatusCode}";
                 Log.Info(error);
-                Progress("Download failed: " + error);
+                Progress("Download failed: " + error + " (Download again retries)");
                 yield break;
             }
             var text = request.ResponseText;
@@ -94,7 +94,7 @@ public sealed class LanguageGenCtrl : Behaviour
 
             index++;
         }
-        Progress("Done");
+        Progress($"Done: {data?.itemList.Count ?? 0} sheets written (Download again fetches them anew)");
     }
 
     private void Progress(string line)

@@ -34,17 +34,48 @@ public sealed class LanguageGenTests : IDisposable
             $"{{\"host\":\"{server.Host}\",\"documentId\":\"doc-1\",\"sheets\":[" + string.Join(",",
                 sheets.Select(s => $"{{\"sheetName\":\"{s.Name}\",\"sheetId\":\"{s.Id}\"}}")) + "]}");
 
-    /// <summary>Starts the tool and steps frames until the walk is over.</summary>
-    private void RunTool()
+    /// <summary>Starts the tool (which starts its walk) and steps frames until the walk is over.</summary>
+    private LanguageGenCtrl RunTool()
     {
         var tool = new SceneObject("LanguageGen").Add<LanguageGenCtrl>();
         world.Step();
-        Assert.False(tool.IsRunning); // opening the panel fetches nothing
-        tool.Run();
+        Assert.True(tool.IsRunning); // starting the component starts the download
+        WaitFor(tool);
+        return tool;
+    }
+
+    private void WaitFor(LanguageGenCtrl tool)
+    {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The exchanges run on the thread pool: step frames until the walk ends (a few seconds at most).
         do { world.Step(); Thread.Yield(); } while (tool.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(10));
         Assert.False(tool.IsRunning);
+    }
+
+    [Fact]
+    public void Starting_the_tool_walks_every_sheet_and_a_second_start_walks_them_again()
+    {
+        server.Add("7", Header + "\r\nhello\tx\tHello\tHello\tXin chao\r\n");
+        server.Add("8", Header + "\r\nbye\tx\tBye\tBye\tTam biet\r\n");
+        Settings(("Common", "7"), ("Battle", "8"));
+        var first = RunTool();
+        Assert.Equal(2, LanguageGenCtrl.index);
+        first.sceneObject.Destroy();
+        RunTool();
+        Assert.Equal(new[] { "7", "8", "7", "8" }, server.Paths.Select(p => p[(p.LastIndexOf('=') + 1)..]).ToArray());
+        Assert.Equal("key|value\nbye|Tam biet\n", Out("battle/vi.csv"));
+    }
+
+    [Fact]
+    public void Download_again_starts_another_walk_from_the_first_sheet()
+    {
+        server.Add("7", Header + "\r\nhello\tx\tHello\tHello\tXin chao\r\n");
+        server.Add("8", Header + "\r\nbye\tx\tBye\tBye\tTam biet\r\n");
+        Settings(("Common", "7"), ("Battle", "8"));
+        var tool = RunTool();
+        tool.Run();
+        WaitFor(tool);
+        Assert.Equal(new[] { "7", "8", "7", "8" }, server.Paths.Select(p => p[(p.LastIndexOf('=') + 1)..]).ToArray());
     }
 
     private string Out(string path) => ws.Read("Ostra/csv/localization/" + path);
