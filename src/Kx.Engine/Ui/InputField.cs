@@ -67,6 +67,25 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
 
     public void SetTextWithoutNotify(string t) => Replace(Accept(t ?? "", 0, int.MaxValue), notify: false);
 
+    /// <summary>
+    /// Sets the text as typing it and leaving the field would: the text changes (onValueChanged when it differs),
+    /// then the edit ends (onEndEdit with the final text, and focus goes if the field had it).
+    /// </summary>
+    public void SubmitText(string t)
+    {
+        text = t;
+        if (isFocused)
+        {
+            DeactivateInputField();
+            if (!isFocused)
+            {
+                return;
+            }
+        }
+
+        onEndEdit.Invoke(value);
+    }
+
     public void SelectAll() { anchor = 0; caret = value.Length; }
 
     /// <summary>Takes keyboard focus.</summary>

@@ -327,7 +327,8 @@ public sealed class AutoTest : Behaviour
                 }
                 else
                 {
-                    found.text = input.value;
+                    // As the tester typed it: the text changes, then the edit ends (screens read fields then).
+                    found.SubmitText(input.value);
                 }
             }
 

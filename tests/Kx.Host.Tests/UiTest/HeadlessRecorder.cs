@@ -66,6 +66,18 @@ internal sealed class HeadlessRecorder(World world, HeadlessBackend backend)
         Frames(3);
     }
 
+    /// <summary>Ctrl+A in the focused field, then the text: the field holds exactly that text.</summary>
+    public void SelectAllAndType(string text)
+    {
+        backend.PressKey(Key.LeftControl);
+        backend.NextFrame();
+        backend.TapKey(Key.A);
+        backend.NextFrame();
+        backend.ReleaseKey(Key.LeftControl);
+        Frames(1);
+        Type(text);
+    }
+
     public void Type(string text)
     {
         backend.Type(text);

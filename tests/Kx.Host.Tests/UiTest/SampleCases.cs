@@ -57,6 +57,18 @@ internal static class SampleCases
             r.CheckText("/Canvas/Panels/TeamInfo/Members/Rows/Header/C0");
             r.RightClick("/Canvas/Nav/View");
         },
+        // Typed input: the panel reads its field when the edit ends, so a replay must end the edit too.
+        ["tools_config_class"] = r =>
+        {
+            r.RightClick("/Canvas/Nav/ConfigClass");
+            r.Wait(1);
+            r.RightClick("/Canvas/Panels/ConfigClass/Link/Input");
+            r.SelectAllAndType("lua/client/view/bag/Bag.lua");
+            r.RightClick("/Canvas/Panels/ConfigClass/Buttons/GenConfig");
+            r.Wait(1);
+            r.CheckText("/Canvas/Panels/ConfigClass/Info");
+            r.RightClick("/Canvas/Nav/View");
+        },
     };
 
     public static TheoryData<string> Names => new(All.Keys);

@@ -123,6 +123,24 @@ public sealed class UiTestBatchTests : IDisposable
         Assert.EndsWith($"{n}/{n} step(s) replayed, 1 difference(s), 0 other error(s): FAILED", OutputLines.Last());
     }
 
+    [Fact]
+    public void Typed_input_replays_as_typing_and_a_panel_output_that_differs_fails_the_run()
+    {
+        // The config class panel reads its field when the edit ends: a replay that only set the text left the
+        // panel's output unchanged and failed its own recording.
+        var testCase = TestCaseJson.Read(File.ReadAllText(CasePath("tools_config_class")));
+        var typed = testCase.steps.SelectMany(s => s.inputs).Single();
+        Assert.Equal("lua/client/view/bag/Bag.lua", typed.value);
+        Assert.Equal(0, Run(UiTestBatch.RunCommand, "tools_config_class"));
+        typed.value = "lua/client/view/shop/Shop.lua";
+        File.WriteAllText(CasePath("tools_config_changed"), TestCaseJson.Write(testCase));
+        Assert.Equal(1, Run(UiTestBatch.RunCommand, "tools_config_changed"));
+        // The recorded text (Bag) against the panel's (Shop), in the multi-line difference.
+        var difference = output.ToString()[output.ToString().IndexOf("difference: tools_config_changed", StringComparison.Ordinal)..];
+        Assert.StartsWith("difference: tools_config_changed /Canvas/Panels/ConfigClass/Info Root: View", difference);
+        Assert.Matches(@"Class name: Bag[\s\S]* != [\s\S]*Class name: Shop", difference);
+    }
+
     [Theory]
     [InlineData("{\"steps\":[{\"time\":\"soon\"}]}", "malformed test case: steps[0].time: expected a number, got a string")]
     [InlineData("{\"steps\":", "malformed test case: not valid JSON")]

@@ -97,7 +97,13 @@ public sealed class ConfigClassPanel : Behaviour
         }
     }
 
+    /// <summary>The derived values; paths inside the script-data folder are shown relative to it, as the field takes them.</summary>
     public static string Describe(GenConfigUI ui) =>
-        $"Root: {ui.Root.sceneObject.name}\nScript file: {ui.linkFileConfig}\nClass name: {ui.ClassName}\n"
-        + $"Config class file: {ui.nameConfig}\nParts: {string.Join(", ", ui.propertyDatas.Select(p => p.propertyName))}";
+        $"Root: {ui.Root.sceneObject.name}\nScript file: {InScriptData(ui.linkFileConfig)}\nClass name: {ui.ClassName}\n"
+        + $"Config class file: {InScriptData(ui.nameConfig)}\nParts: {string.Join(", ", ui.propertyDatas.Select(p => p.propertyName))}";
+
+    private static string InScriptData(string path) =>
+        GenController.ostraUrl.Length > 0 && path.StartsWith(GenController.ostraUrl, StringComparison.Ordinal)
+            ? path[GenController.ostraUrl.Length..].TrimStart('/')
+            : path;
 }

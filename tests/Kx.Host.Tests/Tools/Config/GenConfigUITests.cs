@@ -90,7 +90,7 @@ public class GenConfigUITests
         Assert.Equal((true, true, "Generate UI config|Generate config|Regenerate config", true),
             (info.Contains("Class name: Shop\n"), info.Contains("Parts: Title, Items, Close"),
             string.Join("|", panel.Buttons.Select(b => b.text)),
-            panel.txtInfo.text.Contains("Config class file: " + GenController.ostraUrl + "lua/client/data/CS/Config/Bag.lua")));
+            panel.txtInfo.text.Contains("Config class file: lua/client/data/CS/Config/Bag.lua\n")));
         panel.btnReGenConfig!.onClick.Invoke();
         Assert.Contains("ReGenConfig: no effect in this system", panel.txtInfo.text);
     }
