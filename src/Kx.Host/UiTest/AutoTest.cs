@@ -218,6 +218,12 @@ public sealed class AutoTest : Behaviour
             return;
         }
 
+        if (CaseFileOutside(path) is { } outside)
+        {
+            Fail(LoadError = path + ": refused, the file is a link to " + outside + ", outside the case folder");
+            return;
+        }
+
         var text = GameUtils.SafeReadAllText(path);
         if (text is null)
         {
@@ -226,6 +232,23 @@ public sealed class AutoTest : Behaviour
         }
 
         Parse(text, path);
+    }
+
+    /// <summary>Where a case file that is a link (or lies in a linked folder) really is, when that is outside the case
+    /// folder; null for a plain file of the folder or a missing one. Case files come from outside, like scripts.</summary>
+    internal static string? CaseFileOutside(string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists)
+        {
+            return null;
+        }
+
+        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.GetDirectoryName(path)!));
+        var realFolder = new DirectoryInfo(folder).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? folder;
+        var real = file.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? file.FullName;
+        var realParent = Path.TrimEndingDirectorySeparator(Path.GetDirectoryName(Path.GetFullPath(real))!);
+        return realParent == folder || realParent == Path.TrimEndingDirectorySeparator(realFolder) ? null : real;
     }
 
     private void Parse(string text, string source)

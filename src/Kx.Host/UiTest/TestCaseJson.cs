@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Kx.Engine.Maths;
@@ -9,6 +10,7 @@ namespace Kx.Host.UiTest;
 /// checks as arrays of objects, positions as {"x","y","z"} — written compact, UTF-8 without a byte-order mark.
 /// Reading is strict about shapes (a member of the wrong type is an error naming it) and lenient about absence (a
 /// missing member keeps its default), so a hand-edited file either loads as meant or fails with a clear message.
+/// Every step must name its button and wait a time that is not negative.
 /// </summary>
 public static class TestCaseJson
 {
@@ -75,11 +77,24 @@ public static class TestCaseJson
             name = String(e, "name", at),
             position = Position(e, at),
         };
+
         ReadChecks(e, "texts", at, step.texts, (c, p) => new DetectText(String(c, "name", p), Position(c, p), String(c, "value", p)));
         ReadChecks(e, "sprites", at, step.sprites,
             (c, p) => new DetectSprite(String(c, "name", p), Position(c, p), String(c, "sprite", p)));
         ReadChecks(e, "inputs", at, step.inputs,
             (c, p) => new DetectInputField(String(c, "name", p), Position(c, p), String(c, "value", p)));
+        // A step is a press of a named button after a wait: without a name it would replay as a pass.
+        if (step.name.Length == 0)
+        {
+            throw new InvalidDataException($"{at}.name: a step needs the path of the button it presses");
+        }
+
+        if (step.time < 0)
+        {
+            var time = step.time.ToString(CultureInfo.InvariantCulture);
+            throw new InvalidDataException($"{at}.time: a step's wait cannot be negative, got {time}");
+        }
+
         return step;
     }
 

@@ -60,6 +60,13 @@ public static class UiTestBatch
         {
             var name = Path.GetFileNameWithoutExtension(file);
             var where = UiTestScene.IsToolsCase(name) ? "tools" : "title screen";
+            if (AutoTest.CaseFileOutside(file) is { } outside)
+            {
+                bad++;
+                error.WriteLine($"{file}: refused, the file is a link to {outside}, outside the case folder");
+                continue;
+            }
+
             try
             {
                 var steps = TestCaseJson.Read(File.ReadAllText(file)).steps.Count;
@@ -86,6 +93,11 @@ public static class UiTestBatch
         if (!File.Exists(path))
         {
             return Fail(error, $"no test case '{testName}': {path} does not exist");
+        }
+
+        if (AutoTest.CaseFileOutside(path) is { } outside)
+        {
+            return Fail(error, $"{path}: refused, the file is a link to {outside}, outside the case folder");
         }
 
         TestCaseData testCase;

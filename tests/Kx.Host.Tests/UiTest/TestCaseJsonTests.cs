@@ -38,7 +38,7 @@ public class TestCaseJsonTests
 
     [Theory]
     [InlineData("{}", 0)]
-    [InlineData("{\"steps\":[{}]}", 1)]
+    [InlineData("{\"steps\":[{\"name\":\"/A\"}]}", 1)]
     [InlineData("{\"steps\":[{\"name\":\"/A\",\"unknown\":[1]}],\"extra\":true}", 1)]
     public void Missing_members_keep_their_defaults_and_unknown_ones_are_ignored(string text, int steps)
     {

@@ -141,9 +141,26 @@ public sealed class UiTestBatchTests : IDisposable
         Assert.Matches(@"Class name: Bag[\s\S]* != [\s\S]*Class name: Shop", difference);
     }
 
+    [Fact]
+    public void A_case_file_linked_from_outside_the_case_folder_is_refused_by_run_and_list()
+    {
+        var outside = Path.Combine(ws.Folder, "elsewhere.json");
+        File.Copy(CasePath("title_test_mode"), outside);
+        File.CreateSymbolicLink(CasePath("linked"), outside);
+        Assert.Equal(1, Run(UiTestBatch.RunCommand, "linked"));
+        Assert.Contains($"linked.json: refused, the file is a link to {outside}, outside the case folder", error.ToString());
+        Assert.DoesNotContain("step(s) replayed", output.ToString());
+        Assert.Equal(1, Run(UiTestBatch.ListCommand));
+        Assert.Contains("title_test_mode\t", output.ToString());
+    }
+
     [Theory]
     [InlineData("{\"steps\":[{\"time\":\"soon\"}]}", "malformed test case: steps[0].time: expected a number, got a string")]
     [InlineData("{\"steps\":", "malformed test case: not valid JSON")]
+    [InlineData("{\"steps\":[{\"time\":0.1,\"name\":\"/A\"},{\"time\":0.1}]}",
+        "malformed test case: steps[1].name: a step needs the path of the button it presses")]
+    [InlineData("{\"steps\":[{\"time\":-1,\"name\":\"/TitleScreen/Buttons/Play\"}]}",
+        "malformed test case: steps[0].time: a step's wait cannot be negative, got -1")]
     public void A_malformed_case_file_fails_the_run_naming_the_file(string text, string reason)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(CasePath("broken"))!);
