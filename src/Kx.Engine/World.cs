@@ -377,7 +377,7 @@ public sealed class World : IDisposable
 
         quitDone = true;
         Broadcast(b => b.OnQuit());
-        Get<PreferenceStoreHolder>()?.Flush();
+        Get<PreferenceStoreHolder>()?.Flush(out _);
     }
 
     // ---- registration and life cycle -------------------------------------------------------------------

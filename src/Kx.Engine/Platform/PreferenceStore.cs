@@ -114,13 +114,34 @@ public sealed class PreferenceStore : IDisposable
                 }
             }
 
-            using (var stream = new FileStream(temp, options))
+            try
             {
-                JsonSerializer.Serialize(stream, data, FileOptions);
-                stream.Flush(flushToDisk: true);
+                using (var stream = OpenForWrite(temp, options))
+                {
+                    JsonSerializer.Serialize(stream, data, FileOptions);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, FilePath, overwrite: true);
             }
-            File.Move(temp, FilePath, overwrite: true);
+            catch
+            {
+                // A full disk leaves a partial file: the last good preferences stay, and no half-written copy lies beside them.
+                TryDelete(temp);
+                throw;
+            }
             dirty = false;
+        }
+    }
+
+    /// <summary>Opens the temporary file; tests replace it to write through a disk that fills up.</summary>
+    internal Func<string, FileStreamOptions, FileStream> OpenForWrite { get; set; } = (path, options) => new FileStream(path, options);
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove {path}: {ex.Message}");
         }
     }
 

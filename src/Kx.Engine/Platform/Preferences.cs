@@ -15,8 +15,15 @@ public static class Preferences
     /// <summary>Saves and lets go of the running world's store; the next use opens its persistent folder again.</summary>
     public static void Close() => World.CurrentOrNull?.Get<PreferenceStoreHolder>()?.Close();
 
-    /// <summary>Writes unsaved changes, logging (not throwing) a failure: safe to call while quitting.</summary>
-    public static void Flush() => World.CurrentOrNull?.Get<PreferenceStoreHolder>()?.Flush();
+    /// <summary>Writes unsaved changes; a failure (a full disk, a folder that cannot be written) is logged and thrown,
+    /// so a caller (a script's pcall) sees it. Does nothing without a running world or an open store.</summary>
+    public static void Flush()
+    {
+        if (World.CurrentOrNull?.Get<PreferenceStoreHolder>() is { } holder && !holder.Flush(out var failure))
+        {
+            throw failure!;
+        }
+    }
 
     /// <summary>The preferences file in use (opening the store if needed).</summary>
     public static string FilePath => Current.FilePath;
@@ -75,12 +82,21 @@ internal sealed class PreferenceStoreHolder(World world)
         }
     }
 
-    public void Flush()
+    /// <summary>Saves, logging a failure instead of throwing it (the world's quit uses this); false with the failure
+    /// when the file could not be written.</summary>
+    public bool Flush(out Exception? failure)
     {
         lock (gate)
         {
+            failure = null;
             try { store?.Save(); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Exception(ex); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Exception(ex);
+                failure = ex;
+            }
+
+            return failure is null;
         }
     }
 }

@@ -10,6 +10,60 @@ public sealed class PreferenceStoreTests : IDisposable
 
     private string PrefsFile => folder.File(PreferenceStore.FileName);
 
+    /// <summary>A file on a disk that is full after <paramref name="room"/> bytes.</summary>
+    private sealed class FullDiskStream(string path, FileStreamOptions options, int room) : FileStream(path, options)
+    {
+        private int left = room;
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Take(buffer.Length);
+            base.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Take(count);
+            base.Write(buffer, offset, count);
+        }
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            Take(buffer.Length);
+            return base.WriteAsync(buffer, cancellationToken);
+        }
+
+        private void Take(int count)
+        {
+            if (count > left)
+            {
+                base.Write(new byte[left]); // what fitted stays in the file, as on a real disk
+                left = 0;
+                throw new IOException("No space left on device");
+            }
+
+            left -= count;
+        }
+    }
+
+    [Fact]
+    public void A_save_on_a_full_disk_throws_keeps_the_last_good_file_and_leaves_no_partial_file()
+    {
+        using (var first = PreferenceStore.Open(folder.Path))
+        {
+            first.SetString("name", "Aria");
+        }
+
+        var good = File.ReadAllText(PrefsFile);
+        using var prefs = PreferenceStore.Open(folder.Path);
+        prefs.OpenForWrite = (path, options) => new FullDiskStream(path, options, 8);
+        prefs.SetString("name", new string('x', 10_000));
+        Assert.Throws<IOException>(prefs.Save);
+        Assert.Equal(good, File.ReadAllText(PrefsFile));
+        Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        prefs.OpenForWrite = (path, options) => new FileStream(path, options);
+    }
+
     // ---- values survive a restart -----------------------------------------------------------------------
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kx.Engine.Platform;
 
 namespace Kx.Host.Tests.Core;
 
@@ -57,6 +58,26 @@ public class SandboxTests
         using var f = new HostFixture();
         var mgr = f.AddRoot();
         Assert.Equal(expected, mgr.luaMgr!.Env.DoString(chunk, "chunk")[0]);
+    }
+
+    [Fact]
+    public void A_preferences_flush_that_cannot_write_fails_the_scripts_call()
+    {
+        using var f = new HostFixture();
+        var mgr = f.AddRoot();
+        var folder = Path.Combine(f.Dir, "prefs");
+        Preferences.Open(folder);
+        Preferences.SetInt("lua.n", 4);
+        // The folder turns into a file: nothing can be written there, as on a full or failed disk.
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        File.WriteAllText(folder, "");
+        var result = mgr.luaMgr!.Env.DoString("local ok, err = pcall(Preferences.Flush) return tostring(ok), tostring(err)", "chunk");
+        Assert.Equal("false", result[0]);
+        Assert.Contains(folder, (string)result[1]!);
+        File.Delete(folder);
     }
 
     [Fact]
