@@ -83,12 +83,38 @@ public sealed class DevSession : IDisposable
     /// <summary>Records a save as the watcher would (tests and tools that write files themselves).</summary>
     public void NoteSaved(string path) => Saved(Path.GetFullPath(path));
 
+    /// <summary>The largest script file the session reads (16 MiB by default): a larger saved file is reported, not
+    /// read, so a stray huge file can neither fill the memory nor stall the game.</summary>
+    public static long MaxFileBytes { get; set; } = 16L << 20;
+
+    /// <summary>True while saved files are being read and compiled (on a worker thread).</summary>
+    public bool Checking => check is { IsCompleted: false };
+
+    private Task<Outcome>? check;
+
+    /// <summary>What a check of the saved files found: a relaunch, or the file that stops it and why.</summary>
+    private sealed record Outcome(string? File, string? Problem, bool SyntaxError, bool Retry);
+
     /// <summary>
-    /// Called once a frame on the main thread: once the saves have settled, compiles each saved file; a syntax error is
-    /// logged and put on <paramref name="page"/>, otherwise the game is relaunched.
+    /// Called once a frame on the main thread: once the saves have settled, the saved files are read and compiled on a
+    /// worker thread; a later call applies the outcome: a syntax error (or a file too large or unreadable) is logged
+    /// and put on <paramref name="page"/>, otherwise the game is relaunched.
     /// </summary>
     public void Poll(World world, ScriptErrorPage? page)
     {
+        if (check is not null)
+        {
+            if (!check.IsCompleted)
+            {
+                return;
+            }
+
+            var outcome = check.GetAwaiter().GetResult();
+            check = null;
+            Apply(outcome, world, page);
+            return;
+        }
+
         if (saved.IsEmpty || time.GetElapsedTime(Interlocked.Read(ref lastSave)) < Settle)
         {
             return;
@@ -100,38 +126,68 @@ public sealed class DevSession : IDisposable
             files.Add(f);
         }
 
+        check = Task.Run(() => Check(files.Order(StringComparer.Ordinal).ToList()));
+    }
+
+    private Outcome Check(List<string> files)
+    {
         using var checker = new ScriptState();
-        foreach (var file in files.Order(StringComparer.Ordinal))
+        foreach (var file in files)
         {
             string text;
             try
             {
-                if (!File.Exists(file))
+                var info = new FileInfo(file);
+                if (!info.Exists)
                 {
                     continue;
                 }
+
+                if (info.Length > MaxFileBytes)
+                {
+                    return new Outcome(file, $"is {info.Length:N0} bytes, more than the {MaxFileBytes:N0} a script file may have; "
+                        + "not read", SyntaxError: false, Retry: false);
+                }
+
                 text = File.ReadAllText(file);
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("--watch: " + file + " could not be read (" + ex.Message + "); waiting for the next save");
-                return;
+                return new Outcome(file, "could not be read (" + ex.Message + ")", SyntaxError: false, Retry: true);
             }
 
-            var module = ModuleOf(file);
             // Named as the script host names module chunks, so the error reads "module:line: ...".
-            if (checker.CheckSyntax(text, "@" + module) is { } error)
+            if (checker.CheckSyntax(text, "@" + ModuleOf(file)) is { } error)
             {
-                Log.Error("--watch: " + file + " does not compile: " + error + "; the game goes on until the next save");
-                page?.Report(ScriptError.From(new ScriptException(error), "the saved file " + Path.GetFileName(file),
-                    _ => file));
-                return;
+                return new Outcome(file, error, SyntaxError: true, Retry: false);
             }
         }
 
-        Relaunches++;
-        page?.Clear();
-        Relaunch.Request(world);
+        return new Outcome(null, null, SyntaxError: false, Retry: false);
+    }
+
+    private void Apply(Outcome outcome, World world, ScriptErrorPage? page)
+    {
+        if (outcome.File is not { } file)
+        {
+            Relaunches++;
+            page?.Clear();
+            Relaunch.Request(world);
+            return;
+        }
+
+        if (outcome.Retry)
+        {
+            Log.Warning("--watch: " + file + " " + outcome.Problem + "; waiting for the next save");
+            return;
+        }
+
+        var problem = outcome.SyntaxError ? "does not compile: " + outcome.Problem : outcome.Problem;
+        Log.Error("--watch: " + file + " " + problem + "; the game goes on until the next save");
+        var where = "the saved file " + Path.GetFileName(file);
+        page?.Report(outcome.SyntaxError
+            ? ScriptError.From(new ScriptException(outcome.Problem!), where, _ => file)
+            : new ScriptError(where, Path.GetFileName(file) + " " + outcome.Problem, ModuleOf(file), null, file, ""));
     }
 
     /// <summary>The module a watched file holds, by its path below the folder.</summary>
@@ -175,6 +231,13 @@ public sealed class DevSession : IDisposable
 
         try
         {
+            var size = new FileInfo(file).Length;
+            if (size > MaxFileBytes)
+            {
+                Log.Error($"--watch: {file} is {size:N0} bytes, more than the {MaxFileBytes:N0} a script file may have; not loaded");
+                return null;
+            }
+
             return File.ReadAllBytes(file);
         }
         catch (IOException ex)

@@ -29,6 +29,14 @@ public sealed class DevLoopTests : IDisposable
         clock.Advance(DevSession.Settle + TimeSpan.FromMilliseconds(1));
     }
 
+    /// <summary>Steps until the session has read and compiled the saved files (on its worker) and acted on them.</summary>
+    private void StepChecked()
+    {
+        f.Step();
+        Assert.True(f.StepUntil(() => !session.Checking), "the saved files were checked");
+        f.Step();
+    }
+
     private static object? Global(string name) => KxMgr.Ins!.luaMgr!.Env[name];
 
     private static ScriptErrorPage Page => KxMgr.Ins!.sceneObject.Get<ScriptErrorPage>()!;
@@ -42,7 +50,7 @@ public sealed class DevLoopTests : IDisposable
         Assert.Equal("first", Global("shown"));
 
         Save(MainModule, MainScript("shown = 'second'"));
-        f.Step();
+        StepChecked();
         Assert.True(Relaunch.Take(), "a save that compiles asks for a relaunch");
 
         using var second = new World(f.World.EndKeepingBackend(), HostApp.WithIdentity(new WorldOptions
@@ -62,7 +70,7 @@ public sealed class DevLoopTests : IDisposable
         f.Step();
 
         Save(MainModule, MainScript("shown = ("));
-        f.Step();
+        StepChecked();
         Assert.False(Relaunch.Take());
         var error = Assert.Single(Page.Errors).Error;
         Assert.Equal(("lua.client.core.main.Main", 4), (error.Module, error.Line)); // Lua stops at the "end" after "("
@@ -71,6 +79,58 @@ public sealed class DevLoopTests : IDisposable
         Assert.Equal("first", Global("shown")); // the game goes on
 
         Save(MainModule, MainScript("shown = 'fixed'"));
+        StepChecked();
+        Assert.True(Relaunch.Take());
+    }
+
+    [Fact]
+    public void A_saved_file_over_the_size_bound_is_reported_and_not_read()
+    {
+        scripts.Write(MainModule, MainScript("shown = 'first'"));
+        f.AddRoot();
+        f.Step();
+        var saved = DevSession.MaxFileBytes;
+        DevSession.MaxFileBytes = 1024;
+        try
+        {
+            Save(MainModule, MainScript("shown = '" + new string('x', 2000) + "'"));
+            StepChecked();
+        }
+        finally
+        {
+            DevSession.MaxFileBytes = saved;
+        }
+
+        Assert.False(Relaunch.Take());
+        var error = Assert.Single(Page.Errors).Error;
+        Assert.Equal(Path.Combine(scripts.Path, MainModule), error.File);
+        Assert.Contains("more than the 1,024 a script file may have", error.Message);
+        Assert.Equal("first", Global("shown"));
+    }
+
+    [Fact]
+    public async Task A_saved_file_is_read_off_the_main_thread()
+    {
+        scripts.Write(MainModule, MainScript("shown = 'first'"));
+        f.AddRoot();
+        f.Step();
+        // A file whose read blocks until something writes to it: the frame must not wait for it.
+        var fifo = Path.Combine(scripts.Path, "lua", "Slow.lua");
+        using (var make = System.Diagnostics.Process.Start("mkfifo", fifo))
+        {
+            await make.WaitForExitAsync();
+        }
+
+        session.NoteSaved(fifo);
+        clock.Advance(DevSession.Settle + TimeSpan.FromMilliseconds(1));
+        f.Step(3);
+        Assert.True(session.Checking);
+        await using (var writer = new FileStream(fifo, FileMode.Open, FileAccess.Write))
+        {
+            await writer.WriteAsync("x = 1\n"u8.ToArray());
+        }
+
+        Assert.True(f.StepUntil(() => !session.Checking));
         f.Step();
         Assert.True(Relaunch.Take());
     }
