@@ -149,7 +149,7 @@ public sealed class KxMgr : Behaviour
         {
             var failure = StartFailure.From(ex, MainModule, UrlLua);
             Log.Error(failure.ToString());
-            XDebug.LogException(ex);
+            XDebug.LogException(ex, StartFailure.Where);
             (sceneObject.Get<StartFailureNotice>() ?? sceneObject.Add<StartFailureNotice>()).Failure = failure;
         }
     }

@@ -5,11 +5,15 @@ namespace Kx.Host.Core;
 
 /// <summary>
 /// What went wrong when the main script failed to load or start: the module the error names (or the main module
-/// when it names none), the file that module was read from (the private folder's copy, else the built-in one), the
+/// when it names none), the file that module was read from (the watched folder's copy with --watch, the private
+/// folder's copy, else the built-in one), the
 /// line when the error gives one, and the error's text.
 /// </summary>
 public sealed partial record StartFailure(string Module, string File, int? Line, string Message)
 {
+    /// <summary>Where a start-up failure is caught, as the script error page names it.</summary>
+    public const string Where = "the game's start";
+
     /// <summary>The failure of <paramref name="mainModule"/> described by <paramref name="error"/>.</summary>
     public static StartFailure From(Exception error, string mainModule, string privateFolder)
     {
@@ -41,6 +45,12 @@ public sealed partial record StartFailure(string Module, string File, int? Line,
 
     private static string FileOf(string module, string privateFolder)
     {
+        // With --watch the watched folder is read first, so a module found there is the one that failed.
+        if (DevLoop.DevSession.Current?.FileOf(module) is { } watched)
+        {
+            return watched;
+        }
+
         try
         {
             var downloaded = privateFolder + LuaMgr.PrivateFileName(module) + ".lua";

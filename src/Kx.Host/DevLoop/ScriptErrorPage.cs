@@ -111,7 +111,9 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
     {
         lock (gate)
         {
-            foreach (var line in entry.Text.Split('\n').Take(3))
+            // The script's own lines (its message, Lua's traceback) first; the host's .NET frames only when asked.
+            var lines = entry.Text.Split('\n');
+            foreach (var line in lines.Where(l => !IsHostFrame(l)).Take(3).Concat(lines.Where(IsHostFrame).Take(3)))
             {
                 recentLog.Enqueue(line.Length > 200 ? line[..200] : line);
             }
@@ -122,6 +124,16 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
             }
         }
     }
+
+    /// <summary>A line of a .NET stack trace ("   at Kx.Host.…(…)"), as opposed to a script's line.</summary>
+    internal static bool IsHostFrame(string line)
+    {
+        var t = line.TrimStart();
+        return t.Length < line.Length && t.StartsWith("at ", StringComparison.Ordinal) && t.Contains('(');
+    }
+
+    /// <summary>Whether the last log lines include the host's .NET frames (F toggles).</summary>
+    public bool ShowHostFrames { get; set; }
 
     protected override void OnUpdate()
     {
@@ -146,6 +158,10 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
         else if (input.KeyDown(Key.H))
         {
             hidden = true;
+        }
+        else if (input.KeyDown(Key.F))
+        {
+            ShowHostFrames = !ShowHostFrames;
         }
     }
 
@@ -264,7 +280,8 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
 
             var top = entries[0];
             var e = top.Error;
-            Add("Script error in " + e.Where + (top.Count > 1 ? "  (×" + top.Count + ")" : ""), red);
+            Add((e.Where == StartFailure.Where ? "The game could not start: its main script failed" : "Script error in " + e.Where)
+                + (top.Count > 1 ? "  (×" + top.Count + ")" : ""), red);
             Add(e.Position + "    " + (e.File ?? "file unknown"), Color.white);
             Add(e.Message, Color.white);
             Add("", dim);
@@ -287,13 +304,22 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
             }
 
             Add("Last log lines:", dim);
+            int frames = 0;
             foreach (var line in recentLog)
             {
+                if (!ShowHostFrames && IsHostFrame(line))
+                {
+                    frames++;
+                    continue;
+                }
+
                 Add("  " + line, dim);
             }
 
             Add("", dim);
-            Add("R relaunch    C copy to clipboard    H hide", new Color(0.95f, 0.8f, 0.35f, 1));
+            var keys = "R relaunch    C copy to clipboard    H hide";
+            keys += ShowHostFrames ? "    F hide host frames" : frames > 0 ? $"    F show host frames ({frames})" : "";
+            Add(keys, new Color(0.95f, 0.8f, 0.35f, 1));
         }
 
         return rows;
@@ -301,7 +327,8 @@ public sealed class ScriptErrorPage : Behaviour, IScreenLayer
 
     public void DrawScreen(IGraphics g)
     {
-        g.FillRect(new Rect(0, 0, g.Width, g.Height), new Color(0.07f, 0.07f, 0.09f, 0.97f));
+        // Opaque: whatever lies beneath (the start-up notice, the game's texts) must not show through as ghost text.
+        g.FillRect(new Rect(0, 0, g.Width, g.Height), new Color(0.07f, 0.07f, 0.09f, 1f));
         var f = font.Get(FontSize);
         if (f is null)
         {

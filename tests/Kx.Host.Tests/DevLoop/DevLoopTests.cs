@@ -136,6 +136,26 @@ public sealed class DevLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_watched_main_script_is_named_as_the_start_up_failure_without_host_frames()
+    {
+        scripts.Write(MainModule, MainScript("error('no start today')"));
+        f.AddRoot();
+        f.Step(2);
+        var watched = Path.Combine(scripts.Path, MainModule);
+        var failure = KxMgr.Ins!.sceneObject.Get<StartFailureNotice>()!.Failure!;
+        Assert.Equal(watched, failure.File);
+        Assert.Equal(1, f.Count(LogLevel.Error, "File: " + watched));
+
+        var rows = Page.Rows(1280).Select(r => r.Text).ToList();
+        Assert.StartsWith("The game could not start: its main script failed", rows[0]);
+        Assert.Contains(rows, r => r.Contains(watched, StringComparison.Ordinal));
+        Assert.DoesNotContain(rows, ScriptErrorPage.IsHostFrame);
+        Assert.Contains(rows, r => r.Contains("F show host frames", StringComparison.Ordinal));
+        Page.ShowHostFrames = true;
+        Assert.Contains(Page.Rows(1280), r => ScriptErrorPage.IsHostFrame(r.Text));
+    }
+
+    [Fact]
     public void A_hook_failing_every_frame_is_one_error_with_its_count_and_one_log_line()
     {
         scripts.Write(MainModule, MainScript("kxHost.onUpdate = function() error('broken hook') end"));
