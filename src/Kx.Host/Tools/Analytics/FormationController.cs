@@ -174,45 +174,95 @@ public sealed partial class FormationController : Behaviour
         }
     }
 
+    private Routine? generation;
+    private long generatedBlocks, generationTotal;
+
+    /// <summary>True while a press of Generate battles is still writing (both sides).</summary>
+    public bool IsGenerating => generation is { IsDone: false };
+
     /// <summary>
-    /// Starts the two generators of a press, one team block per frame each: with tgSolo on one selected hero per
-    /// team, otherwise every shown candidate of each side.
+    /// Starts the two generators of a press, side by side, one team block per frame each: with tgSolo on one selected
+    /// hero per team, otherwise every shown candidate of each side. A second press while they run is refused (the
+    /// panel's log says so). "Gen Battle Complete!!!" is logged once both sides are written; the two time texts show
+    /// the seconds so far and the estimated whole while it runs.
     /// </summary>
     public void GenBattle()
     {
+        if (IsGenerating)
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"Generate battles: already running ({generatedBlocks}/{generationTotal} blocks); wait until it has finished"));
+            return;
+        }
+
         Sync();
         var (a, d) = Model.GenBattle(Utility.ROOT_ANALYTIC);
-        StartRoutine(Frames(a));
-        StartRoutine(Frames(d));
+        generatedBlocks = 0;
+        generationTotal = Model.GenTotal(0) + Model.GenTotal(1);
+        generation = StartRoutine(Both(a, d, Model.Solo));
     }
 
-    /// <summary>Waits until the end of the frame after each emission; the widgets are copied in before each step.</summary>
-    private IEnumerator Frames(IEnumerator<BattleFileWriter> generator)
+    /// <summary>Steps both generators once a frame (waiting until the end of the frame after each emission); the
+    /// widgets are copied in before each step.</summary>
+    private IEnumerator Both(IEnumerator<BattleFileWriter> attackerGen, IEnumerator<BattleFileWriter> defenderGen, bool solo)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool attackerRuns = true, defenderRuns = true;
+        BattleFileWriter? a = null, d = null;
         while (true)
         {
             Sync();
-            if (!generator.MoveNext())
+            if (attackerRuns && (attackerRuns = attackerGen.MoveNext()))
             {
-                yield break;
+                Show(a = attackerGen.Current);
             }
 
-            var writer = generator.Current;
-            if (writer.countMerger == 0 && textGenBattle is not null)
+            if (defenderRuns && (defenderRuns = defenderGen.MoveNext()))
             {
-                textGenBattle.text = string.Create(CultureInfo.InvariantCulture, $"{writer.count}/{writer.Total}");
+                Show(d = defenderGen.Current);
             }
+
+            generatedBlocks = (a?.count ?? 0) + (d?.count ?? 0);
+            double elapsed = clock.Elapsed.TotalSeconds;
+            PredictTime(elapsed, generatedBlocks == 0 ? TotalBattle / 40 : elapsed * generationTotal / generatedBlocks);
+            if (!attackerRuns && !defenderRuns)
+            {
+                break;
+            }
+
             yield return WaitEndOfFrame.Instance;
+        }
+
+        PredictTime(clock.Elapsed.TotalSeconds, clock.Elapsed.TotalSeconds);
+        if (!solo)
+        {
+            Log.Info("Gen Battle Complete!!!");
+        }
+    }
+
+    private void Show(BattleFileWriter writer)
+    {
+        if (writer.countMerger == 0 && textGenBattle is not null)
+        {
+            textGenBattle.text = string.Create(CultureInfo.InvariantCulture, $"{writer.count}/{writer.Total}");
         }
     }
 
     /// <summary>Empties "battle_generated/".</summary>
     public void ClearFolderGen() => FormationModel.ClearFolderGen(Utility.ROOT_ANALYTIC);
 
-    /// <summary>Replaces "config/battle/" with the "*.json" files of "battle_generated/".</summary>
-    /// <summary>Copies the generated battles into config/battle and says in the panel's log what it did.</summary>
+    /// <summary>Replaces "config/battle/" with the "*.json" files of "battle_generated/" and says in the panel's log
+    /// what it did; refused while Generate battles still writes (it would copy part of the files).</summary>
     public void SetDataBattle()
     {
+        if (IsGenerating)
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"Copy to config/battle: refused while Generate battles runs ({generatedBlocks}/{generationTotal} blocks)")
+                + "; config/battle is unchanged");
+            return;
+        }
+
         int copied = FormationModel.SetDataBattle(Utility.ROOT_ANALYTIC);
         if (copied == 0)
         {

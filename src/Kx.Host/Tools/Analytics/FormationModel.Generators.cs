@@ -19,7 +19,8 @@ public sealed partial class FormationModel
 
     /// <summary>
     /// The batch generator of side <paramref name="id"/>: each shown candidate with its summoner text or texts,
-    /// into root + "battle_generated/". Yields its writer after each emission; logs "Gen Battle Complete!!!" at the end.
+    /// into root + "battle_generated/". Yields its writer after each emission. The caller logs "Gen Battle Complete!!!"
+    /// once both sides of a press are written (a line per side told the user "complete" while the other still ran).
     /// </summary>
     public IEnumerator<BattleFileWriter> IGenBattle(int id, string root)
     {
@@ -35,7 +36,6 @@ public sealed partial class FormationModel
                 yield return writer;
             }
         }
-        Log.Info("Gen Battle Complete!!!");
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Kx.Engine.Platform;
 using System.Globalization;
 using Kx.Host.Tools.Analytics;
 using Kx.Host.Util;
@@ -95,6 +96,11 @@ public static class ToolsGenerate
                 $"stopped: {waiting} block(s) waiting for their file were not written; " +
                 $"nothing was copied into {FormationModel.BattleFolder}"));
             return Stopped;
+        }
+
+        if (!model.Solo)
+        {
+            Log.Info("Gen Battle Complete!!!");
         }
 
         if (settings.Copy)

@@ -70,8 +70,39 @@ public sealed class GenerationTests : IDisposable
         var fc = f.Open();
         fc.SetHeroBattle();
         var progress = Generate(fc);
-        Assert.Equal(("1/1 200/450 400/450 450/450", 2), (string.Join(" ", progress),
+        Assert.Equal(("1/1 200/450 400/450 450/450", 1), (string.Join(" ", progress),
             f.log.All().Count(l => l == "Gen Battle Complete!!!")));
+    }
+
+    [Fact]
+    public void Copy_and_a_second_generate_are_refused_while_generating_and_completion_is_logged_once_both_sides_are_written()
+    {
+        f.Formations(FormationConfig(new[] { new[] { Slot(1, "random"), Slot(2, "9002") } }),
+            FormationConfig(new[] { new[] { Slot(1, "10101") } }));
+        f.Selection("attacker", Rows(35).Concat(Rows(10, 2, 20101)).ToArray());
+        f.Selection("defender", "1,10101,0,0,0,0,1");
+        var fc = f.Open();
+        fc.SetHeroBattle();
+        var battles = Path.Combine(Kx.Host.Util.Utility.ROOT_ANALYTIC, FormationModel.BattleFolder);
+        Directory.CreateDirectory(battles);
+        File.WriteAllText(Path.Combine(battles, "kept.json"), "{}");
+        fc.GenBattle();
+        f.Step(3); // the defender side (one block) is done; the attacker side still writes
+        Assert.True(fc.IsGenerating);
+        Assert.Equal(0, f.log.All().Count(l => l == "Gen Battle Complete!!!"));
+        fc.SetDataBattle();
+        fc.GenBattle();
+        Assert.Equal(["kept.json"], Directory.GetFiles(battles).Select(Path.GetFileName));
+        Assert.Contains(f.log.All(), l => l.StartsWith("Copy to config/battle: refused while Generate battles", StringComparison.Ordinal));
+        Assert.Contains(f.log.All(), l => l.StartsWith("Generate battles: already running", StringComparison.Ordinal));
+        Assert.NotEqual("0s", fc.textTotalTime!.text);
+        f.RunGenerators();
+        Assert.False(fc.IsGenerating);
+        Assert.Equal(1, f.log.All().Count(l => l == "Gen Battle Complete!!!"));
+        fc.SetDataBattle();
+        var generated = Directory.GetFiles(Path.Combine(Kx.Host.Util.Utility.ROOT_ANALYTIC, FormationModel.GeneratedFolder), "*.json");
+        Assert.Equal(4, generated.Length); // three attacker files and the defender's one
+        Assert.Equal(generated.Select(Path.GetFileName).Order(), Directory.GetFiles(battles).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -93,7 +124,7 @@ public sealed class GenerationTests : IDisposable
         fc.Model.attackerBattleShowList.Clear();
         fc.Model.defenderBattleShowList.Clear();
         Generate(fc);
-        Assert.Equal((0, 2), (f.Generated().Length, f.log.All().Count(l => l == "Gen Battle Complete!!!")));
+        Assert.Equal((0, 1), (f.Generated().Length, f.log.All().Count(l => l == "Gen Battle Complete!!!")));
     }
 
     [Fact]
