@@ -1,4 +1,10 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Net;
+using Kx.Cluster;
+using Kx.Host.Core;
 using Kx.Host.Tools;
 using Kx.Host.Tools.Batch;
 using Kx.Host.UiTest;
@@ -6,62 +12,16 @@ using Kx.Host.UiTest;
 namespace Kx.App;
 
 /// <summary>
-/// The command line: <c>kxhost [play|tools [select|generate|run-battle|analytic]|worker|uitest run NAME|uitest list] [options]</c>.
-/// Unknown options are an error with the usage text,
-/// never silently ignored.
+/// The command line, <c>kxhost [play|tools [select|generate|run-battle|analytic]|worker|uitest run NAME|uitest list] [options]</c>,
+/// parsed with System.CommandLine. Each command lists the options it takes in one place (Definition.Build below); an option
+/// is defined once, with its parse rule and the property it sets. Without a command the game runs (play). A wrong
+/// argument is refused with one message, never silently ignored; a single-valued option
+/// given twice takes the last value.
 /// </summary>
 internal sealed class AppArguments
 {
-    public const string Usage = """
-        usage: kxhost [play|tools [select|generate|run-battle|analytic]|worker|uitest run NAME|uitest list] [options]
-          play                 run the game (default): the demo scripts with the demo server on loopback
-          tools                open the balancing tools
-          tools select         the hero selection panel without a window: list the filtered heroes, save a selection
-          tools generate       the formation panel's Build, Generate and Copy without a window (docs/tools/scale.md)
-          tools run-battle     run the battles of the workspace's config/battle/ without a window, then exit
-          worker               a battle worker silo (Orleans) for tools run-battle --cluster (docs/tools/scale.md)
-          tools analytic       aggregate the workspace's config/analytic/ without a window, print the report paths
-          uitest run NAME      replay the UI test case NAME without a window; exit 0 only with no difference
-          uitest list          list the workspace's UI test cases
-        options:
-          --headless           run without a window (stops after --frames, default 600)
-          --frames N           stop after N frames
-          --data-dir DIR       persistent data folder (default: $KXHOST_DATA_DIR, else the XDG data folder)
-          --content DIR        built-in content folder (default: the content folder of the installation)
-          --scene PATH         first scene, a content path (default: the command's own scene)
-          --size WxH           window size in pixels (default 1280x720)
-          --uncapped           no frame cap and no vertical sync
-          --no-server          do not start the embedded demo game server and demo services
-          --watch [DIR]        relaunch the game in its window when a Lua file is saved: the built-in scripts,
-                               or DIR laid out under module names (lua/client/core/main/Main.lua); error page on
-          --set KEY=VALUE      a launch setting the scripts read (AppState:GetSetting), e.g. newsUrl=http://...
-                               or transport=udp (the title screen's transport to the demo server: tcp, udp or ws)
-          --trust-cert FILE    also trust this certificate (PEM or DER) for HTTPS, e.g. a development server's
-          --screenshot FILE    save the last frame as a PNG when the run ends (window only)
-          --workspace DIR      tools, uitest: the working folder (default: a copy of the sample workspace)
-          --seed N             tools: fixed seed for the random generators (run-battle: the battles' seed)
-          --cluster GATEWAYS   tools run-battle: play on the worker cluster, gateways as port or address:port, comma-separated
-          --cluster-timeout S  tools run-battle --cluster: seconds a shard may take before it is sent again (default 30)
-          --silo-port N, --gateway-port N, --primary PORT, --slots N
-                               worker: its loopback ports, the primary silo's port (none: this one), shards at once
-          --membership localhost|redis, --redis HOST:PORT
-                               worker and tools run-battle: how silos and clients find each other (default localhost;
-                               redis: the membership table on that Redis server, no --primary or --cluster needed)
-          --address IP         worker with redis membership: the address it listens on and gives the others (default 127.0.0.1)
-          --workers N          tools run-battle: battles in N Lua states on N threads (default: the cores; 0: the
-                               panel's own script, frame by frame)
-          --attacker-formation, --defender-formation SHAPE, --solo, --no-solo, --random-summoner,
-          --attacker-summoner, --defender-summoner, --attacker-linking, --attacker-companion,
-          --defender-linking, --defender-companion NAME, --no-clear, --no-copy
-                               tools generate: the formation panel's choices (docs/tools/scale.md)
-          --faction, --class, --effect, --tier, --target-position, --target-number NAME, --pick IDS
-                               tools select: the panel's six drop-downs (an option's name or number) and the
-                               heroes to save (default: all the filters leave)
-          --help               this text
-        """;
-
     public string Command { get; private set; } = "play";
-    /// <summary>The headless tools command after <c>tools</c>, or null for the tools window.</summary>
+    /// <summary>The command after <c>tools</c> (headless batch) or <c>uitest</c>, or null for the tools window and the game.</summary>
     public string? Tool { get; private set; }
     /// <summary>The case of <c>uitest run</c>.</summary>
     public string? TestName { get; private set; }
@@ -78,7 +38,10 @@ internal sealed class AppArguments
     public bool NoServer { get; private set; }
     public string? Workspace { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>True when the command line asks for the help or version text (<see cref="HelpText"/>) instead of a run.</summary>
     public bool Help { get; private set; }
+    /// <summary>The help or version text to print (standard output, exit code 0).</summary>
+    public string HelpText { get; private set; } = "";
     public string? Screenshot { get; private set; }
     public string? TrustCert { get; private set; }
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
@@ -89,93 +52,62 @@ internal sealed class AppArguments
     /// <summary>Gateways of the worker cluster for run-battle, or null.</summary>
     public string? Cluster { get; private set; }
     public int ClusterTimeout { get; private set; } = 30;
-    public Kx.Cluster.WorkerSettings Worker { get; } = new();
+    public WorkerSettings Worker { get; } = new();
 
-    /// <summary>Parses the arguments; throws ArgumentException with a message naming the bad argument.</summary>
-    public static AppArguments Parse(string[] args)
+    /// <summary>Parses the arguments; throws ArgumentException with one message naming the bad argument.</summary>
+    public static AppArguments Parse(string[] args) => Read(args, out var error, out _) ?? throw new ArgumentException(error);
+
+    /// <summary>
+    /// Parses the arguments; null when they cannot run, with one message naming the bad argument and the command it was
+    /// for ("kxhost tools run-battle", whose --help would help).
+    /// </summary>
+    public static AppArguments? Read(string[] args, out string error, out string command)
     {
+        var line = new Definition();
+        var root = line.Build();
+        // No command, or options first: the game.
+        string[] tokens = args.Length == 0 || (args[0].StartsWith('-') && !Definition.IsRootOption(root, args[0]))
+            ? ["play", .. args] : args;
+        var result = root.Parse(tokens, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var a = new AppArguments();
-        for (int i = 0; i < args.Length; i++)
+        command = Definition.CommandPath(result.CommandResult);
+        error = "";
+        if (result.Action is not (null or Definition.RunAction or ParseErrorAction))
         {
-            string arg = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{arg} needs a value");
-            switch (arg)
+            // --help, --version: their own text, even where the rest of the line is wrong.
+            var text = new StringWriter(CultureInfo.InvariantCulture);
+            result.Invoke(new InvocationConfiguration { Output = text, Error = text });
+            a.Help = true;
+            a.HelpText = text.ToString();
+            return a;
+        }
+        if (Definition.FirstError(result) is { } first)
+        {
+            error = first;
+            return null;
+        }
+
+        var path = Definition.CommandNames(result.CommandResult);
+        a.Command = path[0];
+        a.Tool = path.Count > 1 ? path[1] : null;
+        for (var c = result.CommandResult; c is not null; c = c.Parent as CommandResult)
+        {
+            foreach (var o in c.Children.OfType<OptionResult>().Where(o => !o.Implicit))
             {
-                case "play" or "tools" or "worker" or UiTestBatch.Command when i == 0: a.Command = arg; break;
-                case UiTestBatch.RunCommand or UiTestBatch.ListCommand when i == 1 && a.Command == UiTestBatch.Command: a.Tool = arg; break;
-                case var _ when i == 2 && a.Tool == UiTestBatch.RunCommand && !arg.StartsWith('-'): a.TestName = arg; break;
-                case "--cluster": a.Cluster = Next(); break;
-                case "--cluster-timeout": a.ClusterTimeout = PositiveInt(arg, Next()); break;
-                case "--silo-port": a.Worker.SiloPort = PositiveInt(arg, Next()); break;
-                case "--gateway-port": a.Worker.GatewayPort = PositiveInt(arg, Next()); break;
-                case "--primary": a.Worker.PrimaryPort = PositiveInt(arg, Next()); break;
-                case "--slots": a.Worker.Slots = PositiveInt(arg, Next()); break;
-                case "--membership": a.Worker.Membership.Kind = Kx.Cluster.ClusterMembership.ParseKind(Next()); break;
-                case "--redis": a.Worker.Membership.Redis = Next(); break;
-                case "--address":
-                    var ip = Next();
-                    a.Worker.Address = System.Net.IPAddress.TryParse(ip, out var address) ? address
-                        : throw new ArgumentException($"--address expects an IP address, got '{ip}'");
-                    break;
-                case ToolsBatch.RunBattleCommand or ToolsBatch.AnalyticCommand or ToolsBatch.GenerateCommand or ToolsBatch.SelectCommand
-                    when i == 1 && a.Command == "tools":
-                    a.Tool = arg;
-                    break;
-                case "--workers":
-                    var w = Next();
-                    a.Workers = int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n
-                        : throw new ArgumentException($"--workers expects a whole number, got '{w}'");
-                    break;
-                case var _ when a.Command == "tools" && a.Generate.TryParse(arg, Next): break;
-                case var _ when a.Command == "tools" && a.Select.TryParse(arg, Next): break;
-                case "--headless": a.Headless = true; break;
-                case "--frames": a.Frames = PositiveInt(arg, Next()); break;
-                case "--data-dir": a.DataDir = Next(); break;
-                case "--content": a.ContentDir = Next(); break;
-                case "--scene": a.Scene = Next(); break;
-                case "--size":
-                    var v = Next();
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2)
-                    {
-                        throw new ArgumentException($"--size expects WxH, got '{v}'");
-                    }
-
-                    a.Width = PositiveInt(arg, parts[0]);
-                    a.Height = PositiveInt(arg, parts[1]);
-                    break;
-                case "--uncapped": a.Uncapped = true; break;
-                case "--no-server": a.NoServer = true; break;
-                case "--watch":
-                    a.Watch = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
-                    break;
-                case "--workspace": a.Workspace = Next(); break;
-                case "--seed":
-                    a.Seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s
-                        : throw new ArgumentException("--seed expects a whole number");
-                    break;
-                case "--screenshot": a.Screenshot = Next(); break;
-                case "--trust-cert": a.TrustCert = Next(); break;
-                case "--set":
-                    var kv = Next();
-                    int eq = kv.IndexOf('=');
-                    if (eq <= 0)
-                    {
-                        throw new ArgumentException($"--set expects KEY=VALUE, got '{kv}'");
-                    }
-
-                    a.Settings[kv[..eq]] = kv[(eq + 1)..];
-                    break;
-                case "--help" or "-h": a.Help = true; break;
-                default: throw new ArgumentException($"unknown argument '{arg}'");
+                line.Apply(o, a);
             }
         }
-        if (a.Command == UiTestBatch.Command && (a.Tool is null || (a.Tool == UiTestBatch.RunCommand && a.TestName is null)))
+        if (a.Command == UiTestBatch.Command && a.Tool == UiTestBatch.RunCommand)
         {
-            throw new ArgumentException("uitest expects 'run NAME' or 'list'");
+            a.TestName = result.GetValue(line.TestName);
         }
 
-        a.Worker.Membership.Check();
+        try { a.Worker.Membership.Check(); }
+        catch (ArgumentException ex)
+        {
+            error = ex.Message;
+            return null;
+        }
         if (a.Headless && a.Frames is null)
         {
             a.Frames = 600;
@@ -184,7 +116,338 @@ internal sealed class AppArguments
         return a;
     }
 
-    private static int PositiveInt(string option, string value) =>
-        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n : throw new ArgumentException($"{option} expects a positive whole number, got '{value}'");
+    /// <summary>
+    /// The commands and their options. To add an option: define it below with its parse rule and the property it sets
+    /// (<see cref="Flag"/>, <see cref="Value{T}"/>), then add it to the list of each command that takes it in <see cref="Build"/>.
+    /// </summary>
+    private sealed class Definition
+    {
+        private readonly Dictionary<Option, Action<OptionResult, AppArguments>> setters = [];
+
+        public Argument<string> TestName { get; } = new("NAME") { Description = "the case's name (letters, digits, '_', '-', '.')" };
+
+        public RootCommand Build()
+        {
+            var root = new RootCommand("KxHost: the game's desktop host, its balancing tools, battle workers and UI test replays.");
+            root.Directives.Clear();
+            root.Add(Command("play", "run the game (the default): the demo scripts with the demo server on loopback",
+                [.. Window(), Watch(), .. World()]));
+
+            var tools = Command("tools", "open the balancing tools", [.. Window(), Seed(), .. World()]);
+            tools.Add(Command(ToolsBatch.SelectCommand,
+                "the hero selection panel without a window: list the filtered heroes, save a selection",
+                [.. Batch(), .. SelectChoices()]));
+            tools.Add(Command(ToolsBatch.GenerateCommand,
+                "the formation panel's Build, Generate and Copy without a window (docs/tools/scale.md)",
+                [.. Batch(), .. GenerateChoices()]));
+            tools.Add(Command(ToolsBatch.RunBattleCommand,
+                "run the battles of the workspace's config/battle/ without a window, then exit",
+                [.. Batch(), Workers(), .. ClusterClient(), .. Membership()]));
+            tools.Add(Command(ToolsBatch.AnalyticCommand,
+                "aggregate the workspace's config/analytic/ without a window, print the report paths", Batch()));
+            root.Add(tools);
+
+            root.Add(Command("worker", "a battle worker silo (Orleans) for tools run-battle --cluster (docs/tools/scale.md)",
+                [.. WorkerPorts(), .. Membership(), Address()]));
+
+            var uitest = new Command(UiTestBatch.Command, "replay or list the UI test cases without a window (docs/uitest.md)");
+            var run = Command(UiTestBatch.RunCommand, "replay the case NAME without a window; exit 0 only with no difference",
+                [.. World(), HiddenHeadless()]);
+            run.Add(TestName);
+            uitest.Add(run);
+            uitest.Add(Command(UiTestBatch.ListCommand, "list the workspace's UI test cases", [.. World(), HiddenHeadless()]));
+            root.Add(uitest);
+
+            UsageText.Use(root);
+            return root;
+        }
+
+        /// <summary>The options of every command that builds a world: the data and content folders, the screen, the settings.</summary>
+        private Option[] World() =>
+        [
+            Value("--data-dir", "DIR", "persistent data folder (default: $" + HostApp.DataDirVariable + ", else ~/.local/share/"
+                + HostApp.AppName + ")", Text, (a, v) => a.DataDir = v),
+            Value("--content", "DIR", "built-in content folder (default: the content folder of the installation)", Text,
+                (a, v) => a.ContentDir = v),
+            Value("--workspace", "DIR", "the tools' working folder, also of the UI test cases (default: a copy of the sample "
+                + "workspace under the data folder)", Text, (a, v) => a.Workspace = v),
+            Value("--size", "WxH", "window size in pixels, and the screen of a headless run (default 1280x720)", Size, (a, v) =>
+            {
+                a.Width = v.Width;
+                a.Height = v.Height;
+            }),
+            Settings(),
+            Value("--trust-cert", "FILE", "also trust this certificate (PEM or DER) for HTTPS, e.g. a development server's", Text,
+                (a, v) => a.TrustCert = v),
+        ];
+
+        /// <summary>The options of a command that can open a window (the game, the tools).</summary>
+        private Option[] Window() =>
+        [
+            Flag("--headless", "run without a window (stops after --frames, default 600)", a => a.Headless = true),
+            Value("--frames", "N", "stop after N frames", PositiveInt("--frames"), (a, v) => a.Frames = v),
+            Value("--scene", "PATH", "first scene, a content path (default: the command's own scene)", Text, (a, v) => a.Scene = v),
+            Flag("--uncapped", "no frame cap and no vertical sync", a => a.Uncapped = true),
+            Flag("--no-server", "do not start the embedded demo game server and demo services", a => a.NoServer = true),
+            Value("--screenshot", "FILE", "save the last frame as a PNG when the run ends (window only)", Text, (a, v) => a.Screenshot = v),
+        ];
+
+        /// <summary>The options of a headless tools command.</summary>
+        private Option[] Batch() => [.. World(), Seed(), HiddenHeadless()];
+
+        /// <summary>Batch commands never open a window: --headless is taken and changes nothing.</summary>
+        private Option HiddenHeadless()
+        {
+            var o = Flag("--headless", "no effect: this command never opens a window", _ => { });
+            o.Hidden = true;
+            return o;
+        }
+
+        private Option Watch()
+        {
+            var o = new Option<string>("--watch")
+            {
+                Description = "relaunch the game in its window when a Lua file is saved: the built-in scripts, or DIR laid out "
+                    + "under module names (lua/client/core/main/Main.lua); an error page shows script errors",
+                HelpName = "DIR",
+                Arity = ArgumentArity.ZeroOrOne,
+                AllowMultipleArgumentsPerToken = false,
+            };
+            setters[o] = (r, a) => a.Watch = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            return o;
+        }
+
+        private Option Settings()
+        {
+            var o = new Option<string[]>("--set")
+            {
+                Description = "a launch setting the scripts read (AppState:GetSetting), e.g. newsUrl=http://... or transport=udp "
+                    + "(the title screen's transport to the demo server: tcp, udp or ws); repeat for more",
+                HelpName = "KEY=VALUE",
+                Arity = ArgumentArity.OneOrMore,
+                AllowMultipleArgumentsPerToken = false,
+            };
+            o.Validators.Add(r =>
+            {
+                foreach (var t in r.Tokens.Where(t => t.Value.IndexOf('=') <= 0))
+                {
+                    r.AddError($"--set expects KEY=VALUE, got '{t.Value}'");
+                }
+            });
+            setters[o] = (r, a) =>
+            {
+                foreach (var t in r.Tokens)
+                {
+                    int eq = t.Value.IndexOf('=');
+                    a.Settings[t.Value[..eq]] = t.Value[(eq + 1)..];
+                }
+            };
+            return o;
+        }
+
+        private Option Seed() => Value("--seed", "N", "fixed seed for the random generators (run-battle: the battles' seed)",
+            WholeNumber("--seed", NumberStyles.Integer), (a, v) => a.Seed = v);
+
+        private Option Workers() => Value("--workers", "N", "battles in N Lua states on N threads (default: the cores; 0: the "
+            + "panel's own script, frame by frame)", WholeNumber("--workers", NumberStyles.None), (a, v) => a.Workers = v);
+
+        private Option[] ClusterClient() =>
+        [
+            Value("--cluster", "GATEWAYS", "play on the worker cluster, gateways as port or address:port, comma-separated", Text,
+                (a, v) => a.Cluster = v),
+            Value("--cluster-timeout", "S", "with --cluster: seconds a shard may take before it is sent again (default 30)",
+                PositiveInt("--cluster-timeout"), (a, v) => a.ClusterTimeout = v),
+        ];
+
+        private Option[] Membership() =>
+        [
+            Value("--membership", "localhost|redis", "how silos and clients find each other (default localhost; redis: the "
+                + "membership table on the --redis server, no --primary or --cluster needed)", ClusterMembership.ParseKind,
+                (a, v) => a.Worker.Membership.Kind = v),
+            Value("--redis", "HOST:PORT", "the Redis server of --membership redis", Text, (a, v) => a.Worker.Membership.Redis = v),
+        ];
+
+        private Option[] WorkerPorts() =>
+        [
+            Value("--silo-port", "N", "the silo's loopback port (default 11111)", PositiveInt("--silo-port"),
+                (a, v) => a.Worker.SiloPort = v),
+            Value("--gateway-port", "N", "the gateway's loopback port, which clients name (default 30000)", PositiveInt("--gateway-port"),
+                (a, v) => a.Worker.GatewayPort = v),
+            Value("--primary", "PORT", "the primary silo's port (default: none, this silo is the primary)", PositiveInt("--primary"),
+                (a, v) => a.Worker.PrimaryPort = v),
+            Value("--slots", "N", "shards played at once (default: the cores)", PositiveInt("--slots"), (a, v) => a.Worker.Slots = v),
+        ];
+
+        private Option Address() => Value("--address", "IP", "with redis membership: the address it listens on and gives the "
+            + "others (default 127.0.0.1)", v => IPAddress.TryParse(v, out var ip) ? ip
+                : throw new ArgumentException($"--address expects an IP address, got '{v}'"), (a, v) => a.Worker.Address = v);
+
+        private Option[] GenerateChoices() =>
+        [
+            Value("--attacker-formation", "SHAPE", "the attackers' shape: 1 to 6 or its name (4-1, 1-4, 3-2, 2-3, 1-0, 0-1; "
+                + "default 1)", Text, (a, v) => a.Generate.AttackerFormation = v),
+            Value("--defender-formation", "SHAPE", "the defenders' shape, as --attacker-formation", Text,
+                (a, v) => a.Generate.DefenderFormation = v),
+            Flag("--solo", "solo battles (default: the panel's rule)", a => a.Generate.Solo = true),
+            Flag("--no-solo", "no solo battles (default: the panel's rule)", a => a.Generate.Solo = false),
+            Flag("--random-summoner", "the random summoner toggle", a => a.Generate.RandomSummoner = true),
+            Flag("--attacker-summoner", "the attackers' summoner toggle", a => a.Generate.AttackerSummoner = true),
+            Flag("--defender-summoner", "the defenders' summoner toggle", a => a.Generate.DefenderSummoner = true),
+            Value("--attacker-linking", "NAME", "the attackers' linking filter: a drop-down option's name or number (default ALL)",
+                Text, (a, v) => a.Generate.AttackerLinking = v),
+            Value("--attacker-companion", "NAME", "the attackers' companion filter, as --attacker-linking", Text,
+                (a, v) => a.Generate.AttackerCompanion = v),
+            Value("--defender-linking", "NAME", "the defenders' linking filter, as --attacker-linking", Text,
+                (a, v) => a.Generate.DefenderLinking = v),
+            Value("--defender-companion", "NAME", "the defenders' companion filter, as --attacker-linking", Text,
+                (a, v) => a.Generate.DefenderCompanion = v),
+            Flag("--no-clear", "keep battle_generated/ instead of emptying it first", a => a.Generate.Clear = false),
+            Flag("--no-copy", "do not copy the battles into config/battle/", a => a.Generate.Copy = false),
+        ];
+
+        private Option[] SelectChoices() =>
+        [
+            Value("--faction", "NAME", "the faction drop-down: an option's name (any case) or number (default All)", Text,
+                (a, v) => a.Select.Faction = v),
+            Value("--class", "NAME", "the class drop-down, as --faction", Text, (a, v) => a.Select.Class = v),
+            Value("--effect", "NAME", "the effect drop-down, as --faction", Text, (a, v) => a.Select.Effect = v),
+            Value("--tier", "NAME", "the tier drop-down, as --faction", Text, (a, v) => a.Select.Tier = v),
+            Value("--target-position", "NAME", "the target position drop-down: the option, its key (20) or its name (FRONT_LINE)",
+                Text, (a, v) => a.Select.TargetPosition = v),
+            Value("--target-number", "NAME", "the target number drop-down, as --faction", Text, (a, v) => a.Select.TargetNumber = v),
+            Value("--pick", "IDS", "the heroes to save, comma-separated ids in that order (default: all the filters leave)", Text,
+                (a, v) => a.Select.Pick = v),
+        ];
+
+        /// <summary>A command that runs (help and version texts aside, nothing is invoked: Parse returns the arguments).</summary>
+        private static Command Command(string name, string description, Option[] options)
+        {
+            var command = new Command(name, description);
+            foreach (var o in options)
+            {
+                command.Add(o);
+            }
+
+            command.Action = new RunAction();
+            return command;
+        }
+
+        /// <summary>An option without a value.</summary>
+        private Option Flag(string name, string description, Action<AppArguments> set)
+        {
+            var o = new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero };
+            setters[o] = (_, a) => set(a);
+            return o;
+        }
+
+        /// <summary>
+        /// An option with one value, read by <paramref name="parse"/> (an ArgumentException is its refusal); given more
+        /// than once, the last one counts.
+        /// </summary>
+        private Option Value<T>(string name, string helpName, string description, Func<string, T> parse, Action<AppArguments, T> set)
+        {
+            var o = new Option<T>(name)
+            {
+                Description = description,
+                HelpName = helpName,
+                Arity = ArgumentArity.OneOrMore,
+                AllowMultipleArgumentsPerToken = false,
+                CustomParser = r =>
+                {
+                    try { return parse(r.Tokens[^1].Value); }
+                    catch (ArgumentException ex)
+                    {
+                        r.AddError(ex.Message);
+                        return default;
+                    }
+                },
+            };
+            setters[o] = (r, a) => set(a, r.GetValueOrDefault<T>()!);
+            return o;
+        }
+
+        public void Apply(OptionResult result, AppArguments a)
+        {
+            if (setters.TryGetValue(result.Option, out var set))
+            {
+                set(result, a);
+            }
+        }
+
+        private static string Text(string value) => value;
+
+        private static Func<string, int> PositiveInt(string option) => value =>
+            int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+                ? n : throw new ArgumentException($"{option} expects a positive whole number, got '{value}'");
+
+        private static Func<string, int> WholeNumber(string option, NumberStyles styles) => value =>
+            int.TryParse(value, styles, CultureInfo.InvariantCulture, out var n)
+                ? n : throw new ArgumentException($"{option} expects a whole number, got '{value}'");
+
+        private static (int Width, int Height) Size(string value)
+        {
+            var parts = value.Split('x', 'X');
+            if (parts.Length != 2)
+            {
+                throw new ArgumentException($"--size expects WxH, got '{value}'");
+            }
+
+            var side = PositiveInt("--size");
+            return (side(parts[0]), side(parts[1]));
+        }
+
+        /// <summary>Whether <paramref name="token"/> is an option of the root itself (--help, --version) rather than of the game.</summary>
+        public static bool IsRootOption(RootCommand root, string token) =>
+            root.Options.Any(o => o.Name == token || o.Aliases.Contains(token));
+
+        /// <summary>The one message for a line that does not parse: the first argument not understood (with the nearest name),
+        /// a command that needs one after it, or the first other error.</summary>
+        public static string? FirstError(ParseResult result)
+        {
+            if (result.Errors.Count == 0)
+            {
+                return null;
+            }
+
+            var command = result.CommandResult.Command;
+            if (result.UnmatchedTokens.Count > 0)
+            {
+                var token = result.UnmatchedTokens[0];
+                if (result.RootCommandResult.Command.Subcommands.Any(c => c.Name == token) && command is not RootCommand)
+                {
+                    return $"unknown argument '{token}': the command comes first (kxhost {token} ...)";
+                }
+
+                var near = UsageText.Nearest(token, command);
+                return $"unknown argument '{token}'" + (near is null ? "" : $" (did you mean {near}?)");
+            }
+            if (command.Action is null && command.Subcommands.Count > 0)
+            {
+                return "a command is needed: " + string.Join(", ", command.Subcommands.Select(UsageText.Label));
+            }
+
+            return result.Errors[0].Message.TrimEnd('.');
+        }
+
+        /// <summary>The command's names after kxhost, e.g. [tools, run-battle].</summary>
+        public static List<string> CommandNames(CommandResult result)
+        {
+            var names = new List<string>();
+            for (var c = result; c.Parent is CommandResult parent; c = parent)
+            {
+                names.Insert(0, c.Command.Name);
+            }
+
+            return names;
+        }
+
+        /// <summary>"kxhost tools run-battle" for the command of <paramref name="result"/>.</summary>
+        public static string CommandPath(CommandResult result) => string.Join(' ', ["kxhost", .. CommandNames(result)]);
+
+        /// <summary>The action of every runnable command: it marks the command as complete and is never invoked.</summary>
+        public sealed class RunAction : SynchronousCommandLineAction
+        {
+            public override int Invoke(ParseResult parseResult) => 0;
+        }
+    }
 }

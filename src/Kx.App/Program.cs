@@ -3,20 +3,20 @@ using Kx.Engine.Backends;
 using Kx.Engine.Backends.RaylibWindow;
 using Kx.Engine.Platform;
 using Kx.Engine.Scene;
+using Kx.Host.Core;
 
 // Signals are caught from the very start, so one that comes while the world is being built still quits cleanly.
 using var signals = QuitOnSignals.Install();
-AppArguments a;
-try { a = AppArguments.Parse(args); }
-catch (ArgumentException ex)
+if (AppArguments.Read(args, out var error, out var command) is not { } a)
 {
-    Console.Error.WriteLine("kxhost: " + ex.Message);
-    Console.Error.WriteLine(AppArguments.Usage);
+    // The message and where the usage is, not the usage itself: the message stays on screen.
+    Console.Error.WriteLine(command + ": " + error);
+    Console.Error.WriteLine($"Run '{command} --help' for its usage.");
     return 2;
 }
 if (a.Help)
 {
-    Console.WriteLine(AppArguments.Usage);
+    Console.Write(a.HelpText);
     return 0;
 }
 
@@ -30,7 +30,8 @@ var options = new WorldOptions
     Title = a.Command == "tools" ? "KxHost tools" : "KxHost",
     Width = a.Width,
     Height = a.Height,
-    PersistentDataPath = a.DataDir,
+    // One data folder for every command, resolved once here (--data-dir, else $KXHOST_DATA_DIR, else ~/.local/share/kxhost).
+    PersistentDataPath = HostApp.DataFolder(a.DataDir),
     VSync = !a.Uncapped,
     TargetFps = a.Uncapped ? 0 : 60,
     Settings = a.Settings,

@@ -58,6 +58,28 @@ public sealed class StartupTests : IDisposable
         Assert.Contains(expected, line, StringComparison.Ordinal);
     }
 
+    // A wrong argument: what is wrong and where the usage is, two lines that stay on screen, and exit code 2.
+    [Theory]
+    [InlineData("--bogus", "kxhost play: unknown argument '--bogus'", "kxhost play")]
+    [InlineData("--frmes 3", "kxhost play: unknown argument '--frmes' (did you mean --frames?)", "kxhost play")]
+    [InlineData("tools run-battle --workers many", "kxhost tools run-battle: --workers expects a whole number, got 'many'",
+        "kxhost tools run-battle")]
+    [InlineData("uitest", "kxhost uitest: a command is needed: run <NAME>, list", "kxhost uitest")]
+    public void A_wrong_argument_is_one_line_then_where_the_usage_is_and_exit_2(string line, string message, string command)
+    {
+        using var run = ChildProcess.Start("kxhost.dll", line.Split(' '));
+        var exit = run.WaitForExit(Patience);
+        Assert.Equal((2, message + "\nRun '" + command + " --help' for its usage.\n", ""), (exit, run.Errors, run.Output));
+    }
+
+    [Fact]
+    public void The_help_goes_to_the_standard_output_with_exit_0()
+    {
+        using var run = ChildProcess.Start("kxhost.dll", "--help");
+        var exit = run.WaitForExit(Patience);
+        Assert.Equal((0, true, ""), (exit, run.Output.Contains("\n  uitest list ", StringComparison.Ordinal), run.Errors));
+    }
+
     [Fact]
     public void The_tools_window_on_a_workspace_one_level_too_high_names_the_folder_meant_and_creates_nothing()
     {

@@ -201,7 +201,7 @@ public sealed class ClusterRunTests : IDisposable
         Run(ToolsBatch.RunBattleCommand, request);
     }
 
-    [Fact]
+    [PackageFact("redis-server")]
     public void Silos_that_find_each_other_through_Redis_write_the_record_files_of_one_local_worker()
     {
         redis = RedisServer.Start(folder["redis"]);

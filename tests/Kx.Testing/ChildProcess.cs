@@ -14,7 +14,7 @@ public sealed class ChildProcess : IDisposable
     private readonly StringBuilder output = new();
     private readonly StringBuilder errors = new();
 
-    private ChildProcess(string dll, IEnumerable<string> arguments)
+    private ChildProcess(string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -35,6 +35,17 @@ public sealed class ChildProcess : IDisposable
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Append(output, e.Data);
@@ -59,6 +70,10 @@ public sealed class ChildProcess : IDisposable
     /// <summary>Starts <paramref name="dll"/> (a path, or a file name beside the test assembly).</summary>
     public static ChildProcess Start(string dll, params string[] arguments) =>
         new(Path.IsPathRooted(dll) ? dll : Path.Combine(AppContext.BaseDirectory, dll), arguments);
+
+    /// <summary>Starts <paramref name="dll"/> with these environment variables changed (a null value removes one).</summary>
+    public static ChildProcess Start(string dll, IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        new(Path.IsPathRooted(dll) ? dll : Path.Combine(AppContext.BaseDirectory, dll), arguments, environment);
 
     public int Id => process.Id;
 

@@ -30,6 +30,14 @@ public static class HostApp
     }
 
     /// <summary>
+    /// The persistent data folder, by the one rule of every command (game, tools, UI test replays): the --data-dir option
+    /// (<paramref name="option"/>), else the folder $KXHOST_DATA_DIR names, else kxhost under the XDG data folder
+    /// (~/.local/share/kxhost); an absolute path.
+    /// </summary>
+    public static string DataFolder(string? option) =>
+        AppState.ResolvePersistentPath(WithIdentity(new WorldOptions { PersistentDataPath = option }));
+
+    /// <summary>
     /// Registers the host's component types with scene files, creates the world and loads <see cref="StartScene"/>
     /// (the root manager is created at once; it starts, and runs the main script, in the first frame).
     /// The caller owns the world and disposes it.

@@ -27,6 +27,8 @@ public static class UiTestBatch
     public static int Run(string command, string? testName, IBackend backend, WorldOptions options, string? workspace,
         TextWriter output, TextWriter error)
     {
+        // The host's identity first: the default workspace lies under the host's data folder, as for the game and the tools.
+        HostApp.WithIdentity(options);
         try
         {
             UiTestScene.UseWorkspace(options, workspace);

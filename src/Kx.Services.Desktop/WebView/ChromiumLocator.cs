@@ -38,10 +38,14 @@ public static class ChromiumLocator
         return null;
     }
 
-    /// <summary>The error text given when no Chromium is found.</summary>
-    public static string MissingText(string? setting = null) =>
-        string.IsNullOrWhiteSpace(setting ?? Environment.GetEnvironmentVariable(EnvironmentVariable))
+    /// <summary>The error text given when no Chromium is found; it names the package to install either way.</summary>
+    public static string MissingText(string? setting = null)
+    {
+        var given = string.IsNullOrWhiteSpace(setting) ? Environment.GetEnvironmentVariable(EnvironmentVariable) : setting;
+        return string.IsNullOrWhiteSpace(given)
             ? "Chromium is not installed: the web view needs the 'chromium' package (apt-get install chromium) or "
               + EnvironmentVariable + " set to a Chromium executable."
-            : "Chromium was not found at '" + (setting ?? Environment.GetEnvironmentVariable(EnvironmentVariable)) + "'.";
+            : "Chromium was not found at '" + given + "': the web view needs a Chromium executable there, or the 'chromium' "
+              + "package (apt-get install chromium) found on PATH.";
+    }
 }

@@ -102,6 +102,13 @@ public sealed class TitleScreenNetworkTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_content_server_the_news_line_names_the_option_that_sets_one()
+    {
+        Assert.True(StepUntilStatusHas("\nnews: "), Status());
+        Assert.Contains("\nnews: no content server (start with --set newsUrl=URL, a text URL)\n", Status());
+    }
+
+    [Fact]
     public void Download_news_shows_the_text_of_the_content_server()
     {
         var content = new DemoContentService("Fresh   news\nfrom the loopback");

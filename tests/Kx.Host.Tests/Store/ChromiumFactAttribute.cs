@@ -9,7 +9,7 @@ public sealed class ChromiumFactAttribute : FactAttribute
     {
         if (ChromiumLocator.Find() is null)
         {
-            Skip = ChromiumLocator.MissingText();
+            Skip = SystemPackages.Reason("chromium", ChromiumLocator.MissingText());
         }
     }
 }
@@ -21,7 +21,7 @@ public sealed class ChromiumTheoryAttribute : TheoryAttribute
     {
         if (ChromiumLocator.Find() is null)
         {
-            Skip = ChromiumLocator.MissingText();
+            Skip = SystemPackages.Reason("chromium", ChromiumLocator.MissingText());
         }
     }
 }

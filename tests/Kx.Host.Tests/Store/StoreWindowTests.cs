@@ -74,7 +74,7 @@ public sealed class StoreWindowTests : IDisposable
     private string PanelText(string name) => world!.FindAll<Text>()
         .SingleOrDefault(t => t.sceneObject.name == name && t.transform.parent?.sceneObject.name == "StoreDemo")?.text ?? "";
 
-    [DisplayFact]
+    [DisplayFact("xdotool")]
     public void Clicking_buy_shows_the_sheet_and_buying_on_it_raises_the_gems_counter()
     {
         world = HostApp.CreateWorld(new RaylibBackend(), new WorldOptions

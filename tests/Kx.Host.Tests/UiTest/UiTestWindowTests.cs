@@ -80,7 +80,7 @@ public sealed class UiTestWindowTests : IDisposable
         }
     }
 
-    [DisplayFact]
+    [DisplayFact("xdotool")]
     public void A_case_recorded_with_the_real_mouse_and_keys_replays_in_the_window_with_no_difference()
     {
         ws.CopySample();

@@ -9,7 +9,7 @@ public sealed class ChromiumFactAttribute : FactAttribute
     {
         if (ChromiumLocator.Find() is null)
         {
-            Skip = ChromiumLocator.MissingText();
+            Skip = SystemPackages.Reason("chromium", ChromiumLocator.MissingText());
         }
     }
 }

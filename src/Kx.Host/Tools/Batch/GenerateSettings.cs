@@ -39,30 +39,4 @@ public sealed class GenerateSettings
 
         throw new ArgumentException($"formation '{shape}': expected 1 to 6 or one of {string.Join(", ", FormationSideModel.option)}");
     }
-
-    /// <summary>
-    /// Reads one generate option (<paramref name="next"/> gives its value); false when <paramref name="arg"/> is
-    /// not one of them.
-    /// </summary>
-    public bool TryParse(string arg, Func<string> next)
-    {
-        switch (arg)
-        {
-            case "--attacker-formation": AttackerFormation = next(); break;
-            case "--defender-formation": DefenderFormation = next(); break;
-            case "--solo": Solo = true; break;
-            case "--no-solo": Solo = false; break;
-            case "--random-summoner": RandomSummoner = true; break;
-            case "--attacker-summoner": AttackerSummoner = true; break;
-            case "--defender-summoner": DefenderSummoner = true; break;
-            case "--attacker-linking": AttackerLinking = next(); break;
-            case "--attacker-companion": AttackerCompanion = next(); break;
-            case "--defender-linking": DefenderLinking = next(); break;
-            case "--defender-companion": DefenderCompanion = next(); break;
-            case "--no-clear": Clear = false; break;
-            case "--no-copy": Copy = false; break;
-            default: return false;
-        }
-        return true;
-    }
 }

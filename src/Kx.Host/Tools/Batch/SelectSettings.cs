@@ -15,23 +15,6 @@ public sealed class SelectSettings
     public string? TargetNumber { get; set; }
     public string? Pick { get; set; }
 
-    /// <summary>Reads one select option (<paramref name="next"/> gives its value); false when <paramref name="arg"/> is not one.</summary>
-    public bool TryParse(string arg, Func<string> next)
-    {
-        switch (arg)
-        {
-            case "--faction": Faction = next(); break;
-            case "--class": Class = next(); break;
-            case "--effect": Effect = next(); break;
-            case "--tier": Tier = next(); break;
-            case "--target-position": TargetPosition = next(); break;
-            case "--target-number": TargetNumber = next(); break;
-            case "--pick": Pick = next(); break;
-            default: return false;
-        }
-        return true;
-    }
-
     /// <summary>
     /// The drop-down index a value names among <paramref name="options"/>: the option's text (any case) or its
     /// number; null is 0. Throws ArgumentException naming the option and its choices.

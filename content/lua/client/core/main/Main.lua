@@ -143,7 +143,7 @@ end
 local function downloadNews()
   local url = newsUrl()
   if url == '' then
-    state.news = 'no content server (set ' .. NEWS_URL_VARIABLE .. ' to a text URL)'
+    state.news = 'no content server (start with --set ' .. NEWS_URL_SETTING .. '=URL, a text URL)'
     return
   end
   state.news = 'downloading ' .. url
