@@ -53,7 +53,7 @@ internal static class ModelBuilder
                 continue;
             }
 
-            var reader = new TypeReader(type, shapes, exported, lists.BlackList, at);
+            var reader = new TypeReader(type, shapes, exported, lists.BlackList, at, compilation);
             var items = reader.Read();
             foreach (var t in reader.Chain())
             {

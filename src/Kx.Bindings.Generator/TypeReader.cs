@@ -30,11 +30,14 @@ internal sealed class TypeReader
     private readonly HashSet<ISymbol> exported;
     private readonly HashSet<string> blackList;
     private readonly LocationInfo? entry;
+    private readonly Compilation compilation;
     private readonly string shortName;
     private readonly List<MemberItem> items = [];
 
-    public TypeReader(INamedTypeSymbol type, Shapes shapes, HashSet<ISymbol> exported, HashSet<string> blackList, LocationInfo? entry)
+    public TypeReader(INamedTypeSymbol type, Shapes shapes, HashSet<ISymbol> exported, HashSet<string> blackList, LocationInfo? entry,
+        Compilation compilation)
     {
+        this.compilation = compilation;
         this.type = type;
         this.shapes = shapes;
         this.exported = exported;
@@ -287,7 +290,9 @@ internal sealed class TypeReader
             owner = c.Name + "." + owner;
         }
 
-        var at = LocationInfo.From(m.Locations.FirstOrDefault(l => l.IsInSource)) ?? entry;
+        // At the member when the host declares it; a member of another assembly (or project) at the type's list entry.
+        var at = LocationInfo.From(m.Locations.FirstOrDefault(l => l.SourceTree is { } tree && compilation.ContainsSyntaxTree(tree)))
+            ?? entry;
         Skips.Add(new SkipModel(shortName + "." + sig + ": " + why, shortName, sig, owner, m.Name, declared, why,
             Declared: why is BlackListed or NotForScripts, at));
     }
