@@ -11,7 +11,7 @@ namespace Kx.Bindings.Generator;
 /// <summary>
 /// Writes the script bindings of the host when it is built: for every type of the export lists, its public members
 /// as raw Lua C functions with typed argument checks (<see cref="TypeEmitter"/>), one file per type named after it
-/// ("Bindings.Kx.Host.KxMgr.g.cs"), and for every callback shape of <c>HostCallLua</c> the conversion of a Lua function
+/// ("Bindings.Kx.Host.Core.KxMgr.g.cs"), and for every callback shape of <c>HostCallLua</c> the conversion of a Lua function
 /// into that delegate. A member whose shape cannot be bound, that the black list names, or that leads to reflection,
 /// processes, native code or files is left out and recorded in <c>GeneratedBindings.Skipped</c>; one left out for any
 /// reason but the BlackList and NotForScripts is reported (KXB001) unless <c>LeftOut</c> names it.

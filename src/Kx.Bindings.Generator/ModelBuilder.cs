@@ -107,7 +107,7 @@ internal static class ModelBuilder
     }
 
     /// <summary>
-    /// The class and file of a bound type, after the type: "Bind_Kx_Host_KxMgr" in "Bindings.Kx.Host.KxMgr.g.cs" (a
+    /// The class and file of a bound type, after the type: "Bind_Kx_Host_Core_KxMgr" in "Bindings.Kx.Host.Core.KxMgr.g.cs" (a
     /// closed generic by its Lua name, "Bindings.System.Collections.Generic.List_Int32.g.cs").
     /// </summary>
     private static (string ClassName, string HintName) FileName(INamedTypeSymbol type, string globalName, HashSet<string> taken)

@@ -2,7 +2,7 @@ namespace Kx.Bindings.Generator.Tests;
 
 /// <summary>
 /// The bridge's runtime as the generated code calls it, declared empty: enough for the generated files to compile.
-/// It lives in Kx.Host.Bridge and the export class in Kx.Host.Core, as after the host's folder namespaces.
+/// It lives in Kx.Host.Bridge and the export class in Kx.Host.Core, as in the host.
 /// </summary>
 internal static class HostRuntime
 {
