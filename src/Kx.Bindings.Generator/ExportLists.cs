@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Linq;
+using System.Threading;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
 
@@ -7,33 +8,42 @@ namespace Kx.Bindings.Generator;
 
 /// <summary>
 /// The export lists as written in the host's <c>OstraCustomExport</c>: every <c>typeof(T)</c> in the initializers
-/// of the type lists, the delegate types of <c>HostCallLua</c> and the strings of <c>BlackList</c>.
+/// of the type lists, the delegate types of <c>HostCallLua</c>, the strings of <c>BlackList</c> and the
+/// (member, reason) pairs of <c>LeftOut</c>. Only used while the model is built: it holds symbols.
 /// </summary>
 internal sealed class ExportLists
 {
-    public const string ClassName = "Kx.Host.Core.OstraCustomExport";
+    /// <summary>The export class's simple name; it may live in Kx.Host or any namespace below it.</summary>
+    public const string ClassName = "OstraCustomExport";
+
     private static readonly string[] TypeLists = ["LuaCallAssembly", "lua_call_host", "tween_lua_call_host_list"];
 
     public List<INamedTypeSymbol> Types { get; } = [];
-    public List<INamedTypeSymbol> Callbacks { get; } = [];
-    public HashSet<string> BlackList { get; } = [];
-    public List<string> Problems { get; } = [];
 
-    public static ExportLists Read(Compilation compilation)
+    /// <summary>Where each listed type is first named: the place its refusals and its members' are reported.</summary>
+    public Dictionary<ISymbol, LocationInfo?> Entries { get; } = new(SymbolEqualityComparer.Default);
+
+    public List<INamedTypeSymbol> Callbacks { get; } = [];
+
+    public HashSet<string> BlackList { get; } = [];
+
+    /// <summary>The BlackList's entries as written, with where.</summary>
+    public List<ListEntry> BlackListEntries { get; } = [];
+
+    public List<ListEntry> LeftOut { get; } = [];
+
+    public List<SkipModel> Problems { get; } = [];
+
+    public static ExportLists Read(INamedTypeSymbol export, Compilation compilation, CancellationToken cancel)
     {
         var lists = new ExportLists();
-        var export = compilation.GetTypeByMetadataName(ClassName);
-        if (export is null)
-        {
-            return lists;
-        }
-
         var seen = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
         var seenCallbacks = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
         foreach (var reference in export.DeclaringSyntaxReferences)
         {
+            cancel.ThrowIfCancellationRequested();
             var model = compilation.GetSemanticModel(reference.SyntaxTree);
-            if (reference.GetSyntax() is not ClassDeclarationSyntax declaration)
+            if (reference.GetSyntax(cancel) is not ClassDeclarationSyntax declaration)
             {
                 continue;
             }
@@ -51,9 +61,10 @@ internal sealed class ExportLists
                 {
                     foreach (var t in init.DescendantNodesAndSelf().OfType<TypeOfExpressionSyntax>())
                     {
-                        if (model.GetTypeInfo(t.Type).Type is not INamedTypeSymbol type || type.TypeKind == TypeKind.Error)
+                        var at = LocationInfo.From(t.GetLocation());
+                        if (model.GetTypeInfo(t.Type, cancel).Type is not INamedTypeSymbol type || type.TypeKind == TypeKind.Error)
                         {
-                            lists.Problems.Add(t.Type + ": not a known type");
+                            lists.Problem(t.Type.ToString(), "not a known type", at);
                             continue;
                         }
 
@@ -61,7 +72,7 @@ internal sealed class ExportLists
                         {
                             if (type.DelegateInvokeMethod is null)
                             {
-                                lists.Problems.Add(type.ToDisplayString() + ": HostCallLua lists callback (delegate) types only");
+                                lists.Problem(type.ToDisplayString(), "HostCallLua lists callback (delegate) types only", at);
                             }
                             else if (seenCallbacks.Add(type))
                             {
@@ -71,6 +82,7 @@ internal sealed class ExportLists
                         else if (seen.Add(type))
                         {
                             lists.Types.Add(type);
+                            lists.Entries[type] = at;
                         }
                     }
                 }
@@ -81,6 +93,19 @@ internal sealed class ExportLists
                         if (literal.Token.Value is string s)
                         {
                             lists.BlackList.Add(s.Replace(" ", ""));
+                            lists.BlackListEntries.Add(new ListEntry(s, "", LocationInfo.From(literal.GetLocation())));
+                        }
+                    }
+                }
+                else if (name == "LeftOut")
+                {
+                    foreach (var tuple in init.DescendantNodesAndSelf().OfType<TupleExpressionSyntax>())
+                    {
+                        // Strings as the compiler folds them: a literal, or a constant several entries share.
+                        var parts = tuple.Arguments.Select(a => model.GetConstantValue(a.Expression, cancel).Value as string).ToList();
+                        if (parts.Count == 2 && parts[0] is { } member)
+                        {
+                            lists.LeftOut.Add(new ListEntry(member, parts[1] ?? "", LocationInfo.From(tuple.GetLocation())));
                         }
                     }
                 }
@@ -89,4 +114,7 @@ internal sealed class ExportLists
 
         return lists;
     }
+
+    private void Problem(string what, string why, LocationInfo? at) =>
+        Problems.Add(new SkipModel(what + ": " + why, what, what, "", "", "", why, Declared: false, at));
 }

@@ -5,9 +5,9 @@ using Microsoft.CodeAnalysis;
 namespace Kx.Bindings.Generator;
 
 /// <summary>
-/// How one host type crosses the bridge: the test that picks an overload, the read of an argument, the push of a
-/// result. <see cref="ParameterRefusal"/> and <see cref="ResultRefusal"/> say why a type cannot cross (then the member
-/// using it is left out).
+/// How one host type crosses the bridge, read off its symbol: <see cref="Ref"/> gives what the emitters write it from
+/// (<see cref="Code"/> picks the overload test, the read and the push by it); <see cref="ParameterRefusal"/> and
+/// <see cref="ResultRefusal"/> say why a type cannot cross (then the member using it is left out).
 /// </summary>
 internal sealed class Shapes
 {
@@ -97,7 +97,53 @@ internal sealed class Shapes
 
     private static bool IsRoutine(ITypeSymbol t) => t.ToDisplayString() == "System.Collections.IEnumerator";
 
-    private static bool IsScriptFunction(ITypeSymbol t) => t.ToDisplayString() == "Kx.Host.Bridge.ScriptFunction";
+    private static bool IsScriptFunction(ITypeSymbol t) => IsHostType(t, "ScriptFunction");
+
+    /// <summary>
+    /// A top-level, non-generic type of that simple name in Kx.Host or a namespace below it: the host's types are
+    /// matched so, whichever of its folders' namespaces they live in.
+    /// </summary>
+    public static bool IsHostType(ITypeSymbol t, string name) =>
+        t is INamedTypeSymbol { ContainingType: null, TypeArguments.Length: 0 } n && n.Name == name
+        && IsHostNamespace(n.ContainingNamespace);
+
+    public static bool IsHostNamespace(INamespaceSymbol? ns)
+    {
+        var full = ns?.ToDisplayString() ?? "";
+        return full == "Kx.Host" || full.StartsWith("Kx.Host.", System.StringComparison.Ordinal);
+    }
+
+    /// <summary>The type as the emitters write it.</summary>
+    public TypeRef Ref(ITypeSymbol t)
+    {
+        var element = t is IArrayTypeSymbol a ? Name(a.ElementType) : null;
+        var callback = t.TypeKind == TypeKind.Delegate && callbacks.TryGetValue(t, out var k) ? k : -1;
+        return new TypeRef(Name(t), Short(t), LuaTypeName(t), Kind(t), t.IsValueType, element, callback);
+    }
+
+    private static ValueKind Kind(ITypeSymbol t)
+    {
+        var s = t.SpecialType;
+        return s switch
+        {
+            SpecialType.System_Boolean => ValueKind.Bool,
+            _ when t.TypeKind == TypeKind.Enum => ValueKind.Enum,
+            SpecialType.System_UInt64 => ValueKind.UInt64,
+            _ when IsInteger(s) => ValueKind.Integer,
+            _ when IsFloat(s) => ValueKind.Float,
+            SpecialType.System_String => ValueKind.String,
+            SpecialType.System_Char => ValueKind.Char,
+            SpecialType.System_Object => ValueKind.Object,
+            SpecialType.System_Void => ValueKind.Void,
+            _ when IsRoutine(t) => ValueKind.Routine,
+            _ when IsScriptFunction(t) => ValueKind.ScriptFunction,
+            _ when IsTypeToken(t) => ValueKind.TypeToken,
+            _ when t.TypeKind == TypeKind.Delegate => ValueKind.Delegate,
+            _ when t is IArrayTypeSymbol => ValueKind.Array,
+            _ when t.IsValueType => ValueKind.Value,
+            _ => ValueKind.Reference,
+        };
+    }
 
     private static bool IsTypeToken(ITypeSymbol t) => t.ToDisplayString() == "System.Type";
 
@@ -157,201 +203,6 @@ internal sealed class Shapes
         }
 
         return Unsafe(t);
-    }
-
-    /// <summary>The overload test for an argument at stack index <paramref name="i"/>.</summary>
-    public string Check(ITypeSymbol t, string i)
-    {
-        var s = t.SpecialType;
-        if (s == SpecialType.System_Boolean)
-        {
-            return $"global::Kx.Host.Bridge.Arg.IsBool(L, {i})";
-        }
-
-        if (t.TypeKind == TypeKind.Enum)
-        {
-            return $"(global::Kx.Host.Bridge.Arg.IsNumber(L, {i}) || global::Kx.Host.Bridge.Arg.Is<{Name(t)}>(s, L, {i}))";
-        }
-
-        if (IsInteger(s) || IsFloat(s))
-        {
-            return $"global::Kx.Host.Bridge.Arg.IsNumber(L, {i})";
-        }
-
-        if (s is SpecialType.System_String or SpecialType.System_Char)
-        {
-            return $"global::Kx.Host.Bridge.Arg.IsString(L, {i})";
-        }
-
-        if (s == SpecialType.System_Object)
-        {
-            return "true";
-        }
-
-        if (IsRoutine(t))
-        {
-            return $"global::Kx.Host.Bridge.Arg.IsRoutine(s, L, {i})";
-        }
-
-        if (IsScriptFunction(t))
-        {
-            return $"global::Kx.Host.Bridge.Arg.IsFunction(L, {i})";
-        }
-
-        if (t.TypeKind == TypeKind.Delegate)
-        {
-            return $"(global::Kx.Host.Bridge.Arg.IsFunction(L, {i}) || global::Kx.Host.Bridge.Arg.Is<{Name(t)}>(s, L, {i}))";
-        }
-
-        if (t is IArrayTypeSymbol)
-        {
-            return $"(global::Kx.Host.Bridge.Arg.IsTable(L, {i}) || global::Kx.Host.Bridge.Arg.Is<{Name(t)}>(s, L, {i}))";
-        }
-
-        return $"global::Kx.Host.Bridge.Arg.Is<{Name(t)}>(s, L, {i})";
-    }
-
-    /// <summary>The read of an argument: an expression of type <paramref name="t"/>.</summary>
-    public string Read(ITypeSymbol t, string i, string member, int n)
-    {
-        var s = t.SpecialType;
-        var m = Literal(member);
-        var expected = Literal(LuaTypeName(t));
-        if (s == SpecialType.System_Boolean)
-        {
-            return $"global::Kx.Host.Bridge.Arg.Bool(L, {i}, {m}, {n})";
-        }
-
-        if (t.TypeKind == TypeKind.Enum)
-        {
-            return $"global::Kx.Host.Bridge.Arg.Enum<{Name(t)}>(s, L, {i}, {m}, {n}, {expected})";
-        }
-
-        if (IsInteger(s))
-        {
-            return $"({Name(t)})global::Kx.Host.Bridge.Arg.Integer(L, {i}, {m}, {n}, {expected})";
-        }
-
-        if (IsFloat(s))
-        {
-            return $"({Name(t)})global::Kx.Host.Bridge.Arg.Number(L, {i}, {m}, {n}, {expected})";
-        }
-
-        if (s == SpecialType.System_String)
-        {
-            return $"global::Kx.Host.Bridge.Arg.String(L, {i}, {m}, {n})";
-        }
-
-        if (s == SpecialType.System_Char)
-        {
-            return $"global::Kx.Host.Bridge.Arg.Char(L, {i}, {m}, {n})";
-        }
-
-        if (s == SpecialType.System_Object)
-        {
-            return $"global::Kx.Host.Bridge.Arg.Any(s, L, {i})";
-        }
-
-        if (IsRoutine(t))
-        {
-            return $"global::Kx.Host.Bridge.Arg.Routine(s, L, {i}, {m}, {n})";
-        }
-
-        if (IsScriptFunction(t))
-        {
-            return $"global::Kx.Host.Bridge.Arg.Function(s, L, {i}, {m}, {n})";
-        }
-
-        if (IsTypeToken(t))
-        {
-            return $"global::Kx.Host.Bridge.Arg.TypeToken(s, L, {i}, {m}, {n})";
-        }
-
-        if (t.TypeKind == TypeKind.Delegate)
-        {
-            return $"global::Kx.Host.Bindings.GeneratedCallbacks.To{callbacks[t]}(s, L, {i}, {m}, {n})";
-        }
-
-        if (t is IArrayTypeSymbol a)
-        {
-            return $"global::Kx.Host.Bridge.Arg.Array<{Name(a.ElementType)}>(s, L, {i}, {m}, {n}, {expected})";
-        }
-
-        if (t.IsValueType)
-        {
-            return $"global::Kx.Host.Bridge.Arg.Value<{Name(t)}>(s, L, {i}, {m}, {n}, {expected})";
-        }
-
-        return $"global::Kx.Host.Bridge.Arg.Object<{Name(t)}>(s, L, {i}, {m}, {n}, {expected})";
-    }
-
-    /// <summary>A statement pushing <paramref name="value"/> of type <paramref name="t"/> on stack <paramref name="l"/>.</summary>
-    public static string Push(ITypeSymbol t, string value, string l = "L")
-    {
-        var s = t.SpecialType;
-        if (s == SpecialType.System_Boolean)
-        {
-            return $"global::Kx.Host.Bridge.LuaApi.lua_pushboolean({l}, {value} ? 1 : 0);";
-        }
-
-        if (t.TypeKind == TypeKind.Enum)
-        {
-            return $"s.PushObject({l}, {value});";
-        }
-
-        if (IsInteger(s) && s != SpecialType.System_UInt64 || s == SpecialType.System_Char)
-        {
-            return $"global::Kx.Host.Bridge.LuaApi.lua_pushinteger({l}, (long){value});";
-        }
-
-        if (IsFloat(s) || s == SpecialType.System_UInt64)
-        {
-            return $"global::Kx.Host.Bridge.LuaApi.lua_pushnumber({l}, (double){value});";
-        }
-
-        if (s == SpecialType.System_String)
-        {
-            return $"global::Kx.Host.Bridge.ScriptState.PushString({l}, {value});";
-        }
-
-        return $"s.Push({l}, {value});";
-    }
-
-    /// <summary>An expression reading a callback's result of type <paramref name="t"/> at the stack top.</summary>
-    public static string Result(ITypeSymbol t)
-    {
-        var s = t.SpecialType;
-        if (s == SpecialType.System_Boolean)
-        {
-            return "global::Kx.Host.Bridge.LuaApi.lua_toboolean(l, -1) != 0";
-        }
-
-        if (t.TypeKind == TypeKind.Enum)
-        {
-            return $"(s.ObjectAt(l, -1) is {Name(t)} e ? e : ({Name(t)})(long)global::Kx.Host.Bridge.LuaApi.lua_tonumberx(l, -1, null))";
-        }
-
-        if (IsInteger(s) || IsFloat(s))
-        {
-            return $"({Name(t)})global::Kx.Host.Bridge.LuaApi.lua_tonumberx(l, -1, null)";
-        }
-
-        if (s == SpecialType.System_String)
-        {
-            return "global::Kx.Host.Bridge.ScriptState.ToText(l, -1)";
-        }
-
-        if (s == SpecialType.System_Object)
-        {
-            return "s.ToObject(l, -1)";
-        }
-
-        if (t.IsValueType)
-        {
-            return $"(s.ObjectAt(l, -1) is {Name(t)} v ? v : default)";
-        }
-
-        return $"(s.ObjectAt(l, -1) as {Name(t)})";
     }
 
     /// <summary>The type as a script author reads it in an error message.</summary>

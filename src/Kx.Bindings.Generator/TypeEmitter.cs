@@ -2,300 +2,109 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
 using System.Text;
-using Microsoft.CodeAnalysis;
 
 namespace Kx.Bindings.Generator;
 
 /// <summary>
-/// One bound type: collects its public members (and those of bases that are not bound themselves), leaves out what
-/// cannot or must not be bound, and writes a C function per member group with overloads picked by argument types.
+/// One bound type's file, written from its model alone: a C function per member group, with overloads picked by
+/// argument types, and the registration of them all.
 /// </summary>
 internal sealed class TypeEmitter
 {
-    private static readonly Dictionary<string, string> Operators = new()
-    {
-        ["op_Addition"] = "__add",
-        ["op_Subtraction"] = "__sub",
-        ["op_Multiply"] = "__mul",
-        ["op_Division"] = "__div",
-        ["op_UnaryNegation"] = "__unm",
-        ["op_LessThan"] = "__lt",
-        ["op_LessThanOrEqual"] = "__le",
-    };
-
-    private readonly INamedTypeSymbol type;
-    private readonly int index;
-    private readonly Shapes shapes;
-    private readonly HashSet<ISymbol> exported;
-    private readonly HashSet<string> blackList;
-    private readonly List<string> skipped;
-    private readonly List<string> members;
+    private readonly TypeCode code;
+    private readonly Runtime rt;
     private readonly StringBuilder body = new();
     private readonly StringBuilder register = new();
     private readonly string typeName;
     private readonly string shortName;
     private int fn;
 
-    public TypeEmitter(INamedTypeSymbol type, int index, Shapes shapes, HashSet<ISymbol> exported, HashSet<string> blackList,
-        List<string> skipped, List<string> members)
+    private TypeEmitter(TypeCode code, Runtime rt)
     {
-        this.type = type;
-        this.index = index;
-        this.shapes = shapes;
-        this.exported = exported;
-        this.blackList = blackList;
-        this.skipped = skipped;
-        this.members = members;
-        typeName = Shapes.Name(type);
-        shortName = BindingGenerator.GlobalName(type);
+        this.code = code;
+        this.rt = rt;
+        typeName = code.Self.Name;
+        shortName = code.GlobalName;
     }
 
-    public string Emit()
+    public static string Emit(TypeCode code, Runtime rt) => new TypeEmitter(code, rt).Emit();
+
+    /// <summary>Every member the file binds, as "Type.member kind", in the order it registers them.</summary>
+    public static IEnumerable<string> Members(TypeCode code)
     {
-        if (type.TypeKind == TypeKind.Enum)
+        var shortName = code.GlobalName;
+        foreach (var item in code.Items)
         {
-            foreach (var f in type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue))
+            switch (item)
             {
-                register.Append("        b.Value(").Append(Shapes.Literal(f.Name)).Append(", ").Append(typeName).Append('.')
-                    .Append(Escape(f.Name)).Append(");\n");
-                members.Add(shortName + "." + f.Name + " const");
+                case EnumValueItem e:
+                    yield return shortName + "." + e.Name + " const";
+                    break;
+                case ConstantItem c:
+                    yield return shortName + "." + c.Name + " const";
+                    break;
+                case AccessorItem a:
+                    if (a.CanGet)
+                    {
+                        yield return shortName + "." + a.Name + " get";
+                    }
+
+                    if (a.CanSet)
+                    {
+                        yield return shortName + "." + a.Name + " set";
+                    }
+
+                    break;
+                case IndexerItem { CanGet: true }:
+                    yield return shortName + "[] index";
+                    break;
+                case FunctionItem f:
+                    yield return shortName + "." + (f.Kind == "meta" ? f.Group[0].Name : f.LuaName) + " " + f.Kind;
+                    break;
+                case ConstructorItem:
+                    yield return shortName + ".new new";
+                    break;
             }
         }
-        else
+    }
+
+    private string Emit()
+    {
+        foreach (var item in code.Items)
         {
-            CollectMembers();
+            switch (item)
+            {
+                case EnumValueItem e:
+                    register.Append("        b.Value(").Append(Shapes.Literal(e.Name)).Append(", ").Append(typeName).Append('.')
+                        .Append(Escape(e.Name)).Append(");\n");
+                    break;
+                case ConstantItem c:
+                    register.Append("        b.Constant(").Append(Shapes.Literal(c.Name)).Append(", ").Append(c.Literal).Append(");\n");
+                    break;
+                case AccessorItem a:
+                    Accessors(a.Name, a.Type, a.IsStatic, a.CanGet, a.CanSet, code.IsStruct);
+                    break;
+                case IndexerItem x:
+                    Indexer(x, code.IsStruct);
+                    break;
+                case FunctionItem f:
+                    Function(f.Group, f.LuaName, f.Instance, code.IsStruct, f.Kind, f.Register);
+                    break;
+                case ConstructorItem c:
+                    Constructor(c.Constructors);
+                    break;
+            }
         }
 
         var sb = new StringBuilder();
         sb.Append("// <auto-generated/>\n#nullable disable\n#pragma warning disable\nnamespace Kx.Host.Bindings;\n\n");
         sb.Append("using global::System.Runtime.CompilerServices;\nusing global::System.Runtime.InteropServices;\n\n");
         sb.Append("/// <summary>Bindings of ").Append(shortName).Append(".</summary>\n");
-        sb.Append("internal static unsafe class Bind").Append(index).Append("\n{\n");
-        sb.Append("    internal static void Register(global::Kx.Host.Bridge.TypeBuilder b)\n    {\n").Append(register).Append("    }\n");
+        sb.Append("internal static unsafe class ").Append(code.ClassName).Append("\n{\n");
+        sb.Append("    internal static void Register(").Append(rt.Builder).Append(" b)\n    {\n").Append(register).Append("    }\n");
         sb.Append(body);
         sb.Append("}\n");
         return sb.ToString();
-    }
-
-    // ---- collecting --------------------------------------------------------------------------------------------
-
-    private void CollectMembers()
-    {
-        var methods = new Dictionary<string, List<IMethodSymbol>>();
-        var statics = new Dictionary<string, List<IMethodSymbol>>();
-        var ops = new Dictionary<string, List<IMethodSymbol>>();
-        var ctors = new List<IMethodSymbol>();
-        var taken = new HashSet<string>();
-        bool isStruct = type.IsValueType;
-
-        foreach (var t in Chain())
-        {
-            foreach (var m in t.GetMembers())
-            {
-                bool implicitCtor = m is IMethodSymbol { MethodKind: MethodKind.Constructor };
-                if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared && !implicitCtor)
-                {
-                    continue;
-                }
-
-                if (Refused(m) is { } why)
-                {
-                    Skip(m, why);
-                    continue;
-                }
-
-                switch (m)
-                {
-                    case IMethodSymbol { MethodKind: MethodKind.Constructor, IsStatic: false } c:
-                        if (SymbolEqualityComparer.Default.Equals(t, type) && !type.IsAbstract && !type.IsStatic)
-                        {
-                            AddIfBindable(ctors, c);
-                        }
-
-                        break;
-                    case IMethodSymbol { MethodKind: MethodKind.UserDefinedOperator } o:
-                        if (SymbolEqualityComparer.Default.Equals(t, type) && Operators.TryGetValue(o.Name, out var meta))
-                        {
-                            AddIfBindable(Group(ops, meta), o);
-                        }
-
-                        break;
-                    case IMethodSymbol { MethodKind: MethodKind.Ordinary } method:
-                        if (method.IsGenericMethod)
-                        {
-                            Skip(m, "generic method");
-                            break;
-                        }
-
-                        if (method.IsOverride || taken.Contains(Signature(method)))
-                        {
-                            break;
-                        }
-
-                        if (method.ContainingType.SpecialType is SpecialType.System_Object or SpecialType.System_ValueType
-                            or SpecialType.System_Enum)
-                        {
-                            break;
-                        }
-
-                        if (AddIfBindable(Group(method.IsStatic ? statics : methods, method.Name), method))
-                        {
-                            taken.Add(Signature(method));
-                        }
-
-                        break;
-                    case IPropertySymbol p:
-                        if (taken.Add("p:" + p.Name))
-                        {
-                            Property(p, isStruct);
-                        }
-
-                        break;
-                    case IFieldSymbol f:
-                        if (taken.Add("p:" + f.Name))
-                        {
-                            Field(f, isStruct);
-                        }
-
-                        break;
-                    case IEventSymbol:
-                        Skip(m, "event (scripts use the callback fields and UI events instead)");
-                        break;
-                }
-            }
-        }
-
-        foreach (var g in methods)
-        {
-            Function(g.Value, g.Key, instance: true, isStruct, kind: "method", reg: "Method");
-        }
-
-        foreach (var g in statics)
-        {
-            Function(g.Value, g.Key, instance: false, isStruct, kind: "static", reg: "Static");
-        }
-
-        foreach (var g in ops)
-        {
-            Function(g.Value, g.Key, instance: false, isStruct, kind: "meta", reg: "Meta");
-        }
-
-        if (isStruct && !ctors.Any(c => c.Parameters.Length == 0) && !type.IsStatic)
-        {
-            ctors.Add(null!);
-        }
-
-        if (ctors.Count > 0)
-        {
-            Constructor(ctors);
-        }
-    }
-
-    /// <summary>The type, then its bases up to (not including) the nearest bound one.</summary>
-    private IEnumerable<INamedTypeSymbol> Chain()
-    {
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            if (!SymbolEqualityComparer.Default.Equals(t, type) && exported.Contains(t))
-            {
-                yield break;
-            }
-
-            if (t.SpecialType is SpecialType.System_Object or SpecialType.System_ValueType)
-            {
-                yield break;
-            }
-
-            yield return t;
-        }
-    }
-
-    private static List<IMethodSymbol> Group(Dictionary<string, List<IMethodSymbol>> d, string name)
-    {
-        if (!d.TryGetValue(name, out var list))
-        {
-            list = [];
-            d[name] = list;
-        }
-
-        return list;
-    }
-
-    private static string Signature(IMethodSymbol m) =>
-        (m.IsStatic ? "s:" : "m:") + m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
-
-    private string? Refused(ISymbol m)
-    {
-        var owner = m.ContainingType.OriginalDefinition.ToDisplayString();
-        int angle = owner.IndexOf('<');
-        if (angle >= 0)
-        {
-            owner = owner.Substring(0, angle);
-        }
-
-        if (blackList.Contains(owner + "." + m.Name)
-            || m is IMethodSymbol bm && blackList.Contains(owner + "." + m.Name + "("
-                + string.Join(",", bm.Parameters.Select(p => p.Type.ToDisplayString())) + ")"))
-        {
-            return "on the BlackList";
-        }
-
-        foreach (var a in m.GetAttributes())
-        {
-            var n = a.AttributeClass?.Name;
-            if (n == "NotForScriptsAttribute")
-            {
-                return "marked NotForScripts";
-            }
-
-            if (n == "ObsoleteAttribute")
-            {
-                return "obsolete";
-            }
-        }
-
-        return null;
-    }
-
-    private bool AddIfBindable(List<IMethodSymbol> list, IMethodSymbol m)
-    {
-        if (m.ReturnsByRef || m.ReturnsByRefReadonly)
-        {
-            Skip(m, "returns by reference");
-            return false;
-        }
-
-        foreach (var p in m.Parameters)
-        {
-            if (p.RefKind != RefKind.None)
-            {
-                Skip(m, "ref/out parameter " + p.Name);
-                return false;
-            }
-
-            if (shapes.ParameterRefusal(p.Type) is { } why)
-            {
-                Skip(m, "parameter " + p.Name + ": " + why);
-                return false;
-            }
-        }
-
-        if (m.MethodKind != MethodKind.Constructor && shapes.ResultRefusal(m.ReturnType) is { } r)
-        {
-            Skip(m, "result: " + r);
-            return false;
-        }
-
-        list.Add(m);
-        return true;
-    }
-
-    private void Skip(ISymbol m, string why)
-    {
-        var sig = m is IMethodSymbol method
-            ? m.Name + "(" + string.Join(", ", method.Parameters.Select(p => Shapes.Short(p.Type))) + ")"
-            : m.Name;
-        skipped.Add(shortName + "." + sig + ": " + why);
     }
 
     // ---- emitting ----------------------------------------------------------------------------------------------
@@ -308,90 +117,23 @@ internal sealed class TypeEmitter
         body.Append("\n    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]\n");
         body.Append("    [MethodImpl(MethodImplOptions.AggressiveOptimization)]\n");
         body.Append("    private static int ").Append(name).Append("(nint L)\n    {\n");
-        body.Append("        var s = global::Kx.Host.Bridge.ScriptState.Of(L);\n");
-        body.Append("        int mayFail = s.HostEnter();\n        try\n        {\n");
+        body.Append("        var s = ").Append(rt.State).Append(".Of(L);\n        int mayFail = s.HostEnter();\n        try\n        {\n");
         _ = member;
     }
 
     private void Close(string member)
     {
         body.Append("        }\n        catch (global::System.Exception ex)\n        {\n");
-        body.Append("            return global::Kx.Host.Bridge.ScriptState.Fail(L, ")
-            .Append(Shapes.Literal(member)).Append(", ex);\n        }\n");
+        body.Append("            return ").Append(rt.State).Append(".Fail(L, ").Append(Shapes.Literal(member))
+            .Append(", ex);\n        }\n");
         body.Append("        finally\n        {\n            s.HostLeave(mayFail);\n        }\n    }\n");
     }
 
     private string SelfRead(bool isStruct, string member) => isStruct
-        ? $"var self = global::Kx.Host.Bridge.Arg.SelfValue<{typeName}>(s, L, {Shapes.Literal(member)}, {Shapes.Literal(shortName)});"
-        : $"var self = global::Kx.Host.Bridge.Arg.Self<{typeName}>(s, L, {Shapes.Literal(member)}, {Shapes.Literal(shortName)});";
+        ? $"var self = {rt.Arg}.SelfValue<{typeName}>(s, L, {Shapes.Literal(member)}, {Shapes.Literal(shortName)});"
+        : $"var self = {rt.Arg}.Self<{typeName}>(s, L, {Shapes.Literal(member)}, {Shapes.Literal(shortName)});";
 
-    private void Property(IPropertySymbol p, bool isStruct)
-    {
-        if (p.ReturnsByRef || p.ReturnsByRefReadonly)
-        {
-            Skip(p, "returns by reference");
-            return;
-        }
-
-        if (p.IsIndexer)
-        {
-            Indexer(p, isStruct);
-            return;
-        }
-
-        bool canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-        bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
-        if (canGet && shapes.ResultRefusal(p.Type) is { } why)
-        {
-            Skip(p, why);
-            return;
-        }
-
-        if (canSet && shapes.ParameterRefusal(p.Type) is { } whySet)
-        {
-            Skip(p, whySet);
-            canSet = false;
-        }
-
-        Accessors(p.Name, p.Type, p.IsStatic, canGet, canSet, isStruct);
-    }
-
-    private void Field(IFieldSymbol f, bool isStruct)
-    {
-        if (f.IsConst)
-        {
-            if (Constant(f.ConstantValue) is { } literal)
-            {
-                register.Append("        b.Constant(").Append(Shapes.Literal(f.Name)).Append(", ").Append(literal).Append(");\n");
-                members.Add(shortName + "." + f.Name + " const");
-            }
-
-            return;
-        }
-
-        if (shapes.ResultRefusal(f.Type) is { } why)
-        {
-            Skip(f, why);
-            return;
-        }
-
-        bool canSet = !f.IsReadOnly && shapes.ParameterRefusal(f.Type) is null;
-        Accessors(f.Name, f.Type, f.IsStatic, canGet: true, canSet, isStruct);
-    }
-
-    private static string? Constant(object? v) => v switch
-    {
-        null => null,
-        bool b => b ? "true" : "false",
-        string s => Shapes.Literal(s),
-        float f => ((double)f).ToString("R", CultureInfo.InvariantCulture) + "d",
-        double d => double.IsNaN(d) || double.IsInfinity(d) ? null : d.ToString("R", CultureInfo.InvariantCulture) + "d",
-        char c => ((long)c).ToString(CultureInfo.InvariantCulture) + "L",
-        decimal m => ((double)m).ToString("R", CultureInfo.InvariantCulture) + "d",
-        _ => System.Convert.ToInt64(v, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture) + "L",
-    };
-
-    private void Accessors(string name, ITypeSymbol t, bool isStatic, bool canGet, bool canSet, bool isStruct)
+    private void Accessors(string name, TypeRef t, bool isStatic, bool canGet, bool canSet, bool isStruct)
     {
         var member = shortName + "." + name;
         var target = isStatic ? typeName : "self";
@@ -404,11 +146,10 @@ internal sealed class TypeEmitter
                 body.Append("            ").Append(SelfRead(isStruct, member)).Append('\n');
             }
 
-            body.Append("            ").Append(Shapes.Push(t, target + "." + Escape(name))).Append("\n            return 1;\n");
+            body.Append("            ").Append(Code.Push(t, target + "." + Escape(name), rt)).Append("\n            return 1;\n");
             Close(member);
             register.Append("        b.").Append(isStatic ? "StaticGetter" : "Getter").Append('(').Append(Shapes.Literal(name))
                 .Append(", &").Append(g).Append(");\n");
-            members.Add(member + " get");
         }
 
         if (canSet)
@@ -421,7 +162,7 @@ internal sealed class TypeEmitter
             }
 
             body.Append("            ").Append(target).Append('.').Append(Escape(name)).Append(" = ")
-                .Append(shapes.Read(t, isStatic ? "1" : "2", member, 1)).Append(";\n");
+                .Append(Code.Read(t, isStatic ? "1" : "2", member, 1, rt)).Append(";\n");
             if (isStruct && !isStatic)
             {
                 body.Append("            s.ReplaceBoxed(L, 1, self);\n");
@@ -431,42 +172,32 @@ internal sealed class TypeEmitter
             Close(member);
             register.Append("        b.").Append(isStatic ? "StaticSetter" : "Setter").Append('(').Append(Shapes.Literal(name))
                 .Append(", &").Append(st).Append(");\n");
-            members.Add(member + " set");
         }
     }
 
-    private void Indexer(IPropertySymbol p, bool isStruct)
+    private void Indexer(IndexerItem x, bool isStruct)
     {
-        if (p.Parameters.Length != 1 || p.Parameters[0].Type.SpecialType is not (SpecialType.System_Int32 or SpecialType.System_Int64)
-            || p.IsStatic)
-        {
-            Skip(p, "indexer other than by one integer");
-            return;
-        }
-
         var member = shortName + "[]";
-        var keyType = Shapes.Name(p.Parameters[0].Type);
-        if (p.GetMethod is { DeclaredAccessibility: Accessibility.Public } && shapes.ResultRefusal(p.Type) is null)
+        if (x.CanGet)
         {
             var g = Next("I");
             Open(g, member);
             body.Append("            ").Append(SelfRead(isStruct, member)).Append('\n');
-            body.Append("            var k = (").Append(keyType).Append(")global::Kx.Host.Bridge.Arg.Integer(L, 2, \"").Append(member)
+            body.Append("            var k = (").Append(x.KeyType).Append(')').Append(rt.Arg).Append(".Integer(L, 2, \"").Append(member)
                 .Append("\", 1, \"integer index\");\n");
-            body.Append("            ").Append(Shapes.Push(p.Type, "self[k]")).Append("\n            return 1;\n");
+            body.Append("            ").Append(Code.Push(x.Type, "self[k]", rt)).Append("\n            return 1;\n");
             Close(member);
             register.Append("        b.IndexGetter(&").Append(g).Append(");\n");
-            members.Add(member + " index");
         }
 
-        if (p.SetMethod is { DeclaredAccessibility: Accessibility.Public } && shapes.ParameterRefusal(p.Type) is null)
+        if (x.CanSet)
         {
             var st = Next("J");
             Open(st, member);
             body.Append("            ").Append(SelfRead(isStruct, member)).Append('\n');
-            body.Append("            var k = (").Append(keyType).Append(")global::Kx.Host.Bridge.Arg.Integer(L, 2, \"").Append(member)
+            body.Append("            var k = (").Append(x.KeyType).Append(')').Append(rt.Arg).Append(".Integer(L, 2, \"").Append(member)
                 .Append("\", 1, \"integer index\");\n");
-            body.Append("            self[k] = ").Append(shapes.Read(p.Type, "3", member, 2)).Append(";\n");
+            body.Append("            self[k] = ").Append(Code.Read(x.Type, "3", member, 2, rt)).Append(";\n");
             if (isStruct)
             {
                 body.Append("            s.ReplaceBoxed(L, 1, self);\n");
@@ -478,32 +209,26 @@ internal sealed class TypeEmitter
         }
     }
 
-    private void Constructor(List<IMethodSymbol> ctors)
+    private void Constructor(EquatableArray<MethodModel> ctors)
     {
         var member = shortName + ".new";
         var name = Next("C");
         Open(name, member);
         int countAt = body.Length;
-        const string countLine = "            int n = global::Kx.Host.Bridge.LuaApi.lua_gettop(L);\n";
+        var countLine = "            int n = " + rt.Lua + ".lua_gettop(L);\n";
         body.Append(countLine);
-        var candidates = ctors.Select(c => c is null ? new Candidate(null, 0, 0) : new Candidate(c, Required(c), c.Parameters.Length))
+        var candidates = ctors.Select(c => c.IsImplicit ? new Candidate(null, 0, 0) : new Candidate(c, c.Required, c.Parameters.Count))
             .ToList();
         Overloads(candidates, 1, member,
             c => c.Method is null ? "new " + typeName + "()" : "new " + typeName + "(" + string.Join(", ", Args(c, 1, member)) + ")",
-            type, writeBack: false, instance: false);
+            code.Self, writeBack: false);
         DropUnusedCount(countAt, countLine);
         Close(member);
         register.Append("        b.Constructor(&").Append(name).Append(");\n");
-        members.Add(member + " new");
     }
 
-    private void Function(List<IMethodSymbol> group, string luaName, bool instance, bool isStruct, string kind, string reg)
+    private void Function(EquatableArray<MethodModel> group, string luaName, bool instance, bool isStruct, string kind, string reg)
     {
-        if (group.Count == 0)
-        {
-            return;
-        }
-
         var member = shortName + "." + (kind == "meta" ? group[0].Name : luaName);
         var name = Next(kind == "meta" ? "O" : instance ? "M" : "F");
         int first = instance ? 2 : 1;
@@ -514,19 +239,18 @@ internal sealed class TypeEmitter
         }
 
         int countAt = body.Length;
-        var countLine = "            int n = global::Kx.Host.Bridge.LuaApi.lua_gettop(L) - "
-            + (first - 1).ToString(CultureInfo.InvariantCulture) + ";\n";
+        var countLine = "            int n = " + rt.Lua + ".lua_gettop(L) - " + (first - 1).ToString(CultureInfo.InvariantCulture) + ";\n";
         body.Append(countLine);
-        var candidates = group.Select(m => new Candidate(m, Required(m), m.Parameters.Length)).ToList();
+        var candidates = group.Select(m => new Candidate(m, m.Required, m.Parameters.Count)).ToList();
         System.Func<Candidate, string> call = kind == "meta"
             ? c => OperatorCall(c.Method!.Name, Args(c, first, member))
             : c => (instance ? "self." : typeName + ".") + Escape(c.Method!.Name) + "(" + string.Join(", ", Args(c, first, member)) + ")";
-        Overloads(candidates, first, member, call, null, isStruct && instance && !group.All(m => m.IsReadOnly), instance);
+        Overloads(candidates, first, member, call, null, isStruct && instance && !group.All(m => m.IsReadOnly));
         DropUnusedCount(countAt, countLine);
         Close(member);
         // One fixed argument count for the whole group: the Lua wrapper can take exactly that many (no varargs).
-        int count = group[0].Parameters.Length;
-        bool fixedCount = kind != "meta" && group.All(m => m.Parameters.Length == count && Required(m) == count);
+        int count = group[0].Parameters.Count;
+        bool fixedCount = kind != "meta" && group.All(m => m.Parameters.Count == count && m.Required == count);
         int arity = fixedCount ? count + (instance ? 1 : 0) : -1;
         register.Append("        b.").Append(reg).Append('(').Append(Shapes.Literal(luaName)).Append(", &").Append(name);
         if (kind != "meta")
@@ -535,7 +259,6 @@ internal sealed class TypeEmitter
         }
 
         register.Append(");\n");
-        members.Add(member + " " + kind);
     }
 
     /// <summary>The argument count costs a native call: left out when no overload check or default reads it.</summary>
@@ -548,11 +271,9 @@ internal sealed class TypeEmitter
         }
     }
 
-    private static int Required(IMethodSymbol m) => m.Parameters.Count(p => !p.HasExplicitDefaultValue && !p.IsParams);
-
-    private sealed class Candidate(IMethodSymbol? method, int min, int max)
+    private sealed class Candidate(MethodModel? method, int min, int max)
     {
-        public IMethodSymbol? Method { get; } = method;
+        public MethodModel? Method { get; } = method;
         public int Min { get; } = min;
         public int Max { get; } = max;
         public int Count { get; set; }
@@ -563,7 +284,7 @@ internal sealed class TypeEmitter
     /// with several, the first whose argument types fit is called.
     /// </summary>
     private void Overloads(List<Candidate> methods, int first, string member, System.Func<Candidate, string> call,
-        ITypeSymbol? resultOverride, bool writeBack, bool instance)
+        TypeRef? resultOverride, bool writeBack)
     {
         var expanded = new List<Candidate>();
         foreach (var m in methods.OrderByDescending(c => c.Max))
@@ -589,7 +310,7 @@ internal sealed class TypeEmitter
             var checks = new List<string> { "n == " + c.Count };
             for (int i = 0; i < c.Count; i++)
             {
-                checks.Add(shapes.Check(c.Method!.Parameters[i].Type, (first + i).ToString(CultureInfo.InvariantCulture)));
+                checks.Add(Code.Check(c.Method!.Parameters[i].Type, (first + i).ToString(CultureInfo.InvariantCulture), rt));
             }
 
             body.Append("            if (").Append(string.Join(" && ", checks)).Append(")\n            {\n");
@@ -597,15 +318,14 @@ internal sealed class TypeEmitter
             body.Append("            }\n");
         }
 
-        body.Append("            throw global::Kx.Host.Bridge.Arg.NoOverload(L, ").Append(Shapes.Literal(member)).Append(", ").Append(first)
+        body.Append("            throw ").Append(rt.Arg).Append(".NoOverload(L, ").Append(Shapes.Literal(member)).Append(", ").Append(first)
             .Append(");\n");
-        _ = instance;
     }
 
-    private void EmitCall(Candidate c, string expression, ITypeSymbol? resultOverride, bool writeBack, string indent)
+    private void EmitCall(Candidate c, string expression, TypeRef? resultOverride, bool writeBack, string indent)
     {
-        var result = resultOverride ?? c.Method?.ReturnType;
-        if (result is null || result.SpecialType == SpecialType.System_Void)
+        var result = resultOverride ?? c.Method?.Return;
+        if (result is null || result.Kind == ValueKind.Void)
         {
             body.Append(indent).Append(expression).Append(";\n");
             if (writeBack)
@@ -623,10 +343,9 @@ internal sealed class TypeEmitter
             body.Append(indent).Append("s.ReplaceBoxed(L, 1, self);\n");
         }
 
-        body.Append(indent).Append(Shapes.Push(result, "r")).Append('\n').Append(indent).Append("return 1;\n");
+        body.Append(indent).Append(Code.Push(result, "r", rt)).Append('\n').Append(indent).Append("return 1;\n");
     }
 
-    /// <summary>The argument list; with Count = -1, an argument beyond the given ones takes its default.</summary>
     private static string OperatorCall(string op, List<string> args)
     {
         var symbol = op switch
@@ -642,36 +361,25 @@ internal sealed class TypeEmitter
         return args.Count == 1 ? "(" + symbol + args[0] + ")" : "(" + args[0] + " " + symbol + " " + args[1] + ")";
     }
 
+    /// <summary>The argument list; with Count = -1, an argument beyond the given ones takes its default.</summary>
     private List<string> Args(Candidate c, int first, string member)
     {
         var m = c.Method!;
         var parts = new List<string>();
-        int count = c.Count < 0 ? m.Parameters.Length : c.Count;
+        int count = c.Count < 0 ? m.Parameters.Count : c.Count;
         for (int i = 0; i < count; i++)
         {
             var p = m.Parameters[i];
-            var read = shapes.Read(p.Type, (first + i).ToString(CultureInfo.InvariantCulture), member, i + 1);
-            if (c.Count < 0 && p.HasExplicitDefaultValue)
+            var read = Code.Read(p.Type, (first + i).ToString(CultureInfo.InvariantCulture), member, i + 1, rt);
+            if (c.Count < 0 && p.HasDefault)
             {
-                read = "(n >= " + (i + 1) + " ? " + read + " : " + Default(p) + ")";
+                read = "(n >= " + (i + 1) + " ? " + read + " : " + p.Default + ")";
             }
 
             parts.Add(read);
         }
 
         return parts;
-    }
-
-    private static string Default(IParameterSymbol p)
-    {
-        var v = p.ExplicitDefaultValue;
-        var t = Shapes.Name(p.Type);
-        if (v is null)
-        {
-            return "default(" + t + ")";
-        }
-
-        return "(" + t + ")(" + (Constant(v) ?? "default") + ")";
     }
 
     private static string Escape(string name) => SyntaxFacts(name) ? "@" + name : name;

@@ -32,8 +32,9 @@ namespace Kx.Host.Core;
 /// members, constants, <c>T(...)</c> constructs) and the members of its objects — and accepts a Lua function wherever a
 /// member takes one of the <see cref="HostCallLua"/> callback shapes. Members of the <see cref="BlackList"/>, members
 /// marked <see cref="NotForScriptsAttribute"/>, and members whose types lead to reflection, processes, native code
-/// or files are never generated; neither is any member the generator cannot bind (the build goes on; the list of
-/// what was left out is <c>GeneratedBindings.Skipped</c>). To export a type, add <c>typeof(T)</c> to a list.
+/// or files are never generated; neither is any member the generator cannot bind, and that fails the build unless
+/// <see cref="LeftOut"/> names it (the list of what was left out is <c>GeneratedBindings.Skipped</c>). To export a
+/// type, add <c>typeof(T)</c> to a list.
 /// </summary>
 public static class OstraCustomExport
 {
@@ -109,6 +110,57 @@ public static class OstraCustomExport
         "Kx.Host.Core.LuaMgr.Env",
         "Kx.Engine.Platform.Preferences.Open",
         "Kx.Engine.Platform.Preferences.Close",
+    ];
+
+    // Reasons several LeftOut entries share.
+    private const string Generic = "generic method (none is bound)";
+    private const string GenericByType = "generic method (none is bound); scripts pass typeof(T) to the overload that takes a type";
+    private const string ListCallback = "takes a delegate shape not in HostCallLua; scripts loop over the list in Lua";
+    private const string Event = "event; scripts use the callback fields and UI events instead";
+
+    /// <summary>
+    /// Members the generator cannot bind that scripts do without, each with why. Any other member it cannot bind fails
+    /// the build (KXB001), so a member never stops reaching the scripts unnoticed; an entry that matches nothing fails
+    /// it too (KXB002). An entry names the member where it is declared, as declared: "Type.Member(ParameterTypes)" for
+    /// one overload (Type without namespace or type arguments: "List.Find(Predicate&lt;T&gt;)"), "Type.Member" for all.
+    /// Members of the <see cref="BlackList"/> and members marked <see cref="NotForScriptsAttribute"/> need no entry.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Member, string Reason)> LeftOut =
+    [
+        ("KxMgr.Tls11ClientFactory(Uri, IReadOnlyList<SslApplicationProtocol>)",
+            "the TLS settings of the host's own HTTPS connections (System.Net.Security)"),
+        ("Connector.RegisterReceiver(short, Inbound, OnMessageReceived)",
+            "the handler classes' form; scripts get every message through NetworkMgr.ReceivePkgHandle"),
+        ("MessagePacker.ReleaseReceiveMessages(ReadOnlySpan<Message?>)",
+            "takes a span (ref struct); scripts give messages back one at a time with ReleaseReceiveMessage"),
+        ("Color.TryParseHex(string, Color)", "out parameter; scripts build colours from their components"),
+        ("SceneObject.Add()", GenericByType),
+        ("SceneObject.Get()", GenericByType),
+        ("SceneObject.TryGet(T)", Generic),
+        ("SceneObject.GetAll()", Generic),
+        ("SceneObject.GetInChildren(bool)", Generic),
+        ("SceneObject.GetAllInChildren(bool)", Generic),
+        ("SceneObject.GetInParent()", Generic),
+        ("Component.Get()", GenericByType),
+        ("Component.GetInChildren(bool)", Generic),
+        ("Display.Resized", Event + " (scripts read Width and Height)"),
+        ("SkeletonAnimator.EventFired", Event + " (AnimationCallback)"),
+        ("SkeletonAnimator.Completed", Event + " (AnimationCallback)"),
+        ("List.ConvertAll(Converter<T, TOutput>)", Generic),
+        ("List.Exists(Predicate<T>)", ListCallback),
+        ("List.Find(Predicate<T>)", ListCallback),
+        ("List.FindAll(Predicate<T>)", ListCallback),
+        ("List.FindIndex(Predicate<T>)", ListCallback),
+        ("List.FindIndex(int, Predicate<T>)", ListCallback),
+        ("List.FindIndex(int, int, Predicate<T>)", ListCallback),
+        ("List.FindLast(Predicate<T>)", ListCallback),
+        ("List.FindLastIndex(Predicate<T>)", ListCallback),
+        ("List.FindLastIndex(int, Predicate<T>)", ListCallback),
+        ("List.FindLastIndex(int, int, Predicate<T>)", ListCallback),
+        ("List.ForEach(Action<T>)", ListCallback),
+        ("List.RemoveAll(Predicate<T>)", ListCallback),
+        ("List.Sort(Comparison<T>)", ListCallback),
+        ("List.TrueForAll(Predicate<T>)", ListCallback),
     ];
 
     /// <summary>Types the export list will name once the issues that build them land (none are left).</summary>
