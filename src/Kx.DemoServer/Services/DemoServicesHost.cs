@@ -38,7 +38,12 @@ public sealed class DemoServicesHost : IAsyncDisposable, IDisposable
         {
             service.ConfigureServices(builder.Services);
         }
+        // A body the services cannot read is answered with its reason (BadRequestAnswers); a JSON null for a member
+        // that may not be null is such a body, not a crash further in.
+        builder.Services.Configure<Microsoft.AspNetCore.Routing.RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.RespectNullableAnnotations = true);
         app = builder.Build();
+        BadRequestAnswers.Use(app);
         foreach (var service in list)
         {
             service.Map(app);

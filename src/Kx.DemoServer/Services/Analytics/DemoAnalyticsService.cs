@@ -57,9 +57,16 @@ public sealed class DemoAnalyticsService : IDemoService
             {
                 return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
             }
-            if (batch.Instance.Length == 0 || batch.Records.Count > MaxBatch)
+            if (string.IsNullOrEmpty(batch.Instance) || batch.Records is null || batch.Records.Count > MaxBatch)
             {
                 return Results.BadRequest("a batch names its instance and holds at most " + MaxBatch + " records");
+            }
+
+            // JSON nulls bypass the defaults: refuse the whole batch before anything is stored.
+            int bad = batch.Records.FindIndex(r => r is null || r.Kind is null || r.Name is null);
+            if (bad >= 0)
+            {
+                return Results.BadRequest($"records[{bad}]: a record needs a kind and a name");
             }
             return Results.Json(new StoredAnswer(Store(batch)));
         });
