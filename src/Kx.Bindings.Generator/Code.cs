@@ -17,7 +17,7 @@ internal static class Code
         ValueKind.Routine => $"{rt.Arg}.IsRoutine(s, L, {i})",
         ValueKind.ScriptFunction => $"{rt.Arg}.IsFunction(L, {i})",
         ValueKind.Delegate => $"({rt.Arg}.IsFunction(L, {i}) || {rt.Arg}.Is<{t.Name}>(s, L, {i}))",
-        ValueKind.Array => $"({rt.Arg}.IsTable(L, {i}) || {rt.Arg}.Is<{t.Name}>(s, L, {i}))",
+        ValueKind.Array or ValueKind.Dictionary or ValueKind.List => $"({rt.Arg}.IsTable(L, {i}) || {rt.Arg}.Is<{t.Name}>(s, L, {i}))",
         _ => $"{rt.Arg}.Is<{t.Name}>(s, L, {i})",
     };
 
@@ -41,6 +41,8 @@ internal static class Code
             ValueKind.TypeToken => $"{arg}.TypeToken(s, L, {i}, {m}, {n})",
             ValueKind.Delegate => $"global::Kx.Host.Bindings.GeneratedCallbacks.To{t.Callback}(s, L, {i}, {m}, {n})",
             ValueKind.Array => $"{arg}.Array<{t.ElementName}>(s, L, {i}, {m}, {n}, {expected})",
+            ValueKind.Dictionary => $"{arg}.Dictionary<{t.ElementName}>(s, L, {i}, {m}, {n}, {expected})",
+            ValueKind.List => $"{arg}.List<{t.ElementName}>(s, L, {i}, {m}, {n}, {expected})",
             _ when t.IsValueType => $"{arg}.Value<{t.Name}>(s, L, {i}, {m}, {n}, {expected})",
             _ => $"{arg}.Object<{t.Name}>(s, L, {i}, {m}, {n}, {expected})",
         };

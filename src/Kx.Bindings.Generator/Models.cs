@@ -95,13 +95,18 @@ internal enum ValueKind
     TypeToken,
     Delegate,
     Array,
+    /// <summary>Dictionary, IDictionary or IReadOnlyDictionary: a Lua table of keys to values, or a bound one.</summary>
+    Dictionary,
+    /// <summary>List, IList, IReadOnlyList, ICollection, IReadOnlyCollection or IEnumerable: a Lua sequence, or a bound one.</summary>
+    List,
     Value,
     Reference,
 }
 
 /// <summary>
 /// A type as the emitters write it: its global:: name, its short name (in messages), the name a script author reads
-/// in an error, how it crosses, its element type (arrays) and its callback number (callback shapes, else -1).
+/// in an error, how it crosses, its element type (arrays, lists; "key, value" for dictionaries) and its callback number
+/// (callback shapes, else -1).
 /// </summary>
 internal sealed record TypeRef(string Name, string Short, string LuaName, ValueKind Kind, bool IsValueType, string? ElementName,
     int Callback);

@@ -116,7 +116,9 @@ internal sealed class Shapes
     /// <summary>The type as the emitters write it.</summary>
     public TypeRef Ref(ITypeSymbol t)
     {
-        var element = t is IArrayTypeSymbol a ? Name(a.ElementType) : null;
+        var element = t is IArrayTypeSymbol a ? Name(a.ElementType)
+            : Collection(t) is { } c ? string.Join(", ", c.TypeArguments.Select(Name))
+            : null;
         var callback = t.TypeKind == TypeKind.Delegate && callbacks.TryGetValue(t, out var k) ? k : -1;
         return new TypeRef(Name(t), Short(t), LuaTypeName(t), Kind(t), t.IsValueType, element, callback);
     }
@@ -140,12 +142,39 @@ internal sealed class Shapes
             _ when IsTypeToken(t) => ValueKind.TypeToken,
             _ when t.TypeKind == TypeKind.Delegate => ValueKind.Delegate,
             _ when t is IArrayTypeSymbol => ValueKind.Array,
+            _ when Collection(t) is { TypeArguments.Length: 2 } => ValueKind.Dictionary,
+            _ when Collection(t) is { TypeArguments.Length: 1 } => ValueKind.List,
             _ when t.IsValueType => ValueKind.Value,
             _ => ValueKind.Reference,
         };
     }
 
     private static bool IsTypeToken(ITypeSymbol t) => t.ToDisplayString() == "System.Type";
+
+    private static readonly string[] ListShapes =
+    [
+        "System.Collections.Generic.List<T>", "System.Collections.Generic.IList<T>", "System.Collections.Generic.IReadOnlyList<T>",
+        "System.Collections.Generic.ICollection<T>", "System.Collections.Generic.IReadOnlyCollection<T>",
+        "System.Collections.Generic.IEnumerable<T>",
+    ];
+
+    private static readonly string[] DictionaryShapes =
+    [
+        "System.Collections.Generic.Dictionary<TKey, TValue>", "System.Collections.Generic.IDictionary<TKey, TValue>",
+        "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>",
+    ];
+
+    /// <summary>The generic list or dictionary type a Lua table converts to (exactly one of the shapes above), or null.</summary>
+    private static INamedTypeSymbol? Collection(ITypeSymbol t)
+    {
+        if (t is not INamedTypeSymbol { IsGenericType: true } g || g.TypeArguments.Any(a => a is ITypeParameterSymbol))
+        {
+            return null;
+        }
+
+        var shape = g.OriginalDefinition.ToDisplayString();
+        return ListShapes.Contains(shape) || DictionaryShapes.Contains(shape) ? g : null;
+    }
 
     /// <summary>Why a parameter of <paramref name="t"/> cannot be read from Lua, or null.</summary>
     public string? ParameterRefusal(ITypeSymbol t)
@@ -227,6 +256,13 @@ internal sealed class Shapes
         if (t is IArrayTypeSymbol a)
         {
             return "table of " + Short(a.ElementType);
+        }
+
+        if (Collection(t) is { } c)
+        {
+            return c.TypeArguments.Length == 2
+                ? "table of " + Short(c.TypeArguments[0]) + " to " + Short(c.TypeArguments[1]) + " (" + Short(t) + ")"
+                : "table of " + Short(c.TypeArguments[0]) + " (" + Short(t) + ")";
         }
 
         return Short(t);

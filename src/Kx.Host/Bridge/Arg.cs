@@ -218,6 +218,138 @@ public static unsafe class Arg
         return [.. list];
     }
 
+    /// <summary>The most entries a table converted to a list or a dictionary may have: a bigger one is refused before it
+    /// can stall the frame.</summary>
+    public const int MaxTableEntries = 10_000;
+
+    /// <summary>A Lua sequence (1-based) or a bound list, as a list of <typeparamref name="T"/>.</summary>
+    public static List<T>? List<T>(ScriptState s, nint l, int i, string member, int n, string expected)
+    {
+        int t = LuaApi.lua_type(l, i);
+        if (t is LuaApi.TNil or LuaApi.TNone)
+        {
+            return null;
+        }
+
+        if (t == LuaApi.TUserData && s.ObjectAt(l, i) is List<T> bound)
+        {
+            return bound;
+        }
+
+        if (t != LuaApi.TTable)
+        {
+            throw Bad(l, i, member, n, expected, s);
+        }
+
+        var list = new List<T>();
+        for (long k = 1; ; k++)
+        {
+            LuaApi.lua_rawgeti(l, i, k);
+            if (LuaApi.lua_type(l, -1) == LuaApi.TNil)
+            {
+                LuaApi.Pop(l, 1);
+                break;
+            }
+
+            if (list.Count == MaxTableEntries)
+            {
+                throw TooBig(member, n);
+            }
+
+            object? v = s.ToObject(l, -1);
+            LuaApi.Pop(l, 1);
+            list.Add(Element<T>(v, member, n, expected, "[" + k + "]"));
+        }
+
+        return list;
+    }
+
+    /// <summary>A Lua table of keys to values or a bound dictionary, as a dictionary; every key and value is checked.</summary>
+    public static Dictionary<TKey, TValue>? Dictionary<TKey, TValue>(ScriptState s, nint l, int i, string member, int n,
+        string expected) where TKey : notnull
+    {
+        int t = LuaApi.lua_type(l, i);
+        if (t is LuaApi.TNil or LuaApi.TNone)
+        {
+            return null;
+        }
+
+        if (t == LuaApi.TUserData && s.ObjectAt(l, i) is Dictionary<TKey, TValue> bound)
+        {
+            return bound;
+        }
+
+        if (t != LuaApi.TTable)
+        {
+            throw Bad(l, i, member, n, expected, s);
+        }
+
+        int table = LuaApi.lua_absindex(l, i);
+        var result = new Dictionary<TKey, TValue>();
+        LuaApi.lua_pushnil(l);
+        while (LuaApi.lua_next(l, table) != 0)
+        {
+            // Key at -2, value at -1; ToObject reads without converting, so the traversal key stays as it is.
+            object? key = s.ToObject(l, -2);
+            object? value = s.ToObject(l, -1);
+            LuaApi.Pop(l, 1);
+            if (result.Count == MaxTableEntries)
+            {
+                LuaApi.Pop(l, 1);
+                throw TooBig(member, n);
+            }
+
+            var k = Element<TKey>(key, member, n, expected, "key", numbersAsText: false);
+            if (!result.TryAdd(k, Element<TValue>(value, member, n, expected, "[" + Show(key) + "]")))
+            {
+                LuaApi.Pop(l, 1);
+                throw new ScriptArgumentException($"{member}: argument {n} has the key {Show(key)} twice once converted");
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>An element of a converted table: as the array reader takes it, and (values only) a number where text is
+    /// expected as Lua writes it (5, not 5.0). <paramref name="where"/> names the key or index in the error.</summary>
+    private static T Element<T>(object? v, string member, int n, string expected, string where, bool numbersAsText = true)
+    {
+        if (numbersAsText && typeof(T) == typeof(string) && v is double d)
+        {
+            var text = d == Math.Floor(d) && Math.Abs(d) < 1e15
+                ? ((long)d).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+            return (T)(object)text;
+        }
+
+        if (v is T || (v is double && (typeof(T).IsPrimitive || typeof(T).IsEnum)))
+        {
+            return Convert<T>(v, member, n, expected);
+        }
+
+        throw new ScriptArgumentException($"{member}: argument {n} expects {expected}, but its {where} is {Describe(v)}");
+    }
+
+    private static string Show(object? key) => key switch
+    {
+        string text => "'" + (text.Length > 40 ? text[..40] + "…" : text) + "'",
+        double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        null => "nil",
+        _ => "a " + key.GetType().Name,
+    };
+
+    private static string Describe(object? v) => v switch
+    {
+        null => "nil",
+        string text => "the text " + Show(text),
+        double d => "the number " + d.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        bool b => b ? "true" : "false",
+        _ => "a " + v.GetType().Name,
+    };
+
+    private static ScriptArgumentException TooBig(string member, int n) =>
+        new($"{member}: argument {n} is a table of more than {MaxTableEntries:N0} entries, the most a call takes");
+
     private static T Convert<T>(object? v, string member, int n, string expected)
     {
         if (v is T t)

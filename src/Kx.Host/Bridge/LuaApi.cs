@@ -65,6 +65,13 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_rawgeti(nint l, int index, long n);
 
+    /// <summary>Table traversal; may raise on a key that is not in the table, so it keeps the GC transition.</summary>
+    [LibraryImport(Lib)]
+    public static partial int lua_next(nint l, int index);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial int lua_absindex(nint l, int index);
+
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_rawget(nint l, int index);
 
