@@ -15,8 +15,10 @@ namespace Kx.Services.Desktop.Store;
 /// the setting store.answer; every failure of initialization and purchase can be produced by settings
 /// (<see cref="StoreSettings"/>).
 /// <para>Initialization reads the catalogue and the database on a worker thread; every answer to a client (its
-/// listener calls) is delivered by <see cref="Update"/>, which the owner runs once per frame on the main thread.
-/// Purchases, confirmations and <see cref="Update"/> are main-thread calls.</para>
+/// listener calls) is delivered by <see cref="Update"/>, which the owner runs once per frame on the main thread, and
+/// initializations answer in the order they were asked for. An open purchase delivered in a run is held by that
+/// client until it is confirmed; no other client is handed it meanwhile. Purchases, confirmations and
+/// <see cref="Update"/> are main-thread calls.</para>
 /// </summary>
 public sealed class DesktopStore : IDisposable
 {
@@ -28,7 +30,11 @@ public sealed class DesktopStore : IDisposable
     private readonly IPurchaseSheet? sheet;
     private readonly TimeProvider time;
     private readonly ConcurrentQueue<Action> answers = new();
+    // Initializations in the order they were asked for; each answers only after every earlier one (locked by itself).
+    private readonly Queue<Initialization> initializing = new();
     private readonly List<StoreController> controllers = new();
+    // Open transactions delivered in this run, by id, with the client that holds them until a confirmation (main thread).
+    private readonly Dictionary<string, StoreController> holders = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
     private TransactionDatabase? database;
     private ReceiptSigner? signer;
@@ -74,13 +80,52 @@ public sealed class DesktopStore : IDisposable
         var forced = StoreSettings.InitFrom(setting);
         var declared = configuration.Products.ToArray();
         var client = configuration.Client ?? listener.GetType().FullName ?? listener.GetType().Name;
-        var work = Task.Run(() => Prepare(configuration.Module, client));
+        var slot = new Initialization();
+        lock (initializing)
+        {
+            initializing.Enqueue(slot);
+        }
+
+        var work = Task.Run(() =>
+        {
+            OnPreparing?.Invoke(listener);
+            var prepared = Prepare(configuration.Module, client);
+            OnPrepared?.Invoke(listener);
+            return prepared;
+        });
         // A worker failure nobody foresaw still ends the initialization, so the client is never left waiting.
-        work.ContinueWith(t => answers.Enqueue(() => FinishInitialize(listener, configuration, client, declared, forced,
+        work.ContinueWith(t => Ready(slot, () => FinishInitialize(listener, configuration, client, declared, forced,
                 t.IsCompletedSuccessfully ? t.Result : new Prepared(InitializationFailure.PurchasingUnavailable,
                     "the store failed: " + t.Exception?.GetBaseException().Message, null, []))),
             TaskScheduler.Default);
     }
+
+    private sealed class Initialization
+    {
+        public Action? Answer;
+    }
+
+    // Workers finish in any order; their answers are queued in the order the initializations were asked for, so of two
+    // clients initializing at once the one that asked first is delivered its open purchases first (and a confirmation it
+    // makes then is seen by the other's delivery).
+    private void Ready(Initialization slot, Action answer)
+    {
+        lock (initializing)
+        {
+            slot.Answer = answer;
+            while (initializing.TryPeek(out var head) && head.Answer is { } due)
+            {
+                initializing.Dequeue();
+                answers.Enqueue(due);
+            }
+        }
+    }
+
+    /// <summary>Test hook: runs on the initialization's worker before it reads the database and the catalogue.</summary>
+    internal Action<IStoreListener>? OnPreparing { get; set; }
+
+    /// <summary>Test hook: runs on the initialization's worker once it has read them.</summary>
+    internal Action<IStoreListener>? OnPrepared { get; set; }
 
     /// <summary>Delivers the answers that are due: the ones queued before this call (answers queued while it runs wait for the
     /// next).</summary>
@@ -200,8 +245,17 @@ public sealed class DesktopStore : IDisposable
     // A delivery claims the transaction first: one confirmed since it was queued (by another client, or by another
     // process on the same folder), or bought by another client, is not delivered, so nothing is granted twice. A
     // purchase stored before purchases had owners goes to the first client declaring its product that claims it.
+    // Within a run an open purchase is held by the client it was delivered to until it is confirmed: another client of
+    // the same name (a second instance) is not given it, and the same listener initializing again takes it over.
     private void Deliver(StoreController controller, StoreProduct product, StoredTransaction t)
     {
+        if (holders.TryGetValue(t.TransactionId, out var holder) && !ReferenceEquals(holder.Listener, controller.Listener)
+            && controllers.Contains(holder))
+        {
+            Log.Info($"[STORE] Transaction {t.TransactionId} of {t.StoreProductId} is held unconfirmed by another {controller.Client} "
+                + "client of this run; not delivered here.");
+            return;
+        }
         if (!Open().Database.Claim(t.TransactionId, controller.Client))
         {
             Log.Info($"[STORE] Transaction {t.TransactionId} of {t.StoreProductId} was confirmed or claimed by another client "
@@ -213,6 +267,7 @@ public sealed class DesktopStore : IDisposable
             Log.Info($"[STORE] Transaction {t.TransactionId} of {t.StoreProductId}, stored before purchases had owners, now "
                 + $"belongs to {controller.Client}.");
         }
+        holders[t.TransactionId] = controller;
         product.transactionID = t.TransactionId;
         product.receipt = t.Receipt;
         if (controller.Extensions.GooglePlay.LogLevel >= 1)
@@ -382,7 +437,8 @@ public sealed class DesktopStore : IDisposable
             Log.Error("[STORE] The confirmation could not be recorded: " + ex.Message);
             return false;
         }
-        // Closed now or before: no client keeps showing a receipt for it.
+        // Closed now or before: nobody holds it, and no client keeps showing a receipt for it.
+        holders.Remove(id);
         foreach (var c in controllers)
         {
             foreach (var p in c.Products.all)
@@ -417,6 +473,7 @@ public sealed class DesktopStore : IDisposable
             database?.Dispose();
             signer?.Dispose();
             controllers.Clear();
+            holders.Clear();
         }
     }
 }
