@@ -16,6 +16,9 @@ namespace Kx.DemoServer.Publisher;
 /// </summary>
 public sealed class PublisherService : IDemoService
 {
+    /// <summary>The database's file name in the folder the host gives it.</summary>
+    public const string DatabaseFile = "publisher.db";
+
     private readonly PublisherOptions options;
 
     public PublisherService(PublisherOptions options)

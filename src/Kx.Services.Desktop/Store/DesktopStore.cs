@@ -22,8 +22,9 @@ namespace Kx.Services.Desktop.Store;
 /// </summary>
 public sealed class DesktopStore : IDisposable
 {
-    /// <summary>The store's folder below the persistent data folder.</summary>
-    public const string FolderName = "store";
+    /// <summary>The folder inside the persistent data folder where the store kept its files before it had a folder of its own
+    /// (<see cref="AppState.StoreDataPath"/>); they are moved from there once.</summary>
+    public const string FormerFolderName = "store";
 
     private readonly Func<string, string> setting;
     private readonly Func<string?> catalogueText;
@@ -40,17 +41,22 @@ public sealed class DesktopStore : IDisposable
     private ReceiptSigner? signer;
     private PurchaseQuestion? asking;
     private volatile bool disposed;
+    private readonly string? formerFolder;
 
-    /// <param name="folder">The store's own folder (made owner-only if missing), e.g. the persistent folder's "store".</param>
+    /// <param name="folder">The store's own folder, outside every folder scripts reach (<see cref="AppState.StoreDataPath"/>); made
+    /// owner-only (0700).</param>
     /// <param name="setting">Reads a launch setting; "" when unset.</param>
     /// <param name="catalogueText">Reads the catalogue JSON; null when there is none. Called on a worker thread.</param>
     /// <param name="sheet">Shows the purchase sheet; null where there is no window (a purchase then needs store.answer).</param>
     /// <param name="time">Clock of purchase and confirmation times.</param>
+    /// <param name="formerFolder">Where an earlier version kept the store's files (the persistent folder's "store"): its key and
+    /// transactions are moved into <paramref name="folder"/> once, when the store is first opened.</param>
     public DesktopStore(string folder, Func<string, string> setting, Func<string?> catalogueText, IPurchaseSheet? sheet = null,
-        TimeProvider? time = null)
+        TimeProvider? time = null, string? formerFolder = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         Folder = Path.GetFullPath(folder);
+        this.formerFolder = formerFolder is null ? null : Path.GetFullPath(formerFolder);
         this.setting = setting ?? throw new ArgumentNullException(nameof(setting));
         this.catalogueText = catalogueText ?? throw new ArgumentNullException(nameof(catalogueText));
         this.sheet = sheet;
@@ -180,21 +186,42 @@ public sealed class DesktopStore : IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             if (database is null || signer is null)
             {
-                if (!Directory.Exists(Folder))
-                {
-                    if (OperatingSystem.IsWindows())
-                    {
-                        Directory.CreateDirectory(Folder);
-                    }
-                    else
-                    {
-                        Directory.CreateDirectory(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-                    }
-                }
+                PrivateFolder.Ensure(Folder);
+                MoveFormerStore();
                 signer ??= ReceiptSigner.OpenOrCreate(Folder);
                 database ??= TransactionDatabase.Open(Folder);
+                PrivateFolder.KeepOwnerOnly(Path.Combine(Folder, TransactionDatabase.FileName));
             }
             return (database, signer);
+        }
+    }
+
+    // An earlier version kept the key and the transactions inside the game's data folder, where scripts reach them. They
+    // move here once (the key too, so receipts issued before still verify); its public key there is dropped, as a copy a
+    // script could replace. Files already here are never overwritten: a second key left there is only reported.
+    private void MoveFormerStore()
+    {
+        if (formerFolder is null || !Directory.Exists(formerFolder) || formerFolder == Folder)
+        {
+            return;
+        }
+
+        File.Delete(Path.Combine(formerFolder, ReceiptSigner.PublicKeyFile));
+        var db = TransactionDatabase.FileName;
+        var moved = PrivateFolder.MoveOnce(formerFolder, Folder, [ReceiptSigner.PrivateKeyFile, db + "-wal", db + "-shm", db]);
+        if (moved.Count > 0)
+        {
+            Log.Info($"[STORE] Moved {string.Join(", ", moved)} from {formerFolder} to the store's own folder {Folder} (once); "
+                + "receipts issued before still verify.");
+        }
+
+        foreach (var left in new[] { ReceiptSigner.PrivateKeyFile, db })
+        {
+            if (File.Exists(Path.Combine(formerFolder, left)))
+            {
+                Log.Warning($"[STORE] An older {left} is still in {formerFolder}, inside the game's data folder; the store uses its "
+                    + $"own in {Folder}. Delete the older one.");
+            }
         }
     }
 
