@@ -190,7 +190,10 @@ public sealed class DesktopStore : IDisposable
                 MoveFormerStore();
                 signer ??= ReceiptSigner.OpenOrCreate(Folder);
                 database ??= TransactionDatabase.Open(Folder);
-                PrivateFolder.KeepOwnerOnly(Path.Combine(Folder, TransactionDatabase.FileName));
+                foreach (var file in new[] { "", "-wal", "-shm" })
+                {
+                    PrivateFolder.KeepOwnerOnly(Path.Combine(Folder, TransactionDatabase.FileName + file));
+                }
             }
             return (database, signer);
         }

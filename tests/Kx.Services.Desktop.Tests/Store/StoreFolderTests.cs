@@ -99,12 +99,14 @@ public sealed class StoreFolderTests : IDisposable
             Assert.True(StepUntil(world, () => client.Deliveries.Count == 1));
             receipt = client.Product("gems_small").receipt!;
             Assert.Equal(StoreFolder, StoreHost.Current.Folder);
+            var database = Directory.GetFiles(StoreFolder, TransactionDatabase.FileName + "*"); // with its journal, while open
+            Assert.Equal(3, database.Length);
+            Assert.All(database, f => Assert.Equal(FileMode, File.GetUnixFileMode(f)));
         }
 
         Assert.StartsWith("..", Path.GetRelativePath(Persistent, StoreFolder), StringComparison.Ordinal);
         var key = Path.Combine(StoreFolder, ReceiptSigner.PrivateKeyFile);
-        Assert.Equal((FolderMode, FileMode, FileMode), (File.GetUnixFileMode(StoreFolder), File.GetUnixFileMode(key),
-            File.GetUnixFileMode(Path.Combine(StoreFolder, TransactionDatabase.FileName))));
+        Assert.Equal((FolderMode, FileMode), (File.GetUnixFileMode(StoreFolder), File.GetUnixFileMode(key)));
         Assert.True(Verifies(File.ReadAllText(Path.Combine(StoreFolder, ReceiptSigner.PublicKeyFile)), receipt));
 
         // Nothing of the private key in the scripts' folder or in the log.
