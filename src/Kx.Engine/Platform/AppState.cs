@@ -28,9 +28,11 @@ public sealed class AppState
     /// "store". It is outside the persistent folder and the content, the folders scripts reach, as a phone's store keeps
     /// its data outside the app's. Not created here.
     /// </summary>
+    [NotForScripts] // the store's folder is none of the scripts' business
     public string StoreDataPath => StoreDataPathFor(PersistentDataPath);
 
     /// <summary>The store's folder for the persistent folder <paramref name="persistentPath"/> (see <see cref="StoreDataPath"/>).</summary>
+    [NotForScripts]
     public static string StoreDataPathFor(string persistentPath) => BesidePersistent(persistentPath, "store");
 
     /// <summary>
@@ -39,6 +41,7 @@ public sealed class AppState
     /// ~/.local/share/kxhost. The name does not begin with the persistent folder's, so a test of the path's prefix does not
     /// take it for a folder inside.
     /// </summary>
+    [NotForScripts]
     public static string BesidePersistent(string persistentPath, string use)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(persistentPath);

@@ -1,4 +1,4 @@
-namespace Kx.Engine;
+namespace Kx.Engine.Platform;
 
 /// <summary>
 /// Folders that hold secrets (a signing key, a service's database): readable by the owner only, and filled once from the

@@ -5,6 +5,10 @@ using Kx.DemoServer.Publisher;
 using Kx.DemoServer.Services;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Engine.Scene;
+using Kx.Host.Core;
+using Kx.Host.Store;
 using Kx.Services.Desktop.Store;
 using Microsoft.Data.Sqlite;
 

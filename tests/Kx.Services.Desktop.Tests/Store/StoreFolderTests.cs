@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Kx.Engine;
 using Kx.Engine.Backends;
+using Kx.Engine.Platform;
 using Kx.Services.Desktop.Store;
 
 namespace Kx.Services.Desktop.Tests.Store;
