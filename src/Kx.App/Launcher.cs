@@ -1,4 +1,5 @@
 using Kx.DemoServer;
+using Kx.DemoServer.Publisher;
 using Kx.DemoServer.Services;
 using Kx.Engine;
 using Kx.Engine.Backends;
@@ -247,11 +248,19 @@ internal static class Launcher
     /// </summary>
     internal static RunningDemoServices StartDemoServices(World world)
     {
+        var app = world.App;
+        var data = Path.Combine(app.EnsurePersistentFolder(), "demo-services");
+        // The publisher's ledger stands for a remote server's: beside the persistent folder, out of the scripts' reach (an
+        // earlier version kept it in demo-services, moved once). It checks receipts with the store's public key alone.
+        var publisher = PrivateFolder.Ensure(AppState.BesidePersistent(app.PersistentDataPath, "publisher"));
+        var db = PublisherService.DatabaseFile;
+        PrivateFolder.MoveOnce(data, publisher, [db + "-wal", db + "-shm", db]);
         var set = new DemoServiceSet(new DemoServiceOptions
         {
             BundleFolder = BuiltIn.FullPath("AssetBundles"),
-            DataFolder = Path.Combine(world.App.EnsurePersistentFolder(), "demo-services"),
-            StorePublicKeyFile = Path.Combine(world.App.EnsurePersistentFolder(), DesktopStore.FolderName, ReceiptSigner.PublicKeyFile),
+            DataFolder = data,
+            PublisherFolder = publisher,
+            StorePublicKeyFile = Path.Combine(app.StoreDataPath, ReceiptSigner.PublicKeyFile),
         });
         var host = set.Start(log: line => Log.Warning("[DEMO SERVICES] " + line));
         Log.Info("[DEMO SERVICES] " + host.BaseUrl);

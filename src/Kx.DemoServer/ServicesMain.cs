@@ -34,7 +34,8 @@ internal static class ServicesMain
             }
         }
 
-        // The publisher checks purchase receipts with the desktop store's public key (kxhost's data folder, store/).
+        // The publisher checks purchase receipts with the desktop store's public key, receipt-key.pub.pem in the store's own
+        // folder beside kxhost's data folder (e.g. ~/.local/share/store-kxhost).
         var options = new DemoServiceOptions { BundleFolder = bundles, StorePublicKeyFile = storeKey };
         if (data is not null)
         {

@@ -1,9 +1,12 @@
+using Kx.Engine.Platform;
+
 namespace Kx.App.Tests;
 
 /// <summary>
 /// Every command keeps its files in one data folder found by one rule: --data-dir, else $KXHOST_DATA_DIR, else
 /// ~/.local/share/kxhost. Each command runs as a user starts it, with HOME and the data folder in temporary folders; what
-/// it leaves (the log, the tools' workspace) must be in the folder the rule names, and nothing anywhere else.
+/// it leaves (the log, the tools' workspace) must be in the folder the rule names, or in the store's own folder beside
+/// it (AppState.StoreDataPath, kept out of the scripts' reach), and nothing anywhere else.
 /// </summary>
 public sealed class DataFolderTests : IDisposable
 {
@@ -14,6 +17,11 @@ public sealed class DataFolderTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var store in new[] { data.Path, flag.Path }.Select(AppState.StoreDataPathFor).Where(Directory.Exists))
+        {
+            Directory.Delete(store, recursive: true);
+        }
+
         home.Dispose();
         data.Dispose();
         flag.Dispose();
@@ -57,10 +65,13 @@ public sealed class DataFolderTests : IDisposable
         using var run = ChildProcess.Start("kxhost.dll", environment, [.. line.Split(' '), "--content", RepoPaths.Content, .. extra]);
         Assert.NotNull(run.WaitForExit(Patience));
 
-        // Everything the command left, as paths below the three candidate folders; the expected folder holds the file.
+        // Everything the command left, as paths below the three candidate folders and their stores' folders; the expected
+        // folder holds the file.
+        string[] allowed = [expected, AppState.StoreDataPathFor(expected)];
         var left = new[] { home.Path, data.Path, flag.Path }
+            .SelectMany(root => new[] { root, AppState.StoreDataPathFor(root) }).Where(Directory.Exists)
             .SelectMany(root => Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories))
-            .Where(p => !expected.StartsWith(p, StringComparison.Ordinal) && !p.StartsWith(expected + "/", StringComparison.Ordinal));
+            .Where(p => !allowed.Any(a => a.StartsWith(p, StringComparison.Ordinal) || p.StartsWith(a + "/", StringComparison.Ordinal)));
         Assert.Equal((true, ""), (Directory.Exists(Path.Combine(expected, written)), string.Join(", ", left.Take(3))));
     }
 }

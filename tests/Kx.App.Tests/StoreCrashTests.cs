@@ -97,7 +97,7 @@ public sealed class StoreCrashTests : IDisposable
         var data = Path.Combine(dir, "data");
         var transaction = BuyAndKill(data);
 
-        using var store = new DesktopStore(Path.Combine(data, DesktopStore.FolderName), _ => "",
+        using var store = new DesktopStore(Kx.Engine.Platform.AppState.StoreDataPathFor(data), _ => "",
             () => File.ReadAllText(Path.Combine(RepoPaths.Content, StoreCatalogue.ResourcePath)));
         var listener = new Listener();
         // The next start of the buying client: a purchase goes back only to the client that made it.

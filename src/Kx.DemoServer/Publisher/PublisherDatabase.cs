@@ -155,15 +155,41 @@ public sealed class PublisherDatabase
         return Run(c, "UPDATE signin_tokens SET used = 1 WHERE token_hash = $t AND used = 0", ("$t", Hash(token))) == 1 ? subject : null;
     }
 
-    /// <summary>Credits an order once: true when this call credited it, false when it was credited before.</summary>
-    public bool CreditOrder(string orderId, string uuid, string productId, long roleId, int serverId)
+    /// <summary>
+    /// Credits an order once. The insert is the check: of any number of calls for one order, on any number of threads or
+    /// connections, exactly one inserts it; the others learn whether it went to the same account or to another one.
+    /// </summary>
+    public CreditResult CreditOrder(string orderId, string uuid, string productId, long roleId, int serverId)
     {
         using var c = Open();
-        return Run(c, """
+        if (Run(c, """
             INSERT OR IGNORE INTO orders (order_id, uuid, product_id, role_id, server_id, credited_at)
             VALUES ($o, $u, $p, $r, $s, $t)
             """, ("$o", orderId), ("$u", uuid), ("$p", productId), ("$r", roleId), ("$s", serverId),
-            ("$t", DateTimeOffset.UtcNow.ToString("O"))) == 1;
+            ("$t", DateTimeOffset.UtcNow.ToString("O"))) == 1)
+        {
+            return CreditResult.Credited;
+        }
+
+        return Scalar(c, "SELECT uuid FROM orders WHERE order_id = $o", ("$o", orderId)) == uuid
+            ? CreditResult.AlreadyCredited
+            : CreditResult.CreditedToAnotherAccount;
+    }
+
+    /// <summary>Every credited order of an account (order id, product), oldest first.</summary>
+    public IReadOnlyList<(string OrderId, string ProductId)> CreditedOrders(string uuid)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT order_id, product_id FROM orders WHERE uuid = $u ORDER BY credited_at, order_id",
+            [("$u", uuid)]);
+        using var r = cmd.ExecuteReader();
+        var list = new List<(string, string)>();
+        while (r.Read())
+        {
+            list.Add((r.GetString(0), r.GetString(1)));
+        }
+
+        return list;
     }
 
     /// <summary>The products credited to an account, oldest first.</summary>
@@ -180,4 +206,15 @@ public sealed class PublisherDatabase
 
         return list;
     }
+}
+
+/// <summary>What <see cref="PublisherDatabase.CreditOrder"/> did.</summary>
+public enum CreditResult
+{
+    /// <summary>This call credited the order.</summary>
+    Credited,
+    /// <summary>The order was credited before, to the same account.</summary>
+    AlreadyCredited,
+    /// <summary>The order was credited before, to another account: this call credited nothing.</summary>
+    CreditedToAnotherAccount,
 }

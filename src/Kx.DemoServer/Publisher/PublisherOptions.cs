@@ -1,7 +1,16 @@
 namespace Kx.DemoServer.Publisher;
 
-/// <summary>A package the publisher sells: its store product name (what the page returns), title and price text.</summary>
-public sealed record PublisherPackage(string Name, string Title, string Price);
+/// <summary>
+/// A package the publisher sells: its store product name (what the page returns and the game names in a transfer), title
+/// and price text, and its product ids at the stores (what a signed receipt names), e.g. "kx_gems_small" at Google Play.
+/// </summary>
+public sealed record PublisherPackage(string Name, string Title, string Price, params IReadOnlyList<string> StoreIds)
+{
+    /// <summary>True when a receipt for <paramref name="storeProductId"/> buys this package; a package without store ids is
+    /// sold under its name.</summary>
+    public bool IsSoldAs(string storeProductId) =>
+        StoreIds.Count == 0 ? storeProductId == Name : StoreIds.Contains(storeProductId, StringComparer.Ordinal);
+}
 
 /// <summary>A publisher product (the id the game asks for) and the packages its product page offers.</summary>
 public sealed record PublisherProduct(string Id, string Title, IReadOnlyList<PublisherPackage> Packages);
@@ -30,7 +39,11 @@ public sealed class PublisherOptions
     /// <summary>What the pages sell.</summary>
     public IReadOnlyList<PublisherProduct> Products { get; init; } =
     [
-        new("10001", "Gems", [new("gems_small", "Pouch of gems (100)", "$0.99"), new("gems_large", "Chest of gems (1200)", "$9.99")]),
-        new("10002", "Hero pass", [new("hero_pass", "Hero pass (season)", "€4.49")]),
+        new("10001", "Gems",
+        [
+            new("gems_small", "Pouch of gems (100)", "$0.99", "kx_gems_small", "com.kxhost.demo.gems.small"),
+            new("gems_large", "Chest of gems (1200)", "$9.99", "kx_gems_large", "com.kxhost.demo.gems.large"),
+        ]),
+        new("10002", "Hero pass", [new("hero_pass", "Hero pass (season)", "€4.49", "kx_hero_pass", "com.kxhost.demo.hero.pass")]),
     ];
 }

@@ -10,11 +10,15 @@ namespace Kx.DemoServer.Publisher;
 /// pages of its own), checkout and product pages, and the API (social login, play-now login, purchase transfer).
 /// Pages live at Prefix ("/publisher" by default: the account host is base + Prefix), the API at Prefix + "/api".
 /// Api tokens are checked on every call that names an account and never written to a log or a page address of ours;
-/// a transfer is credited only when the store receipt's signature verifies with the store's public key, and each order
-/// once: a repeated transfer of a credited order answers success without crediting again.
+/// a transfer is credited only when the store receipt's signature verifies with the store's public key, for the product
+/// the receipt was signed for (a transfer naming another product is refused), and each order once: a repeated transfer
+/// of a credited order answers success without crediting again, and one from another account is refused.
 /// </summary>
 public sealed class PublisherService : IDemoService
 {
+    /// <summary>The database's file name in the folder the host gives it.</summary>
+    public const string DatabaseFile = "publisher.db";
+
     private readonly PublisherOptions options;
 
     public PublisherService(PublisherOptions options)
@@ -143,6 +147,8 @@ public sealed class PublisherService : IDemoService
         return Results.Json(new { status = "success", error_code = 0, message = "", api_token = Database.IssueApiToken(uuid), uuid });
     }
 
+    // The product credited is the one the store signed the receipt for: the game's params only have to agree with it.
+    // Nothing a refusal logs or answers carries a token (api token or purchase token).
     private async Task<IResult> TransferAsync(HttpRequest request)
     {
         var form = await request.ReadFormAsync().ConfigureAwait(false);
@@ -160,34 +166,59 @@ public sealed class PublisherService : IDemoService
 
         if (purchase.PurchaseState != 0 || purchase.PackageName != options.PackageName || form["package"] != options.PackageName)
         {
-            return Transfer("failed", "the purchase is not a completed purchase of this game");
+            return Transfer("failed", "the purchase is not a completed purchase of this game", purchase.OrderId);
+        }
+
+        var package = options.Products.SelectMany(x => x.Packages).FirstOrDefault(x => x.IsSoldAs(purchase.ProductId));
+        if (package is null)
+        {
+            return Transfer("failed", "the receipt is for " + Shown(purchase.ProductId) + ", which this game does not sell",
+                purchase.OrderId);
         }
 
         long roleId = 0;
         int serverId = 0;
-        string productName;
+        string named;
         try
         {
             using var user = JsonDocument.Parse(form["params"].ToString());
             roleId = user.RootElement.GetProperty("role_id").GetInt64();
             serverId = user.RootElement.GetProperty("server_id").GetInt32();
-            productName = user.RootElement.GetProperty("product_id").GetString() ?? "";
+            named = user.RootElement.GetProperty("product_id").GetString() ?? "";
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
-            return Transfer("failed", "params does not parse");
+            return Transfer("failed", "params does not parse", purchase.OrderId);
         }
 
-        bool credited = Database.CreditOrder(purchase.OrderId, uuid, productName, roleId, serverId);
-        Log?.Invoke((credited ? "credited " : "already credited ") + purchase.OrderId + " " + productName + " to " + uuid);
+        if (named != package.Name)
+        {
+            return Transfer("failed", "the receipt was signed for " + package.Name + ", not for " + Shown(named), purchase.OrderId);
+        }
+
+        var result = Database.CreditOrder(purchase.OrderId, uuid, package.Name, roleId, serverId);
+        if (result == CreditResult.CreditedToAnotherAccount)
+        {
+            return Transfer("failed", "the order was credited to another account", purchase.OrderId);
+        }
+
+        bool credited = result == CreditResult.Credited;
+        Log?.Invoke((credited ? "credited " : "already credited ") + purchase.OrderId + " " + package.Name + " to " + uuid);
         return Transfer("success", credited ? "credited" : "already credited");
     }
 
-    private IResult Transfer(string status, string message)
+    // Text from a request, fit for a log line and an answer: one line, at most 64 characters.
+    private static string Shown(string text)
+    {
+        var line = new string(text.Select(ch => char.IsControl(ch) ? '?' : ch).Take(64).ToArray());
+        return "'" + line + (text.Length > 64 ? "...'" : "'");
+    }
+
+    private IResult Transfer(string status, string message, string? orderId = null)
     {
         if (status != "success")
         {
-            Log?.Invoke("transfer refused: " + message);
+            Log?.Invoke("transfer refused" + (orderId is null ? "" : " (order " + Shown(orderId) + ")") + ": " + message);
         }
 
         return Results.Json(new { status, message });

@@ -21,6 +21,7 @@ public sealed class DemoServiceSet
     /// <param name="options">Where the services keep and find their files.</param>
     public DemoServiceSet(DemoServiceOptions options)
     {
+        Directory.CreateDirectory(options.DataFolder);
         Content = new DemoContentService(DefaultNews, options.BundleFolder);
         RemoteConfig = new DemoRemoteConfigService(Path.Combine(options.DataFolder, "remote_config.json"));
         Analytics = new DemoAnalyticsService(Path.Combine(options.DataFolder, "analytics.db"));
@@ -30,7 +31,8 @@ public sealed class DemoServiceSet
         Review = new DemoReviewService();
         Publisher = new PublisherService(new PublisherOptions
         {
-            DatabasePath = Path.Combine(Directory.CreateDirectory(options.DataFolder).FullName, "publisher.db"),
+            DatabasePath = Path.Combine(Directory.CreateDirectory(options.PublisherFolder ?? options.DataFolder).FullName,
+                PublisherService.DatabaseFile),
             StorePublicKey = () => options.StorePublicKeyFile is { } f && File.Exists(f) ? File.ReadAllText(f) : null,
         });
         Services = [Content, RemoteConfig, Analytics, Attribution, Games, Ads, Review, Publisher];

@@ -23,6 +23,37 @@ public sealed class AppState
 
     /// <summary>Absolute folder for files that must survive restarts (preferences, logs, downloads).</summary>
     public string PersistentDataPath { get; }
+    /// <summary>
+    /// Absolute folder of the desktop store (its signing key and its transactions): <see cref="BesidePersistent"/>
+    /// "store". It is outside the persistent folder and the content, the folders scripts reach, as a phone's store keeps
+    /// its data outside the app's. Not created here.
+    /// </summary>
+    [NotForScripts] // the store's folder is none of the scripts' business
+    public string StoreDataPath => StoreDataPathFor(PersistentDataPath);
+
+    /// <summary>The store's folder for the persistent folder <paramref name="persistentPath"/> (see <see cref="StoreDataPath"/>).</summary>
+    [NotForScripts]
+    public static string StoreDataPathFor(string persistentPath) => BesidePersistent(persistentPath, "store");
+
+    /// <summary>
+    /// A folder for <paramref name="use"/> beside the persistent folder <paramref name="persistentPath"/> (never inside it):
+    /// "USE-NAME" in its parent, where NAME is the persistent folder's name, e.g. ~/.local/share/store-kxhost beside
+    /// ~/.local/share/kxhost. The name does not begin with the persistent folder's, so a test of the path's prefix does not
+    /// take it for a folder inside.
+    /// </summary>
+    [NotForScripts]
+    public static string BesidePersistent(string persistentPath, string use)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(persistentPath);
+        ArgumentException.ThrowIfNullOrWhiteSpace(use);
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentPath));
+        var parent = Path.GetDirectoryName(full);
+        var name = Path.GetFileName(full);
+        return parent is null || name.Length == 0
+            ? Path.Combine(full, ".." + use) // the persistent folder is a file system's root: nothing is beside it
+            : Path.Combine(parent, use + "-" + name);
+    }
+
     /// <summary>Absolute folder of the application's own data (tools read beside it).</summary>
     public string DataPath { get; }
     public bool RunInBackground { get; set; }

@@ -15,36 +15,48 @@ namespace Kx.Services.Desktop.Store;
 /// the setting store.answer; every failure of initialization and purchase can be produced by settings
 /// (<see cref="StoreSettings"/>).
 /// <para>Initialization reads the catalogue and the database on a worker thread; every answer to a client (its
-/// listener calls) is delivered by <see cref="Update"/>, which the owner runs once per frame on the main thread.
-/// Purchases, confirmations and <see cref="Update"/> are main-thread calls.</para>
+/// listener calls) is delivered by <see cref="Update"/>, which the owner runs once per frame on the main thread, and
+/// initializations answer in the order they were asked for. An open purchase delivered in a run is held by that
+/// client until it is confirmed; no other client is handed it meanwhile. Purchases, confirmations and
+/// <see cref="Update"/> are main-thread calls.</para>
 /// </summary>
 public sealed class DesktopStore : IDisposable
 {
-    /// <summary>The store's folder below the persistent data folder.</summary>
-    public const string FolderName = "store";
+    /// <summary>The folder inside the persistent data folder where the store kept its files before it had a folder of its own
+    /// (<see cref="AppState.StoreDataPath"/>); they are moved from there once.</summary>
+    public const string FormerFolderName = "store";
 
     private readonly Func<string, string> setting;
     private readonly Func<string?> catalogueText;
     private readonly IPurchaseSheet? sheet;
     private readonly TimeProvider time;
     private readonly ConcurrentQueue<Action> answers = new();
+    // Initializations in the order they were asked for; each answers only after every earlier one (locked by itself).
+    private readonly Queue<Initialization> initializing = new();
     private readonly List<StoreController> controllers = new();
+    // Open transactions delivered in this run, by id, with the client that holds them until a confirmation (main thread).
+    private readonly Dictionary<string, StoreController> holders = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
     private TransactionDatabase? database;
     private ReceiptSigner? signer;
     private PurchaseQuestion? asking;
     private volatile bool disposed;
+    private readonly string? formerFolder;
 
-    /// <param name="folder">The store's own folder (made owner-only if missing), e.g. the persistent folder's "store".</param>
+    /// <param name="folder">The store's own folder, outside every folder scripts reach (<see cref="AppState.StoreDataPath"/>); made
+    /// owner-only (0700).</param>
     /// <param name="setting">Reads a launch setting; "" when unset.</param>
     /// <param name="catalogueText">Reads the catalogue JSON; null when there is none. Called on a worker thread.</param>
     /// <param name="sheet">Shows the purchase sheet; null where there is no window (a purchase then needs store.answer).</param>
     /// <param name="time">Clock of purchase and confirmation times.</param>
+    /// <param name="formerFolder">Where an earlier version kept the store's files (the persistent folder's "store"): its key and
+    /// transactions are moved into <paramref name="folder"/> once, when the store is first opened.</param>
     public DesktopStore(string folder, Func<string, string> setting, Func<string?> catalogueText, IPurchaseSheet? sheet = null,
-        TimeProvider? time = null)
+        TimeProvider? time = null, string? formerFolder = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         Folder = Path.GetFullPath(folder);
+        this.formerFolder = formerFolder is null ? null : Path.GetFullPath(formerFolder);
         this.setting = setting ?? throw new ArgumentNullException(nameof(setting));
         this.catalogueText = catalogueText ?? throw new ArgumentNullException(nameof(catalogueText));
         this.sheet = sheet;
@@ -74,13 +86,52 @@ public sealed class DesktopStore : IDisposable
         var forced = StoreSettings.InitFrom(setting);
         var declared = configuration.Products.ToArray();
         var client = configuration.Client ?? listener.GetType().FullName ?? listener.GetType().Name;
-        var work = Task.Run(() => Prepare(configuration.Module, client));
+        var slot = new Initialization();
+        lock (initializing)
+        {
+            initializing.Enqueue(slot);
+        }
+
+        var work = Task.Run(() =>
+        {
+            OnPreparing?.Invoke(listener);
+            var prepared = Prepare(configuration.Module, client);
+            OnPrepared?.Invoke(listener);
+            return prepared;
+        });
         // A worker failure nobody foresaw still ends the initialization, so the client is never left waiting.
-        work.ContinueWith(t => answers.Enqueue(() => FinishInitialize(listener, configuration, client, declared, forced,
+        work.ContinueWith(t => Ready(slot, () => FinishInitialize(listener, configuration, client, declared, forced,
                 t.IsCompletedSuccessfully ? t.Result : new Prepared(InitializationFailure.PurchasingUnavailable,
                     "the store failed: " + t.Exception?.GetBaseException().Message, null, []))),
             TaskScheduler.Default);
     }
+
+    private sealed class Initialization
+    {
+        public Action? Answer;
+    }
+
+    // Workers finish in any order; their answers are queued in the order the initializations were asked for, so of two
+    // clients initializing at once the one that asked first is delivered its open purchases first (and a confirmation it
+    // makes then is seen by the other's delivery).
+    private void Ready(Initialization slot, Action answer)
+    {
+        lock (initializing)
+        {
+            slot.Answer = answer;
+            while (initializing.TryPeek(out var head) && head.Answer is { } due)
+            {
+                initializing.Dequeue();
+                answers.Enqueue(due);
+            }
+        }
+    }
+
+    /// <summary>Test hook: runs on the initialization's worker before it reads the database and the catalogue.</summary>
+    internal Action<IStoreListener>? OnPreparing { get; set; }
+
+    /// <summary>Test hook: runs on the initialization's worker once it has read them.</summary>
+    internal Action<IStoreListener>? OnPrepared { get; set; }
 
     /// <summary>Delivers the answers that are due: the ones queued before this call (answers queued while it runs wait for the
     /// next).</summary>
@@ -135,21 +186,45 @@ public sealed class DesktopStore : IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             if (database is null || signer is null)
             {
-                if (!Directory.Exists(Folder))
-                {
-                    if (OperatingSystem.IsWindows())
-                    {
-                        Directory.CreateDirectory(Folder);
-                    }
-                    else
-                    {
-                        Directory.CreateDirectory(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-                    }
-                }
+                PrivateFolder.Ensure(Folder);
+                MoveFormerStore();
                 signer ??= ReceiptSigner.OpenOrCreate(Folder);
                 database ??= TransactionDatabase.Open(Folder);
+                foreach (var file in new[] { "", "-wal", "-shm" })
+                {
+                    PrivateFolder.KeepOwnerOnly(Path.Combine(Folder, TransactionDatabase.FileName + file));
+                }
             }
             return (database, signer);
+        }
+    }
+
+    // An earlier version kept the key and the transactions inside the game's data folder, where scripts reach them. They
+    // move here once (the key too, so receipts issued before still verify); its public key there is dropped, as a copy a
+    // script could replace. Files already here are never overwritten: a second key left there is only reported.
+    private void MoveFormerStore()
+    {
+        if (formerFolder is null || !Directory.Exists(formerFolder) || formerFolder == Folder)
+        {
+            return;
+        }
+
+        File.Delete(Path.Combine(formerFolder, ReceiptSigner.PublicKeyFile));
+        var db = TransactionDatabase.FileName;
+        var moved = PrivateFolder.MoveOnce(formerFolder, Folder, [ReceiptSigner.PrivateKeyFile, db + "-wal", db + "-shm", db]);
+        if (moved.Count > 0)
+        {
+            Log.Info($"[STORE] Moved {string.Join(", ", moved)} from {formerFolder} to the store's own folder {Folder} (once); "
+                + "receipts issued before still verify.");
+        }
+
+        foreach (var left in new[] { ReceiptSigner.PrivateKeyFile, db })
+        {
+            if (File.Exists(Path.Combine(formerFolder, left)))
+            {
+                Log.Warning($"[STORE] An older {left} is still in {formerFolder}, inside the game's data folder; the store uses its "
+                    + $"own in {Folder}. Delete the older one.");
+            }
         }
     }
 
@@ -200,8 +275,17 @@ public sealed class DesktopStore : IDisposable
     // A delivery claims the transaction first: one confirmed since it was queued (by another client, or by another
     // process on the same folder), or bought by another client, is not delivered, so nothing is granted twice. A
     // purchase stored before purchases had owners goes to the first client declaring its product that claims it.
+    // Within a run an open purchase is held by the client it was delivered to until it is confirmed: another client of
+    // the same name (a second instance) is not given it, and the same listener initializing again takes it over.
     private void Deliver(StoreController controller, StoreProduct product, StoredTransaction t)
     {
+        if (holders.TryGetValue(t.TransactionId, out var holder) && !ReferenceEquals(holder.Listener, controller.Listener)
+            && controllers.Contains(holder))
+        {
+            Log.Info($"[STORE] Transaction {t.TransactionId} of {t.StoreProductId} is held unconfirmed by another {controller.Client} "
+                + "client of this run; not delivered here.");
+            return;
+        }
         if (!Open().Database.Claim(t.TransactionId, controller.Client))
         {
             Log.Info($"[STORE] Transaction {t.TransactionId} of {t.StoreProductId} was confirmed or claimed by another client "
@@ -213,6 +297,7 @@ public sealed class DesktopStore : IDisposable
             Log.Info($"[STORE] Transaction {t.TransactionId} of {t.StoreProductId}, stored before purchases had owners, now "
                 + $"belongs to {controller.Client}.");
         }
+        holders[t.TransactionId] = controller;
         product.transactionID = t.TransactionId;
         product.receipt = t.Receipt;
         if (controller.Extensions.GooglePlay.LogLevel >= 1)
@@ -382,7 +467,8 @@ public sealed class DesktopStore : IDisposable
             Log.Error("[STORE] The confirmation could not be recorded: " + ex.Message);
             return false;
         }
-        // Closed now or before: no client keeps showing a receipt for it.
+        // Closed now or before: nobody holds it, and no client keeps showing a receipt for it.
+        holders.Remove(id);
         foreach (var c in controllers)
         {
             foreach (var p in c.Products.all)
@@ -417,6 +503,7 @@ public sealed class DesktopStore : IDisposable
             database?.Dispose();
             signer?.Dispose();
             controllers.Clear();
+            holders.Clear();
         }
     }
 }

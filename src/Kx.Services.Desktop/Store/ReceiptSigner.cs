@@ -4,8 +4,9 @@ using System.Text;
 namespace Kx.Services.Desktop.Store;
 
 /// <summary>
-/// The store's own signing key: RSA 2048, made once per data folder and kept there, the private key as PKCS#8 PEM
-/// readable by the owner only (receipt-key.pem), the public key as SubjectPublicKeyInfo PEM (receipt-key.pub.pem),
+/// The store's own signing key: RSA 2048, made once per store folder and kept there (never in a folder scripts reach, and
+/// never logged), the private key as PKCS#8 PEM readable by the owner only (receipt-key.pem), the public key as
+/// SubjectPublicKeyInfo PEM (receipt-key.pub.pem),
 /// which is all a server needs to check receipts (<see cref="Verify"/>). Signatures are RSASSA-PKCS1-v1_5 over SHA-256
 /// of the UTF-8 text, in base64. An unreadable private key is an error, never silently replaced: receipts already
 /// handed out would stop verifying.

@@ -6,7 +6,8 @@ namespace Kx.Services.Desktop.Store;
 
 /// <summary>
 /// The store of a running world: a hidden object kept across scenes that owns the <see cref="DesktopStore"/> of the
-/// persistent folder's "store" folder, runs its per-frame step and shows its purchase sheet in the window. Settings
+/// store's own folder (<see cref="AppState.StoreDataPath"/>, beside the persistent folder; an earlier version's "store"
+/// folder inside it is moved there once), runs its per-frame step and shows its purchase sheet in the window. Settings
 /// are the world's launch settings; the catalogue is the content resource store/catalogue.json, or the file named by
 /// store.catalogue. Closed when the world quits.
 /// </summary>
@@ -41,9 +42,9 @@ public sealed class StoreHost : Behaviour, IPurchaseSheet
             if (store is null)
             {
                 var app = World.Current.App;
-                var folder = Path.Combine(app.EnsurePersistentFolder(), DesktopStore.FolderName);
                 var catalogueFile = app.GetSetting(StoreSettings.Catalogue);
-                store = new DesktopStore(folder, key => app.GetSetting(key), () => ReadCatalogue(catalogueFile), this);
+                store = new DesktopStore(app.StoreDataPath, key => app.GetSetting(key), () => ReadCatalogue(catalogueFile), this,
+                    formerFolder: Path.Combine(app.PersistentDataPath, DesktopStore.FormerFolderName));
             }
             return store;
         }

@@ -37,4 +37,17 @@ public class AppStateTests
     {
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), Resolve("saves", null, null));
     }
+
+    [Theory]
+    [InlineData("/home/player/.local/share/kxhost", "/home/player/.local/share/store-kxhost")]
+    [InlineData("/home/player/.local/share/kxhost/", "/home/player/.local/share/store-kxhost")]
+    [InlineData("/tmp/run/persistent", "/tmp/run/store-persistent")]
+    public void The_store_folder_is_beside_the_persistent_folder_and_its_name_is_no_extension_of_it(string persistent,
+        string expected)
+    {
+        var store = AppState.StoreDataPathFor(persistent);
+        Assert.Equal(expected, store);
+        var root = Path.TrimEndingDirectorySeparator(persistent);
+        Assert.False(store.StartsWith(root, StringComparison.Ordinal), "a prefix test would take the store for a folder inside");
+    }
 }

@@ -24,7 +24,14 @@ public class BattleWindowTests
     private static List<Shot> PlayAndCapture(string dir)
     {
         var shots = new List<Shot>();
-        var options = new WorldOptions { Width = 1280, Height = 720, PersistentDataPath = dir, VSync = false, TargetFps = 0 };
+        var options = new WorldOptions
+        {
+            Width = 1280,
+            Height = 720,
+            PersistentDataPath = Path.Combine(dir, "persistent"),
+            VSync = false,
+            TargetFps = 0,
+        };
         using var world = HostApp.CreateWorld(new RaylibBackend(), options);
         world.Clock.CaptureFrameRate = 60;
         world.Step();

@@ -22,7 +22,7 @@ public sealed class DemoBattleLayoutTests
     {
         var dir = Directory.CreateTempSubdirectory("kxhost-layout-").FullName;
         var backend = new HeadlessBackend(width, height, 1.0 / 60);
-        using (var world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir }))
+        using (var world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") }))
         {
             world.Step();
             KxMgr.Ins!.luaMgr!.Env.DoString("DemoBattle.Start(nil)", "chunk");
@@ -56,7 +56,8 @@ public sealed class DemoBattleLayoutTests
         BuiltIn.Root = KxMgrTests.RepoContent();
         SceneTemplate.ClearCache();
         var window = new Rect(0, 0, width, height);
-        using (var world = HostApp.CreateWorld(new HeadlessBackend(width, height, 1.0 / 60), new WorldOptions { PersistentDataPath = dir }))
+        using (var world = HostApp.CreateWorld(new HeadlessBackend(width, height, 1.0 / 60),
+            new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") }))
         {
             world.Step();
             KxMgr.Ins!.luaMgr!.Env.DoString("DemoBattle.Start(nil)", "chunk");

@@ -21,7 +21,7 @@ public sealed class DemoBattleSoakTests(ITestOutputHelper output)
         int first = Math.Max(last / 10, 4_000);
         var dir = Directory.CreateTempSubdirectory("kxhost-soak-").FullName;
         var backend = new HeadlessBackend(1280, 720, 1.0 / 60);
-        var world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir });
+        var world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") });
         try
         {
             world.App.SetSetting("autoplay", "1");

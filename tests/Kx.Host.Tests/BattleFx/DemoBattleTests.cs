@@ -21,7 +21,7 @@ public sealed class DemoBattleTests : IDisposable
 
     public DemoBattleTests()
     {
-        world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir });
+        world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") });
         world.Logged += Record;
     }
 

@@ -14,7 +14,7 @@ public class MainScreenTests
     {
         var dir = Directory.CreateTempSubdirectory("kxhost-main-").FullName;
         var backend = new HeadlessBackend(1280, 720);
-        return (HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = dir }), backend, dir);
+        return (HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") }), backend, dir);
     }
 
     private static string Status(World world) =>
@@ -74,9 +74,9 @@ public class MainScreenTests
     {
         var (world, _, dir) = Start();
         world.Dispose();
-        var lua = Directory.CreateDirectory(Path.Combine(dir, GameUtils.PrivateFolderName, "lua")).FullName;
+        var lua = Directory.CreateDirectory(Path.Combine(dir, "persistent", GameUtils.PrivateFolderName, "lua")).FullName;
         File.WriteAllText(Path.Combine(lua, "client\\core\\main\\Main.lua"), "Main = {} function Main.Start() replaced = true end");
-        var (again, _, _) = (HostApp.CreateWorld(new HeadlessBackend(), new WorldOptions { PersistentDataPath = dir }), 0, 0);
+        var again = HostApp.CreateWorld(new HeadlessBackend(), new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") });
         using (again)
         {
             again.Step();

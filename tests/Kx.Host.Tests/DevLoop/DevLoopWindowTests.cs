@@ -49,7 +49,14 @@ public sealed class DevLoopWindowTests(Xunit.Abstractions.ITestOutputHelper outp
         {
             scripts.Write(Path.Combine("lua", Path.GetRelativePath(lua, file)), File.ReadAllText(file));
         }
-        var options = new WorldOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0, PersistentDataPath = data.Path };
+        var options = new WorldOptions
+        {
+            Width = 1280,
+            Height = 720,
+            VSync = false,
+            TargetFps = 0,
+            PersistentDataPath = data["persistent"],
+        };
         using var session = new DevSession(scripts.Path);
         var world = HostApp.CreateWorld(new RaylibBackend(), options);
         try

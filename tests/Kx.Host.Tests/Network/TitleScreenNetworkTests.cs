@@ -19,7 +19,8 @@ public sealed class TitleScreenNetworkTests : IDisposable
     public TitleScreenNetworkTests()
     {
         server.Start();
-        world = HostApp.CreateWorld(new HeadlessBackend(1280, 720), new WorldOptions { PersistentDataPath = dir });
+        world = HostApp.CreateWorld(new HeadlessBackend(1280, 720),
+            new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") });
     }
 
     public void Dispose()

@@ -25,7 +25,8 @@ internal sealed class PublisherWorld : IDisposable
         Host.Start();
         Store = new StoreWorld([.. settings, ("publisherUrl", Host.BaseUrl + "/publisher"),
             ("publisherApiUrl", Host.BaseUrl + "/publisher/api")]);
-        keyFile = Path.Combine(Store.Dir, "persistent", "store", "receipt-key.pub.pem");
+        keyFile = Path.Combine(Kx.Engine.Platform.AppState.StoreDataPathFor(Path.Combine(Store.Dir, "persistent")),
+            Kx.Services.Desktop.Store.ReceiptSigner.PublicKeyFile);
         File.WriteAllText(Path.Combine(Store.Dir, "content", "tav.json"), "{\"service_id\":1,\"google_client_id\":\"demo\"}");
         SetUpBridge();
     }

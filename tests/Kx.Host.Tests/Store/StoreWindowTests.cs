@@ -82,7 +82,7 @@ public sealed class StoreWindowTests : IDisposable
             Title = Title,
             Width = 1280,
             Height = 720,
-            PersistentDataPath = dir,
+            PersistentDataPath = Path.Combine(dir, "persistent"),
             VSync = false,
             TargetFps = 60,
         });
