@@ -151,8 +151,8 @@ internal sealed class AppArguments
                 [.. WorkerPorts(), .. Membership(), Address()]));
 
             var uitest = new Command(UiTestBatch.Command, "replay or list the UI test cases without a window (docs/uitest.md)");
-            var run = Command(UiTestBatch.RunCommand, "replay the case NAME without a window; exit 0 only with no difference",
-                [.. World(), HiddenHeadless()]);
+            var run = Command(UiTestBatch.RunCommand, "replay the case NAME without a window, with the embedded demo server and "
+                + "services as the window has them; exit 0 only with no difference", [.. World(), NoServer(), HiddenHeadless()]);
             run.Add(TestName);
             uitest.Add(run);
             uitest.Add(Command(UiTestBatch.ListCommand, "list the workspace's UI test cases", [.. World(), HiddenHeadless()]));
@@ -188,9 +188,12 @@ internal sealed class AppArguments
             Value("--frames", "N", "stop after N frames", PositiveInt("--frames"), (a, v) => a.Frames = v),
             Value("--scene", "PATH", "first scene, a content path (default: the command's own scene)", Text, (a, v) => a.Scene = v),
             Flag("--uncapped", "no frame cap and no vertical sync", a => a.Uncapped = true),
-            Flag("--no-server", "do not start the embedded demo game server and demo services", a => a.NoServer = true),
+            NoServer(),
             Value("--screenshot", "FILE", "save the last frame as a PNG when the run ends (window only)", Text, (a, v) => a.Screenshot = v),
         ];
+
+        private Option NoServer() =>
+            Flag("--no-server", "do not start the embedded demo game server and demo services", a => a.NoServer = true);
 
         /// <summary>The options of a headless tools command.</summary>
         private Option[] Batch() => [.. World(), Seed(), HiddenHeadless()];

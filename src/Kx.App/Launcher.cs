@@ -25,8 +25,9 @@ internal static class Launcher
                 return RunWorker(a);
             case UiTestBatch.Command:
                 // The replay never opens a window: positions are screen pixels of the recorded size (--size).
+                // It runs with the same embedded demo server and services as the window (--no-server: none).
                 return UiTestBatch.Run(a.Tool!, a.TestName, new HeadlessBackend(a.Width, a.Height), options, a.Workspace,
-                    Console.Out, Console.Error);
+                    Console.Out, Console.Error, a.NoServer ? null : world => Embedded(world, a));
             case "tools" when a.Tool is not null:
                 // Batch commands never open a window, whatever --headless says.
                 return RunTool(a, options);
@@ -126,6 +127,24 @@ internal static class Launcher
         {
             world?.Dispose(); // a run that failed still closes its window; an ended world ignores this
             services?.Dispose();
+        }
+    }
+
+    /// <summary>The demo game server and services for one world, with their launch settings applied (a headless replay).</summary>
+    private static IDisposable Embedded(World world, AppArguments a)
+    {
+        var server = StartDemoServer();
+        var services = StartDemoServices(world);
+        Configure(world, a, server, services);
+        return new Both(server, services);
+    }
+
+    private sealed class Both(IDisposable first, IDisposable second) : IDisposable
+    {
+        public void Dispose()
+        {
+            second.Dispose();
+            first.Dispose();
         }
     }
 

@@ -28,6 +28,12 @@ public sealed class AutoTest : Behaviour
     /// <summary>Press attempts of one step before the replay gives up on its button.</summary>
     public const int PressAttempts = 10;
 
+    /// <summary>How long (real time) a text check waits for its text before it counts as a difference; 3 s by default.</summary>
+    public static TimeSpan TextSettle { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>True while a text check of the replay waits for its text (frames, not game time, are spent then).</summary>
+    public bool Settling { get; private set; }
+
     private static readonly Regex SafeName = new("^[A-Za-z0-9_-][A-Za-z0-9_.-]*$", RegexOptions.CultureInvariant);
 
     public string testName = "";
@@ -312,17 +318,33 @@ public sealed class AutoTest : Behaviour
             yield return new WaitSeconds(step.time);
             foreach (var check in step.texts)
             {
-                Text? found = null;
-                DetectText(check.position, t => found = t);
-                if (found is null)
+                // A text that comes from a service (a reply on another thread) may still be on its way: the check
+                // waits up to TextSettle of real time for it, frames going on, before it counts as a difference.
+                var settle = System.Diagnostics.Stopwatch.StartNew();
+                while (true)
                 {
-                    Difference(string.Format("{0} {1} Null Text", testName, check.name));
+                    Text? found = null;
+                    DetectText(check.position, t => found = t);
+                    if (found is not null && found.text == check.value)
+                    {
+                        break;
+                    }
+
+                    if (settle.Elapsed >= TextSettle)
+                    {
+                        Settling = false;
+                        Difference(found is null
+                            ? string.Format("{0} {1} Null Text", testName, check.name)
+                            : string.Format("{0} {1} {2} != {3} text", testName, GetObjectPath(found.sceneObject), check.value,
+                                found.text));
+                        break;
+                    }
+
+                    Settling = true;
+                    yield return null;
                 }
-                else if (found.text != check.value)
-                {
-                    var path = GetObjectPath(found.sceneObject);
-                    Difference(string.Format("{0} {1} {2} != {3} text", testName, path, check.value, found.text));
-                }
+
+                Settling = false;
             }
 
             foreach (var check in step.sprites)

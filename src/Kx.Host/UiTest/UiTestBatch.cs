@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Platform;
 using Kx.Engine.Scene;
@@ -24,8 +25,13 @@ public static class UiTestBatch
     /// <summary>Frames the screen gets to build itself before the replay starts.</summary>
     private const int SettleFrames = 5;
 
+    /// <summary>
+    /// Runs the uitest <paramref name="command"/> (run or list). <paramref name="services"/> starts the services the
+    /// screens use (kxhost: the embedded demo server and services, as the window has them) for the replay's world,
+    /// before its first frame, and is disposed after the replay; null runs without.
+    /// </summary>
     public static int Run(string command, string? testName, IBackend backend, WorldOptions options, string? workspace,
-        TextWriter output, TextWriter error)
+        TextWriter output, TextWriter error, Func<World, IDisposable?>? services = null)
     {
         // The host's identity first: the default workspace lies under the host's data folder, as for the game and the tools.
         HostApp.WithIdentity(options);
@@ -35,7 +41,7 @@ public static class UiTestBatch
             return command switch
             {
                 ListCommand => List(output, error),
-                RunCommand when !string.IsNullOrEmpty(testName) => Replay(testName, backend, options, workspace, output, error),
+                RunCommand when !string.IsNullOrEmpty(testName) => Replay(testName, backend, options, workspace, output, error, services),
                 RunCommand => Fail(error, "uitest run needs a test name"),
                 _ => Fail(error, "unknown uitest command '" + command + "'"),
             };
@@ -84,7 +90,7 @@ public static class UiTestBatch
     }
 
     private static int Replay(string testName, IBackend backend, WorldOptions options, string? workspace,
-        TextWriter output, TextWriter error)
+        TextWriter output, TextWriter error, Func<World, IDisposable?>? services)
     {
         var path = AutoTest.CaseUrl(testName);
         if (path.Length == 0)
@@ -129,6 +135,7 @@ public static class UiTestBatch
             using var world = UiTestScene.IsToolsCase(testName)
                 ? ToolsApp.CreateWorld(backend, options, UiTestScene.UseWorkspace(options, workspace))
                 : HostApp.CreateWorld(backend, options);
+            using var running = services?.Invoke(world);
             for (int i = 0; i < SettleFrames; i++)
             {
                 world.Step();
@@ -138,9 +145,11 @@ public static class UiTestBatch
             runner.testCase = testCase;
             runner.RunTestCase();
             long limit = FrameLimit(testCase, backend.FrameSeconds);
-            for (long f = 0; f < limit && !runner.ReplayFinished && !world.QuitRequested; f++)
+            // A text check that waits for its text spends real time, not the recorded game time: those frames do not count.
+            for (long f = 0; f < limit && !runner.ReplayFinished && !world.QuitRequested;)
             {
                 world.Step();
+                f += runner.Settling ? 0 : 1;
             }
 
             return Report(testName, testCase, runner, Others(errors, runner), output);

@@ -68,9 +68,10 @@ public sealed class AutoTestTests : IDisposable
     private void ReplayToEnd(double maxSeconds = 60)
     {
         rec.Frames(1);
-        for (int i = 0; i < maxSeconds * 60 && !runner.ReplayFinished; i++)
+        for (int i = 0; i < maxSeconds * 60 && !runner.ReplayFinished;)
         {
             world.Step();
+            i += runner.Settling ? 0 : 1; // a text check waiting for its text spends real time
         }
     }
 

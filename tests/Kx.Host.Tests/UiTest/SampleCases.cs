@@ -33,6 +33,15 @@ internal static class SampleCases
             r.CheckText("/TitleScreen/Title");
             r.RightClick("/TitleScreen/Buttons/TestMode");
         },
+        // The services panel shows what the embedded demo services answer: a replay needs them too.
+        ["title_services"] = r =>
+        {
+            r.WaitForText("/ServicesPanel/Panel/Remote", "Welcome");
+            r.CheckText("/ServicesPanel/Panel/Remote");
+            r.RightClick("/TitleScreen/Buttons/TestMode");
+            r.Wait(1);
+            r.RightClick("/TitleScreen/Buttons/TestMode");
+        },
         ["tools_view_info"] = r =>
         {
             r.CheckText("/Canvas/Nav/View/Text");

@@ -30,7 +30,23 @@ public sealed class UiTestBatchTests : IDisposable
     private WorldOptions Options() => new() { PersistentDataPath = ws.Folder + "/persistent" };
 
     private int Run(string command, string? name = null) =>
-        UiTestBatch.Run(command, name, new HeadlessBackend(1280, 720), Options(), ws.Client, output, error);
+        UiTestBatch.Run(command, name, new HeadlessBackend(1280, 720), Options(), ws.Client, output, error, DemoServices);
+
+    /// <summary>The demo services on loopback with their launch settings, as kxhost embeds them for a replay.</summary>
+    private IDisposable DemoServices(Kx.Engine.World world)
+    {
+        var set = new Kx.DemoServer.Services.DemoServiceSet(new Kx.DemoServer.Services.DemoServiceOptions
+        {
+            DataFolder = Path.Combine(ws.Folder, "demo-services-" + Guid.NewGuid().ToString("N")),
+        });
+        var host = set.Start();
+        foreach (var (key, value) in set.LaunchSettings(host))
+        {
+            world.App.SetSetting(key, value);
+        }
+
+        return host;
+    }
 
     private string CasePath(string name) => Path.Combine(ws.Folder, "Ostra", "csv", "client", "test", name + ".json");
 
@@ -64,6 +80,7 @@ public sealed class UiTestBatchTests : IDisposable
             ? ToolsApp.CreateWorld(backend, options, ws.Client)
             : HostApp.CreateWorld(backend, options);
         using (world)
+        using (DemoServices(world))
         {
             var rec = new HeadlessRecorder(world, backend);
             rec.Frames(5);

@@ -66,6 +66,7 @@ function ServicesDemo.Create(screen)
   find(panel, 'Panel/RateUs'):Get(typeof(Button)).onClick:AddListener(rateUs)
   if AppState:GetSetting('servicesUrl') == '' then
     state.status = 'no demo services (started with --no-server)'
+    remoteText.text = 'remote config: no service (started with --no-server)'
     return
   end
 
