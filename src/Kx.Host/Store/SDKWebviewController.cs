@@ -14,7 +14,10 @@ namespace Kx.Host.Store;
 /// page login, play-now login, Facebook or Google login, product choice and close. It injects the bridge script after
 /// every load and makes the three API calls (social login, play-now login, purchase transfer). Messages count only while
 /// the view shows a page of the account host's origin: a page that navigated elsewhere cannot log the player in or pick
-/// a product. Tokens never reach the log: addresses are logged without their query.
+/// a product; the web view itself also refuses messages from frames of other origins inside the page. Tokens never
+/// reach the log: addresses are logged without their query. A view that fails (no Chromium, no answer, a crash) or that
+/// the player closes with Escape is hidden, and a waiting product choice gets "" (nothing chosen), so a buy always ends;
+/// the login callbacks have no failure form, so a failed login page calls none of them.
 /// </summary>
 public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewController>
 {
@@ -56,7 +59,11 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
         WebView = view;
         view.Init(
             message => OnWebViewMessageReceived(view, message),
-            error => Log.Warning(string.Format(CultureInfo.InvariantCulture, "CallOnError[{0}]", WebMessage.WithoutQuery(error))),
+            error =>
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "CallOnError[{0}]", WebMessage.WithoutQuery(error)));
+                OnWebViewFailed(view);
+            },
             started => Log.Info(string.Format(CultureInfo.InvariantCulture, "CallOnStarted[{0}]", WebMessage.WithoutQuery(started))),
             hooked => Log.Info(string.Format(CultureInfo.InvariantCulture, "CallOnHooked[{0}]", WebMessage.WithoutQuery(hooked))),
             loaded =>
@@ -67,6 +74,26 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
         view.SetMargins(0, 0, 0, 0);
         view.LoadUrl(url);
         view.SetVisibility(true);
+    }
+
+    /// <summary>
+    /// A view that ended without a message (it failed, or the player closed it): it goes, and a waiting product choice
+    /// is told that nothing was chosen.
+    /// </summary>
+    internal void OnWebViewFailed(BrowserView view)
+    {
+        if (!ReferenceEquals(view, WebView))
+        {
+            return;
+        }
+
+        var waiting = OnIAPPackageNameSuccess.ToList();
+        Hide();
+        OnIAPPackageNameSuccess.Clear();
+        foreach (var callback in waiting)
+        {
+            Call(() => callback(""));
+        }
     }
 
     /// <summary>Destroys the shown web view, if any.</summary>

@@ -7,8 +7,9 @@ namespace Kx.Services.Desktop.Login;
 /// Signs in with a demo identity provider ("facebook" or "google"): shows the provider's demo sign-in page in a web view
 /// over the whole window and hands back the token the page returns ("kxweb://signin?provider=..&amp;token=.." or
 /// "..&amp;cancelled=1"). Only messages sent while the view shows the sign-in page's own origin count. One sign-in at a
-/// time; the callback runs once, on the main thread. The page address is a setting: the publisher's account host
-/// followed by "/signin/" and the provider.
+/// time; the callback runs once, on the main thread: a view that fails (its reason stays in the window) ends the sign-in
+/// as a failure, one the player closes with Escape as a cancel. The page address is a setting: the publisher's account
+/// host followed by "/signin/" and the provider.
 /// </summary>
 public sealed class IdentitySignIn
 {
@@ -53,7 +54,7 @@ public sealed class IdentitySignIn
         var holder = new SceneObject("[signin " + Provider + "]");
         view = holder.Add<BrowserView>();
         view.ChromiumPath = ChromiumPath;
-        view.Init(OnMessage, error => Finish(SignInResult.Failure(error)));
+        view.Init(OnMessage, error => Finish(view is { ClosedByPlayer: true } ? SignInResult.Cancel() : SignInResult.Failure(error)));
         view.LoadUrl(PageUrl);
     }
 

@@ -10,17 +10,31 @@ namespace Kx.Services.Desktop.WebView;
 /// One headless Chromium with one tab, driven over its DevTools protocol through a pipe (a browser on a pipe ends with
 /// its host, even when the host is killed). The tab's pictures arrive as a JPEG screencast; input is sent in order on one
 /// queue; navigations to the message scheme are caught before they reach Chromium (by a script in every document, and
-/// for server redirects by reading the Location of a paused document response) and reported as messages.
+/// for server redirects by reading the Location of a paused document response) and reported as messages that name the
+/// frame that sent them (<see cref="PageMessage"/>). A browser that dies, a tab that crashes or a main-frame load that
+/// fails is reported once as <see cref="Failed"/>; a load that waits for its answer is visible in <see cref="Waiting"/>.
 /// Events are raised on the DevTools receive thread: handlers must return at once (queue the work), or the tab stalls.
 /// </summary>
 public sealed class ChromiumPage : IAsyncDisposable
 {
+    /// <summary>How long disposing waits for the browser to close before its process is killed.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+
     private readonly IBrowser browser;
     private readonly IPage page;
     private readonly string scheme;
+    private readonly string binding = "__kx" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
     private readonly Channel<Func<Task>> inputs = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task inputLoop;
-    private int disposed;
+    private readonly Lock gate = new();
+    // What the tab reported of its frames and script contexts, to name the sender of each message.
+    private readonly Dictionary<int, (string Origin, string FrameId)> contexts = new();
+    private readonly Dictionary<string, (string? ParentId, string Origin)> frames = new(StringComparer.Ordinal);
+    // Main-frame loads that have not had their answer yet (a navigate command, a document request).
+    private readonly HashSet<object> waiting = new();
+    private long waitingSince;
+    private string waitingFor = "";
+    private int disposed, failed;
 
     private ChromiumPage(IBrowser browser, IPage page, string scheme, TimeSpan launchTime)
     {
@@ -34,8 +48,8 @@ public sealed class ChromiumPage : IAsyncDisposable
     /// <summary>A new JPEG picture of the page (a static page sends none, so the last one stays valid).</summary>
     public event Action<byte[]>? FrameArrived;
 
-    /// <summary>A navigation to the message scheme, with its whole address; it was cancelled.</summary>
-    public event Action<string>? MessageArrived;
+    /// <summary>A navigation to the message scheme (it was cancelled), with its whole address and its sender.</summary>
+    public event Action<PageMessage>? MessageArrived;
 
     /// <summary>The main frame started loading an address.</summary>
     public event Action<string>? Started;
@@ -43,8 +57,14 @@ public sealed class ChromiumPage : IAsyncDisposable
     /// <summary>The main frame finished loading (its load event); the address.</summary>
     public event Action<string>? Loaded;
 
-    /// <summary>A main-frame load failed or the tab crashed; a text for the error handler.</summary>
+    /// <summary>
+    /// The tab is lost: a main-frame load failed, the tab crashed, or the browser ended. Raised once, with a text for the
+    /// player; the tab takes nothing more.
+    /// </summary>
     public event Action<string>? Failed;
+
+    /// <summary>A step that went wrong without losing the tab (an input step, an unreadable DevTools event).</summary>
+    public event Action<string>? Problem;
 
     /// <summary>Time from starting Chromium to its tab being ready.</summary>
     public TimeSpan LaunchTime { get; }
@@ -54,6 +74,27 @@ public sealed class ChromiumPage : IAsyncDisposable
 
     /// <summary>The tab itself, for tests that drive the page directly.</summary>
     internal IPage Page => page;
+
+    /// <summary>The browser's process (tests end it to stand for a crash).</summary>
+    internal Process? BrowserProcess => browser.Process;
+
+    /// <summary>True once <see cref="Failed"/> was raised.</summary>
+    public bool HasFailed => Volatile.Read(ref failed) != 0;
+
+    /// <summary>
+    /// The main-frame load that waits for its answer (Chromium's answer to the navigate command, or the document's
+    /// response), and for how long; null when none waits. The clock restarts with each new load.
+    /// </summary>
+    public (TimeSpan For, string Url)? Waiting
+    {
+        get
+        {
+            lock (gate)
+            {
+                return waiting.Count == 0 ? null : (Stopwatch.GetElapsedTime(waitingSince), waitingFor);
+            }
+        }
+    }
 
     /// <summary>
     /// Starts Chromium headless from the installed executable and opens one tab of the given size. Throws
@@ -109,30 +150,39 @@ public sealed class ChromiumPage : IAsyncDisposable
 
     private async Task SetUpAsync()
     {
-        await page.ExposeFunctionAsync(WebViewScripts.MessageFunction, (string url) =>
+        page.Client.MessageReceived += OnDevToolsMessage;
+        if (page.MainFrame is { } main)
         {
-            OnSchemeUrl(url);
-            return true;
-        }).ConfigureAwait(false);
-        await page.EvaluateExpressionOnNewDocumentAsync(WebViewScripts.CaptureScheme(scheme.TrimEnd(':'))).ConfigureAwait(false);
+            lock (gate)
+            {
+                frames.TryAdd(main.Id, (null, "")); // the top frame, before its first page
+            }
+        }
+
+        await page.Client.SendAsync("Runtime.addBinding", new { name = binding }).ConfigureAwait(false);
+        await page.EvaluateExpressionOnNewDocumentAsync(WebViewScripts.CaptureScheme(scheme.TrimEnd(':'), binding)).ConfigureAwait(false);
         page.Load += (_, _) => Loaded?.Invoke(page.Url);
         page.Request += (_, e) =>
         {
-            if (e.Request.IsNavigationRequest && e.Request.Frame == page.MainFrame && !IsScheme(e.Request.Url))
+            if (IsMainNavigation(e.Request))
             {
+                StartWaiting(e.Request, e.Request.Url);
                 Started?.Invoke(e.Request.Url);
             }
         };
+        page.RequestFinished += (_, e) => StopWaiting(e.Request);
         page.RequestFailed += (_, e) =>
         {
-            if (e.Request.IsNavigationRequest && e.Request.Frame == page.MainFrame && !IsScheme(e.Request.Url)
-                && e.Request.FailureText != "net::ERR_ABORTED")
+            StopWaiting(e.Request);
+            if (IsMainNavigation(e.Request) && e.Request.FailureText != "net::ERR_ABORTED")
             {
-                Failed?.Invoke(e.Request.FailureText + " " + e.Request.Url);
+                Fail("The page could not be loaded (" + e.Request.FailureText + "): " + e.Request.Url);
             }
         };
-        page.Error += (_, e) => Failed?.Invoke("The page crashed: " + e.Error);
-        page.Client.MessageReceived += OnDevToolsMessage;
+        page.Error += (_, _) => Fail("The page crashed.");
+        page.Close += (_, _) => Fail("The browser closed the page.");
+        page.Client.Disconnected += (_, _) => Fail("The browser stopped answering (Chromium ended).");
+        browser.Disconnected += (_, _) => Fail("The browser stopped answering (Chromium ended).");
         // Server redirects to the scheme never reach the page's scripts: pause document responses and read Location.
         await page.Client.SendAsync("Fetch.enable", new
         {
@@ -148,6 +198,42 @@ public sealed class ChromiumPage : IAsyncDisposable
         }).ConfigureAwait(false);
     }
 
+    private bool IsMainNavigation(IRequest request) =>
+        request.IsNavigationRequest && request.Frame == page.MainFrame && !IsScheme(request.Url);
+
+    private void StartWaiting(object what, string url)
+    {
+        lock (gate)
+        {
+            waiting.Add(what);
+            waitingSince = Stopwatch.GetTimestamp();
+            waitingFor = url;
+        }
+    }
+
+    private void StopWaiting(object what)
+    {
+        lock (gate)
+        {
+            waiting.Remove(what);
+        }
+    }
+
+    private void Fail(string text)
+    {
+        if (Volatile.Read(ref disposed) != 0 || Interlocked.Exchange(ref failed, 1) != 0)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            waiting.Clear();
+        }
+
+        Failed?.Invoke(text);
+    }
+
     private void OnDevToolsMessage(object? sender, MessageEventArgs e)
     {
         try
@@ -160,12 +246,116 @@ public sealed class ChromiumPage : IAsyncDisposable
                 case "Fetch.requestPaused":
                     OnResponsePaused(e.MessageData);
                     break;
+                case "Runtime.bindingCalled":
+                    OnBindingCalled(e.MessageData);
+                    break;
+                case "Runtime.executionContextCreated" or "Runtime.executionContextDestroyed" or "Runtime.executionContextsCleared"
+                    or "Page.frameAttached" or "Page.frameNavigated" or "Page.frameDetached":
+                    TrackFramesAndContexts(e.MessageID, e.MessageData);
+                    break;
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
-            Failed?.Invoke("DevTools event " + e.MessageID + " could not be read: " + ex.Message);
+            Problem?.Invoke("DevTools event " + e.MessageID + " could not be read: " + ex.Message);
         }
+    }
+
+    private void TrackFramesAndContexts(string method, JsonElement data)
+    {
+        lock (gate)
+        {
+            switch (method)
+            {
+                case "Runtime.executionContextCreated":
+                    var context = data.GetProperty("context");
+                    var frameId = context.TryGetProperty("auxData", out var aux) && aux.TryGetProperty("frameId", out var f)
+                        ? f.GetString() ?? "" : "";
+                    contexts[context.GetProperty("id").GetInt32()] = (WebOrigin.Of(context.GetProperty("origin").GetString()), frameId);
+                    break;
+                case "Runtime.executionContextDestroyed":
+                    if (data.TryGetProperty("executionContextId", out var gone))
+                    {
+                        contexts.Remove(gone.GetInt32());
+                    }
+
+                    break;
+                case "Runtime.executionContextsCleared":
+                    contexts.Clear();
+                    break;
+                case "Page.frameAttached":
+                    var attached = data.GetProperty("frameId").GetString() ?? "";
+                    frames.TryAdd(attached, (data.GetProperty("parentFrameId").GetString(), ""));
+                    break;
+                case "Page.frameNavigated":
+                    var frame = data.GetProperty("frame");
+                    var parent = frame.TryGetProperty("parentId", out var p) ? p.GetString() : null;
+                    var origin = frame.TryGetProperty("securityOrigin", out var o) ? WebOrigin.Of(o.GetString()) : "";
+                    frames[frame.GetProperty("id").GetString() ?? ""] = (parent, origin);
+                    break;
+                case "Page.frameDetached":
+                    frames.Remove(data.GetProperty("frameId").GetString() ?? "");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The origins of the frames that embed <paramref name="frameId"/>, from its parent outwards ("" when not known).</summary>
+    private void AddEmbedders(List<string> origins, string frameId)
+    {
+        lock (gate)
+        {
+            var at = frameId;
+            for (int depth = 0; depth < 64; depth++)
+            {
+                if (!frames.TryGetValue(at, out var info))
+                {
+                    origins.Add(""); // a frame nobody reported: its embedders are unknown
+                    return;
+                }
+
+                if (info.ParentId is not { Length: > 0 } parent)
+                {
+                    return;
+                }
+
+                at = parent;
+                origins.Add(frames.TryGetValue(at, out var up) ? up.Origin : "");
+            }
+
+            origins.Add(""); // deeper than any real page: not trusted
+        }
+    }
+
+    private void OnBindingCalled(JsonElement data)
+    {
+        if (data.GetProperty("name").GetString() != binding)
+        {
+            return;
+        }
+
+        string? url;
+        using (var payload = JsonDocument.Parse(data.GetProperty("payload").GetString() ?? ""))
+        {
+            url = payload.RootElement.ValueKind == JsonValueKind.Object && payload.RootElement.TryGetProperty("url", out var u)
+                && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
+        }
+
+        if (url is null || !IsScheme(url))
+        {
+            return;
+        }
+
+        int id = data.GetProperty("executionContextId").GetInt32();
+        (string Origin, string FrameId) context;
+        lock (gate)
+        {
+            context = contexts.TryGetValue(id, out var c) ? c : ("", "");
+        }
+
+        var origins = new List<string> { context.Origin };
+        AddEmbedders(origins, context.FrameId);
+        MessageArrived?.Invoke(new PageMessage(url, origins));
     }
 
     private void OnFrame(JsonElement data)
@@ -195,19 +385,14 @@ public sealed class ChromiumPage : IAsyncDisposable
         if (location is not null && IsScheme(location))
         {
             _ = SendQuietlyAsync("Fetch.failRequest", new { requestId = id, errorReason = "Aborted" });
-            OnSchemeUrl(location);
+            // The sender is the server that answered, inside the frames that embed the navigating frame.
+            var origins = new List<string> { WebOrigin.Of(data.GetProperty("request").GetProperty("url").GetString()) };
+            AddEmbedders(origins, data.TryGetProperty("frameId", out var frame) ? frame.GetString() ?? "" : "");
+            MessageArrived?.Invoke(new PageMessage(location, origins));
             return;
         }
 
         _ = SendQuietlyAsync("Fetch.continueRequest", new { requestId = id });
-    }
-
-    private void OnSchemeUrl(string url)
-    {
-        if (IsScheme(url))
-        {
-            MessageArrived?.Invoke(url);
-        }
     }
 
     private bool IsScheme(string url) => url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase);
@@ -225,17 +410,41 @@ public sealed class ChromiumPage : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts loading an address; its outcome arrives as <see cref="Started"/>, <see cref="Loaded"/> or <see cref="Failed"/>.
+    /// Starts loading an address; its outcome arrives as <see cref="Started"/>, <see cref="Loaded"/> or <see cref="Failed"/>,
+    /// and it counts in <see cref="Waiting"/> until Chromium answers.
     /// </summary>
-    public void Navigate(string url) => Enqueue(async () =>
+    public void Navigate(string url)
     {
-        // Like a web view, loading does not wait for the page: the outcome arrives as events.
-        var answer = await page.Client.SendAsync<JsonElement>("Page.navigate", new { url }).ConfigureAwait(false);
-        if (answer.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text && text != "net::ERR_ABORTED")
+        var command = new object();
+        StartWaiting(command, url);
+        // Chromium answers the navigate command only once the server has answered: the input queue must not wait for it.
+        Enqueue(() =>
         {
-            Failed?.Invoke(text + " " + url);
+            _ = NavigateAsync(url, command);
+            return Task.CompletedTask;
+        });
+    }
+
+    private async Task NavigateAsync(string url, object command)
+    {
+        try
+        {
+            var answer = await page.Client.SendAsync<JsonElement>("Page.navigate", new { url }).ConfigureAwait(false);
+            if (answer.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text
+                && text != "net::ERR_ABORTED")
+            {
+                Fail("The page could not be loaded (" + text + "): " + url);
+            }
         }
-    });
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException or NullReferenceException)
+        {
+            // The tab is gone; Failed tells it (or the page is being disposed).
+        }
+        finally
+        {
+            StopWaiting(command);
+        }
+    }
 
     /// <summary>Runs a script in the page (after its load: the bridge object).</summary>
     public void Evaluate(string script) => Enqueue(() => page.EvaluateExpressionAsync(script));
@@ -278,9 +487,9 @@ public sealed class ChromiumPage : IAsyncDisposable
             catch (Exception e)
             {
                 // One failed step must not stop the queue: later input still goes to the page.
-                if (Volatile.Read(ref disposed) == 0)
+                if (Volatile.Read(ref disposed) == 0 && !HasFailed)
                 {
-                    Failed?.Invoke(e.Message);
+                    Problem?.Invoke(e.Message);
                 }
             }
         }
@@ -298,6 +507,10 @@ public sealed class ChromiumPage : IAsyncDisposable
         return done.Task;
     }
 
+    /// <summary>
+    /// Closes the browser. A browser that does not close within a few seconds (a crashed tab, a hung process) is killed;
+    /// a queued step that never ends (a script in a crashed tab) is left behind.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0)
@@ -309,15 +522,35 @@ public sealed class ChromiumPage : IAsyncDisposable
         page.Client.MessageReceived -= OnDevToolsMessage;
         try
         {
-            await browser.CloseAsync().ConfigureAwait(false);
+            await browser.CloseAsync().WaitAsync(CloseWait).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException or IOException
+            or TimeoutException or NullReferenceException)
         {
-            // Already gone.
+            // Already gone, or hung: the process goes below.
+        }
+
+        try
+        {
+            if (browser.Process is { HasExited: false } process)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            // It ended meanwhile.
         }
 
         browser.Dispose();
-        await inputLoop.ConfigureAwait(false);
+        try
+        {
+            await inputLoop.WaitAsync(CloseWait).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // A step waits for a tab that is gone; it ends when its connection does.
+        }
     }
 
     private static bool RunningAsRoot() => OperatingSystem.IsLinux() && Environment.UserName == "root";

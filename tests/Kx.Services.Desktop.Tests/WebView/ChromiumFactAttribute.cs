@@ -13,3 +13,15 @@ public sealed class ChromiumFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of tests that drive the installed Chromium; skipped with the reason where none is installed.</summary>
+public sealed class ChromiumTheoryAttribute : TheoryAttribute
+{
+    public ChromiumTheoryAttribute()
+    {
+        if (ChromiumLocator.Find() is null)
+        {
+            Skip = ChromiumLocator.MissingText();
+        }
+    }
+}

@@ -40,7 +40,7 @@ public sealed class ChromiumPageTests
         var host = new DemoServicesHost([new Pages()]);
         host.Start();
         var session = new Session(host, await ChromiumPage.LaunchAsync(null, 400, 300, "kxweb"));
-        session.Page.MessageArrived += session.Messages.Add;
+        session.Page.MessageArrived += m => session.Messages.Add(m.Url);
         return session;
     }
 
