@@ -190,6 +190,29 @@ public sealed class DevLoopTests : IDisposable
             File.ReadAllLines(Path.Combine(f.Persistent, LuaConsole.HistoryFile)));
     }
 
+    /// <summary>The console lines docs/scripting.md offers to try (the lua block after its "console examples" mark).</summary>
+    public static TheoryData<string> DocumentedConsoleLines()
+    {
+        var doc = File.ReadAllText(Path.Combine(RepoPaths.Root, "docs", "scripting.md"));
+        var block = doc[doc.IndexOf("<!-- console examples -->", StringComparison.Ordinal)..];
+        block = block[(block.IndexOf("```lua\n", StringComparison.Ordinal) + 7)..];
+        block = block[..block.IndexOf("```", StringComparison.Ordinal)];
+        return new TheoryData<string>(block.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory, MemberData(nameof(DocumentedConsoleLines))]
+    public void A_console_line_the_docs_offer_runs_on_the_demo_game(string line)
+    {
+        BuiltIn.Root = RepoPaths.Content;
+        f.AddRoot();
+        f.Step();
+        var console = KxMgr.Ins!.sceneObject.Get<LuaConsole>()!;
+        console.Line = line;
+        console.Submit();
+        var (text, error) = console.Output[^1];
+        Assert.False(error, line + " -> " + text);
+    }
+
     public void Dispose()
     {
         session.Dispose();
