@@ -10,7 +10,7 @@ namespace Kx.Host.Tools.Analytics;
 /// parallel and merged in line order. The routine merges the groups in file order, so the result is the one of a
 /// single pass. Each file's first failure ends that file after the lines above it, as in a single pass.
 /// </summary>
-internal sealed class AnalyticReader
+internal sealed partial class AnalyticReader
 {
     /// <summary>Files per group: the routine shows its progress after every tenth file.</summary>
     public const int GroupFiles = 10;
@@ -197,9 +197,27 @@ internal sealed class AnalyticReader
     {
         for (int l = from; l < Math.Min(to, lines.Count); l++)
         {
-            run.Add(Parse(text[lines[l]]));
+            try
+            {
+                run.Add(Parse(text[lines[l]]));
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                throw AtLine(ex, l + 1);
+            }
         }
     }
+
+    /// <summary>The failure of the file's line <paramref name="number"/> (1-based): each line is parsed on its own, so the
+    /// parser's own position says line 0; the message names the file's line instead.</summary>
+    internal static InvalidDataException AtLine(Exception error, int number)
+    {
+        var message = LinePosition().Replace(error.Message, "");
+        return new InvalidDataException($"line {number}: {message}", error);
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@" ?LineNumber: \d+ \|")]
+    private static partial System.Text.RegularExpressions.Regex LinePosition();
 
     /// <summary>One group's partial run and each of its files' first failure (null when the file was read to its end).</summary>
     public readonly record struct Group(AnalyticResult Part, int First, Exception?[] Errors);

@@ -224,6 +224,18 @@ public sealed class AnalyticReportTests
         Assert.StartsWith("File Path Error: " + path + "\n", Assert.Single(log.Lines(LogLevel.Error)));
     }
 
+    [Fact]
+    public void A_file_error_names_the_files_line_not_the_parsers_line_zero()
+    {
+        using var f = new AnalyticPanelFixture();
+        using var log = new LogRecorder();
+        var path = f.InputText(Record(true, "{\"id\":1}") + "\n" + Record(true, "{\"id\":1}") + "\n{\"code\": nope}\n").Replace('\\', '/');
+        f.Run();
+        var error = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.StartsWith("File Path Error: " + path + "\nline 3: ", error);
+        Assert.DoesNotContain("LineNumber: 0", error);
+    }
+
     [Theory]
     // refused before anything is counted
     [InlineData("X-1,2,50,0", "{\"isWin\":true,\"team\":[]}")]                    // no code
