@@ -19,7 +19,8 @@ internal static class PublisherPages
         button { font-size: 20px; padding: 10px 18px; margin: 6px 6px 6px 0; border-radius: 8px; border: 0; cursor: pointer; }
         .primary { background: #4f8cff; color: white; } .fb { background: #3b5998; color: white; } .gg { background: #fff; color: #333; }
         .quiet { background: #555e77; color: #eef; } input { font-size: 20px; padding: 6px; margin: 4px 0 10px; width: 280px; }
-        .error { color: #ff8080; } .price { float: right; font-size: 20px; } li { margin: 4px 0; }
+        .error { color: #ff8080; } .pack { display: flex; align-items: center; gap: 12px; }
+        .pack button { min-width: 11em; text-align: left; } .price { font-size: 20px; min-width: 5em; } li { margin: 4px 0; }
         </style>
         """;
 
@@ -58,7 +59,8 @@ internal static class PublisherPages
             foreach (var pack in p.Packages)
             {
                 var message = "//payment?product_id=" + Uri.EscapeDataString(pack.Name);
-                sb.Append("<div><button class='primary' id='buy-").Append(Enc(pack.Name)).Append("' onclick=\"send('")
+                // The price beside its button, not at the far edge of the card.
+                sb.Append("<div class='pack'><button class='primary' id='buy-").Append(Enc(pack.Name)).Append("' onclick=\"send('")
                     .Append(Enc(message)).Append("')\">").Append(Enc(pack.Title)).Append("</button><span class='price'>")
                     .Append(Enc(pack.Price)).Append("</span></div>");
             }

@@ -36,7 +36,10 @@ public sealed class AutoTestPanel : Behaviour
         else if (input.KeyDown(SaveKey) && runner.isRecord)
         {
             int steps = runner.testCase?.steps.Count ?? 0;
-            outcome = runner.SaveTestCase() ? $"saved {steps} step(s) to {runner.GetUrl(runner.testName)}" : "not saved (see the log)";
+            // The path below the script-data folder: the whole path would not fit the panel's line.
+            outcome = runner.SaveTestCase()
+                ? $"saved {steps} step(s) to {AutoTest.CaseFolder}{runner.testName}.json (script data)"
+                : "not saved (see the log)";
         }
         else if (input.KeyDown(ReplayKey))
         {
