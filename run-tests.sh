@@ -32,6 +32,8 @@ missing_packages() {
   have_chromium || need+=(chromium)
   have xdotool || need+=(xdotool)
   have redis-server || need+=(redis-server)
+  # The battle benchmark's baseline is the stock Lua interpreter; its setup runs in the benchmark smoke test.
+  have lua5.4 || need+=(lua5.4)
   # The summary below, and the child processes of the signal tests, use python3.
   have python3 || need+=(python3)
   if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then

@@ -36,6 +36,27 @@ public class DemoBattleFrameBench
 
         env = KxMgr.Ins!.luaMgr!.Env;
         env.MeasureCallTime = true;
+        // The baseline's world in a flow of its own (one world per flow); its frames make it current while they run.
+        // (A thread of its own: a task could run inline, in this flow.)
+        using (ExecutionContext.SuppressFlow())
+        {
+            var maker = new Thread(() => empty = new World(new HeadlessBackend(1280, 720, 1.0 / 60),
+                new WorldOptions { PersistentDataPath = dir }));
+            maker.Start();
+            maker.Join();
+        }
+    }
+
+    private World empty = null!;
+
+    /// <summary>The baseline: a frame of an empty headless world, what the engine costs before any script or object.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames, Description = "a frame of an empty world (World.Step, headless)")]
+    public void EmptyFrame()
+    {
+        for (int i = 0; i < Frames; i++)
+        {
+            empty.Step();
+        }
     }
 
     [Benchmark(OperationsPerInvoke = Frames, Description = "a frame of the demo battle (World.Step, headless)")]
@@ -58,6 +79,7 @@ public class DemoBattleFrameBench
         double frame = clock.Elapsed.TotalMilliseconds / stepped;
         Console.WriteLine($"// script time per frame: {script * 1000:0.0} µs of {frame * 1000:0.0} µs ({script / frame:P0}), "
             + $"{(double)env.MeasuredCalls / stepped:0.0} calls from the host per frame, {stepped} frames");
+        empty.Dispose();
         world.Dispose();
         Directory.Delete(dir, recursive: true);
     }

@@ -31,7 +31,10 @@ public class ClusterBench
     /// <summary>Slots per silo; the local run has Silos × Slots workers.</summary>
     public static int Slots => Math.Max(1, Environment.ProcessorCount / Silos);
 
-    private static string Kxhost => Path.GetFullPath(Path.Combine(BuiltIn.Root, "..", "src", "Kx.App", "bin", "Release", "net10.0",
+    /// <summary>The kxhost the silos run: $KXHOST_BENCH_KXHOST (the benchmark smoke test's build), else the Release build.</summary>
+    private static string Kxhost => Environment.GetEnvironmentVariable("KXHOST_BENCH_KXHOST") is { Length: > 0 } given
+        ? given
+        : Path.GetFullPath(Path.Combine(BuiltIn.Root, "..", "src", "Kx.App", "bin", "Release", "net10.0",
         "kxhost.dll"));
 
     [GlobalSetup]

@@ -100,7 +100,8 @@ public class RunBattleBench
         var driver = ws.WriteTool("bench_driver.lua", DriverCore + "\n" + DriverLoop);
         string[] args = [Utility.OSTRA_URL.Replace('\\', '/'), Utility.ROOT_ANALYTIC, input];
         lua = new PlainLua(driver, args);
-        bare = new ScriptState(ScriptLimits.Unbounded);
+        // The same files the runner reads: the workspace's script data and tool root are the bare state's folders.
+        bare = new ScriptState(ScriptLimits.Unbounded, folders: new ScriptFolders([ws.Folder], []));
         bare.DoString("arg = { '" + string.Join("', '", args.Select(ToolScript.LuaStringContent)) + "' }", "args");
         bareRun = (ScriptFunction)bare.DoString(DriverCore + "\nreturn function() return #RunAll() end", "driver")[0]!;
 
