@@ -104,12 +104,7 @@ public sealed class StoreCrashTests : IDisposable
         var configuration = new StoreConfiguration(StoreModule.GooglePlay) { Client = Kx.Host.Store.IAPMgr.StoreClientName }
             .AddProduct("gems_small", StoreProductType.Consumable, new Dictionary<string, string> { ["GooglePlay"] = "kx_gems_small" });
         store.Initialize(listener, configuration);
-        var clock = Stopwatch.StartNew();
-        while (!listener.Answered && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            store.Update();
-            Thread.Yield();
-        }
+        Waiting.Until(store.Update, () => listener.Answered, "the store's answer to the initialization");
         Assert.Equal([transaction], listener.Delivered.Select(p => p.transactionID));
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Platform;
@@ -81,23 +80,6 @@ internal sealed class HostFixture : IDisposable
         {
             World.Step();
         }
-    }
-
-    /// <summary>Steps frames until the condition holds (network replies arrive on other threads); false after 10 s.</summary>
-    public bool StepUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-
-            World.Step();
-            Thread.Yield();
-        }
-        return true;
     }
 
     public void Dispose()

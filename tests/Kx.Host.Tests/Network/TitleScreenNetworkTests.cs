@@ -34,22 +34,13 @@ public sealed class TitleScreenNetworkTests : IDisposable
 
     private void Click(string button) => world.FindAll<Button>().Single(b => b.sceneObject.name == button).onClick.Invoke();
 
-    /// <summary>Steps frames until the status line contains every one of <paramref name="texts"/>; false after 10 s.</summary>
-    private bool StepUntilStatusHas(params string[] texts)
+    /// <summary>Steps frames (at least one: the status line is made and updated by frames) until the status line
+    /// contains every one of <paramref name="texts"/>.</summary>
+    private void StepUntilStatusHas(params string[] texts)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            world.Step();
-            var status = Status();
-            if (texts.All(t => status.Contains(t, StringComparison.Ordinal)))
-            {
-                return true;
-            }
-
-            Thread.Yield();
-        }
-        return false;
+        world.Step();
+        world.StepUntil(() => texts.All(t => Status().Contains(t, StringComparison.Ordinal)),
+            "the status to show " + string.Join(" and ", texts));
     }
 
     private void UseDemoServer(string transport = "")
@@ -86,12 +77,11 @@ public sealed class TitleScreenNetworkTests : IDisposable
     public void A_server_close_shows_disconnected_and_reconnect_brings_it_back(string transport)
     {
         UseDemoServer(transport);
-        var seen = new List<bool> { StepUntilStatusHas($" over {transport}: connected   login player 1", " ms") };
+        StepUntilStatusHas($" over {transport}: connected   login player 1", " ms");
         server.CloseConnections();
-        seen.Add(StepUntilStatusHas($" over {transport}: disconnected   login -"));
+        StepUntilStatusHas($" over {transport}: disconnected   login -");
         Click("Reconnect");
-        seen.Add(StepUntilStatusHas($" over {transport}: connected   login player 2"));
-        Assert.Equal([true, true, true], seen);
+        StepUntilStatusHas($" over {transport}: connected   login player 2");
     }
 
     [Fact]

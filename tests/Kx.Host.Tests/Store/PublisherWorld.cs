@@ -54,7 +54,7 @@ internal sealed class PublisherWorld : IDisposable
         int? ready = null;
         bridge.onIapInitialized = code => ready = code;
         bridge.InitPurchasing();
-        Assert.True(Store.StepUntil(() => ready is not null));
+        Store.World.StepUntil(() => ready is not null);
         Assert.Equal(-1, ready);
         bridge.OnPlayerIdLoggedIn(3, 42, 7, "acc-1");
     }
@@ -71,7 +71,7 @@ internal sealed class PublisherWorld : IDisposable
 
     public IReadOnlyList<string> Credited => Service.Database.CreditedProducts(Uuid);
 
-    public bool StepUntilResults(int count) => Store.StepUntil(() => Results.Count >= count);
+    public void StepUntilResults(int count) => Store.World.StepUntil(() => Results.Count >= count, count + " results");
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Platform;
@@ -77,23 +76,6 @@ internal sealed class StoreWorld : IDisposable
         }
 
         Start();
-    }
-
-    /// <summary>Steps frames until the condition holds; false after 10 s.</summary>
-    public bool StepUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-
-            World.Step();
-            Thread.Yield();
-        }
-        return true;
     }
 
     public void Step(int frames = 3)
