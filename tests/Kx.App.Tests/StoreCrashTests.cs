@@ -22,17 +22,13 @@ public sealed class StoreCrashTests : IDisposable
         end
         """;
 
-    private readonly string dir = Directory.CreateTempSubdirectory("kx-store-crash-").FullName;
+    private readonly TempFolder folder = new("kx-store-crash");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => folder.Dispose();
 
     private string Content()
     {
-        var content = Path.Combine(dir, "content");
+        var content = folder["content"];
         foreach (var file in new[] { "scenes/start.json", "store/catalogue.json" })
         {
             var target = Path.Combine(content, file);
@@ -94,7 +90,7 @@ public sealed class StoreCrashTests : IDisposable
     [Fact]
     public void A_purchase_held_when_the_process_is_killed_is_delivered_at_the_next_start()
     {
-        var data = Path.Combine(dir, "data");
+        var data = folder["data"];
         var transaction = BuyAndKill(data);
 
         using var store = new DesktopStore(Kx.Engine.Platform.AppState.StoreDataPathFor(data), _ => "",

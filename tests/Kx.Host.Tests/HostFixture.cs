@@ -13,10 +13,11 @@ namespace Kx.Host.Tests;
 internal sealed class HostFixture : IDisposable
 {
     private readonly List<LogEntry> log = new();
+    private readonly TempFolder folder = new("kxhost-test");
 
     public HostFixture(int width = 1280, int height = 720)
     {
-        Dir = Directory.CreateTempSubdirectory("kxhost-test-").FullName;
+        Dir = folder.Path;
         Persistent = Path.Combine(Dir, "persistent");
         Content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(Content);
@@ -85,7 +86,6 @@ internal sealed class HostFixture : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { } // a worker may still hold a file; the temp folder is cleaned by the system
+        folder.Dispose();
     }
 }

@@ -12,22 +12,21 @@ namespace Kx.Host.Tests.Network;
 /// <summary>The demo title screen's connection to the demo game server and its news download, headless.</summary>
 public sealed class TitleScreenNetworkTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("kxhost-title-").FullName;
+    private readonly TempFolder folder = new("kxhost-title");
     private readonly DemoGameServer server = new();
     private readonly World world;
 
     public TitleScreenNetworkTests()
     {
         server.Start();
-        world = HostApp.CreateWorld(new HeadlessBackend(1280, 720),
-            new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") });
+        world = HostApp.CreateWorld(new HeadlessBackend(1280, 720), new WorldOptions { PersistentDataPath = folder["persistent"] });
     }
 
     public void Dispose()
     {
         world.Dispose();
         server.Dispose();
-        Directory.Delete(dir, recursive: true);
+        folder.Dispose();
     }
 
     private string Status() => world.FindAll<Text>().Single(t => t.sceneObject.name == "Status").text;

@@ -11,14 +11,14 @@ namespace Kx.Host.Tests.Store;
 /// </summary>
 internal sealed class PublisherWorld : IDisposable
 {
-    private readonly string dbFolder = Directory.CreateTempSubdirectory("kx-pub-").FullName;
+    private readonly TempFolder dbFolder = new("kx-pub");
     private readonly string keyFile = "";
 
     public PublisherWorld(params (string Key, string Value)[] settings)
     {
         Service = new PublisherService(new PublisherOptions
         {
-            DatabasePath = Path.Combine(dbFolder, "publisher.db"),
+            DatabasePath = dbFolder["publisher.db"],
             StorePublicKey = () => File.Exists(keyFile) ? File.ReadAllText(keyFile) : null,
         });
         Host = new DemoServicesHost([Service]);
@@ -78,13 +78,6 @@ internal sealed class PublisherWorld : IDisposable
         Store.Dispose();
         Host.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(dbFolder, true);
-        }
-        catch (IOException)
-        {
-            // the database is still closing
-        }
+        dbFolder.Dispose();
     }
 }

@@ -19,14 +19,13 @@ namespace Kx.Host.Tests.Store;
 public sealed class StoreWindowTests : IDisposable
 {
     private const string Title = "KxHost store window test";
-    private readonly string dir = Directory.CreateTempSubdirectory("kx-store-window-").FullName;
+    private readonly TempFolder folder = new("kx-store-window");
     private World? world;
 
     public void Dispose()
     {
         world?.Dispose();
-        try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 
     /// <summary>Presses and releases the left button over the centre of <paramref name="target"/>, stepping frames meanwhile.</summary>
@@ -67,7 +66,7 @@ public sealed class StoreWindowTests : IDisposable
             Title = Title,
             Width = 1280,
             Height = 720,
-            PersistentDataPath = Path.Combine(dir, "persistent"),
+            PersistentDataPath = folder["persistent"],
             VSync = false,
             TargetFps = 60,
         });

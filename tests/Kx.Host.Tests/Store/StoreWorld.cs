@@ -15,10 +15,11 @@ namespace Kx.Host.Tests.Store;
 internal sealed class StoreWorld : IDisposable
 {
     private readonly List<string> log = new();
+    private readonly TempFolder folder = new("kx-iap");
 
     public StoreWorld(params (string Key, string Value)[] settings)
     {
-        Dir = Directory.CreateTempSubdirectory("kx-iap-").FullName;
+        Dir = folder.Path;
         var content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "store"));
         File.Copy(Path.Combine(KxMgrTests.RepoContent(), "store", "catalogue.json"), Path.Combine(content, "store", "catalogue.json"));
@@ -89,7 +90,6 @@ internal sealed class StoreWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 }

@@ -8,10 +8,11 @@ namespace Kx.Services.Desktop.Tests.Store;
 internal sealed class StoreFixture : IDisposable
 {
     private readonly List<DesktopStore> opened = new();
+    private readonly TempFolder folder = new("kx-store");
 
     public StoreFixture()
     {
-        Dir = Directory.CreateTempSubdirectory("kx-store-").FullName;
+        Dir = folder.Path;
         Catalogue = File.ReadAllText(Path.Combine(RepoRoot(), "content", "store", "catalogue.json"));
     }
 
@@ -90,8 +91,7 @@ internal sealed class StoreFixture : IDisposable
             s.Dispose();
         }
 
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 }
 

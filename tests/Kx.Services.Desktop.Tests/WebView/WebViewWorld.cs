@@ -9,19 +9,19 @@ namespace Kx.Services.Desktop.Tests.WebView;
 /// <summary>A headless world for web view tests: frames are stepped while waiting, and clicks go through window input.</summary>
 public sealed class WebViewWorld : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("kx-webview-").FullName;
+    private readonly TempFolder folder = new("kx-webview");
 
     public WebViewWorld(int width = 900, int height = 640)
     {
         Backend = new HeadlessBackend(width, height);
-        World = new World(Backend, new WorldOptions { PersistentDataPath = folder, Width = width, Height = height });
+        World = new World(Backend, new WorldOptions { PersistentDataPath = folder.Path, Width = width, Height = height });
     }
 
     public HeadlessBackend Backend { get; }
 
     public World World { get; }
 
-    public string Folder => folder;
+    public string Folder => folder.Path;
 
     /// <summary>Waits for an element of the view's page, then clicks its centre through the window's pointer.</summary>
     public async Task ClickAsync(BrowserView view, string selector, string? pageUrlPart = null)
@@ -58,13 +58,6 @@ public sealed class WebViewWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-            // Chromium may still hold a file for a moment
-        }
+        folder.Dispose(); // a file Chromium still holds is left to the system's cleaning
     }
 }
