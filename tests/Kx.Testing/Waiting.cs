@@ -64,8 +64,22 @@ public static class Waiting
         while (!condition())
         {
             Check(clock, timeout ?? DefaultTimeout, what ?? conditionText, 0, state);
-            spinner.SpinOnce();
+            spinner.SpinOnce(sleep1Threshold: 20);
         }
+    }
+
+    /// <summary>
+    /// The result of <paramref name="task"/> where the test cannot await: inside a callback that the code under test
+    /// calls synchronously. Waits at most <paramref name="timeout"/> (by default <see cref="DefaultTimeout"/>) for the
+    /// task to end, failing naming <paramref name="what"/>; then returns its result or throws its exception. Everywhere
+    /// else, await (blocking on a task is banned in tests).
+    /// </summary>
+    public static T Result<T>(Task<T> task, string what, TimeSpan? timeout = null)
+    {
+        For(() => task.IsCompleted, what, timeout);
+#pragma warning disable RS0030 // the task has ended: this reads its result and blocks nothing
+        return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     /// <summary>Steps <paramref name="world"/> until the asynchronous <paramref name="condition"/> holds, pausing a

@@ -60,10 +60,10 @@ internal sealed class PublisherWorld : IDisposable
     }
 
     /// <summary>Logs the player in through the play-now API and stores the login as the page would.</summary>
-    public void LogIn()
+    public async Task LogIn()
     {
         using var http = new HttpClient();
-        var body = http.GetStringAsync(Host.BaseUrl + "/publisher/api/account/playnow?device_id=dev-1&partner=1").GetAwaiter().GetResult();
+        var body = await http.GetStringAsync(Host.BaseUrl + "/publisher/api/account/playnow?device_id=dev-1&partner=1");
         var answer = JsonDocument.Parse(body).RootElement;
         Uuid = answer.GetProperty("uuid").GetString()!;
         UserStorageInfo.SaveUserHash(answer.GetProperty("api_token").GetString()!, Uuid);

@@ -19,10 +19,10 @@ public sealed class TavrinMgrTests
     }
 
     [Fact]
-    public void A_purchase_left_open_by_a_killed_run_comes_back_as_222_and_a_rebuy_credits_it_once()
+    public async Task A_purchase_left_open_by_a_killed_run_comes_back_as_222_and_a_rebuy_credits_it_once()
     {
         using var w = new PublisherWorld(("store.answer", "buy"));
-        w.LogIn();
+        await w.LogIn();
         BuyAndDie(w, "gems_small");
         w.Store.Restart();
         w.Results.Clear();
@@ -49,10 +49,10 @@ public sealed class TavrinMgrTests
     }
 
     [Fact]
-    public void A_receipt_signed_wrongly_is_refused_by_the_publisher_with_failure_and_credits_nothing()
+    public async Task A_receipt_signed_wrongly_is_refused_by_the_publisher_with_failure_and_credits_nothing()
     {
         using var w = new PublisherWorld(("store.answer", "buy"), ("store.signature", "broken"));
-        w.LogIn();
+        await w.LogIn();
         BuyAndDie(w, "gems_large");
         w.Store.Restart();
         w.Results.Clear();
@@ -123,7 +123,7 @@ public sealed class TavrinMgrTests
     public async Task Buying_goes_from_the_product_page_through_the_store_to_the_publisher(string answer)
     {
         using var w = new PublisherWorld(("store.answer", answer));
-        w.LogIn();
+        await w.LogIn();
         TavrinMgr.packageName = null;
         w.Bridge.BuyProduct("10001");
         var web = SDKWebviewController.Instance!;
