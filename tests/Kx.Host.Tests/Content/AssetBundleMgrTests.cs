@@ -66,7 +66,7 @@ public class AssetBundleMgrTests
         bool stored = false;
         mgr.Download(server.Url("/b/heroes.bundle"), () => stored = true, e => failure = e);
         Assert.Null(failure);
-        Assert.True(f.StepUntil(() => failure is not null));
+        f.World.StepUntil(() => failure is not null);
         Assert.Contains(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), failure);
         Assert.Equal((false, false), (stored, Directory.Exists(folder)));
     }

@@ -94,7 +94,7 @@ public sealed class TitleScreenNetworkTests : IDisposable
     [Fact]
     public void Without_a_content_server_the_news_line_names_the_option_that_sets_one()
     {
-        Assert.True(StepUntilStatusHas("\nnews: "), Status());
+        StepUntilStatusHas("\nnews: ");
         Assert.Contains("\nnews: no content server (start with --set newsUrl=URL, a text URL)\n", Status());
     }
 

@@ -33,7 +33,7 @@ public sealed class AttributionUtilsTests : IDisposable
         var env = w.Root.luaMgr!.Env;
         env["attribution"] = attribution;
         env.DoString("attribution:TrackingEvent('level_up', { level = 5, hero = 'aria', score = 1.5 })", "chunk");
-        Assert.True(w.Host.StepUntil(() => w.Set.Attribution.Events.Count == 1));
+        w.Host.World.StepUntil(() => w.Set.Attribution.Events.Count == 1);
         var values = w.Set.Attribution.Events[0].Values;
         Assert.Equal([("hero", "aria"), ("level", "5"), ("score", "1.5")], values.Select(v => (v.Key, v.Value)).Order().ToArray());
     }
