@@ -1,9 +1,11 @@
 #!/usr/bin/env python3
 """Writes the demo battle content: three hero skeletons, their effect and sound timelines, the sound clips
-(short synthesised WAV files) and the slash sprite. Run from the repository root: python3 tools/gen_fx_content.py"""
-import json, math, os, random, struct, zlib
+(short synthesised WAV files) and the slash sprite. Usage: python3 tools/gen_fx_content.py [OUT_DIR]   (OUT_DIR
+defaults to content/). The output is the same byte for byte on every run: a test regenerates into a temporary folder
+and fails when a checked-in file differs, so edit the generator, not the files."""
+import json, math, os, random, struct, sys, zlib
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content")
+ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content")
 
 def write(path, data):
     full = os.path.join(ROOT, path)

@@ -1,18 +1,21 @@
 #!/usr/bin/env python3
-"""Rebuilds the sample balancing-tools workspace beside this script.
+"""Rebuilds the sample balancing-tools workspace beside this script (or in OUT_DIR).
 
 Client/ is the working folder (with Data/), AnalyticTool/config/ holds the tools' settings and
 Ostra/csv/ the game's script data. Everything is invented and deterministic: run it again and
-the files come out byte for byte the same.  Usage: python3 generate.py
+the files come out byte for byte the same.  Usage: python3 generate.py [OUT_DIR]
+The tool scripts (Ostra/lua/) and the recorded UI test cases (Ostra/csv/client/test/) are not generated.
+A test regenerates into a temporary folder and fails when a checked-in file differs: edit the generator, not the files.
 """
 import json
 import os
 import random
 import shutil
+import sys
 
-HERE = os.path.dirname(os.path.abspath(__file__))
-CONFIG = os.path.join(HERE, "AnalyticTool", "config")
-OSTRA = os.path.join(HERE, "Ostra")
+OUT = sys.argv[1] if len(sys.argv) > 1 else os.path.dirname(os.path.abspath(__file__))
+CONFIG = os.path.join(OUT, "AnalyticTool", "config")
+OSTRA = os.path.join(OUT, "Ostra")
 
 FACTIONS = ["Water", "Fire", "Abyss", "Nature", "Light", "Dark"]
 CLASSES = ["Mage", "Warrior", "Priest", "Assassin", "Ranger"]
@@ -304,7 +307,7 @@ def main():
     write_config(heroes, rng)
     write_battle_tool_configs(heroes)
     write_formation_configs(heroes)
-    for keep in [os.path.join(HERE, "Client", "Data"), os.path.join(CONFIG, "battle"), os.path.join(CONFIG, "analytic"),
+    for keep in [os.path.join(OUT, "Client", "Data"), os.path.join(CONFIG, "battle"), os.path.join(CONFIG, "analytic"),
                  os.path.join(OSTRA, "csv", "localization")]:
         os.makedirs(keep, exist_ok=True)
         write(os.path.join(keep, ".gitkeep"), "")

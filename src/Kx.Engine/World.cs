@@ -282,7 +282,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = updaters[i];
-            if (!b.enabledInWorld || !b.started || b.IsGone)
+            if (!b.EnabledInWorld || !b.Started || b.IsGone)
             {
                 continue;
             }
@@ -294,7 +294,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = lateUpdaters[i];
-            if (!b.enabledInWorld || !b.started || b.IsGone)
+            if (!b.EnabledInWorld || !b.Started || b.IsGone)
             {
                 continue;
             }
@@ -330,7 +330,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (b.IsGone || !b.created)
+            if (b.IsGone || !b.Created)
             {
                 continue;
             }
@@ -353,7 +353,7 @@ public sealed class World : IDisposable
         batch.Sort((a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
         foreach (var b in batch)
         {
-            if (b.started || b.IsGone)
+            if (b.Started || b.IsGone)
             {
                 continue;
             }
@@ -363,7 +363,7 @@ public sealed class World : IDisposable
                 continue; // queued again when it becomes active
             }
 
-            b.started = true;
+            b.Started = true;
             try { b.OnStart(); } catch (Exception ex) { Log.Exception(ex, b); }
         }
     }
@@ -486,9 +486,9 @@ public sealed class World : IDisposable
             return;
         }
 
-        if (!b.created)
+        if (!b.Created)
         {
-            b.created = true;
+            b.Created = true;
             try { b.OnCreate(); } catch (Exception ex) { Log.Exception(ex, b); }
             if (b.IsGone)
             {
@@ -505,23 +505,23 @@ public sealed class World : IDisposable
             return;
         }
 
-        if (buildDepth > 0 && !b.created)
+        if (buildDepth > 0 && !b.Created)
         {
             return;
         }
 
-        if (!b.created) { Activate(b); return; }
+        if (!b.Created) { Activate(b); return; }
         bool should = b.Enabled && b.sceneObject.activeInHierarchy;
-        if (should == b.enabledInWorld)
+        if (should == b.EnabledInWorld)
         {
             return;
         }
 
-        b.enabledInWorld = should;
+        b.EnabledInWorld = should;
         if (should)
         {
             try { b.OnEnable(); } catch (Exception ex) { Log.Exception(ex, b); }
-            if (!b.started)
+            if (!b.Started)
             {
                 startQueue.Add(b);
             }
@@ -557,7 +557,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < changed.Count; i++)
             {
                 var (o, now) = changed[i];
-                if (o.hierarchyActive == now)
+                if (o.HierarchyActive == now)
                 {
                     FireActivation(o, now);
                 }
@@ -573,9 +573,9 @@ public sealed class World : IDisposable
     private static void MarkActive(SceneObject o, bool parentActive, List<(SceneObject Obj, bool Now)> changed)
     {
         bool now = parentActive && o.activeSelf && !o.IsGone;
-        if (o.hierarchyActive != now)
+        if (o.HierarchyActive != now)
         {
-            o.hierarchyActive = now;
+            o.HierarchyActive = now;
             changed.Add((o, now));
         }
 
@@ -600,7 +600,7 @@ public sealed class World : IDisposable
                 b.StopAllRoutines();
             }
 
-            if (now && !b.created)
+            if (now && !b.Created)
             {
                 if (buildDepth == 0)
                 {
@@ -628,7 +628,7 @@ public sealed class World : IDisposable
 
         if (target is SceneObject so)
         {
-            so.pendingDestroy = true;
+            so.PendingDestroy = true;
         }
     }
 
@@ -692,7 +692,7 @@ public sealed class World : IDisposable
         }
 
         o.IsGone = true;
-        o.hierarchyActive = false;
+        o.HierarchyActive = false;
         anyGone = true;
         Scenes.Forget(o);
     }
@@ -719,13 +719,13 @@ public sealed class World : IDisposable
         if (c is Behaviour b)
         {
             b.StopAllRoutines();
-            if (b.enabledInWorld)
+            if (b.EnabledInWorld)
             {
-                b.enabledInWorld = false;
+                b.EnabledInWorld = false;
                 try { b.OnDisable(); } catch (Exception ex) { Log.Exception(ex, b); }
             }
             c.IsGone = true;
-            if (b.created) { try { b.OnDestroyed(); } catch (Exception ex) { Log.Exception(ex, b); } }
+            if (b.Created) { try { b.OnDestroyed(); } catch (Exception ex) { Log.Exception(ex, b); } }
         }
         c.IsGone = true;
         anyGone = true;

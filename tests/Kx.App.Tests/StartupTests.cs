@@ -100,7 +100,7 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(before, Directory.GetFileSystemEntries(folder.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
     }
 
-    [Theory]
+    [OSTheory(OnlyOn.Unix, "sends POSIX signals with kill")]
     [InlineData("TERM")]
     [InlineData("INT")]
     public void A_signal_runs_the_quit_steps_as_a_window_close_does(string signal)

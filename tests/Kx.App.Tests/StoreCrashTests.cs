@@ -22,17 +22,13 @@ public sealed class StoreCrashTests : IDisposable
         end
         """;
 
-    private readonly string dir = Directory.CreateTempSubdirectory("kx-store-crash-").FullName;
+    private readonly TempFolder folder = new("kx-store-crash");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => folder.Dispose();
 
     private string Content()
     {
-        var content = Path.Combine(dir, "content");
+        var content = folder["content"];
         foreach (var file in new[] { "scenes/start.json", "store/catalogue.json" })
         {
             var target = Path.Combine(content, file);
@@ -46,7 +42,7 @@ public sealed class StoreCrashTests : IDisposable
     }
 
     /// <summary>Runs kxhost until the script prints the transaction it holds, then kills it; returns that transaction id.</summary>
-    private string BuyAndKill(string data)
+    private async Task<string> BuyAndKill(string data)
     {
         var kxhost = Path.Combine(AppContext.BaseDirectory, "kxhost.dll");
         var start = new ProcessStartInfo("dotnet", [kxhost, "--headless", "--no-server", "--frames", "100000000", "--data-dir", data,
@@ -70,11 +66,19 @@ public sealed class StoreCrashTests : IDisposable
             }
             return null;
         });
-        bool seen = holding.Wait(TimeSpan.FromSeconds(60));
+        string? held = null;
+        try
+        {
+            held = await holding.WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        catch (TimeoutException)
+        {
+            // reported below, after the child is gone
+        }
         child.Kill(); // SIGKILL: no quit step, no flush
-        child.WaitForExit();
-        Assert.True(seen && holding.Result is not null, "the child never reported the purchase it holds");
-        return holding.Result!;
+        await child.WaitForExitAsync();
+        Assert.True(held is not null, "the child never reported the purchase it holds");
+        return held;
     }
 
     private sealed class Listener : IStoreListener
@@ -92,10 +96,10 @@ public sealed class StoreCrashTests : IDisposable
     }
 
     [Fact]
-    public void A_purchase_held_when_the_process_is_killed_is_delivered_at_the_next_start()
+    public async Task A_purchase_held_when_the_process_is_killed_is_delivered_at_the_next_start()
     {
-        var data = Path.Combine(dir, "data");
-        var transaction = BuyAndKill(data);
+        var data = folder["data"];
+        var transaction = await BuyAndKill(data);
 
         using var store = new DesktopStore(Kx.Engine.Platform.AppState.StoreDataPathFor(data), _ => "",
             () => File.ReadAllText(Path.Combine(RepoPaths.Content, StoreCatalogue.ResourcePath)));
@@ -104,12 +108,7 @@ public sealed class StoreCrashTests : IDisposable
         var configuration = new StoreConfiguration(StoreModule.GooglePlay) { Client = Kx.Host.Store.IAPMgr.StoreClientName }
             .AddProduct("gems_small", StoreProductType.Consumable, new Dictionary<string, string> { ["GooglePlay"] = "kx_gems_small" });
         store.Initialize(listener, configuration);
-        var clock = Stopwatch.StartNew();
-        while (!listener.Answered && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            store.Update();
-            Thread.Yield();
-        }
+        Waiting.Until(store.Update, () => listener.Answered, "the store's answer to the initialization");
         Assert.Equal([transaction], listener.Delivered.Select(p => p.transactionID));
     }
 }

@@ -67,25 +67,28 @@ public sealed class ClusterRunTests : IDisposable
         };
     }
 
-    private (SortedDictionary<string, byte[]> Local, SortedDictionary<string, byte[]> Cluster, ShardWriter Writer) Play(
+    /// <summary>Plays the run locally, then on <paramref name="cluster"/> with <paramref name="duringRun"/> beside it;
+    /// the records of both, and the cluster run's writer, once both have ended.</summary>
+    private async Task<(SortedDictionary<string, byte[]> Local, SortedDictionary<string, byte[]> Cluster, ShardWriter Writer)> Play(
         ClusterBattles cluster, Action<ShardWriter>? duringRun = null)
     {
         Assert.Equal(0, Run(ToolsBatch.RunBattleCommand, new ToolsBatchRequest { Workers = 1 }));
         var local = TakeRecords();
         ShardWriter? used = null;
+        var watcher = Task.CompletedTask;
         var request = new ToolsBatchRequest
         {
             Player = (run, writer, progress, cancel) =>
             {
                 used = writer;
-                var watcher = duringRun is null ? Task.CompletedTask : Task.Run(() => duringRun(writer));
-                var failure = cluster.Play(run, writer, progress, cancel);
-                watcher.Wait();
-                return failure;
+                watcher = duringRun is null ? Task.CompletedTask : Task.Run(() => duringRun(writer));
+                return cluster.Play(run, writer, progress, cancel);
             },
             PlayerName = "on the test cluster",
         };
-        Assert.Equal(0, Run(ToolsBatch.RunBattleCommand, request));
+        var code = Run(ToolsBatch.RunBattleCommand, request);
+        await watcher; // its failure first: it explains a failed run
+        Assert.Equal(0, code);
         return (local, TakeRecords(), used!);
     }
 
@@ -120,35 +123,29 @@ public sealed class ClusterRunTests : IDisposable
     }
 
     [Fact]
-    public void Three_silos_write_the_record_files_of_one_local_worker()
+    public async Task Three_silos_write_the_record_files_of_one_local_worker()
     {
         var cluster = StartCluster();
         Assert.False(cluster.PacksRecords);
-        var (local, played, writer) = Play(cluster);
+        var (local, played, writer) = await Play(cluster);
         AssertSameFiles(local, played);
         Assert.Equal((24, 480L), (writer.Files, writer.Battles));
         Assert.True(cluster.Silos.Count >= 2, "shards went to " + string.Join(", ", cluster.Silos));
     }
 
     [Fact]
-    public void A_silo_killed_in_the_middle_loses_no_shard_and_doubles_none()
+    public async Task A_silo_killed_in_the_middle_loses_no_shard_and_doubles_none()
     {
         var cluster = StartCluster();
         int filesAtKill = -1;
-        var (local, played, writer) = Play(cluster, w =>
+        var (local, played, writer) = await Play(cluster, w =>
         {
             // Kill a non-primary silo (localhost clustering keeps the membership on the primary) that has been playing,
             // once a sixth of the files is written, so it dies with shards in hand.
-            var deadline = DateTime.UtcNow.AddSeconds(60);
             WorkerProcess? busy = null;
-            while ((w.Files < 4 || busy is null) && DateTime.UtcNow < deadline)
-            {
-                busy = silos.Skip(1).FirstOrDefault(s => cluster.Silos.Contains(s.Name));
-                Task.Delay(10).Wait();
-            }
-
-            Assert.NotNull(busy);
-            busy.Kill();
+            Waiting.For(() => (busy = silos.Skip(1).FirstOrDefault(s => cluster.Silos.Contains(s.Name))) is not null && w.Files >= 4,
+                "a sixth of the files, with a non-primary silo playing", TimeSpan.FromSeconds(60), () => w.Files + " files");
+            busy!.Kill();
             filesAtKill = w.Files;
         });
         AssertSameFiles(local, played);
@@ -177,7 +174,8 @@ public sealed class ClusterRunTests : IDisposable
                     Files = first.Files,
                 };
                 using var player = new ShardPlayer(folder["player"], 2);
-                ShardReply Play(RunPackage package) => player.PlayAsync(new ShardOrder(package.RunId, 0, 0, 20)).Result;
+                ShardReply Play(RunPackage package) => Waiting.Result(player.PlayAsync(new ShardOrder(package.RunId, 0, 0, 20)),
+                    "the reply for " + package.RunId);
 
                 Assert.True(Play(first).NeedRun);
                 player.Take(first);
@@ -202,7 +200,7 @@ public sealed class ClusterRunTests : IDisposable
     }
 
     [PackageFact("redis-server")]
-    public void Silos_that_find_each_other_through_Redis_write_the_record_files_of_one_local_worker()
+    public async Task Silos_that_find_each_other_through_Redis_write_the_record_files_of_one_local_worker()
     {
         redis = RedisServer.Start(folder["redis"]);
         string[] membership = ["--membership", "redis", "--redis", redis.Address];
@@ -216,7 +214,7 @@ public sealed class ClusterRunTests : IDisposable
         };
         // Silos found through a shared table may be other machines: the records come packed.
         Assert.True(cluster.PacksRecords);
-        var (local, played, writer) = Play(cluster);
+        var (local, played, writer) = await Play(cluster);
         AssertSameFiles(local, played);
         Assert.Equal((24, 480L), (writer.Files, writer.Battles));
         Assert.True(cluster.Silos.Count == 2, "shards went to " + string.Join(", ", cluster.Silos));

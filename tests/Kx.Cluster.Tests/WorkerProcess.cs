@@ -60,13 +60,23 @@ internal sealed class WorkerProcess : IDisposable
         info.Environment["TMPDIR"] = folder;
         var process = Process.Start(info) ?? throw new InvalidOperationException("kxhost worker did not start");
         var worker = new WorkerProcess(process, silo, gateway);
+        // The first line says whether the worker is ready; the rest is read and dropped, so a full pipe never stops it.
+        string? first = null;
+        var answered = new ManualResetEventSlim(); // not disposed: the handler below runs as long as the process writes
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (Interlocked.CompareExchange(ref first, e.Data ?? "(output closed)", null) is null)
+            {
+                answered.Set();
+            }
+        };
         process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var ready = process.StandardOutput.ReadLineAsync();
-        if (!ready.Wait(TimeSpan.FromSeconds(60)) || ready.Result?.StartsWith("worker ready", StringComparison.Ordinal) != true)
+        if (!answered.Wait(TimeSpan.FromSeconds(60)) || first?.StartsWith("worker ready", StringComparison.Ordinal) != true)
         {
             worker.Dispose();
-            throw new InvalidOperationException("kxhost worker did not get ready: " + (ready.IsCompleted ? ready.Result : "(time-out)"));
+            throw new InvalidOperationException("kxhost worker did not get ready: " + (first ?? "(time-out)"));
         }
 
         return worker;

@@ -28,7 +28,7 @@ public sealed class ConsoleProgramTests
         Assert.Contains(expected, line, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [OSTheory(OnlyOn.Unix, "sends POSIX signals with kill")]
     [InlineData("TERM", true)]
     [InlineData("INT", true)]
     [InlineData("TERM", false)]

@@ -9,9 +9,11 @@ public sealed class TestWorld : IDisposable
 {
     static TestWorld() => ComponentTypes.Register(typeof(TestWorld).Assembly);
 
+    private readonly TempFolder folder = new("kx-engine-test");
+
     public TestWorld(double frameSeconds = 0.25, int width = 1280, int height = 720)
     {
-        Folder = Directory.CreateTempSubdirectory("kx-engine-test-").FullName;
+        Folder = folder.Path;
         Content = Path.Combine(Folder, "content");
         Directory.CreateDirectory(Content);
         Backend = new HeadlessBackend(width, height, frameSeconds);
@@ -42,7 +44,7 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        folder.Dispose();
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Platform;
@@ -14,10 +13,11 @@ namespace Kx.Host.Tests;
 internal sealed class HostFixture : IDisposable
 {
     private readonly List<LogEntry> log = new();
+    private readonly TempFolder folder = new("kxhost-test");
 
     public HostFixture(int width = 1280, int height = 720)
     {
-        Dir = Directory.CreateTempSubdirectory("kxhost-test-").FullName;
+        Dir = folder.Path;
         Persistent = Path.Combine(Dir, "persistent");
         Content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(Content);
@@ -83,27 +83,9 @@ internal sealed class HostFixture : IDisposable
         }
     }
 
-    /// <summary>Steps frames until the condition holds (network replies arrive on other threads); false after 10 s.</summary>
-    public bool StepUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-
-            World.Step();
-            Thread.Yield();
-        }
-        return true;
-    }
-
     public void Dispose()
     {
         World.Dispose();
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { } // a worker may still hold a file; the temp folder is cleaned by the system
+        folder.Dispose();
     }
 }

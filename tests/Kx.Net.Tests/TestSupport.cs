@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Kx.DemoServer;
 using Kx.Net.Delivery;
 using Kx.Net.Framing;
@@ -19,13 +20,11 @@ internal sealed class TestOwner : INetworkOwner
 
     public void Register(Dispatcher dispatcher) => Dispatcher = dispatcher;
 
-    /// <summary>Runs frames (one <see cref="Dispatcher.InvokePending"/> each) until the condition holds or the time is up.</summary>
-    public bool RunFramesUntil(Func<bool> condition, int timeoutMs = 5000) =>
-        SpinWait.SpinUntil(() =>
-        {
-            Dispatcher!.InvokePending();
-            return condition();
-        }, timeoutMs);
+    /// <summary>Runs frames (one <see cref="Dispatcher.InvokePending"/> each) until the condition holds; fails after
+    /// <paramref name="timeout"/> (by default <see cref="Waiting.DefaultTimeout"/>) naming <paramref name="what"/>.</summary>
+    public void RunFramesUntil(Func<bool> condition, string? what = null, TimeSpan? timeout = null,
+        [CallerArgumentExpression(nameof(condition))] string conditionText = "") =>
+        Waiting.Until(() => Dispatcher!.InvokePending(), condition, timeout ?? Waiting.DefaultTimeout, what ?? conditionText);
 }
 
 /// <summary>A connector with its owner, recording what reaches the scripts, in delivery order.</summary>
@@ -65,8 +64,8 @@ internal sealed class ConnectorProbe : IDisposable
     public bool ConnectAgain()
     {
         Connector.Connect();
-        return Owner.RunFramesUntil(() => Events.Contains("CONNECTED") || Events.Contains("DISCONNECTED"))
-            && Connector.IsConnected();
+        Owner.RunFramesUntil(() => Events.Contains("CONNECTED") || Events.Contains("DISCONNECTED"), "the connection to end its attempt");
+        return Connector.IsConnected();
     }
 
     public void SendEcho(params byte[] body)

@@ -67,7 +67,7 @@ public sealed class UnifiedLoggerTests : IDisposable
         Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
         Assert.True(server.WaitForClients(1, TimeSpan.FromSeconds(5)));
         server.SendMalformedLength(-7777, []);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
         Assert.Contains(lines, l => l.Item1 == LoggerMode.ERROR && l.Item2.StartsWith(Tag.TCP_SOCKET) && l.Item2.Contains("-7777"));
     }
 }

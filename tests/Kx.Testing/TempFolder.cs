@@ -1,11 +1,16 @@
 namespace Kx.Testing;
 
-/// <summary>A fresh folder under the system's temporary folder, deleted with everything in it on dispose.</summary>
+/// <summary>
+/// The tests' one temporary folder: a fresh folder under the system's temporary folder, named PREFIX-UNIQUE, deleted with
+/// everything in it on dispose. UNIQUE is 32 letters (a random GUID's hex digits mapped to a-p), so the path holds no
+/// digits that code under test might read from it (the sound converter takes a path's first run of digits as a hero id).
+/// </summary>
 public sealed class TempFolder : IDisposable
 {
     public TempFolder(string prefix = "kx-test")
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
+        var unique = string.Concat(Guid.NewGuid().ToString("N").Select(c => (char)('a' + Convert.ToInt32(c.ToString(), 16))));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + "-" + unique);
         Directory.CreateDirectory(Path);
     }
 

@@ -75,7 +75,7 @@ public static class AudioOutput
 
     internal static void ReportStarted(AudioSource source, AudioClip clip)
     {
-        var started = source.sceneObject.world.Get<Listeners>()?.Started;
+        var started = source.sceneObject.World.Get<Listeners>()?.Started;
         try { started?.Invoke(source, clip); } catch (Exception ex) { Log.Exception(ex, source); }
     }
 }

@@ -27,7 +27,7 @@ internal sealed class FxDriver : Behaviour
     {
         var slot = world.GetOrAdd(_ => new Slot());
         var current = slot.Driver;
-        if (current is { IsGone: false } d && !d.sceneObject.pendingDestroy)
+        if (current is { IsGone: false } d && !d.sceneObject.PendingDestroy)
         {
             return d;
         }

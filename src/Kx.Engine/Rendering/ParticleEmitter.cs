@@ -22,10 +22,10 @@ public sealed class ParticleBurst
 /// <summary>One live particle (world space).</summary>
 internal struct Particle
 {
-    public Vector3 position;
-    public Vector3 velocity;
-    public float age;
-    public float size;
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Size;
 }
 
 /// <summary>
@@ -142,10 +142,10 @@ public sealed class ParticleEmitter : Behaviour
         for (int i = 0; i < count;)
         {
             ref var p = ref live[i];
-            p.age += dt;
-            if (p.age >= lifetime - 1e-5f) { live[i] = live[--count]; continue; }
-            p.velocity.y -= gravity * dt;
-            p.position += p.velocity * dt;
+            p.Age += dt;
+            if (p.Age >= lifetime - 1e-5f) { live[i] = live[--count]; continue; }
+            p.Velocity.y -= gravity * dt;
+            p.Position += p.Velocity * dt;
             i++;
         }
         if (!isEmitting)
@@ -233,7 +233,7 @@ public sealed class ParticleEmitter : Behaviour
             float off = (float)((random.NextDouble() * 2 - 1) * angle * Math.PI / 180);
             dir = t.rotation * new Vector3(-MathF.Sin(off), MathF.Cos(off), 0);
         }
-        live[count++] = new Particle { position = at, velocity = dir * startSpeed, age = 0, size = startSize };
+        live[count++] = new Particle { Position = at, Velocity = dir * startSpeed, Age = 0, Size = startSize };
     }
 
     /// <summary>Colour of a particle of the given age (start to end colour over the life).</summary>

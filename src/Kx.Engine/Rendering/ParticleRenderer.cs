@@ -27,14 +27,14 @@ public sealed class ParticleRenderer : Renderer
         vertices.Clear();
         foreach (ref readonly var p in e.Particles)
         {
-            float half = e.SizeAt(p.age, p.size) * 0.5f * map.PixelsPerUnit;
+            float half = e.SizeAt(p.Age, p.Size) * 0.5f * map.PixelsPerUnit;
             if (half <= 0)
             {
                 continue;
             }
 
-            var c = e.ColorAt(p.age);
-            var s = map.Map(p.position);
+            var c = e.ColorAt(p.Age);
+            var s = map.Map(p.Position);
             vertices.AddQuad(
                 new Vertex(new(s.x - half, s.y - half), new(0, 0), c),
                 new Vertex(new(s.x + half, s.y - half), new(1, 0), c),
@@ -43,7 +43,7 @@ public sealed class ParticleRenderer : Renderer
         }
         if (vertices.Count > 0)
         {
-            g.DrawTriangles(vertices.Span, texture ?? FxTextures.SoftDot(sceneObject.world));
+            g.DrawTriangles(vertices.Span, texture ?? FxTextures.SoftDot(sceneObject.World));
         }
     }
 }

@@ -17,18 +17,18 @@ public sealed class Routine : IAsyncOperation
 
     internal static readonly Routine Finished = new(null, null) { IsDone = true };
 
-    internal readonly IEnumerator? steps;
-    internal WaitKind kind;
-    internal double resumeAt;
-    internal object? waitOn;
-    internal Routine? parent;
-    internal long lastStepFrame = -1;
-    internal int ownerIndex = -1;
+    internal readonly IEnumerator? Steps;
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal object? WaitOn;
+    internal Routine? Parent;
+    internal long LastStepFrame = -1;
+    internal int OwnerIndex = -1;
 
     internal Routine(Behaviour? owner, IEnumerator? steps)
     {
         Owner = owner;
-        this.steps = steps;
+        this.Steps = steps;
     }
 
     /// <summary>The behaviour that runs this routine; null only for the shared finished handle.</summary>
@@ -47,7 +47,7 @@ public sealed class Routine : IAsyncOperation
 
         IsDone = true;
         RoutineScheduler.Detach(this);
-        if (kind == WaitKind.Child && waitOn is Routine child)
+        if (Kind == WaitKind.Child && WaitOn is Routine child)
         {
             child.Stop();
         }

@@ -31,15 +31,15 @@ public sealed class RoutineScheduler
             Log.Warning($"Routine not started: '{owner.sceneObject.name}' is switched off or removed.", owner);
             return Routine.Finished;
         }
-        var r = new Routine(owner, steps) { parent = parent };
-        var list = owner.routines ??= new List<Routine>();
-        r.ownerIndex = list.Count;
+        var r = new Routine(owner, steps) { Parent = parent };
+        var list = owner.RunningRoutines ??= new List<Routine>();
+        r.OwnerIndex = list.Count;
         list.Add(r);
         Count++;
         Step(r);
         if (!r.IsDone)
         {
-            if (r.kind == Routine.WaitKind.EndOfFrame)
+            if (r.Kind == Routine.WaitKind.EndOfFrame)
             {
                 endOfFrame.Add(r);
             }
@@ -54,20 +54,20 @@ public sealed class RoutineScheduler
     /// <summary>Removes a routine from its owner's list in O(1).</summary>
     internal static void Detach(Routine r)
     {
-        var list = r.Owner?.routines;
-        if (list is null || r.ownerIndex < 0)
+        var list = r.Owner?.RunningRoutines;
+        if (list is null || r.OwnerIndex < 0)
         {
             return;
         }
 
-        int i = r.ownerIndex, last = list.Count - 1;
+        int i = r.OwnerIndex, last = list.Count - 1;
         if (i <= last && list[i] == r)
         {
             list[i] = list[last];
-            list[i].ownerIndex = i;
+            list[i].OwnerIndex = i;
             list.RemoveAt(last);
         }
-        r.ownerIndex = -1;
+        r.OwnerIndex = -1;
         World.CurrentOrNull?.Routines.Ended();
     }
 
@@ -75,8 +75,8 @@ public sealed class RoutineScheduler
 
     private void Step(Routine r)
     {
-        r.lastStepFrame = world.Clock.FrameCount;
-        var steps = r.steps!;
+        r.LastStepFrame = world.Clock.FrameCount;
+        var steps = r.Steps!;
         while (true)
         {
             bool more;
@@ -104,22 +104,22 @@ public sealed class RoutineScheduler
     /// <summary>Records what the routine waits on; false when it must wait, true when it can go on at once.</summary>
     private bool SetWait(Routine r, object? current)
     {
-        r.waitOn = null;
+        r.WaitOn = null;
         switch (current)
         {
-            case null: r.kind = Routine.WaitKind.NextFrame; return false;
-            case WaitSeconds s: r.kind = Routine.WaitKind.GameTime; r.resumeAt = world.Clock.Time + s.Seconds; return false;
-            case WaitRealSeconds s: r.kind = Routine.WaitKind.RealTime; r.resumeAt = world.Clock.UnscaledTime + s.Seconds; return false;
-            case WaitEndOfFrame: r.kind = Routine.WaitKind.EndOfFrame; return false;
-            case WaitUntil u: r.kind = Routine.WaitKind.Until; r.waitOn = u.Condition; return false;
-            case WaitWhile w: r.kind = Routine.WaitKind.While; r.waitOn = w.Condition; return false;
+            case null: r.Kind = Routine.WaitKind.NextFrame; return false;
+            case WaitSeconds s: r.Kind = Routine.WaitKind.GameTime; r.ResumeAt = world.Clock.Time + s.Seconds; return false;
+            case WaitRealSeconds s: r.Kind = Routine.WaitKind.RealTime; r.ResumeAt = world.Clock.UnscaledTime + s.Seconds; return false;
+            case WaitEndOfFrame: r.Kind = Routine.WaitKind.EndOfFrame; return false;
+            case WaitUntil u: r.Kind = Routine.WaitKind.Until; r.WaitOn = u.Condition; return false;
+            case WaitWhile w: r.Kind = Routine.WaitKind.While; r.WaitOn = w.Condition; return false;
             case Routine other:
                 if (other.IsDone)
                 {
                     return true;
                 }
 
-                r.kind = Routine.WaitKind.Async; r.waitOn = other; return false;
+                r.Kind = Routine.WaitKind.Async; r.WaitOn = other; return false;
             case IEnumerator nested:
                 var child = Start(r.Owner!, nested, r);
                 if (child.IsDone)
@@ -127,15 +127,15 @@ public sealed class RoutineScheduler
                     return true;
                 }
 
-                r.kind = Routine.WaitKind.Child; r.waitOn = child; return false;
+                r.Kind = Routine.WaitKind.Child; r.WaitOn = child; return false;
             case IAsyncOperation op:
                 if (op.IsDone)
                 {
                     return true;
                 }
 
-                r.kind = Routine.WaitKind.Async; r.waitOn = op; return false;
-            default: r.kind = Routine.WaitKind.NextFrame; return false;
+                r.Kind = Routine.WaitKind.Async; r.WaitOn = op; return false;
+            default: r.Kind = Routine.WaitKind.NextFrame; return false;
         }
     }
 
@@ -148,12 +148,12 @@ public sealed class RoutineScheduler
 
         r.IsDone = true;
         Detach(r);
-        var p = r.parent;
-        if (p is not null && !p.IsDone && p.kind == Routine.WaitKind.Child && p.waitOn == r)
+        var p = r.Parent;
+        if (p is not null && !p.IsDone && p.Kind == Routine.WaitKind.Child && p.WaitOn == r)
         {
-            p.kind = Routine.WaitKind.NextFrame; // keeps it in the active list if it yields null next
+            p.Kind = Routine.WaitKind.NextFrame; // keeps it in the active list if it yields null next
             Step(p);
-            if (!p.IsDone && p.kind == Routine.WaitKind.EndOfFrame)
+            if (!p.IsDone && p.Kind == Routine.WaitKind.EndOfFrame)
             {
                 pendingMoves.Add(p);
             }
@@ -164,15 +164,15 @@ public sealed class RoutineScheduler
 
     private bool Ready(Routine r)
     {
-        switch (r.kind)
+        switch (r.Kind)
         {
             case Routine.WaitKind.NextFrame: return true;
-            case Routine.WaitKind.GameTime: return world.Clock.Time >= r.resumeAt - 1e-9;
-            case Routine.WaitKind.RealTime: return world.Clock.UnscaledTime >= r.resumeAt - 1e-9;
-            case Routine.WaitKind.Until: return Check(r, (Func<bool>)r.waitOn!, true);
-            case Routine.WaitKind.While: return Check(r, (Func<bool>)r.waitOn!, false);
-            case Routine.WaitKind.Async: return ((IAsyncOperation)r.waitOn!).IsDone;
-            case Routine.WaitKind.Child: return ((Routine)r.waitOn!).IsDone;
+            case Routine.WaitKind.GameTime: return world.Clock.Time >= r.ResumeAt - 1e-9;
+            case Routine.WaitKind.RealTime: return world.Clock.UnscaledTime >= r.ResumeAt - 1e-9;
+            case Routine.WaitKind.Until: return Check(r, (Func<bool>)r.WaitOn!, true);
+            case Routine.WaitKind.While: return Check(r, (Func<bool>)r.WaitOn!, false);
+            case Routine.WaitKind.Async: return ((IAsyncOperation)r.WaitOn!).IsDone;
+            case Routine.WaitKind.Child: return ((Routine)r.WaitOn!).IsDone;
             default: return false;
         }
     }
@@ -191,7 +191,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = active[i];
-            if (!r.IsDone && r.lastStepFrame != frame && r.kind != Routine.WaitKind.EndOfFrame && Ready(r))
+            if (!r.IsDone && r.LastStepFrame != frame && r.Kind != Routine.WaitKind.EndOfFrame && Ready(r))
             {
                 Step(r);
             }
@@ -201,7 +201,7 @@ public sealed class RoutineScheduler
                 continue;
             }
 
-            if (r.kind == Routine.WaitKind.EndOfFrame)
+            if (r.Kind == Routine.WaitKind.EndOfFrame)
             {
                 endOfFrame.Add(r);
             }
@@ -219,7 +219,7 @@ public sealed class RoutineScheduler
                 continue;
             }
 
-            if (r.kind == Routine.WaitKind.EndOfFrame)
+            if (r.Kind == Routine.WaitKind.EndOfFrame)
             {
                 endOfFrame.Add(r);
             }
@@ -273,14 +273,14 @@ public sealed class RoutineScheduler
                 continue;
             }
 
-            r.kind = Routine.WaitKind.NextFrame;
+            r.Kind = Routine.WaitKind.NextFrame;
             Step(r);
             if (r.IsDone)
             {
                 continue;
             }
 
-            if (r.kind == Routine.WaitKind.EndOfFrame)
+            if (r.Kind == Routine.WaitKind.EndOfFrame)
             {
                 endOfFrame.Add(r);
             }

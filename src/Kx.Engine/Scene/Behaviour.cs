@@ -24,10 +24,10 @@ namespace Kx.Engine.Scene;
 public abstract class Behaviour : Component
 {
     private bool enabled = true;
-    internal bool created;
-    internal bool started;
-    internal bool enabledInWorld;   // OnEnable delivered and not yet matched by OnDisable
-    internal List<Routine>? routines;
+    internal bool Created;
+    internal bool Started;
+    internal bool EnabledInWorld;   // OnEnable delivered and not yet matched by OnDisable
+    internal List<Routine>? RunningRoutines;
 
     /// <summary>Whether the behaviour takes part in updates. Switching it fires OnEnable/OnDisable when the object is active.</summary>
     public bool Enabled
@@ -68,16 +68,16 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        if (routines is null)
+        if (RunningRoutines is null)
         {
             return;
         }
 
-        for (int i = routines.Count - 1; i >= 0; i--)
+        for (int i = RunningRoutines.Count - 1; i >= 0; i--)
         {
-            routines[i].Stop();
+            RunningRoutines[i].Stop();
         }
 
-        routines.Clear();
+        RunningRoutines.Clear();
     }
 }

@@ -28,10 +28,10 @@ public abstract class Component
     public T? GetInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetInChildren<T>(includeInactive);
 
     /// <summary>Removes this component at the end of the frame.</summary>
-    public void Destroy() => sceneObject.world.DestroyLater(this);
+    public void Destroy() => sceneObject.World.DestroyLater(this);
 
     /// <summary>Removes this component at once.</summary>
-    public void DestroyNow() => sceneObject.world.DestroyComponentNow(this);
+    public void DestroyNow() => sceneObject.World.DestroyComponentNow(this);
 
     /// <summary>Called when the component is removed (behaviours also get OnDisable first).</summary>
     internal virtual void Removed() { }

@@ -9,15 +9,15 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new(2);
     private bool selfActive = true;
-    internal bool hierarchyActive = true;
-    internal bool pendingDestroy;
-    internal readonly World world;
+    internal bool HierarchyActive = true;
+    internal bool PendingDestroy;
+    internal readonly World World;
 
     public SceneObject(string name = "Object") : this(name, World.Current) { }
 
     internal SceneObject(string name, World world)
     {
-        this.world = world;
+        this.World = world;
         this.name = name;
         transform = new Transform();
         transform.Attach(this);
@@ -32,7 +32,7 @@ public sealed class SceneObject
     public bool activeSelf => selfActive;
 
     /// <summary>Active itself and all parents active.</summary>
-    public bool activeInHierarchy => hierarchyActive;
+    public bool activeInHierarchy => HierarchyActive;
 
     /// <summary>True once the object has been removed (at the end of the frame of a <see cref="Destroy"/>).</summary>
     public bool IsGone { get; internal set; }
@@ -54,7 +54,7 @@ public sealed class SceneObject
         }
 
         selfActive = value;
-        world.RefreshActive(this);
+        World.RefreshActive(this);
     }
 
     public T Add<T>() where T : Component, new() => (T)Add(typeof(T));
@@ -75,7 +75,7 @@ public sealed class SceneObject
                             ?? throw new InvalidOperationException($"Cannot create {type.FullName}."));
         c.Attach(this);
         components.Add(c);
-        world.ComponentAdded(c);
+        World.ComponentAdded(c);
         return c;
     }
 
@@ -195,10 +195,10 @@ public sealed class SceneObject
     }
 
     /// <summary>Removes the object with its children and components at the end of the frame.</summary>
-    public void Destroy() => world.DestroyLater(this);
+    public void Destroy() => World.DestroyLater(this);
 
     /// <summary>Removes the object with its children and components at once.</summary>
-    public void DestroyNow() => world.DestroyObjectNow(this);
+    public void DestroyNow() => World.DestroyObjectNow(this);
 
     /// <summary>Keeps this root object (and its children) alive when another scene is loaded.</summary>
     public void KeepAcrossScenes()

@@ -93,7 +93,7 @@ public sealed class Transform : Component
             var ps = parentT?.lossyScale ?? Vector3.one;
             localScale = new(ps.x == 0 ? 0 : ws.x / ps.x, ps.y == 0 ? 0 : ws.y / ps.y, ps.z == 0 ? 0 : ws.z / ps.z);
         }
-        sceneObject.world.RefreshActive(sceneObject);
+        sceneObject.World.RefreshActive(sceneObject);
     }
 
     /// <summary>Position among the parent's children (or among the world's roots for a root).</summary>

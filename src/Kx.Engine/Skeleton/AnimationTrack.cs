@@ -9,9 +9,9 @@ namespace Kx.Engine.Skeleton;
 /// </summary>
 public sealed class AnimationTrack
 {
-    internal long bornFrame;
-    internal AnimationTrack? next;
-    internal float delay;
+    internal long BornFrame;
+    internal AnimationTrack? Next;
+    internal float Delay;
     private bool ended;
     private bool fresh = true;       // no step yet: events at time 0 are still due
 

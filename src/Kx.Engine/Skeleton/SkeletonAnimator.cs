@@ -81,7 +81,7 @@ public sealed class SkeletonAnimator : Behaviour
             tracks.Add(null);
         }
 
-        var t = new AnimationTrack(trackIndex, anim, loop) { bornFrame = World.Current.Clock.FrameCount };
+        var t = new AnimationTrack(trackIndex, anim, loop) { BornFrame = World.Current.Clock.FrameCount };
         tracks[trackIndex] = t;
         Apply();
         return t;
@@ -106,12 +106,12 @@ public sealed class SkeletonAnimator : Behaviour
         }
 
         var last = current;
-        while (last.next is not null)
+        while (last.Next is not null)
         {
-            last = last.next;
+            last = last.Next;
         }
 
-        return last.next = new AnimationTrack(trackIndex, anim, loop) { delay = delay };
+        return last.Next = new AnimationTrack(trackIndex, anim, loop) { Delay = delay };
     }
 
     /// <summary>Empties one track; the bones it drove return to the pose of the tracks below (or the setup pose).</summary>
@@ -198,7 +198,7 @@ public sealed class SkeletonAnimator : Behaviour
         for (int i = 0; i < tracks.Count; i++)
         {
             var t = tracks[i];
-            if (t is null || t.bornFrame >= frame)
+            if (t is null || t.BornFrame >= frame)
             {
                 continue;
             }
@@ -209,9 +209,9 @@ public sealed class SkeletonAnimator : Behaviour
                 continue; // replaced by a callback
             }
 
-            if (t.next is { } n && (n.delay > 0 ? t.time >= n.delay : t.isComplete))
+            if (t.Next is { } n && (n.Delay > 0 ? t.time >= n.Delay : t.isComplete))
             {
-                n.bornFrame = frame;
+                n.BornFrame = frame;
                 tracks[i] = n;
             }
         }

@@ -12,9 +12,9 @@ namespace Kx.Engine.Tweening;
 /// </summary>
 public abstract class Motion
 {
-    internal double elapsed;
-    internal long bornFrame;
-    internal TweenSequence? parent;
+    internal double Elapsed;
+    internal long BornFrame;
+    internal TweenSequence? Parent;
     private bool begun;
     private bool done;
     private Action? onComplete;
@@ -100,7 +100,7 @@ public abstract class Motion
     }
 
     /// <summary>Back to the state before it began (a restarting sequence replays its children).</summary>
-    internal virtual void Rewind() { begun = false; done = false; isComplete = false; elapsed = 0; }
+    internal virtual void Rewind() { begun = false; done = false; isComplete = false; Elapsed = 0; }
 
     internal bool TargetGone => target switch
     {

@@ -12,12 +12,12 @@ internal sealed class TweenRunner
 
     public int Count
     {
-        get { int c = 0; foreach (var m in running) { if (m.isActive && m.parent is null) { c++; } } return c; }
+        get { int c = 0; foreach (var m in running) { if (m.isActive && m.Parent is null) { c++; } } return c; }
     }
 
     public void Add(Motion m, long frame)
     {
-        m.bornFrame = frame;
+        m.BornFrame = frame;
         running.Add(m);
     }
 
@@ -30,15 +30,15 @@ internal sealed class TweenRunner
         for (int i = 0; i < n; i++)
         {
             var m = running[i];
-            if (!m.isActive || m.bornFrame >= frame || m.parent is not null)
+            if (!m.isActive || m.BornFrame >= frame || m.Parent is not null)
             {
                 continue;
             }
 
             if (m.TargetGone) { m.Kill(); continue; }
-            m.elapsed += dt;
+            m.Elapsed += dt;
             bool end;
-            try { end = m.Goto(m.elapsed); }
+            try { end = m.Goto(m.Elapsed); }
             catch (Exception ex) { Log.Exception(ex, m.target); m.Kill(); continue; }
             if (end)
             {
@@ -49,7 +49,7 @@ internal sealed class TweenRunner
         for (int i = 0; i < running.Count; i++)
         {
             var m = running[i];
-            if (m.isActive && m.parent is null)
+            if (m.isActive && m.Parent is null)
             {
                 running[w++] = m;
             }

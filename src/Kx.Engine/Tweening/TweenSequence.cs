@@ -31,12 +31,12 @@ public sealed class TweenSequence : Motion
 
     private TweenSequence Insert(double at, Motion part)
     {
-        if (part.parent is not null || part == this)
+        if (part.Parent is not null || part == this)
         {
             throw new InvalidOperationException("A tween can belong to one sequence only.");
         }
 
-        part.parent = this;
+        part.Parent = this;
         items.Add((at, part, null));
         duration = (float)Math.Max(duration, at + part.Total);
         return this;

@@ -25,7 +25,7 @@ public sealed class Canvas : Behaviour, IScreenLayer
     public float scaleFactor { get; set; } = 1f;
 
     /// <summary>Another canvas whose scale this one copies (the dropdown list's overlay follows its dropdown's canvas).</summary>
-    internal Canvas? scaleSource;
+    internal Canvas? ScaleSource;
 
     /// <summary>True when this canvas draws as its own layer (a root canvas or one with <see cref="overrideSorting"/>).</summary>
     public bool IsOwnLayer => overrideSorting || transform.parent is null || transform.parent.sceneObject.GetInParent<Canvas>() is null;
@@ -35,7 +35,7 @@ public sealed class Canvas : Behaviour, IScreenLayer
     {
         get
         {
-            if (scaleSource is { IsGone: false } src)
+            if (ScaleSource is { IsGone: false } src)
             {
                 return src.ScaleFactor;
             }
@@ -102,7 +102,7 @@ public sealed class Canvas : Behaviour, IScreenLayer
     {
         if (o.Get<RectLayout>() is { } layout)
         {
-            layout.lastRect = rect;
+            layout.LastRect = rect;
         }
 
         var comps = o.Components;

@@ -35,7 +35,7 @@ public abstract class Control : Behaviour, IHoverHandler, IPressHandler
     {
         if (targetGraphic is not null)
         {
-            targetGraphic.stateTint = StateColor;
+            targetGraphic.StateTint = StateColor;
         }
     }
 
@@ -44,7 +44,7 @@ public abstract class Control : Behaviour, IHoverHandler, IPressHandler
         IsHovered = IsPressed = false;
         if (targetGraphic is not null)
         {
-            targetGraphic.stateTint = Color.white;
+            targetGraphic.StateTint = Color.white;
         }
     }
 

@@ -48,7 +48,7 @@ public sealed class Dropdown : Control, IClickHandler
 
             selected = v;
             RefreshShownValue();
-            if (created)
+            if (Created)
             {
                 onValueChanged.Invoke(v);
             }
@@ -156,14 +156,14 @@ public sealed class Dropdown : Control, IClickHandler
         list = root;
         var canvas = root.Add<Canvas>();
         canvas.sortingOrder = ListSortingOrder;
-        canvas.scaleSource = ownCanvas;
+        canvas.ScaleSource = ownCanvas;
         var screen = canvas.RootRect;
 
         // A transparent blocker over the whole screen closes the list on a press outside it.
         var blocker = Child(root, "Blocker");
         Stretch(blocker.Add<RectLayout>());
         blocker.Add<Image>().color = Color.clear;
-        blocker.Add<DropdownBlocker>().owner = this;
+        blocker.Add<DropdownBlocker>().Owner = this;
 
         var me = UiTree.RectOf(sceneObject);
         float contentH = options.Count * itemHeight + 4;
@@ -269,8 +269,8 @@ public sealed class Dropdown : Control, IClickHandler
 /// <summary>The full-screen catcher behind an open dropdown list: a press on it closes the list.</summary>
 internal sealed class DropdownBlocker : Behaviour, IPressHandler
 {
-    internal Dropdown? owner;
+    internal Dropdown? Owner;
 
-    public void OnPointerPress(PointerInfo pointer) => owner?.Hide();
+    public void OnPointerPress(PointerInfo pointer) => Owner?.Hide();
     public void OnPointerRelease(PointerInfo pointer) { }
 }

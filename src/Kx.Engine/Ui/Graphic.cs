@@ -17,10 +17,10 @@ public abstract class Graphic : Behaviour
     public bool raycastTarget { get; set; } = true;
 
     /// <summary>Tint from the control that uses this graphic (white when none).</summary>
-    internal Color stateTint = Color.white;
+    internal Color StateTint = Color.white;
 
     /// <summary>The colour to draw with: <see cref="color"/> times the state tint.</summary>
-    protected Color DrawColor => color * stateTint;
+    protected Color DrawColor => color * StateTint;
 
     /// <summary>The element's rect in screen pixels (its object's rect in its canvas times the canvas scale).</summary>
     public Rect ScreenRect

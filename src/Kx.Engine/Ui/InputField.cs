@@ -52,7 +52,7 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
     public string text
     {
         get => value;
-        set => Replace(Accept(value ?? "", 0, int.MaxValue), created);
+        set => Replace(Accept(value ?? "", 0, int.MaxValue), Created);
     }
 
     public bool isFocused { get; private set; }
@@ -402,8 +402,8 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
         textComponent.horizontalOverflow = HorizontalWrapMode.Overflow;
         // Keep the caret inside the text's rect by shifting the line left.
         var r = UiTree.RectWithin(textComponent.sceneObject, transform, rect);
-        float shift = textComponent.scrollX;
-        textComponent.scrollX = 0;
+        float shift = textComponent.ScrollX;
+        textComponent.ScrollX = 0;
         float cx = CaretX(r, caret);
         if (cx - shift > r.xMax - caretWidth)
         {
@@ -415,7 +415,7 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
             shift = cx - r.x;
         }
 
-        textComponent.scrollX = MathF.Max(0, shift);
+        textComponent.ScrollX = MathF.Max(0, shift);
     }
 
     void IPaintsOverChildren.PaintOverChildren(IGraphics g, Rect rect)

@@ -73,7 +73,7 @@ public abstract class LayoutGroup : Behaviour, IArrangesChildren
 
     /// <summary>A child's current size: its size delta when its anchors are together, else its last laid-out size.</summary>
     protected static Vector2 CurrentSize(RectLayout r) =>
-        r.anchorMin == r.anchorMax ? r.sizeDelta : r.lastRect.size;
+        r.anchorMin == r.anchorMax ? r.sizeDelta : r.LastRect.size;
 
     /// <summary>
     /// The size an element wants: a layout group's preferred size, else a text's preferred size (wrapped to

@@ -24,7 +24,7 @@ public sealed class RectLayout : Component
 
     /// <summary>The rect this element had in the last layout walk (canvas units); layout groups read their children's sizes from
     /// it.</summary>
-    internal Rect lastRect;
+    internal Rect LastRect;
 
     /// <summary>Sets both anchors at once.</summary>
     public Vector2 anchor { set { anchorMin = value; anchorMax = value; } }

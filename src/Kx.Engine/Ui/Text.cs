@@ -43,7 +43,7 @@ public sealed class Text : Graphic
     public float lineSpacing { get; set; } = 1f;
 
     /// <summary>Horizontal shift of the drawn text to the left, in canvas units (input fields keep their caret visible with it).</summary>
-    internal float scrollX;
+    internal float ScrollX;
 
     /// <summary>The font drawn with: <see cref="font"/> or the built-in default font.</summary>
     public Font ResolvedFont => font ??= BuiltIn.LoadFont(BuiltIn.DefaultFont);
@@ -141,7 +141,7 @@ public sealed class Text : Graphic
     {
         float blockHeight = lineCount == 0 ? 0 : (lineCount - 1) * LineStep + fontSize;
         float top = rect.y + (rect.height - blockHeight) * alignment.Y();
-        return new Vector2(rect.x + (rect.width - lineWidth) * alignment.X() - scrollX, top + index * LineStep);
+        return new Vector2(rect.x + (rect.width - lineWidth) * alignment.X() - ScrollX, top + index * LineStep);
     }
 
     protected internal override void Paint(IGraphics g, Rect rect)

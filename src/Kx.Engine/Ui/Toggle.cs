@@ -21,7 +21,7 @@ public sealed class Toggle : Control, IClickHandler
         set
         {
             toggleGroup = value;
-            if (created && on)
+            if (Created && on)
             {
                 value?.TurnOffOthers(this);
             }
@@ -39,7 +39,7 @@ public sealed class Toggle : Control, IClickHandler
             }
 
             on = value;
-            if (!created)
+            if (!Created)
             {
                 return; // set from a file: applied when the toggle is created
             }

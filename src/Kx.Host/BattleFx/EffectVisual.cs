@@ -73,20 +73,21 @@ public class BattleLayerUpdater : Component
 
 public class ParticleBattleLayerUpdater : BattleLayerUpdater
 {
-    private ParticleRenderer? _particleSystem;
-    public ParticleRenderer? particleRenderer => _particleSystem is { IsGone: false } ? _particleSystem
-        : _particleSystem = Get<ParticleRenderer>();
+    private ParticleRenderer? cachedParticleRenderer;
+    public ParticleRenderer? particleRenderer => cachedParticleRenderer is { IsGone: false } ? cachedParticleRenderer
+        : cachedParticleRenderer = Get<ParticleRenderer>();
 }
 
 public class SkeletonBattleLayerUpdater : BattleLayerUpdater
 {
-    private SkeletonRenderer? _meshRenderer;
-    public SkeletonRenderer? meshRenderer => _meshRenderer is { IsGone: false } ? _meshRenderer : _meshRenderer = Get<SkeletonRenderer>();
+    private SkeletonRenderer? cachedMeshRenderer;
+    public SkeletonRenderer? meshRenderer => cachedMeshRenderer is { IsGone: false } ? cachedMeshRenderer
+        : cachedMeshRenderer = Get<SkeletonRenderer>();
 }
 
 public class SpriteBattleLayerUpdater : BattleLayerUpdater
 {
-    private SpriteRenderer? _spriteRenderer;
-    public SpriteRenderer? spriteRenderer => _spriteRenderer is { IsGone: false } ? _spriteRenderer
-        : _spriteRenderer = Get<SpriteRenderer>();
+    private SpriteRenderer? cachedSpriteRenderer;
+    public SpriteRenderer? spriteRenderer => cachedSpriteRenderer is { IsGone: false } ? cachedSpriteRenderer
+        : cachedSpriteRenderer = Get<SpriteRenderer>();
 }

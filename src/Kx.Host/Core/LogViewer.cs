@@ -17,7 +17,7 @@ public sealed class LogViewer : Behaviour, IScreenLayer
     public int lineCount = 12;
     /// <summary>Row height in pixels.</summary>
     public float fontSize = 16;
-    public Color background = new(0, 0, 0, 0.6f);
+    public Color Background = new(0, 0, 0, 0.6f);
 
     private readonly Queue<(LogLevel Level, string Text)> lines = new();
     private readonly OverlayFont font = new();
@@ -79,7 +79,7 @@ public sealed class LogViewer : Behaviour, IScreenLayer
         }
 
         float height = rows.Length * fontSize + 8;
-        g.FillRect(new Rect(0, g.Height - height, g.Width, height), background);
+        g.FillRect(new Rect(0, g.Height - height, g.Width, height), Background);
         for (int i = 0; i < rows.Length; i++)
         {
             var color = rows[i].Level switch { LogLevel.Info => Color.white, LogLevel.Warning => Color.yellow, _ => Color.red };

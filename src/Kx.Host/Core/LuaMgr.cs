@@ -13,23 +13,23 @@ namespace Kx.Host.Core;
 /// </summary>
 public sealed class LuaMgr
 {
-    internal readonly KxMgr mgr;
-    private readonly ScriptState _luaEnv;
+    private readonly KxMgr mgr;
+    private readonly ScriptState luaEnv;
 
     public LuaMgr(KxMgr mgr)
     {
         this.mgr = mgr;
-        _luaEnv = ScriptSandbox.NewState(HostLoader, World.Current);
-        _luaEnv["kxHost"] = mgr;
+        luaEnv = ScriptSandbox.NewState(HostLoader, World.Current);
+        luaEnv["kxHost"] = mgr;
     }
 
     /// <summary>The Lua state (host code and tests run chunks and read globals through it).</summary>
-    internal ScriptState Env => _luaEnv;
+    internal ScriptState Env => luaEnv;
 
     /// <summary>Runs Lua source in the global environment under the chunk name "chunk"; errors are logged, never thrown.</summary>
     public void SafeDoString(string scriptContent)
     {
-        try { _luaEnv.DoString(scriptContent, "chunk"); }
+        try { luaEnv.DoString(scriptContent, "chunk"); }
         catch (Exception ex) { XDebug.LogException(ex); }
     }
 
@@ -37,7 +37,7 @@ public sealed class LuaMgr
     /// Turns a Lua function into a routine the root manager (or any behaviour) can run:
     /// <c>kxHost:StartRoutine(kxHost.luaMgr:Routine(function() ... coroutine.yield(0.5) ... end))</c>.
     /// </summary>
-    public LuaRoutine Routine(ScriptFunction body) => new(_luaEnv, body);
+    public LuaRoutine Routine(ScriptFunction body) => new(luaEnv, body);
 
     /// <summary>The quit step: the Lua state stays open until the process ends, unless the game is being relaunched
     /// in the same process (then the next world has a state of its own and this one is closed).</summary>
@@ -45,7 +45,7 @@ public sealed class LuaMgr
     {
         if (Relaunch.IsPending)
         {
-            _luaEnv.Dispose();
+            luaEnv.Dispose();
         }
     }
 

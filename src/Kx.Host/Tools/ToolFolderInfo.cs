@@ -9,17 +9,17 @@ namespace Kx.Host.Tools;
 public sealed class ToolFolderInfo : Behaviour
 {
     /// <summary>The text to fill; the object's own text when not set.</summary>
-    public Text? label;
+    public Text? Label;
 
     protected override void OnEnable()
     {
-        label ??= Get<Text>();
-        if (label is null)
+        Label ??= Get<Text>();
+        if (Label is null)
         {
             return;
         }
 
-        label.text = "Tool root (ROOT_ANALYTIC):\n  " + Utility.ROOT_ANALYTIC
+        Label.text = "Tool root (ROOT_ANALYTIC):\n  " + Utility.ROOT_ANALYTIC
             + "\nScript data (ostraUrl):\n  " + GenController.ostraUrl
             + "\nScript folder (OSTRA_URL):\n  " + Utility.OSTRA_URL
             + "\n\nPipeline: Hero selection writes hero lists and filter configs; Formation combines selected heroes into "

@@ -15,9 +15,9 @@ public sealed class ToolLogStrip : Behaviour
 {
     public const int MaxChars = 180;
     public Text[] lines = [];
-    public Color infoColor = new(0.85f, 0.87f, 0.92f);
-    public Color warningColor = new(1f, 0.75f, 0.3f);
-    public Color errorColor = new(1f, 0.4f, 0.4f);
+    public Color InfoColor = new(0.85f, 0.87f, 0.92f);
+    public Color WarningColor = new(1f, 0.75f, 0.3f);
+    public Color ErrorColor = new(1f, 0.4f, 0.4f);
 
     private readonly Queue<LogEntry> incoming = new();
     private readonly List<LogEntry> shown = new();
@@ -75,7 +75,7 @@ public sealed class ToolLogStrip : Behaviour
             if (at < 0) { text.text = ""; continue; }
             var e = shown[at];
             text.text = Shorten(e.Text);
-            text.color = e.Level switch { LogLevel.Info => infoColor, LogLevel.Warning => warningColor, _ => errorColor };
+            text.color = e.Level switch { LogLevel.Info => InfoColor, LogLevel.Warning => WarningColor, _ => ErrorColor };
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class MessagePool
         var freshGeneration = Interlocked.Increment(ref lastGeneration);
         for (var i = 0; i < size; i++)
         {
-            fresh[i] = new Message(options) { pooledIn = freshGeneration };
+            fresh[i] = new Message(options) { PooledIn = freshGeneration };
         }
         lock (poolLock)
         {
@@ -151,7 +151,7 @@ public sealed class MessagePool
     }
 
     /// <summary>
-    /// The mark of the messages this pool holds since its last <see cref="Reset"/> (see <see cref="Message.pooledIn"/>);
+    /// The mark of the messages this pool holds since its last <see cref="Reset"/> (see <see cref="Message.PooledIn"/>);
     /// a holder of idle messages outside the queue sets it on them so that the pool refuses them as already queued.
     /// </summary>
     internal long Generation => Volatile.Read(ref generation);
@@ -171,7 +171,7 @@ public sealed class MessagePool
         head = head + 1 == slots.Length ? 0 : head + 1;
         count--;
         idleBytes -= message.buffer.OwnLength;
-        message.pooledIn = 0;
+        message.PooledIn = 0;
         message.Reset();
         return message;
     }
@@ -179,7 +179,7 @@ public sealed class MessagePool
     // Caller holds the lock.
     private void Enqueue(Message? message)
     {
-        if (message is null || message.capacity != messageCapacity || message.pooledIn == generation || count >= mostIdle)
+        if (message is null || message.Capacity != messageCapacity || message.PooledIn == generation || count >= mostIdle)
         {
             return;
         }
@@ -205,7 +205,7 @@ public sealed class MessagePool
         slots[tail >= slots.Length ? tail - slots.Length : tail] = message;
         count++;
         idleBytes += length;
-        message.pooledIn = generation;
+        message.PooledIn = generation;
     }
 
     // Caller holds the lock. Doubles the ring, oldest first at index 0.

@@ -54,7 +54,7 @@ public sealed class Message
         }
         // No array until the first byte is written or copied in: a received frame viewed in place needs none.
         buffer = views is null ? new ByteBuf(options.MaxMessageSize, 0) : new ByteBuf(options.MaxMessageSize, views);
-        capacity = buffer.Size;
+        Capacity = buffer.Size;
     }
 
     /// <summary>Bytes of the length field: H for TCP, 0 for UDP and WebSocket.</summary>
@@ -74,10 +74,10 @@ public sealed class Message
     public MessageState state { get; private set; }
 
     /// <summary>The buffer's capacity, kept here so that a pool checks it without reaching into the buffer.</summary>
-    internal readonly int capacity;
+    internal readonly int Capacity;
 
     /// <summary>The generation of the pool this message currently sits in, or 0 while it is on loan.</summary>
-    internal long pooledIn;
+    internal long PooledIn;
 
     /// <summary>For a view message, the set that owns it (never a pool); null for any other message.</summary>
     internal readonly FrameViews? Home;

@@ -430,7 +430,7 @@ public class MessagePacker
             ownedSendCount = --count;
             message = ownedSend[count]!;
             ownedSend[count] = null;
-            message.pooledIn = 0;
+            message.PooledIn = 0;
             message.Reset();
         }
         else
@@ -452,10 +452,10 @@ public class MessagePacker
     {
         if (message is not null && ownedSendCount < OwnedSendCapacity && Environment.CurrentManagedThreadId == ownerThread
             && message.Home is null && message.buffer.OwnLength <= OwnedSendBytes
-            && message.capacity == options.MaxMessageSize && message.pooledIn != sendPool.Generation)
+            && message.Capacity == options.MaxMessageSize && message.PooledIn != sendPool.Generation)
         {
             // Marked as the pool's own, so that a second release, here or through the pool, is ignored.
-            message.pooledIn = sendPool.Generation;
+            message.PooledIn = sendPool.Generation;
             ownedSend[ownedSendCount++] = message;
             return;
         }

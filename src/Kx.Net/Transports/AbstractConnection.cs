@@ -10,7 +10,7 @@ namespace Kx.Net.Transports;
 /// </summary>
 public abstract class AbstractConnection : IDisposable
 {
-    protected readonly ConnectorOptions options;
+    protected readonly ConnectorOptions Options;
     /// <summary>The connection's ping frame (<see cref="UnifiedNetworkFactory.CreatePingData"/>); its last byte is the id.</summary>
     private readonly byte[] pingData;
     private int stateValue = (int)ConnectionState.DISCONNECTED;
@@ -30,7 +30,7 @@ public abstract class AbstractConnection : IDisposable
 
     protected AbstractConnection(ConnectorOptions options)
     {
-        this.options = options;
+        this.Options = options;
         pingData = UnifiedNetworkFactory.CreatePingData(options);
     }
 
@@ -88,7 +88,7 @@ public abstract class AbstractConnection : IDisposable
     public abstract System.Net.IPEndPoint? GetConnectedIPEndPoint();
 
     /// <summary>The options' <see cref="ConnectorOptions.Address"/>.</summary>
-    public string GetAddress() => options.Address;
+    public string GetAddress() => Options.Address;
 
     /// <summary>
     /// Ends the connection after a fault it cannot recover from (a stream that can no longer be framed): logs
@@ -112,7 +112,7 @@ public abstract class AbstractConnection : IDisposable
     {
         try
         {
-            var endPoint = ConnectionUtils.GetIPEndPoint(options.Host, options.Port, options.IsPreferIPv4);
+            var endPoint = ConnectionUtils.GetIPEndPoint(Options.Host, Options.Port, Options.IsPreferIPv4);
             if (endPoint is null)
             {
                 return false;
@@ -181,7 +181,7 @@ public abstract class AbstractConnection : IDisposable
     /// <paramref name="whom"/>, when given), through <see cref="Abort"/>.
     /// </summary>
     protected void AbortIdle(string whom = "") =>
-        Abort("nothing received" + whom + " for " + options.IdleTimeoutMilliseconds + " ms; the connection is closed");
+        Abort("nothing received" + whom + " for " + Options.IdleTimeoutMilliseconds + " ms; the connection is closed");
 
     /// <summary>Closes the underlying transport; failures are swallowed.</summary>
     protected abstract void CloseTransport();

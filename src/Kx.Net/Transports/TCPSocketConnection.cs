@@ -46,9 +46,9 @@ public sealed class TCPSocketConnection : AbstractConnection
     /// socket.</summary>
     public override bool Initialize()
     {
-        if (options.HostType == HostType.DOMAIN)
+        if (Options.HostType == HostType.DOMAIN)
         {
-            addressList = ConnectionUtils.GetAddressList(options.Host);
+            addressList = ConnectionUtils.GetAddressList(Options.Host);
         }
         return ResolveAndPrepare(endPoint =>
         {
@@ -170,8 +170,8 @@ public sealed class TCPSocketConnection : AbstractConnection
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp)
         {
             NoDelay = true,
-            SendBufferSize = options.BufferSize,
-            ReceiveBufferSize = options.BufferSize,
+            SendBufferSize = Options.BufferSize,
+            ReceiveBufferSize = Options.BufferSize,
         };
         socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
         var args = new SocketAsyncEventArgs { RemoteEndPoint = endPoint };
@@ -222,7 +222,7 @@ public sealed class TCPSocketConnection : AbstractConnection
             currentAddressIndex++;
             if (currentAddressIndex < addresses.Length)
             {
-                ipEndPoint = new IPEndPoint(addresses[currentAddressIndex], options.Port);
+                ipEndPoint = new IPEndPoint(addresses[currentAddressIndex], Options.Port);
                 PrepareTcpSocket();
                 ChangeState(ConnectionState.DISCONNECTED);
                 Connect();
@@ -238,9 +238,9 @@ public sealed class TCPSocketConnection : AbstractConnection
         try
         {
             var socket = tcpSocket!;
-            if (options.IdleTimeoutMilliseconds > 0)
+            if (Options.IdleTimeoutMilliseconds > 0)
             {
-                socket.ReceiveTimeout = options.IdleTimeoutMilliseconds;
+                socket.ReceiveTimeout = Options.IdleTimeoutMilliseconds;
             }
             if (ChunkReceiver is { } chunks)
             {
@@ -256,7 +256,7 @@ public sealed class TCPSocketConnection : AbstractConnection
                 }
                 return;
             }
-            var receiveBuffer = new byte[options.BufferSize];
+            var receiveBuffer = new byte[Options.BufferSize];
             while (IsConnected())
             {
                 var count = socket.Receive(receiveBuffer, 0, receiveBuffer.Length, SocketFlags.None);

@@ -143,8 +143,8 @@ public sealed class UDPSocketConnection : AbstractConnection
         try
         {
             socket.Bind(senderEndPoint);
-            socket.SendBufferSize = options.BufferSize;
-            socket.ReceiveBufferSize = options.BufferSize;
+            socket.SendBufferSize = Options.BufferSize;
+            socket.ReceiveBufferSize = Options.BufferSize;
         }
         catch (Exception)
         {
@@ -169,7 +169,7 @@ public sealed class UDPSocketConnection : AbstractConnection
         var socket = udpSocket!;
         var sender = senderAddress!;
         var server = serverAddress!;
-        var idle = options.IdleTimeoutMilliseconds;
+        var idle = Options.IdleTimeoutMilliseconds;
         var lastFromServer = Environment.TickCount64;
         try
         {
@@ -197,7 +197,7 @@ public sealed class UDPSocketConnection : AbstractConnection
                 {
                     if (Interlocked.Increment(ref strangerDatagrams) == 1)
                     {
-                        UnifiedLogger.Warn(Tag.UDP_SOCKET, "dropped a datagram from a sender other than the server " + options.Address);
+                        UnifiedLogger.Warn(Tag.UDP_SOCKET, "dropped a datagram from a sender other than the server " + Options.Address);
                     }
                     // A stranger's datagrams do not keep the connection alive.
                     if (idle > 0 && Environment.TickCount64 - lastFromServer >= idle)

@@ -265,7 +265,7 @@ public sealed class WebSocketConnection : AbstractConnection
     {
         try
         {
-            var timeout = options.WebSocketHandshakeTimeout;
+            var timeout = Options.WebSocketHandshakeTimeout;
             using (var handshake = new CancellationTokenSource(timeout))
             {
                 try
@@ -407,7 +407,7 @@ public sealed class WebSocketConnection : AbstractConnection
     // Checks a few times per idle period whether anything arrived; silence for the whole period ends the connection.
     private void StartIdleTimer()
     {
-        var idle = options.IdleTimeoutMilliseconds;
+        var idle = Options.IdleTimeoutMilliseconds;
         if (idle <= 0)
         {
             return;
@@ -419,7 +419,7 @@ public sealed class WebSocketConnection : AbstractConnection
 
     private void CheckIdle()
     {
-        var idle = options.IdleTimeoutMilliseconds;
+        var idle = Options.IdleTimeoutMilliseconds;
         if (IsConnected() && Environment.TickCount64 - Volatile.Read(ref lastReceived) >= idle)
         {
             AbortIdle();

@@ -94,7 +94,7 @@ public sealed class HttpTlsTests : IDisposable
     public void A_missing_extra_certificate_file_trusts_nothing_more()
     {
         using var cert = TestCertificates.Localhost();
-        HttpTls.ExtraTrustedCertificate = folder.File("absent.pem");
+        HttpTls.ExtraTrustedCertificate = folder["absent.pem"];
         using var server = new LoopbackHttpServer(_ => ScriptedResponse.Text(200, "ok"), cert);
         var r = SendAndWait(HttpRequest.Get(server.Url("/", "localhost")));
         Assert.Equal(HttpRequestState.Error, r.State);

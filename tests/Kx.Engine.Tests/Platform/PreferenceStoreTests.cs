@@ -8,7 +8,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    private string PrefsFile => folder.File(PreferenceStore.FileName);
+    private string PrefsFile => folder[PreferenceStore.FileName];
 
     /// <summary>A file on a disk that is full after <paramref name="room"/> bytes.</summary>
     private sealed class FullDiskStream(string path, FileStreamOptions options, int room) : FileStream(path, options)

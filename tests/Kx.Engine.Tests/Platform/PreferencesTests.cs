@@ -16,14 +16,14 @@ public sealed class PreferencesTests : IDisposable
         using var other = new TempFolder();
         using var world = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = other.Path });
         Preferences.Open(folder.Path);
-        Assert.Equal(folder.File(PreferenceStore.FileName), Preferences.FilePath);
+        Assert.Equal(folder[PreferenceStore.FileName], Preferences.FilePath);
     }
 
     [Fact]
     public void Without_a_folder_the_world_persistent_folder_is_used()
     {
         using var world = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = folder.Path });
-        Assert.Equal(folder.File(PreferenceStore.FileName), Preferences.FilePath);
+        Assert.Equal(folder[PreferenceStore.FileName], Preferences.FilePath);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class PreferencesTests : IDisposable
         }
         var beside = await besideTask;
 
-        Assert.Equal(other.File(PreferenceStore.FileName), beside);
+        Assert.Equal(other[PreferenceStore.FileName], beside);
         Assert.Equal("Kael", Preferences.GetString("hero"));
         using var reread = PreferenceStore.Open(other.Path);
         Assert.Equal("Mira", reread.GetString("hero"));

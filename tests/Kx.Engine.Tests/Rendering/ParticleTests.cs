@@ -148,7 +148,7 @@ public class ParticleTests
             e.bursts.Add(new ParticleBurst { time = 0, count = 1 });
         });
         t.Step(3); // born on frame 1, moved on frames 2 and 3: v = -1, -2 → y = -0.25, -0.75
-        Assert.Equal(-0.75f, e.Particles[0].position.y, 5);
+        Assert.Equal(-0.75f, e.Particles[0].Position.y, 5);
     }
 
     [Fact]

@@ -5,10 +5,14 @@ using Kx.Engine.Scene;
 namespace Kx.Engine.Tests.Scene;
 
 /// <summary>Which world a flow of work sees, and the state that stays with each world when several run at once.</summary>
-public sealed class CurrentWorldTests
+public sealed class CurrentWorldTests : IDisposable
 {
-    private static World NewWorld(string? content = null) =>
-        new(new HeadlessBackend(), new WorldOptions { PersistentDataPath = Path.GetTempPath(), ContentRoot = content });
+    private readonly TempFolder data = new();
+
+    public void Dispose() => data.Dispose();
+
+    private World NewWorld(string? content = null) =>
+        new(new HeadlessBackend(), new WorldOptions { PersistentDataPath = data.Path, ContentRoot = content });
 
     /// <summary>Runs <paramref name="work"/> on the thread pool in a flow that carries no world.</summary>
     private static Task<T> Apart<T>(Func<T> work)

@@ -98,10 +98,10 @@ public class ClickDispatchTests
         var (button, _) = ButtonWithLabel();
         w.Backend.MovePointer(new Vector2(150, 120));
         w.World.Step();
-        var hovered = button.targetGraphic!.stateTint;
+        var hovered = button.targetGraphic!.StateTint;
         w.Backend.PointerDown(new Vector2(150, 120));
         w.World.Step();
 
-        Assert.Equal((button.highlightedColor, button.pressedColor), (hovered, button.targetGraphic.stateTint));
+        Assert.Equal((button.highlightedColor, button.pressedColor), (hovered, button.targetGraphic.StateTint));
     }
 }

@@ -108,10 +108,10 @@ public class BattleWindowTests
     [DisplayFact]
     public void The_battle_moves_and_shows_soft_effects_over_the_flat_coloured_heroes()
     {
-        var dir = Directory.CreateTempSubdirectory("kx-battle-window-").FullName;
+        var folder = new TempFolder("kx-battle-window");
         try
         {
-            var shots = PlayAndCapture(dir);
+            var shots = PlayAndCapture(folder.Path);
             if (Environment.GetEnvironmentVariable("KX_BATTLE_SHOTS") is { Length: > 0 } keep)
             {
                 Directory.CreateDirectory(keep);
@@ -130,6 +130,6 @@ public class BattleWindowTests
                 palette))).DefaultIfEmpty(0).Max();
             Assert.Equal((0, true, true), (shots[0].EffectAreas.Count, changes.All(n => n > 2000), effectPixels > 500));
         }
-        finally { Directory.Delete(dir, true); }
+        finally { folder.Dispose(); }
     }
 }

@@ -15,7 +15,8 @@ public class CaptureWindowTests
     [DisplayFact]
     public void Capture_scene_writes_one_transparent_png_per_frame_of_the_skill()
     {
-        var dir = Directory.CreateTempSubdirectory("kx-capture-").FullName;
+        var folder = new TempFolder("kx-capture");
+        var dir = folder.Path;
         var data = Path.Combine(dir, "app", "bin", "Data");
         try
         {
@@ -44,7 +45,7 @@ public class CaptureWindowTests
         {
             if (Environment.GetEnvironmentVariable("KX_KEEP_CAPTURE") is null)
             {
-                Directory.Delete(dir, true);
+                folder.Dispose();
             }
         }
     }

@@ -20,7 +20,8 @@ public sealed class DemoBattleLayoutTests
     [InlineData(640, 360)]
     public void Every_hero_stands_inside_the_window(int width, int height)
     {
-        var dir = Directory.CreateTempSubdirectory("kxhost-layout-").FullName;
+        using var folder = new TempFolder("kxhost-layout");
+        var dir = folder.Path;
         var backend = new HeadlessBackend(width, height, 1.0 / 60);
         using (var world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") }))
         {
@@ -40,7 +41,6 @@ public sealed class DemoBattleLayoutTests
                 Assert.InRange(p.y, 0, height);
             });
         }
-        Directory.Delete(dir, recursive: true);
     }
 
     [Theory]
@@ -52,7 +52,8 @@ public sealed class DemoBattleLayoutTests
     [InlineData(2560, 720)]
     public void The_turn_caption_never_overlaps_the_back_button_and_every_hud_text_fits_the_window(int width, int height)
     {
-        var dir = Directory.CreateTempSubdirectory("kxhost-layout-").FullName;
+        using var folder = new TempFolder("kxhost-layout");
+        var dir = folder.Path;
         BuiltIn.Root = KxMgrTests.RepoContent();
         SceneTemplate.ClearCache();
         var window = new Rect(0, 0, width, height);
@@ -87,7 +88,6 @@ public sealed class DemoBattleLayoutTests
             }
             Assert.True(captions.Count >= 3, $"{captions.Count} captions shown");
         }
-        Directory.Delete(dir, recursive: true);
     }
 
     private static void Fits(Text text, string widest, Rect rect, Rect window)

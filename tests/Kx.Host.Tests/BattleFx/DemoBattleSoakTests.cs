@@ -19,9 +19,9 @@ public sealed class DemoBattleSoakTests(ITestOutputHelper output)
     {
         int last = int.TryParse(Environment.GetEnvironmentVariable("KXHOST_SOAK_FRAMES"), out var n) && n > 0 ? n : 200_000;
         int first = Math.Max(last / 10, 4_000);
-        var dir = Directory.CreateTempSubdirectory("kxhost-soak-").FullName;
+        using var folder = new TempFolder("kxhost-soak");
         var backend = new HeadlessBackend(1280, 720, 1.0 / 60);
-        var world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") });
+        var world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = folder["persistent"] });
         try
         {
             world.App.SetSetting("autoplay", "1");
@@ -50,7 +50,6 @@ public sealed class DemoBattleSoakTests(ITestOutputHelper output)
         finally
         {
             world.Dispose();
-            Directory.Delete(dir, recursive: true);
         }
     }
 

@@ -14,14 +14,14 @@ namespace Kx.Host.Tests.BattleFx;
 /// <summary>The demo battle of the built-in scripts, started from the title screen's Play button, in exact 1/60 s frames.</summary>
 public sealed class DemoBattleTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("kxhost-battle-").FullName;
+    private readonly TempFolder folder = new("kxhost-battle");
     private readonly List<LogEntry> problems = new();
     private readonly HeadlessBackend backend = new(1280, 720, 1.0 / 60);
     private readonly World world;
 
     public DemoBattleTests()
     {
-        world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") });
+        world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = folder["persistent"] });
         world.Logged += Record;
     }
 
@@ -39,7 +39,7 @@ public sealed class DemoBattleTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Directory.Delete(dir, recursive: true);
+        folder.Dispose();
     }
 
     private void Click(string buttonName)

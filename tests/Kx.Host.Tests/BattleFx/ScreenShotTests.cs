@@ -10,19 +10,19 @@ public class ScreenShotTests
     [Fact]
     public void Next_folder_counts_up_from_one_while_names_are_taken()
     {
-        var dir = Directory.CreateTempSubdirectory("kx-shots-").FullName;
+        var folder = new TempFolder("kx-shots");
         try
         {
             var names = new List<string>();
             for (int i = 0; i < 3; i++)
             {
-                var next = ScreenShotMovie.NextFolder(dir, "ScreenshotFolder");
+                var next = ScreenShotMovie.NextFolder(folder.Path, "ScreenshotFolder");
                 Directory.CreateDirectory(next);
                 names.Add(Path.GetFileName(next));
             }
             Assert.Equal(new[] { "ScreenshotFolder", "ScreenshotFolder (1)", "ScreenshotFolder (2)" }, names);
         }
-        finally { Directory.Delete(dir, true); }
+        finally { folder.Dispose(); }
     }
 
     [Fact]

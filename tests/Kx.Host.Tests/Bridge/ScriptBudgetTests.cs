@@ -14,17 +14,12 @@ public sealed class ScriptBudgetTests
     private const int BudgetMs = 600;
     private const int BusyProcesses = 4;
 
-    [Theory]
+    [OSTheory(OnlyOn.Linux, "pins threads with sched_setaffinity and loads a core with taskset")]
     [InlineData("for _ = 1, n do end return 'done'", "done")]
     [InlineData("while true do end", "script call 'work' ran over its budget of 600 ms")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void The_budget_counts_the_scripts_cpu_time_on_a_loaded_core(string chunk, string expected)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            Assert.Fail("pins threads with sched_setaffinity and loads a core with taskset (Linux)");
-            return;
-        }
-
         int core = LastAllowedCore();
         string? outcome = null;
         var worker = new Thread(() => outcome = RunPinned(core, chunk));

@@ -44,10 +44,10 @@ public class AssetBundleMgrTests
         using var server = new LoopbackHttpServer(200, Encoding.UTF8.GetBytes("one"));
         int done = 0;
         mgr.Download(server.Url("/b/heroes.bundle"), () => done++, null);
-        f.StepUntil(() => done == 1);
+        f.World.StepUntil(() => done == 1);
         server.Body = Encoding.UTF8.GetBytes("two");
         mgr.Download(server.Url("/b/heroes.bundle"), () => done++, null);
-        Assert.True(f.StepUntil(() => done == 2));
+        f.World.StepUntil(() => done == 2);
         Assert.Equal("two", File.ReadAllText(mgr.GetStorableDirectory() + "heroes.bundle"));
     }
 
@@ -66,7 +66,7 @@ public class AssetBundleMgrTests
         bool stored = false;
         mgr.Download(server.Url("/b/heroes.bundle"), () => stored = true, e => failure = e);
         Assert.Null(failure);
-        Assert.True(f.StepUntil(() => failure is not null));
+        f.World.StepUntil(() => failure is not null);
         Assert.Contains(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), failure);
         Assert.Equal((false, false), (stored, Directory.Exists(folder)));
     }
@@ -80,7 +80,7 @@ public class AssetBundleMgrTests
         using var server = new LoopbackHttpServer(404, Encoding.UTF8.GetBytes("no"));
         int calls = 0;
         mgr.Download(server.Url("/b/x.bundle"), () => calls++, _ => calls++);
-        Assert.True(f.StepUntil(() => f.Count(LogLevel.Info, "No Exception") > 0));
+        f.World.StepUntil(() => f.Count(LogLevel.Info, "No Exception") > 0);
         f.Step();
         Assert.Equal((0, 0), (calls, mgr.GetCurrentFiles().Length));
     }
@@ -93,7 +93,7 @@ public class AssetBundleMgrTests
         GameUtils.SafeClearDir(mgr.GetStorableDirectory());
         string? failure = null;
         mgr.Download($"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}/b/x.bundle", () => failure = "success", e => failure = e);
-        Assert.True(f.StepUntil(() => failure is not null));
+        f.World.StepUntil(() => failure is not null);
         Assert.Equal((false, 0), (failure is "success" or "", mgr.GetCurrentFiles().Length));
     }
 

@@ -46,10 +46,8 @@ public sealed class LanguageGenTests : IDisposable
 
     private void WaitFor(LanguageGenCtrl tool)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         // The exchanges run on the thread pool: step frames until the walk ends (a few seconds at most).
-        do { world.Step(); Thread.Yield(); } while (tool.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(10));
-        Assert.False(tool.IsRunning);
+        world.StepUntil(() => !tool.IsRunning, "the walk to end");
     }
 
     [Fact]

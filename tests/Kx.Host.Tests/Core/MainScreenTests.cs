@@ -8,11 +8,15 @@ using Kx.Host.Util;
 namespace Kx.Host.Tests.Core;
 
 /// <summary>The demo game's built-in first screen, run from the repository's content folder.</summary>
-public class MainScreenTests
+public class MainScreenTests : IDisposable
 {
-    private static (World World, HeadlessBackend Backend, string Dir) Start()
+    private readonly TempFolder folder = new("kxhost-main");
+
+    public void Dispose() => folder.Dispose();
+
+    private (World World, HeadlessBackend Backend, string Dir) Start()
     {
-        var dir = Directory.CreateTempSubdirectory("kxhost-main-").FullName;
+        var dir = folder.Path;
         var backend = new HeadlessBackend(1280, 720);
         return (HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") }), backend, dir);
     }
@@ -34,7 +38,6 @@ public class MainScreenTests
             world.Step(); world.Step(); world.Step();
             Assert.StartsWith("frames 4   back presses 1   last pause code 0   orientation Portrait", Status(world));
         }
-        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]
@@ -49,7 +52,6 @@ public class MainScreenTests
             world.Step();
             Assert.Equal(!before, KxMgr.Ins.IsTest);
         }
-        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]
@@ -66,7 +68,6 @@ public class MainScreenTests
             world.Step(); world.Step();
             Assert.Equal((true, 1), (KxMgr.Ins.IsTest, world.FindAll<LogViewer>().Length));
         }
-        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]
@@ -82,6 +83,5 @@ public class MainScreenTests
             again.Step();
             Assert.Equal(true, KxMgr.Ins!.luaMgr!.Env["replaced"]);
         }
-        Directory.Delete(dir, recursive: true);
     }
 }

@@ -24,7 +24,7 @@ public class TlsTests
         using var server = new LoopbackHttpServer(200, [7], cert);
         int status = 0;
         GameUtils.DownloadFile(server.Url("/x", host), r => status = r.StatusCode, null);
-        Assert.True(f.StepUntil(() => status != 0));
+        f.World.StepUntil(() => status != 0);
         Assert.Equal(new[] { expected }, server.ServerNames);
     }
 
@@ -37,7 +37,7 @@ public class TlsTests
         using var server = new LoopbackHttpServer(200, [7], cert);
         string? error = null;
         GameUtils.DownloadFile(server.Url("/x", "localhost"), _ => { }, e => error = e);
-        Assert.True(f.StepUntil(() => error is not null));
+        f.World.StepUntil(() => error is not null);
     }
 
 #pragma warning disable SYSLIB0039 // the test names the versions the factory offers

@@ -33,7 +33,7 @@ public sealed class DevLoopTests : IDisposable
     private void StepChecked()
     {
         f.Step();
-        Assert.True(f.StepUntil(() => !session.Checking), "the saved files were checked");
+        f.World.StepUntil(() => !session.Checking, "the saved files to be checked");
         f.Step();
     }
 
@@ -130,7 +130,7 @@ public sealed class DevLoopTests : IDisposable
             await writer.WriteAsync("x = 1\n"u8.ToArray());
         }
 
-        Assert.True(f.StepUntil(() => !session.Checking));
+        f.World.StepUntil(() => !session.Checking);
         f.Step();
         Assert.True(Relaunch.Take());
     }

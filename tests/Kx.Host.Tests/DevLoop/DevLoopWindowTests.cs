@@ -18,21 +18,6 @@ public sealed class DevLoopWindowTests(Xunit.Abstractions.ITestOutputHelper outp
 
     private static string Title(World world) => world.FindAll<Text>().Single(t => t.sceneObject.name == "Title").text;
 
-    /// <summary>Steps <paramref name="world"/> until <paramref name="done"/>; false after ten seconds.</summary>
-    private static bool StepUntil(World world, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-            world.Step();
-        }
-        return true;
-    }
-
     private static void Save(World world, string topic, string name)
     {
         var frame = world.Backend.CaptureFrame()!;
@@ -61,23 +46,23 @@ public sealed class DevLoopWindowTests(Xunit.Abstractions.ITestOutputHelper outp
         var world = HostApp.CreateWorld(new RaylibBackend(), options);
         try
         {
-            Assert.True(StepUntil(world, () => world.FindAll<Text>().Any(t => t.sceneObject.name == "Title")));
+            world.StepUntil(() => world.FindAll<Text>().Any(t => t.sceneObject.name == "Title"));
             Assert.Equal("KxHost", Title(world));
 
             var path = scripts[Main];
             var saved = Stopwatch.StartNew();
             File.WriteAllText(path, File.ReadAllText(path).Replace("Main.TITLE = 'KxHost'", "Main.TITLE = 'KxHost, saved'"));
-            Assert.True(StepUntil(world, () => Relaunch.IsPending), "the save was not seen");
+            world.StepUntil(() => Relaunch.IsPending, "the save to be seen");
             Assert.True(Relaunch.Take());
             world = HostApp.CreateWorld(world.EndKeepingBackend(), options);
-            Assert.True(StepUntil(world, () => world.FindAll<Text>().Any(t => t.sceneObject.name == "Title" && t.text == "KxHost, saved")));
+            world.StepUntil(() => world.FindAll<Text>().Any(t => t.sceneObject.name == "Title" && t.text == "KxHost, saved"));
             world.Step();
             output.WriteLine($"save to new title on screen: {saved.Elapsed.TotalMilliseconds:F0} ms");
             Save(world, "scripting", "watch-relaunched.png");
 
             File.AppendAllText(path, "\nfunction broken(\n");
             var page = KxMgr.Ins!.sceneObject.Get<ScriptErrorPage>()!;
-            Assert.True(StepUntil(world, () => page.IsVisible), "the broken save did not reach the error page");
+            world.StepUntil(() => page.IsVisible, "the broken save to reach the error page");
             Assert.False(Relaunch.IsPending);
             Assert.Equal("lua.client.core.main.Main", page.Errors[0].Error.Module);
             world.Step();

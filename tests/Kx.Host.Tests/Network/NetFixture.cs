@@ -59,7 +59,8 @@ internal sealed class NetFixture : IDisposable
         Lua($"connect({Server.Port})");
         // The client sees CONNECTED as soon as the handshake ends, possibly before the server has taken the
         // connection in; wait for both so server-side actions (close, send) reach this client.
-        return Host.StepUntil(() => Events().Contains("CONNECTED")) && Server.WaitForClients(1, TimeSpan.FromSeconds(5));
+        Host.World.StepUntil(() => Events().Contains("CONNECTED"));
+        return Server.WaitForClients(1, TimeSpan.FromSeconds(5));
     }
 
     /// <summary>Sends, from the server to every client, one frame whose body is <paramref name="text"/> as the recorder reads it.</summary>

@@ -100,7 +100,7 @@ public class NetworkMgrTests
         using var f = new NetFixture();
         f.Install();
         f.Lua($"kxHost.networkMgr:Connect({host}, 7000)");
-        f.Host.StepUntil(() => f.Events().Contains("DISCONNECTED"));
+        f.Host.World.StepUntil(() => f.Events().Contains("DISCONNECTED"));
         Assert.Equal(["CONNECTING", "DISCONNECTED"], f.Events());
     }
 
@@ -110,7 +110,7 @@ public class NetworkMgrTests
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
         f.Lua("send(BaseOpCode.ECHO, 'hello')");
-        f.Host.StepUntil(() => f.Events().Count == 3);
+        f.Host.World.StepUntil(() => f.Events().Count == 3);
         Assert.Equal(["CONNECTING", "CONNECTED", "message 7 hello"], f.Events());
     }
 
@@ -120,7 +120,7 @@ public class NetworkMgrTests
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
         f.Lua("for i = 1, 5 do kxHost.networkMgr.connector:Ping() end send(BaseOpCode.ECHO, 'after pings')");
-        f.Host.StepUntil(() => f.Events().Count == 3);
+        f.Host.World.StepUntil(() => f.Events().Count == 3);
         // The echo left after the pings, so their pongs were read before it.
         var latency = f.Mgr.networkMgr!.connector!.GetAverageLatency();
         Assert.Equal(("CONNECTING|CONNECTED|message 7 after pings", true), (f.EventText(), latency > 0));
@@ -132,7 +132,7 @@ public class NetworkMgrTests
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
         f.Server.CloseConnections();
-        f.Host.StepUntil(() => f.Events().Contains("DISCONNECTED"));
+        f.Host.World.StepUntil(() => f.Events().Contains("DISCONNECTED"));
         f.Host.Step(10);
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED"], f.Events());
     }
@@ -144,7 +144,7 @@ public class NetworkMgrTests
         Assert.True(f.ConnectFromLua());
         f.ServerSend(BaseOpCode.ECHO, "last words");
         f.Server.CloseConnections();
-        f.Host.StepUntil(() => f.Events().Contains("DISCONNECTED"));
+        f.Host.World.StepUntil(() => f.Events().Contains("DISCONNECTED"));
         Assert.Equal(["CONNECTING", "CONNECTED", "message 7 last words", "DISCONNECTED"], f.Events());
     }
 
@@ -160,7 +160,7 @@ public class NetworkMgrTests
             kxHost.onUpdate = function() updates = updates + 1 end
             """);
         f.Lua("send(BaseOpCode.ECHO, 'one') send(BaseOpCode.ECHO, 'two')");
-        f.Host.StepUntil(() => f.Events().Count == 4);
+        f.Host.World.StepUntil(() => f.Events().Count == 4);
         f.Host.Step();
         var updates = (double)f.Mgr.luaMgr!.Env["updates"]!;
         Assert.Equal(("CONNECTING|CONNECTED|message 7 one|message 7 two", true), (f.EventText(), updates >= 2));
@@ -173,7 +173,7 @@ public class NetworkMgrTests
         f.Install();
         f.Lua("kxHost.networkMgr.connector.OnConnecting = function() error('connecting broke') end");
         f.Lua($"connect({f.Server.Port})");
-        Assert.True(f.Host.StepUntil(() => f.Events().Contains("CONNECTED")));
+        f.Host.World.StepUntil(() => f.Events().Contains("CONNECTED"));
         Assert.Equal(["CONNECTED"], f.Events());
     }
 
@@ -183,11 +183,11 @@ public class NetworkMgrTests
         using var f = new NetFixture();
         Assert.True(f.ConnectFromLua());
         f.Server.CloseConnections();
-        f.Host.StepUntil(() => f.Events().Contains("DISCONNECTED"));
+        f.Host.World.StepUntil(() => f.Events().Contains("DISCONNECTED"));
         f.Lua($"connect({f.Server.Port})");
-        f.Host.StepUntil(() => f.Events().Count(e => e == "CONNECTED") == 2);
+        f.Host.World.StepUntil(() => f.Events().Count(e => e == "CONNECTED") == 2);
         f.Lua("send(BaseOpCode.ECHO, 'again')");
-        f.Host.StepUntil(() => f.Events().Contains("message 7 again"));
+        f.Host.World.StepUntil(() => f.Events().Contains("message 7 again"));
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED", "CONNECTING", "CONNECTED", "message 7 again"], f.Events());
     }
 
@@ -232,10 +232,10 @@ public class NetworkMgrThreadTests
         {
             f.Lua($"connect({f.Server.Port})");
         }
-        Assert.True(f.Host.StepUntil(() => f.Mgr.networkMgr!.connector!.IsConnected()));
+        f.Host.World.StepUntil(() => f.Mgr.networkMgr!.connector!.IsConnected());
         Assert.True(SpinWait.SpinUntil(() => f.Server.ClientCount == 1, TimeSpan.FromSeconds(10)));
         Assert.InRange(System.Diagnostics.Process.GetCurrentProcess().Threads.Count, 0, threads + 10);
         f.Lua("send(BaseOpCode.ECHO, 'still here')");
-        Assert.True(f.Host.StepUntil(() => f.Events().Contains("message 7 still here")));
+        f.Host.World.StepUntil(() => f.Events().Contains("message 7 still here"));
     }
 }

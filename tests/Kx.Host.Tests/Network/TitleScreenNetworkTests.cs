@@ -12,44 +12,34 @@ namespace Kx.Host.Tests.Network;
 /// <summary>The demo title screen's connection to the demo game server and its news download, headless.</summary>
 public sealed class TitleScreenNetworkTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("kxhost-title-").FullName;
+    private readonly TempFolder folder = new("kxhost-title");
     private readonly DemoGameServer server = new();
     private readonly World world;
 
     public TitleScreenNetworkTests()
     {
         server.Start();
-        world = HostApp.CreateWorld(new HeadlessBackend(1280, 720),
-            new WorldOptions { PersistentDataPath = Path.Combine(dir, "persistent") });
+        world = HostApp.CreateWorld(new HeadlessBackend(1280, 720), new WorldOptions { PersistentDataPath = folder["persistent"] });
     }
 
     public void Dispose()
     {
         world.Dispose();
         server.Dispose();
-        Directory.Delete(dir, recursive: true);
+        folder.Dispose();
     }
 
     private string Status() => world.FindAll<Text>().Single(t => t.sceneObject.name == "Status").text;
 
     private void Click(string button) => world.FindAll<Button>().Single(b => b.sceneObject.name == button).onClick.Invoke();
 
-    /// <summary>Steps frames until the status line contains every one of <paramref name="texts"/>; false after 10 s.</summary>
-    private bool StepUntilStatusHas(params string[] texts)
+    /// <summary>Steps frames (at least one: the status line is made and updated by frames) until the status line
+    /// contains every one of <paramref name="texts"/>.</summary>
+    private void StepUntilStatusHas(params string[] texts)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            world.Step();
-            var status = Status();
-            if (texts.All(t => status.Contains(t, StringComparison.Ordinal)))
-            {
-                return true;
-            }
-
-            Thread.Yield();
-        }
-        return false;
+        world.Step();
+        world.StepUntil(() => texts.All(t => Status().Contains(t, StringComparison.Ordinal)),
+            "the status to show " + string.Join(" and ", texts));
     }
 
     private void UseDemoServer(string transport = "")
@@ -86,12 +76,11 @@ public sealed class TitleScreenNetworkTests : IDisposable
     public void A_server_close_shows_disconnected_and_reconnect_brings_it_back(string transport)
     {
         UseDemoServer(transport);
-        var seen = new List<bool> { StepUntilStatusHas($" over {transport}: connected   login player 1", " ms") };
+        StepUntilStatusHas($" over {transport}: connected   login player 1", " ms");
         server.CloseConnections();
-        seen.Add(StepUntilStatusHas($" over {transport}: disconnected   login -"));
+        StepUntilStatusHas($" over {transport}: disconnected   login -");
         Click("Reconnect");
-        seen.Add(StepUntilStatusHas($" over {transport}: connected   login player 2"));
-        Assert.Equal([true, true, true], seen);
+        StepUntilStatusHas($" over {transport}: connected   login player 2");
     }
 
     [Fact]
@@ -105,7 +94,7 @@ public sealed class TitleScreenNetworkTests : IDisposable
     [Fact]
     public void Without_a_content_server_the_news_line_names_the_option_that_sets_one()
     {
-        Assert.True(StepUntilStatusHas("\nnews: "), Status());
+        StepUntilStatusHas("\nnews: ");
         Assert.Contains("\nnews: no content server (start with --set newsUrl=URL, a text URL)\n", Status());
     }
 

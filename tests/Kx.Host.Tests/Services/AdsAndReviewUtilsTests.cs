@@ -14,13 +14,13 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
         w.Set.Ads.Seconds = 1;
         var codes = new List<int>();
         var ads = new AdsUtils("demo-app-key") { onSuccess = codes.Add };
-        Assert.True(w.Host.StepUntil(ads.IsAvailable));
+        w.Host.World.StepUntil(ads.IsAvailable);
         ads.Show();
-        Assert.True(w.Host.StepUntil(() => ads.Player.CloseButton is not null));
+        w.Host.World.StepUntil(() => ads.Player.CloseButton is not null);
         ads.Player.CloseButton!.onClick.Invoke();
         Assert.Equal([(int)AdState.CHANGE_ENABLE, 0, 1, 2, 4, 3], codes);
         w.Set.Ads.Available = false;
-        Assert.True(w.Host.StepUntil(() => codes.Contains((int)AdState.CHANGE_DISABLE)));
+        w.Host.World.StepUntil(() => codes.Contains((int)AdState.CHANGE_DISABLE));
     }
 
     [Fact]
@@ -30,10 +30,10 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
         var failures = new List<(int, string)>();
         var ads = new AdsUtils("demo-app-key");
         ads.Show();
-        Assert.True(w.Host.StepUntil(() => !ads.Player.IsShowing));
+        w.Host.World.StepUntil(() => !ads.Player.IsShowing);
         ads.onFailed = (code, text) => failures.Add((code, text));
         ads.Show();
-        Assert.True(w.Host.StepUntil(() => failures.Count == 1));
+        w.Host.World.StepUntil(() => failures.Count == 1);
         Assert.Equal((509, "Show Fail - No ads to show"), failures[0]);
         Assert.False(ads.IsAvailable());
     }
@@ -45,7 +45,7 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
         var failures = new List<int>();
         var ads = new AdsUtils("demo-app-key") { onFailed = (code, _) => failures.Add(code) };
         ads.Show();
-        Assert.True(w.Host.StepUntil(() => failures.Count == 1));
+        w.Host.World.StepUntil(() => failures.Count == 1);
         Assert.Equal(508, failures[0]);
         Assert.Contains(w.Host.Lines, l => l.StartsWith("Warning Rewarded ads: integration incomplete", StringComparison.Ordinal));
     }
@@ -56,10 +56,10 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
         var results = new List<bool>();
         var review = new ReviewUtils();
         review.RequestReview(results.Add);
-        Assert.True(w.Host.StepUntil(() => review.Manager.Prompt is not null));
+        w.Host.World.StepUntil(() => review.Manager.Prompt is not null);
         review.Manager.Prompt!.Find("Star5").onClick.Invoke();
         review.Manager.Prompt!.Find("Submit").onClick.Invoke();
-        Assert.True(w.Host.StepUntil(() => results.Count == 1));
+        w.Host.World.StepUntil(() => results.Count == 1);
         Assert.Equal([true], results);
         Assert.Equal([5], w.Set.Review.Answers);
     }
@@ -74,9 +74,9 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
         var results = new List<bool>();
         var review = new ReviewUtils();
         review.RequestReview(results.Add);
-        Assert.True(w.Host.StepUntil(() => results.Count == 1 || review.Manager.Prompt is not null));
+        w.Host.World.StepUntil(() => results.Count == 1 || review.Manager.Prompt is not null);
         review.Manager.Prompt?.Find("NotNow").onClick.Invoke();
-        Assert.True(w.Host.StepUntil(() => results.Count == 1));
+        w.Host.World.StepUntil(() => results.Count == 1);
         Assert.Equal([false], results);
         Assert.Single(w.Host.Lines, l => l == line);
     }

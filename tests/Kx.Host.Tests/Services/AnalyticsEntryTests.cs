@@ -15,7 +15,7 @@ public sealed class AnalyticsEntryTests : IDisposable
     public void An_event_logged_from_lua_reaches_the_collector_with_its_parameter(string call, string name, string parameters)
     {
         w.Root.luaMgr!.Env.DoString(call);
-        Assert.True(w.Host.StepUntil(() => w.Set.Analytics.Latest(50).Any(r => r.Name == name)));
+        w.Host.World.StepUntil(() => w.Set.Analytics.Latest(50).Any(r => r.Name == name));
         Assert.Equal(parameters, w.Set.Analytics.Latest(50).First(r => r.Name == name).Params);
     }
 

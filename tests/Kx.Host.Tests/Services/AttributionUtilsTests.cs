@@ -13,11 +13,11 @@ public sealed class AttributionUtilsTests : IDisposable
     {
         var attribution = new AttributionUtils("dev-key-SECRET", "com.kx.demo", isDebugMode: true);
         await attribution.Started;
-        Assert.True(w.Host.StepUntil(() => w.Set.Attribution.UninstallToken(attribution.GetAttributionId()) is not null));
+        w.Host.World.StepUntil(() => w.Set.Attribution.UninstallToken(attribution.GetAttributionId()) is not null);
         await attribution.TokenSent;
         attribution.TrackingEvent("level_up", new Dictionary<string, string> { ["level"] = "5" });
         attribution.TrackingEvent("no_values", null);
-        Assert.True(w.Host.StepUntil(() => w.Set.Attribution.Events.Count == 2));
+        w.Host.World.StepUntil(() => w.Set.Attribution.Events.Count == 2);
         var install = Assert.Single(w.Set.Attribution.Installs);
         Assert.True(install.Anonymous);
         Assert.Equal(attribution.GetAttributionId(), new AttributionUtils("k", "a", false).GetAttributionId());
@@ -33,7 +33,7 @@ public sealed class AttributionUtilsTests : IDisposable
         var env = w.Root.luaMgr!.Env;
         env["attribution"] = attribution;
         env.DoString("attribution:TrackingEvent('level_up', { level = 5, hero = 'aria', score = 1.5 })", "chunk");
-        Assert.True(w.Host.StepUntil(() => w.Set.Attribution.Events.Count == 1));
+        w.Host.World.StepUntil(() => w.Set.Attribution.Events.Count == 1);
         var values = w.Set.Attribution.Events[0].Values;
         Assert.Equal([("hero", "aria"), ("level", "5"), ("score", "1.5")], values.Select(v => (v.Key, v.Value)).Order().ToArray());
     }

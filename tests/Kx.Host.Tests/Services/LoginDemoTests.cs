@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kx.DemoServer.Services;
 using Kx.Engine;
 using Kx.Engine.Backends;
@@ -42,16 +41,7 @@ public sealed class LoginDemoTests : IDisposable
 
     private void Click(string name) => world.FindAll<Button>().Single(b => b.sceneObject.name == name).onClick.Invoke();
 
-    private async Task StepUntilAsync(Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what + "; status: " + Status);
-            world.Step();
-            await Task.Delay(5);
-        }
-    }
+    private Task StepUntilAsync(Func<bool> done, string what) => world.StepUntilAsync(done, what, state: () => "status " + Status);
 
     [Fact]
     public async Task The_games_button_signs_in_at_the_demo_games_service_and_sign_out_says_so()
@@ -75,12 +65,12 @@ public sealed class LoginDemoTests : IDisposable
             await StepUntilAsync(() => (view = world.FindFirst<BrowserView>()) is { Page: not null }
                 && view.Url.StartsWith("http", StringComparison.Ordinal), "the sign-in page");
             PuppeteerSharp.BoundingBox? box = null;
-            await StepUntilAsync(() =>
+            await world.StepUntilAsync(async () =>
             {
                 try
                 {
-                    var element = view!.Page!.Page.QuerySelectorAsync(choice).GetAwaiter().GetResult();
-                    box = element?.BoundingBoxAsync().GetAwaiter().GetResult();
+                    var element = await view!.Page!.Page.QuerySelectorAsync(choice);
+                    box = element is null ? null : await element.BoundingBoxAsync();
                 }
                 catch (PuppeteerSharp.PuppeteerException)
                 {

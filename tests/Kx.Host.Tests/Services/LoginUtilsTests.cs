@@ -87,9 +87,9 @@ public sealed class LoginUtilsTests : IDisposable
     {
         var results = new List<(int Code, string Id)>();
         PlatformLoginUtils.Login((code, id) => results.Add((code, id)));
-        Assert.True(w.Host.StepUntil(() => results.Count == 1));
+        w.Host.World.StepUntil(() => results.Count == 1);
         PlatformLoginUtils.Login((code, id) => results.Add((code, id)));
-        Assert.True(w.Host.StepUntil(() => results.Count == 2));
+        w.Host.World.StepUntil(() => results.Count == 2);
         Assert.Same(PlatformLoginUtils.platform, PlatformLoginUtils.platform);
         Assert.Equal(0, results[0].Code);
         Assert.Equal(results[0], results[1]);
@@ -97,7 +97,7 @@ public sealed class LoginUtilsTests : IDisposable
 
         w.Set.Games.Refuse = true;
         PlatformLoginUtils.Login((code, id) => results.Add((code, id)));
-        Assert.True(w.Host.StepUntil(() => results.Count == 3));
+        w.Host.World.StepUntil(() => results.Count == 3);
         Assert.Equal((-1, ""), results[2]);
         PlatformLoginUtils.Login(null);
         w.Host.Step(3);
@@ -114,7 +114,7 @@ public sealed class LoginUtilsTests : IDisposable
         Assert.Equal(isTest, PlatformLoginUtils.platform!.DebugLog);
         var results = new List<int>();
         PlatformLoginUtils.Login((code, _) => results.Add(code));
-        Assert.True(w.Host.StepUntil(() => results.Count == 1));
+        w.Host.World.StepUntil(() => results.Count == 1);
         Assert.Equal(isTest, w.Host.Lines.Any(l => l.StartsWith("Info games: signed in as ", StringComparison.Ordinal)));
     }
 }

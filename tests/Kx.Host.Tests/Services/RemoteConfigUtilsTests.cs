@@ -14,7 +14,7 @@ public sealed class RemoteConfigUtilsTests : IDisposable
     private RemoteConfigUtils Ready(bool debug = false)
     {
         var rc = new RemoteConfigUtils(debug, null);
-        Assert.True(w.Host.StepUntil(() => Info().Any(l => l.StartsWith("Fetch ", StringComparison.Ordinal) && l != "Fetching data...")));
+        w.Host.World.StepUntil(() => Info().Any(l => l.StartsWith("Fetch ", StringComparison.Ordinal) && l != "Fetching data..."));
         w.Host.Step(2);
         return rc;
     }
@@ -26,7 +26,7 @@ public sealed class RemoteConfigUtilsTests : IDisposable
         RemoteConfigUtils? rc = null;
         rc = new RemoteConfigUtils(false, () => order.Add("ready, welcome = " + rc!.GetRemoteConfigStringValue("welcome_text", "none")));
         Assert.Equal(7, rc.dependencyStatus);
-        Assert.True(w.Host.StepUntil(() => Info().Any(l => l.StartsWith("Remote data loaded", StringComparison.Ordinal))));
+        w.Host.World.StepUntil(() => Info().Any(l => l.StartsWith("Remote data loaded", StringComparison.Ordinal)));
         Assert.Equal(["ready, welcome = none"], order);
         Assert.Equal((0, true), (rc.dependencyStatus, rc.Initialized));
         var lines = Info();
@@ -63,12 +63,12 @@ public sealed class RemoteConfigUtilsTests : IDisposable
     {
         w.Set.RemoteConfig.Delay = TimeSpan.FromSeconds(30);
         var rc = new RemoteConfigUtils(false, null);
-        Assert.True(w.Host.StepUntil(() => Info().Contains("Fetching data...")));
+        w.Host.World.StepUntil(() => Info().Contains("Fetching data..."));
         rc.FetchDataAsync();
-        Assert.True(w.Host.StepUntil(() => Info().Contains("Latest Fetch call still pending.")));
+        w.Host.World.StepUntil(() => Info().Contains("Latest Fetch call still pending."));
         Assert.Contains("Fetch completed successfully!", Info());
         rc.Config.CancelFetches();
-        Assert.True(w.Host.StepUntil(() => Info().Contains("Fetch canceled.")));
+        w.Host.World.StepUntil(() => Info().Contains("Fetch canceled."));
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public sealed class RemoteConfigUtilsTests : IDisposable
         w.Host.World.App.SetSetting("remoteConfigCacheSeconds", seconds);
         var rc = Ready();
         rc.FetchDataAsync();
-        Assert.True(w.Host.StepUntil(() => Info().Count(l => l == "Fetch completed successfully!") == 2));
+        w.Host.World.StepUntil(() => Info().Count(l => l == "Fetch completed successfully!") == 2);
         Assert.Equal(fetches, w.Set.RemoteConfig.FetchCount);
     }
 
@@ -89,7 +89,7 @@ public sealed class RemoteConfigUtilsTests : IDisposable
     {
         w.Set.RemoteConfig.SetMode(RemoteConfigMode.Normal, status: 5);
         var rc = new RemoteConfigUtils(true, () => Assert.Fail("not ready"));
-        Assert.True(w.Host.StepUntil(() => rc.dependencyStatus == 5));
+        w.Host.World.StepUntil(() => rc.dependencyStatus == 5);
         w.Host.Step(2);
         Assert.Single(w.Host.Lines, l => l.StartsWith("Error ", StringComparison.Ordinal) && l.EndsWith("UnavailableUpdateRequired"));
         Assert.False(rc.Initialized);
@@ -100,7 +100,7 @@ public sealed class RemoteConfigUtilsTests : IDisposable
         Assert.Equal(2, Info().Count(l => l == "REMOTE CONFIG IS NOT INITIALIZED daily_reward_gold"));
         Assert.DoesNotContain("Fetching data...", Info());
         rc.SetUserEvent("after_failure", "a|b");
-        Assert.True(w.Host.StepUntil(() => w.Set.Analytics.Latest(10).Any(r => r.Name == "after_failure")));
+        w.Host.World.StepUntil(() => w.Set.Analytics.Latest(10).Any(r => r.Name == "after_failure"));
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public sealed class RemoteConfigUtilsTests : IDisposable
     {
         var rc = Ready();
         rc.SetUserEvent("button", content);
-        Assert.True(w.Host.StepUntil(() => w.Set.Analytics.Latest(50).Any(r => r.Name == "button")));
+        w.Host.World.StepUntil(() => w.Set.Analytics.Latest(50).Any(r => r.Name == "button"));
         Assert.Equal(expected, w.Set.Analytics.Latest(50).First(r => r.Name == "button").Params);
     }
 
@@ -136,7 +136,7 @@ public sealed class RemoteConfigUtilsTests : IDisposable
         var rc = new RemoteConfigUtils(true, null);
         rc.SetUserId("Early-Id");
         rc.SetUserEvent("early", "a|b");
-        Assert.True(w.Host.StepUntil(() => rc.isDebugMode));
+        w.Host.World.StepUntil(() => rc.isDebugMode);
         rc.SetUserId("Late-Id");
         rc.SetUserProperty("Hero", "ASH");
         rc.SetUserEvent("late", "a|b");
@@ -144,7 +144,7 @@ public sealed class RemoteConfigUtilsTests : IDisposable
         Assert.Contains("Warning [Analytics] PROPERTY : NAME Hero VALUE:ASH", w.Host.Lines);
 
         var plain = new RemoteConfigUtils(false, null);
-        Assert.True(w.Host.StepUntil(() => plain.Initialized));
+        w.Host.World.StepUntil(() => plain.Initialized);
         plain.SetUserProperty("Favourite_HERO", "Ash WARDEN");
         Assert.True(await plain.Analytics.FlushAsync());
         Assert.True(await rc.Analytics.FlushAsync());

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kx.DemoServer.Services;
 using Kx.Engine;
 using Kx.Engine.Backends.RaylibWindow;
@@ -40,20 +39,6 @@ public sealed class ServicesWindowTests : IDisposable
 
     private Button Button(string name) => world!.FindAll<Button>().Single(b => b.sceneObject.name == name && b.IsActiveAndEnabled);
 
-    private bool StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                return false;
-            }
-            world!.Step();
-        }
-        return true;
-    }
-
     private void Screenshot(string name)
     {
         world!.Step();
@@ -79,29 +64,29 @@ public sealed class ServicesWindowTests : IDisposable
         }
         world.Step();
         KxMgr.Ins!.IsTest = false;
-        Assert.True(StepUntil(() => Label("Remote").text.Contains("Welcome back, hero!", StringComparison.Ordinal)
-            && KxMgr.Ins.ads!.IsAvailable()));
+        world!.StepUntil(() => Label("Remote").text.Contains("Welcome back, hero!", StringComparison.Ordinal)
+            && KxMgr.Ins.ads!.IsAvailable());
         Screenshot("title-services");
 
         Button("WatchAd").onClick.Invoke();
-        Assert.True(StepUntil(() => world.Objects.Any(o => o.name == "Countdown")));
+        world!.StepUntil(() => world.Objects.Any(o => o.name == "Countdown"));
         world.Step(); // a few frames of the clip
         Screenshot("rewarded-ad");
         var player = KxMgr.Ins.ads!.Player;
-        Assert.True(StepUntil(() => player.CloseButton is not null));
+        world!.StepUntil(() => player.CloseButton is not null);
         Screenshot("rewarded-ad-reward");
         player.CloseButton!.onClick.Invoke();
-        Assert.True(StepUntil(() => Label("ServiceStatus").text.Contains("ad events 0 1 2 4 3", StringComparison.Ordinal)));
+        world!.StepUntil(() => Label("ServiceStatus").text.Contains("ad events 0 1 2 4 3", StringComparison.Ordinal));
         Assert.Contains("reward granted: +100 gold\ngold 100", Label("ServiceStatus").text);
 
         Button("RateUs").onClick.Invoke();
-        Assert.True(StepUntil(() => KxMgr.Ins.review!.Manager.Prompt is not null));
+        world!.StepUntil(() => KxMgr.Ins.review!.Manager.Prompt is not null);
         var prompt = KxMgr.Ins.review!.Manager.Prompt!;
         prompt.Find("Star4").onClick.Invoke();
         Screenshot("review-prompt");
         prompt.Find("Submit").onClick.Invoke();
-        Assert.True(StepUntil(() => Label("ServiceStatus").text.StartsWith("thanks for the review", StringComparison.Ordinal)));
+        world!.StepUntil(() => Label("ServiceStatus").text.StartsWith("thanks for the review", StringComparison.Ordinal));
         Assert.Equal([4], set.Review.Answers);
-        Assert.True(StepUntil(() => set.Analytics.Latest(50).Count(r => r.Name == "ui_click") == 2));
+        world!.StepUntil(() => set.Analytics.Latest(50).Count(r => r.Name == "ui_click") == 2);
     }
 }

@@ -29,14 +29,14 @@ public sealed class IAPListenerTests : IDisposable
         listener = new IAPListener(bridge);
         listener.AddProduct("gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
         listener.Initialize();
-        Assert.True(w.StepUntil(() => bridge.Initialized.Count > 0));
+        w.World.StepUntil(() => bridge.Initialized.Count > 0);
     }
 
     private void Buy(string id)
     {
         int before = buys.Count + bridge.Pending.Count;
         listener.PurchaseProduct(id, (p, e) => buys.Add((p, e)));
-        Assert.True(w!.StepUntil(() => buys.Count + bridge.Pending.Count > before));
+        w!.World.StepUntil(() => buys.Count + bridge.Pending.Count > before);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class IAPListenerTests : IDisposable
         listener = new IAPListener(bridge);
         listener.AddProduct("gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
         listener.Initialize();
-        Assert.True(w.StepUntil(() => bridge.Pending.Count > 0));
+        w.World.StepUntil(() => bridge.Pending.Count > 0);
         Assert.Equal(id, bridge.Pending.Single().Product.transactionID);
     }
 
@@ -97,11 +97,11 @@ public sealed class IAPListenerTests : IDisposable
         var iap = w!.Iap;
         iap.AddProduct("gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
         iap.InitPurchasing();
-        Assert.True(w.StepUntil(() => iap.Products is not null));
+        w.World.StepUntil(() => iap.Products is not null);
         if (managerBought)
         {
             iap.Purchase("gems_small");
-            Assert.True(w.StepUntil(() => !iap.m_PurchaseInProgress));
+            w.World.StepUntil(() => !iap.m_PurchaseInProgress);
         }
         else
         {
@@ -118,7 +118,7 @@ public sealed class IAPListenerTests : IDisposable
         listener = new IAPListener(bridge);
         listener.AddProduct("gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
         listener.Initialize();
-        Assert.True(w.StepUntil(() => iap.Products is not null && bridge.Initialized.Count > 0));
+        w.World.StepUntil(() => iap.Products is not null && bridge.Initialized.Count > 0);
         w.Step();
         Assert.Equal(managerBought ? (1, 0) : (0, 1), (reported.Count(c => c == -1), bridge.Pending.Count));
     }
@@ -140,7 +140,7 @@ public sealed class IAPListenerTests : IDisposable
         listener.AddProduct("gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
         listener.purchaseCallback = (p, e) => buys.Add((p, e));
         listener.Initialize();
-        Assert.True(w.StepUntil(() => bridge.Initialized.Count > 0));
+        w.World.StepUntil(() => bridge.Initialized.Count > 0);
         Assert.Equal(((StoreProduct?)null, "NoProductsAvailable", 0), (buys.Single().Product, buys.Single().Error,
             bridge.Initialized.Single()));
         Assert.Contains("Info No products available for purchase!", w.Lines);
@@ -163,9 +163,9 @@ public sealed class IAPListenerTests : IDisposable
         var iap = w!.Iap;
         iap.AddProduct("gems_large", "kx_gems_large", "com.kxhost.demo.gems.large");
         iap.InitPurchasing();
-        Assert.True(w.StepUntil(() => iap.Products is not null));
+        w.World.StepUntil(() => iap.Products is not null);
         iap.Purchase("gems_large");
-        Assert.True(w.StepUntil(() => !iap.m_PurchaseInProgress));
+        w.World.StepUntil(() => !iap.m_PurchaseInProgress);
         var id = iap.GetProductById("kx_gems_large")!.transactionID;
         listener.ConfirmPendingPurchase("kx_gems_large");
         Assert.Equal((false, id), (StoreHost.Current.Transactions().Single().IsOpen, listener.transactionIdConfirmed["kx_gems_large"]));

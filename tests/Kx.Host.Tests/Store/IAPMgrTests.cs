@@ -30,7 +30,7 @@ public sealed class IAPMgrTests : IDisposable
         {
             inits.Clear();
             iap.InitPurchasing();
-            Assert.True(w.StepUntil(() => inits.Count > 0), "no initialization answer");
+            w.World.StepUntil(() => inits.Count > 0, "the initialization answer");
         }
     }
 
@@ -38,7 +38,7 @@ public sealed class IAPMgrTests : IDisposable
     {
         int before = purchases.Count;
         w!.Iap.Purchase(id);
-        Assert.True(w.StepUntil(() => purchases.Count > before), "no purchase answer");
+        w.World.StepUntil(() => purchases.Count > before, "the purchase answer");
     }
 
     [Theory]

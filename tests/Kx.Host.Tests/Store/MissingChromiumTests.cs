@@ -40,12 +40,8 @@ public sealed class MissingChromiumTests : IDisposable
 
         SDKWebviewController.Instance!.Load("http://127.0.0.1:9/publisher/login");
         string? said = null;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (said is null && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            world.Step();
-            said = log.Lines(LogLevel.Warning).FirstOrDefault(l => l.Contains("Chromium", StringComparison.Ordinal));
-        }
+        world.StepUntil(() => (said = log.Lines(LogLevel.Warning).FirstOrDefault(l => l.Contains("Chromium", StringComparison.Ordinal)))
+            is not null, "a warning naming Chromium");
         world.Step();
 
         Assert.Equal((true, true, false), (said?.Contains(start, StringComparison.Ordinal), said?.Contains("'chromium' package"),

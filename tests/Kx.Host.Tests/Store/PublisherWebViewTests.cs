@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kx.DemoServer.Services;
 using Kx.Engine;
 using Kx.Engine.Backends;
@@ -17,19 +16,6 @@ namespace Kx.Host.Tests.Store;
 /// </summary>
 public sealed class PublisherWebViewTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
-
-    private static async Task StepUntilAsync(World world, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < Wait, "timed out waiting for " + what);
-            world.Step();
-            await Task.Delay(5);
-        }
-    }
-
     /// <summary>Clicks a button of the running screen ("Row/Button") through the window's pointer, as a player does.</summary>
     private static void Click(World world, HeadlessBackend backend, string path)
     {
@@ -76,21 +62,21 @@ public sealed class PublisherWebViewTests
 
         // The Social button tells it on its status line; the publisher's Log in tells the same in the window.
         Click(world, backend, "LoginButtons/Social");
-        await StepUntilAsync(world, () => Status("LoginStatus").StartsWith("social sign-in ended", StringComparison.Ordinal), "Social");
+        await world.StepUntilAsync(() => Status("LoginStatus").StartsWith("social sign-in ended", StringComparison.Ordinal), "Social");
         Assert.Equal("social sign-in ended: " + reason, Status("LoginStatus"));
         backend.TapKey(Key.Escape);
         world.Step();
         world.Step();
 
         Click(world, backend, "PublisherButtons/Login");
-        await StepUntilAsync(world, () => WebViewNotice.Current is not null, "the notice after Log in");
+        await world.StepUntilAsync(() => WebViewNotice.Current is not null, "the notice after Log in");
         Assert.Equal(reason, WebViewNotice.Current!.Message);
         Assert.Contains(Squash(reason), Drawn(backend));
         Assert.Null(SDKWebviewController.Instance!.WebView);
 
         // The page is gone, not left over the screen: the next click reaches the title screen's Buy gems.
         Click(world, backend, "PublisherButtons/Buy");
-        await StepUntilAsync(world, () => results > 0, "the purchase result");
+        await world.StepUntilAsync(() => results > 0, "the purchase result");
         for (int i = 0; i < 30; i++)
         {
             world.Step();
@@ -123,7 +109,7 @@ public sealed class PublisherWebViewTests
         var logins = new List<string>();
         web.OnLoginSuccess.Add((token, uuid) => logins.Add(token + " " + uuid));
         web.Load(pages.TopUrl);
-        await StepUntilAsync(world, () => logins.Count > 0, "the account page's login");
+        await world.StepUntilAsync(() => logins.Count > 0, "the account page's login");
         for (int i = 0; i < 30; i++)
         {
             world.Step();

@@ -11,14 +11,14 @@ namespace Kx.Host.Tests.Store;
 /// </summary>
 internal sealed class PublisherWorld : IDisposable
 {
-    private readonly string dbFolder = Directory.CreateTempSubdirectory("kx-pub-").FullName;
+    private readonly TempFolder dbFolder = new("kx-pub");
     private readonly string keyFile = "";
 
     public PublisherWorld(params (string Key, string Value)[] settings)
     {
         Service = new PublisherService(new PublisherOptions
         {
-            DatabasePath = Path.Combine(dbFolder, "publisher.db"),
+            DatabasePath = dbFolder["publisher.db"],
             StorePublicKey = () => File.Exists(keyFile) ? File.ReadAllText(keyFile) : null,
         });
         Host = new DemoServicesHost([Service]);
@@ -54,16 +54,16 @@ internal sealed class PublisherWorld : IDisposable
         int? ready = null;
         bridge.onIapInitialized = code => ready = code;
         bridge.InitPurchasing();
-        Assert.True(Store.StepUntil(() => ready is not null));
+        Store.World.StepUntil(() => ready is not null);
         Assert.Equal(-1, ready);
         bridge.OnPlayerIdLoggedIn(3, 42, 7, "acc-1");
     }
 
     /// <summary>Logs the player in through the play-now API and stores the login as the page would.</summary>
-    public void LogIn()
+    public async Task LogIn()
     {
         using var http = new HttpClient();
-        var body = http.GetStringAsync(Host.BaseUrl + "/publisher/api/account/playnow?device_id=dev-1&partner=1").GetAwaiter().GetResult();
+        var body = await http.GetStringAsync(Host.BaseUrl + "/publisher/api/account/playnow?device_id=dev-1&partner=1");
         var answer = JsonDocument.Parse(body).RootElement;
         Uuid = answer.GetProperty("uuid").GetString()!;
         UserStorageInfo.SaveUserHash(answer.GetProperty("api_token").GetString()!, Uuid);
@@ -71,20 +71,13 @@ internal sealed class PublisherWorld : IDisposable
 
     public IReadOnlyList<string> Credited => Service.Database.CreditedProducts(Uuid);
 
-    public bool StepUntilResults(int count) => Store.StepUntil(() => Results.Count >= count);
+    public void StepUntilResults(int count) => Store.World.StepUntil(() => Results.Count >= count, count + " results");
 
     public void Dispose()
     {
         Store.Dispose();
         Host.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(dbFolder, true);
-        }
-        catch (IOException)
-        {
-            // the database is still closing
-        }
+        dbFolder.Dispose();
     }
 }

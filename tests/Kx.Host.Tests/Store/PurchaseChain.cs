@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.Json;
 using Kx.DemoServer.Publisher;
 using Kx.DemoServer.Services;
@@ -167,7 +166,7 @@ internal sealed class PurchaseChain : IDisposable
                 int? ready = null;
                 bridge.onIapInitialized = code => ready = code;
                 bridge.InitPurchasing();
-                Assert.True(StepUntil(() => ready is not null && iapReady is not null), "the store never answered");
+                World.StepUntil(() => ready is not null && iapReady is not null, "the store's answer");
                 Assert.Equal((-1, -1), (ready, iapReady));
                 bridge.OnPlayerIdLoggedIn(3, 42, 7, "acc-1");
                 Step(3); // open purchases come back now
@@ -235,22 +234,6 @@ internal sealed class PurchaseChain : IDisposable
             {
                 return StoreHost.Current.Transactions();
             }
-        }
-
-        public bool StepUntil(Func<bool> condition)
-        {
-            var clock = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (clock.Elapsed > TimeSpan.FromSeconds(20))
-                {
-                    return false;
-                }
-
-                World.Step();
-                Thread.Yield();
-            }
-            return true;
         }
 
         public void Step(int frames)

@@ -74,7 +74,8 @@ public sealed class PurchaseChainModelTests
             }
         }
 
-        private void StepUntil(Func<bool> condition, string what) => Check(Game.StepUntil(condition), "never happened: " + what);
+        private void StepUntil(Func<bool> condition, string what) =>
+            Game.World.StepUntil(condition, what, () => "seed " + seed + "\nsteps:\n  " + string.Join("\n  ", trace));
 
         private bool IsOpen(string product) => Game.Transactions().Any(t => t.IsOpen && NameOfStoreId[t.StoreProductId] == product);
 

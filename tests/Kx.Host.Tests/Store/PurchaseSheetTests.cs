@@ -17,7 +17,7 @@ public sealed class PurchaseSheetTests : IDisposable
         w.Iap.AddProduct("gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
         w.Iap.onPurchaseComplete = (code, text) => purchases.Add((code, text));
         w.Iap.InitPurchasing();
-        Assert.True(w.StepUntil(() => w.Iap.Products is not null));
+        w.World.StepUntil(() => w.Iap.Products is not null);
     }
 
     public void Dispose() => w.Dispose();
@@ -59,7 +59,7 @@ public sealed class PurchaseSheetTests : IDisposable
             _ => sheet.DeclineButton!
         };
         Click(Centre(button));
-        Assert.True(w.StepUntil(() => purchases.Count == 1));
+        w.World.StepUntil(() => purchases.Count == 1);
         Assert.Equal((code, (PurchaseSheet?)null), (purchases[0].Code, w.World.FindFirst<PurchaseSheet>()));
     }
 
@@ -89,10 +89,10 @@ public sealed class PurchaseSheetTests : IDisposable
         var listener = new IAPListener(new NoBridge());
         listener.AddProduct("gems_small", "kx_gems_small", "com.kxhost.demo.gems.small");
         listener.Initialize();
-        Assert.True(w.StepUntil(() => listener.m_Controller is not null));
+        w.World.StepUntil(() => listener.m_Controller is not null);
         string? error = null;
         listener.PurchaseProduct("gems_small", (_, e) => error = e);
-        Assert.True(w.StepUntil(() => error is not null));
+        w.World.StepUntil(() => error is not null);
         Assert.Equal(("Unknown", true), (error, w.World.FindFirst<PurchaseSheet>() is not null));
     }
 

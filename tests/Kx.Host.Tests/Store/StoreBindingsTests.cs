@@ -27,7 +27,7 @@ public sealed class StoreBindingsTests
             end
             iap:InitPurchasing()
             """);
-        Assert.True(w.StepUntil(() => w.Root.luaMgr.Env["seen"] is string));
+        w.World.StepUntil(() => w.Root.luaMgr.Env["seen"] is string);
         Assert.Equal("-1|gems_small|$0.99|0.99|true|Consumable: 0|1", w.Root.luaMgr.Env["seen"]);
     }
 }

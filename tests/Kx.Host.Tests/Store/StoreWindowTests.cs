@@ -19,29 +19,13 @@ namespace Kx.Host.Tests.Store;
 public sealed class StoreWindowTests : IDisposable
 {
     private const string Title = "KxHost store window test";
-    private readonly string dir = Directory.CreateTempSubdirectory("kx-store-window-").FullName;
+    private readonly TempFolder folder = new("kx-store-window");
     private World? world;
 
     public void Dispose()
     {
         world?.Dispose();
-        try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private bool StepUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15))
-            {
-                return false;
-            }
-
-            world!.Step();
-        }
-        return true;
+        folder.Dispose();
     }
 
     /// <summary>Presses and releases the left button over the centre of <paramref name="target"/>, stepping frames meanwhile.</summary>
@@ -54,7 +38,7 @@ public sealed class StoreWindowTests : IDisposable
             ["search", "--sync", "--name", Title, "mousemove", "--window", "%1", x, y, "sleep", "0.15", "mousedown", "1",
              "sleep", "0.2", "mouseup", "1"])
         { UseShellExecute = false })!;
-        Assert.True(StepUntil(() => xdotool.HasExited), "xdotool did not finish");
+        world!.StepUntil(() => xdotool.HasExited, "xdotool to finish");
         Assert.Equal(0, xdotool.ExitCode);
         for (int i = 0; i < 5; i++)
         {
@@ -82,11 +66,11 @@ public sealed class StoreWindowTests : IDisposable
             Title = Title,
             Width = 1280,
             Height = 720,
-            PersistentDataPath = Path.Combine(dir, "persistent"),
+            PersistentDataPath = folder["persistent"],
             VSync = false,
             TargetFps = 60,
         });
-        Assert.True(StepUntil(() => PanelText("State") == "store: ready"), PanelText("State"));
+        world!.StepUntil(() => PanelText("State") == "store: ready", "the store to be ready", () => PanelText("State"));
         var buy = world.Objects.Single(o => o.name == "Buy" && o.transform.parent!.sceneObject.name == "Small").Get<Button>()!;
         Assert.Equal("$0.99", buy.GetInChildren<Text>()!.text);
 
@@ -97,7 +81,7 @@ public sealed class StoreWindowTests : IDisposable
         Assert.Equal(("Pouch of gems", "$0.99"), (sheet.Question!.Title, sheet.Question.Price));
 
         Click(sheet.BuyButton!);
-        Assert.True(StepUntil(() => PanelText("Gems") == "gems 100"), PanelText("Gems"));
+        world!.StepUntil(() => PanelText("Gems") == "gems 100", "gems 100", () => PanelText("Gems"));
         Screenshot("store_bought");
         Assert.Equal((null, false), (world.FindFirst<PurchaseSheet>(), StoreHost.Current.Transactions().Single().IsOpen));
     }

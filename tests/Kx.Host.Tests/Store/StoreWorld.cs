@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Platform;
@@ -16,10 +15,11 @@ namespace Kx.Host.Tests.Store;
 internal sealed class StoreWorld : IDisposable
 {
     private readonly List<string> log = new();
+    private readonly TempFolder folder = new("kx-iap");
 
     public StoreWorld(params (string Key, string Value)[] settings)
     {
-        Dir = Directory.CreateTempSubdirectory("kx-iap-").FullName;
+        Dir = folder.Path;
         var content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "store"));
         File.Copy(Path.Combine(KxMgrTests.RepoContent(), "store", "catalogue.json"), Path.Combine(content, "store", "catalogue.json"));
@@ -79,23 +79,6 @@ internal sealed class StoreWorld : IDisposable
         Start();
     }
 
-    /// <summary>Steps frames until the condition holds; false after 10 s.</summary>
-    public bool StepUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-
-            World.Step();
-            Thread.Yield();
-        }
-        return true;
-    }
-
     public void Step(int frames = 3)
     {
         for (int i = 0; i < frames; i++)
@@ -107,7 +90,6 @@ internal sealed class StoreWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 }

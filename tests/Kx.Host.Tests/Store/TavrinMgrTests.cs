@@ -15,28 +15,28 @@ public sealed class TavrinMgrTests
     {
         bool bought = false;
         w.Bridge.iapListener!.PurchaseProduct(product, (p, e) => bought = p is not null && e == "");
-        Assert.True(w.Store.StepUntil(() => bought));
+        w.Store.World.StepUntil(() => bought);
     }
 
     [Fact]
-    public void A_purchase_left_open_by_a_killed_run_comes_back_as_222_and_a_rebuy_credits_it_once()
+    public async Task A_purchase_left_open_by_a_killed_run_comes_back_as_222_and_a_rebuy_credits_it_once()
     {
         using var w = new PublisherWorld(("store.answer", "buy"));
-        w.LogIn();
+        await w.LogIn();
         BuyAndDie(w, "gems_small");
         w.Store.Restart();
         w.Results.Clear();
         w.SetUpBridge();
-        Assert.True(w.StepUntilResults(1));
+        w.StepUntilResults(1);
         var (code, message, receipt, name) = w.Results[0];
         Assert.Equal((222, "Purchase Pending Success", "gems_small"), (code, message, name));
         Assert.Equal("gems_small", JsonDocument.Parse(receipt).RootElement.GetProperty("definition").GetProperty("id").GetString());
 
         w.Bridge.ReBuyPendingProduct("10001", "gems_small");
-        Assert.True(w.StepUntilResults(2));
+        w.StepUntilResults(2);
         Assert.Equal((1, "Success", receipt, "gems_small"), w.Results[1]);
         w.Bridge.ReBuyPendingProduct("10001", "gems_small"); // a second transfer of the same order
-        Assert.True(w.StepUntilResults(3));
+        w.StepUntilResults(3);
         Assert.Equal(1, w.Results[2].Code);
         Assert.Equal(["gems_small"], w.Credited);
 
@@ -49,17 +49,17 @@ public sealed class TavrinMgrTests
     }
 
     [Fact]
-    public void A_receipt_signed_wrongly_is_refused_by_the_publisher_with_failure_and_credits_nothing()
+    public async Task A_receipt_signed_wrongly_is_refused_by_the_publisher_with_failure_and_credits_nothing()
     {
         using var w = new PublisherWorld(("store.answer", "buy"), ("store.signature", "broken"));
-        w.LogIn();
+        await w.LogIn();
         BuyAndDie(w, "gems_large");
         w.Store.Restart();
         w.Results.Clear();
         w.SetUpBridge();
-        Assert.True(w.StepUntilResults(1));
+        w.StepUntilResults(1);
         w.Bridge.ReBuyPendingProduct("10001", "gems_large");
-        Assert.True(w.StepUntilResults(2));
+        w.StepUntilResults(2);
         Assert.Equal((111, "Failure", "gems_large"), (w.Results[1].Code, w.Results[1].Message, w.Results[1].Name));
         Assert.Empty(w.Credited);
     }
@@ -123,15 +123,15 @@ public sealed class TavrinMgrTests
     public async Task Buying_goes_from_the_product_page_through_the_store_to_the_publisher(string answer)
     {
         using var w = new PublisherWorld(("store.answer", answer));
-        w.LogIn();
+        await w.LogIn();
         TavrinMgr.packageName = null;
         w.Bridge.BuyProduct("10001");
         var web = SDKWebviewController.Instance!;
-        Assert.True(w.Store.StepUntil(() => web.WebView is { IsReady: true }));
+        w.Store.World.StepUntil(() => web.WebView is { IsReady: true });
         var view = web.WebView!;
         Assert.Contains("/popup/checkout?api_token=", await WaitForUrl(w, view));
         await ClickAsync(w, view, "#buy-gems_small");
-        Assert.True(w.StepUntilResults(1));
+        w.StepUntilResults(1);
         Assert.Null(web.WebView);
         var (code, message, receipt, name) = w.Results[0];
         if (answer == "buy")
@@ -159,25 +159,15 @@ public sealed class TavrinMgrTests
 
     private static async Task<string> WaitForUrl(PublisherWorld w, BrowserView view)
     {
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (!view.Url.StartsWith("http", StringComparison.Ordinal))
-        {
-            Assert.True(DateTime.UtcNow < end, "the page did not load");
-            w.Store.Step(1);
-            await Task.Delay(5);
-        }
-
+        await w.Store.World.StepUntilAsync(() => view.Url.StartsWith("http", StringComparison.Ordinal), "the page to load");
         return view.Url;
     }
 
     private static async Task ClickAsync(PublisherWorld w, BrowserView view, string selector)
     {
         PuppeteerSharp.BoundingBox? box = null;
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (box is null)
+        await w.Store.World.StepUntilAsync(async () =>
         {
-            Assert.True(DateTime.UtcNow < end, "no " + selector);
-            w.Store.Step(1);
             try
             {
                 var element = await view.Page!.Page.QuerySelectorAsync(selector);
@@ -187,12 +177,11 @@ public sealed class TavrinMgrTests
             {
                 // the page is being replaced
             }
-
-            await Task.Delay(5);
-        }
+            return box is not null;
+        }, selector);
 
         var backend = (Kx.Engine.Backends.HeadlessBackend)w.Store.World.Backend;
-        var at = new Vector2(view.ScreenRect.x + (float)(box.X + (box.Width / 2)), view.ScreenRect.y + (float)(box.Y + (box.Height / 2)));
+        var at = new Vector2(view.ScreenRect.x + (float)(box!.X + (box.Width / 2)), view.ScreenRect.y + (float)(box.Y + (box.Height / 2)));
         backend.PointerDown(at);
         backend.NextFrame();
         backend.PointerUp(at);

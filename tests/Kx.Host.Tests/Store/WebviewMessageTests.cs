@@ -11,7 +11,7 @@ namespace Kx.Host.Tests.Store;
 public sealed class WebviewMessageTests : IDisposable
 {
     private const string Account = "http://127.0.0.1:5000/publisher";
-    private readonly string folder = Directory.CreateTempSubdirectory("kx-msg-").FullName;
+    private readonly TempFolder folder = new("kx-msg");
     private readonly World world;
     private readonly SDKWebviewController web;
     private readonly BrowserView view;
@@ -22,7 +22,7 @@ public sealed class WebviewMessageTests : IDisposable
     {
         world = new World(new HeadlessBackend(), new WorldOptions
         {
-            PersistentDataPath = folder,
+            PersistentDataPath = folder.Path,
             Settings = new Dictionary<string, string> { ["publisherUrl"] = Account },
         });
         web = SDKWebviewController.Instance!;
@@ -35,7 +35,7 @@ public sealed class WebviewMessageTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Directory.Delete(folder, true);
+        folder.Dispose();
     }
 
     [Theory]

@@ -3,13 +3,11 @@ namespace Kx.Host.Tests.Tools;
 /// <summary>A throw-away tools workspace: Client/Data (working folder), AnalyticTool/ and Ostra/ under a temp folder.</summary>
 internal sealed class TempWorkspace : IDisposable
 {
-    public TempWorkspace()
-    {
-        Folder = Path.Combine(Path.GetTempPath(), "kx-tools-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(Folder, "Client", "Data"));
-    }
+    private readonly TempFolder folder = new("kx-tools");
 
-    public string Folder { get; }
+    public TempWorkspace() => Directory.CreateDirectory(Path.Combine(Folder, "Client", "Data"));
+
+    public string Folder => folder.Path;
     public string Client => Path.Combine(Folder, "Client");
     public string DataPath => Path.Combine(Client, "Data");
     /// <summary>The tool root, with "/" and a trailing "/".</summary>
@@ -44,6 +42,6 @@ internal sealed class TempWorkspace : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        folder.Dispose();
     }
 }

@@ -88,7 +88,7 @@ public sealed class ToolsScreenTests : IDisposable
         world.Step();
         var strip = world.FindFirst<ToolLogStrip>()!;
         var line = Assert.Single(strip.lines, l => l.text.StartsWith(path + place, StringComparison.Ordinal));
-        Assert.Equal(strip.errorColor, line.color);
+        Assert.Equal(strip.ErrorColor, line.color);
     }
 
     public void Dispose()

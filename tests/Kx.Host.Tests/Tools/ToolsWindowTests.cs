@@ -64,7 +64,7 @@ public sealed class ToolsWindowTests : IDisposable
         Open();
         Navigate("View");
         Screenshot("view_info");
-        Assert.Contains(ws.Root, world!.FindFirst<ToolFolderInfo>()!.label!.text);
+        Assert.Contains(ws.Root, world!.FindFirst<ToolFolderInfo>()!.Label!.text);
     }
 
     [DisplayFact]

@@ -18,7 +18,7 @@ namespace Kx.Host.Tests.UiTest;
 [Collection(ProcessWide.Name)]
 public sealed class AutoTestTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("kxhost-uitest-").FullName;
+    private readonly TempFolder folder = new("kxhost-uitest");
     private readonly string savedOstra = GenController.ostraUrl;
     private readonly LogRecorder log = new();
     private readonly HeadlessBackend backend = new(1280, 720);
@@ -33,8 +33,8 @@ public sealed class AutoTestTests : IDisposable
 
     public AutoTestTests()
     {
-        world = new World(backend, new WorldOptions { PersistentDataPath = dir + "/persistent" });
-        GenController.ostraUrl = dir.Replace('\\', '/') + "/Ostra/";
+        world = new World(backend, new WorldOptions { PersistentDataPath = folder.Path + "/persistent" });
+        GenController.ostraUrl = folder.Path.Replace('\\', '/') + "/Ostra/";
         canvas = new SceneObject("Canvas");
         canvas.Add<Canvas>();
         buy = Element("Buy", canvas, 200, 100, 200, 60).sceneObject.Add<Button>();
@@ -195,7 +195,7 @@ public sealed class AutoTestTests : IDisposable
         rec.RightClick("/Canvas/Buy");
         rec.CheckText("/Canvas/Buy/Label"); // still open when saved: not part of the case
         Assert.True(runner.SaveTestCase());
-        var saved = TestCaseJson.Read(File.ReadAllText(dir + "/Ostra/csv/client/test/shop.json"));
+        var saved = TestCaseJson.Read(File.ReadAllText(folder.Path + "/Ostra/csv/client/test/shop.json"));
         Assert.Equal(2, saved.steps.Count);
         var first = saved.steps[0];
         var (text, sprite) = (first.texts.Single(), first.sprites.Single());
@@ -230,7 +230,7 @@ public sealed class AutoTestTests : IDisposable
     [MemberData(nameof(Malformed))]
     public void A_malformed_case_file_leaves_no_case_logs_one_error_naming_the_file_and_replays_nothing(string text, string reason)
     {
-        var path = dir + "/Ostra/csv/client/test/shop.json";
+        var path = folder.Path + "/Ostra/csv/client/test/shop.json";
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
         runner.RunTestCaseByName("shop");
@@ -252,8 +252,8 @@ public sealed class AutoTestTests : IDisposable
         runner.testName = name;
         runner.NewRecord();
         Assert.Equal(("", false), (runner.GetUrl(name), runner.SaveTestCase()));
-        Assert.False(Directory.Exists(dir + "/Ostra"));
-        Assert.False(File.Exists(Path.Combine(dir, "escape.json")));
+        Assert.False(Directory.Exists(folder.Path + "/Ostra"));
+        Assert.False(File.Exists(Path.Combine(folder.Path, "escape.json")));
     }
 
     [Fact]
@@ -270,6 +270,6 @@ public sealed class AutoTestTests : IDisposable
         world.Dispose();
         log.Dispose();
         GenController.ostraUrl = savedOstra;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        folder.Dispose();
     }
 }

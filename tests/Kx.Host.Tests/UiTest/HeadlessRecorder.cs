@@ -70,17 +70,11 @@ internal sealed class HeadlessRecorder(World world, HeadlessBackend backend)
     /// <paramref name="part"/>: what a tester waits for before checking a text a service fills in.</summary>
     public void WaitForText(string path, string part)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!(Find(path).Get<Text>()?.text.Contains(part, StringComparison.Ordinal) ?? false))
+        Waiting.Until(() =>
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                throw new TimeoutException($"{path} never showed '{part}'");
-            }
-
             Frames(1);
             SpinWait.SpinUntil(() => false, TimeSpan.FromSeconds(backend.FrameSeconds));
-        }
+        }, () => Find(path).Get<Text>()?.text.Contains(part, StringComparison.Ordinal) ?? false, $"{path} to show '{part}'");
     }
 
     /// <summary>Ctrl+A in the focused field, then the text: the field holds exactly that text.</summary>

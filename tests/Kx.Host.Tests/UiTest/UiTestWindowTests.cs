@@ -114,11 +114,7 @@ public sealed class UiTestWindowTests : IDisposable
         Assert.Equal("Play", saved.steps[0].texts.Single().value);
 
         Press("F7");
-        var clock = Stopwatch.StartNew();
-        while (!runner.ReplayFinished && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            world.Step();
-        }
+        world.StepUntil(() => runner.ReplayFinished, TimeSpan.FromSeconds(60), "the replay to finish");
 
         Frames(2);
         var image = world.Backend.CaptureFrame()!;

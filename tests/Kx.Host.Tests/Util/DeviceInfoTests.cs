@@ -47,14 +47,14 @@ public sealed class DeviceInfoTests : IDisposable
         DeviceInfo.StartGetAdsId(first.Add);
         DeviceInfo.StartGetAdsId(second.Add);
         Assert.Empty(second);
-        Assert.True(host.StepUntil(() => second.Count == 2));
+        host.World.StepUntil(() => second.Count == 2);
         Assert.Empty(first);
         Assert.Equal(second[0], second[1]);
         Assert.Equal(second[0], DeviceInfo.GetAdsId());
 
         DeviceInfo.ResetAdsId();
         DeviceInfo.StartGetAdsId(second.Add);
-        Assert.True(host.StepUntil(() => second.Count == 3));
+        host.World.StepUntil(() => second.Count == 3);
         Assert.NotEqual(second[0], second[2]);
         Assert.True(Guid.TryParse(second[2], out _));
     }

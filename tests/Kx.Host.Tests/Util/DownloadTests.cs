@@ -15,7 +15,7 @@ public class DownloadTests
         using var server = new LoopbackHttpServer(200, Encoding.UTF8.GetBytes("print('hé')"));
         string? text = null;
         GameUtils.DownloadScript(server.Url(), t => text = t, null);
-        Assert.True(f.StepUntil(() => text is not null));
+        f.World.StepUntil(() => text is not null);
         Assert.Equal("print('hé')", text);
     }
 
@@ -27,7 +27,7 @@ public class DownloadTests
         using var server = new LoopbackHttpServer(200, Encoding.UTF8.GetBytes("text"));
         mgr.luaMgr!.SafeDoString("frames = 0 kxHost.onUpdate = function() frames = frames + 1 end "
             + "GameUtils.DownloadScript('" + server.Url() + "', function(t) error('callback broke') end, nil)");
-        Assert.True(f.StepUntil(() => f.Count(LogLevel.Exception, "callback broke") == 1));
+        f.World.StepUntil(() => f.Count(LogLevel.Exception, "callback broke") == 1);
         var before = (double)mgr.luaMgr.Env["frames"]!;
         f.Step();
         Assert.Equal(before + 1, mgr.luaMgr.Env["frames"]);
@@ -41,7 +41,7 @@ public class DownloadTests
         using var server = new LoopbackHttpServer(200, [1]);
         bool done = false;
         GameUtils.DownloadFile(server.Url(), _ => done = true, null);
-        f.StepUntil(() => done);
+        f.World.StepUntil(() => done);
         var sent = server.Heads.Single().Split("\r\n")
             .Where(l => l.Split(':')[0] is "Cache-Control" or "Pragma" or "Accept" or "Accept-Encoding" or "Content-Type").ToArray();
         Assert.Equal(
@@ -58,7 +58,7 @@ public class DownloadTests
         using var server = new LoopbackHttpServer(304, []);
         int status = 0;
         GameUtils.DownloadFile(server.Url(), r => status = r.StatusCode, null);
-        Assert.True(f.StepUntil(() => status != 0));
+        f.World.StepUntil(() => status != 0);
         Assert.Equal(304, status);
     }
 
@@ -70,7 +70,7 @@ public class DownloadTests
         using var server = new LoopbackHttpServer(404, Encoding.UTF8.GetBytes("missing"));
         int calls = 0;
         GameUtils.DownloadScript(server.Url(), _ => calls++, _ => calls++);
-        Assert.True(f.StepUntil(() => f.Count(LogLevel.Info, "No Exception") > 0));
+        f.World.StepUntil(() => f.Count(LogLevel.Info, "No Exception") > 0);
         f.Step();
         Assert.Equal(0, calls);
     }
@@ -82,7 +82,7 @@ public class DownloadTests
         f.AddRoot();
         string? error = null;
         GameUtils.DownloadScript($"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}/x", _ => { }, e => error = e);
-        Assert.True(f.StepUntil(() => error is not null));
+        f.World.StepUntil(() => error is not null);
         Assert.NotEqual("", error);
     }
 
@@ -96,7 +96,7 @@ public class DownloadTests
         var export = Path.Combine(f.Dir, "out");
         bool done = false;
         GameUtils.DownloadZip(server.Url("/pack.zip"), zipPath, export, () => done = true, null);
-        Assert.True(f.StepUntil(() => done));
+        f.World.StepUntil(() => done);
         Assert.Equal(("return 1", "b"), (File.ReadAllText(Path.Combine(export, "lua", "a.lua")),
             File.ReadAllText(Path.Combine(export, "b.txt"))));
     }
@@ -110,7 +110,7 @@ public class DownloadTests
         var zipPath = Path.Combine(f.Dir, "pack.zip");
         string? error = null;
         GameUtils.DownloadZip(server.Url("/pack.zip"), zipPath, Path.Combine(f.Dir, "out"), () => { }, e => error = e);
-        Assert.True(f.StepUntil(() => error is not null));
+        f.World.StepUntil(() => error is not null);
         Assert.Equal(("-1", "not a zip"), (error, File.ReadAllText(zipPath)));
     }
 
@@ -140,7 +140,7 @@ public class DownloadTests
         var export = Path.Combine(f.Dir, "box", "out");
         string? error = null;
         GameUtils.DownloadZip(server.Url("/pack.zip"), Path.Combine(f.Dir, "pack.zip"), export, () => error = "success", e => error = e);
-        Assert.True(f.StepUntil(() => error is not null));
+        f.World.StepUntil(() => error is not null);
         Assert.Equal((ZipExtractor.EntryOutsideFolder.ToString(System.Globalization.CultureInfo.InvariantCulture), false, false),
             (error, File.Exists(Path.Combine(f.Dir, "evil.txt")), Directory.Exists(export)));
     }
@@ -152,7 +152,7 @@ public class DownloadTests
         f.AddRoot();
         using var server = new LoopbackHttpServer(200, []);
         GameUtils.PostRequest(server.Url("/api"), "{\"a\":1}");
-        Assert.True(f.StepUntil(() => server.Heads.Length > 0));
+        f.World.StepUntil(() => server.Heads.Length > 0);
         Assert.Contains("Content-Type: application/json", server.Heads[0]);
     }
 

@@ -95,7 +95,7 @@ public class FileSafetyTests
         var export = Path.Combine(f.Dir, "out");
         GameUtils.DownloadZip(server.Url("/a.zip"), Path.Combine(f.Dir, "a.zip"), export,
             () => reportedOn = Environment.CurrentManagedThreadId, null);
-        Assert.True(f.StepUntil(() => reportedOn is not null));
+        f.World.StepUntil(() => reportedOn is not null);
         Assert.Equal((main, 3), (reportedOn, Directory.GetFiles(export, "*", SearchOption.AllDirectories).Length));
     }
 
@@ -108,7 +108,7 @@ public class FileSafetyTests
         string? error = null;
         GameUtils.DownloadZip(server.Url("/bomb.zip"), Path.Combine(f.Dir, "bomb.zip"), Path.Combine(f.Dir, "out"),
             () => error = "success", e => error = e);
-        Assert.True(f.StepUntil(() => error is not null));
+        f.World.StepUntil(() => error is not null);
         Assert.Equal("-4", error);
     }
 
@@ -207,7 +207,7 @@ public class FileSafetyTests
         }
         mgr.Download("http://127.0.0.1:9/b/", null, Retry);
         var atOnce = failures;
-        Assert.True(f.StepUntil(() => failures == 50));
+        f.World.StepUntil(() => failures == 50);
         Assert.Equal((0, 1), (atOnce, deepest));
     }
 }

@@ -87,7 +87,7 @@ public class AllocationTests
         connector.OnConnected = connected.Set;
         Assert.True(connector.Initialize(new ConnectorOptions("127.0.0.1", server.Port, ConnectionProtocol.TCP_SOCKET)));
         connector.Connect();
-        Assert.True(owner.RunFramesUntil(() => connected.IsSet));
+        owner.RunFramesUntil(() => connected.IsSet);
         var packer = connector.messagePacker!;
         var echoed = 0;
         owner.ReceivePkgHandle = message =>

@@ -85,7 +85,7 @@ public class ConnectorTests
         using var probe = new ConnectorProbe();
         Assert.True(probe.Connect(ConnectorProbe.Options(address, server.Port, headerSize)));
         probe.SendEcho(1, 2, 3);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal((BaseOpCode.ECHO, "010203"), (probe.Received[0].OpCode, Convert.ToHexString(probe.Received[0].Body)));
     }
 
@@ -117,7 +117,7 @@ public class ConnectorTests
         probe.Connector.Ping();
         probe.SendEcho(5);
         // The pong is ahead of the echo on the stream, so once the echo is handled the pong has been seen.
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal("7 / latency measured", string.Join(",",
             probe.Received.Select(r => r.OpCode)) + (probe.Connector.GetLatestLatency() > 0 ? " / latency measured" : " / no latency"));
     }
@@ -131,7 +131,7 @@ public class ConnectorTests
         Assert.True(server.WaitForClients(1, Timeout));
         var body = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
         server.SendSplit(BaseOpCode.ECHO, body, 1);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal(body, probe.Received[0].Body);
     }
 
@@ -144,7 +144,7 @@ public class ConnectorTests
         var login = probe.Connector.messagePacker!.BeginCreateMessageToSend(BaseOpCode.LOGIN);
         login.buffer.PutString("hero", true);
         probe.Connector.Send(login);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         var body = probe.Received[0].Body;
         Assert.Equal((BaseOpCode.LOGIN, BaseLogicCode.SUCCESS, 1L),
             (probe.Received[0].OpCode, BinaryPrimitives.ReadInt16LittleEndian(body),
@@ -159,7 +159,7 @@ public class ConnectorTests
         Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         probe.Connector.Send(probe.Connector.messagePacker!.BeginCreateMessageToSend(BaseOpCode.SYNC_CLOCK_TIME));
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.InRange(BinaryPrimitives.ReadInt64LittleEndian(probe.Received[0].Body), before,
             DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     }
@@ -178,7 +178,7 @@ public class ConnectorTests
             probe.Connector.Send(message);
             packer.ReleaseSendMessage(message);
         }
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 5000, 20000));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 5000);
         Assert.Equal(Enumerable.Range(0, 5000), probe.Received.Select(r => BinaryPrimitives.ReadInt32LittleEndian(r.Body)));
     }
 
@@ -212,7 +212,7 @@ public class ConnectorTests
         var first = packer.BeginCreateMessageToSend(BaseOpCode.ECHO);
         first.buffer.PutInt(0);
         probe.Connector.Send(first);
-        Assert.True(probe.Owner.RunFramesUntil(() => bodies.Count == replies + 1));
+        probe.Owner.RunFramesUntil(() => bodies.Count == replies + 1);
         Assert.Equal(Enumerable.Range(0, replies + 1), bodies);
     }
 
@@ -290,7 +290,7 @@ public class ConnectorTests
         probe.Events.Clear();
         Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", server.Port)));
         probe.SendEcho(4);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
     }
 
     // --- lengths that cannot be framed end the connection once; earlier frames of the chunk are delivered ---
@@ -311,7 +311,7 @@ public class ConnectorTests
         Assert.True(server.WaitForClients(1, Timeout));
         probe.Events.Clear();
         server.SendMalformedLength(length, server.BuildFrame(BaseOpCode.ECHO, [1, 2]));
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
         Assert.Equal("message 7, DISCONNECTED / DISCONNECTED", string.Join(", ",
             probe.Events) + " / " + probe.Connector.GetConnectionState());
     }

@@ -58,12 +58,12 @@ public class BoundsTests
 
         var peak = 0;
         var peakBytes = 0L;
-        Assert.True(probe.Owner.RunFramesUntil(() =>
+        probe.Owner.RunFramesUntil(() =>
         {
             peak = Math.Max(peak, dispatcher.QueuedMessageCount);
             peakBytes = Math.Max(peakBytes, dispatcher.QueuedByteCount);
             return delivered == batches * framesPerBatch;
-        }, 60_000));
+        }, "the flood to be delivered", TimeSpan.FromSeconds(60));
         Assert.True(floodDone.Wait(Timeout));
         Assert.InRange(peak, 0, bound + oneChunk);
         Assert.InRange(peakBytes, 0, byteBound + options.BufferSize);
@@ -150,7 +150,7 @@ public class BoundsTests
         probe.Owner.Dispatcher!.InvokePending();
         Assert.Equal(["CONNECTING", "CONNECTED"], probe.Events);
         probe.SendEcho(7);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public class BoundsTests
         var first = probe.Connector.Connection!;
         Assert.True(probe.Connector.Initialize(ConnectorProbe.Options("127.0.0.1", server.Port)));
         probe.Connector.Connect();
-        Assert.True(probe.Owner.RunFramesUntil(probe.Connector.IsConnected));
+        probe.Owner.RunFramesUntil(probe.Connector.IsConnected);
         Assert.Equal(ConnectionState.DISCONNECTED, first.state);
     }
 
@@ -183,7 +183,7 @@ public class BoundsTests
         using var peer = listener.AcceptSocket();
         // Half a frame: a length of 20, an op code and three of the eighteen body bytes, then silence.
         peer.Send([20, 0, 0, 0, 1, 0, 9, 9, 9]);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"), 10_000));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
         Assert.Equal(ConnectionState.DISCONNECTED, probe.Connector.GetConnectionState());
     }
 

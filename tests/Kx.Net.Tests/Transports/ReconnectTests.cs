@@ -50,7 +50,7 @@ public class ReconnectTests
         Assert.True(probe.Connect(ConnectorProbe.Options("127.0.0.1", newServer.Port)));
         Assert.True(newServer.WaitForClients(1, Timeout));
         newServer.Send(BaseOpCode.ECHO, [New]);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count > 0));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count > 0);
 
         Assert.Equal("CONNECTING, CONNECTED, message 7 / 0B", string.Join(", ", probe.Events) + " / "
             + string.Join(" ", probe.Received.Select(r => Convert.ToHexString(r.Body))));
@@ -69,7 +69,7 @@ public class ReconnectTests
         flood.Start();
         try
         {
-            Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count > 100));
+            probe.Owner.RunFramesUntil(() => probe.Received.Count > 100);
             // Old messages are on their way or queued at the moment of the switch.
             Assert.True(SpinWait.SpinUntil(() => probe.Owner.Dispatcher!.QueuedMessageCount > 0, Timeout));
             probe.Received.Clear();
@@ -79,7 +79,7 @@ public class ReconnectTests
             probe.Connector.Connect();
             Assert.True(newServer.WaitForClients(1, Timeout));
             newServer.Send(BaseOpCode.ECHO, [New]);
-            Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count > 0));
+            probe.Owner.RunFramesUntil(() => probe.Received.Count > 0);
         }
         finally
         {
@@ -115,7 +115,7 @@ public class ReconnectTests
         probe.Owner.Dispatcher!.InvokePending();
         Assert.True(newServer.WaitForClients(1, Timeout));
         newServer.Send(BaseOpCode.ECHO, [New]);
-        Assert.True(probe.Owner.RunFramesUntil(() => handled.Count > 1));
+        probe.Owner.RunFramesUntil(() => handled.Count > 1);
         Assert.Equal(["0A", "0B"], handled);
     }
 

@@ -127,7 +127,7 @@ public class TcpSendTests
             probe.Connector.Connect();
         }
 
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1, 10_000));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal([1, 2, 3], probe.Received[0].Body);
     }
 
@@ -143,7 +143,7 @@ public class TcpSendTests
 
         // No InvokePending: only the sender thread can have written the frame, and the echo waits to be delivered.
         Assert.True(SpinWait.SpinUntil(() => dispatcher.QueuedMessageCount == 1, Timeout));
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal([9], probe.Received[0].Body);
     }
 

@@ -23,7 +23,7 @@ public class TransportAllocationTests
         var options = new ConnectorOptions("127.0.0.1", port, protocol) { WebSocketUrlPostfix = DemoGameServer.WebSocketPath };
         Assert.True(connector.Initialize(options));
         connector.Connect();
-        Assert.True(owner.RunFramesUntil(() => connected.IsSet));
+        owner.RunFramesUntil(() => connected.IsSet);
         var packer = connector.messagePacker!;
         var echoed = 0;
         owner.ReceivePkgHandle = message =>

@@ -37,14 +37,14 @@ public sealed class TransportIdleTests : IDisposable
         };
         using var probe = new ConnectorProbe();
         Assert.True(probe.Connect(Options()));
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED"], probe.Events);
         Assert.Contains(lines, line => line.Contains("for 300 ms; the connection is closed", StringComparison.Ordinal));
 
         probe.Events.Clear();
         Assert.True(probe.Connect(Options()));
         probe.SendEcho(3);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal([3], probe.Received[0].Body);
     }
 
@@ -64,11 +64,11 @@ public sealed class TransportIdleTests : IDisposable
         EndPoint client = new IPEndPoint(IPAddress.Any, 0);
         server.ReceiveFrom(new byte[16], ref client);
         // The stranger keeps sending frames the whole time; the server says nothing.
-        Assert.True(probe.Owner.RunFramesUntil(() =>
+        probe.Owner.RunFramesUntil(() =>
         {
             stranger.SendTo(new byte[] { (byte)BaseOpCode.ECHO, 0 }, client);
             return probe.Events.Contains("DISCONNECTED");
-        }));
+        });
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED"], probe.Events);
         Assert.True(((UDPSocketConnection)probe.Connector.Connection!).StrangerDatagramCount > 0);
     }

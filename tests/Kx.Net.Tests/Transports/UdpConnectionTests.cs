@@ -95,7 +95,7 @@ public class UdpConnectionTests
             datagram[i] = (byte)i;
         }
         server.SendTo(client, datagram);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal(6, probe.Received[0].OpCode);
         Assert.Equal(datagram[2..], probe.Received[0].Body);
     }
@@ -114,7 +114,7 @@ public class UdpConnectionTests
         Assert.Equal((0, 0), (ping[0], ping[1]));
         Assert.Equal(0, probe.Connector.GetLatestLatency());
         server.SendTo(client, ping);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Connector.GetLatestLatency() > 0));
+        probe.Owner.RunFramesUntil(() => probe.Connector.GetLatestLatency() > 0);
         Assert.DoesNotContain(probe.Events, e => e.StartsWith("message", StringComparison.Ordinal));
     }
 
@@ -136,7 +136,7 @@ public class UdpConnectionTests
         var connection = (UDPSocketConnection)probe.Connector.Connection!;
         Assert.True(SpinWait.SpinUntil(() => connection.StrangerDatagramCount == 6, Timeout));
         server.SendTo(client, (byte)BaseOpCode.ECHO, 0, 77);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal(["CONNECTING", "CONNECTED", "message 7"], probe.Events);
         Assert.Equal([77], probe.Received[0].Body);
         Assert.True(probe.Connector.IsConnected());
@@ -161,7 +161,7 @@ public class UdpConnectionTests
             server.SendTo(client);
         }
         server.SendTo(client, (byte)BaseOpCode.LOGIN, 0);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains(ends ? "DISCONNECTED" : "message 6")));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains(ends ? "DISCONNECTED" : "message 6"));
         string[] expected = ends
             ? ["CONNECTING", "CONNECTED", "message 7", "DISCONNECTED"]
             : ["CONNECTING", "CONNECTED", "message 7", "message 6"];
@@ -181,7 +181,7 @@ public class UdpConnectionTests
         large[0] = (byte)BaseOpCode.ECHO;
         server.SendTo(client, large);
         server.SendTo(client, (byte)BaseOpCode.ECHO, 0, 9);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal([9], probe.Received[0].Body);
         Assert.True(probe.Connector.IsConnected());
     }
@@ -204,14 +204,14 @@ public class UdpConnectionTests
             probe.Connector.Send(login);
             probe.Connector.messagePacker.ReleaseSendMessage(login);
             probe.Connector.Ping();
-            Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 2 && probe.Connector.GetLatestLatency() > 0));
+            probe.Owner.RunFramesUntil(() => probe.Received.Count == 2 && probe.Connector.GetLatestLatency() > 0);
             Assert.Equal([1, 2, 3], probe.Received.Single(r => r.OpCode == BaseOpCode.ECHO).Body);
             Assert.Equal((short)BaseLogicCode.SUCCESS, BitConverter.ToInt16(probe.Received.Single(r => r.OpCode == BaseOpCode.LOGIN).Body));
 
             // The server's close: five empty datagrams.
             Assert.True(server.WaitForClients(1, Timeout));
             server.CloseConnections();
-            Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+            probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
             Assert.Single(probe.Events, "DISCONNECTED");
         }
     }
@@ -223,7 +223,7 @@ public class UdpConnectionTests
         using var probe = new ConnectorProbe();
         Assert.True(probe.Connect(Options("127.0.0.1", server.UdpPort)));
         probe.Connector.Disconnect();
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTING", "DISCONNECTED"], probe.Events);
         Assert.Null(probe.Connector.Connection);
     }

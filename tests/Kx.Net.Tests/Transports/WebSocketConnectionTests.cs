@@ -58,13 +58,13 @@ public class WebSocketConnectionTests
             probe.Connector.Send(login);
             probe.Connector.messagePacker.ReleaseSendMessage(login);
             probe.Connector.Ping();
-            Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 2 && probe.Connector.GetLatestLatency() > 0));
+            probe.Owner.RunFramesUntil(() => probe.Received.Count == 2 && probe.Connector.GetLatestLatency() > 0);
             Assert.Equal([1, 2, 3], probe.Received.Single(r => r.OpCode == BaseOpCode.ECHO).Body);
             Assert.Equal((short)BaseLogicCode.SUCCESS, BitConverter.ToInt16(probe.Received.Single(r => r.OpCode == BaseOpCode.LOGIN).Body));
 
             Assert.True(server.WaitForClients(1, TimeSpan.FromSeconds(10)));
             server.CloseConnections();
-            Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+            probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
             Assert.Single(probe.Events, "DISCONNECTED");
             Assert.False(probe.Connector.IsConnected());
         }
@@ -77,7 +77,7 @@ public class WebSocketConnectionTests
         using var probe = new ConnectorProbe();
         Assert.True(probe.Connect(Options("127.0.0.1", server.WebSocketPort, maxMessageSize: 256)));
         probe.SendEcho([.. Enumerable.Range(0, 254).Select(i => (byte)i)]);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal(254, probe.Received[0].Body.Length);
         Assert.Equal(253, probe.Received[0].Body[^1]);
     }
@@ -90,7 +90,7 @@ public class WebSocketConnectionTests
         Assert.True(probe.Connect(Options("127.0.0.1", server.WebSocketPort)));
         Assert.True(server.WaitForClients(1, TimeSpan.FromSeconds(10)));
         probe.Connector.Disconnect();
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTING", "DISCONNECTED"], probe.Events);
         Assert.True(SpinWait.SpinUntil(() => server.ClientCount == 0, 10_000));
     }
@@ -152,7 +152,7 @@ public sealed class WebSocketFaultTests : IDisposable
         {
             server.SendDatagram(DemoGameServerFrames.Echo(new byte[100]));
         }
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTED"], probe.Events);
         Assert.Contains(lines, line =>
             line.StartsWith(Tag.WEB_SOCKET, StringComparison.Ordinal) && line.Contains(logged, StringComparison.Ordinal));
@@ -162,7 +162,7 @@ public sealed class WebSocketFaultTests : IDisposable
         probe.Events.Clear();
         Assert.True(probe.Connect(Options(server.WebSocketPort, maxMessageSize: 64)));
         probe.SendEcho(5);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal([5], probe.Received[0].Body);
     }
 
@@ -176,7 +176,7 @@ public sealed class WebSocketFaultTests : IDisposable
         Assert.True(probe.Connector.Initialize(Options(((IPEndPoint)listener.LocalEndPoint!).Port, handshakeTimeout: 300)));
         probe.Connector.Connect();
         using var accepted = listener.Accept();
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
         Assert.Equal(["CONNECTING", "DISCONNECTED"], probe.Events);
         Assert.Contains(lines, line => line.Contains("no answer to the opening handshake within 300 ms", StringComparison.Ordinal));
     }
@@ -187,7 +187,7 @@ public sealed class WebSocketFaultTests : IDisposable
         using var probe = new ConnectorProbe();
         Assert.True(probe.Connector.Initialize(Options(Servers.RefusingPort())));
         probe.Connector.Connect();
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
         Assert.Equal(["CONNECTING", "DISCONNECTED"], probe.Events);
         Assert.Contains(lines, line => line.StartsWith(Tag.WEB_SOCKET + "connection to ws://127.0.0.1:", StringComparison.Ordinal));
     }

@@ -57,7 +57,7 @@ public sealed class WebSocketTlsTests : IDisposable
         using var probe = new ConnectorProbe();
         Assert.True(probe.Connect(Options()));
         probe.SendEcho(4, 2);
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Received.Count == 1));
+        probe.Owner.RunFramesUntil(() => probe.Received.Count == 1);
         Assert.Equal([4, 2], probe.Received[0].Body);
         Assert.Equal([$"wss://127.0.0.1:{server.WebSocketPort}/game"], asked);
     }
@@ -69,7 +69,7 @@ public sealed class WebSocketTlsTests : IDisposable
         using var probe = new ConnectorProbe();
         Assert.True(probe.Connector.Initialize(Options()));
         probe.Connector.Connect();
-        Assert.True(probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED")));
+        probe.Owner.RunFramesUntil(() => probe.Events.Contains("DISCONNECTED"));
         Assert.Equal(["CONNECTING", "DISCONNECTED"], probe.Events);
         Assert.Contains(lines, line => line.StartsWith(Tag.WEB_SOCKET + "connection to wss://127.0.0.1:", StringComparison.Ordinal));
         Assert.Equal(0, server.ClientCount);

@@ -28,51 +28,51 @@ public sealed class RewardedAdPlayerTests : IDisposable
     [Fact]
     public void An_ad_watched_to_the_end_reports_its_events_in_order_and_rewards_once()
     {
-        Assert.True(world.StepUntil(() => player.IsAvailable));
+        world.World.StepUntil(() => player.IsAvailable);
         player.Show();
-        Assert.True(world.StepUntil(() => player.CloseButton is not null));
+        world.World.StepUntil(() => player.CloseButton is not null);
         Assert.False(player.IsAvailable);
         world.Click(player.CloseButton!);
-        Assert.True(world.StepUntil(() => seen.Contains("Closed")));
+        world.World.StepUntil(() => seen.Contains("Closed"));
         Assert.Equal(["Available", "Opened", "Started", "Ended", "Rewarded", "Closed"], seen);
-        Assert.True(world.StepUntil(() => services.Set.Ads.Rewards == 1));
+        world.World.StepUntil(() => services.Set.Ads.Rewards == 1);
         Assert.DoesNotContain(world.World.Objects, o => o.name == "[rewarded ad]" && !o.IsGone);
     }
 
     [Fact]
     public void The_ad_plays_while_game_time_stands_still()
     {
-        Assert.True(world.StepUntil(() => player.IsAvailable));
+        world.World.StepUntil(() => player.IsAvailable);
         world.World.Clock.TimeScale = 0;
         player.Show();
-        Assert.True(world.StepUntil(() => seen.Contains("Rewarded")));
+        world.World.StepUntil(() => seen.Contains("Rewarded"));
     }
 
     [Fact]
     public void An_emptied_inventory_is_reported_and_a_show_then_fails_with_the_no_fill_code()
     {
-        Assert.True(world.StepUntil(() => player.IsAvailable));
+        world.World.StepUntil(() => player.IsAvailable);
         services.Set.Ads.Available = false;
-        Assert.True(world.StepUntil(() => seen.Contains("Unavailable")));
+        world.World.StepUntil(() => seen.Contains("Unavailable"));
         Assert.False(player.IsAvailable);
         player.Show();
-        Assert.True(world.StepUntil(() => seen.Count == 3));
+        world.World.StepUntil(() => seen.Count == 3);
         Assert.Equal("509 Show Fail - No ads to show", seen[2]);
     }
 
     [Fact]
     public void A_second_show_while_one_is_on_screen_fails_and_an_unreachable_service_fails_with_its_own_code()
     {
-        Assert.True(world.StepUntil(() => player.IsAvailable));
+        world.World.StepUntil(() => player.IsAvailable);
         player.Show();
         player.Show();
-        Assert.True(world.StepUntil(() => seen.Contains("526 Show Fail - An ad is already showing")));
+        world.World.StepUntil(() => seen.Contains("526 Show Fail - An ad is already showing"));
 
         var offline = RewardedAdPlayer.Create(new RewardedAdClient("http://127.0.0.1:" + LoopbackHttpServer.ClosedPort() + "/ads", "k"));
         var failures = new List<int>();
         offline.ShowFailed += (code, _) => failures.Add(code);
         offline.Show();
-        Assert.True(world.StepUntil(() => failures.Count == 1));
+        world.World.StepUntil(() => failures.Count == 1);
         Assert.Equal(AdShowFailure.NoConnection, failures[0]);
     }
 }

@@ -5,22 +5,22 @@ namespace Kx.Services.Desktop.Tests.DemoServices;
 
 public sealed class DemoContentServiceTests : IAsyncLifetime
 {
-    private readonly string bundles = Directory.CreateTempSubdirectory("kx-bundles-").FullName;
+    private readonly TempFolder folder = new("kx-bundles");
     private readonly HttpClient http = new();
     private DemoServicesHost host = null!;
 
     public async Task InitializeAsync()
     {
-        await File.WriteAllBytesAsync(Path.Combine(bundles, "hero_1.bundle"), [1, 2, 3]);
-        await File.WriteAllTextAsync(Path.Combine(Path.GetDirectoryName(bundles)!, "secret-beside.txt"), "no");
-        host = new DemoServiceSet(new DemoServiceOptions { BundleFolder = bundles }).Start();
+        folder.Write("bundles/hero_1.bundle", [1, 2, 3]);
+        folder.Write("secret-beside.txt", "no");
+        host = new DemoServiceSet(new DemoServiceOptions { BundleFolder = folder["bundles"] }).Start();
     }
 
     public async Task DisposeAsync()
     {
         await host.DisposeAsync();
         http.Dispose();
-        Directory.Delete(bundles, recursive: true);
+        folder.Dispose();
     }
 
     [Fact]

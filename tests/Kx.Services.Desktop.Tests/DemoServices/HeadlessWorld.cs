@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kx.Engine;
 using Kx.Engine.Backends;
 using Kx.Engine.Platform;
@@ -20,21 +19,6 @@ internal sealed class HeadlessWorld : IDisposable
     public HeadlessBackend Backend { get; }
 
     public World World { get; }
-
-    /// <summary>Steps frames until <paramref name="done"/> holds; false after 10 s of real time.</summary>
-    public bool StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-            World.Step();
-        }
-        return true;
-    }
 
     /// <summary>Presses and releases the pointer over <paramref name="button"/> in two frames, as a player does.</summary>
     public void Click(Button button)

@@ -10,13 +10,13 @@ namespace Kx.Services.Desktop.Tests.Publisher;
 public sealed class PublisherFixture : IAsyncDisposable
 {
     private readonly RSA storeKey = RSA.Create(2048);
-    private readonly string folder = Directory.CreateTempSubdirectory("kx-publisher-").FullName;
+    private readonly TempFolder folder = new("kx-publisher");
 
     public PublisherFixture()
     {
         Service = new PublisherService(new PublisherOptions
         {
-            DatabasePath = Path.Combine(folder, "publisher.db"),
+            DatabasePath = folder["publisher.db"],
             StorePublicKey = () => storeKey.ExportSubjectPublicKeyInfoPem(),
         });
         Host = new DemoServicesHost([Service]);
@@ -33,7 +33,7 @@ public sealed class PublisherFixture : IAsyncDisposable
 
     public string ApiHost => Host.BaseUrl + "/publisher/api";
 
-    public string Folder => folder;
+    public string Folder => folder.Path;
 
     /// <summary>An Android request id for an order, signed by the store key (or broken when asked).</summary>
     public string RequestId(string orderId, string productId = "kx_gems_small", bool tamper = false)
@@ -89,13 +89,6 @@ public sealed class PublisherFixture : IAsyncDisposable
         await Host.DisposeAsync();
         storeKey.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-            // a file still closing; the temporary folder is cleaned by the system
-        }
+        folder.Dispose();
     }
 }

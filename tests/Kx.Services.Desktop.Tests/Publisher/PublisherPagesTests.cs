@@ -27,7 +27,7 @@ public sealed class PublisherPagesTests
         await w.ClickAsync(view, "#password");
         w.Backend.Type("demo");
         await w.ClickAsync(view, "#login");
-        await w.StepUntilAsync(() => messages.Count > 0, "the login message");
+        await w.World.StepUntilAsync(() => messages.Count > 0, "the login message");
         var (method, query) = WebMessage.Parse(messages[0], BrowserView.Scheme);
         Assert.Equal("login", method);
         Assert.Equal(f.Service.Database.AccountOfToken(query["api_token"]), query["uuid"]);
@@ -36,7 +36,7 @@ public sealed class PublisherPagesTests
         view.LoadUrl(f.AccountHost + "/popup/checkout?api_token=" + Uri.EscapeDataString(query["api_token"])
             + "&game_versioncode=1&package=com.kxhost.demo&engine=kx&os_id=2&service_id=1&product_id=10001");
         await w.ClickAsync(view, "#buy-gems_large", "checkout");
-        await w.StepUntilAsync(() => messages.Count > 0, "the payment message");
+        await w.World.StepUntilAsync(() => messages.Count > 0, "the payment message");
         Assert.Equal("kxweb://payment?product_id=gems_large", messages[0]);
         Assert.True(view.FramesShown > 0);
     }
@@ -52,7 +52,7 @@ public sealed class PublisherPagesTests
         await w.ClickAsync(view, "#error");
         Assert.Empty(messages);
         await w.ClickAsync(view, "#playnow");
-        await w.StepUntilAsync(() => messages.Count > 0, "the play-now message");
+        await w.World.StepUntilAsync(() => messages.Count > 0, "the play-now message");
         Assert.Equal("kxweb://playnow", messages[0]);
     }
 
@@ -76,16 +76,16 @@ public sealed class PublisherPagesTests
         signIn.SignIn(r => result = r);
         var view = w.World.FindFirst<BrowserView>()!;
         await w.ClickAsync(view, "#continue");
-        await w.StepUntilAsync(() => result is not null, "the sign-in");
+        await w.World.StepUntilAsync(() => result is not null, "the sign-in");
         Assert.True(result!.Succeeded, result.Error);
         Assert.Equal(result.Token, signIn.Token);
         Assert.Equal("Demo Player", f.Service.Database.RedeemSignInToken("facebook", result.Token));
-        await w.StepUntilAsync(() => w.World.FindFirst<BrowserView>() is null, "the view to close");
+        await w.World.StepUntilAsync(() => w.World.FindFirst<BrowserView>() is null, "the view to close");
 
         result = null;
         signIn.SignIn(r => result = r);
         await w.ClickAsync(w.World.FindFirst<BrowserView>()!, "#cancel");
-        await w.StepUntilAsync(() => result is not null, "the cancellation");
+        await w.World.StepUntilAsync(() => result is not null, "the cancellation");
         Assert.True(result!.Cancelled);
     }
 
@@ -98,7 +98,7 @@ public sealed class PublisherPagesTests
         view.ChromiumPath = Path.Combine(w.Folder, "no-chromium");
         view.Init(_ => { }, errors.Add);
         view.LoadUrl("http://127.0.0.1:1/");
-        await w.StepUntilAsync(() => errors.Count > 0, "the error");
+        await w.World.StepUntilAsync(() => errors.Count > 0, "the error");
         Assert.Contains("Chromium was not found", errors[0]);
         w.World.Step();
         Assert.False(view.IsReady);

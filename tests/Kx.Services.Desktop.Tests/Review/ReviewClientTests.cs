@@ -31,7 +31,7 @@ public sealed class ReviewClientTests : IDisposable
         {
             world.Click(client.Prompt!.Find(name));
         }
-        Assert.True(world.StepUntil(() => launch.IsCompleted));
+        world.World.StepUntil(() => launch.IsCompleted);
         Assert.Equal(ReviewErrorCode.NoError, await launch);
         Assert.Equal([stars], services.Set.Review.Answers);
     }
@@ -63,7 +63,7 @@ public sealed class ReviewClientTests : IDisposable
         var launch = client.LaunchReviewFlowAsync(info);
         world.World.Step();
         world.Click(client.Prompt!.Find("NotNow"));
-        Assert.True(world.StepUntil(() => launch.IsCompleted));
+        world.World.StepUntil(() => launch.IsCompleted);
         Assert.Equal(ReviewErrorCode.ErrorLaunchingFlow, await launch);
         Assert.Equal(ReviewErrorCode.ErrorLaunchingFlow, await client.LaunchReviewFlowAsync(null));
     }

@@ -21,7 +21,7 @@ public sealed class DesktopStoreTests : IDisposable
     {
         int before = client.Events.Count;
         client.Controller!.InitiatePurchase(client.Product(name));
-        Assert.True(StoreFixture.PumpUntil(store, () => client.Events.Count > before));
+        StoreFixture.PumpUntil(store, () => client.Events.Count > before);
         return client;
     }
 
@@ -36,7 +36,7 @@ public sealed class DesktopStoreTests : IDisposable
         StoreFixture.Add(c, "not_sold", "kx_not_sold", "com.kxhost.demo.not.sold");
         store.Initialize(client, c);
         Assert.Empty(client.Events); // never inside the call
-        Assert.True(StoreFixture.PumpUntil(store, () => client.Events.Count > 0));
+        StoreFixture.PumpUntil(store, () => client.Events.Count > 0);
         var small = client.Product("gems_small");
         Assert.Equal(("kx_gems_small", "$0.99", "Pouch of gems", "USD", 0.99m, true),
             (small.definition.storeSpecificId, small.metadata.localizedPriceString, small.metadata.localizedTitle,
@@ -151,7 +151,7 @@ public sealed class DesktopStoreTests : IDisposable
         var (store, client) = Ready();
         client.Extensions!.Apple.RegisterPurchaseDeferredListener(p => client.Events.Add("deferred " + p.definition.id));
         client.Controller!.InitiatePurchase(client.Product("gems_small"));
-        Assert.True(StoreFixture.PumpUntil(store, () => client.Events.Count >= 3));
+        StoreFixture.PumpUntil(store, () => client.Events.Count >= 3);
         Assert.Equal(["deferred gems_small", outcome], client.Events.Skip(1).Select(e => e.StartsWith("bought",
             StringComparison.Ordinal) ? "bought gems_small" : e));
     }
@@ -217,7 +217,7 @@ public sealed class DesktopStoreTests : IDisposable
         a.OnDelivery = p => a.Controller!.ConfirmPendingPurchase(p.PurchasedProduct);
         next.Initialize(a, StoreFixture.Demo());
         next.Initialize(b, StoreFixture.Demo());
-        Assert.True(StoreFixture.PumpUntil(next, () => a.Events.Count > 0 && b.Events.Count > 0));
+        StoreFixture.PumpUntil(next, () => a.Events.Count > 0 && b.Events.Count > 0);
         StoreFixture.Pump(next);
         Assert.Equal((1, 0), (a.Deliveries.Count + b.Deliveries.Count, next.Transactions().Count(t => t.IsOpen)));
     }

@@ -23,7 +23,7 @@ public sealed class StoreDeliveryOrderTests : IDisposable
         var store = f.Open();
         var buyer = StoreFixture.Initialized(store);
         buyer.Controller!.InitiatePurchase(buyer.Product("gems_small"));
-        Assert.True(StoreFixture.PumpUntil(store, () => buyer.Deliveries.Count == 1));
+        StoreFixture.PumpUntil(store, () => buyer.Deliveries.Count == 1);
         var id = buyer.Product("gems_small").transactionID;
         store.Dispose();
         return id;
@@ -70,7 +70,7 @@ public sealed class StoreDeliveryOrderTests : IDisposable
             release.Set();
         }
 
-        Assert.True(StoreFixture.PumpUntil(next, () => first.Events.Count > 0 && second.Events.Count > 0));
+        StoreFixture.PumpUntil(next, () => first.Events.Count > 0 && second.Events.Count > 0);
         StoreFixture.Pump(next);
         Assert.Equal((id, 1, 0, 0), (first.Deliveries[0].PurchasedProduct.transactionID, first.Deliveries.Count, second.Deliveries.Count,
             next.Transactions().Count(t => t.IsOpen)));
@@ -104,7 +104,7 @@ public sealed class StoreDeliveryOrderTests : IDisposable
         var client = StoreFixture.Initialized(next);
         StoreFixture.Pump(next);
         next.Initialize(client, StoreFixture.Demo());
-        Assert.True(StoreFixture.PumpUntil(next, () => client.Events.Count(e => e == "initialized") == 2));
+        StoreFixture.PumpUntil(next, () => client.Events.Count(e => e == "initialized") == 2);
         StoreFixture.Pump(next);
         Assert.Equal([id, id], client.Deliveries.Select(d => d.PurchasedProduct.transactionID));
         Assert.True(client.Controller!.ConfirmPendingPurchase(client.Product("gems_small")));

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Kx.Services.Desktop.Store;
 
 namespace Kx.Services.Desktop.Tests.Store;
@@ -8,10 +8,11 @@ namespace Kx.Services.Desktop.Tests.Store;
 internal sealed class StoreFixture : IDisposable
 {
     private readonly List<DesktopStore> opened = new();
+    private readonly TempFolder folder = new("kx-store");
 
     public StoreFixture()
     {
-        Dir = Directory.CreateTempSubdirectory("kx-store-").FullName;
+        Dir = folder.Path;
         Catalogue = File.ReadAllText(Path.Combine(RepoRoot(), "content", "store", "catalogue.json"));
     }
 
@@ -48,29 +49,17 @@ internal sealed class StoreFixture : IDisposable
             [StoreModuleNames.AppleAppStore] = ios,
         });
 
-    /// <summary>Runs the store's per-frame step until the condition holds; false after 10 s.</summary>
-    public static bool PumpUntil(DesktopStore store, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-
-            store.Update();
-            Thread.Yield();
-        }
-        return true;
-    }
+    /// <summary>Runs the store's per-frame step until the condition holds (see <see cref="Waiting"/>).</summary>
+    public static void PumpUntil(DesktopStore store, Func<bool> condition, string? what = null,
+        [CallerArgumentExpression(nameof(condition))] string conditionText = "") =>
+        Waiting.Until(store.Update, condition, what ?? conditionText);
 
     /// <summary>Initializes a recording client and waits for its answer.</summary>
     public static RecordingListener Initialized(DesktopStore store, StoreConfiguration? configuration = null)
     {
         var listener = new RecordingListener();
         store.Initialize(listener, configuration ?? Demo());
-        Assert.True(PumpUntil(store, () => listener.Events.Count > 0), "the store never answered the initialization");
+        PumpUntil(store, () => listener.Events.Count > 0, "the store's answer to the initialization");
         return listener;
     }
 
@@ -102,8 +91,7 @@ internal sealed class StoreFixture : IDisposable
             s.Dispose();
         }
 
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
+        folder.Dispose();
     }
 }
 

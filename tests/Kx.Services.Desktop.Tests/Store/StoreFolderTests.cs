@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Kx.Engine;
@@ -54,27 +53,12 @@ public sealed class StoreFolderTests : IDisposable
         }
     }
 
-    private static bool StepUntil(World world, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-
-            world.Step();
-        }
-        return true;
-    }
-
     /// <summary>Initializes a client of the running world's store and waits for its answer and its deliveries.</summary>
     private static RecordingListener Client(World world)
     {
         var client = new RecordingListener();
         StoreHost.Current.Initialize(client, StoreFixture.Demo(client: "IAPMgr"));
-        Assert.True(StepUntil(world, () => client.Events.Count > 0));
+        world.StepUntil(() => client.Events.Count > 0);
         world.Step();
         world.Step();
         return client;
@@ -97,7 +81,7 @@ public sealed class StoreFolderTests : IDisposable
         {
             var client = Client(world);
             client.Controller!.InitiatePurchase(client.Product("gems_small"));
-            Assert.True(StepUntil(world, () => client.Deliveries.Count == 1));
+            world.StepUntil(() => client.Deliveries.Count == 1);
             receipt = client.Product("gems_small").receipt!;
             Assert.Equal(StoreFolder, StoreHost.Current.Folder);
             var database = Directory.GetFiles(StoreFolder, TransactionDatabase.FileName + "*"); // with its journal, while open
@@ -126,7 +110,7 @@ public sealed class StoreFolderTests : IDisposable
             () => File.ReadAllText(settings[StoreSettings.Catalogue]));
         var client = StoreFixture.Initialized(old, StoreFixture.Demo(client: "IAPMgr"));
         client.Controller!.InitiatePurchase(client.Product("gems_small"));
-        Assert.True(StoreFixture.PumpUntil(old, () => client.Deliveries.Count == 1));
+        StoreFixture.PumpUntil(old, () => client.Deliveries.Count == 1);
         Assert.True(File.Exists(Path.Combine(FormerFolder, ReceiptSigner.PrivateKeyFile)));
         return client.Product("gems_small");
     }

@@ -25,7 +25,7 @@ public sealed class StoreOwnershipTests : IDisposable
         {
             store.Initialize(clients[name], StoreFixture.Demo(client: name));
         }
-        Assert.True(StoreFixture.PumpUntil(store, () => clients.Values.All(c => c.Events.Count > 0)));
+        StoreFixture.PumpUntil(store, () => clients.Values.All(c => c.Events.Count > 0));
         StoreFixture.Pump(store);
         return clients;
     }
@@ -38,7 +38,7 @@ public sealed class StoreOwnershipTests : IDisposable
         var store = f.Open();
         var buyer = StoreFixture.Initialized(store, StoreFixture.Demo(client: Buyer));
         buyer.Controller!.InitiatePurchase(buyer.Product("gems_small"));
-        Assert.True(StoreFixture.PumpUntil(store, () => buyer.Deliveries.Count == 1));
+        StoreFixture.PumpUntil(store, () => buyer.Deliveries.Count == 1);
         string id = buyer.Product("gems_small").transactionID;
         store.Dispose();
 
@@ -53,7 +53,7 @@ public sealed class StoreOwnershipTests : IDisposable
         var store = f.Open();
         var buyer = StoreFixture.Initialized(store, StoreFixture.Demo(client: Buyer));
         buyer.Controller!.InitiatePurchase(buyer.Product("gems_large"));
-        Assert.True(StoreFixture.PumpUntil(store, () => buyer.Deliveries.Count == 1));
+        StoreFixture.PumpUntil(store, () => buyer.Deliveries.Count == 1);
 
         var late = StoreFixture.Initialized(store, StoreFixture.Demo(client: Other));
         StoreFixture.Pump(store);

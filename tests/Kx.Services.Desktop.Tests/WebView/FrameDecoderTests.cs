@@ -24,21 +24,6 @@ public sealed class FrameDecoderTests
         return png;
     }
 
-    private static bool Until(Func<bool> condition)
-    {
-        var end = DateTime.UtcNow + Wait;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-            {
-                return false;
-            }
-
-            Thread.Yield();
-        }
-        return true;
-    }
-
     [Fact]
     public void Pictures_that_arrive_during_a_slow_decoding_leave_only_the_newest_decoded_off_the_offering_thread()
     {
@@ -53,7 +38,7 @@ public sealed class FrameDecoderTests
         }
 
         backend.Gate.Set();
-        Assert.True(Until(() => decoder.Decoded == 2), $"decoded {decoder.Decoded}");
+        Waiting.For(() => decoder.Decoded == 2, state: () => $"decoded {decoder.Decoded}");
         var newest = decoder.TakeLatest();
         Assert.Equal((10, 9, (DecodedImage?)null), (newest!.Width, decoder.Dropped, decoder.TakeLatest()));
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, backend.DecodeThreads);
@@ -66,10 +51,10 @@ public sealed class FrameDecoderTests
         var decoder = new FrameDecoder(backend);
         decoder.Offer(Picture(8));
         DecodedImage? first = null, second = null;
-        Assert.True(Until(() => (first = decoder.TakeLatest()) is not null));
+        Waiting.For(() => (first = decoder.TakeLatest()) is not null);
         decoder.Return(first!.Rgba);
         decoder.Offer(Picture(8));
-        Assert.True(Until(() => (second = decoder.TakeLatest()) is not null));
+        Waiting.For(() => (second = decoder.TakeLatest()) is not null);
         Assert.Same(first.Rgba, second!.Rgba);
     }
 
@@ -84,16 +69,8 @@ public sealed class FrameDecoderTests
         view.Init(_ => { });
         view.LoadUrl("data:text/html,<div id=d style='width:40px;height:40px;background:red;position:absolute'></div>"
             + "<script>let x=0;function f(){x=x>300?0:x+5;d.style.left=x+'px';requestAnimationFrame(f)}f()</script>");
-        var end = DateTime.UtcNow + Wait;
-        void ShowUntil(int frames)
-        {
-            while (view.FramesShown < frames)
-            {
-                Assert.True(DateTime.UtcNow < end, $"pictures shown: {view.FramesShown}");
-                world.Step();
-                Thread.Yield();
-            }
-        }
+        void ShowUntil(int frames) =>
+            world.StepUntil(() => view.FramesShown >= frames, frames + " pictures shown", () => $"pictures shown: {view.FramesShown}");
 
         // The first pictures may come at another size while the page settles (a new texture each); after that
         // every picture goes into the one texture.

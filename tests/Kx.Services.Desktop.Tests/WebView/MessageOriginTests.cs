@@ -29,7 +29,7 @@ public sealed class MessageOriginTests
         view.LoadUrl(pages.TopUrl);
 
         // Both in-process attempts of the foreign frame of the same site (its own navigation and its redirect) are refused.
-        await w.StepUntilAsync(() => accepted.Count > 0 && Count(refusals) >= 2, "the top page's message and two refusals");
+        await w.World.StepUntilAsync(() => accepted.Count > 0 && Count(refusals) >= 2, "the top page's message and two refusals");
 
         Assert.Equal(["kxweb://login?api_token=" + FramePagesServer.TopToken + "&uuid=u-top"], accepted);
         var foreign = "http://127.0.0.1:" + pages.Other.Port;
@@ -53,7 +53,7 @@ public sealed class MessageOriginTests
         var view = new SceneObject("view").Add<BrowserView>();
         view.Init(accepted.Add);
         view.LoadUrl(server.Url("/count"));
-        await w.StepUntilAsync(() => accepted.Count > 0, "the page's count");
+        await w.World.StepUntilAsync(() => accepted.Count > 0, "the page's count");
         Assert.Equal(["kxweb://count?n=0"], accepted);
     }
 

@@ -59,7 +59,7 @@ public sealed class WebViewFailureTests
         System.Diagnostics.Process? browser = null;
         if (trouble is Trouble.BrowserKilled or Trouble.PageCrashed)
         {
-            await w.StepUntilAsync(() => loaded, "the page");
+            await w.World.StepUntilAsync(() => loaded, "the page");
             browser = view.Page!.BrowserProcess;
             if (trouble == Trouble.BrowserKilled)
             {
@@ -71,7 +71,7 @@ public sealed class WebViewFailureTests
             }
         }
 
-        await w.StepUntilAsync(() => errors.Count > 0, "the error handler");
+        await w.World.StepUntilAsync(() => errors.Count > 0, "the error handler");
         for (int i = 0; i < 30; i++)
         {
             w.World.Step(); // later frames add nothing
@@ -101,7 +101,7 @@ public sealed class WebViewFailureTests
         Assert.Single(errors);
         if (browser is not null)
         {
-            await w.StepUntilAsync(() => browser.HasExited, "Chromium to end");
+            await w.World.StepUntilAsync(() => browser.HasExited, "Chromium to end");
         }
     }
 
@@ -115,7 +115,7 @@ public sealed class WebViewFailureTests
         view.LoadTimeout = TimeSpan.FromMinutes(5);
         view.Init(_ => { }, errors.Add);
         view.LoadUrl(stalled.Url("/slow"));
-        await w.StepUntilAsync(() => stalled.Requests.Count > 0, "the request");
+        await w.World.StepUntilAsync(() => stalled.Requests.Count > 0, "the request");
         w.World.Step();
         Assert.Contains(BrowserView.LoadingText, w.Backend.Graphics.Texts);
 

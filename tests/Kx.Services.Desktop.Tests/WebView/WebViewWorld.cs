@@ -9,44 +9,27 @@ namespace Kx.Services.Desktop.Tests.WebView;
 /// <summary>A headless world for web view tests: frames are stepped while waiting, and clicks go through window input.</summary>
 public sealed class WebViewWorld : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
-
-    private readonly string folder = Directory.CreateTempSubdirectory("kx-webview-").FullName;
+    private readonly TempFolder folder = new("kx-webview");
 
     public WebViewWorld(int width = 900, int height = 640)
     {
         Backend = new HeadlessBackend(width, height);
-        World = new World(Backend, new WorldOptions { PersistentDataPath = folder, Width = width, Height = height });
+        World = new World(Backend, new WorldOptions { PersistentDataPath = folder.Path, Width = width, Height = height });
     }
 
     public HeadlessBackend Backend { get; }
 
     public World World { get; }
 
-    public string Folder => folder;
-
-    /// <summary>Steps frames until the condition holds; fails with the text after the time-out.</summary>
-    public async Task StepUntilAsync(Func<bool> condition, string what)
-    {
-        var end = DateTime.UtcNow + Wait;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "timed out waiting for " + what);
-            World.Step();
-            await Task.Delay(5);
-        }
-    }
+    public string Folder => folder.Path;
 
     /// <summary>Waits for an element of the view's page, then clicks its centre through the window's pointer.</summary>
     public async Task ClickAsync(BrowserView view, string selector, string? pageUrlPart = null)
     {
-        await StepUntilAsync(() => view.Page is not null, "the browser");
+        await World.StepUntilAsync(() => view.Page is not null, "the browser");
         PuppeteerSharp.BoundingBox? box = null;
-        var end = DateTime.UtcNow + Wait;
-        while (box is null)
+        await World.StepUntilAsync(async () =>
         {
-            Assert.True(DateTime.UtcNow < end, "timed out waiting for " + selector);
-            World.Step();
             if (view.Url.StartsWith("http", StringComparison.Ordinal)
                 && (pageUrlPart is null || view.Url.Contains(pageUrlPart, StringComparison.Ordinal)))
             {
@@ -60,12 +43,11 @@ public sealed class WebViewWorld : IDisposable
                     // the page is being replaced; ask the next one
                 }
             }
-
-            await Task.Delay(5);
-        }
+            return box is not null;
+        }, selector, state: () => "page " + view.Url);
 
         var rect = view.ScreenRect;
-        var at = new Vector2(rect.x + (float)(box.X + (box.Width / 2)), rect.y + (float)(box.Y + (box.Height / 2)));
+        var at = new Vector2(rect.x + (float)(box!.X + (box.Width / 2)), rect.y + (float)(box.Y + (box.Height / 2)));
         Backend.PointerDown(at);
         Backend.NextFrame();
         Backend.PointerUp(at);
@@ -76,13 +58,6 @@ public sealed class WebViewWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-            // Chromium may still hold a file for a moment
-        }
+        folder.Dispose(); // a file Chromium still holds is left to the system's cleaning
     }
 }

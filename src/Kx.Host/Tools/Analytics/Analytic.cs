@@ -37,7 +37,7 @@ public sealed partial class Analytic : Behaviour
 
     /// <summary>Read and aggregate the files on worker threads ahead of the routine, in groups merged in file order (on by
     /// default); off adds each file in the routine, line by line.</summary>
-    internal bool parseInParallel = true;
+    internal bool ParseInParallel = true;
 
     /// <summary>Runs after each finished run with its hero and team accumulators (the chart, the batch command).</summary>
     public event Action<AnalyticResult>? Completed;
@@ -137,7 +137,7 @@ public sealed partial class Analytic : Behaviour
         var run = new AnalyticResult(this);
         var paths = pathList.ToArray();
         int counter = 0;
-        var reader = parseInParallel ? new AnalyticReader(paths, () => run.Partial(toggles)) : null;
+        var reader = ParseInParallel ? new AnalyticReader(paths, () => run.Partial(toggles)) : null;
         while (counter < paths.Length)
         {
             if (reader is not null)

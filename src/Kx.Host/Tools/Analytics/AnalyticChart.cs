@@ -14,9 +14,9 @@ public sealed class AnalyticChart : Behaviour
 {
     /// <summary>Bars per chart; the rest are left out (the report holds them all).</summary>
     public int MaxBars = 16;
-    public Color heroColor = new(0.35f, 0.65f, 0.95f, 1f);
-    public Color teamColor = new(0.95f, 0.6f, 0.3f, 1f);
-    public float fontSize = 14;
+    public Color HeroColor = new(0.35f, 0.65f, 0.95f, 1f);
+    public Color TeamColor = new(0.95f, 0.6f, 0.3f, 1f);
+    public float FontSize = 14;
 
     private readonly List<SceneObject> bars = new();
 
@@ -33,8 +33,8 @@ public sealed class AnalyticChart : Behaviour
         var heroes = run.Heroes.Select(h => (h.key, h.winRate)).OrderByDescending(p => p.winRate).Take(MaxBars).ToList();
         var teams = run.Teams.Select(t => (t.code,
             (t.totalWin / t.totalBattle * 100).R2(2))).OrderByDescending(p => p.Item2).Take(MaxBars).ToList();
-        Column(Title("Hero win rate %", heroes.Count, run.Heroes.Count), heroes, 0f, heroColor);
-        Column(Title("Team win rate %", teams.Count, run.Teams.Count), teams, 0.5f, teamColor);
+        Column(Title("Hero win rate %", heroes.Count, run.Heroes.Count), heroes, 0f, HeroColor);
+        Column(Title("Team win rate %", teams.Count, run.Teams.Count), teams, 0.5f, TeamColor);
     }
 
     /// <summary>A chart's title; when bars were left out, how many of all are shown (the report holds every one).</summary>
@@ -75,7 +75,7 @@ public sealed class AnalyticChart : Behaviour
         {
             var t = o.Add<Text>();
             t.text = text;
-            t.fontSize = fontSize;
+            t.fontSize = FontSize;
             t.color = textColor;
             t.alignment = TextAnchor.MiddleLeft;
             t.horizontalOverflow = HorizontalWrapMode.Overflow;

@@ -92,7 +92,7 @@ public sealed partial class FormationModel
             groupLengths.Add(members.Count);
         }
         var mixes = GetGroupMix(groupLengths);
-        var random = side.random;
+        var random = side.Rng;
         foreach (var packed in dataList)
         {
             var team = new List<HeroSelectedData>(codes.Length);

@@ -60,8 +60,8 @@ public sealed partial class FormationModel
 
     private void ShareRandom()
     {
-        attacker.random = random;
-        defender.random = random;
+        attacker.Rng = random;
+        defender.Rng = random;
     }
 
     public FormationSideModel Side(int id) => id == 0 ? attacker : defender;

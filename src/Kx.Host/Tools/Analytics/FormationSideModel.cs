@@ -19,7 +19,7 @@ public sealed class FormationSideModel
     /// <summary>Group id → the selection's records of that group, in selection order.</summary>
     public Dictionary<int, List<HeroSelectedData>> heroGroupDict = new();
     /// <summary>The tool's generator, shared by both sides and the candidate builder.</summary>
-    internal Random random = new();
+    internal Random Rng = new();
 
     /// <summary>The chosen shape (the drop-down index on the panel).</summary>
     public int CurrentFormation { get; set; }
@@ -93,7 +93,7 @@ public sealed class FormationSideModel
             throw new InvalidOperationException("no summoner row to draw from");
         }
 
-        return summonerList[random.Next(0, summonerList.Count)].GetSummoner();
+        return summonerList[Rng.Next(0, summonerList.Count)].GetSummoner();
     }
 
     /// <summary>The team block of a team: the summoner line, then one hero line per slot whose hero id is above 0.</summary>
@@ -120,9 +120,9 @@ public sealed class FormationSideModel
             var slot = slots[k];
             var starRange = hero.star is { x: 0, y: 0 } ? slot.star : hero.star;
             var levelRange = hero.level is { x: 0, y: 0 } ? slot.level : hero.level;
-            int star = random.Next(starRange.x, starRange.y + 1);
-            int level = random.Next(levelRange.x, levelRange.y + 1);
-            var items = FormationModel.GetItems(hero, itemList, random);
+            int star = Rng.Next(starRange.x, starRange.y + 1);
+            int level = Rng.Next(levelRange.x, levelRange.y + 1);
+            var items = FormationModel.GetItems(hero, itemList, Rng);
             sb.Append(inv, $"\n,,{teamId},{hero.heroId},{(slot.isFront ? "True" : "False")},{slot.position},{star},{level},");
             sb.Append(inv, $"{items[0]},{items[1]},{items[2]},{items[3]},{items[4]},{items[5]},,,,,FALSE,{slot.bossId}");
         }

@@ -11,9 +11,9 @@ public sealed class LuaController
 {
     public const string AnalyticToolChunk = "require 'lua.client.analyticTool.AnalyticTool'";
 
-    private ScriptState? _env;
+    private ScriptState? env;
     /// <summary>A table whose look-ups fall through to the globals, made with the environment.</summary>
-    private ScriptTable? _luaTable;
+    private ScriptTable? luaTable;
     private readonly RunBattleController battle;
 
     public LuaController(RunBattleController battle) => this.battle = battle;
@@ -23,22 +23,22 @@ public sealed class LuaController
     {
         get
         {
-            if (_env is null)
+            if (env is null)
             {
                 Init();
             }
 
-            return _env!;
+            return env!;
         }
     }
 
     /// <summary>The panel this environment serves (the script's global <c>battle</c>).</summary>
     public RunBattleController Battle => battle;
 
-    internal ScriptTable? Table => _luaTable;
+    internal ScriptTable? Table => luaTable;
 
     /// <summary>Creates the environment, its fall-through table and the loader.</summary>
-    public void Init() => _env = ToolScript.NewEnvironment(out _luaTable);
+    public void Init() => env = ToolScript.NewEnvironment(out luaTable);
 
     /// <summary>Requires the AnalyticTool module; a module runs on its first require only.</summary>
     public void Run() => SafeDoString(AnalyticToolChunk);

@@ -15,11 +15,11 @@ public abstract class ScriptTool : Behaviour
     protected const string Indent = "            ";
 
     /// <summary>The environment of the last run.</summary>
-    protected ScriptState? _env;
-    protected ScriptTable? _luaTable;
+    private ScriptState? env;
+    private ScriptTable? luaTable;
 
     /// <summary>The environment of the last run, or null before the first.</summary>
-    public ScriptState? Env => _env;
+    public ScriptState? Env => env;
 
     /// <summary>Runs <paramref name="chunk"/> in a new environment when <paramref name="csvPath"/> names a file; else logs "Null csv in
     /// path: ".</summary>
@@ -30,9 +30,9 @@ public abstract class ScriptTool : Behaviour
             Log.Error("Null csv in path: " + csvPath);
             return;
         }
-        _env?.Dispose();
-        _env = ToolScript.NewEnvironment(out _luaTable);
-        _env.DoString(chunk, "chunk");
+        env?.Dispose();
+        env = ToolScript.NewEnvironment(out luaTable);
+        env.DoString(chunk, "chunk");
     }
 
     /// <summary>A path as the content of a Lua string literal.</summary>

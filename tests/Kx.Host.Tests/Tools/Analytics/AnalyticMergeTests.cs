@@ -78,7 +78,7 @@ public sealed class AnalyticMergeTests
             f.Input(lines);
         }
 
-        f.Panel.parseInParallel = parallel;
+        f.Panel.ParseInParallel = parallel;
         var progress = new List<string>();
         var (hero, team) = f.Run(progress);
         return (string.Join("|", progress), hero, team,

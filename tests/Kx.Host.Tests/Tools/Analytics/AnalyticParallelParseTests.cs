@@ -53,7 +53,7 @@ public sealed class AnalyticParallelParseTests
         var blank = Records(rnd, 10);
         blank[3] = "";
         f.Input(blank);
-        f.Panel.parseInParallel = parallel;
+        f.Panel.ParseInParallel = parallel;
         var progress = new List<string>();
         var (hero, team) = f.Run(progress);
         return (progress, hero, team, string.Join("\n", log.Lines(LogLevel.Error)).Replace(f.Workspace.Folder.Replace('\\', '/'), "<ws>"));

@@ -49,16 +49,6 @@ public sealed class BattleWindowTests : IDisposable
         }
     }
 
-    private bool FramesUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 3000 && !done(); i++)
-        {
-            world!.Step();
-        }
-
-        return done();
-    }
-
     private void Navigate(string button) => world!.Objects.First(o => o.name == button
         && o.transform.parent?.sceneObject.name == "Nav").Get<Button>()!.onClick.Invoke();
 
@@ -77,7 +67,7 @@ public sealed class BattleWindowTests : IDisposable
         Frames(1);
         var runner = world!.FindFirst<RunBattleController>()!;
         runner.btnRunBattle!.onClick.Invoke();
-        Assert.True(FramesUntil(() => !runner.isRunning));
+        world!.StepUntil(() => !runner.isRunning);
         return runner;
     }
 
@@ -104,7 +94,7 @@ public sealed class BattleWindowTests : IDisposable
         Frames(1);
         var panel = world!.FindFirst<Kx.Host.Tools.Analytics.Analytic>()!;
         panel.btnRun!.onClick.Invoke();
-        Assert.True(FramesUntil(() => panel.chart!.Shown.Count > 0));
+        world!.StepUntil(() => panel.chart!.Shown.Count > 0);
         Screenshot("analytic");
         Assert.Contains("hero_", panel.txtReportPaths!.text);
     }

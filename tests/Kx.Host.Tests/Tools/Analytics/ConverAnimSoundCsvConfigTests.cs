@@ -16,14 +16,12 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     private readonly RunnerFixture f = new();
     private readonly string oldDirectory = Environment.CurrentDirectory;
     private readonly ConverAnimSoundCsvConfig converter;
-    private readonly string work;
+    private readonly TempFolder work = new("kx-conv");
     private readonly string folder;
 
     public ConverAnimSoundCsvConfigTests()
     {
-        var letters = string.Concat(Guid.NewGuid().ToString("N").Select(c => (char)('a' + Convert.ToInt32(c.ToString(), 16))));
-        work = Path.Combine(Path.GetTempPath(), "kx-conv-" + letters);
-        var client = Path.Combine(work, "w42", "Client");
+        var client = work["w42/Client"];
         Directory.CreateDirectory(client);
         Environment.CurrentDirectory = client;
         converter = new SceneObject("Converter").Add<ConverAnimSoundCsvConfig>();
@@ -34,7 +32,7 @@ public sealed class ConverAnimSoundCsvConfigTests : IDisposable
     public void Dispose()
     {
         Environment.CurrentDirectory = oldDirectory;
-        Directory.Delete(work, recursive: true);
+        work.Dispose();
         f.Dispose();
     }
 

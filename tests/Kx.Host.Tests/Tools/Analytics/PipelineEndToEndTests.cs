@@ -22,7 +22,7 @@ public sealed class PipelineEndToEndTests
             .SelectMany(b => b.Split('\n')).Select(l => l.Split(',')).Where(p => p.Length == 20 && p[0] == "")
             .Select(p => int.Parse(p[3], CultureInfo.InvariantCulture)).ToHashSet();
         f.Run.onClick.Invoke();
-        Assert.True(f.Host.StepUntil(() => !runner.isRunning));
+        f.Host.World.StepUntil(() => !runner.isRunning);
         foreach (var file in Directory.GetFiles(Utility.ROOT_ANALYTIC + "battle_result_analytic/", "*.json"))
         {
             File.Move(file, Utility.ROOT_ANALYTIC + "config/analytic/" + Path.GetFileName(file));
@@ -37,7 +37,7 @@ public sealed class PipelineEndToEndTests
         AnalyticResult? done = null;
         panel.Completed += r => done = r;
         panel.GeneralAnalytic();
-        Assert.True(f.Host.StepUntil(() => done is not null));
+        f.Host.World.StepUntil(() => done is not null);
         return (File.ReadAllText(done!.HeroReportPath), File.ReadAllText(done.TeamReportPath), heroes);
     }
 

@@ -37,7 +37,7 @@ public sealed class RunButtonCaptionTests
         }
         else
         {
-            Assert.True(f.Host.StepUntil(() => !runner.isRunning));
+            f.Host.World.StepUntil(() => !runner.isRunning);
         }
 
         var played = int.Parse(f.NumberBattle.text.Split('/')[0], System.Globalization.CultureInfo.InvariantCulture);

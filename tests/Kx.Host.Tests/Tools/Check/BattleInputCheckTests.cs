@@ -119,7 +119,7 @@ public sealed class BattleInputCheckTests
         f.Write("AnalyticTool/config/battle/_1_3_defender.json", "[\"not a team\"]");
         f.Unhide();
         f.Run.onClick.Invoke();
-        f.Host.StepUntil(() => !runner.isRunning);
+        f.Host.World.StepUntil(() => !runner.isRunning);
         var folder = f.Workspace.Root + "battle_result_analytic/";
         var records = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json").Length : 0;
         Assert.Equal(((2, 2, 4), 0, 0, 0), (before, runner.attackerList.Count + runner.defenderList.Count, runner.totalBattle, records));
