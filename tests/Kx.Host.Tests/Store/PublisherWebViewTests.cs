@@ -74,7 +74,9 @@ public sealed class PublisherWebViewTests
         Assert.Contains(Squash(reason), Drawn(backend));
         Assert.Null(SDKWebviewController.Instance!.WebView);
 
-        // The page is gone, not left over the screen: the next click reaches the title screen's Buy gems.
+        // The page is gone, not left over the screen: the next click reaches the title screen's Buy gems. The store's
+        // own "store ready" line comes when the store answers: wait for it, so it cannot overwrite the buy's outcome.
+        await world.StepUntilAsync(() => Status("PublisherStatus").StartsWith("store ready", StringComparison.Ordinal), "store ready");
         Click(world, backend, "PublisherButtons/Buy");
         await world.StepUntilAsync(() => results > 0, "the purchase result");
         for (int i = 0; i < 30; i++)
