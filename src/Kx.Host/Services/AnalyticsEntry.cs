@@ -1,19 +1,20 @@
-using Kx.Services.Desktop.Analytics;
-using Kx.Services.Desktop.Common;
+using Kx.Engine.Platform;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Services;
 
 /// <summary>
 /// The analytics service's static entry for the scripts: events (with no parameter or one string or integer
 /// parameter), the user id and user properties, collection on or off and the session timeout. Records go to the
-/// running world's analytics client (queued on disk, sent to the collector named by the launch settings), made on
-/// first use and closed when the application quits.
+/// running world's analytics queue (kept on disk, sent to the collector in the background), made on first use and
+/// closed when the application quits. A world without an analytics service says so once and drops the records; the
+/// arguments are checked all the same.
 /// </summary>
 public static class AnalyticsEntry
 {
     private static readonly TimeSpan RetrySending = TimeSpan.FromSeconds(10);
 
-    private static AnalyticsClient Client
+    private static IAnalyticsQueue Client
     {
         get
         {
@@ -23,8 +24,14 @@ public static class AnalyticsEntry
                 return client;
             }
 
-            client = new AnalyticsClient(ServicePump.Setting(ServiceSettings.Analytics), ServicePump.Folder("analytics"),
-                log: line => Kx.Engine.Platform.Log.Warning(line));
+            if (HostServices.Current.Analytics is not { } make)
+            {
+                client = new UnavailableAnalytics("Analytics");
+                pump.Analytics = client;
+                return client;
+            }
+
+            client = make(ServicePump.Context("analytics", line => Log.Warning(line)));
             pump.Own(client);
             pump.Analytics = client;
             client.Start(RetrySending);

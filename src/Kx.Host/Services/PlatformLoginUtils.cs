@@ -1,8 +1,7 @@
 using Kx.Engine;
 using Kx.Engine.Platform;
 using Kx.Host.Core;
-using Kx.Services.Desktop.Common;
-using Kx.Services.Desktop.Login;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Services;
 
@@ -10,13 +9,14 @@ namespace Kx.Host.Services;
 /// Login through the games-services account: the platform is set up on first use (its debug log on exactly in test
 /// mode), any signed-in user is signed out, then the local user signs in. Codes: 0 with the player id, −1 with empty
 /// text on failure; without a callback nothing is reported. The callback and the platform belong to the running world.
+/// In a world without a games-services account every login reports −1 with the one line that says so, in the next frame.
 /// </summary>
 public static class PlatformLoginUtils
 {
     private sealed class State
     {
         public Action<int, string>? Callback;
-        public GamesServicesClient? Platform;
+        public IGamesAccount? Platform;
         public int Made;
     }
 
@@ -30,7 +30,7 @@ public static class PlatformLoginUtils
     }
 
     /// <summary>The activated games-services platform; empty until the first login.</summary>
-    public static GamesServicesClient? platform
+    public static IGamesAccount? platform
     {
         get => Current.Platform;
         set => Current.Platform = value;
@@ -39,14 +39,22 @@ public static class PlatformLoginUtils
     public static void Login(Action<int, string>? callback)
     {
         loginCallback = callback;
+        var pump = ServicePump.Ensure();
         if (platform is null)
         {
-            platform = new GamesServicesClient(ServicePump.Setting(ServiceSettings.Games), ServicePump.Folder("games"),
-                line => Log.Info(line));
+            if (HostServices.Current.GamesAccount is not { } games)
+            {
+                var reason = "Games login: " + HostServices.Missing("games-services account");
+                Log.Warning(reason);
+                pump.Post(() => callback?.Invoke(-1, reason));
+                return;
+            }
+
+            platform = games(ServicePump.Context("games", line => Log.Info(line)));
             platform.DebugLog = KxMgr.Ins?.IsTest ?? false;
             Current.Made++;
         }
-        var pump = ServicePump.Ensure();
+
         LogOut();
         var client = platform;
         pump.When(client.AuthenticateAsync(), signIn =>

@@ -3,22 +3,30 @@ using Kx.Engine.Platform;
 using Kx.Engine.Routines;
 using Kx.Engine.Scene;
 using Kx.Host.Core;
-using Kx.Services.Desktop.Common;
-using Kx.Services.Desktop.Review;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Services;
 
 /// <summary>
 /// The in-app review prompt for the scripts: a routine on the root manager requests a review flow, launches it (the
 /// prompt in the window) and tells the callback whether the flow ran without error. Errors write their code's name
-/// to the error log.
+/// to the error log. In a world without a review service every request logs the line that says so and reports false.
 /// </summary>
 public sealed class ReviewUtils
 {
-    private readonly ReviewClient manager = new(ServicePump.Setting(ServiceSettings.Review));
+    private readonly IReviewService? manager;
     private ReviewInfo? reviewInfo;
 
-    internal ReviewClient Manager => manager;
+    public ReviewUtils()
+    {
+        if (HostServices.Current.Review is { } review)
+        {
+            manager = review(ServicePump.Context("review", line => Log.Warning(line)));
+        }
+    }
+
+    /// <summary>The review service; null in a world without one.</summary>
+    internal IReviewService? Manager => manager;
 
     public void RequestReview(Action<bool>? callback)
     {
@@ -28,6 +36,14 @@ public sealed class ReviewUtils
 
     private IEnumerator Review(Action<bool>? callback)
     {
+        if (manager is null)
+        {
+            yield return null; // answered in a later frame, as the service would
+            Log.Error("Review: " + HostServices.Missing("review"));
+            callback?.Invoke(false);
+            yield break;
+        }
+
         var request = manager.RequestReviewFlowAsync();
         yield return new WaitUntil(() => request.IsCompleted);
         var (error, info) = request.Result;

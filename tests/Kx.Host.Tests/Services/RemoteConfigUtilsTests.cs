@@ -67,7 +67,7 @@ public sealed class RemoteConfigUtilsTests : IDisposable
         rc.FetchDataAsync();
         Assert.True(w.Host.StepUntil(() => Info().Contains("Latest Fetch call still pending.")));
         Assert.Contains("Fetch completed successfully!", Info());
-        rc.Config.CancelFetches();
+        rc.Config!.CancelFetches();
         Assert.True(w.Host.StepUntil(() => Info().Contains("Fetch canceled.")));
     }
 
