@@ -50,19 +50,36 @@ public static class AnalyticsEntry
             ? TimeSpan.FromSeconds(seconds)
             : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "the session timeout must be a positive number of seconds");
 
-    public static void SetUserId(string userId) => Client.SetUserId(userId ?? "");
+    public static void SetUserId(string userId) => Queue(q => q.SetUserId(userId ?? ""));
 
-    public static void SetUserProperty(string name, string value) => Client.SetUserProperty(Required(name, nameof(name)), value ?? "");
+    public static void SetUserProperty(string name, string value)
+    {
+        var property = Required(name, nameof(name));
+        Queue(q => q.SetUserProperty(property, value ?? ""));
+    }
 
-    public static void LogEvent(string name) => Client.LogEvent(Required(name, nameof(name)), []);
+    public static void LogEvent(string name)
+    {
+        var e = Required(name, nameof(name));
+        Queue(q => q.LogEvent(e, []));
+    }
 
-    public static void LogEvent(string name, string parameterName, string parameterValue) =>
-        Client.LogEvent(Required(name, nameof(name)), [AnalyticsParameter.Of(Required(parameterName, nameof(parameterName)),
-            parameterValue ?? "")]);
+    public static void LogEvent(string name, string parameterName, string parameterValue)
+    {
+        var e = Required(name, nameof(name));
+        AnalyticsParameter[] parameters = [AnalyticsParameter.Of(Required(parameterName, nameof(parameterName)), parameterValue ?? "")];
+        Queue(q => q.LogEvent(e, parameters));
+    }
 
-    public static void LogEvent(string name, string parameterName, long parameterValue) =>
-        Client.LogEvent(Required(name, nameof(name)), [AnalyticsParameter.Of(Required(parameterName, nameof(parameterName)),
-            parameterValue)]);
+    public static void LogEvent(string name, string parameterName, long parameterValue)
+    {
+        var e = Required(name, nameof(name));
+        AnalyticsParameter[] parameters = [AnalyticsParameter.Of(Required(parameterName, nameof(parameterName)), parameterValue)];
+        Queue(q => q.LogEvent(e, parameters));
+    }
+
+    // Bad arguments are the script's error (a Lua error, above); a failing queue is logged and the call returns.
+    private static void Queue(Action<IAnalyticsQueue> write) => AnalyticsRecord.Queue(Client, write);
 
     private static string Required(string value, string what) =>
         string.IsNullOrEmpty(value) ? throw new ArgumentException(what + " must not be empty") : value;

@@ -8,8 +8,9 @@ namespace Kx.Host.Services;
 /// <summary>
 /// Login through the games-services account: the platform is set up on first use (its debug log on exactly in test
 /// mode), any signed-in user is signed out, then the local user signs in. Codes: 0 with the player id, −1 with empty
-/// text on failure; without a callback nothing is reported. The callback and the platform belong to the running world.
-/// In a world without a games-services account every login reports −1 with the one line that says so, in the next frame.
+/// text on failure (a sign-in that answers no player id fails too); without a callback nothing is reported. The
+/// callback and the platform belong to the running world. In a world without a games-services account every login
+/// reports −1 with the one line that says so, in the next frame.
 /// </summary>
 public static class PlatformLoginUtils
 {
@@ -59,8 +60,9 @@ public static class PlatformLoginUtils
         var client = platform;
         pump.When(client.AuthenticateAsync(), signIn =>
         {
-            var ok = signIn.IsCompletedSuccessfully && signIn.Result;
-            callback?.Invoke(ok ? 0 : -1, ok ? client.UserId : "");
+            // A sign-in without a player id is no sign-in the game can use.
+            var player = signIn.IsCompletedSuccessfully && signIn.Result ? client.UserId ?? "" : "";
+            callback?.Invoke(player.Length > 0 ? 0 : -1, player);
         });
     }
 

@@ -142,8 +142,19 @@ public sealed class RemoteConfigUtils
         switch (info.LastFetchStatus)
         {
             case FetchInfo.Success:
-                pump.When(Remote.ActivateAsync(), _ =>
-                    Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", Remote.Info.FetchTime)));
+                pump.When(Remote.ActivateAsync(), activation =>
+                {
+                    if (activation.IsCompletedSuccessfully)
+                    {
+                        Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", Remote.Info.FetchTime));
+                    }
+                    else
+                    {
+                        // Not "loaded": the values in use are still the earlier ones.
+                        Log.Error("Remote data could not be activated: "
+                            + (activation.Exception?.GetBaseException().Message ?? "cancelled"));
+                    }
+                });
                 break;
             case FetchInfo.Failure:
                 if (info.LastFetchFailureReason == FetchInfo.ReasonThrottled)
@@ -215,7 +226,7 @@ public sealed class RemoteConfigUtils
             XDebug.LogWarning(Tag + " USER_ID : " + userId);
             return;
         }
-        analytics.SetUserId(userId);
+        AnalyticsRecord.Queue(analytics, q => q.SetUserId(userId));
     }
 
     public void SetUserProperty(string name, string property)
@@ -225,7 +236,7 @@ public sealed class RemoteConfigUtils
             Log.Warning(Tag + " PROPERTY : NAME " + name + " VALUE:" + property);
             return;
         }
-        analytics.SetUserProperty((name ?? "").ToLowerInvariant(), (property ?? "").ToLowerInvariant());
+        AnalyticsRecord.Queue(analytics, q => q.SetUserProperty((name ?? "").ToLowerInvariant(), (property ?? "").ToLowerInvariant()));
     }
 
     /// <summary>Logs <paramref name="eventName"/> with "category", "name" and, from a third part, "id" (an integer when it
@@ -251,7 +262,7 @@ public sealed class RemoteConfigUtils
         {
             parameters.Add(IsInteger(parts[2], out var id) ? AnalyticsParameter.Of("id", id) : AnalyticsParameter.Of("id", parts[2]));
         }
-        analytics.LogEvent(eventName, parameters);
+        AnalyticsRecord.Queue(analytics, q => q.LogEvent(eventName, parameters));
     }
 
     // An optional sign and decimal digits only (no blanks, no thousands separators).

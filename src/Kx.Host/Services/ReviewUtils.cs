@@ -10,7 +10,8 @@ namespace Kx.Host.Services;
 /// <summary>
 /// The in-app review prompt for the scripts: a routine on the root manager requests a review flow, launches it (the
 /// prompt in the window) and tells the callback whether the flow ran without error. Errors write their code's name
-/// to the error log. In a world without a review service every request logs the line that says so and reports false.
+/// to the error log; a step that fails instead of answering a code counts as that step's error. In a world without a
+/// review service every request logs the line that says so and reports false.
 /// </summary>
 public sealed class ReviewUtils
 {
@@ -44,9 +45,9 @@ public sealed class ReviewUtils
             yield break;
         }
 
-        var request = manager.RequestReviewFlowAsync();
+        var request = Started(manager.RequestReviewFlowAsync);
         yield return new WaitUntil(() => request.IsCompleted);
-        var (error, info) = request.Result;
+        var (error, info) = Outcome(request, (ReviewErrorCode.ErrorRequestingFlow, null));
         if (error != ReviewErrorCode.NoError)
         {
             Log.Error(error.ToString());
@@ -54,14 +55,39 @@ public sealed class ReviewUtils
             yield break;
         }
         reviewInfo = info;
-        var launch = manager.LaunchReviewFlowAsync(reviewInfo);
+        var launch = Started(() => manager.LaunchReviewFlowAsync(reviewInfo));
         yield return new WaitUntil(() => launch.IsCompleted);
         reviewInfo = null;
-        var launched = launch.Result;
+        var launched = Outcome(launch, ReviewErrorCode.ErrorLaunchingFlow);
         if (launched != ReviewErrorCode.NoError)
         {
             Log.Error(launched.ToString());
         }
         callback?.Invoke(launched == ReviewErrorCode.NoError);
+    }
+
+    // A step that throws at once ends like one that fails later.
+    private static Task<T> Started<T>(Func<Task<T>> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException<T>(ex);
+        }
+    }
+
+    // A step that failed instead of answering a code counts as that step's error; its cause goes to the log.
+    private static T Outcome<T>(Task<T> step, T failed)
+    {
+        if (step.IsCompletedSuccessfully)
+        {
+            return step.Result;
+        }
+
+        Log.Warning("Review: the service failed: " + (step.Exception?.GetBaseException().Message ?? "cancelled"));
+        return failed;
     }
 }

@@ -1,6 +1,7 @@
 using Kx.Engine.Platform;
 using Kx.Host.Core;
 using Kx.Host.Platform;
+using Kx.Host.Services;
 
 namespace Kx.Host.Store;
 
@@ -72,7 +73,19 @@ public sealed class IAPListener : IStoreListener
         }
         else
         {
-            m_Controller.InitiatePurchase(product);
+            try
+            {
+                m_Controller.InitiatePurchase(product);
+            }
+            catch (Exception ex)
+            {
+                // The store failed at once and took nothing: the waiting buy ends as a failure in the next frame.
+                Log.Exception(ex);
+                if (TakeWaitingBuy() is { } buy)
+                {
+                    ServicePump.Ensure().Post(() => Call(() => buy(product, nameof(PurchaseFailure.Unknown))));
+                }
+            }
         }
     }
 

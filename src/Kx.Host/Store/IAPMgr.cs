@@ -1,6 +1,7 @@
 using Kx.Engine.Platform;
 using Kx.Host.Core;
 using Kx.Host.Platform;
+using Kx.Host.Services;
 
 namespace Kx.Host.Store;
 
@@ -12,8 +13,9 @@ namespace Kx.Host.Store;
 /// confirmation, or (failure reason 0–7, product name). A bought product stays open at the store, and comes back at
 /// every initialization, until the scripts confirm it (<see cref="ConfirmPendingPurchase"/>) after the game server
 /// granted the goods. The store module follows the setting store.platform (default Google Play), with lost-purchase
-/// recovery on. In a world without a store service, initialization answers 0 (purchasing unavailable). Main thread only;
-/// a failing script callback is logged.
+/// recovery on. In a world without a store service, initialization answers 0 (purchasing unavailable); a store that
+/// fails inside a purchase call answers 7 (unknown) in the next frame. Main thread only; a failing script callback is
+/// logged.
 /// </summary>
 public sealed class IAPMgr : IStoreListener
 {
@@ -79,7 +81,24 @@ public sealed class IAPMgr : IStoreListener
             return;
         }
         m_PurchaseInProgress = true;
-        m_Controller.InitiatePurchase(product);
+        try
+        {
+            m_Controller.InitiatePurchase(product);
+        }
+        catch (Exception ex)
+        {
+            // The store failed at once and took nothing: the next purchase must not wait for this one.
+            Log.Exception(ex);
+            m_PurchaseInProgress = false;
+            var name = product.definition.id;
+            ServicePump.Ensure().Post(() =>
+            {
+                if (onPurchaseComplete is { } callback)
+                {
+                    Call(() => callback((int)PurchaseFailure.Unknown, name));
+                }
+            });
+        }
     }
 
     /// <summary>Closes the transaction of the product found by <paramref name="productId"/>; nothing when there is none.</summary>

@@ -7,7 +7,8 @@ namespace Kx.Host.Store;
 /// <summary>
 /// The running world's store for the host's store clients (<see cref="IAPMgr"/>, <see cref="IAPListener"/>). In a world
 /// without a store service an initialization says so in one warning line and fails as
-/// <see cref="InitializationFailure.PurchasingUnavailable"/> in the next frame, as a store would answer.
+/// <see cref="InitializationFailure.PurchasingUnavailable"/> in the next frame, as a store would answer; so does a store
+/// that fails inside the call (logged).
 /// </summary>
 internal static class PlatformStore
 {
@@ -17,13 +18,24 @@ internal static class PlatformStore
     /// <summary>Starts initializing <paramref name="listener"/> at the world's store.</summary>
     public static void Initialize(IStoreListener listener, StoreConfiguration configuration)
     {
-        if (HostServices.Current.Store?.Invoke() is { } store)
+        if (HostServices.Current.Store is not { } store)
         {
-            store.Initialize(listener, configuration);
+            Log.Warning("Store: " + HostServices.Missing("store") + "; purchasing is unavailable");
+            FailLater(listener);
             return;
         }
 
-        Log.Warning("Store: " + HostServices.Missing("store") + "; purchasing is unavailable");
-        ServicePump.Ensure().Post(() => listener.OnInitializeFailed(InitializationFailure.PurchasingUnavailable));
+        try
+        {
+            store().Initialize(listener, configuration);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            FailLater(listener);
+        }
     }
+
+    private static void FailLater(IStoreListener listener) =>
+        ServicePump.Ensure().Post(() => listener.OnInitializeFailed(InitializationFailure.PurchasingUnavailable));
 }
