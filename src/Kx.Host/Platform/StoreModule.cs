@@ -1,6 +1,6 @@
 namespace Kx.Host.Platform;
 
-/// <summary>The store a configuration talks to; the desktop store plays one of them (setting "store.platform").</summary>
+/// <summary>The store a configuration talks to; the desktop store plays one of them (<see cref="StorePlatform"/>).</summary>
 public enum StoreModule
 {
     GooglePlay = 0,

@@ -4,7 +4,7 @@ namespace Kx.Host.Platform;
 /// One product as a store client sees it: its declaration, its listing, and its open transaction if any. A product
 /// has a receipt (<see cref="hasReceipt"/>) from the moment the store delivers a purchase of it until that purchase
 /// is confirmed; <see cref="transactionID"/> keeps the last delivered transaction's id. Member names are the product
-/// JSON's keys. Changed by the store on the main thread only.
+/// JSON's keys. Changed by the store (through <see cref="StoreRecords"/>) on the main thread only.
 /// </summary>
 public sealed class StoreProduct
 {

@@ -66,9 +66,11 @@ public sealed partial class PXSDK : SingletonDontDestroy<PXSDK>
             social.ActivateApp();
         }
 
-        // The desktop's remote services need nothing installed: the check answers at once.
-        Log.Info("Remote services dependency status: Available");
-        Log.Info("Remote services dependency check returned: Available");
+        // The platform's remote services need nothing installed: the check answers at once, and says so where the world
+        // has none.
+        var status = services.RemoteConfig is null ? DependencyStatus.UnavailableMissing : DependencyStatus.Available;
+        Log.Info("Remote services dependency status: " + status);
+        Log.Info("Remote services dependency check returned: " + status);
     }
 
     /// <summary>Opens the login page; the callbacks are added to the login, play-now and social-login lists.</summary>
