@@ -7,9 +7,11 @@ using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
 using Kx.Host.Core;
 using Kx.Host.DevLoop;
+using Kx.Host.Platform;
 using Kx.Host.Tools;
 using Kx.Host.Tools.Batch;
 using Kx.Host.UiTest;
+using Kx.Services.Desktop;
 using Kx.Services.Desktop.Store;
 
 namespace Kx.App;
@@ -26,8 +28,9 @@ internal static class Launcher
             case UiTestBatch.Command:
                 // The replay never opens a window: positions are screen pixels of the recorded size (--size).
                 // It runs with the same embedded demo server and services as the window (--no-server: none).
-                return UiTestBatch.Run(a.Tool!, a.TestName, new HeadlessBackend(a.Width, a.Height), options, a.Workspace,
-                    Console.Out, Console.Error, a.NoServer ? null : world => Embedded(world, a));
+                return UiTestBatch.Run(a.Tool!, a.TestName, new HeadlessBackend(a.Width, a.Height),
+                    WithPlatformServices(options, GameWorld(a)), a.Workspace, Console.Out, Console.Error,
+                    a.NoServer ? null : world => Embedded(world, a));
             case "tools" when a.Tool is not null:
                 // Batch commands never open a window, whatever --headless says.
                 return RunTool(a, options);
@@ -74,6 +77,7 @@ internal static class Launcher
     /// </summary>
     private static int Play(AppArguments a, WorldOptions options, Func<IBackend> backend)
     {
+        WithPlatformServices(options, gameWorld: true);
         using var session = a.Watch is null ? null : new DevSession(a.Watch.Length == 0 ? null : a.Watch);
         using var server = a.NoServer ? null : StartDemoServer();
         RunningDemoServices? services = null;
@@ -242,6 +246,25 @@ internal static class Launcher
             Console.CancelKeyPress -= OnCancel;
         }
     }
+
+    /// <summary>
+    /// Gives the game's world the desktop's platform services (store, web view, logins, remote config, analytics,
+    /// attribution, ads, review); any other world (the tools, a tools UI test, the cluster worker) gets none.
+    /// </summary>
+    internal static WorldOptions WithPlatformServices(WorldOptions options, bool gameWorld)
+    {
+        var others = options.Parts.Where(p => p is not HostServices);
+        options.Parts = gameWorld ? [.. others, DesktopServices.Create()] : [.. others];
+        return options;
+    }
+
+    /// <summary>True when the command runs the game's world (a UI test case of the game, not of the tools).</summary>
+    internal static bool GameWorld(AppArguments a) => a.Command switch
+    {
+        UiTestBatch.Command => a.TestName is not { } name || !UiTestScene.IsToolsCase(name),
+        "tools" or "worker" => false,
+        _ => true,
+    };
 
     /// <summary>The launch setting uitest=NAME opens the UI test scene over the first screen, for that case.</summary>
     private static void OpenUiTest(World world, AppArguments a)

@@ -53,6 +53,10 @@ public sealed class World : IDisposable
         ContentRoot = Options.ContentRoot is { } content ? Path.GetFullPath(content) : BuiltIn.DefaultRoot;
         Tls = HttpTls.Defaults.Copy();
         Backend = backend;
+        foreach (var part in Options.Parts)
+        {
+            parts[part.GetType()] = part;
+        }
         Flow.Value = this;
         Clock = new Clock();
         Input = new Input();

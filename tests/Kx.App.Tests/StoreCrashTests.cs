@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kx.Host.Platform;
 using Kx.Services.Desktop.Store;
 
 namespace Kx.App.Tests;
@@ -85,7 +86,7 @@ public sealed class StoreCrashTests : IDisposable
     {
         public bool Answered { get; private set; }
         public List<StoreProduct> Delivered { get; } = new();
-        public void OnInitialized(StoreController controller, StoreExtensions extensions) => Answered = true;
+        public void OnInitialized(IStoreController controller, IStoreExtensions extensions) => Answered = true;
         public void OnInitializeFailed(InitializationFailure reason) => Answered = true;
         public PurchaseAnswer ProcessPurchase(StorePurchase purchase)
         {

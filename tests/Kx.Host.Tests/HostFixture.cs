@@ -3,19 +3,21 @@ using Kx.Engine.Backends;
 using Kx.Engine.Platform;
 using Kx.Engine.Scene;
 using Kx.Host.Core;
+using Kx.Services.Desktop;
 
 namespace Kx.Host.Tests;
 
 /// <summary>
 /// A headless world with its own temporary persistent folder and content folder, and the log lines its flows write
-/// while it runs (not those of a test running beside it). Dispose it at the end of the test.
+/// while it runs (not those of a test running beside it). The world has the desktop's platform services unless the test
+/// gives others. Dispose it at the end of the test.
 /// </summary>
 internal sealed class HostFixture : IDisposable
 {
     private readonly List<LogEntry> log = new();
     private readonly TempFolder folder = new("kxhost-test");
 
-    public HostFixture(int width = 1280, int height = 720)
+    public HostFixture(int width = 1280, int height = 720, HostServices? services = null)
     {
         Dir = folder.Path;
         Persistent = Path.Combine(Dir, "persistent");
@@ -24,7 +26,12 @@ internal sealed class HostFixture : IDisposable
         CopyContent("templates/LogViewer.json");
         ComponentTypes.Register(typeof(KxMgr).Assembly);
         Backend = new HeadlessBackend(width, height);
-        World = new World(Backend, HostApp.WithIdentity(new WorldOptions { PersistentDataPath = Persistent, ContentRoot = Content }));
+        World = new World(Backend, HostApp.WithIdentity(new WorldOptions
+        {
+            PersistentDataPath = Persistent,
+            ContentRoot = Content,
+            Parts = [services ?? DesktopServices.Create()],
+        }));
         World.Logged += Record;
     }
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Kx.Host.Platform;
 using Kx.Services.Desktop.Analytics;
 using Microsoft.Data.Sqlite;
 

@@ -30,4 +30,8 @@ public sealed class WorldOptions
     public bool RunInBackground { get; set; } = true;
     /// <summary>Launch settings present from the world's creation on (before the first scene's components are made).</summary>
     public IReadOnlyDictionary<string, string>? Settings { get; set; }
+    /// <summary>Objects the application hands the world at creation, each kept as the world's part of its own type (see
+    /// <see cref="World.Get{T}"/>; keyed by the object's GetType()) before anything else is made: the host's platform
+    /// services, for one. The engine reads none of them. Empty by default.</summary>
+    public IReadOnlyList<object> Parts { get; set; } = [];
 }

@@ -4,7 +4,7 @@ using Kx.Engine.Scene;
 using Kx.Engine.Ui;
 using Kx.Host.Core;
 using Kx.Host.Store;
-using Kx.Services.Desktop.Login;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Content;
 
@@ -136,7 +136,13 @@ public sealed class StartSceneController : Behaviour
 
     public void OnClickLoginFbButton()
     {
-        SocialLogin.Instance.LogInWithReadPermissions(["public_profile"], result =>
+        if (HostServices.Current.SocialLogin?.Invoke() is not { } social)
+        {
+            Log("Error Response:\n" + HostServices.Missing("social login"));
+            return;
+        }
+
+        social.LogInWithReadPermissions(["public_profile"], result =>
         {
             // The raw result holds the access token: only its kind is shown.
             string line = result is null ? "Null Response\n"

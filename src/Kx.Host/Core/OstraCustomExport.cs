@@ -12,6 +12,7 @@ using Kx.Host.BattleFx;
 using Kx.Host.Content;
 using Kx.Host.Gestures;
 using Kx.Host.Network;
+using Kx.Host.Platform;
 using Kx.Host.Services;
 using Kx.Host.Store;
 using Kx.Host.Tools.Analytics;
@@ -22,7 +23,6 @@ using Kx.Net.Buffers;
 using Kx.Net.Delivery;
 using Kx.Net.Framing;
 using Kx.Net.Transports;
-using Kx.Services.Desktop.Store;
 
 namespace Kx.Host.Core;
 

@@ -1,8 +1,6 @@
 using Kx.Engine.Platform;
 using Kx.Host.Core;
-using Kx.Services.Desktop.Analytics;
-using Kx.Services.Desktop.Common;
-using Kx.Services.Desktop.RemoteConfig;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Services;
 
@@ -11,12 +9,18 @@ namespace Kx.Host.Services;
 /// collection on, 30-minute sessions), installs empty defaults, calls <see cref="onInitSuccess"/> (values then are
 /// those activated in an earlier run), fetches with a 2-hour cache and activates, logging how each fetch ended.
 /// Typed getters fall back to the caller's default; three analytics calls apply the game's argument rules. Every
-/// answer reaches the scripts on the main thread.
+/// answer reaches the scripts on the main thread. In a world without a remote configuration service the wrapper says
+/// so, reports the dependency status 3 (missing) and stays uninitialised; without an analytics service the analytics
+/// calls are dropped, said once.
 /// </summary>
 public sealed class RemoteConfigUtils
 {
     /// <summary>The tag before the debug-mode analytics lines.</summary>
     public const string Tag = "[Analytics]";
+
+    /// <summary>The launch setting with a developer's override of the 2-hour fetch cache, in whole seconds (0: always
+    /// fetch).</summary>
+    internal const string CacheSecondsSetting = "remoteConfigCacheSeconds";
     private static readonly TimeSpan DefaultCacheExpiration = TimeSpan.FromHours(2);
     private static readonly TimeSpan RetrySending = TimeSpan.FromSeconds(10);
 
@@ -29,8 +33,8 @@ public sealed class RemoteConfigUtils
 
     private readonly bool requestedDebugMode;
     private readonly ServicePump pump;
-    private readonly RemoteConfigClient config;
-    private readonly AnalyticsClient analytics;
+    private readonly IRemoteConfig? config;
+    private readonly IAnalyticsQueue analytics;
 
     /// <summary>Starts initialisation and returns at once.</summary>
     public RemoteConfigUtils(bool isDebugMode, Action? initSuccessCallback)
@@ -40,22 +44,37 @@ public sealed class RemoteConfigUtils
         Initialized = false;
         requestedDebugMode = isDebugMode;
         pump = ServicePump.Ensure();
-        config = new RemoteConfigClient(ServicePump.Setting(ServiceSettings.RemoteConfig), ServicePump.Folder("remote_config"));
-        analytics = new AnalyticsClient(ServicePump.Setting(ServiceSettings.Analytics), ServicePump.Folder("analytics"),
-            log: line => Log.Warning(line));
-        pump.Own(config);
+        var services = HostServices.Current;
+        analytics = services.Analytics is { } queue
+            ? queue(ServicePump.Context("analytics", line => Log.Warning(line)))
+            : new UnavailableAnalytics("Remote config");
         pump.Own(analytics);
         // Analytics reach the collector whatever the dependency check says.
         analytics.Start(RetrySending);
+        if (services.RemoteConfig is not { } remote)
+        {
+            dependencyStatus = (int)DependencyStatus.UnavailableMissing;
+            Log.Warning(MissingText + "; the getters give the callers' defaults");
+            return;
+        }
+
+        config = remote(ServicePump.Context("remote_config", line => Log.Warning(line)));
+        pump.Own(config);
         pump.When(config.CheckDependenciesAsync(), OnDependencies);
     }
+
+    private static string MissingText => "Remote config: " + HostServices.Missing("remote config");
+
+    // The client, on the paths that only run when there is one (after the dependency check, once initialised).
+    private IRemoteConfig Remote => config ?? throw new InvalidOperationException(MissingText);
 
     /// <summary>True once the dependency check reported "available".</summary>
     public bool Initialized { get; private set; }
 
-    internal AnalyticsClient Analytics => analytics;
+    internal IAnalyticsQueue Analytics => analytics;
 
-    internal RemoteConfigClient Config => config;
+    /// <summary>The remote configuration client; null in a world without the service.</summary>
+    internal IRemoteConfig? Config => config;
 
     private void OnDependencies(Task<DependencyStatus> check)
     {
@@ -69,7 +88,7 @@ public sealed class RemoteConfigUtils
         analytics.CollectionEnabled = true;
         analytics.SessionTimeout = TimeSpan.FromMinutes(30);
         Initialized = true;
-        pump.When(config.SetDefaultsAsync(new Dictionary<string, string>()), _ =>
+        pump.When(Remote.SetDefaultsAsync(new Dictionary<string, string>()), _ =>
         {
             Log.Info("RemoteConfig configured and ready!");
             onInitSuccess?.Invoke();
@@ -78,10 +97,19 @@ public sealed class RemoteConfigUtils
         isDebugMode = requestedDebugMode;
     }
 
-    /// <summary>Starts a fetch (2-hour cache, see <see cref="ServiceSettings.RemoteConfigCacheSeconds"/>) and returns the
-    /// pending operation; its end is logged and, on success, the values are activated.</summary>
+    /// <summary>Starts a fetch (2-hour cache, see <see cref="CacheSecondsSetting"/>) and returns the pending operation; its
+    /// end is logged and, on success, the values are activated. Without the service: one warning line and an operation
+    /// that has ended without success.</summary>
     public ServiceOperation FetchDataAsync()
     {
+        if (config is null)
+        {
+            Log.Warning(MissingText + "; nothing fetched");
+            var failed = Task.FromException(new InvalidOperationException(MissingText));
+            _ = failed.Exception; // observed: the operation reports it as a failure
+            return new ServiceOperation(failed);
+        }
+
         Log.Info("Fetching data...");
         var fetch = config.FetchAsync(CacheExpiration());
         pump.When(fetch, FetchComplete);
@@ -90,7 +118,7 @@ public sealed class RemoteConfigUtils
 
     // Two hours, unless a developer set the launch setting to see an edited document at once.
     private static TimeSpan CacheExpiration() =>
-        int.TryParse(ServicePump.Setting(ServiceSettings.RemoteConfigCacheSeconds), System.Globalization.NumberStyles.None,
+        int.TryParse(ServicePump.Setting(CacheSecondsSetting), System.Globalization.NumberStyles.None,
             System.Globalization.CultureInfo.InvariantCulture, out var seconds)
             ? TimeSpan.FromSeconds(seconds)
             : DefaultCacheExpiration;
@@ -110,12 +138,23 @@ public sealed class RemoteConfigUtils
             Log.Info("Fetch completed successfully!");
         }
 
-        var info = config.Info;
+        var info = Remote.Info;
         switch (info.LastFetchStatus)
         {
             case FetchInfo.Success:
-                pump.When(config.ActivateAsync(), _ =>
-                    Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", config.Info.FetchTime)));
+                pump.When(Remote.ActivateAsync(), activation =>
+                {
+                    if (activation.IsCompletedSuccessfully)
+                    {
+                        Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", Remote.Info.FetchTime));
+                    }
+                    else
+                    {
+                        // Not "loaded": the values in use are still the earlier ones.
+                        Log.Error("Remote data could not be activated: "
+                            + (activation.Exception?.GetBaseException().Message ?? "cancelled"));
+                    }
+                });
                 break;
             case FetchInfo.Failure:
                 if (info.LastFetchFailureReason == FetchInfo.ReasonThrottled)
@@ -142,7 +181,7 @@ public sealed class RemoteConfigUtils
         }
         try
         {
-            return config.GetValue(key).LongValue;
+            return Remote.GetValue(key).LongValue;
         }
         catch (FormatException ex)
         {
@@ -152,20 +191,21 @@ public sealed class RemoteConfigUtils
     }
 
     public bool GetRemoteConfigBoolValue(string key, bool defaultValue) =>
-        Initialized ? Read(() => config.GetValue(key).BooleanValue, defaultValue) : defaultValue;
+        Initialized ? Read(() => Remote.GetValue(key).BooleanValue, defaultValue) : defaultValue;
 
     public string GetRemoteConfigStringValue(string key, string defaultValue) =>
-        Initialized ? Read(() => config.GetValue(key).StringValue, defaultValue) : defaultValue;
+        Initialized ? Read(() => Remote.GetValue(key).StringValue, defaultValue) : defaultValue;
 
     public double GetRemoteConfigDoubleValue(string key, double defaultValue) =>
-        Initialized ? Read(() => config.GetValue(key).DoubleValue, defaultValue) : defaultValue;
+        Initialized ? Read(() => Remote.GetValue(key).DoubleValue, defaultValue) : defaultValue;
 
-    /// <summary>The value's raw bytes (UTF-8 text), whether or not the service is initialised.</summary>
+    /// <summary>The value's raw bytes (UTF-8 text), whether or not the service is initialised (the default without one).</summary>
     public IEnumerable<byte> GetRemoteConfigIEnumerableValue(string key, IEnumerable<byte> defaultValue) =>
-        Read<IEnumerable<byte>>(() => config.GetValue(key).ByteArrayValue, defaultValue);
+        config is null ? defaultValue : Read<IEnumerable<byte>>(() => Remote.GetValue(key).ByteArrayValue, defaultValue);
 
     /// <summary>The value's source: 0 static (no value anywhere), 1 remote, 2 default.</summary>
-    public int GetRemoteConfigIEnumerableValue(string key, int defaultValue) => Read(() => config.GetValue(key).Source, defaultValue);
+    public int GetRemoteConfigIEnumerableValue(string key, int defaultValue) =>
+        config is null ? defaultValue : Read(() => Remote.GetValue(key).Source, defaultValue);
 
     private static T Read<T>(Func<T> read, T defaultValue)
     {
@@ -186,7 +226,7 @@ public sealed class RemoteConfigUtils
             XDebug.LogWarning(Tag + " USER_ID : " + userId);
             return;
         }
-        analytics.SetUserId(userId);
+        AnalyticsRecord.Queue(analytics, q => q.SetUserId(userId));
     }
 
     public void SetUserProperty(string name, string property)
@@ -196,7 +236,7 @@ public sealed class RemoteConfigUtils
             Log.Warning(Tag + " PROPERTY : NAME " + name + " VALUE:" + property);
             return;
         }
-        analytics.SetUserProperty((name ?? "").ToLowerInvariant(), (property ?? "").ToLowerInvariant());
+        AnalyticsRecord.Queue(analytics, q => q.SetUserProperty((name ?? "").ToLowerInvariant(), (property ?? "").ToLowerInvariant()));
     }
 
     /// <summary>Logs <paramref name="eventName"/> with "category", "name" and, from a third part, "id" (an integer when it
@@ -222,7 +262,7 @@ public sealed class RemoteConfigUtils
         {
             parameters.Add(IsInteger(parts[2], out var id) ? AnalyticsParameter.Of("id", id) : AnalyticsParameter.Of("id", parts[2]));
         }
-        analytics.LogEvent(eventName, parameters);
+        AnalyticsRecord.Queue(analytics, q => q.LogEvent(eventName, parameters));
     }
 
     // An optional sign and decimal digits only (no blanks, no thousands separators).

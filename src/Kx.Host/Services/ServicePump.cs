@@ -2,12 +2,13 @@ using System.Collections.Concurrent;
 using Kx.Engine;
 using Kx.Engine.Platform;
 using Kx.Engine.Scene;
+using Kx.Host.Platform;
 using Kx.Host.Util;
 
 namespace Kx.Host.Services;
 
 /// <summary>
-/// Brings the desktop services' answers to the main thread: work posted from any thread runs in the next frame's
+/// Brings the platform services' answers to the main thread: work posted from any thread runs in the next frame's
 /// update, in the order posted. One hidden object per world, kept across scenes; services it owns are disposed on quit.
 /// </summary>
 internal sealed class ServicePump : Behaviour
@@ -30,7 +31,7 @@ internal sealed class ServicePump : Behaviour
     }
 
     /// <summary>The analytics client of <see cref="AnalyticsEntry"/> in this world, once made.</summary>
-    internal Kx.Services.Desktop.Analytics.AnalyticsClient? Analytics { get; set; }
+    internal IAnalyticsQueue? Analytics { get; set; }
 
     /// <summary>Runs <paramref name="work"/> on the main thread in the next update; failures are logged.</summary>
     public void Post(Action work) => queue.Enqueue(work);
@@ -71,6 +72,14 @@ internal sealed class ServicePump : Behaviour
     /// <summary>The service's private folder below the application's private folder.</summary>
     public static string Folder(string area) => Path.Combine(GameUtils.PrivateFolder(), "services", area);
 
-    /// <summary>The launch setting naming a service's address.</summary>
+    /// <summary>A launch setting of the running world ("" when unset).</summary>
     public static string Setting(string key) => World.Current.App.GetSetting(key);
+
+    /// <summary>What a service of <paramref name="area"/> is made with: the running world's launch settings, its folder
+    /// (<see cref="Folder"/>) and the log line writer given.</summary>
+    public static ServiceContext Context(string area, Action<string> log)
+    {
+        var app = World.Current.App;
+        return new ServiceContext(key => app.GetSetting(key), Folder(area), log);
+    }
 }

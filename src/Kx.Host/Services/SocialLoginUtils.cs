@@ -1,7 +1,7 @@
 using Kx.Engine;
 using Kx.Engine.Platform;
 using Kx.Host.Core;
-using Kx.Services.Desktop.Login;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Services;
 
@@ -9,7 +9,8 @@ namespace Kx.Host.Services;
 /// Social login for the scripts: initialises the provider when needed, logs out any logged-in user, and logs in
 /// asking for "public_profile" and "email". Codes: 0 with the user id, −1 with empty text when the service did not
 /// start, −2 with the service's error text when the user cancelled or the login failed. While the provider's screens
-/// cover the game, game time stands still (time scale 0).
+/// cover the game, game time stands still (time scale 0). In a world without a social-login service every login reports
+/// −1 with the one line that says so, in the next frame.
 /// </summary>
 public static class SocialLoginUtils
 {
@@ -19,7 +20,7 @@ public static class SocialLoginUtils
     private sealed class State
     {
         public Action<int, string>? Callback;
-        public ISocialLoginProvider Provider = SocialLogin.Instance;
+        public ISocialLoginProvider? Provider;
     }
 
     private static State Current => World.Current.GetOrAdd(_ => new State());
@@ -31,11 +32,11 @@ public static class SocialLoginUtils
         set => Current.Callback = value;
     }
 
-    /// <summary>The running world's social-login provider: the desktop's social login (the publisher's demo sign-in page
-    /// in the web view); <see cref="NoSocialLoginProvider"/> where a build has none.</summary>
+    /// <summary>The running world's social-login provider: the world's social login (<see cref="HostServices.SocialLogin"/>;
+    /// on the desktop the publisher's demo sign-in page in the web view), or one that says there is none.</summary>
     public static ISocialLoginProvider Provider
     {
-        get => Current.Provider;
+        get => Current.Provider ??= (ISocialLoginProvider?)HostServices.Current.SocialLogin?.Invoke() ?? new UnavailableSocialLogin();
         set => Current.Provider = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -43,6 +44,14 @@ public static class SocialLoginUtils
     {
         loginCallback = callback;
         var provider = Provider;
+        if (provider is UnavailableSocialLogin)
+        {
+            var reason = "Social login: " + HostServices.Missing("social login");
+            Log.Warning(reason);
+            ServicePump.Ensure().Post(() => callback?.Invoke(-1, reason));
+            return;
+        }
+
         if (provider.IsInitialized)
         {
             LoginStep(provider);
@@ -98,5 +107,22 @@ public static class SocialLoginUtils
         {
             world.Clock.TimeScale = shown ? 1 : 0;
         }
+    }
+
+    /// <summary>The provider of a world without a social-login service: never initialised, never logged in.</summary>
+    private sealed class UnavailableSocialLogin : ISocialLoginProvider
+    {
+        public bool IsInitialized => false;
+
+        public bool IsLoggedIn => false;
+
+        public void Initialize(Action onInitComplete, Action<bool> onGameShown) => onInitComplete();
+
+        public void LogOut()
+        {
+        }
+
+        public void LogIn(IReadOnlyList<string> permissions, Action<SocialLoginResult> onResult) =>
+            onResult(new SocialLoginResult(false, "", [], HostServices.Missing("social login")));
     }
 }

@@ -1,7 +1,7 @@
-using Kx.Engine;
 using Kx.Engine.Platform;
 using Kx.Host.Core;
-using Kx.Services.Desktop.Store;
+using Kx.Host.Platform;
+using Kx.Host.Services;
 
 namespace Kx.Host.Store;
 
@@ -21,10 +21,10 @@ public sealed class IAPListener : IStoreListener
 
     private readonly IPublisherPurchaseReports reports;
 
-    public StoreController? m_Controller;
-    public AppleStoreExtension? m_AppleExtensions;
-    public TransactionHistoryExtension? m_TransactionHistoryExtensions;
-    public GooglePlayStoreExtension? m_GooglePlayStoreExtensions;
+    public IStoreController? m_Controller;
+    public IAppleExtensions? m_AppleExtensions;
+    public ITransactionHistoryExtensions? m_TransactionHistoryExtensions;
+    public IGooglePlayStoreExtensions? m_GooglePlayStoreExtensions;
     /// <summary>The store configuration: the chosen module (store.platform) and the declared products.</summary>
     public StoreConfiguration builder;
     /// <summary>Store-specific product id → the transaction id confirmed last for it.</summary>
@@ -36,8 +36,7 @@ public sealed class IAPListener : IStoreListener
     public IAPListener(IPublisherPurchaseReports reports)
     {
         this.reports = reports ?? throw new ArgumentNullException(nameof(reports));
-        var app = World.Current.App;
-        builder = new StoreConfiguration(StoreSettings.ModuleFrom(key => app.GetSetting(key))) { Client = StoreClientName };
+        builder = new StoreConfiguration(PlatformStore.Module()) { Client = StoreClientName };
     }
 
     /// <summary>Declares consumable product <paramref name="name"/> with its Google Play and App Store ids.</summary>
@@ -51,7 +50,7 @@ public sealed class IAPListener : IStoreListener
     public void Initialize()
     {
         Log.Warning("IAPListener Initialize");
-        StoreHost.Current.Initialize(this, builder);
+        PlatformStore.Initialize(this, builder);
     }
 
     /// <summary>Makes <paramref name="callback"/> the waiting buy and starts buying <paramref name="productId"/>.</summary>
@@ -74,7 +73,19 @@ public sealed class IAPListener : IStoreListener
         }
         else
         {
-            m_Controller.InitiatePurchase(product);
+            try
+            {
+                m_Controller.InitiatePurchase(product);
+            }
+            catch (Exception ex)
+            {
+                // The store failed at once and took nothing: the waiting buy ends as a failure in the next frame.
+                Log.Exception(ex);
+                if (TakeWaitingBuy() is { } buy)
+                {
+                    ServicePump.Ensure().Post(() => Call(() => buy(product, nameof(PurchaseFailure.Unknown))));
+                }
+            }
         }
     }
 
@@ -116,7 +127,7 @@ public sealed class IAPListener : IStoreListener
     private StoreProduct? Find(string productId) =>
         m_Controller is { } c ? c.Products.WithID(productId) ?? c.Products.WithStoreSpecificID(productId) : null;
 
-    public void OnInitialized(StoreController controller, StoreExtensions extensions)
+    public void OnInitialized(IStoreController controller, IStoreExtensions extensions)
     {
         m_Controller = controller;
         m_AppleExtensions = extensions.Apple;

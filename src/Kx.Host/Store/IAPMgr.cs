@@ -1,7 +1,7 @@
-using Kx.Engine;
 using Kx.Engine.Platform;
 using Kx.Host.Core;
-using Kx.Services.Desktop.Store;
+using Kx.Host.Platform;
+using Kx.Host.Services;
 
 namespace Kx.Host.Store;
 
@@ -13,7 +13,9 @@ namespace Kx.Host.Store;
 /// confirmation, or (failure reason 0–7, product name). A bought product stays open at the store, and comes back at
 /// every initialization, until the scripts confirm it (<see cref="ConfirmPendingPurchase"/>) after the game server
 /// granted the goods. The store module follows the setting store.platform (default Google Play), with lost-purchase
-/// recovery on. Main thread only; a failing script callback is logged.
+/// recovery on. In a world without a store service, initialization answers 0 (purchasing unavailable); a store that
+/// fails inside a purchase call answers 7 (unknown) in the next frame. Main thread only; a failing script callback is
+/// logged.
 /// </summary>
 public sealed class IAPMgr : IStoreListener
 {
@@ -21,10 +23,10 @@ public sealed class IAPMgr : IStoreListener
     public const string StoreClientName = "IAPMgr";
 
     /// <summary>The store controller; null until initialization succeeds.</summary>
-    public StoreController? m_Controller;
-    public AppleStoreExtension? m_AppleExtensions;
-    public TransactionHistoryExtension? m_TransactionHistoryExtensions;
-    public GooglePlayStoreExtension? m_GooglePlayStoreExtensions;
+    public IStoreController? m_Controller;
+    public IAppleExtensions? m_AppleExtensions;
+    public ITransactionHistoryExtensions? m_TransactionHistoryExtensions;
+    public IGooglePlayStoreExtensions? m_GooglePlayStoreExtensions;
     /// <summary>True from an accepted <see cref="Purchase"/> until its outcome is reported.</summary>
     public bool m_PurchaseInProgress;
     /// <summary>The store configuration: the chosen module and the declared products.</summary>
@@ -37,8 +39,7 @@ public sealed class IAPMgr : IStoreListener
     public IAPMgr(KxMgr mgr)
     {
         ArgumentNullException.ThrowIfNull(mgr);
-        var app = World.Current.App;
-        builder = new StoreConfiguration(StoreSettings.ModuleFrom(key => app.GetSetting(key)))
+        builder = new StoreConfiguration(PlatformStore.Module())
         {
             EnableLostPurchaseRecovery = true,
             Client = StoreClientName,
@@ -58,7 +59,7 @@ public sealed class IAPMgr : IStoreListener
         });
 
     /// <summary>Starts store initialization with the declared products.</summary>
-    public void InitPurchasing() => StoreHost.Current.Initialize(this, builder);
+    public void InitPurchasing() => PlatformStore.Initialize(this, builder);
 
     /// <summary>Starts buying the product named (or, failing that, store-specifically identified by)
     /// <paramref name="productId"/>.</summary>
@@ -80,7 +81,24 @@ public sealed class IAPMgr : IStoreListener
             return;
         }
         m_PurchaseInProgress = true;
-        m_Controller.InitiatePurchase(product);
+        try
+        {
+            m_Controller.InitiatePurchase(product);
+        }
+        catch (Exception ex)
+        {
+            // The store failed at once and took nothing: the next purchase must not wait for this one.
+            Log.Exception(ex);
+            m_PurchaseInProgress = false;
+            var name = product.definition.id;
+            ServicePump.Ensure().Post(() =>
+            {
+                if (onPurchaseComplete is { } callback)
+                {
+                    Call(() => callback((int)PurchaseFailure.Unknown, name));
+                }
+            });
+        }
     }
 
     /// <summary>Closes the transaction of the product found by <paramref name="productId"/>; nothing when there is none.</summary>
@@ -128,7 +146,7 @@ public sealed class IAPMgr : IStoreListener
     private StoreProduct? Find(string productId) =>
         m_Controller is { } c ? c.Products.WithID(productId) ?? c.Products.WithStoreSpecificID(productId) : null;
 
-    public void OnInitialized(StoreController controller, StoreExtensions extensions)
+    public void OnInitialized(IStoreController controller, IStoreExtensions extensions)
     {
         m_Controller = controller;
         m_AppleExtensions = extensions.Apple;

@@ -1,4 +1,4 @@
-using Kx.Services.Desktop.Store;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Store;
 

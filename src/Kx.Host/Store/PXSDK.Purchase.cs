@@ -1,6 +1,6 @@
 using Kx.Engine.Platform;
 using Kx.Host.Core;
-using Kx.Services.Desktop.Store;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Store;
 
@@ -10,12 +10,38 @@ public sealed partial class PXSDK
     public void BuyProduct(string seId, GameUserData userData, Action<IAPResponse> completion)
     {
         Log.Info("PXSDK BuyProduct");
+        if (NoPages(completion))
+        {
+            return;
+        }
+
         ShowProductView(seId, name => OnIapProductSelected(name, userData, completion));
     }
 
     /// <summary>Opens the checkout page; the package chosen there is bought as in <see cref="BuyProduct"/>.</summary>
-    public void StartPayment(GameUserData userData, Action<IAPResponse> onPurchaseCompleted) =>
+    public void StartPayment(GameUserData userData, Action<IAPResponse> onPurchaseCompleted)
+    {
+        if (NoPages(onPurchaseCompleted))
+        {
+            return;
+        }
+
         OpenShop(CheckoutUrl(), name => OnIapProductSelected(name, userData, onPurchaseCompleted));
+    }
+
+    // The pages need a web view: without one the buy ends at once as a failure that says why.
+    private static bool NoPages(Action<IAPResponse> completion)
+    {
+        if (SDKWebviewController.CanShowPages)
+        {
+            return false;
+        }
+
+        var reason = "Publisher: " + HostServices.Missing("web view") + "; the product page cannot be shown";
+        Log.Warning(reason);
+        completion(new IAPResponse(IAPResponseCode.FAILED, reason));
+        return true;
+    }
 
     private void OnIapProductSelected(string name, GameUserData userData, Action<IAPResponse> completion)
     {

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kx.Engine;
 using Kx.Engine.Platform;
 using Kx.Host.Core;
-using Kx.Services.Desktop.Login;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Store;
 
@@ -20,9 +20,10 @@ public sealed partial class PXSDK : SingletonDontDestroy<PXSDK>
 
     /// <summary>True when the store in use is the iPhone's (the desktop store emulates one store; Google Play by default).</summary>
     public static Func<bool> IsIPhone { get; set; } = () =>
-        World.CurrentOrNull is not null && TavrinMgr.Module() == Kx.Services.Desktop.Store.StoreModule.AppleAppStore;
+        World.CurrentOrNull is not null && TavrinMgr.Module() == StoreModule.AppleAppStore;
 
-    /// <summary>Reads the configuration, then readies the account sign-in and the social login.</summary>
+    /// <summary>Reads the configuration, then readies the account sign-in and the social login (a world without one of
+    /// them says so in the log).</summary>
     public void Init(bool isProduction)
     {
         TavrinConfig config;
@@ -38,10 +39,22 @@ public sealed partial class PXSDK : SingletonDontDestroy<PXSDK>
 
         Define.PARTNER = config.ServiceId;
         Define.IS_PROD = isProduction;
-        AccountSignIn.Instance.RequestIdToken = true;
-        AccountSignIn.Instance.WebClientId = config.GoogleClientId;
-        var social = SocialLogin.Instance;
-        if (!social.IsInitialized)
+        var services = HostServices.Current;
+        if (services.AccountSignIn?.Invoke() is { } account)
+        {
+            account.RequestIdToken = true;
+            account.WebClientId = config.GoogleClientId;
+        }
+        else
+        {
+            Log.Warning("Publisher: " + HostServices.Missing("account sign-in") + "; the Google login fails");
+        }
+
+        if (services.SocialLogin?.Invoke() is not { } social)
+        {
+            Log.Warning("Publisher: " + HostServices.Missing("social login") + "; the Facebook login fails");
+        }
+        else if (!social.IsInitialized)
         {
             social.Init(
                 () => Log.Info(string.Format(CultureInfo.InvariantCulture, "OnInitCompleteCalled IsLoggedIn='{0}' IsInitialized='{1}'",
@@ -53,9 +66,11 @@ public sealed partial class PXSDK : SingletonDontDestroy<PXSDK>
             social.ActivateApp();
         }
 
-        // The desktop's remote services need nothing installed: the check answers at once.
-        Log.Info("Remote services dependency status: Available");
-        Log.Info("Remote services dependency check returned: Available");
+        // The platform's remote services need nothing installed: the check answers at once, and says so where the world
+        // has none.
+        var status = services.RemoteConfig is null ? DependencyStatus.UnavailableMissing : DependencyStatus.Available;
+        Log.Info("Remote services dependency status: " + status);
+        Log.Info("Remote services dependency check returned: " + status);
     }
 
     /// <summary>Opens the login page; the callbacks are added to the login, play-now and social-login lists.</summary>
@@ -86,7 +101,7 @@ public sealed partial class PXSDK : SingletonDontDestroy<PXSDK>
     public void LogOut()
     {
         UserStorageInfo.SaveUserHash("", "");
-        SocialLogin.Instance.LogOut();
+        HostServices.Current.SocialLogin?.Invoke().LogOut();
     }
 
     public string GetStoredApiToken() => UserStorageInfo.GetAPIKey();

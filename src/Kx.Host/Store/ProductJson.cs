@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Kx.Services.Desktop.Store;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Store;
 

@@ -2,10 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Kx.Engine.Platform;
-using Kx.Engine.Scene;
 using Kx.Host.Core;
-using Kx.Services.Desktop.Login;
-using Kx.Services.Desktop.WebView;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Store;
 
@@ -17,23 +15,28 @@ namespace Kx.Host.Store;
 /// a product; the web view itself also refuses messages from frames of other origins inside the page. Tokens never
 /// reach the log: addresses are logged without their query. A view that fails (no Chromium, no answer, a crash) or that
 /// the player closes with Escape is hidden, and a waiting product choice gets "" (nothing chosen), so a buy always ends;
-/// the login callbacks have no failure form, so a failed login page calls none of them.
+/// the login callbacks have no failure form, so a failed login page calls none of them. In a world without a web view a
+/// page is not shown and the log says so (the purchase flows end as failures before they get here, see
+/// <see cref="CanShowPages"/>).
 /// </summary>
 public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewController>
 {
     /// <summary>The message prefix pages send.</summary>
-    public const string MessagePrefix = BrowserView.Scheme + "://";
+    public const string MessagePrefix = WebMessage.Scheme + "://";
 
     private Action? onMessageAction;
 
     /// <summary>The address a view shows (tests stand in for a page here).</summary>
-    internal Func<BrowserView, string> PageUrlOf { get; set; } = view => view.Url;
+    internal Func<IWebView, string> PageUrlOf { get; set; } = view => view.Url;
 
     /// <summary>Makes <paramref name="view"/> the current web view without loading anything (tests).</summary>
-    internal void Adopt(BrowserView view) => WebView = view;
+    internal void Adopt(IWebView view) => WebView = view;
 
     /// <summary>The web view shown now; null when none.</summary>
-    public BrowserView? WebView { get; private set; }
+    public IWebView? WebView { get; private set; }
+
+    /// <summary>True when the running world has a web view to show pages in.</summary>
+    public static bool CanShowPages => HostServices.Current.WebView is not null;
 
     public List<Action<string, string>> OnLoginSuccess { get; } = new();
     public List<Action<string, string>> OnPlaynowClicked { get; } = new();
@@ -43,19 +46,20 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
     /// <summary>While false, page messages are ignored.</summary>
     public bool EnableLog { get; set; } = true;
 
-    /// <summary>Chromium to use; null finds the installed one.</summary>
-    public string? ChromiumPath { get; set; }
-
     public void SetMessageAction(Action? action) => onMessageAction = action;
 
-    /// <summary>Shows a page in a new web view over the whole window.</summary>
+    /// <summary>Shows a page in a new web view over the whole window (the one shown before goes); without a web view, one
+    /// warning line.</summary>
     public void Load(string url)
     {
-        var holder = new SceneObject("[webview]");
-        holder.KeepAcrossScenes();
-        var view = holder.Add<BrowserView>();
-        view.ChromiumPath = ChromiumPath;
-        WebView?.sceneObject.Destroy();
+        if (HostServices.Current.WebView is not { } open)
+        {
+            Log.Warning("Web view: " + HostServices.Missing("web view") + "; " + WebMessage.WithoutQuery(url) + " is not shown");
+            return;
+        }
+
+        var view = open();
+        WebView?.Close();
         WebView = view;
         view.Init(
             message => OnWebViewMessageReceived(view, message),
@@ -69,7 +73,7 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
             loaded =>
             {
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "CallOnLoaded[{0}]", WebMessage.WithoutQuery(loaded)));
-                view.EvaluateJS(BrowserView.BridgeScript);
+                view.EvaluateJS(WebMessage.BridgeScript);
             });
         view.SetMargins(0, 0, 0, 0);
         view.LoadUrl(url);
@@ -80,7 +84,7 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
     /// A view that ended without a message (it failed, or the player closed it): it goes, and a waiting product choice
     /// is told that nothing was chosen.
     /// </summary>
-    internal void OnWebViewFailed(BrowserView view)
+    internal void OnWebViewFailed(IWebView view)
     {
         if (!ReferenceEquals(view, WebView))
         {
@@ -99,7 +103,7 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
     /// <summary>Destroys the shown web view, if any.</summary>
     public void Hide()
     {
-        WebView?.sceneObject.Destroy();
+        WebView?.Close();
         WebView = null;
     }
 
@@ -113,7 +117,7 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
     }
 
     /// <summary>Handles one page message; see the type's summary.</summary>
-    public void OnWebViewMessageReceived(BrowserView? webView, string message)
+    public void OnWebViewMessageReceived(IWebView? webView, string message)
     {
         if (webView is null || !ReferenceEquals(webView, WebView) || !EnableLog)
         {
@@ -148,7 +152,7 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
     }
 
     private static bool FromAccountHost(string pageUrl) =>
-        Define.AccountHost.Length > 0 && IdentitySignIn.SameOrigin(pageUrl, Define.AccountHost);
+        Define.AccountHost.Length > 0 && WebMessage.SameOrigin(pageUrl, Define.AccountHost);
 
     private bool Act(string method, Dictionary<string, string> query)
     {
@@ -210,7 +214,13 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
 
     private void FacebookLogin()
     {
-        SocialLogin.Instance.LogInWithReadPermissions(["public_profile"], result =>
+        if (HostServices.Current.SocialLogin?.Invoke() is not { } social)
+        {
+            Log.Info("Error Response:\n" + HostServices.Missing("social login"));
+            return;
+        }
+
+        social.LogInWithReadPermissions(["public_profile"], result =>
         {
             if (result is null)
             {
@@ -231,7 +241,7 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
             else
             {
                 Log.Info("Success Response:\n");
-                FacebookLoginByAccessToken(SocialLogin.Instance.CurrentAccessToken);
+                FacebookLoginByAccessToken(social.CurrentAccessToken);
             }
         });
     }
@@ -239,7 +249,13 @@ public sealed class SDKWebviewController : SingletonDontDestroy<SDKWebviewContro
     /// <summary>The Google sign-in, then the social login with its id token.</summary>
     public void OnGoogleLogin()
     {
-        AccountSignIn.Instance.SignIn(result =>
+        if (HostServices.Current.AccountSignIn?.Invoke() is not { } account)
+        {
+            Log.Error("GoogleSignin error: " + HostServices.Missing("account sign-in"));
+            return;
+        }
+
+        account.SignIn(result =>
         {
             if (result.Cancelled)
             {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kx.Engine;
 using Kx.Engine.Platform;
-using Kx.Services.Desktop.Store;
+using Kx.Host.Platform;
 
 namespace Kx.Host.Store;
 
@@ -67,7 +67,7 @@ public sealed class TavrinMgr : IPublisherPurchaseReports
         _ => "",
     };
 
-    internal static StoreModule Module() => StoreSettings.ModuleFrom(k => World.Current.App.GetSetting(k));
+    internal static StoreModule Module() => PlatformStore.Module();
 
     public void Login(Action<string, string>? loginCallback, Action<string, string>? playnowCallback,
         Action<string, string>? fbLoginCallback) => PXSDK.Instance!.ShowLogin(loginCallback, playnowCallback, fbLoginCallback);

@@ -13,7 +13,7 @@ namespace Kx.Services.Desktop.Ads;
 /// <see cref="PollSeconds"/> seconds of real time, and after each ad). The clip runs on real time, so it plays while
 /// the game's time stands still.
 /// </summary>
-public sealed class RewardedAdPlayer : Behaviour
+public sealed class RewardedAdPlayer : Behaviour, IRewardedAds
 {
     /// <summary>Seconds of real time between two inventory checks.</summary>
     public const double PollSeconds = 2;
@@ -51,6 +51,9 @@ public sealed class RewardedAdPlayer : Behaviour
         player.client = client;
         return player;
     }
+
+    /// <summary>The client has an ad service address and an application key.</summary>
+    public bool IsConfigured => client?.IsConfigured == true;
 
     /// <summary>True while an ad is requested or on screen.</summary>
     public bool IsShowing => request is not null || screen is not null;

@@ -15,7 +15,7 @@ namespace Kx.Services.Desktop.Analytics;
 /// <para>Sessions: a record made more than <see cref="SessionTimeout"/> after the previous one starts a new session
 /// (a "session_start" event first). While collection is off nothing is queued.</para>
 /// </summary>
-public sealed class AnalyticsClient : IDisposable
+public sealed class AnalyticsClient : IAnalyticsQueue
 {
     public const int BatchSize = 100;
     private const string QueueFile = "analytics_queue.db";

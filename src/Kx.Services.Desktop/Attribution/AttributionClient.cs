@@ -9,7 +9,7 @@ namespace Kx.Services.Desktop.Attribution;
 /// pool; failures are reported through the log by name only — the developer key and the messaging token never
 /// appear there.
 /// </summary>
-public sealed class AttributionClient
+public sealed class AttributionClient : IAttribution
 {
     private const string IdFile = "installation_id";
 

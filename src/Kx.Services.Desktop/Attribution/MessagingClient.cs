@@ -8,7 +8,7 @@ namespace Kx.Services.Desktop.Attribution;
 /// The push-messaging side: at start the desktop asks the service for this installation's messaging token and
 /// raises <see cref="TokenReceived"/> with it (on the thread pool). The token is never logged.
 /// </summary>
-public sealed class MessagingClient(string? baseUrl, string installationId, Action<string>? log = null)
+public sealed class MessagingClient(string? baseUrl, string installationId, Action<string>? log = null) : IPushMessaging
 {
     private readonly string? baseUrl = ServiceHttp.Normalize(baseUrl);
 

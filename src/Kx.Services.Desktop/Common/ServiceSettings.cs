@@ -9,7 +9,4 @@ public static class ServiceSettings
     public const string Games = "gamesUrl";
     public const string Ads = "adsUrl";
     public const string Review = "reviewUrl";
-
-    /// <summary>A developer's override of the remote configuration's 2-hour fetch cache, in seconds (0: always ask).</summary>
-    public const string RemoteConfigCacheSeconds = "remoteConfigCacheSeconds";
 }

@@ -8,7 +8,7 @@ namespace Kx.Services.Desktop.Login;
 /// answers with an id token. The page address comes from <see cref="PagesBase"/> (by default the launch setting
 /// "publisherUrl"). One instance per world.
 /// </summary>
-public sealed class AccountSignIn
+public sealed class AccountSignIn : IAccountSignIn
 {
     private readonly IdentitySignIn signIn;
 

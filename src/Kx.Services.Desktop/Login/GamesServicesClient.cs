@@ -8,7 +8,7 @@ namespace Kx.Services.Desktop.Login;
 /// The games-services account of this desktop: a local user id made once (kept in an owner-only folder) signs in at
 /// the games service, which answers the player id. <see cref="DebugLog"/> switches a line per step.
 /// </summary>
-public sealed class GamesServicesClient
+public sealed class GamesServicesClient : IGamesAccount
 {
     private const string IdFile = "games_local_user";
 

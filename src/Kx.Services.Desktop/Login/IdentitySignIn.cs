@@ -99,8 +99,6 @@ public sealed class IdentitySignIn
         done?.Invoke(result);
     }
 
-    /// <summary>True when both addresses have the same scheme, host and port.</summary>
-    public static bool SameOrigin(string url, string reference) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var a) && Uri.TryCreate(reference, UriKind.Absolute, out var b)
-        && a.Scheme == b.Scheme && string.Equals(a.Host, b.Host, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+    /// <summary>True when both addresses have the same scheme, host and port (<see cref="WebMessage.SameOrigin"/>).</summary>
+    public static bool SameOrigin(string url, string reference) => WebMessage.SameOrigin(url, reference);
 }

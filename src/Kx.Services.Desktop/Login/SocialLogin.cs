@@ -8,7 +8,7 @@ namespace Kx.Services.Desktop.Login;
 /// with an access token. The page address comes from <see cref="PagesBase"/> (by default the launch setting
 /// "publisherUrl", the publisher's account host). One instance per world; it is also the login wrappers' provider.
 /// </summary>
-public sealed class SocialLogin : ISocialLoginProvider
+public sealed class SocialLogin : ISocialLogin
 {
     private IdentitySignIn? signIn;
     private Action<bool>? visibilityChanged;

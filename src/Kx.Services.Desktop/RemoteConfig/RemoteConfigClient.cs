@@ -15,7 +15,7 @@ namespace Kx.Services.Desktop.RemoteConfig;
 /// another is under way does not start a second request and completes at once, the information then saying
 /// "pending". <see cref="CancelFetches"/> cancels what is under way.</para>
 /// </summary>
-public sealed class RemoteConfigClient : IDisposable
+public sealed class RemoteConfigClient : IRemoteConfig
 {
     private const string StateFile = "remote_config.json";
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };

@@ -11,7 +11,7 @@ namespace Kx.Services.Desktop.Review;
 /// launch failures (no or a spent flow, the answer not taken) <see cref="ReviewErrorCode.ErrorLaunchingFlow"/>.
 /// Whether the player rated is not told to the game.
 /// </summary>
-public sealed class ReviewClient(string? baseUrl)
+public sealed class ReviewClient(string? baseUrl) : IReviewService
 {
     private readonly string? baseUrl = ServiceHttp.Normalize(baseUrl);
 

@@ -20,7 +20,7 @@ namespace Kx.Services.Desktop.Store;
 /// client until it is confirmed; no other client is handed it meanwhile. Purchases, confirmations and
 /// <see cref="Update"/> are main-thread calls.</para>
 /// </summary>
-public sealed class DesktopStore : IDisposable
+public sealed class DesktopStore : IStore, IDisposable
 {
     /// <summary>The folder inside the persistent data folder where the store kept its files before it had a folder of its own
     /// (<see cref="AppState.StoreDataPath"/>); they are moved from there once.</summary>
@@ -234,11 +234,11 @@ public sealed class DesktopStore : IDisposable
         var failure = forced ?? prepared.Failure;
         if (failure is null)
         {
-            var products = new StoreProductCollection(declared.Select(p =>
+            var products = StoreRecords.Collection(declared.Select(p =>
             {
                 var sku = configuration.StoreIdOf(p);
                 var listing = prepared.Catalogue!.Find(configuration.Module, sku);
-                return new StoreProduct(new StoreProductDefinition(p.Id, sku, p.Type),
+                return StoreRecords.Product(new StoreProductDefinition(p.Id, sku, p.Type),
                     listing?.ToMetadata() ?? StoreProductMetadata.Empty, listing is not null);
             }).ToArray());
             if (!products.all.Any(p => p.availableToPurchase))
@@ -298,8 +298,7 @@ public sealed class DesktopStore : IDisposable
                 + $"belongs to {controller.Client}.");
         }
         holders[t.TransactionId] = controller;
-        product.transactionID = t.TransactionId;
-        product.receipt = t.Receipt;
+        StoreRecords.Deliver(product, t.TransactionId, t.Receipt);
         if (controller.Extensions.GooglePlay.LogLevel >= 1)
         {
             Log.Info($"[STORE] Delivering {product.definition.id} ({t.OrderId})");
@@ -380,7 +379,7 @@ public sealed class DesktopStore : IDisposable
 
     internal void FailUnknownProduct(StoreController controller, string productId)
     {
-        var unknown = new StoreProduct(new StoreProductDefinition(productId, productId, StoreProductType.Consumable),
+        var unknown = StoreRecords.Product(new StoreProductDefinition(productId, productId, StoreProductType.Consumable),
             StoreProductMetadata.Empty, false);
         Later(controller, unknown, PurchaseFailure.ProductUnavailable);
     }
@@ -475,7 +474,7 @@ public sealed class DesktopStore : IDisposable
             {
                 if (p.transactionID == id)
                 {
-                    p.receipt = null;
+                    StoreRecords.Close(p);
                 }
             }
         }

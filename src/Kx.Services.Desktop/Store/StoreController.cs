@@ -4,7 +4,7 @@ namespace Kx.Services.Desktop.Store;
 /// One initialized store client's handle on the store: its products, purchases and confirmations. Outcomes reach the
 /// client's listener in a later frame, on the main thread.
 /// </summary>
-public sealed class StoreController
+public sealed class StoreController : IStoreController
 {
     private readonly DesktopStore store;
 

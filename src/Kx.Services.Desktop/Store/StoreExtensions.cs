@@ -1,7 +1,7 @@
 namespace Kx.Services.Desktop.Store;
 
 /// <summary>What a store client may ask of the store beyond the controller, taken once it is initialized.</summary>
-public sealed class StoreExtensions
+public sealed class StoreExtensions : IStoreExtensions
 {
     internal StoreExtensions(AppleStoreExtension apple, TransactionHistoryExtension history, GooglePlayStoreExtension googlePlay)
     {
@@ -13,13 +13,19 @@ public sealed class StoreExtensions
     public AppleStoreExtension Apple { get; }
     public TransactionHistoryExtension TransactionHistory { get; }
     public GooglePlayStoreExtension GooglePlay { get; }
+
+    IAppleExtensions IStoreExtensions.Apple => Apple;
+
+    ITransactionHistoryExtensions IStoreExtensions.TransactionHistory => TransactionHistory;
+
+    IGooglePlayStoreExtensions IStoreExtensions.GooglePlay => GooglePlay;
 }
 
 /// <summary>
 /// The deferred-purchase notice: a purchase that waits for someone's approval (setting store.answer=defer) is
 /// announced here before its outcome arrives. Raised whichever store the desktop plays.
 /// </summary>
-public sealed class AppleStoreExtension
+public sealed class AppleStoreExtension : IAppleExtensions
 {
     internal Action<StoreProduct>? Deferred { get; private set; }
 
@@ -28,7 +34,7 @@ public sealed class AppleStoreExtension
 }
 
 /// <summary>The last purchase failure as the store saw it.</summary>
-public sealed class TransactionHistoryExtension
+public sealed class TransactionHistoryExtension : ITransactionHistoryExtensions
 {
     /// <summary>
     /// The store's own name for the last failure's cause ("USER_CANCELED", "SKErrorPaymentCancelled", ...), "OK" before
@@ -41,7 +47,7 @@ public sealed class TransactionHistoryExtension
 }
 
 /// <summary>Google Play options: how much the store writes to the log about its own work.</summary>
-public sealed class GooglePlayStoreExtension
+public sealed class GooglePlayStoreExtension : IGooglePlayStoreExtensions
 {
     /// <summary>0 = errors only, 1 = also each delivery and confirmation.</summary>
     public int LogLevel { get; private set; }

@@ -16,7 +16,7 @@ namespace Kx.Services.Desktop.Store;
 /// </summary>
 public static class StoreSettings
 {
-    public const string Platform = "store.platform";
+    public const string Platform = StorePlatform.Setting;
     public const string Init = "store.init";
     public const string Answer = "store.answer";
     public const string Deferred = "store.deferred";
@@ -25,16 +25,7 @@ public static class StoreSettings
     public const string Catalogue = "store.catalogue";
 
     /// <summary>The store module that <paramref name="setting"/> chooses (store.platform).</summary>
-    public static StoreModule ModuleFrom(Func<string, string> setting)
-    {
-        ArgumentNullException.ThrowIfNull(setting);
-        return Normal(setting(Platform)) switch
-        {
-            "" or "googleplay" or "android" => StoreModule.GooglePlay,
-            "appleappstore" or "ios" => StoreModule.AppleAppStore,
-            var other => Unknown(Platform, other, StoreModule.GooglePlay),
-        };
-    }
+    public static StoreModule ModuleFrom(Func<string, string> setting) => StorePlatform.ModuleFrom(setting);
 
     /// <summary>The forced initialization failure, or null for a normal initialization.</summary>
     internal static InitializationFailure? InitFrom(Func<string, string> setting) => Normal(setting(Init)) switch

@@ -28,13 +28,13 @@ namespace Kx.Services.Desktop.WebView;
 /// shown: the error handler gets <see cref="ClosedText"/> and <see cref="ClosedByPlayer"/> is set.
 /// </para>
 /// </summary>
-public sealed class BrowserView : Behaviour
+public sealed class BrowserView : Behaviour, IWebView
 {
-    /// <summary>The message scheme: a page sends "kxweb://method?query".</summary>
-    public const string Scheme = "kxweb";
+    /// <summary>The message scheme: a page sends "kxweb://method?query" (the host's <see cref="WebMessage.Scheme"/>).</summary>
+    public const string Scheme = WebMessage.Scheme;
 
     /// <summary>The bridge object pages call: <c>KxWebView.call(msg)</c> navigates to the scheme followed by msg.</summary>
-    public const string BridgeObject = "KxWebView";
+    public const string BridgeObject = WebMessage.BridgeObject;
 
     /// <summary>Sorting order of the view's canvas: above the game's screens.</summary>
     public const int CanvasOrder = 30000;
@@ -286,8 +286,7 @@ public sealed class BrowserView : Behaviour
     public void EvaluateJS(string script) => page?.Evaluate(script);
 
     /// <summary>The script that defines the bridge object: <c>KxWebView.call(msg)</c> sends the scheme followed by msg.</summary>
-    public static string BridgeScript =>
-        "window." + BridgeObject + " = { call: function (msg) { window.location = '" + Scheme + ":' + msg; } };";
+    public static string BridgeScript => WebMessage.BridgeScript;
 
     /// <summary>Margins in screen pixels between the window's edges and the view; all 0 = the whole window.</summary>
     public void SetMargins(int left, int top, int right, int bottom)
@@ -303,6 +302,9 @@ public sealed class BrowserView : Behaviour
         visible = value;
         surface?.sceneObject.SetActive(value);
     }
+
+    /// <summary>Closes the view: its object (and with it the browser tab) goes.</summary>
+    public void Close() => sceneObject.Destroy();
 
     protected override void OnCreate()
     {

@@ -96,8 +96,26 @@ public sealed class CurrentWorldTests : IDisposable
         Assert.Null(World.CurrentOrNull);
     }
 
+    [Fact]
+    public async Task Parts_given_at_creation_are_the_worlds_under_their_own_type_and_no_other_worlds()
+    {
+        var marker = new Marker();
+        using var world = new World(new HeadlessBackend(), new WorldOptions { PersistentDataPath = Path.GetTempPath(), Parts = [marker] });
+        var probe = new SceneObject("probe").Add<CurrentProbe>();
+        var elsewhere = await Apart(() =>
+        {
+            using var other = NewWorld();
+            return other.Get<Marker>();
+        });
+        Assert.Equal((marker, marker, (Marker?)null), (world.Get<Marker>(), probe.MarkerAtCreation, elsewhere));
+    }
+
+    private sealed class Marker;
+
     private sealed class CurrentProbe : Behaviour
     {
+        public object? MarkerAtCreation = World.CurrentOrNull?.Get<Marker>();
+
         public World? SeenInUpdate;
 
         protected internal override void OnUpdate() => SeenInUpdate = World.CurrentOrNull;

@@ -79,10 +79,9 @@ public class ExportListWalkTests
         var env = mgr.luaMgr!.Env;
         // The game's own content (templates with skeletons, sounds), and store products as the store hands them out.
         BuiltIn.Root = RepoPaths.Content;
-        var gems = new Kx.Services.Desktop.Store.StoreProductDefinition("gems", "gems.sku",
-            Kx.Services.Desktop.Store.StoreProductType.Consumable);
-        env["walkProducts"] = new Kx.Services.Desktop.Store.StoreProductCollection([new Kx.Services.Desktop.Store.StoreProduct(gems,
-            new Kx.Services.Desktop.Store.StoreProductMetadata("$1.00", "Gems", "A bag of gems", "USD", 1m), true)]);
+        var gems = new StoreProductDefinition("gems", "gems.sku", StoreProductType.Consumable);
+        env["walkProducts"] = new StoreProductCollection([new StoreProduct(gems,
+            new StoreProductMetadata("$1.00", "Gems", "A bag of gems", "USD", 1m), true)]);
         var lua = new StringBuilder("problems = {} local function bad(m) problems[#problems + 1] = m end\n");
         var byType = GeneratedBindings.Members.Where(m => m.Contains('.'))
             .Select(m => (TypeName: m[..m.IndexOf('.')], Member: m[(m.IndexOf('.') + 1)..]))

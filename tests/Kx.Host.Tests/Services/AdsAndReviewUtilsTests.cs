@@ -1,4 +1,6 @@
 using Kx.Host.Services;
+using Kx.Services.Desktop.Ads;
+using Kx.Services.Desktop.Review;
 
 namespace Kx.Host.Tests.Services;
 
@@ -8,6 +10,11 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
+    // The desktop services behind the wrappers, for what only they have (the ad's close button, the prompt).
+    private static RewardedAdPlayer Player(AdsUtils ads) => (RewardedAdPlayer)ads.Player!;
+
+    private static ReviewClient Manager(ReviewUtils review) => (ReviewClient)review.Manager!;
+
     [Fact]
     public void A_watched_ad_gives_the_codes_available_opened_started_ended_rewarded_closed()
     {
@@ -16,8 +23,8 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
         var ads = new AdsUtils("demo-app-key") { onSuccess = codes.Add };
         w.Host.World.StepUntil(ads.IsAvailable);
         ads.Show();
-        w.Host.World.StepUntil(() => ads.Player.CloseButton is not null);
-        ads.Player.CloseButton!.onClick.Invoke();
+        w.Host.World.StepUntil(() => Player(ads).CloseButton is not null);
+        Player(ads).CloseButton!.onClick.Invoke();
         Assert.Equal([(int)AdState.CHANGE_ENABLE, 0, 1, 2, 4, 3], codes);
         w.Set.Ads.Available = false;
         w.Host.World.StepUntil(() => codes.Contains((int)AdState.CHANGE_DISABLE));
@@ -30,7 +37,7 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
         var failures = new List<(int, string)>();
         var ads = new AdsUtils("demo-app-key");
         ads.Show();
-        w.Host.World.StepUntil(() => !ads.Player.IsShowing);
+        w.Host.World.StepUntil(() => !Player(ads).IsShowing);
         ads.onFailed = (code, text) => failures.Add((code, text));
         ads.Show();
         w.Host.World.StepUntil(() => failures.Count == 1);
@@ -56,9 +63,9 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
         var results = new List<bool>();
         var review = new ReviewUtils();
         review.RequestReview(results.Add);
-        w.Host.World.StepUntil(() => review.Manager.Prompt is not null);
-        review.Manager.Prompt!.Find("Star5").onClick.Invoke();
-        review.Manager.Prompt!.Find("Submit").onClick.Invoke();
+        w.Host.World.StepUntil(() => Manager(review).Prompt is not null);
+        Manager(review).Prompt!.Find("Star5").onClick.Invoke();
+        Manager(review).Prompt!.Find("Submit").onClick.Invoke();
         w.Host.World.StepUntil(() => results.Count == 1);
         Assert.Equal([true], results);
         Assert.Equal([5], w.Set.Review.Answers);
@@ -74,8 +81,8 @@ public sealed class AdsAndReviewUtilsTests : IDisposable
         var results = new List<bool>();
         var review = new ReviewUtils();
         review.RequestReview(results.Add);
-        w.Host.World.StepUntil(() => results.Count == 1 || review.Manager.Prompt is not null);
-        review.Manager.Prompt?.Find("NotNow").onClick.Invoke();
+        w.Host.World.StepUntil(() => results.Count == 1 || Manager(review).Prompt is not null);
+        Manager(review).Prompt?.Find("NotNow").onClick.Invoke();
         w.Host.World.StepUntil(() => results.Count == 1);
         Assert.Equal([false], results);
         Assert.Single(w.Host.Lines, l => l == line);

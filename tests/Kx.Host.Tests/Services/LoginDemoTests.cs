@@ -6,6 +6,7 @@ using Kx.Engine.Platform;
 using Kx.Engine.Ui;
 using Kx.Host.Core;
 using Kx.Host.Tests.Store;
+using Kx.Services.Desktop;
 using Kx.Services.Desktop.WebView;
 
 namespace Kx.Host.Tests.Services;
@@ -22,7 +23,8 @@ public sealed class LoginDemoTests : IDisposable
     {
         var set = new DemoServiceSet(new DemoServiceOptions { DataFolder = data["services"] });
         services = set.Start();
-        world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = data["persistent"] });
+        world = HostApp.CreateWorld(backend,
+            new WorldOptions { PersistentDataPath = data["persistent"], Parts = [DesktopServices.Create()] });
         foreach (var (key, value) in set.LaunchSettings(services))
         {
             world.App.SetSetting(key, value);

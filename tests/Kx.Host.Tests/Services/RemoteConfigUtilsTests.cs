@@ -67,7 +67,7 @@ public sealed class RemoteConfigUtilsTests : IDisposable
         rc.FetchDataAsync();
         w.Host.World.StepUntil(() => Info().Contains("Latest Fetch call still pending."));
         Assert.Contains("Fetch completed successfully!", Info());
-        rc.Config.CancelFetches();
+        rc.Config!.CancelFetches();
         w.Host.World.StepUntil(() => Info().Contains("Fetch canceled."));
     }
 

@@ -6,15 +6,15 @@ namespace Kx.Host.Tests.Services;
 
 /// <summary>
 /// A headless host world with a root manager and the demo services on loopback, their addresses set as launch
-/// settings the way kxhost sets them.
+/// settings the way kxhost sets them; the platform services are the desktop's unless the test gives others.
 /// </summary>
 internal sealed class ServiceWorld : IDisposable
 {
     private readonly TempFolder data = new("kx-host-services");
 
-    public ServiceWorld(bool isTest = true)
+    public ServiceWorld(bool isTest = true, HostServices? services = null)
     {
-        Host = new HostFixture();
+        Host = new HostFixture(services: services);
         var font = Path.Combine(Host.Content, BuiltIn.DefaultFont);
         Directory.CreateDirectory(Path.GetDirectoryName(font)!);
         File.Copy(Path.Combine(RepoPaths.Content, BuiltIn.DefaultFont), font);

@@ -5,6 +5,9 @@ using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
 using Kx.Engine.Ui;
 using Kx.Host.Core;
+using Kx.Services.Desktop;
+using Kx.Services.Desktop.Ads;
+using Kx.Services.Desktop.Review;
 
 namespace Kx.Host.Tests.Services;
 
@@ -57,6 +60,7 @@ public sealed class ServicesWindowTests : IDisposable
             PersistentDataPath = data["persistent"],
             VSync = false,
             TargetFps = 60,
+            Parts = [DesktopServices.Create()],
         });
         foreach (var (key, value) in set.LaunchSettings(services))
         {
@@ -72,7 +76,7 @@ public sealed class ServicesWindowTests : IDisposable
         world!.StepUntil(() => world.Objects.Any(o => o.name == "Countdown"));
         world.Step(); // a few frames of the clip
         Screenshot("rewarded-ad");
-        var player = KxMgr.Ins.ads!.Player;
+        var player = (RewardedAdPlayer)KxMgr.Ins.ads!.Player!;
         world!.StepUntil(() => player.CloseButton is not null);
         Screenshot("rewarded-ad-reward");
         player.CloseButton!.onClick.Invoke();
@@ -80,8 +84,9 @@ public sealed class ServicesWindowTests : IDisposable
         Assert.Contains("reward granted: +100 gold\ngold 100", Label("ServiceStatus").text);
 
         Button("RateUs").onClick.Invoke();
-        world!.StepUntil(() => KxMgr.Ins.review!.Manager.Prompt is not null);
-        var prompt = KxMgr.Ins.review!.Manager.Prompt!;
+        var review = (ReviewClient)KxMgr.Ins.review!.Manager!;
+        world!.StepUntil(() => review.Prompt is not null);
+        var prompt = review.Prompt!;
         prompt.Find("Star4").onClick.Invoke();
         Screenshot("review-prompt");
         prompt.Find("Submit").onClick.Invoke();

@@ -3,6 +3,7 @@ using Kx.Engine.Platform;
 using Kx.Host.Core;
 using Kx.Host.Store;
 using Kx.Host.Tests.Tools;
+using Kx.Services.Desktop;
 using Kx.Services.Desktop.WebView;
 
 namespace Kx.Host.Tests.Store;
@@ -35,7 +36,8 @@ public sealed class MissingChromiumTests : IDisposable
         Directory.CreateDirectory(folder["bin"]);
         Environment.SetEnvironmentVariable(ChromiumLocator.EnvironmentVariable, variable);
         using var log = new LogRecorder();
-        using var world = HostApp.CreateWorld(new HeadlessBackend(1280, 720), new WorldOptions { PersistentDataPath = folder["data"] });
+        using var world = HostApp.CreateWorld(new HeadlessBackend(1280, 720),
+            new WorldOptions { PersistentDataPath = folder["data"], Parts = [DesktopServices.Create()] });
         world.Step();
 
         SDKWebviewController.Instance!.Load("http://127.0.0.1:9/publisher/login");

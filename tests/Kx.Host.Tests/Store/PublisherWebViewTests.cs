@@ -6,6 +6,7 @@ using Kx.Engine.Platform;
 using Kx.Engine.Ui;
 using Kx.Host.Core;
 using Kx.Host.Store;
+using Kx.Services.Desktop;
 using Kx.Services.Desktop.WebView;
 
 namespace Kx.Host.Tests.Store;
@@ -46,7 +47,8 @@ public sealed class PublisherWebViewTests
         var set = new DemoServiceSet(new DemoServiceOptions { DataFolder = data["services"] });
         using var services = set.Start();
         var backend = new HeadlessBackend(1280, 720);
-        using var world = HostApp.CreateWorld(backend, new WorldOptions { PersistentDataPath = data["persistent"] });
+        using var world = HostApp.CreateWorld(backend,
+            new WorldOptions { PersistentDataPath = data["persistent"], Parts = [DesktopServices.Create()] });
         foreach (var (key, value) in set.LaunchSettings(services))
         {
             world.App.SetSetting(key, value);
@@ -106,6 +108,7 @@ public sealed class PublisherWebViewTests
         {
             PersistentDataPath = data.Path,
             Settings = new Dictionary<string, string> { ["publisherUrl"] = pages.Top.Url("").TrimEnd('/') },
+            Parts = [DesktopServices.Create()],
         });
         var web = SDKWebviewController.Instance!;
         var logins = new List<string>();

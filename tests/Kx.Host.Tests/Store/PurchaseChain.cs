@@ -8,6 +8,7 @@ using Kx.Engine.Platform;
 using Kx.Engine.Scene;
 using Kx.Host.Core;
 using Kx.Host.Store;
+using Kx.Services.Desktop;
 using Kx.Services.Desktop.Store;
 using Microsoft.Data.Sqlite;
 
@@ -139,6 +140,7 @@ internal sealed class PurchaseChain : IDisposable
                 PersistentDataPath = persistent,
                 ContentRoot = content,
                 Settings = new Dictionary<string, string> { [StoreSettings.Answer] = "buy" },
+                Parts = [DesktopServices.Create()],
             }));
             maker.UnsafeStart();
             maker.Join();

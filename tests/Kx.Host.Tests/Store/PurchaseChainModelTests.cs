@@ -1,5 +1,4 @@
 using Kx.Host.Store;
-using Kx.Services.Desktop.Store;
 
 namespace Kx.Host.Tests.Store;
 

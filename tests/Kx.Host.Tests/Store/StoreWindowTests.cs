@@ -6,6 +6,7 @@ using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
 using Kx.Engine.Ui;
 using Kx.Host.Core;
+using Kx.Services.Desktop;
 using Kx.Services.Desktop.Store;
 
 namespace Kx.Host.Tests.Store;
@@ -69,6 +70,7 @@ public sealed class StoreWindowTests : IDisposable
             PersistentDataPath = folder["persistent"],
             VSync = false,
             TargetFps = 60,
+            Parts = [DesktopServices.Create()],
         });
         world!.StepUntil(() => PanelText("State") == "store: ready", "the store to be ready", () => PanelText("State"));
         var buy = world.Objects.Single(o => o.name == "Buy" && o.transform.parent!.sceneObject.name == "Small").Get<Button>()!;

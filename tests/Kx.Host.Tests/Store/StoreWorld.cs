@@ -5,6 +5,7 @@ using Kx.Engine.Scene;
 using Kx.Host.Core;
 using Kx.Host.Store;
 using Kx.Host.Tests.Core;
+using Kx.Services.Desktop;
 
 namespace Kx.Host.Tests.Store;
 
@@ -58,7 +59,8 @@ internal sealed class StoreWorld : IDisposable
         {
             PersistentDataPath = Path.Combine(Dir, "persistent"),
             ContentRoot = Content,
-            Settings = Settings
+            Settings = Settings,
+            Parts = [DesktopServices.Create()],
         });
         World.Logged += Record;
         Root = new SceneObject("KxRoot").Add<KxMgr>();

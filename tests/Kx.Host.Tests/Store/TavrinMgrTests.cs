@@ -2,7 +2,6 @@ using System.Text.Json;
 using Kx.Engine.Maths;
 using Kx.Engine.Platform;
 using Kx.Host.Store;
-using Kx.Services.Desktop.Store;
 using Kx.Services.Desktop.WebView;
 
 namespace Kx.Host.Tests.Store;
@@ -128,7 +127,7 @@ public sealed class TavrinMgrTests
         w.Bridge.BuyProduct("10001");
         var web = SDKWebviewController.Instance!;
         w.Store.World.StepUntil(() => web.WebView is { IsReady: true });
-        var view = web.WebView!;
+        var view = (BrowserView)web.WebView!;
         Assert.Contains("/popup/checkout?api_token=", await WaitForUrl(w, view));
         await ClickAsync(w, view, "#buy-gems_small");
         w.StepUntilResults(1);

@@ -5,6 +5,7 @@ using Kx.Host.Tests.Tools;
 using Kx.Host.Tools;
 using Kx.Host.Tools.Config;
 using Kx.Host.UiTest;
+using Kx.Services.Desktop;
 
 namespace Kx.Host.Tests.UiTest;
 
@@ -27,10 +28,15 @@ public sealed class UiTestBatchTests : IDisposable
         ws.CopySample();
     }
 
-    private WorldOptions Options() => new() { PersistentDataPath = ws.Folder + "/persistent" };
+    // As kxhost gives them: the desktop's platform services to a case of the game, none to a case of the tools.
+    private WorldOptions Options(string? name) => new()
+    {
+        PersistentDataPath = ws.Folder + "/persistent",
+        Parts = name is not null && UiTestScene.IsToolsCase(name) ? [] : [DesktopServices.Create()],
+    };
 
     private int Run(string command, string? name = null) =>
-        UiTestBatch.Run(command, name, new HeadlessBackend(1280, 720), Options(), ws.Client, output, error, DemoServices);
+        UiTestBatch.Run(command, name, new HeadlessBackend(1280, 720), Options(name), ws.Client, output, error, DemoServices);
 
     /// <summary>The demo services on loopback with their launch settings, as kxhost embeds them for a replay.</summary>
     private IDisposable DemoServices(Kx.Engine.World world)
@@ -74,7 +80,7 @@ public sealed class UiTestBatchTests : IDisposable
         }
 
         var backend = new HeadlessBackend(1280, 720);
-        var options = Options();
+        var options = Options(name);
         UiTestScene.UseWorkspace(options, ws.Client);
         var world = UiTestScene.IsToolsCase(name)
             ? ToolsApp.CreateWorld(backend, options, ws.Client)

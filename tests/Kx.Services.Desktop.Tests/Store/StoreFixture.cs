@@ -108,10 +108,10 @@ internal sealed class RecordingListener : IStoreListener
 
     public StoreProduct Product(string name) => Controller!.Products.WithID(name)!;
 
-    public void OnInitialized(StoreController controller, StoreExtensions extensions)
+    public void OnInitialized(IStoreController controller, IStoreExtensions extensions)
     {
-        Controller = controller;
-        Extensions = extensions;
+        Controller = (StoreController)controller;
+        Extensions = (StoreExtensions)extensions;
         Events.Add("initialized");
     }
 

@@ -1,4 +1,0 @@
-namespace Kx.Services.Desktop.Review;
-
-/// <summary>The review service's permission to show one prompt.</summary>
-public sealed record ReviewInfo(string FlowId);

@@ -1,5 +1,0 @@
-namespace Kx.Services.Desktop.Store;
-
-/// <summary>The store's account of the last failed purchase: the product's store-specific id, the reason and a sentence for the
-/// log.</summary>
-public sealed record PurchaseFailureDescription(string ProductId, PurchaseFailure Reason, string Message);

@@ -1,9 +1,0 @@
-namespace Kx.Services.Desktop.Store;
-
-/// <summary>How a product is sold; the number is what the product JSON carries as "type".</summary>
-public enum StoreProductType
-{
-    Consumable = 0,
-    NonConsumable = 1,
-    Subscription = 2,
-}
