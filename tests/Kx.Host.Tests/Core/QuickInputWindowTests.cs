@@ -37,23 +37,6 @@ public sealed class QuickInputWindowTests
         return text.Trim();
     }
 
-    /// <summary>Steps until <paramref name="done"/>; false after ten seconds.</summary>
-    private static bool StepUntil(World world, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-
-            world.Step();
-        }
-
-        return true;
-    }
-
     private static string[] Centre(World world, string path)
     {
         var r = world.Objects.First(o => o.transform.Path == path).Get<Graphic>()!.ScreenRect;
@@ -83,29 +66,30 @@ public sealed class QuickInputWindowTests
         var world = HostApp.CreateWorld(new RaylibBackend(), options);
         try
         {
-            Assert.True(StepUntil(world, () => world.Objects.Any(o => o.transform.Path == "/TitleScreen/Buttons/TestMode")));
+            world.StepUntil(() => world.Objects.Any(o => o.transform.Path == "/TitleScreen/Buttons/TestMode"), "the title screen");
             var window = Xdo("search", "--sync", "--name", Title).Split('\n')[0];
             Xdo("windowfocus", "--sync", window);
             world.Step();
 
             Xdo(["mousemove", "--window", window, .. Centre(world, "/TitleScreen/Buttons/TestMode"), "click", "1"]);
-            Assert.True(StepUntil(world, () => KxMgr.Ins!.IsTest), "the click on Test mode was lost");
+            world.StepUntil(() => KxMgr.Ins!.IsTest, "test mode after the click on Test mode");
 
             var console = KxMgr.Ins!.sceneObject.Get<LuaConsole>()!;
             Xdo("key", "F3");
-            Assert.True(StepUntil(world, () => console.IsOpen), "the F3 tap was lost");
+            world.StepUntil(() => console.IsOpen, "the console after the F3 tap");
             // A fast typist: two lines and their Returns between two frames.
             Xdo("key", "7", "minus", "2", "Return", "9", "minus", "1", "Return");
-            Assert.True(StepUntil(world, () => console.Output.Count >= 4), "typed lines were lost: " + string.Join(" | ", console.Output));
+            world.StepUntil(() => console.Output.Count >= 4, "two lines run",
+                () => string.Join(" | ", console.Output) + " / " + console.Line);
             Assert.Equal(["> 7-2", "5", "> 9-1", "8"], console.Output.TakeLast(4).Select(o => o.Text));
             world.Step();
             Save(world, "quick-keys.png");
             Xdo("key", "F3");
-            Assert.True(StepUntil(world, () => !console.IsOpen), "the second F3 tap was lost");
+            world.StepUntil(() => !console.IsOpen, "the console closed by the second F3 tap");
 
             Xdo(["mousemove", "--window", window, .. Centre(world, "/TitleScreen/Buttons/Play"), "click", "1"]);
-            Assert.True(StepUntil(world, () => world.Objects.Any(o => o.transform.Path == "/Battlefield/Hud/Back")),
-                "the click on Play was lost");
+            world.StepUntil(() => world.Objects.Any(o => o.transform.Path == "/Battlefield/Hud/Back"),
+                "the battle after the click on Play");
             world.Step();
             Save(world, "quick-clicks.png");
         }
