@@ -6,7 +6,8 @@ namespace Kx.Engine.Backends;
 
 /// <summary>
 /// A backend without a window for tests and batch tools. Every frame lasts <see cref="FrameSeconds"/>; input and
-/// window events are queued by the caller and delivered at the next poll. Drawing calls go to a
+/// window events are queued by the caller and delivered at the next poll, in the order queued (several presses and
+/// releases may arrive between two frames, as on a real platform: <see cref="ClickWithinFrame"/>). Drawing calls go to a
 /// <see cref="HeadlessGraphics"/> that records nothing but the count of calls and measures text approximately.
 /// </summary>
 public sealed class HeadlessBackend : IBackend
@@ -53,6 +54,8 @@ public sealed class HeadlessBackend : IBackend
     public void ReleaseKey(Key key) => queued.Enqueue((i, _) => i.SetKey(key, false));
     /// <summary>Presses the key in the next frame and releases it in the one after.</summary>
     public void TapKey(Key key) { PressKey(key); NextFrame(); ReleaseKey(key); }
+    /// <summary>Presses and releases the key before the next frame, as a quick tap does.</summary>
+    public void TapKeyWithinFrame(Key key) { PressKey(key); ReleaseKey(key); }
     public void MovePointer(Vector2 p) => queued.Enqueue((i, _) => i.MovePointer(p));
     public void PointerDown(Vector2 p, PointerButton b = PointerButton.Left) => queued.Enqueue((i, _) =>
     {
@@ -65,6 +68,9 @@ public sealed class HeadlessBackend : IBackend
         i.MovePointer(p);
         i.SetButton(b, false);
     });
+
+    /// <summary>Presses and releases the button at p before the next frame, as a quick click or a touchpad tap does.</summary>
+    public void ClickWithinFrame(Vector2 p, PointerButton b = PointerButton.Left) { PointerDown(p, b); PointerUp(p, b); }
 
     public void Wheel(float delta) => queued.Enqueue((i, _) => i.AddWheel(delta));
     public void Type(string text) => queued.Enqueue((i, _) => { foreach (var c in text) { i.AddTyped(c); } });

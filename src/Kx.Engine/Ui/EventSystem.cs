@@ -9,9 +9,11 @@ namespace Kx.Engine.Ui;
 /// first canvas and kept across scene loads. Each frame: a ray cast lists every element under the pointer, topmost
 /// first (canvases by sorting order, then within a canvas the last drawn first); hover, press, click, drag and wheel
 /// go to the first handler of each kind on the topmost element or its parents (so a click on a button's label
-/// clicks the button). A drag starts when the pointer moves <see cref="dragThreshold"/> pixels with the button down;
-/// if another element than the clicked one takes it, the click is cancelled. Pressing an element takes keyboard
-/// focus for it (or clears focus); Tab moves focus to the next input field, Shift+Tab to the previous one.
+/// clicks the button). Presses and releases of the left button are taken from <see cref="Input.Events"/> in order,
+/// each at its own position, so a press and release within one frame is a click in that frame. A drag starts when
+/// the pointer moves <see cref="dragThreshold"/> pixels with the button down; if another element than the clicked
+/// one takes it, the click is cancelled. Pressing an element takes keyboard focus for it (or clears focus); Tab
+/// moves focus to the next input field, Shift+Tab to the previous one.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -159,17 +161,35 @@ public sealed class EventSystem : Behaviour
             hover?.OnPointerEnter(pointer);
         }
 
-        if (input.PointerDown())
+        // Presses and releases in the order they happened, each where it happened: a click that was pressed and
+        // released within one frame clicks, and two such clicks are two.
+        foreach (var e in input.Events)
         {
-            Press(top);
+            if (e.IsPointerDown(PointerButton.Left))
+            {
+                pointer.position = e.Position;
+                if (buttonDown)
+                {
+                    Release(TopAt(e.Position)); // its release went unseen
+                }
+
+                Press(TopAt(e.Position));
+            }
+            else if (e.IsPointerUp(PointerButton.Left) && buttonDown)
+            {
+                pointer.position = e.Position;
+                Drag();
+                Release(TopAt(e.Position));
+            }
         }
 
+        pointer.position = input.PointerPosition;
         if (buttonDown)
         {
             Drag();
         }
 
-        if (buttonDown && (input.PointerUp() || !input.PointerHeld()))
+        if (buttonDown && !input.PointerHeld())
         {
             Release(top);
         }
@@ -190,6 +210,12 @@ public sealed class EventSystem : Behaviour
         }
 
         focused?.OnKeys(input);
+    }
+
+    private SceneObject? TopAt(Vector2 screenPoint)
+    {
+        RayCastAll(screenPoint, hits);
+        return hits.Count > 0 ? hits[0].sceneObject : null;
     }
 
     protected internal override void OnDisable()

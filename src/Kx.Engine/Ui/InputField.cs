@@ -27,7 +27,6 @@ public enum InputContentType
 public sealed class InputField : Control, IFocusHandler, IDragHandler, IArrangesChildren, IPaintsOverChildren
 {
     private const double RepeatDelay = 0.45, RepeatInterval = 0.035;
-    private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
 
     private string value = "";
     private int caret, anchor;
@@ -217,50 +216,29 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
 
         bool ctrl = input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl);
         bool shift = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
-        if (input.HasTypedText && !ctrl)
+        // Keys and characters in the order they were typed, so "ab", Backspace, "c" within one frame leaves "ac";
+        // characters in a row go in at once (one value change).
+        typedRun.Clear();
+        foreach (var e in input.Events)
         {
-            Insert(input.TypedText);
-        }
-
-        if (ctrl)
-        {
-            if (input.KeyDown(Key.A))
+            if (e.Kind == InputEventKind.Character)
             {
-                SelectAll();
+                if (!ctrl)
+                {
+                    typedRun.Append(e.Character);
+                }
             }
-
-            if (input.KeyDown(Key.C) && caret != anchor)
+            else if (e.Kind == InputEventKind.KeyDown)
             {
-                World.Current.Backend.ClipboardText = SelectedText;
-            }
-
-            if (input.KeyDown(Key.X) && caret != anchor) { World.Current.Backend.ClipboardText = SelectedText; Insert(""); }
-            if (input.KeyDown(Key.V))
-            {
-                Insert(World.Current.Backend.ClipboardText);
+                InsertTypedRun();
+                if (!isFocused || !KeyPressed(e.Key, ctrl, shift))
+                {
+                    return;
+                }
             }
         }
-        if (input.KeyDown(Key.Home))
-        {
-            MoveCaret(0, shift);
-        }
 
-        if (input.KeyDown(Key.End))
-        {
-            MoveCaret(value.Length, shift);
-        }
-
-        foreach (var k in Repeating)
-        {
-            if (!input.KeyDown(k))
-            {
-                continue;
-            }
-
-            repeatKey = k;
-            repeatIn = RepeatDelay;
-            Edit(k, shift);
-        }
+        InsertTypedRun();
         if (repeatKey != Key.None && input.KeyHeld(repeatKey) && !input.KeyDown(repeatKey))
         {
             repeatIn -= World.Current.Clock.UnscaledDeltaTime;
@@ -270,11 +248,62 @@ public sealed class InputField : Control, IFocusHandler, IDragHandler, IArranges
         {
             repeatKey = Key.None;
         }
+    }
 
-        if (input.KeyDown(Key.Return))
+    private readonly StringBuilder typedRun = new();
+
+    private void InsertTypedRun()
+    {
+        if (typedRun.Length > 0 && isFocused)
         {
-            DeactivateInputField();
+            Insert(typedRun.ToString());
         }
+
+        typedRun.Clear();
+    }
+
+    /// <summary>Acts on one key press; false when it ended the edit.</summary>
+    private bool KeyPressed(Key key, bool ctrl, bool shift)
+    {
+        if (ctrl)
+        {
+            switch (key)
+            {
+                case Key.A:
+                    SelectAll();
+                    break;
+                case Key.C when caret != anchor:
+                    World.Current.Backend.ClipboardText = SelectedText;
+                    break;
+                case Key.X when caret != anchor:
+                    World.Current.Backend.ClipboardText = SelectedText;
+                    Insert("");
+                    break;
+                case Key.V:
+                    Insert(World.Current.Backend.ClipboardText);
+                    break;
+            }
+        }
+
+        switch (key)
+        {
+            case Key.Home:
+                MoveCaret(0, shift);
+                break;
+            case Key.End:
+                MoveCaret(value.Length, shift);
+                break;
+            case Key.Backspace or Key.Delete or Key.Left or Key.Right:
+                repeatKey = key;
+                repeatIn = RepeatDelay;
+                Edit(key, shift);
+                break;
+            case Key.Return:
+                DeactivateInputField();
+                return false;
+        }
+
+        return true;
     }
 
     private void Edit(Key k, bool shift)

@@ -64,42 +64,50 @@ public sealed class LuaConsole : Behaviour, IScreenLayer
     protected override void OnUpdate()
     {
         var input = World.Current.Input;
-        bool testMode = KxMgr.Ins?.IsTest == true;
-        if (input.KeyDown(Key.F3) && testMode)
-        {
-            IsOpen = !IsOpen;
-            return;
-        }
-
-        if (!IsOpen)
-        {
-            return;
-        }
-
-        if (!testMode)
+        if (KxMgr.Ins?.IsTest != true)
         {
             IsOpen = false;
             return;
         }
 
-        foreach (var c in input.TypedText)
+        // Keys and characters in the order they were typed: a fast typist's "1+1", Return, "2+2", Return within one
+        // frame is two lines.
+        foreach (var e in input.Events)
         {
-            if (!char.IsControl(c))
+            if (e.IsKeyDown(Key.F3))
             {
-                Line += c;
+                IsOpen = !IsOpen;
+            }
+            else if (!IsOpen)
+            {
+                continue;
+            }
+            else if (e.Kind == InputEventKind.Character)
+            {
+                if (!char.IsControl(e.Character))
+                {
+                    Line += e.Character;
+                }
+            }
+            else if (e.Kind == InputEventKind.KeyDown)
+            {
+                KeyPressed(e.Key);
             }
         }
+    }
 
-        if (input.KeyDown(Key.Backspace) && Line.Length > 0)
+    private void KeyPressed(Key key)
+    {
+        if (key == Key.Backspace && Line.Length > 0)
         {
             Line = Line[..^1];
         }
-        else if (input.KeyDown(Key.Up) && history.Count > 0)
+        else if (key == Key.Up && history.Count > 0)
         {
             browse = browse < 0 ? history.Count - 1 : Math.Max(0, browse - 1);
             Line = history[browse];
         }
-        else if (input.KeyDown(Key.Down) && browse >= 0)
+        else if (key == Key.Down && browse >= 0)
         {
             browse++;
             Line = browse < history.Count ? history[browse] : "";
@@ -108,7 +116,7 @@ public sealed class LuaConsole : Behaviour, IScreenLayer
                 browse = -1;
             }
         }
-        else if (input.KeyDown(Key.Return))
+        else if (key == Key.Return)
         {
             Submit();
         }

@@ -28,6 +28,36 @@ public class ClickDispatchTests
         Assert.Equal(["Button"], clicks);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_click_pressed_and_released_within_one_frame_clicks_in_that_frame(int clicks)
+    {
+        using var w = new UiWorld();
+        var (_, seen) = ButtonWithLabel();
+        for (int i = 0; i < clicks; i++)
+        {
+            w.Backend.ClickWithinFrame(new Vector2(150, 120));
+        }
+
+        w.World.Step();
+
+        Assert.Equal(Enumerable.Repeat("Button", clicks), seen);
+    }
+
+    [Fact]
+    public void A_click_within_one_frame_is_at_its_own_place_not_where_the_pointer_went_after()
+    {
+        using var w = new UiWorld();
+        var (_, seen) = ButtonWithLabel();
+
+        w.Backend.ClickWithinFrame(new Vector2(150, 120));
+        w.Backend.MovePointer(new Vector2(900, 600));
+        w.World.Step();
+
+        Assert.Equal(["Button"], seen);
+    }
+
     [Fact]
     public void Release_outside_the_button_is_no_click()
     {

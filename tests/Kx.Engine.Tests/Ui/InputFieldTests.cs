@@ -69,6 +69,25 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Keys_and_characters_typed_within_one_frame_edit_in_the_order_typed()
+    {
+        using var w = new UiWorld();
+        var f = Make();
+        var ended = new List<string>();
+        f.onEndEdit.AddListener(ended.Add);
+        w.Click(Inside);
+
+        w.Backend.Type("ab");
+        w.Backend.TapKeyWithinFrame(Key.Backspace);
+        w.Backend.Type("c");
+        w.Backend.TapKeyWithinFrame(Key.Return);
+        w.Backend.Type("d");
+        w.World.Step();
+
+        Assert.Equal("ended [ac], text ac, focused False", $"ended [{string.Join(",", ended)}], text {f.text}, focused {f.isFocused}");
+    }
+
+    [Fact]
     public void Click_elsewhere_ends_the_edit()
     {
         using var w = new UiWorld();

@@ -213,6 +213,28 @@ public sealed class DevLoopTests : IDisposable
         Assert.False(error, line + " -> " + text);
     }
 
+    [Fact]
+    public void Two_lines_typed_within_one_frame_are_two_lines_run_in_turn()
+    {
+        scripts.Write(MainModule, MainScript("answer = 41"));
+        f.AddRoot();
+        f.Step();
+        var console = KxMgr.Ins!.sceneObject.Get<LuaConsole>()!;
+        f.Backend.TapKeyWithinFrame(Key.F3);
+        f.Step();
+
+        f.Backend.Type("answer + 1");
+        f.Backend.TapKeyWithinFrame(Key.Return);
+        f.Backend.Type("answer = 2");
+        f.Backend.TapKeyWithinFrame(Key.Return);
+        f.Backend.Type("answer");
+        f.Step();
+
+        Assert.Equal((true, "answer"), (console.IsOpen, console.Line));
+        Assert.Equal(["> answer + 1", "42", "> answer = 2"], console.Output.Select(o => o.Text));
+        Assert.Equal(2.0, Global("answer"));
+    }
+
     public void Dispose()
     {
         session.Dispose();

@@ -13,8 +13,11 @@ namespace Kx.Engine.Backends.RaylibWindow;
 /// <summary>
 /// The window backend: a resizable Raylib window with the world's title and size, 60 frames per second with vertical
 /// sync by default (<see cref="WorldOptions.TargetFps"/> 0 and <see cref="WorldOptions.VSync"/> false run uncapped).
-/// Escape never closes the window; the close button raises CloseRequested. Each poll reports key and pointer state,
-/// typed characters, focus changes, minimise/restore (as Paused/Resumed) and resizes (with the drawable size).
+/// Escape never closes the window; the close button raises CloseRequested. Each poll reports what happened since the
+/// last one: key presses (Raylib's queue) and typed characters in one order, key releases, mouse button presses and
+/// releases in order with their positions on X11 (<see cref="X11Buttons"/>; elsewhere the buttons' states at the
+/// poll), the pointer, the wheel, focus changes, minimise/restore (as Paused/Resumed) and resizes (with the drawable
+/// size).
 /// Frames are drawn into an off-screen target of the window's size and copied to the window, so
 /// <see cref="CaptureFrame"/> can read the last presented frame at any time. Needs a display (on Linux: DISPLAY or
 /// WAYLAND_DISPLAY); only one window backend can be open at a time.
@@ -131,7 +134,15 @@ public sealed class RaylibBackend : IBackend
         height = RL.GetRenderHeight();
         focused = RL.IsWindowFocused();
         minimised = RL.IsWindowMinimized();
+        if (X11Buttons.Attach() is { } why && !quickClickNoteLogged)
+        {
+            quickClickNoteLogged = true;
+            Log.Info("Window: mouse buttons are read once a frame here (" + why + "), so a click pressed and released "
+                + "within one frame is not seen.");
+        }
     }
+
+    private static bool quickClickNoteLogged;
 
     public void Poll(Input input, List<AppEvent> events)
     {
@@ -140,44 +151,23 @@ public sealed class RaylibBackend : IBackend
             return;
         }
 
-        foreach (var (key, from) in RaylibKeys.Map)
-        {
-            bool down = false, tapped = false;
-            foreach (var k in from)
-            {
-                down |= RL.IsKeyDown(k);
-                tapped |= RL.IsKeyPressed(k);
-            }
-            if (tapped && !down)
-            {
-                input.SetKey(key, true); // pressed and released within one frame
-            }
-
-            input.SetKey(key, down);
-        }
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-        {
-            if (c is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF))
-            {
-                continue;
-            }
-
-            foreach (var ch in char.ConvertFromUtf32(c))
-            {
-                input.AddTyped(ch);
-            }
-        }
         var m = RL.GetMousePosition();
         input.MovePointer(new Vector2(m.X, m.Y));
-        PollButton(input, PointerButton.Left, MouseButton.Left);
-        PollButton(input, PointerButton.Right, MouseButton.Right);
-        PollButton(input, PointerButton.Middle, MouseButton.Middle);
-        float wheel = RL.GetMouseWheelMove();
-        if (wheel != 0)
+        if (X11Buttons.Attached)
         {
-            input.AddWheel(wheel);
+            PollX11Buttons(input);
+        }
+        else
+        {
+            PollButtonStates(input);
+            float wheel = RL.GetMouseWheelMove();
+            if (wheel != 0)
+            {
+                input.AddWheel(wheel);
+            }
         }
 
+        PollKeys(input);
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if ((w != width || h != height) && w > 0 && h > 0)
         {
@@ -186,7 +176,15 @@ public sealed class RaylibBackend : IBackend
             events.Add(new AppEvent(AppEventKind.Resized, w, h));
         }
         bool f = RL.IsWindowFocused();
-        if (f != focused) { focused = f; events.Add(new AppEvent(f ? AppEventKind.FocusGained : AppEventKind.FocusLost)); }
+        if (f != focused)
+        {
+            focused = f;
+            events.Add(new AppEvent(f ? AppEventKind.FocusGained : AppEventKind.FocusLost));
+            if (!f && X11Buttons.Attached)
+            {
+                PollButtonStates(input); // GLFW lets go of the buttons when the window loses focus, with no X event
+            }
+        }
         bool min = RL.IsWindowMinimized();
         if (min != minimised) { minimised = min; events.Add(new AppEvent(min ? AppEventKind.Paused : AppEventKind.Resumed)); }
         if (RL.WindowShouldClose() && !closeReported)
@@ -196,15 +194,123 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    private static void PollButton(Input input, PointerButton ours, MouseButton theirs)
+    private static readonly (PointerButton Ours, MouseButton Theirs)[] Buttons =
+        [(PointerButton.Left, MouseButton.Left), (PointerButton.Right, MouseButton.Right), (PointerButton.Middle, MouseButton.Middle)];
+
+    private readonly List<X11Buttons.Event> buttonEvents = new();
+    private readonly List<int> keysPressed = new(), charsTyped = new();
+    private readonly List<(bool IsKey, int Value)> typingOrder = new();
+
+    // Each press and release in the order the X server sent it, where it happened; the wheel's notches add up.
+    private void PollX11Buttons(Input input)
     {
-        bool down = RL.IsMouseButtonDown(theirs);
-        if (RL.IsMouseButtonPressed(theirs) && !down)
+        buttonEvents.Clear();
+        bool complete = X11Buttons.Drain(buttonEvents);
+        float vertical = 0, horizontal = 0;
+        foreach (var e in buttonEvents)
         {
-            input.SetButton(ours, true);
+            var at = new Vector2(e.X, e.Y);
+            switch (e.Button)
+            {
+                case 1 or 2 or 3:
+                    var b = e.Button switch { 1 => PointerButton.Left, 2 => PointerButton.Middle, _ => PointerButton.Right };
+                    if (e.Pressed)
+                    {
+                        input.PressButton(b, at);
+                    }
+                    else
+                    {
+                        input.ReleaseButton(b, at);
+                    }
+
+                    break;
+                case 4 or 5 when e.Pressed:
+                    vertical += e.Button == 4 ? 1 : -1;
+                    break;
+                case 6 or 7 when e.Pressed:
+                    horizontal += e.Button == 6 ? 1 : -1;
+                    break;
+            }
         }
 
-        input.SetButton(ours, down);
+        // Raylib's rule: the wheel is the larger of the two directions.
+        float wheel = MathF.Abs(horizontal) > MathF.Abs(vertical) ? horizontal : vertical;
+        if (wheel != 0)
+        {
+            input.AddWheel(wheel);
+        }
+
+        if (!complete)
+        {
+            PollButtonStates(input); // events were dropped: at least end in the state Raylib has
+        }
+    }
+
+    // Without the X events: each button's state at this poll (a press released before it is not seen).
+    private static void PollButtonStates(Input input)
+    {
+        foreach (var (ours, theirs) in Buttons)
+        {
+            input.SetButton(ours, RL.IsMouseButtonDown(theirs));
+        }
+    }
+
+    // Raylib queues the keys pressed since the last poll (a key pressed and released in between is still there) and
+    // the characters typed; the two queues are put into one order, then the releases follow from the key states.
+    private void PollKeys(Input input)
+    {
+        keysPressed.Clear();
+        charsTyped.Clear();
+        typingOrder.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            keysPressed.Add(k);
+        }
+
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                charsTyped.Add(c);
+            }
+        }
+
+        bool command = input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl) || input.KeyHeld(Key.LeftAlt);
+        RaylibKeys.InTypingOrder(keysPressed, charsTyped, command, typingOrder);
+        Span<char> utf16 = stackalloc char[2];
+        foreach (var (isKey, value) in typingOrder)
+        {
+            if (!isKey)
+            {
+                int n = new System.Text.Rune(value).EncodeToUtf16(utf16);
+                for (int i = 0; i < n; i++)
+                {
+                    input.AddTyped(utf16[i]);
+                }
+            }
+            else if (RaylibKeys.Of(value) is var key and not Key.None)
+            {
+                input.PressKeyAgain(key);
+            }
+        }
+
+        foreach (var (key, from) in RaylibKeys.Map)
+        {
+            bool down = false;
+            foreach (var k in from)
+            {
+                down |= RL.IsKeyDown(k);
+            }
+
+            if (!down)
+            {
+                input.ReleaseKey(key); // also a key pressed in this poll: it is up in the next frame
+            }
+            else if (!input.KeyHeld(key))
+            {
+                input.PressKey(key); // a press the queue had no room for
+            }
+        }
     }
 
     public IGraphics? BeginDraw()
@@ -447,6 +553,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         target = default;
+        X11Buttons.Detach();
         RL.CloseWindow();
         open = false;
         hasFrame = false;

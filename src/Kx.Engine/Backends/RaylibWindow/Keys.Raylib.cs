@@ -8,6 +8,47 @@ internal static class RaylibKeys
 {
     public static readonly (Key Key, RKey[] From)[] Map = Build();
 
+    private static readonly Dictionary<int, Key> ByRaylib = Map.SelectMany(m => m.From.Select(r => ((int)r, m.Key)))
+        .ToDictionary(p => p.Item1, p => p.Key);
+
+    /// <summary>Our key for a Raylib key, or <see cref="Key.None"/>.</summary>
+    public static Key Of(int raylibKey) => ByRaylib.GetValueOrDefault(raylibKey);
+
+    /// <summary>
+    /// True for the keys whose press types a character (GLFW's printable keys: space, the letter, digit and
+    /// punctuation keys, the keypad's digits and operators) while no Ctrl or Alt is held.
+    /// </summary>
+    public static bool Types(int raylibKey) => raylibKey is 32 or (>= 39 and <= 96) or 161 or 162 or (>= 320 and <= 334) or 336;
+
+    /// <summary>
+    /// One frame's key presses and typed characters in one order. Raylib queues them apart (keys in the order
+    /// pressed, characters in the order typed); each character came from the press of a key that types, so the
+    /// characters are handed out in order, one after each such press, and the ones left over (an input method's,
+    /// or from a key Raylib does not know) come last. A press while Ctrl or Alt is held types nothing (GLFW's rule):
+    /// <paramref name="commandHeld"/> says whether one was held before the first press, and a Ctrl or left Alt
+    /// pressed in the queue counts from there on (AltGr, the right Alt, types). Fills <paramref name="order"/> with
+    /// (is key, Raylib key or code point).
+    /// </summary>
+    public static void InTypingOrder(IReadOnlyList<int> keys, IReadOnlyList<int> codepoints, bool commandHeld,
+        List<(bool IsKey, int Value)> order)
+    {
+        int next = 0;
+        foreach (var key in keys)
+        {
+            order.Add((true, key));
+            commandHeld |= key is (int)RKey.LeftControl or (int)RKey.RightControl or (int)RKey.LeftAlt;
+            if (next < codepoints.Count && Types(key) && !commandHeld)
+            {
+                order.Add((false, codepoints[next++]));
+            }
+        }
+
+        for (; next < codepoints.Count; next++)
+        {
+            order.Add((false, codepoints[next]));
+        }
+    }
+
     private static (Key, RKey[])[] Build()
     {
         var list = new List<(Key, RKey[])>
