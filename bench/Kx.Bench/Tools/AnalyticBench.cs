@@ -12,8 +12,9 @@ namespace Kx.Bench.Tools;
 /// <summary>
 /// The analytics run (all nine toggles on) over 200,000 generated result records in 1,000 files of 200 lines (the
 /// sample's 100 battles per file), its routine stepped in a loop so its frame waits cost nothing, against a plain
-/// Parallel.ForEach over the same files (File.ReadAllLines, System.Text.Json into the same record classes) on the same
-/// cores, and the same deserialisation of the lines held in memory on one thread. Times are per record.
+/// Parallel.ForEach over the same files on the same cores: the fair one over UTF-8 bytes with the source-generated
+/// reader (the baseline), the earlier one with File.ReadAllLines and reflection JSON, and the same deserialisation of
+/// the lines held in memory on one thread. Times are per record.
 /// </summary>
 [MemoryDiagnoser]
 public class AnalyticBench
@@ -131,7 +132,35 @@ public class AnalyticBench
         return result;
     }
 
+    /// <summary>The fair baseline: what plain code would write today, Parallel.ForEach over the files' UTF-8 bytes, split at
+    /// line ends, each line parsed with the source-generated reader; nothing added up.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = Records)]
+    public int ParallelBytesGenerated()
+    {
+        int heroes = 0;
+        Parallel.ForEach(Directory.GetFiles(Utility.ROOT_ANALYTIC + Analytic.InputFolder, "*.json"), file =>
+        {
+            int n = 0;
+            ReadOnlySpan<byte> text = File.ReadAllBytes(file);
+            while (text.Length > 0)
+            {
+                int end = text.IndexOf((byte)'\n');
+                var line = end < 0 ? text : text[..end];
+                if (line.Length > 0)
+                {
+                    n += JsonSerializer.Deserialize(line, AnalyticJson.Default.AnalyticData)!.team!.Count;
+                }
+
+                text = end < 0 ? default : text[(end + 1)..];
+            }
+
+            Interlocked.Add(ref heroes, n);
+        });
+        return heroes;
+    }
+
+    /// <summary>The earlier baseline: File.ReadAllLines and reflection JSON over .NET strings.</summary>
+    [Benchmark(OperationsPerInvoke = Records)]
     public int ParallelDeserialize()
     {
         int heroes = 0;
