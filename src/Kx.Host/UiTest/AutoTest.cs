@@ -7,6 +7,7 @@ using Kx.Engine.Rendering;
 using Kx.Engine.Routines;
 using Kx.Engine.Scene;
 using Kx.Engine.Ui;
+using Kx.Host.Bridge;
 using Kx.Host.Tools.Config;
 using Kx.Host.Util;
 
@@ -20,6 +21,7 @@ namespace Kx.Host.UiTest;
 /// presses its button (up to ten attempts a second apart); differences go to the error log and the replay goes on,
 /// only a button that cannot be pressed ends it; "FINISH Test name" goes to the information log at the end.
 /// Cases are JSON files at <see cref="GetUrl"/>. Elements of the runner's own object (its panel) are never hit.
+/// A script's call saves and reads cases in the case folder only (not through a link that leads out of it).
 /// </summary>
 public sealed class AutoTest : Behaviour
 {
@@ -87,8 +89,18 @@ public sealed class AutoTest : Behaviour
     {
         EndRecordedEdit();
         isRecord = false;
-        return GameUtils.SafeWriteAllText(GetUrl(testName), TestCaseJson.Write(testCase ?? new TestCaseData()));
+        var url = GetUrl(testName);
+        using var cases = ScriptFileAccess.Within(CaseFiles());
+        return GameUtils.SafeWriteAllText(CheckCase("AutoTest.SaveTestCase", url, write: true),
+            TestCaseJson.Write(testCase ?? new TestCaseData()));
     }
+
+    /// <summary>The folders of the runner's file work for a script: its case folder; the persistent folder is the host's.</summary>
+    private static ScriptFolders CaseFiles() =>
+        new([GenController.ostraUrl + CaseFolder], [], [World.Current.App.PersistentDataPath]);
+
+    private static string CheckCase(string helper, string url, bool write) =>
+        url.Length == 0 ? url : ScriptFileAccess.Check(helper, url, write);
 
     protected override void OnUpdate()
     {
@@ -230,7 +242,12 @@ public sealed class AutoTest : Behaviour
             return;
         }
 
-        var text = GameUtils.SafeReadAllText(path);
+        string? text;
+        using (ScriptFileAccess.Within(CaseFiles()))
+        {
+            text = GameUtils.SafeReadAllText(CheckCase("AutoTest.LoadTestCaseByName", path, write: false));
+        }
+
         if (text is null)
         {
             Fail(LoadError = path + ": no such test case file");
