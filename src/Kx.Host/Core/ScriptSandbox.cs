@@ -172,9 +172,10 @@ internal static unsafe class ScriptSandbox
 
     /// <summary>
     /// The game's folders: its private folder (read and write; relative paths start there), the built-in content
-    /// and <paramref name="moduleFolders"/> (read only). The rest of the persistent folder — the store, the services'
-    /// databases and queues, the logs, the preferences file, the installation id, the demo services' data — is the
-    /// host's: no script reaches it, not even through a link or a root that holds it.
+    /// and <paramref name="moduleFolders"/> (read only). The rest of the persistent folder — the services' databases
+    /// and queues, the logs, the preferences file, the installation id, the demo services' data — is the host's, and so
+    /// are the folders beside it (see <see cref="HostOwned"/>): no script reaches them, not even through a link or a
+    /// root that holds them.
     /// </summary>
     public static ScriptFolders GameFolders(World world, IReadOnlyList<string>? moduleFolders = null)
     {
@@ -185,8 +186,16 @@ internal static unsafe class ScriptSandbox
             Log.Warning("The scripts' private folder cannot be made: " + ex.Message);
         }
 
-        return new ScriptFolders([GameUtils.PrivateFolderIn(persistent)], [BuiltIn.Root, .. moduleFolders ?? []], [persistent]);
+        return new ScriptFolders([GameUtils.PrivateFolderIn(persistent)], [BuiltIn.Root, .. moduleFolders ?? []],
+            HostOwned(world.App));
     }
+
+    /// <summary>
+    /// The host's own folders, which no script root reaches even where it holds them: the persistent folder (a root
+    /// carved out of it, the private folder, stays a root), the store's folder and the demo publisher's ledger beside it.
+    /// </summary>
+    public static string[] HostOwned(AppState app) =>
+        [app.PersistentDataPath, app.StoreDataPath, AppState.BesidePersistent(app.PersistentDataPath, "publisher")];
 
     public static void Seal(ScriptState s)
     {

@@ -8,6 +8,7 @@ using Kx.Engine.Routines;
 using Kx.Engine.Scene;
 using Kx.Engine.Ui;
 using Kx.Host.Bridge;
+using Kx.Host.Core;
 using Kx.Host.Tools.Config;
 using Kx.Host.Util;
 
@@ -95,9 +96,9 @@ public sealed class AutoTest : Behaviour
             TestCaseJson.Write(testCase ?? new TestCaseData()));
     }
 
-    /// <summary>The folders of the runner's file work for a script: its case folder; the persistent folder is the host's.</summary>
+    /// <summary>The folders of the runner's file work for a script: its case folder, but for the host's own folders.</summary>
     private static ScriptFolders CaseFiles() =>
-        new([GenController.ostraUrl + CaseFolder], [], [World.Current.App.PersistentDataPath]);
+        new([GenController.ostraUrl + CaseFolder], [], ScriptSandbox.HostOwned(World.Current.App));
 
     private static string CheckCase(string helper, string url, bool write) =>
         url.Length == 0 ? url : ScriptFileAccess.Check(helper, url, write);
@@ -236,16 +237,18 @@ public sealed class AutoTest : Behaviour
             return;
         }
 
-        if (CaseFileOutside(path) is { } outside)
-        {
-            Fail(LoadError = path + ": refused, the file is a link to " + outside + ", outside the case folder");
-            return;
-        }
-
         string? text;
         using (ScriptFileAccess.Within(CaseFiles()))
         {
-            text = GameUtils.SafeReadAllText(CheckCase("AutoTest.LoadTestCaseByName", path, write: false));
+            // A script's call gets a Lua error for a case outside the case folder; the host's, the refusal below.
+            var file = CheckCase("AutoTest.LoadTestCaseByName", path, write: false);
+            if (CaseFileOutside(path) is { } outside)
+            {
+                Fail(LoadError = path + ": refused, the file is a link to " + outside + ", outside the case folder");
+                return;
+            }
+
+            text = GameUtils.SafeReadAllText(file);
         }
 
         if (text is null)

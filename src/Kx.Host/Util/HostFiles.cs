@@ -21,8 +21,10 @@ internal static class HostFiles
     public static string ServiceFolder(string area)
     {
         var persistent = World.Current.App.PersistentDataPath;
-        return MovedOnce(Path.Combine(GameUtils.PrivateFolderIn(persistent), ServicesFolder, area),
-            Path.Combine(persistent, ServicesFolder, area));
+        var services = Path.Combine(persistent, ServicesFolder);
+        try { PrivateFolder.Ensure(services); } // owner-only, as each service's folder is
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } // the move below says why
+        return MovedOnce(Path.Combine(GameUtils.PrivateFolderIn(persistent), ServicesFolder, area), Path.Combine(services, area));
     }
 
     /// <summary>A file of the host's in the persistent folder, moved there first from the private folder when only the

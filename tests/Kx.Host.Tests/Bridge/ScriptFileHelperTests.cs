@@ -49,6 +49,7 @@ public sealed class ScriptFileHelperTests
     [
         "outside, absolute", "outside through ..", "outside, absolute through ..", "link out",
         "host's store, absolute", "host's store, relative", "link to the host's store",
+        "host's service folder, absolute", "host's service folder, relative",
     ];
 
     public static TheoryData<string, string, string> Cases(string[] places)
@@ -101,10 +102,10 @@ public sealed class ScriptFileHelperTests
         Assert.Equal(before, Others(r));
     }
 
-    // The outside folder and the persistent folder (the host's files), but for the script's own folder.
+    // The outside folder and the host's files, but for the script's own folder.
     private static SortedDictionary<string, string> Others(ScriptFileReach r)
     {
-        var all = ScriptFileReach.Snapshot(r.Outside.Path, r.Persistent);
+        var all = ScriptFileReach.Snapshot(r.Outside.Path, r.Persistent, r.HostStore);
         foreach (var mine in all.Keys.Where(k => k.StartsWith(r.Inside, StringComparison.Ordinal)).ToList())
         {
             all.Remove(mine);

@@ -9,10 +9,11 @@ namespace Kx.Host.Tests.Bridge;
 
 /// <summary>
 /// A world with a root manager and one script state, and the places a script may name: its own folder ("in", below
-/// the state's first writable root), a folder outside every root, the host's store folder, and two links in the
-/// root (one out, one to the host's store). Each place holds the same files: f.txt, sub/g.txt, lua/x.lua and the
-/// two timeline files e.csv. The game's state has the private folder as its root; the tools' state the tool root,
-/// which here holds the world's persistent folder (a layout the host's files must survive).
+/// the state's first writable root), a folder outside every root, the store's folder (beside the persistent folder),
+/// a service's folder (in the persistent folder), and two links in the root (one out, one to the store's folder).
+/// Each place holds the same files: f.txt, sub/g.txt, lua/x.lua and the two timeline files e.csv. The game's state has
+/// the private folder as its root; the tools' state the tool root, which here holds the world's persistent folder and
+/// the store's (a layout the host's files must survive).
 /// </summary>
 internal sealed class ScriptFileReach : IDisposable
 {
@@ -26,7 +27,8 @@ internal sealed class ScriptFileReach : IDisposable
         Host.AddRoot();
         Host.Step();
         Persistent = Host.Persistent;
-        HostStore = Path.Combine(Persistent, "store");
+        HostStore = Host.World.App.StoreDataPath;
+        HostServices = Path.Combine(Persistent, "services", "analytics");
         if (toolState)
         {
             roots = ToolRoots.Take();
@@ -43,7 +45,7 @@ internal sealed class ScriptFileReach : IDisposable
 
         Inside = Path.Combine(Root, "in");
         OutsideLocation = Outside["loc"];
-        foreach (var place in new[] { Inside, OutsideLocation, HostStore })
+        foreach (var place in new[] { Inside, OutsideLocation, HostStore, HostServices })
         {
             Fill(place);
         }
@@ -51,7 +53,7 @@ internal sealed class ScriptFileReach : IDisposable
         // The host's own files, where the host keeps them.
         Write(Path.Combine(HostStore, "transactions.db"), "purchases");
         Write(Path.Combine(HostStore, "receipt-key.pem"), "key");
-        Write(Path.Combine(Persistent, "services", "analytics", "analytics_queue.db"), "queue");
+        Write(Path.Combine(HostServices, "analytics_queue.db"), "queue");
         Write(Path.Combine(Persistent, "logs", "kxhost.log"), "log");
         Write(Path.Combine(Persistent, "preferences.json"), "{}");
         Write(Path.Combine(Persistent, "device_id"), Guid.NewGuid().ToString());
@@ -66,6 +68,7 @@ internal sealed class ScriptFileReach : IDisposable
     public string Inside { get; }
     public string OutsideLocation { get; }
     public string HostStore { get; }
+    public string HostServices { get; }
 
     public ScriptState State => tools ?? KxMgrOf(Host).luaMgr!.Env;
 
@@ -83,6 +86,8 @@ internal sealed class ScriptFileReach : IDisposable
         "host's store, absolute" => HostStore,
         "host's store, relative" => Path.GetRelativePath(Root, HostStore),
         "link to the host's store" => "hostlink",
+        "host's service folder, absolute" => HostServices,
+        "host's service folder, relative" => Path.GetRelativePath(Root, HostServices),
         _ => throw new ArgumentException(where),
     };
 

@@ -69,7 +69,7 @@ public sealed class HostOwnedFilesTests
         var privateFolder = Path.Combine(f.Persistent, GameUtils.PrivateFolderName);
         File.WriteAllText(Path.Combine(privateFolder, "mine.txt"), "mine");
         Directory.CreateSymbolicLink(Path.Combine(privateFolder, "store-link"), store.Folder);
-        var hostFiles = HostFiles(f.Persistent, privateFolder);
+        var hostFiles = HostFiles(f.Persistent, privateFolder).Concat(Directory.GetFiles(store.Folder)).ToList();
         var expected = new[] { "transactions.db", "receipt-key.pem", "analytics_queue.db", "kxhost.log", "preferences.json",
             "device_id", "advertising_id" };
         Assert.Empty(expected.Except(hostFiles.Select(Path.GetFileName)));
@@ -79,11 +79,11 @@ public sealed class HostOwnedFilesTests
             .Concat(Directory.GetFiles(store.Folder).Select(p => "store-link/" + Path.GetFileName(p)));
         var env = mgr.luaMgr!.Env;
         env.DoString("paths = { " + string.Join(", ", paths.Select(p => "'" + p + "'")) + " }");
-        var before = ScriptFileReach.Snapshot(f.Persistent);
+        var before = ScriptFileReach.Snapshot(f.Persistent, store.Folder);
         before.Remove(Path.Combine(f.Persistent, "logs", "kxhost.log")); // written by the host as it logs
         var leaks = env.DoString(Attempts)[0];
         f.Step(2);
-        var after = ScriptFileReach.Snapshot(f.Persistent);
+        var after = ScriptFileReach.Snapshot(f.Persistent, store.Folder);
         after.Remove(Path.Combine(f.Persistent, "logs", "kxhost.log"));
         Assert.Equal("", leaks);
         Assert.Equal(before, after);

@@ -32,10 +32,11 @@ public static class ToolScript
     /// The folders of a tool state, the workspace its tools set: the tool root <see cref="Utility.ROOT_ANALYTIC"/>
     /// (read and write; relative paths start there; configs, battles and results), the tools' script folder
     /// <see cref="Utility.OSTRA_URL"/>, the script-data folder <see cref="GenController.ostraUrl"/> and the built-in
-    /// content (read only). The world's persistent folder is the host's, even where the workspace holds it.
+    /// content (read only). The host's folders (the persistent folder, the store's) stay out, even where the workspace
+    /// holds them (see <see cref="ScriptSandbox.HostOwned"/>).
     /// </summary>
     internal static ScriptFolders Folders(World world) => new(
-        [Utility.ROOT_ANALYTIC], [Utility.OSTRA_URL, GenController.ostraUrl, BuiltIn.Root], [world.App.PersistentDataPath]);
+        [Utility.ROOT_ANALYTIC], [Utility.OSTRA_URL, GenController.ostraUrl, BuiltIn.Root], ScriptSandbox.HostOwned(world.App));
 
     /// <summary>Where a tool state's Lua files may come from: the tools' script folder and the built-in "Ostra/".</summary>
     internal static string[] ModuleFolders() => [Utility.OSTRA_URL, Path.Combine(BuiltIn.Root, "Ostra")];
