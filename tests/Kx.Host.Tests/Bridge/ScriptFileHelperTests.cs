@@ -98,7 +98,7 @@ public sealed class ScriptFileHelperTests
         var before = Others(r);
         var (error, result) = r.Run(Statement(r, helper, place));
         Assert.True(error is null, error);
-        Assert.True(r.Host.StepUntil(() => Served(r, helper, result)), helper + " left the script's folder as it was");
+        r.Host.World.StepUntil(() => Served(r, helper, result), helper + "'s work in the script's folder");
         Assert.Equal(before, Others(r));
     }
 

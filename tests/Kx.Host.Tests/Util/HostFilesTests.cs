@@ -12,14 +12,12 @@ public sealed class HostFilesTests : IDisposable
 {
     private readonly HostFixture host = new();
     // On Linux /dev/shm is a file system of its own (memory); elsewhere the temporary folder stands in.
-    private readonly string elsewhere = Directory.CreateDirectory(Path.Combine(
-        Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "kx-private-" + Guid.NewGuid().ToString("N"))).FullName;
+    private readonly TempFolder elsewhere = Directory.Exists("/dev/shm") ? new("kx-private", "/dev/shm") : new("kx-private");
 
     public void Dispose()
     {
         host.Dispose();
-        try { Directory.Delete(elsewhere, recursive: true); }
-        catch (IOException) { } // the system cleans it
+        elsewhere.Dispose();
     }
 
     private string Private => Path.Combine(host.Persistent, GameUtils.PrivateFolderName);
@@ -32,7 +30,7 @@ public sealed class HostFilesTests : IDisposable
         if (linkedElsewhere)
         {
             Directory.CreateDirectory(host.Persistent);
-            Directory.CreateSymbolicLink(Private, elsewhere);
+            Directory.CreateSymbolicLink(Private, elsewhere.Path);
         }
 
         var queue = Write(Path.Combine(Private, "services", "analytics", "analytics_queue.db"), "queued records");
@@ -43,7 +41,7 @@ public sealed class HostFilesTests : IDisposable
         var folder = ServicePump.Folder("analytics");
         var answers = new List<string>();
         DeviceInfo.StartGetAdsId(answers.Add);
-        Assert.True(host.StepUntil(() => answers.Count == 1));
+        host.World.StepUntil(() => answers.Count == 1, "the advertising id");
 
         Assert.Equal((Path.Combine(host.Persistent, "services", "analytics"), "queued records", "more", adsId),
             (folder, File.ReadAllText(Path.Combine(folder, "analytics_queue.db")),
