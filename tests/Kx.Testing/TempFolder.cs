@@ -7,10 +7,15 @@ namespace Kx.Testing;
 /// </summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder(string prefix = "kx-test")
+    public TempFolder(string prefix = "kx-test") : this(prefix, System.IO.Path.GetTempPath())
+    {
+    }
+
+    /// <summary>The folder in <paramref name="parent"/> instead (another file system's temporary folder, say).</summary>
+    public TempFolder(string prefix, string parent)
     {
         var unique = string.Concat(Guid.NewGuid().ToString("N").Select(c => (char)('a' + Convert.ToInt32(c.ToString(), 16))));
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + "-" + unique);
+        Path = System.IO.Path.Combine(parent, prefix + "-" + unique);
         Directory.CreateDirectory(Path);
     }
 

@@ -22,12 +22,13 @@ public static class BuiltIn
 
     /// <summary>Absolute path of the content folder: the running world's, else the process's. Setting it with a world
     /// running changes that world's folder (and forgets its cached textures and fonts); without one, the process's,
-    /// which worlds made later start from.</summary>
+    /// which worlds made later start from. Scripts may read it but not set it (it bounds what they read).</summary>
     public static string Root
     {
         get => World.CurrentOrNull?.ContentRoot ?? DefaultRoot;
         set
         {
+            ScriptFileAccess.RefuseFromScript("BuiltIn.Root", "scripts may not move the built-in content folder");
             var full = Path.GetFullPath(value);
             if (World.CurrentOrNull is { } world)
             {

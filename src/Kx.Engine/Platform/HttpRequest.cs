@@ -144,12 +144,17 @@ public sealed class HttpRequest : IAsyncOperation
     /// <summary>
     /// When set, a success's body (status 200–299) is streamed to this file (through a temporary file beside it,
     /// moved over it once the whole body arrived) instead of being held in memory, and <see cref="ResponseData"/>
-    /// stays empty; other statuses leave the file alone. Null by default.
+    /// stays empty; other statuses leave the file alone. Null by default. Set by a script, the file must lie in its
+    /// folders (see <see cref="ScriptFileAccess"/>); the checked full path is kept.
     /// </summary>
     public string? ResponseFilePath
     {
         get => responseFilePath;
-        set { EnsureInitial(); responseFilePath = value; }
+        set
+        {
+            EnsureInitial();
+            responseFilePath = value is null ? null : ScriptFileAccess.Check("HttpRequest.ResponseFilePath", value, write: true);
+        }
     }
 
     /// <summary>

@@ -96,12 +96,16 @@ public class PlayEffectByFrame : Behaviour
         }
     }
 
+    private static string Timeline(string ostraUrl, string name) => ScriptFileAccess.Check("PlayEffectByFrame.RevertConfig",
+        string.Format("{0}csv/client/animation_effect/{1}.csv", ostraUrl, name), write: false);
+
     /// <summary>Reloads the timelines from the file named after the object, else after <see cref="fileName"/>.</summary>
     public void RevertConfig(string ostraUrl)
     {
         effects = new List<EffectData>();
-        var byObject = string.Format("{0}csv/client/animation_effect/{1}.csv", ostraUrl, name);
-        var byFileName = string.Format("{0}csv/client/animation_effect/{1}.csv", ostraUrl, fileName);
+        // Called by a script, both files must lie in its folders (an existence probe elsewhere is refused too).
+        var byObject = Timeline(ostraUrl, name);
+        var byFileName = Timeline(ostraUrl, fileName);
         var path = File.Exists(byObject) ? byObject : File.Exists(byFileName) ? byFileName : null;
         if (path is null)
         {

@@ -63,13 +63,17 @@ public class PlaySoundEffectByFrame : Behaviour
         }
     }
 
+    private static string Timeline(string ostraUrl, string name) => ScriptFileAccess.Check("PlaySoundEffectByFrame.RevertConfig",
+        string.Format("{0}csv/client/animation_sound/{1}.csv", ostraUrl, name), write: false);
+
     /// <summary>Reloads the timelines: the file named after the object, then the one named after <see cref="fileName"/> when it
     /// differs.</summary>
     public void RevertConfig(string ostraUrl)
     {
         soundEffects = new List<SoundEffectData>();
-        var byObject = string.Format("{0}csv/client/animation_sound/{1}.csv", ostraUrl, name);
-        var byFileName = string.Format("{0}csv/client/animation_sound/{1}.csv", ostraUrl, fileName);
+        // Called by a script, both files must lie in its folders (an existence probe elsewhere is refused too).
+        var byObject = Timeline(ostraUrl, name);
+        var byFileName = Timeline(ostraUrl, fileName);
         bool objectFile = File.Exists(byObject);
         if (objectFile)
         {

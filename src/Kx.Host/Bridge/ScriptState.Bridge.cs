@@ -260,6 +260,7 @@ public sealed unsafe partial class ScriptState
         {
             ScriptArgumentException => ex.Message,
             ScriptException se => se.Message,
+            Kx.Engine.Platform.ScriptFileRefusedException => ex.Message, // names the helper and the path itself
             _ => member + ": " + ex.Message,
         };
         LuaApi.lua_settop(l, 0);

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Kx.Engine.Platform;
 using Kx.Host.Core;
 
 namespace Kx.Host.Bridge;
@@ -151,17 +152,25 @@ public sealed unsafe partial class ScriptState
         return 1;
     }
 
-    /// <summary>Entered by every C function: allocations inside host code never fail (a Lua error must not unwind it).</summary>
+    /// <summary>
+    /// Entered by every C function: allocations inside host code never fail (a Lua error must not unwind it), and
+    /// the file helpers it calls check their paths against this state's <see cref="Folders"/> (see
+    /// <see cref="ScriptFileAccess"/>). The answer, handed to <see cref="HostLeave"/>, restores both.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int HostEnter()
     {
         int prev = gauge->MayFail;
         gauge->MayFail = 0;
-        return prev;
+        return prev | (ScriptFileAccess.Enter(Folders) << 1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void HostLeave(int prev) => gauge->MayFail = prev;
+    public void HostLeave(int prev)
+    {
+        gauge->MayFail = prev & 1;
+        ScriptFileAccess.Leave(prev >> 1);
+    }
 
     private int stepperFactoryRef;
 

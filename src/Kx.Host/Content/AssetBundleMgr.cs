@@ -11,7 +11,8 @@ namespace Kx.Host.Content;
 /// string included); there is no index. The manager never creates the folder: the caller does (e.g. with
 /// <see cref="GameUtils.SafeClearDir"/>), and <see cref="ClearCache"/> removes it. Downloads run on the root
 /// manager's routines; <see cref="DeleteFile"/> and <see cref="ClearCache"/> run on pool worker threads, unordered,
-/// so callers must not overlap a clear with downloads.
+/// so callers must not overlap a clear with downloads. Called by a script, every path (the bundle folder included,
+/// which may be a link) must lie in its folders (see <see cref="ScriptFileAccess"/>), checked before anything starts.
 /// </summary>
 public sealed class AssetBundleMgr
 {
@@ -43,6 +44,11 @@ public sealed class AssetBundleMgr
     public void Download(string url, Action? onSuccess, Action<string>? onFailed)
     {
         var target = TargetPath(url, out var refusal);
+        if (target is not null)
+        {
+            target = ScriptFileAccess.Check("AssetBundleMgr.Download", target, write: true);
+        }
+
         parent.StartRoutine(target is null ? Refuse(refusal!, onFailed) : Store(url, target, onSuccess, onFailed));
     }
 
@@ -86,13 +92,14 @@ public sealed class AssetBundleMgr
     }
 
     /// <summary>Full paths of the files directly in the bundle folder; fails when the folder does not exist.</summary>
-    public string[] GetCurrentFiles() => Directory.GetFiles(storableDirectory);
+    public string[] GetCurrentFiles() =>
+        Directory.GetFiles(ScriptFileAccess.Check("AssetBundleMgr.GetCurrentFiles", storableDirectory, write: false));
 
     /// <summary>Whether a file exists at <paramref name="name"/>, used as given (pass a full path).</summary>
-    public bool Exists(string name) => File.Exists(name);
+    public bool Exists(string name) => File.Exists(ScriptFileAccess.Check("AssetBundleMgr.Exists", name, write: false));
 
     /// <summary>Deletes the file on a worker thread; a failure goes to the error log.</summary>
-    public void DeleteFile(string path) => _ = DeleteFileLater(path);
+    public void DeleteFile(string path) => _ = DeleteFileLater(ScriptFileAccess.Check("AssetBundleMgr.DeleteFile", path, write: true));
 
     internal Task DeleteFileLater(string path) => Task.Run(() =>
     {
@@ -108,17 +115,20 @@ public sealed class AssetBundleMgr
 
     /// <summary>Deletes the bundle folder with everything in it on a worker thread (the desktop has no engine bundle cache to
     /// empty).</summary>
-    public void ClearCache() => _ = ClearCacheLater();
+    public void ClearCache() =>
+        _ = ClearCacheLater(ScriptFileAccess.Check("AssetBundleMgr.ClearCache", storableDirectory, write: true, tree: true));
 
-    internal Task ClearCacheLater() => Task.Run(() =>
+    internal Task ClearCacheLater() => ClearCacheLater(storableDirectory);
+
+    private Task ClearCacheLater(string folder) => Task.Run(() =>
     {
         try
         {
-            if (Directory.Exists(storableDirectory))
+            if (Directory.Exists(folder))
             {
-                Directory.Delete(storableDirectory, recursive: true);
+                Directory.Delete(folder, recursive: true);
             }
         }
-        catch (Exception ex) { Log.Error(string.Format("Clear {0}.Error:{1}", storableDirectory, ex)); }
+        catch (Exception ex) { Log.Error(string.Format("Clear {0}.Error:{1}", folder, ex)); }
     });
 }

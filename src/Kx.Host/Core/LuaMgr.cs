@@ -51,18 +51,33 @@ public sealed class LuaMgr
 
     // A watch session's folder comes first (kxhost --watch), then the private folder, then the built-in scripts.
     private byte[]? HostLoader(string fileName) =>
-        DevSession.Current?.Load(fileName) ?? LoadFromPersistentPath(fileName) ?? LoadFromResource(fileName);
+        DevSession.Current?.Load(fileName) ?? FromPrivateFolder(fileName) ?? LoadFromResource(fileName);
+
+    // Inside a script's require the private folder's copy is a file the script names: one that a module name leads out
+    // of the script's folders with (a leading "../") is not there for it, and the built-in copy is looked for.
+    private byte[]? FromPrivateFolder(string fileName)
+    {
+        try
+        {
+            return LoadFromPersistentPath(fileName);
+        }
+        catch (ScriptFileRefusedException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>The module's source from the private folder (<see cref="KxMgr.UrlLua"/>), or null.</summary>
     public byte[]? LoadFromPersistentPath(string fileName) => LoadFileDirectly(fileName, KxMgr.Ins?.UrlLua ?? mgr.UrlLua);
 
     /// <summary>
     /// The module's source from <paramref name="folderPath"/> under its private-folder name (see
-    /// <see cref="PrivateFileName"/>) + ".lua", or null when there is no such file or it cannot be read.
+    /// <see cref="PrivateFileName"/>) + ".lua", or null when there is no such file or it cannot be read. Called by a
+    /// script, the file must lie in its folders (see <see cref="ScriptFileAccess"/>).
     /// </summary>
     public byte[]? LoadFileDirectly(string fileName, string folderPath)
     {
-        var path = folderPath + PrivateFileName(fileName) + ".lua";
+        var path = ScriptFileAccess.Check("LuaMgr.LoadFileDirectly", folderPath + PrivateFileName(fileName) + ".lua", write: false);
         try
         {
             return File.Exists(path) ? File.ReadAllBytes(path) : null;

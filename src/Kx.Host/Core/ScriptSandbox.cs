@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Kx.Engine;
 using Kx.Engine.Platform;
 using Kx.Host.Bridge;
+using Kx.Host.Util;
 
 namespace Kx.Host.Core;
 
@@ -147,14 +148,14 @@ internal static unsafe class ScriptSandbox
         """;
 
     /// <summary>
-    /// A state for <paramref name="world"/>: limits from its launch settings, files in its persistent folder
-    /// (read/write) and the built-in content (read only), its services published, modules from <paramref name="loader"/>,
-    /// then Lua files in <paramref name="moduleFolders"/> (which scripts may also read), or else in those two folders.
+    /// A state for <paramref name="world"/>: limits from its launch settings, files in <paramref name="folders"/> (by
+    /// default the game's, see <see cref="GameFolders"/>), its services published, modules from <paramref name="loader"/>,
+    /// then Lua files in <paramref name="moduleFolders"/>, or else in the state's folders.
     /// </summary>
-    public static ScriptState NewState(
-        Func<string, byte[]?> loader, World world, ScriptLimits? defaults = null, IReadOnlyList<string>? moduleFolders = null)
+    public static ScriptState NewState(Func<string, byte[]?> loader, World world, ScriptLimits? defaults = null,
+        IReadOnlyList<string>? moduleFolders = null, ScriptFolders? folders = null)
     {
-        var folders = new ScriptFolders([world.App.PersistentDataPath], [BuiltIn.Root, .. moduleFolders ?? []]);
+        folders ??= GameFolders(world, moduleFolders);
         var state = new ScriptState(ScriptLimits.FromSettings(k => world.App.GetSetting(k), defaults), loader, folders);
         if (moduleFolders is not null)
         {
@@ -168,6 +169,33 @@ internal static unsafe class ScriptSandbox
 
         return state;
     }
+
+    /// <summary>
+    /// The game's folders: its private folder (read and write; relative paths start there), the built-in content
+    /// and <paramref name="moduleFolders"/> (read only). The rest of the persistent folder — the services' databases
+    /// and queues, the logs, the preferences file, the installation id, the demo services' data — is the host's, and so
+    /// are the folders beside it (see <see cref="HostOwned"/>): no script reaches them, not even through a link or a
+    /// root that holds them.
+    /// </summary>
+    public static ScriptFolders GameFolders(World world, IReadOnlyList<string>? moduleFolders = null)
+    {
+        var persistent = world.App.PersistentDataPath;
+        try { GameUtils.EnsurePrivateFolder(persistent); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The scripts' private folder cannot be made: " + ex.Message);
+        }
+
+        return new ScriptFolders([GameUtils.PrivateFolderIn(persistent)], [BuiltIn.Root, .. moduleFolders ?? []],
+            HostOwned(world.App));
+    }
+
+    /// <summary>
+    /// The host's own folders, which no script root reaches even where it holds them: the persistent folder (a root
+    /// carved out of it, the private folder, stays a root), the store's folder and the demo publisher's ledger beside it.
+    /// </summary>
+    public static string[] HostOwned(AppState app) =>
+        [app.PersistentDataPath, app.StoreDataPath, AppState.BesidePersistent(app.PersistentDataPath, "publisher")];
 
     public static void Seal(ScriptState s)
     {

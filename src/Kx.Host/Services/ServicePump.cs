@@ -69,8 +69,11 @@ internal sealed class ServicePump : Behaviour
         owned.Clear();
     }
 
-    /// <summary>The service's private folder below the application's private folder.</summary>
-    public static string Folder(string area) => Path.Combine(GameUtils.PrivateFolder(), "services", area);
+    /// <summary>
+    /// The service's own folder, "services/AREA" in the persistent folder: the host's, out of the scripts' reach
+    /// (earlier versions kept it in the private folder; it is moved out on first use, see <see cref="HostFiles"/>).
+    /// </summary>
+    public static string Folder(string area) => HostFiles.ServiceFolder(area);
 
     /// <summary>A launch setting of the running world ("" when unset).</summary>
     public static string Setting(string key) => World.Current.App.GetSetting(key);

@@ -7,6 +7,8 @@ using Kx.Engine.Rendering;
 using Kx.Engine.Routines;
 using Kx.Engine.Scene;
 using Kx.Engine.Ui;
+using Kx.Host.Bridge;
+using Kx.Host.Core;
 using Kx.Host.Tools.Config;
 using Kx.Host.Util;
 
@@ -20,6 +22,7 @@ namespace Kx.Host.UiTest;
 /// presses its button (up to ten attempts a second apart); differences go to the error log and the replay goes on,
 /// only a button that cannot be pressed ends it; "FINISH Test name" goes to the information log at the end.
 /// Cases are JSON files at <see cref="GetUrl"/>. Elements of the runner's own object (its panel) are never hit.
+/// A script's call saves and reads cases in the case folder only (not through a link that leads out of it).
 /// </summary>
 public sealed class AutoTest : Behaviour
 {
@@ -87,8 +90,18 @@ public sealed class AutoTest : Behaviour
     {
         EndRecordedEdit();
         isRecord = false;
-        return GameUtils.SafeWriteAllText(GetUrl(testName), TestCaseJson.Write(testCase ?? new TestCaseData()));
+        var url = GetUrl(testName);
+        using var cases = ScriptFileAccess.Within(CaseFiles());
+        return GameUtils.SafeWriteAllText(CheckCase("AutoTest.SaveTestCase", url, write: true),
+            TestCaseJson.Write(testCase ?? new TestCaseData()));
     }
+
+    /// <summary>The folders of the runner's file work for a script: its case folder, but for the host's own folders.</summary>
+    private static ScriptFolders CaseFiles() =>
+        new([GenController.ostraUrl + CaseFolder], [], ScriptSandbox.HostOwned(World.Current.App));
+
+    private static string CheckCase(string helper, string url, bool write) =>
+        url.Length == 0 ? url : ScriptFileAccess.Check(helper, url, write);
 
     protected override void OnUpdate()
     {
@@ -224,13 +237,20 @@ public sealed class AutoTest : Behaviour
             return;
         }
 
-        if (CaseFileOutside(path) is { } outside)
+        string? text;
+        using (ScriptFileAccess.Within(CaseFiles()))
         {
-            Fail(LoadError = path + ": refused, the file is a link to " + outside + ", outside the case folder");
-            return;
+            // A script's call gets a Lua error for a case outside the case folder; the host's, the refusal below.
+            var file = CheckCase("AutoTest.LoadTestCaseByName", path, write: false);
+            if (CaseFileOutside(path) is { } outside)
+            {
+                Fail(LoadError = path + ": refused, the file is a link to " + outside + ", outside the case folder");
+                return;
+            }
+
+            text = GameUtils.SafeReadAllText(file);
         }
 
-        var text = GameUtils.SafeReadAllText(path);
         if (text is null)
         {
             Fail(LoadError = path + ": no such test case file");

@@ -9,8 +9,9 @@ namespace Kx.Host.Util;
 /// The device as login, analytics and support see it: the maker from the machine's firmware information, the
 /// operating system's version, this installation's device id and advertising id. A read that fails writes one error
 /// line and answers empty text; none fails the caller. <see cref="GetOperatingSystem"/> answers the text the game's
-/// servers expect. The advertising id is made once per installation and kept in the private folder; the user resets it
-/// with <see cref="ResetAdsId"/>.
+/// servers expect. The advertising id is made once per installation and kept in the persistent folder beside the device id
+/// (out of the scripts' folders; earlier versions kept it in the private folder, see <see cref="HostFiles"/>); the user
+/// resets it with <see cref="ResetAdsId"/>.
 /// </summary>
 public static class DeviceInfo
 {
@@ -82,7 +83,7 @@ public static class DeviceInfo
     {
         onGetAdsId = callback;
         var pump = ServicePump.Ensure();
-        var path = Path.Combine(GameUtils.PrivateFolder(), AdsIdFile);
+        var path = HostFiles.File(AdsIdFile);
         pump.When(Task.Run(() => ReadOrMake(path)), answer =>
         {
             // On an error the identifier received (empty) is stored and passed on all the same.
@@ -101,7 +102,8 @@ public static class DeviceInfo
     /// <summary>Replaces the advertising id with a new one (the user's reset); the next answer gives the new id.</summary>
     public static void ResetAdsId()
     {
-        var path = Path.Combine(GameUtils.PrivateFolder(), AdsIdFile);
+        var path = HostFiles.File(AdsIdFile);
+        using var host = ScriptFileAccess.AsHost(); // the host's own file, written for the script that asks
         lock (IdGate)
         {
             if (!GameUtils.SafeWriteAllText(path, Guid.NewGuid().ToString("D")))

@@ -17,35 +17,45 @@ public static partial class GameUtils
     /// <summary>
     /// The application's private folder, "app_pFiles" in the persistent data folder, without a trailing separator;
     /// created when missing, readable by the owner only. If it cannot be created, a warning names the failure and
-    /// the persistent data folder itself is answered.
+    /// the persistent data folder itself is answered (which scripts cannot use: their folder stays "app_pFiles").
     /// </summary>
     public static string PrivateFolder()
     {
         var persistent = Path.TrimEndingDirectorySeparator(Path.GetFullPath(World.Current.App.PersistentDataPath));
-        var folder = Path.Combine(persistent, PrivateFolderName);
         try
         {
-            if (Directory.Exists(folder))
-            {
-                return folder;
-            }
-
-            if (OperatingSystem.IsWindows())
-            {
-                Directory.CreateDirectory(folder);
-            }
-            else
-            {
-                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-
-            return folder;
+            return EnsurePrivateFolder(persistent);
         }
         catch (Exception ex)
         {
             Log.Warning(ex.ToString());
             return persistent;
         }
+    }
+
+    /// <summary>Where the private folder of the persistent folder <paramref name="persistent"/> is, made or not.</summary>
+    internal static string PrivateFolderIn(string persistent) =>
+        Path.Combine(Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistent)), PrivateFolderName);
+
+    /// <summary>Creates the private folder (owner only) when missing and returns it; failures propagate.</summary>
+    internal static string EnsurePrivateFolder(string persistent)
+    {
+        var folder = PrivateFolderIn(persistent);
+        if (Directory.Exists(folder))
+        {
+            return folder;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        return folder;
     }
 
     /// <summary>Creates an instance of the template at the resource path (".json" may be left off) and returns its root.</summary>
@@ -58,6 +68,8 @@ public static partial class GameUtils
     /// <summary>A stable identifier of this installation: a GUID made once and kept in the persistent data folder.</summary>
     public static string GetDeviceID()
     {
+        // The host's own file, out of every script's folders, read and made here for the script that asks.
+        using var host = ScriptFileAccess.AsHost();
         var path = Path.Combine(World.Current.App.EnsurePersistentFolder(), DeviceIdFile);
         var stored = SafeReadAllText(path)?.Trim();
         if (Guid.TryParse(stored, out var id))

@@ -1,4 +1,5 @@
 using System.Text;
+using Kx.Engine.Platform;
 using Kx.Host.Core;
 
 namespace Kx.Host.Util;
@@ -10,6 +11,9 @@ namespace Kx.Host.Util;
 /// folder, fire-and-forget HTTP routines run on the root manager, templates and device facts. Writes replace the
 /// target atomically (see <see cref="AtomicFile"/>). Main thread for the HTTP helpers; the file helpers are
 /// plain file-system calls.
+/// <para>Called by a script, every file helper first checks each path against the script's folders (see
+/// <see cref="ScriptFileAccess"/>: links and ".." resolved, the resolved path is the one used); a path outside them
+/// is a Lua error naming the helper and the path, and nothing is touched. Host code is not limited.</para>
 /// </summary>
 public static partial class GameUtils
 {
@@ -17,13 +21,14 @@ public static partial class GameUtils
 
     public static bool SafeWriteAllBytes(string outFile, byte[] bytes)
     {
+        if (string.IsNullOrEmpty(outFile))
+        {
+            return false;
+        }
+
+        outFile = ScriptFileAccess.Check("GameUtils.SafeWriteAllBytes", outFile, write: true);
         try
         {
-            if (string.IsNullOrEmpty(outFile))
-            {
-                return false;
-            }
-
             // Missing bytes are refused as missing text is: nothing is written, the old file stays.
             ArgumentNullException.ThrowIfNull(bytes);
             WriteReplacing(outFile, bytes);
@@ -38,13 +43,14 @@ public static partial class GameUtils
 
     public static bool SafeWriteAllText(string outFile, string text)
     {
+        if (string.IsNullOrEmpty(outFile))
+        {
+            return false;
+        }
+
+        outFile = ScriptFileAccess.Check("GameUtils.SafeWriteAllText", outFile, write: true);
         try
         {
-            if (string.IsNullOrEmpty(outFile))
-            {
-                return false;
-            }
-
             WriteReplacing(outFile, Utf8.GetBytes(text));
             return true;
         }
@@ -58,13 +64,14 @@ public static partial class GameUtils
     /// <summary>As <see cref="SafeWriteAllBytes(string, byte[])"/> for bytes the host holds in a buffer of its own.</summary>
     internal static bool SafeWriteBytes(string outFile, ReadOnlySpan<byte> bytes)
     {
+        if (string.IsNullOrEmpty(outFile))
+        {
+            return false;
+        }
+
+        outFile = ScriptFileAccess.Check("GameUtils.SafeWriteAllBytes", outFile, write: true);
         try
         {
-            if (string.IsNullOrEmpty(outFile))
-            {
-                return false;
-            }
-
             WriteReplacing(outFile, bytes);
             return true;
         }
@@ -77,7 +84,7 @@ public static partial class GameUtils
 
     private static void WriteReplacing(string outFile, ReadOnlySpan<byte> bytes)
     {
-        CheckFileAndCreateDirWhenNeeded(outFile);
+        CreateFolderFor(outFile);
         if (File.Exists(outFile))
         {
             File.SetAttributes(outFile, FileAttributes.Normal);
@@ -88,14 +95,20 @@ public static partial class GameUtils
 
     public static byte[]? SafeReadAllBytes(string inFile)
     {
+        if (string.IsNullOrEmpty(inFile))
+        {
+            return null;
+        }
+
+        inFile = ScriptFileAccess.Check("GameUtils.SafeReadAllBytes", inFile, write: false);
         try
         {
-            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile))
+            if (!File.Exists(inFile))
             {
                 return null;
             }
 
-            File.SetAttributes(inFile, FileAttributes.Normal);
+            NormalAttributesForReading(inFile);
             return File.ReadAllBytes(inFile);
         }
         catch (Exception ex)
@@ -107,14 +120,20 @@ public static partial class GameUtils
 
     public static string[]? SafeReadAllLines(string inFile)
     {
+        if (string.IsNullOrEmpty(inFile))
+        {
+            return null;
+        }
+
+        inFile = ScriptFileAccess.Check("GameUtils.SafeReadAllLines", inFile, write: false);
         try
         {
-            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile))
+            if (!File.Exists(inFile))
             {
                 return null;
             }
 
-            File.SetAttributes(inFile, FileAttributes.Normal);
+            NormalAttributesForReading(inFile);
             return File.ReadAllLines(inFile);
         }
         catch (Exception ex)
@@ -126,14 +145,20 @@ public static partial class GameUtils
 
     public static string? SafeReadAllText(string inFile)
     {
+        if (string.IsNullOrEmpty(inFile))
+        {
+            return null;
+        }
+
+        inFile = ScriptFileAccess.Check("GameUtils.SafeReadAllText", inFile, write: false);
         try
         {
-            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile))
+            if (!File.Exists(inFile))
             {
                 return null;
             }
 
-            File.SetAttributes(inFile, FileAttributes.Normal);
+            NormalAttributesForReading(inFile);
             return File.ReadAllText(inFile);
         }
         catch (Exception ex)
@@ -146,16 +171,17 @@ public static partial class GameUtils
     /// <summary>Empties the folder (creating it when missing); an empty path touches nothing and answers true.</summary>
     public static bool SafeClearDir(string folderPath)
     {
+        if (string.IsNullOrEmpty(folderPath))
+        {
+            return true;
+        }
+
+        folderPath = ScriptFileAccess.Check("GameUtils.SafeClearDir", folderPath, write: true, tree: true);
         try
         {
-            if (string.IsNullOrEmpty(folderPath))
-            {
-                return true;
-            }
-
             if (Directory.Exists(folderPath))
             {
-                DeleteDirectory(folderPath);
+                DeleteTree(folderPath);
             }
 
             Directory.CreateDirectory(folderPath);
@@ -171,11 +197,17 @@ public static partial class GameUtils
     /// <summary>Deletes the folder tree; true also when there was nothing to delete.</summary>
     public static bool SafeDeleteDir(string folderPath)
     {
+        if (string.IsNullOrEmpty(folderPath))
+        {
+            return true;
+        }
+
+        folderPath = ScriptFileAccess.Check("GameUtils.SafeDeleteDir", folderPath, write: true, tree: true);
         try
         {
-            if (!string.IsNullOrEmpty(folderPath) && Directory.Exists(folderPath))
+            if (Directory.Exists(folderPath))
             {
-                DeleteDirectory(folderPath);
+                DeleteTree(folderPath);
             }
 
             return true;
@@ -190,9 +222,15 @@ public static partial class GameUtils
     /// <summary>Deletes the file (read-only or not); true also when there was nothing to delete.</summary>
     public static bool SafeDeleteFile(string filePath)
     {
+        if (string.IsNullOrEmpty(filePath))
+        {
+            return true;
+        }
+
+        filePath = ScriptFileAccess.Check("GameUtils.SafeDeleteFile", filePath, write: true);
         try
         {
-            if (!string.IsNullOrEmpty(filePath) && File.Exists(filePath))
+            if (File.Exists(filePath))
             {
                 File.SetAttributes(filePath, FileAttributes.Normal);
                 File.Delete(filePath);
@@ -209,14 +247,26 @@ public static partial class GameUtils
     /// <summary>Copies over an existing (even read-only) target; the target is replaced in one step, never left half-copied.</summary>
     public static bool SafeCopyFile(string fromFile, string toFile)
     {
+        if (string.IsNullOrEmpty(fromFile))
+        {
+            return false;
+        }
+
+        // Both ends are checked before either is touched.
+        fromFile = ScriptFileAccess.Check("GameUtils.SafeCopyFile", fromFile, write: false);
+        if (!string.IsNullOrEmpty(toFile))
+        {
+            toFile = ScriptFileAccess.Check("GameUtils.SafeCopyFile", toFile, write: true);
+        }
+
         try
         {
-            if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile))
+            if (!File.Exists(fromFile))
             {
                 return false;
             }
 
-            CheckFileAndCreateDirWhenNeeded(toFile);
+            CreateFolderFor(toFile);
             if (File.Exists(toFile))
             {
                 File.SetAttributes(toFile, FileAttributes.Normal);
@@ -241,6 +291,16 @@ public static partial class GameUtils
             return;
         }
 
+        CreateFolderFor(ScriptFileAccess.Check("GameUtils.CheckFileAndCreateDirWhenNeeded", filePath, write: true));
+    }
+
+    private static void CreateFolderFor(string filePath)
+    {
+        if (string.IsNullOrEmpty(filePath))
+        {
+            return;
+        }
+
         var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {
@@ -253,6 +313,14 @@ public static partial class GameUtils
     /// never followed. Failures propagate.
     /// </summary>
     public static void DeleteDirectory(string dirPath)
+    {
+        if (!string.IsNullOrEmpty(dirPath))
+        {
+            DeleteTree(ScriptFileAccess.Check("GameUtils.DeleteDirectory", dirPath, write: true, tree: true));
+        }
+    }
+
+    private static void DeleteTree(string dirPath)
     {
         if (!Directory.Exists(dirPath))
         {
@@ -274,10 +342,19 @@ public static partial class GameUtils
         }
         foreach (var folder in folders)
         {
-            DeleteDirectory(folder);
+            DeleteTree(folder);
         }
 
         Directory.Delete(dirPath, recursive: false);
+    }
+
+    // Reading never needs the attributes changed; a script reading the built-in content must not change them there.
+    private static void NormalAttributesForReading(string inFile)
+    {
+        if (!ScriptFileAccess.FromScript)
+        {
+            File.SetAttributes(inFile, FileAttributes.Normal);
+        }
     }
 
     /// <summary>The absolute form of the path with every backslash turned into "/".</summary>

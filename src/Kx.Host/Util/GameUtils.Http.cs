@@ -24,10 +24,15 @@ public static partial class GameUtils
     /// on a worker thread (within <see cref="ZipExtractor"/>'s limits); both callbacks run on the main thread.
     /// <paramref name="onError"/> gets the failure's message (a body over <see cref="MaxDownloadedFileBytes"/>
     /// included), or the extractor's code in decimal when the archive cannot be unpacked; the body then stays at
-    /// <paramref name="zipPath"/>.
+    /// <paramref name="zipPath"/>. Called by a script, both paths are checked against its folders first, as the file
+    /// helpers' are (see <see cref="ScriptFileAccess"/>).
     /// </summary>
-    public static void DownloadZip(string url, string zipPath, string exportPath, Action? onSuccess, Action<string>? onError) =>
+    public static void DownloadZip(string url, string zipPath, string exportPath, Action? onSuccess, Action<string>? onError)
+    {
+        zipPath = ScriptFileAccess.Check("GameUtils.DownloadZip", zipPath, write: true);
+        exportPath = ScriptFileAccess.Check("GameUtils.DownloadZip", exportPath, write: true);
         Root().StartRoutine(DownloadAndExtract(url, zipPath, exportPath, onSuccess, onError));
+    }
 
     private static IEnumerator DownloadAndExtract(string url, string zipPath, string exportPath, Action? onSuccess, Action<string>? onError)
     {

@@ -51,8 +51,8 @@ public class BridgeEscapeTests
     [InlineData("local f = io.open('y.luac', 'wb') f:write(string.dump(function() return 1 end)) f:close() return dofile('y.luac')",
         "attempt to load a binary chunk")]
     [InlineData("local f = io.open('evil.lua', 'wb') f:write(string.dump(function() return 1 end)) f:close() "
-        + "package.path = AppState.PersistentDataPath .. '/?.lua' return require('evil')", "attempt to load a binary chunk")]
-    // files outside the persistent folder and the built-in content
+        + "package.path = GameUtils.PrivateFolder() .. '/?.lua' return require('evil')", "attempt to load a binary chunk")]
+    // files outside the private folder and the built-in content
     [InlineData("return assert(io.open('/etc/hostname'))", "outside the folders")]
     [InlineData("return io.lines('/etc/passwd')", "outside the folders")]
     [InlineData("return assert(io.open('../../outside.txt', 'w'))", "outside the folders")]
@@ -82,14 +82,14 @@ public class BridgeEscapeTests
     }
 
     [Fact]
-    public void A_link_inside_the_persistent_folder_cannot_lead_outside()
+    public void A_link_inside_the_private_folder_cannot_lead_outside()
     {
         using var f = new HostFixture();
         var mgr = f.AddRoot();
         f.Step();
         var outside = Path.Combine(f.Dir, "outside.txt");
         File.WriteAllText(outside, "secret");
-        File.CreateSymbolicLink(Path.Combine(f.Persistent, "link.txt"), outside);
+        File.CreateSymbolicLink(Path.Combine(f.Persistent, "app_pFiles", "link.txt"), outside);
         var env = mgr.luaMgr!.Env;
         env.DoString("f, err = io.open('link.txt') inside = io.open('inside.txt', 'w') inside:write('mine') inside:close()"
             + " back = io.open('inside.txt'):read('a')");

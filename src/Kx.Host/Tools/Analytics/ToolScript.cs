@@ -3,6 +3,7 @@ using Kx.Engine;
 using Kx.Engine.Platform;
 using Kx.Host.Bridge;
 using Kx.Host.Core;
+using Kx.Host.Tools.Config;
 using Kx.Host.Util;
 
 namespace Kx.Host.Tools.Analytics;
@@ -22,10 +23,20 @@ public static class ToolScript
     /// </summary>
     internal static ScriptState NewEnvironment(out ScriptTable table)
     {
-        var env = ScriptSandbox.NewState(GetLuaScriptByKey, World.Current, ToolLimits, ModuleFolders());
+        var env = ScriptSandbox.NewState(GetLuaScriptByKey, World.Current, ToolLimits, ModuleFolders(), Folders(World.Current));
         table = (ScriptTable)env.DoString("return setmetatable({}, { __index = _G })", "env")[0]!;
         return env;
     }
+
+    /// <summary>
+    /// The folders of a tool state, the workspace its tools set: the tool root <see cref="Utility.ROOT_ANALYTIC"/>
+    /// (read and write; relative paths start there; configs, battles and results), the tools' script folder
+    /// <see cref="Utility.OSTRA_URL"/>, the script-data folder <see cref="GenController.ostraUrl"/> and the built-in
+    /// content (read only). The host's folders (the persistent folder, the store's) stay out, even where the workspace
+    /// holds them (see <see cref="ScriptSandbox.HostOwned"/>).
+    /// </summary>
+    internal static ScriptFolders Folders(World world) => new(
+        [Utility.ROOT_ANALYTIC], [Utility.OSTRA_URL, GenController.ostraUrl, BuiltIn.Root], ScriptSandbox.HostOwned(world.App));
 
     /// <summary>Where a tool state's Lua files may come from: the tools' script folder and the built-in "Ostra/".</summary>
     internal static string[] ModuleFolders() => [Utility.OSTRA_URL, Path.Combine(BuiltIn.Root, "Ostra")];
