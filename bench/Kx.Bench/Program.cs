@@ -1,6 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
+using Kx.Bench.Net;
 using Kx.Bench.Tools;
+
+if (args.Length > 0 && args[0] == "echo-cpu")
+{
+    // Not a BenchmarkDotNet run: CPU time per echoed frame beside wall time (see EchoCpuRun).
+    return EchoCpuRun.Run(args[1..]);
+}
 
 // Runs the benchmarks picked on the command line (e.g. --filter '*Frame*'); every benchmark class
 // keeps its baseline in the same run so the printed ratio compares like with like.
@@ -14,3 +21,4 @@ if (PlainLua.Find() is null)
     types = types.Where(t => t != typeof(RunBattleBench)).ToArray();
 }
 BenchmarkSwitcher.FromTypes(types).Run(args);
+return 0;

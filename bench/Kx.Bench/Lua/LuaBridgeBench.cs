@@ -16,7 +16,8 @@ namespace Kx.Bench.Lua;
 /// host method called from a Lua loop (the raw function reads the argument, calls the same method and pushes the
 /// result), for a member taking and returning numbers and for one taking and returning a string; the number member
 /// also against a raw method on a userdata (the receiver looked up and checked as well); and a Lua callback called
-/// from the host (a hook delegate vs a raw pcall). Each benchmark does <see cref="Calls"/> calls.
+/// from the host (a hook delegate vs a raw pcall of a global, and vs the fair raw host, which keeps the callback as a
+/// registry reference and calls it with lua_rawgeti + lua_pcall). Each benchmark does <see cref="Calls"/> calls.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
@@ -33,6 +34,7 @@ public class LuaBridgeBench
     private KeraLua.LuaFunction rawSlashPath = null!;
     private KeraLua.LuaFunction rawMethod = null!;
     private GCHandle curveHandle;
+    private int rawCallback;
     private readonly AnimationCurve curve = AnimationCurve.Linear(0, 0, 1, 10);
     private string dir = "";
 
@@ -98,6 +100,8 @@ public class LuaBridgeBench
             function methodLoop(n) local c, p = rawCurve, 0 for i = 1, n do p = c:Evaluate(0.5) end return p end
             function cb() hits = (hits or 0) + 1 end
             """);
+        raw.GetGlobal("cb");
+        rawCallback = raw.Ref(KeraLua.LuaRegistry.Index);
     }
 
     [GlobalCleanup]
@@ -162,7 +166,24 @@ public class LuaBridgeBench
 
     [Benchmark(Description = "generated callback: host calls onUpdate hook")]
     [BenchmarkCategory("HostCallsLua")]
-    public void BridgeHostCallsLua()
+    public void BridgeHostCallsLua() => CallHook();
+
+    [Benchmark(Baseline = true, Description = "raw KeraLua: host calls a registry reference (rawgeti + pcall)")]
+    [BenchmarkCategory("HostCallsLuaRef")]
+    public void RawHostCallsLuaRef()
+    {
+        for (int i = 0; i < Calls; i++)
+        {
+            raw.RawGetInteger(KeraLua.LuaRegistry.Index, rawCallback);
+            raw.PCall(0, 0, 0);
+        }
+    }
+
+    [Benchmark(Description = "generated callback against the registry reference: host calls onUpdate hook")]
+    [BenchmarkCategory("HostCallsLuaRef")]
+    public void BridgeHostCallsLuaRef() => CallHook();
+
+    private void CallHook()
     {
         var hook = mgr.onUpdate!;
         for (int i = 0; i < Calls; i++)

@@ -10,6 +10,8 @@ namespace Kx.Bench.Net;
 /// sending frames of an op code and a 32-byte body with at most the given window in flight, each echo delivered by the
 /// dispatcher to the handler, which releases it. Over UDP, datagrams lost on the way are written off after a pause so
 /// that a run always ends; <see cref="Lost"/> says how many, <see cref="Stalls"/> how often nothing arrived for 50 ms.
+/// Over TCP the main thread blocks in <see cref="Dispatcher.WaitForPending"/> while a pass delivered nothing, as the
+/// raw client's sending thread blocks until its window opens: neither side spins, so their CPU time compares.
 /// </summary>
 internal sealed class ConnectorEchoRun : IDisposable
 {
@@ -89,7 +91,13 @@ internal sealed class ConnectorEchoRun : IDisposable
                 packer.ReleaseSendMessage(message);
                 sent++;
             }
+            var before = handled;
             dispatcher.InvokePending();
+            if (handled == before && !datagrams)
+            {
+                // Nothing came back and the window is full (or everything is sent): sleep until the receiver queues more.
+                dispatcher.WaitForPending(50);
+            }
             if (handled != lastHandled)
             {
                 if (Environment.TickCount64 - lastProgress > 50)

@@ -54,13 +54,16 @@ public abstract class EchoBenchmarkBase
 
     /// <summary>
     /// The least a client of the demo server must do: one socket, a window's frames sent in one call, and a thread
-    /// that splits the echoed stream into frames (length prefix, op code) and counts them.
+    /// that splits the echoed stream into frames (length prefix, op code) and counts them. Fair to a library that
+    /// does not spin: while its window is full the sending thread blocks until the receiving thread has counted more.
     /// </summary>
-    private sealed class RawDemoClient : IDisposable
+    internal sealed class RawDemoClient : IDisposable
     {
         private readonly Socket client;
         private readonly byte[] batch = new byte[Window * FrameSize];
+        private readonly ManualResetEventSlim counted = new(false, 0);
         private long framesReceived;
+        private int waiting;
 
         public RawDemoClient(int port)
         {
@@ -89,7 +92,13 @@ public abstract class EchoBenchmarkBase
                 var room = Math.Min(window - (sent - received), frames - sent);
                 if (room <= 0)
                 {
-                    Thread.SpinWait(20);
+                    counted.Reset();
+                    Interlocked.Exchange(ref waiting, 1);
+                    if (Interlocked.Read(ref framesReceived) - start == received)
+                    {
+                        counted.Wait(50);
+                    }
+                    Volatile.Write(ref waiting, 0);
                     continue;
                 }
                 client.Send(batch, 0, room * FrameSize, SocketFlags.None);
@@ -129,6 +138,10 @@ public abstract class EchoBenchmarkBase
                         offset += 4 + length;
                     }
                     Interlocked.Add(ref framesReceived, frames);
+                    if (Volatile.Read(ref waiting) != 0 && Interlocked.Exchange(ref waiting, 0) != 0)
+                    {
+                        counted.Set();
+                    }
                     filled -= offset;
                     Buffer.BlockCopy(buffer, offset, buffer, 0, filled);
                 }

@@ -42,19 +42,25 @@ public sealed class ScriptFunction : ScriptRef
         }
     }
 
-    /// <summary>Pushes the function; the generated callbacks push their arguments and call <see cref="Invoke"/>.</summary>
+    /// <summary>
+    /// Pushes the message handler and the function; the generated callbacks push their arguments and call
+    /// <see cref="Invoke"/>. <paramref name="top"/> is the index just below the function (the handler's): the results
+    /// start at <c>top + 1</c>, and <see cref="End"/> with it clears the call, handler included.
+    /// </summary>
     public nint Begin(out int top)
     {
         var l = Owner.L;
+        ScriptState.PushHandler(l);
         top = LuaApi.lua_gettop(l);
         PushOn(l);
         return l;
     }
 
     /// <summary>Runs the call set up by <see cref="Begin"/>; the results stay on the stack until <see cref="End"/>.</summary>
-    public void Invoke(nint l, int nargs, int nresults) => Owner.Invoke(l, nargs, nresults, Name);
+    public void Invoke(nint l, int nargs, int nresults) => Owner.InvokeAboveHandler(l, nargs, nresults, Name);
 
-    public void End(nint l, int top) => LuaApi.lua_settop(l, top);
+    /// <summary>Clears what <see cref="Begin"/> and the call left on the stack.</summary>
+    public void End(nint l, int top) => LuaApi.lua_settop(l, top - 1);
 
     public ScriptState State => Owner;
 }

@@ -90,6 +90,40 @@ public sealed unsafe partial class ScriptState
     /// </summary>
     internal void Invoke(nint l, int nargs, int nresults, string name)
     {
+        // The message handler sits below the function and appends Lua's traceback to an error message.
+        int handler = LuaApi.lua_gettop(l) - nargs;
+        LuaApi.lua_pushcclosure(l, &AddTraceback, 0);
+        LuaApi.lua_rotate(l, handler, 1);
+        if (!Call(l, nargs, nresults, name, handler, out var failure))
+        {
+            LuaApi.Pop(l, 1); // the handler
+            throw failure!;
+        }
+
+        LuaApi.lua_rotate(l, handler, -1); // the handler above the results, then gone
+        LuaApi.Pop(l, 1);
+    }
+
+    /// <summary>
+    /// As <see cref="Invoke"/>, for a call whose caller pushed the message handler (<see cref="PushHandler"/>) just
+    /// below the function: no stack shuffling per call. The handler stays below the results, and below nothing on a
+    /// failure; the caller's clean-up removes it with them.
+    /// </summary>
+    internal void InvokeAboveHandler(nint l, int nargs, int nresults, string name)
+    {
+        if (!Call(l, nargs, nresults, name, -(nargs + 2), out var failure))
+        {
+            throw failure!;
+        }
+    }
+
+    /// <summary>Pushes the message handler that <see cref="InvokeAboveHandler"/> expects below the function (no allocation:
+    /// a light C function). The traceback is built only when a call fails.</summary>
+    internal static void PushHandler(nint l) => LuaApi.lua_pushcclosure(l, &AddTraceback, 0);
+
+    // The protected call with the handler at index handler; on a failure its message popped into the exception.
+    private bool Call(nint l, int nargs, int nresults, string name, int handler, out ScriptException? failure)
+    {
         if (depth == 0)
         {
             BeginCall(name);
@@ -104,10 +138,6 @@ public sealed unsafe partial class ScriptState
         int mayFail = gauge->MayFail;
         gauge->MayFail = 1;
         int status;
-        // The message handler sits below the function and appends Lua's traceback to an error message.
-        int handler = LuaApi.lua_gettop(l) - nargs;
-        LuaApi.lua_pushcclosure(l, &AddTraceback, 0);
-        LuaApi.lua_rotate(l, handler, 1);
         try
         {
             status = LuaApi.lua_pcallk(l, nargs, nresults, handler, 0, 0);
@@ -129,12 +159,12 @@ public sealed unsafe partial class ScriptState
         if (status != LuaApi.Ok)
         {
             var message = PopMessage(l);
-            LuaApi.Pop(l, 1); // the handler
-            throw status == LuaApi.ErrMem ? new ScriptException(name + ": " + message) : ScriptException.FromHandled(message);
+            failure = status == LuaApi.ErrMem ? new ScriptException(name + ": " + message) : ScriptException.FromHandled(message);
+            return false;
         }
 
-        LuaApi.lua_rotate(l, handler, -1); // the handler above the results, then gone
-        LuaApi.Pop(l, 1);
+        failure = null;
+        return true;
     }
 
     /// <summary>Lua's message handler: a text message gets the traceback from where it was raised; others stay.</summary>
@@ -286,7 +316,17 @@ public sealed unsafe partial class ScriptState
                 return;
             }
 
-            armed = true;
+            // Published before the call is checked again: EndCall takes the lock only when it sees it, so either it
+            // does (and disarms after this step) or this step sees the call ended (or a later one begun) and backs off.
+            long serial = Volatile.Read(ref callSerial);
+            Volatile.Write(ref armed, true);
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref callStarted) == 0 || Volatile.Read(ref callSerial) != serial)
+            {
+                armed = false;
+                return;
+            }
+
             SetHookLocked(L, true);
             foreach (var (thread, _) in running)
             {
@@ -305,10 +345,17 @@ public sealed unsafe partial class ScriptState
         Volatile.Write(ref callStarted, 1);
     }
 
-    /// <summary>The call from the host has ended: its hooks off, the coroutines it resumed let go (one lock per call).</summary>
+    /// <summary>The call from the host has ended: its hooks off, the coroutines it resumed let go. The lock only when
+    /// the watchdog armed the call or coroutines were resumed (a full barrier, then the flag; see ArmIfOverBudget).</summary>
     private void EndCall()
     {
-        Volatile.Write(ref callStarted, 0);
+        Interlocked.Exchange(ref callStarted, 0);
+        if (!Volatile.Read(ref armed) && running.Count == 0)
+        {
+            ClearStaleFailure();
+            return;
+        }
+
         lock (armLock)
         {
             if (armed)

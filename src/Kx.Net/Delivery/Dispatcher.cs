@@ -57,6 +57,9 @@ public sealed class Dispatcher
     private ReceiveChunk? lastQueuedChunk;
     // Set whenever a delivery has taken the queued messages; receivers over their bound wait on it.
     private readonly ManualResetEventSlim roomMade = new(true);
+    // A main thread blocked in WaitForPending (1), and what wakes it (no spinning first).
+    private int pendingWaiter;
+    private readonly ManualResetEventSlim arrived = new(false, 0);
 
     /// <summary>A dispatcher that hands messages to <paramref name="owner"/>'s <see cref="INetworkOwner.ReceivePkgHandle"/>.</summary>
     public Dispatcher(INetworkOwner owner)
@@ -84,6 +87,7 @@ public sealed class Dispatcher
                 Volatile.Write(ref connectionPending, 1);
             }
         }
+        WakeWaiter();
     }
 
     /// <summary>Queues a disconnection callback; a missing one is ignored. Any thread.</summary>
@@ -105,6 +109,7 @@ public sealed class Dispatcher
                 Volatile.Write(ref disconnectionPending, 1);
             }
         }
+        WakeWaiter();
     }
 
     /// <summary>
@@ -155,6 +160,7 @@ public sealed class Dispatcher
             CountBytes(message);
             Volatile.Write(ref messagesPending, 1);
         }
+        WakeWaiter();
     }
 
     // Under messageReceivedLock: a message holding its own bytes counts their array; messages viewing a receive
@@ -198,6 +204,7 @@ public sealed class Dispatcher
     internal bool AddMessageReceivedEvents(List<Message> messages, MessagePacker? packer, FrameRun run, int from,
         int maxMessages, long maxBytes)
     {
+        bool room;
         lock (messageReceivedLock)
         {
             if (from != messageGeneration)
@@ -224,7 +231,45 @@ public sealed class Dispatcher
             {
                 Volatile.Write(ref messagesPending, 1);
             }
-            return queuedMessages <= maxMessages && queuedBytes <= maxBytes;
+            room = queuedMessages <= maxMessages && queuedBytes <= maxBytes;
+        }
+        WakeWaiter();
+        return room;
+    }
+
+    /// <summary>
+    /// Main thread, for a loop with nothing else to do until the network reports something (a headless client, a
+    /// tool, a benchmark): blocks, without spinning, until a connection event, a message or a disconnection event is
+    /// queued for <see cref="InvokePending"/>, or <paramref name="timeoutMilliseconds"/> pass. True when something is
+    /// queued. A game's frame loop does not need it: it delivers once per frame.
+    /// </summary>
+    public bool WaitForPending(int timeoutMilliseconds)
+    {
+        arrived.Reset();
+        // Published before the lists are checked; a report after the check then sees it and sets the event.
+        Interlocked.Exchange(ref pendingWaiter, 1);
+        if (HasPending())
+        {
+            Volatile.Write(ref pendingWaiter, 0);
+            return true;
+        }
+        arrived.Wait(timeoutMilliseconds);
+        Volatile.Write(ref pendingWaiter, 0);
+        return HasPending();
+    }
+
+    private bool HasPending() =>
+        Volatile.Read(ref messagesPending) != 0 || Volatile.Read(ref connectionPending) != 0
+        || Volatile.Read(ref disconnectionPending) != 0;
+
+    // After a report was queued (its lock released, a full barrier): wakes a main thread blocked in WaitForPending.
+    // Costs a read when none is.
+    private void WakeWaiter()
+    {
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref pendingWaiter) != 0 && Interlocked.Exchange(ref pendingWaiter, 0) != 0)
+        {
+            arrived.Set();
         }
     }
 

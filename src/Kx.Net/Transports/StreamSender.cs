@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
@@ -13,14 +12,17 @@ namespace Kx.Net.Transports;
 /// main thread, as a delivery pass starts and ends): the bytes are still in its cache, and handing them to another
 /// core costs it more (its next writes to those lines wait for the other core: ~23 ns per 38-byte frame) than the
 /// system call (~13 ns per frame of a 42 KB write);</item>
-/// <item>otherwise a dedicated sender thread, woken by the first send into an empty queue, once the burst has stopped
-/// growing the queue for <see cref="QuietMicroseconds"/> µs (at most <see cref="MaxSettleMicroseconds"/> µs): a send
-/// made at any time leaves within microseconds even when no flush follows.</item>
+/// <item>otherwise a dedicated sender thread, a backstop: woken by the first send into an empty queue, it sleeps
+/// <see cref="BackstopMilliseconds"/> ms and writes whatever no flush has taken by then, so a send made at any time
+/// leaves within about a millisecond even when no flush follows.</item>
 /// </list>
+/// No thread spins waiting: the sender thread blocks (for the backstop's time while sends keep coming, then until the
+/// next send), and a send wakes it (a system call) only when it sleeps for good, so a steady stream costs the sender
+/// thread one short wake-up per millisecond and the callers none. Spinning (the previous sender watched the queue for
+/// 50 µs after each write) burnt a core that, on a machine whose cores are shared, the peer or the game needed.
 /// Writes are asynchronous, so no caller ever waits for the peer: while one is under way later sends queue behind it,
-/// and its completion takes them. After a write the sender thread watches for more for
-/// <see cref="IdleSpinMicroseconds"/> µs, then sleeps. Bytes queued before <see cref="Start"/> leave once it is
-/// called. A failed write drops the queue, and later sends are ignored: send failures are silent, the receiver
+/// and its completion takes them. Bytes queued before <see cref="Start"/> leave once it is called. A failed write
+/// drops the queue, and later sends are ignored: send failures are silent, the receiver
 /// notices a broken connection. A send that would leave more than the bound unwritten (a peer that stopped reading)
 /// stops the sender the same way and reports the overflow to the connection, which closes. Allocates nothing per
 /// send once its two buffers have grown to the largest burst.
@@ -30,25 +32,21 @@ internal sealed class StreamSender
     // A caller whose burst has queued this much writes it itself, from bytes still in its cache. Lower (4 KiB) made too
     // many writes; higher (32 and 64 KiB) left the peer idle longer, with no gain.
     private const int InlineBytes = 16 * 1024;
-    private const int QuietMicroseconds = 4;
-    private const int MaxSettleMicroseconds = 200;
-    private const int IdleSpinMicroseconds = 50;
+    // How long a send may wait for a flush before the sender thread writes it.
+    private const int BackstopMilliseconds = 1;
     private const int InitialBufferSize = 4096;
-    // Doorbell values, each overriding the ones before it: nothing to do, bytes queued (settle first), write at once,
-    // stop.
+    // Doorbell values, each overriding the ones before it: nothing to do, bytes queued (wait for a flush first), write
+    // at once, stop.
     private const int Idle = 0;
     private const int Work = 1;
     private const int Now = 2;
     private const int Stopping = 3;
 
-    private static readonly long QuietTicks = Stopwatch.Frequency * QuietMicroseconds / 1_000_000;
-    private static readonly long MaxSettleTicks = Stopwatch.Frequency * MaxSettleMicroseconds / 1_000_000;
-    private static readonly long IdleSpinTicks = Stopwatch.Frequency * IdleSpinMicroseconds / 1_000_000;
-
     private readonly string threadName;
     private readonly long maxUnsent;
     private readonly Action<long>? overflowed;
-    private readonly SemaphoreSlim wakeup = new(0);
+    // Set to wake the sender thread; no spinning before it blocks.
+    private readonly ManualResetEventSlim wakeup = new(false, 0);
     private readonly ManualResetEventSlim drained = new(true);
     private readonly SocketAsyncEventArgs writeArgs = new();
 
@@ -61,15 +59,17 @@ internal sealed class StreamSender
     private int writingCount;
     private int writtenCount;
     private bool writing;
-    // The sender thread sleeps on wakeup: the next caller that needs it releases it once.
+    // The sender thread sleeps on wakeup until the next send: that caller sets it once.
     private bool asleep;
+    // Sends into an empty queue so far: the sender thread stays on its backstop's timer while this moves.
+    private int bursts;
     private bool stopped;
     private bool drainRequested;
     private Socket? socket;
     private Thread? thread;
 
-    // Rung by the first send into an empty queue and by Flush; the sender polls it while it waits, so it sits on a
-    // cache line of its own that the callers write once per burst, not once per send.
+    // Rung by the first send into an empty queue, by Start and by Stop; on a cache line of its own that the callers
+    // write once per burst, not once per send.
     private Doorbell doorbell;
 
     /// <summary>
@@ -129,6 +129,7 @@ internal sealed class StreamSender
             }
             else if (position == 0)
             {
+                bursts++;
                 RingUnderGate(Work);
                 release = WakeUnderGate();
             }
@@ -138,7 +139,7 @@ internal sealed class StreamSender
             ExitGate();
             if (release)
             {
-                wakeup.Release();
+                wakeup.Set();
             }
             if (overflow > 0)
             {
@@ -234,7 +235,8 @@ internal sealed class StreamSender
             stopped = true;
             queuedCount = 0;
             RingUnderGate(Stopping);
-            release = WakeUnderGate();
+            // Also cuts a backstop's wait short.
+            release = WakeUnderGate() || socket is not null;
         }
         finally
         {
@@ -242,7 +244,7 @@ internal sealed class StreamSender
         }
         if (release)
         {
-            wakeup.Release();
+            wakeup.Set();
         }
     }
 
@@ -419,7 +421,6 @@ internal sealed class StreamSender
         {
             while (AwaitWork())
             {
-                Settle();
                 bool writeHere;
                 EnterGate();
                 try
@@ -448,57 +449,51 @@ internal sealed class StreamSender
         }
     }
 
-    // Returns true once the doorbell rings (spinning a while first, then asleep), false once stopped. Only the
-    // doorbell's line is read while spinning.
+    // Returns true when bytes queued a backstop's time ago (or at Start) are still there, false once stopped. While
+    // sends keep starting bursts the thread wakes once per backstop; once a whole backstop passed without one, it
+    // sleeps until the next send wakes it. Never spins.
     private bool AwaitWork()
     {
-        var spinUntil = Stopwatch.GetTimestamp() + IdleSpinTicks;
+        var seenBursts = Volatile.Read(ref bursts);
         while (true)
         {
             var rung = Volatile.Read(ref doorbell.Value);
-            if (rung != Idle)
+            if (rung == Stopping)
             {
-                return rung != Stopping;
+                return false;
             }
-            if (Stopwatch.GetTimestamp() < spinUntil)
+            if (rung == Now)
             {
-                Thread.SpinWait(32);
-                continue;
+                return true;
             }
+            bool sleep;
             EnterGate();
-            var sleep = doorbell.Value == Idle;
-            asleep = sleep;
-            ExitGate();
+            try
+            {
+                // Quiet for a whole backstop (no burst started, nothing waiting): sleep until the next send.
+                sleep = doorbell.Value == Idle && bursts == seenBursts;
+                asleep = sleep;
+                seenBursts = bursts;
+            }
+            finally
+            {
+                ExitGate();
+            }
             if (sleep)
             {
                 wakeup.Wait();
+                wakeup.Reset();
+                seenBursts = Volatile.Read(ref bursts);
             }
-            spinUntil = Stopwatch.GetTimestamp() + IdleSpinTicks;
-        }
-    }
-
-    // Waits while the callers' burst is still growing the queue, reading its length only every QuietTicks so that
-    // the callers' cache lines stay theirs; the doorbell (a line of its own) is watched all along.
-    private void Settle()
-    {
-        var last = Volatile.Read(ref queuedCount);
-        var start = Stopwatch.GetTimestamp();
-        var next = start + QuietTicks;
-        while (Volatile.Read(ref doorbell.Value) == Work)
-        {
-            var now = Stopwatch.GetTimestamp();
-            if (now < next)
+            // The burst gets a backstop's time for its caller to flush it.
+            if (wakeup.Wait(BackstopMilliseconds))
             {
-                Thread.SpinWait(4);
-                continue;
+                wakeup.Reset();
             }
-            var count = Volatile.Read(ref queuedCount);
-            if (count == 0 || count == last || now - start >= MaxSettleTicks)
+            if (Volatile.Read(ref doorbell.Value) is Work or Now)
             {
-                return;
+                return true;
             }
-            last = count;
-            next = now + QuietTicks;
         }
     }
 
