@@ -169,10 +169,28 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial int lua_pushthread(nint l);
 
+    [LibraryImport(Lib)]
+    public static partial int lua_resume(nint l, nint from, int nargs, int* nresults);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_xmove(nint from, nint to, int n);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_closethread(nint l, nint from);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_setwarnf(nint l, delegate* unmanaged[Cdecl]<void*, byte*, int, void> f, void* ud);
+
     public const int MaskRet = 2, MaskCount = 8;
+
+    /// <summary>luaL_ref's "no reference" (luaL_unref ignores it).</summary>
+    public const int NoRef = -2;
 
     /// <summary>Room for a lua_Debug record (about 140 bytes on 64-bit systems).</summary>
     public const int DebugRecordSize = 256;
+
+    /// <summary>Offsets of lua_Debug's <c>name</c> and <c>namewhat</c> pointers (after the int event) on 64-bit systems.</summary>
+    public const int DebugNameOffset = 8, DebugNameWhatOffset = 16;
 
     /// <summary>Offset of lua_Debug's <c>source</c> pointer (after event, name, namewhat and what) on 64-bit systems.</summary>
     public const int DebugSourceOffset = 32;

@@ -10,6 +10,8 @@ public sealed unsafe partial class ScriptState
     // its thread; the hook (the sandbox's Lua hook function) runs as the function returns, asks for the message and
     // raises it from Lua, inside whatever protected call the function ran under. The success path costs nothing.
     private string? pendingMessage;
+    private int pendingValueRef; // an error value (any Lua value) raised as it is, instead of a message
+    private bool pendingPositioned;
     private nint pendingThread;
     private int pendingThreadRef;
     private nint pendingFunction;
@@ -33,16 +35,33 @@ public sealed unsafe partial class ScriptState
 
     /// <summary>
     /// Makes the C function running on <paramref name="l"/> end in a Lua error with <paramref name="message"/>: its
-    /// return fires the thread's return hook, which raises it.
+    /// return fires the thread's return hook, which raises it, with the position of the script line that called the
+    /// function unless <paramref name="positioned"/> is false (as Lua's own "not enough memory" has none).
     /// </summary>
-    internal void RaiseOnReturn(nint l, string message)
+    internal void RaiseOnReturn(nint l, string message, bool positioned = true)
     {
         ClearStaleFailure();
+        pendingMessage = message;
+        pendingPositioned = positioned;
+        ArmFailure(l);
+    }
+
+    /// <summary>As <see cref="RaiseOnReturn"/>, raising the value at <paramref name="index"/> as it is (an error a Lua
+    /// function called from host code raised: a message that already has its position, a table, nil).</summary>
+    internal void RaiseValueOnReturn(nint l, int index)
+    {
+        ClearStaleFailure();
+        LuaApi.lua_pushvalue(l, index);
+        pendingValueRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        ArmFailure(l);
+    }
+
+    private void ArmFailure(nint l)
+    {
         EnsureHookFunction(l);
         var ar = stackalloc byte[LuaApi.DebugRecordSize];
         pendingDepth = Depth(l, ar);
         pendingFunction = FunctionAt(l, 0, ar);
-        pendingMessage = message;
         LuaApi.lua_pushthread(l);
         pendingThreadRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         lock (armLock)
@@ -91,6 +110,12 @@ public sealed unsafe partial class ScriptState
         }
 
         pendingMessage = null;
+        if (pendingValueRef != 0)
+        {
+            LuaApi.luaL_unref(L, LuaApi.RegistryIndex, pendingValueRef);
+            pendingValueRef = 0;
+        }
+
         LuaApi.luaL_unref(L, LuaApi.RegistryIndex, pendingThreadRef);
         pendingThreadRef = 0;
     }
@@ -142,8 +167,9 @@ public sealed unsafe partial class ScriptState
     }
 
     /// <summary>
-    /// The return hook's question (the hook runs at level 1, the failed function at 2): the waiting message and the
-    /// level to report it at (the first caller outside the bridge's own Lua functions), or nothing.
+    /// The return hook's question (the hook runs at level 1, the failed function at 2): nothing, or true, the waiting
+    /// error and the level to raise it at (the first caller outside the bridge's own Lua functions; 0 for a value
+    /// raised as it is).
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int TakeFailure(nint l)
@@ -160,10 +186,27 @@ public sealed unsafe partial class ScriptState
             var ar = stackalloc byte[LuaApi.DebugRecordSize];
             bool same = Depth(l, ar) == s.pendingDepth + 2 && FunctionAt(l, 2, ar) == s.pendingFunction;
             var message = s.pendingMessage;
+            bool positioned = s.pendingPositioned;
+            int value = s.pendingValueRef;
+            s.pendingValueRef = 0;
             s.ClearStaleFailure();
-            if (!same || message is null)
+            if (!same || (message is null && value == 0))
             {
+                if (value != 0)
+                {
+                    LuaApi.luaL_unref(l, LuaApi.RegistryIndex, value);
+                }
+
                 return 0;
+            }
+
+            LuaApi.lua_pushboolean(l, 1);
+            if (value != 0)
+            {
+                LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, value);
+                LuaApi.luaL_unref(l, LuaApi.RegistryIndex, value);
+                LuaApi.lua_pushinteger(l, 0);
+                return 3;
             }
 
             int level = 3;
@@ -173,8 +216,8 @@ public sealed unsafe partial class ScriptState
             }
 
             PushString(l, message);
-            LuaApi.lua_pushinteger(l, level);
-            return 2;
+            LuaApi.lua_pushinteger(l, positioned ? level : 0);
+            return 3;
         }
         catch (Exception)
         {

@@ -153,6 +153,11 @@ public sealed unsafe partial class ScriptState
                     callTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
                     calls++;
                 }
+
+                if (finalizerErrors != finalizerErrorsReported || finalizerErrorLines.Count > 0)
+                {
+                    LogFinalizerErrors();
+                }
             }
         }
 
@@ -311,6 +316,11 @@ public sealed unsafe partial class ScriptState
             }
 
             Sample();
+            if (closing)
+            {
+                return; // the finalizers run at close hook themselves (no thread may be touched meanwhile)
+            }
+
             if (!OverBudget || armed || Volatile.Read(ref callStarted) == 0 || hookFunction == 0)
             {
                 return;
@@ -450,8 +460,13 @@ public sealed unsafe partial class ScriptState
         {
             if (s.OverBudget)
             {
-                PushString(l, $"script call '{s.currentCall}' ran over its budget of {s.Limits.CallBudget.TotalMilliseconds:0} ms");
+                PushString(l, s.BudgetMessage);
                 return 1;
+            }
+
+            if (s.closing)
+            {
+                return 0;
             }
 
             // A hook left from an earlier call: this one is within budget.

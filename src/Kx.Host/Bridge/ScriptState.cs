@@ -50,6 +50,8 @@ public sealed unsafe partial class ScriptState : IDisposable
         Folders = folders ?? new ScriptFolders([], []);
         Loader = loader;
         BuildBridge();
+        InstallPatternFunctions();
+        InstallFinalizers();
         ScriptSandbox.Seal(this);
         ScriptWatchdog.Watch(this);
     }
@@ -379,12 +381,29 @@ public sealed unsafe partial class ScriptState : IDisposable
             return;
         }
 
+        // Closing runs every finalizer still due, under one budget of its own (the finalizers hook themselves).
         lock (armLock)
         {
-            disposed = true;
+            closing = true;
         }
 
-        lua.Close();
+        BeginCall("closing the script state");
+        depth++;
+        try
+        {
+            lua.Close();
+        }
+        finally
+        {
+            lock (armLock)
+            {
+                disposed = true;
+                Volatile.Write(ref callStarted, 0);
+                running.Clear();
+            }
+        }
+
+        LogFinalizerErrors(now: true);
         NativeMemory.Free(gauge);
         self.Free();
         objects = [];
