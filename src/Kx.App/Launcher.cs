@@ -57,14 +57,17 @@ internal static class Launcher
 
                     OpenUiTest(world, a);
                     QuitOnSignals.Attach(world);
-                    world.Run(a.Frames ?? int.MaxValue);
+                    using (QuitDeadline.Watch(world))
+                    {
+                        world.Run(a.Frames ?? int.MaxValue);
+                    }
                     QuitOnSignals.Attach(null);
                     if (a.Screenshot is not null)
                     {
                         SaveScreenshot(world, a.Screenshot);
                     }
+                    return ExitStatus.Of(world) ?? 0;
                 }
-                return 0;
             default:
                 return Play(a, options, backend);
         }
@@ -109,7 +112,10 @@ internal static class Launcher
 
                 OpenUiTest(world, a);
                 QuitOnSignals.Attach(world);
-                world.Run(a.Frames ?? int.MaxValue);
+                using (QuitDeadline.Watch(world))
+                {
+                    world.Run(a.Frames ?? int.MaxValue);
+                }
                 QuitOnSignals.Attach(null);
 
                 if (Relaunch.Take())
@@ -123,8 +129,9 @@ internal static class Launcher
                     SaveScreenshot(world, a.Screenshot);
                 }
 
+                int code = ExitStatus.Of(world) ?? 0;
                 world.Dispose();
-                return 0;
+                return code;
             }
         }
         finally

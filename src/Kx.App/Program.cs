@@ -14,6 +14,7 @@ if (AppArguments.Read(args, out var error, out var command) is not { } a)
     Console.Error.WriteLine($"Run '{command} --help' for its usage.");
     return 2;
 }
+QuitDeadline.Configure(a.Settings);
 if (a.Help)
 {
     Console.Write(a.HelpText);
@@ -49,7 +50,10 @@ if (a.TrustCert is not null)
 
 try
 {
-    return Launcher.Run(a, options, () => a.Headless ? new HeadlessBackend(a.Width, a.Height) : new RaylibBackend());
+    int code = Launcher.Run(a, options, () => a.Headless ? new HeadlessBackend(a.Width, a.Height) : new RaylibBackend());
+    // Threads still running when the run is over (a peer's socket, a worker) have the quit's grace to end.
+    QuitDeadline.Begin("the shutdown after the run", code);
+    return code;
 }
 catch (Exception ex) when (ex is SceneLoadException or FileNotFoundException or IOException or UnauthorizedAccessException)
 {
