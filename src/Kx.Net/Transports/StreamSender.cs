@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
@@ -65,6 +66,10 @@ internal sealed class StreamSender
     private int bursts;
     private bool stopped;
     private bool drainRequested;
+    // Set by FinishThenClose: no more sends; the sender thread writes what is left, then runs the close.
+    private bool finishing;
+    private bool handedOver;
+    private Action? finish;
     private Socket? socket;
     private Thread? thread;
 
@@ -98,7 +103,7 @@ internal sealed class StreamSender
         EnterGate();
         try
         {
-            if (stopped)
+            if (stopped || finishing)
             {
                 return;
             }
@@ -225,6 +230,70 @@ internal sealed class StreamSender
         drained.Wait(timeoutMilliseconds);
     }
 
+    /// <summary>
+    /// Hands what is queued to the sender thread and returns at once: the thread goes on writing it for up to
+    /// <paramref name="timeoutMilliseconds"/> (until all of it is written, the peer fails, or the time is up), then
+    /// stops and runs <paramref name="close"/> with the milliseconds left of that time, or 0 when not everything could
+    /// be written (the rest is dropped). Later sends are ignored. Without a sender thread (never started, already
+    /// stopped) <paramref name="close"/> runs here and now; after the first call, later ones do nothing.
+    /// </summary>
+    public void FinishThenClose(int timeoutMilliseconds, Action<int> close)
+    {
+        bool release = false;
+        bool here;
+        EnterGate();
+        try
+        {
+            if (finishing)
+            {
+                return;
+            }
+            finishing = true;
+            here = socket is null || stopped;
+            if (!here)
+            {
+                finish = () => Finish(timeoutMilliseconds, close);
+                handedOver = true;
+                RingUnderGate(Now);
+                // Wakes it asleep, and cuts a backstop's wait short.
+                WakeUnderGate();
+                release = true;
+            }
+        }
+        finally
+        {
+            ExitGate();
+        }
+        if (release)
+        {
+            wakeup.Set();
+        }
+        if (here)
+        {
+            close(timeoutMilliseconds);
+        }
+    }
+
+    // The sender thread's last work: what is queued, within the time; then the close.
+    private void Finish(int timeoutMilliseconds, Action<int> close)
+    {
+        long started = Stopwatch.GetTimestamp();
+        var all = false;
+        try
+        {
+            Drain(timeoutMilliseconds);
+            EnterGate();
+            all = !stopped && queuedCount == 0 && !writing;
+            ExitGate();
+            Stop();
+        }
+        finally
+        {
+            var spent = (int)Math.Min(timeoutMilliseconds, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            close(all ? timeoutMilliseconds - spent : 0);
+        }
+    }
+
     /// <summary>Stops the sender thread; a write under way ends on its own, later sends are ignored, the queue dropped.</summary>
     public void Stop()
     {
@@ -248,9 +317,17 @@ internal sealed class StreamSender
         }
     }
 
-    /// <summary>Stops, and frees the write's arguments unless a write still holds them.</summary>
+    /// <summary>Stops, and frees the write's arguments unless a write still holds them; nothing once
+    /// <see cref="FinishThenClose"/> has handed the rest to the sender thread (it ends on its own).</summary>
     public void Dispose()
     {
+        EnterGate();
+        var owned = handedOver;
+        ExitGate();
+        if (owned)
+        {
+            return;
+        }
         Stop();
         EnterGate();
         var idle = !writing;
@@ -421,6 +498,11 @@ internal sealed class StreamSender
         {
             while (AwaitWork())
             {
+                if (Volatile.Read(ref finishing))
+                {
+                    RunFinish();
+                    return;
+                }
                 bool writeHere;
                 EnterGate();
                 try
@@ -447,6 +529,25 @@ internal sealed class StreamSender
             // A sender thread must never take the process down; a failure ends the sends, as a failed write does.
             Abandon();
         }
+        // Stopped while the rest was being handed over: the close still runs.
+        RunFinish();
+    }
+
+    private void RunFinish()
+    {
+        Action? last;
+        EnterGate();
+        last = finish;
+        finish = null;
+        ExitGate();
+        try
+        {
+            last?.Invoke();
+        }
+        catch (Exception)
+        {
+            // The close swallows its own failures; nothing must escape the thread.
+        }
     }
 
     // Returns true when bytes queued a backstop's time ago (or at Start) are still there, false once stopped. While
@@ -458,6 +559,11 @@ internal sealed class StreamSender
         while (true)
         {
             var rung = Volatile.Read(ref doorbell.Value);
+            if (Volatile.Read(ref finishing))
+            {
+                // A hand-over comes first, whatever the doorbell says (its close must run).
+                return true;
+            }
             if (rung == Stopping)
             {
                 return false;
@@ -471,7 +577,7 @@ internal sealed class StreamSender
             try
             {
                 // Quiet for a whole backstop (no burst started, nothing waiting): sleep until the next send.
-                sleep = doorbell.Value == Idle && bursts == seenBursts;
+                sleep = doorbell.Value == Idle && bursts == seenBursts && !finishing;
                 asleep = sleep;
                 seenBursts = bursts;
             }

@@ -15,9 +15,9 @@ namespace Kx.Net.Transports;
 /// Sends coalesce (<see cref="StreamSender"/>): each send is copied into one queue, which the caller writes once its
 /// burst has queued 16 KiB, the main thread writes as each delivery pass starts and ends, and otherwise a sender thread
 /// of the connection's own writes once the burst has stopped growing it (a few microseconds of quiet). Sends made
-/// before the connect completes leave once it has; a disconnect first lets what was sent before it leave (up to
-/// <see cref="Constants.DISCONNECT_TIME_OUT"/> ms). More than <see cref="ConnectorOptions.MaxUnsentBytes"/> not yet
-/// taken by the server closes the connection.
+/// before the connect completes leave once it has; a disconnect first lets what was sent before it leave (from the
+/// sender thread, up to <see cref="Constants.DISCONNECT_TIME_OUT"/> ms; the caller does not wait). More than
+/// <see cref="ConnectorOptions.MaxUnsentBytes"/> not yet taken by the server closes the connection.
 /// No connect time-out of its own; the socket layer decides.
 /// </summary>
 public sealed class TCPSocketConnection : AbstractConnection
@@ -81,42 +81,75 @@ public sealed class TCPSocketConnection : AbstractConnection
     }
 
     /// <summary>
-    /// Reports <see cref="ConnectionState.DISCONNECTING"/>, shuts the socket down and closes it (allowing
-    /// <see cref="Constants.DISCONNECT_TIME_OUT"/> ms for unsent data), reports <see cref="ConnectionState.DISCONNECTED"/>
-    /// and waits (up to the same time) for the receiver thread to end. Each call reports both states again.
+    /// Reports <see cref="ConnectionState.DISCONNECTING"/>, stops receiving, hands what is still queued to the sender
+    /// thread, reports <see cref="ConnectionState.DISCONNECTED"/> and waits (up to
+    /// <see cref="Constants.DISCONNECT_TIME_OUT"/> ms, in practice a moment) for the receiver thread to end; returns
+    /// without waiting for the peer. The sender thread writes the rest for up to <see cref="Constants.DISCONNECT_TIME_OUT"/>
+    /// ms in all, then shuts the socket down both ways and closes it within what is left of that time (a peer that
+    /// never reads costs its thread that long, never the caller). Each call reports both states again.
     /// </summary>
     public override void Disconnect()
     {
         closed = true;
         TriggerConnectionEvent(ConnectionState.DISCONNECTING);
-        // What was sent before the disconnect leaves first, as the socket's own unsent bytes do when it closes.
-        outgoing.Drain(Constants.DISCONNECT_TIME_OUT);
-        outgoing.Stop();
         var socket = tcpSocket;
         if (socket is not null)
         {
             try
             {
-                socket.Shutdown(SocketShutdown.Both);
+                // The receiver's blocking receive returns at once (it finds the state changed and ends).
+                socket.Shutdown(SocketShutdown.Receive);
             }
             catch (Exception)
             {
                 // Not connected or already closed.
             }
-            try
+        }
+        // What was sent before the disconnect leaves first, as the socket's own unsent bytes do when it closes.
+        outgoing.FinishThenClose(Constants.DISCONNECT_TIME_OUT, left => Close(socket, left));
+        TriggerConnectionEvent(ConnectionState.DISCONNECTED);
+        // Nothing may still work on the received data once this returns (the connector resets its packer next).
+        receiverThread.Join(Constants.DISCONNECT_TIME_OUT);
+    }
+
+    // Shuts the socket down and closes it, allowing up to the given milliseconds for the peer to take what is unsent;
+    // with none left (the sends could not all be written in time) the connection is reset and the rest dropped.
+    private static void Close(Socket? socket, int milliseconds)
+    {
+        if (socket is null)
+        {
+            return;
+        }
+        try
+        {
+            if (milliseconds <= 0)
             {
-                socket.Close(Constants.DISCONNECT_TIME_OUT);
+                socket.LingerState = new LingerOption(true, 0);
             }
-            catch (Exception)
+            else
             {
-                // Closing a closed socket.
+                socket.Shutdown(SocketShutdown.Both);
             }
         }
-        TriggerConnectionEvent(ConnectionState.DISCONNECTED);
-        // The receiver thread fails in its receive and ends; wait for it so that nothing still works on the
-        // received data (the connector resets its packer next).
-        receiverThread.Join(Constants.DISCONNECT_TIME_OUT);
-        outgoing.Join(Constants.DISCONNECT_TIME_OUT);
+        catch (Exception)
+        {
+            // Not connected or already closed.
+        }
+        try
+        {
+            if (milliseconds <= 0)
+            {
+                socket.Close();
+            }
+            else
+            {
+                socket.Close(milliseconds);
+            }
+        }
+        catch (Exception)
+        {
+            // Closing a closed socket.
+        }
     }
 
     public override void Dispose()

@@ -170,6 +170,100 @@ public class TcpSendTests
         Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTING", "DISCONNECTED"], probe.Events);
     }
 
+    // A peer that stops reading with 16 MB still to take: the caller's Disconnect does not wait for it; the sender thread
+    // goes on writing for the connection's bound, so the peer still gets every byte if it reads within it, then the close.
+    [Fact]
+    public void Disconnect_returns_at_once_and_hands_what_is_queued_to_the_sender_thread()
+    {
+        using var peer = new SilentPeer();
+        using var recorder = new ConnectionRecorder(new TCPSocketConnection(
+            new ConnectorOptions("127.0.0.1", peer.Port, ConnectionProtocol.TCP_SOCKET)));
+        Assert.True(recorder.Connection.Initialize());
+        recorder.Connection.Connect();
+        using var accepted = peer.Accept();
+        Assert.True(recorder.Connected.Wait(Timeout));
+        long sent = SendFrames(recorder.Connection, 16 << 20);
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        recorder.Connection.Disconnect();
+        var took = watch.Elapsed;
+
+        Assert.Equal(["CONNECTING", "CONNECTED", "DISCONNECTING", "DISCONNECTED"], recorder.Events);
+        Assert.True(took < TimeSpan.FromMilliseconds(Constants.DISCONNECT_TIME_OUT / 2), "Disconnect took " + took);
+        Assert.Equal(sent, ReadToEnd(accepted));
+    }
+
+    [Fact]
+    public void A_peer_that_never_reads_is_closed_once_the_hand_over_bound_is_up()
+    {
+        using var peer = new SilentPeer();
+        using var recorder = new ConnectionRecorder(new TCPSocketConnection(
+            new ConnectorOptions("127.0.0.1", peer.Port, ConnectionProtocol.TCP_SOCKET)));
+        Assert.True(recorder.Connection.Initialize());
+        recorder.Connection.Connect();
+        using var accepted = peer.Accept();
+        Assert.True(recorder.Connected.Wait(Timeout));
+        SendFrames(recorder.Connection, 16 << 20);
+        recorder.Connection.Disconnect();
+
+        // Reset by the client once its bound is up: the peer's side leaves ESTABLISHED (a close could not reach it
+        // behind the bytes it never read).
+        Assert.True(SpinWait.SpinUntil(() => !Established(accepted), TimeSpan.FromMilliseconds(Constants.DISCONNECT_TIME_OUT) + Timeout));
+    }
+
+    private static long SendFrames(AbstractConnection connection, long total)
+    {
+        var frame = new byte[60_000];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length - 4);
+        long sent = 0;
+        while (sent < total)
+        {
+            connection.Send(frame, frame.Length);
+            sent += frame.Length;
+        }
+        return sent;
+    }
+
+    private static long ReadToEnd(Socket socket)
+    {
+        var buffer = new byte[1 << 16];
+        long total = 0;
+        int count;
+        socket.ReceiveTimeout = (int)Timeout.TotalMilliseconds;
+        while ((count = socket.Receive(buffer)) > 0)
+        {
+            total += count;
+        }
+        return total;
+    }
+
+    // The socket's TCP state (Linux TCP_INFO's first byte) is ESTABLISHED.
+    private static bool Established(Socket socket)
+    {
+        Assert.True(OperatingSystem.IsLinux(), "reads the TCP state with TCP_INFO (Linux)");
+        var info = new byte[232];
+        socket.GetRawSocketOption(6, 11, info);
+        return info[0] == 1;
+    }
+
+    /// <summary>A loopback listener whose accepted client is never read from unless the test reads it.</summary>
+    private sealed class SilentPeer : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+
+        public SilentPeer()
+        {
+            listener.Server.ReceiveBufferSize = 64 * 1024;
+            listener.Start();
+        }
+
+        public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+        public Socket Accept() => listener.AcceptSocket();
+
+        public void Dispose() => listener.Stop();
+    }
+
     private static void SendNumbered(AbstractConnection connection, short opCode, int count, int bodySize)
     {
         var frame = new byte[4 + 2 + bodySize];
