@@ -90,6 +90,10 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_rawequal(nint l, int a, int b);
 
+    /// <summary>lua_tolstring for a value that is a string already: returns it as it is, so nothing is allocated.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static partial byte* lua_tolstring_string(nint l, int index, nuint* len);
+
     // May allocate (strings, userdata, tables, closures, references): a collection may run finalizers.
     [LibraryImport(Lib)]
     public static partial byte* lua_tolstring(nint l, int index, nuint* len);

@@ -29,14 +29,20 @@ internal unsafe struct LuaPattern
     private int depth;
     private int steps;
     private readonly ScriptState? owner;
-    private fixed long capInit[MaxCaptures];
-    private fixed long capLen[MaxCaptures];
+    // MaxCaptures starts, then MaxCaptures lengths: the caller's (stack) space, read only below Level.
+    private readonly long* caps;
+
+    /// <summary>Room for the captures: what <see cref="LuaPattern(ScriptState?, long*, byte*, long, byte*, long)"/> takes
+    /// (stack space of the caller's, need not be cleared).</summary>
+    public const int CaptureSpace = 2 * MaxCaptures;
 
     /// <summary>A match of the pattern's bytes against the subject's, bounded by <paramref name="owner"/>'s budget (none
-    /// when null). Both must be Lua strings, which end in a zero byte.</summary>
-    public LuaPattern(ScriptState? owner, byte* src, long srcLength, byte* pattern, long patternLength)
+    /// when null), keeping its captures in <paramref name="captures"/> (<see cref="CaptureSpace"/> longs). Subject and
+    /// pattern must be Lua strings, which end in a zero byte.</summary>
+    public LuaPattern(ScriptState? owner, long* captures, byte* src, long srcLength, byte* pattern, long patternLength)
     {
         this.owner = owner;
+        caps = captures;
         SrcInit = src;
         SrcEnd = src + srcLength;
         PEnd = pattern + patternLength;
@@ -53,10 +59,10 @@ internal unsafe struct LuaPattern
     }
 
     /// <summary>Start of capture <paramref name="i"/>.</summary>
-    public readonly byte* CaptureStart(int i) => (byte*)capInit[i];
+    public readonly byte* CaptureStart(int i) => (byte*)caps[i];
 
     /// <summary>Length of capture <paramref name="i"/>, or <see cref="CapUnfinished"/> / <see cref="CapPosition"/>.</summary>
-    public readonly long CaptureLength(int i) => capLen[i];
+    public readonly long CaptureLength(int i) => caps[MaxCaptures + i];
 
     /// <summary>Counts <paramref name="n"/> steps of work; throws <see cref="BudgetExceeded"/> when the budget is gone.</summary>
     public void Charge(long n)
@@ -288,8 +294,8 @@ internal unsafe struct LuaPattern
             throw new PatternError("too many captures");
         }
 
-        capInit[level] = (long)s;
-        capLen[level] = what;
+        caps[level] = (long)s;
+        caps[MaxCaptures + level] = what;
         Level = level + 1;
         byte* res = Match(s, p);
         if (res == null)
@@ -303,11 +309,11 @@ internal unsafe struct LuaPattern
     private byte* EndCapture(byte* s, byte* p)
     {
         int l = CaptureToClose();
-        capLen[l] = s - (byte*)capInit[l];
+        caps[MaxCaptures + l] = s - (byte*)caps[l];
         byte* res = Match(s, p);
         if (res == null)
         {
-            capLen[l] = CapUnfinished;
+            caps[MaxCaptures + l] = CapUnfinished;
         }
 
         return res;
@@ -317,7 +323,7 @@ internal unsafe struct LuaPattern
     {
         for (int level = Level - 1; level >= 0; level--)
         {
-            if (capLen[level] == CapUnfinished)
+            if (caps[MaxCaptures + level] == CapUnfinished)
             {
                 return level;
             }
@@ -329,9 +335,9 @@ internal unsafe struct LuaPattern
     private byte* MatchCapture(byte* s, int l)
     {
         l = CheckCapture(l);
-        ulong len = (ulong)capLen[l];
+        ulong len = (ulong)caps[MaxCaptures + l];
         if ((ulong)(SrcEnd - s) >= len
-            && new ReadOnlySpan<byte>((byte*)capInit[l], (int)len).SequenceEqual(new ReadOnlySpan<byte>(s, (int)len)))
+            && new ReadOnlySpan<byte>((byte*)caps[l], (int)len).SequenceEqual(new ReadOnlySpan<byte>(s, (int)len)))
         {
             Charge((long)(len >> 6));
             return s + len;
@@ -343,7 +349,7 @@ internal unsafe struct LuaPattern
     private readonly int CheckCapture(int l)
     {
         l -= '1';
-        if (l < 0 || l >= Level || capLen[l] == CapUnfinished)
+        if (l < 0 || l >= Level || caps[MaxCaptures + l] == CapUnfinished)
         {
             throw new PatternError("invalid capture index %" + (l + 1));
         }
@@ -468,6 +474,41 @@ internal unsafe struct LuaPattern
 
         depth++;
         return s;
+    }
+
+    /// <summary>
+    /// The byte every match must begin with when the pattern's first item is a plain character that cannot be skipped
+    /// (no '*', '?' or '-' after it), else -1: a search may then jump from one place of it to the next, since the
+    /// matcher fails at once everywhere else.
+    /// </summary>
+    public readonly int FirstByte(byte* p)
+    {
+        if (p >= PEnd || *p is (byte)'(' or (byte)')' or Esc or (byte)'[' or (byte)'.' || (*p == '$' && p + 1 == PEnd))
+        {
+            return -1;
+        }
+
+        return *(p + 1) is (byte)'*' or (byte)'?' or (byte)'-' ? -1 : *p;
+    }
+
+    /// <summary>The next place at or after <paramref name="s"/> (up to the subject's end) where a match beginning with
+    /// <paramref name="first"/> may start, or null.</summary>
+    public byte* Next(byte* s, int first)
+    {
+        if (s >= SrcEnd)
+        {
+            return null;
+        }
+
+        int at = new ReadOnlySpan<byte>(s, (int)(SrcEnd - s)).IndexOf((byte)first);
+        if (at < 0)
+        {
+            Charge((SrcEnd - s) >> 10);
+            return null;
+        }
+
+        Charge(at >> 10);
+        return s + at;
     }
 
     /// <summary>Whether the pattern has none of the characters that make it a pattern (then a plain search does).</summary>

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 
 namespace Kx.Host.Bridge;
 
+[SkipLocalsInit]
 public sealed unsafe partial class ScriptState
 {
     // string.find, string.match, string.gmatch and string.gsub on LuaPattern, the matcher that counts its steps against
@@ -82,7 +83,29 @@ public sealed unsafe partial class ScriptState
                 return 1;
             }
 
-            var ms = new LuaPattern(s, src, ls, pat, lp);
+            if (find && (LuaApi.lua_toboolean(l, 4) != 0 || LuaPattern.NoSpecials(new ReadOnlySpan<byte>(pat, (int)lp))))
+            {
+                var hay = new ReadOnlySpan<byte>(src + init, (int)(ls - (long)init));
+                var needle = new ReadOnlySpan<byte>(pat, (int)lp);
+                // A short search cannot take long whatever the bytes (at most 2^24 comparisons): the vectorised one.
+                if ((long)hay.Length * Math.Max(1, needle.Length) <= 1 << 24)
+                {
+                    int found = hay.IndexOf(needle);
+                    if (found >= 0)
+                    {
+                        LuaApi.lua_pushinteger(l, (long)init + found + 1);
+                        LuaApi.lua_pushinteger(l, (long)init + found + lp);
+                        return 2;
+                    }
+
+                    LuaApi.lua_pushnil(l);
+                    return 1;
+                }
+            }
+
+            long* captures = stackalloc long[LuaPattern.CaptureSpace];
+
+            var ms = new LuaPattern(s, captures, src, ls, pat, lp);
             int work = s.EnterScriptWork();
             try
             {
@@ -104,9 +127,14 @@ public sealed unsafe partial class ScriptState
                 byte* s1 = src + init;
                 bool anchor = *pat == '^';
                 byte* p = anchor ? pat + 1 : pat;
-                ms.PEnd = pat + lp;
+                int first = anchor ? -1 : ms.FirstByte(p);
                 do
                 {
+                    if (first >= 0 && (s1 = ms.Next(s1, first)) == null)
+                    {
+                        break;
+                    }
+
                     ms.Reset();
                     byte* res = ms.Match(s1, p);
                     if (res != null)
@@ -185,16 +213,23 @@ public sealed unsafe partial class ScriptState
         try
         {
             nuint ls, lp;
-            var src = LuaApi.lua_tolstring(l, LuaApi.UpvalueIndex(2), &ls);
-            var pat = LuaApi.lua_tolstring(l, LuaApi.UpvalueIndex(3), &lp);
+            var src = LuaApi.lua_tolstring_string(l, LuaApi.UpvalueIndex(2), &ls);
+            var pat = LuaApi.lua_tolstring_string(l, LuaApi.UpvalueIndex(3), &lp);
             var state = (long*)LuaApi.lua_touserdata(l, LuaApi.UpvalueIndex(4));
-            var ms = new LuaPattern(s, src, (long)ls, pat, (long)lp);
+            long* captures = stackalloc long[LuaPattern.CaptureSpace];
+            var ms = new LuaPattern(s, captures, src, (long)ls, pat, (long)lp);
             byte* lastMatch = state[1] < 0 ? null : src + state[1];
+            int first = ms.FirstByte(pat);
             int work = s.EnterScriptWork();
             try
             {
                 for (byte* from = src + state[0]; from <= ms.SrcEnd; from++)
                 {
+                    if (first >= 0 && (from = ms.Next(from, first)) == null)
+                    {
+                        break;
+                    }
+
                     ms.Reset();
                     byte* e = ms.Match(from, pat);
                     if (e != null && e != lastMatch)
@@ -241,13 +276,28 @@ public sealed unsafe partial class ScriptState
 
             bool anchor = *pat == '^';
             byte* p = anchor ? pat + 1 : pat;
-            var ms = new LuaPattern(s, src, srcl, pat, lp);
+            long* captures = stackalloc long[LuaPattern.CaptureSpace];
+            var ms = new LuaPattern(s, captures, src, srcl, pat, lp);
             byte* at = src;
             byte* lastMatch = null;
             long n = 0;
             bool changed = false;
+            int first = anchor ? -1 : ms.FirstByte(p);
             while (n < maxS)
             {
+                if (first >= 0)
+                {
+                    // No match can start before the next place of its first byte: what lies before it stays as it is.
+                    byte* next = ms.Next(at, first);
+                    byte* upTo = next == null ? ms.SrcEnd : next;
+                    buffer.Add(at, upTo - at);
+                    at = upTo;
+                    if (next == null)
+                    {
+                        break;
+                    }
+                }
+
                 ms.Reset();
                 int work = s.EnterScriptWork();
                 byte* e;
@@ -558,7 +608,8 @@ public sealed unsafe partial class ScriptState
         }
 
         nuint len;
-        byte* p = LuaApi.lua_tolstring(l, arg, &len);
+        // A string is returned as it is (no allocation, so no collection can run): the cheap call does.
+        byte* p = t == LuaApi.TString ? LuaApi.lua_tolstring_string(l, arg, &len) : LuaApi.lua_tolstring(l, arg, &len);
         length = (long)len;
         return p;
     }

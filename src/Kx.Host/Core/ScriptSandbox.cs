@@ -63,7 +63,7 @@ internal static unsafe class ScriptSandbox
           end
         end
 
-        -- Library loops whose length a script chooses (a range, a length from __len or a sparse table's border) run
+        -- Library loops whose length a script chooses (a range, a length from __len) run
         -- in the C library while short and in Lua once long, where the budget reaches them; the arguments are checked
         -- here first, with the library's own messages. A sort compares in Lua (a comparator of Lua's) unless the array
         -- is short and holds numbers and short strings only: one comparison of two long strings takes milliseconds.
@@ -112,6 +112,8 @@ internal static unsafe class ScriptSandbox
           return mt == nil or (mt ~= false and rawget(mt, '__len') == nil)
         end
         table.insert = function(...)
+          -- appending to a table takes no loop: straight to the library
+          if select('#', ...) == 2 and type((...)) == 'table' then return tinsert(...) end
           local nargs = select('#', ...)
           local t, pos, v = ...
           checktab(1, t, nargs >= 1, 1, 'table.insert', true, true, true)
@@ -130,6 +132,8 @@ internal static unsafe class ScriptSandbox
           t[p] = v
         end
         table.remove = function(...)
+          -- removing the last element takes no loop
+          if select('#', ...) == 1 and type((...)) == 'table' then return tremove(...) end
           local nargs = select('#', ...)
           local t, pos = ...
           checktab(1, t, nargs >= 1, 1, 'table.remove', true, true, true)

@@ -137,7 +137,7 @@ public sealed class PatternMatchingTests : IClassFixture<NativeAndBounded>
         Assert.Equal(states.Native(chunk), states.Bounded(chunk));
     }
 
-    // Random patterns of every kind of item, well formed or not, against short subjects: 4,000 of each function.
+    // Random patterns of every kind of item, well formed or not, against short subjects: 5,000 of each function.
     [Fact]
     public void Random_patterns_give_what_Lua_gives()
     {
@@ -146,7 +146,7 @@ public sealed class PatternMatchingTests : IClassFixture<NativeAndBounded>
         const string subjectChars = "ab(1) a";
         var random = new Random(5403);
         var batch = new System.Text.StringBuilder("return table.concat({");
-        for (int i = 0; i < 4000; i++)
+        for (int i = 0; i < 20000; i++)
         {
             var pattern = new System.Text.StringBuilder();
             for (int n = random.Next(1, 7); n > 0; n--)
