@@ -9,10 +9,11 @@ namespace Kx.App;
 
 /// <summary>
 /// Quitting always ends the process. Once a quit is asked for (SIGTERM or SIGINT, the window's close, a script's
-/// <c>os.exit</c>, or the run returning), the quit steps and the rest of the shutdown have <see cref="Grace"/>
-/// (launch setting <c>quitGraceMs</c>, default 5,000 ms); past it the process exits whatever is still running (a
-/// script stuck where no budget reaches it, a quit step waiting on a peer), with the status the quit asked for
-/// (<c>os.exit</c>'s code, else 0), after logging why. A relaunch (a saved script with --watch) is no quit.
+/// <c>os.exit</c>: the world's quit, seen by <see cref="Watch"/>; or the run returning), the quit steps and the rest
+/// of the shutdown have <see cref="Grace"/> (launch setting <c>quitGraceMs</c>, default 5,000 ms); past it the process
+/// exits whatever is still running (a script stuck where no budget reaches it, a quit step waiting on a peer), with
+/// the status the quit asked for (<c>os.exit</c>'s code, else 0), after logging why. A relaunch (a saved script with
+/// --watch) is no quit, and commands without a world (workers, batch tools) keep their own signal handling.
 /// Process-wide; kxhost only (a test's world quitting must not end its test run).
 /// </summary>
 internal static class QuitDeadline
@@ -60,8 +61,9 @@ internal static class QuitDeadline
     }
 
     /// <summary>
-    /// Watches <paramref name="world"/> until disposed: its quit (whatever asked for it) starts the countdown, with the
-    /// exit status it carries. Checked every 20 ms from a timer thread, so a main thread stuck in a script is no obstacle.
+    /// Watches <paramref name="world"/> until disposed: its quit (whatever asked for it: a signal, the window, a script)
+    /// starts the countdown, with the exit status it carries. Checked every 20 ms from a timer thread, so a main thread
+    /// stuck in a script is no obstacle; once disposed (the run is over, or a relaunch follows) it starts nothing.
     /// </summary>
     public static IDisposable Watch(World world)
     {
@@ -70,11 +72,30 @@ internal static class QuitDeadline
             status = () => ExitStatus.Of(world) ?? 0;
         }
 
-        using (ExecutionContext.SuppressFlow())
+        return new Watcher(world);
+    }
+
+    private sealed class Watcher : IDisposable
+    {
+        private readonly Lock check = new();
+        private readonly World world;
+        private readonly Timer timer;
+        private bool stopped;
+
+        public Watcher(World world)
         {
-            return new Timer(_ =>
+            this.world = world;
+            using (ExecutionContext.SuppressFlow())
             {
-                if (!world.QuitRequested)
+                timer = new Timer(_ => Check(), null, 20, 20);
+            }
+        }
+
+        private void Check()
+        {
+            lock (check)
+            {
+                if (stopped || !world.QuitRequested)
                 {
                     return;
                 }
@@ -87,8 +108,19 @@ internal static class QuitDeadline
                     }
                 }
 
+                stopped = true;
                 Begin("the quit steps of the run");
-            }, null, 20, 20);
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (check)
+            {
+                stopped = true;
+            }
+
+            timer.Dispose();
         }
     }
 

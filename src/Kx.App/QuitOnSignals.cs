@@ -8,8 +8,8 @@ namespace Kx.App;
 /// Ctrl+C (SIGINT) and SIGTERM end the run as a window close does: the world is asked to quit, so the frame loop
 /// ends, every behaviour gets its quit step and the preferences are written, instead of the process dying where it
 /// stands. Installed first thing at start, so a signal that comes while the world is still being built is kept and
-/// ends the run as soon as the world runs; the process ends within <see cref="QuitDeadline.Grace"/> whatever still runs.
-/// A second signal is left to the default handling (the process ends at once).
+/// ends the run as soon as the world runs; the world's quit then ends the process within <see cref="QuitDeadline.Grace"/>
+/// whatever still runs. A second signal is left to the default handling (the process ends at once).
 /// </summary>
 internal sealed class QuitOnSignals : IDisposable
 {
@@ -72,8 +72,6 @@ internal sealed class QuitOnSignals : IDisposable
         }
         context.Cancel = true;
         Log.Info("Signal " + context.Signal + " received: quitting as when the window closes.");
-        // Whatever the main thread is doing (building the world, stuck in a script), the process ends within the grace.
-        QuitDeadline.Begin("the quit after " + context.Signal);
         lock (Gate)
         {
             pending = true;

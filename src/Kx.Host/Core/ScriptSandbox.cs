@@ -274,6 +274,8 @@ internal static unsafe class ScriptSandbox
           return output(f)
         end
         io.popen = nil
+        -- The file metatable is the io library's: a __gc put there would run, hooks off, for every file collected.
+        rawset(getmt(io.stdout), '__metatable', false)
         -- The host's standard input is not the scripts': reading it would wait for ever. They read an empty file.
         local empty = io.tmpfile()
         io.input(empty)

@@ -101,6 +101,17 @@ public sealed class LibraryBoundsTests
         Assert.Equal(expected, state.DoString(chunk, "stdin")[0]);
     }
 
+    // The io library's file metatable carries its C finalizer; a script must not be able to swap in one of its own.
+    [Theory]
+    [InlineData("return getmetatable(io.stdout)", false)]
+    [InlineData("return pcall(function() getmetatable(io.stdout).__gc = function() end end)", false)]
+    [InlineData("return io.type(io.stdout) == 'file' and io.stdout:seek('cur') ~= false", true)]
+    public void The_file_metatable_is_out_of_reach(string chunk, bool expected)
+    {
+        using var state = new ScriptState();
+        Assert.Equal(expected, state.DoString(chunk, "files")[0]);
+    }
+
     [Fact]
     public void Searchpath_names_files_outside_the_script_folders_without_looking_at_them()
     {
