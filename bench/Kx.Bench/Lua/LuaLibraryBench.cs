@@ -29,6 +29,7 @@ public class LuaLibraryBench
           insert = function() local t for _ = 1, n / 10 do t = {} for i = 1, 10 do table.insert(t, i) end end return t end,
           insertAt = function() local t = {} for i = 1, n do table.insert(t, 1, i) if #t > 20 then t = {} end end return t end,
           sort = function() local t for _ = 1, n / 100 do t = table.move(sorted, 1, #sorted, 1, {}) table.sort(t) end return t end,
+          setmt = function() local mt, o = {__index = {}} for _ = 1, n do o = setmetatable({}, mt) end return o end,
           sortBy = function()
             local t
             for _ = 1, n / 100 do t = table.move(sorted, 1, #sorted, 1, {}) table.sort(t, function(a, b) return a > b end) end
@@ -40,7 +41,7 @@ public class LuaLibraryBench
     private ScriptState bounded = null!;
     private KeraLua.Lua native = null!;
 
-    [Params("plain", "find", "match", "gsub", "gsubf", "gmatch", "insert", "insertAt", "sort", "sortBy")]
+    [Params("plain", "find", "match", "gsub", "gsubf", "gmatch", "insert", "insertAt", "sort", "sortBy", "setmt")]
     public string Function { get; set; } = "plain";
 
     [GlobalSetup]

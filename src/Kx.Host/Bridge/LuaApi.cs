@@ -94,6 +94,10 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     public static partial byte* lua_tolstring_string(nint l, int index, nuint* len);
 
+    /// <summary>lua_setmetatable with a metatable (or nil) that has no __gc: nothing is allocated or marked then.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition]
+    public static partial int lua_setmetatable_plain(nint l, int index);
+
     // May allocate (strings, userdata, tables, closures, references): a collection may run finalizers.
     [LibraryImport(Lib)]
     public static partial byte* lua_tolstring(nint l, int index, nuint* len);

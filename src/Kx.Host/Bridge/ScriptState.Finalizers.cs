@@ -21,7 +21,7 @@ public sealed unsafe partial class ScriptState
     /// <see cref="FinalizerErrorSummaryEvery"/>.</summary>
     public const int FinalizerErrorsInFull = 10;
 
-    private int finalizingRef, sentinelMetaRef;
+    private int finalizingRef, sentinelMetaRef, gcKeyRef;
     private long finalizerErrors, finalizerErrorsReported, lastSummaryTicks;
     private string lastFinalizerError = "";
     private readonly List<string> finalizerErrorLines = [];
@@ -51,6 +51,8 @@ public sealed unsafe partial class ScriptState
         LuaApi.lua_pushboolean(l, 0);
         RawSetField(l, -2, "__metatable");
         sentinelMetaRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        PushString(l, "__gc");
+        gcKeyRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         PushFunction(l, &SetMetatable);
         SetGlobal("setmetatable");
         LuaApi.lua_setwarnf(l, &Warn, (void*)SelfPointer);
@@ -91,13 +93,15 @@ public sealed unsafe partial class ScriptState
             LuaApi.lua_settop(l, 2);
             if (t == LuaApi.TTable)
             {
-                GetFieldRaw(l, 2, "__gc"); // 3
+                LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, s.gcKeyRef);
+                LuaApi.lua_rawget(l, 2); // 3: the __gc field
             }
 
             if (t != LuaApi.TTable || LuaApi.lua_type(l, 3) == LuaApi.TNil)
             {
+                // The common case: nothing to finalize, so setting it neither allocates nor marks anything.
                 LuaApi.lua_settop(l, 2);
-                LuaApi.lua_setmetatable(l, 1);
+                LuaApi.lua_setmetatable_plain(l, 1);
                 return 1;
             }
 
