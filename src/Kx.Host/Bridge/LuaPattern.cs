@@ -223,11 +223,15 @@ internal unsafe struct LuaPattern
         byte* start = s;
         while (++s < SrcEnd)
         {
+            if (((s - start) & 0xFFFF) == 0)
+            {
+                Charge(4096);
+            }
+
             if (*s == e)
             {
                 if (--cont == 0)
                 {
-                    Charge((s - start) >> 4);
                     return s + 1;
                 }
             }
@@ -237,7 +241,6 @@ internal unsafe struct LuaPattern
             }
         }
 
-        Charge((s - start) >> 4);
         return null;
     }
 
@@ -246,10 +249,12 @@ internal unsafe struct LuaPattern
         long i = 0;
         while (SingleMatch(s + i, p, ep))
         {
-            i++;
+            if ((++i & 0xFFF) == 0)
+            {
+                Charge(1024);
+            }
         }
 
-        Charge(i >> 2);
         // Tries the rest with the most repetitions first, one fewer each time.
         while (i >= 0)
         {
