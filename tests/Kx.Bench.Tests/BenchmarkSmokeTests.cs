@@ -56,21 +56,31 @@ public sealed class BenchmarkSmokeTests
             try
             {
                 foreach (var step in Steps(type, typeof(GlobalSetupAttribute), method)
-                    .Concat(Steps(type, typeof(IterationSetupAttribute), method)).Append(method)
-                    .Concat(Steps(type, typeof(IterationCleanupAttribute), method))
-                    .Concat(Steps(type, typeof(GlobalCleanupAttribute), method)))
+                    .Concat(Steps(type, typeof(IterationSetupAttribute), method)).Append(method))
                 {
-                    switch (step.Invoke(bench, null))
-                    {
-                        case Task t: await t; break;
-                        case ValueTask v: await v; break;
-                    }
+                    await Await(step.Invoke(bench, null));
                 }
             }
             finally
             {
+                // The cleanups run whatever failed: a benchmark's processes (the cluster's silos) must not outlive it.
+                foreach (var step in Steps(type, typeof(IterationCleanupAttribute), method)
+                    .Concat(Steps(type, typeof(GlobalCleanupAttribute), method)))
+                {
+                    await Await(step.Invoke(bench, null));
+                }
+
                 (bench as IDisposable)?.Dispose();
             }
+        }
+    }
+
+    private static async Task Await(object? result)
+    {
+        switch (result)
+        {
+            case Task t: await t; break;
+            case ValueTask v: await v; break;
         }
     }
 
