@@ -93,7 +93,10 @@ public static class DamagedFile
 
     /// <summary>
     /// Reads <paramref name="path"/> whole and parses it with <paramref name="parse"/>; null when there is no such file. A
-    /// file that cannot be read, or that <paramref name="parse"/> refuses (it throws, or answers null), is set aside
+    /// file that cannot be read, or that <paramref name="parse"/> refuses (it answers null, or throws what bad data raises:
+    /// <see cref="System.Text.Json.JsonException"/>, <see cref="FormatException"/>, <see cref="ArgumentException"/> and
+    /// its <see cref="DecoderFallbackException"/>, <see cref="InvalidDataException"/>, <see cref="InvalidOperationException"/>),
+    /// is set aside
     /// (<see cref="SetAside(string, string, string, string, IReadOnlyList{string}?)"/>) and null is answered, so the caller
     /// starts afresh; also when it cannot be set aside (the warning says so).
     /// </summary>
@@ -117,7 +120,10 @@ public static class DamagedFile
 
             reason = "it holds nothing usable";
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        // What bad bytes raise (unreadable, not UTF-8, not JSON, not the shape asked for); a parser's own fault is no reason
+        // to set a good file aside, and goes to the caller.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException
+            or FormatException or ArgumentException or InvalidDataException or InvalidOperationException)
         {
             reason = ex.Message;
         }
