@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kx.Engine.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Kx.DemoServer.Publisher;
@@ -9,6 +10,9 @@ namespace Kx.DemoServer.Publisher;
 /// tokens and one-time sign-in tokens (both kept as SHA-256 hashes, never in the clear), and credited orders (the order
 /// id is the key, so an order is credited once). Every statement takes its values as parameters. Thread-safe: one
 /// connection per call.
+/// <para>The credited orders are money: a file that is not a database, or whose pages are damaged, is never set aside
+/// for a fresh one (an order credited before could then be credited again). It is kept byte for byte, <see cref="Damage"/>
+/// says why, and the service refuses every call until the file is restored.</para>
 /// </summary>
 public sealed class PublisherDatabase
 {
@@ -17,6 +21,24 @@ public sealed class PublisherDatabase
     public PublisherDatabase(string path)
     {
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+        try
+        {
+            Create();
+        }
+        catch (SqliteException ex) when (DamagedFile.IsDamagedDatabase(ex.SqliteErrorCode))
+        {
+            Damage = ex.Message;
+            Log.Warning($"Demo publisher: the database {Path.GetFullPath(path)} cannot be read ({ex.Message}); it is kept as it is, "
+                + "since it holds the credited orders and a fresh one could credit an order twice; the publisher refuses logins and "
+                + "purchase transfers until it is restored from a backup or repaired.");
+        }
+    }
+
+    /// <summary>Why the file cannot be used (SQLite's message), or null when it works.</summary>
+    public string? Damage { get; }
+
+    private void Create()
+    {
         using var c = Open();
         Run(c, """
             PRAGMA journal_mode = WAL;
@@ -29,6 +51,11 @@ public sealed class PublisherDatabase
             CREATE TABLE IF NOT EXISTS orders (order_id TEXT PRIMARY KEY, uuid TEXT NOT NULL, product_id TEXT NOT NULL,
                 role_id INTEGER NOT NULL, server_id INTEGER NOT NULL, credited_at TEXT NOT NULL);
             """);
+        // A file cut short keeps its schema page: the check finds the missing ones before any order is read or credited.
+        if (Scalar(c, "PRAGMA quick_check") is not "ok" and var result)
+        {
+            throw new SqliteException("database disk image is malformed: " + result, 11);
+        }
     }
 
     private SqliteConnection Open()

@@ -25,11 +25,21 @@ public sealed class PublisherService : IDemoService
     {
         this.options = options;
         Database = new PublisherDatabase(options.DatabasePath);
+        if (Database.Damage is not null)
+        {
+            return;
+        }
+
         foreach (var (user, password) in options.DemoAccounts)
         {
             Database.AddAccount(user, password);
         }
     }
+
+    /// <summary>What every call is answered while the database cannot be read (it is kept, see <see cref="PublisherDatabase"/>).
+    /// It names no file: the game hears that the publisher is down; the service's log says which file.</summary>
+    public const string Unavailable = "the publisher cannot read its accounts and orders; logins and purchase transfers are refused "
+        + "until its data is restored";
 
     /// <summary>The service's state (tests read credited orders from it).</summary>
     public PublisherDatabase Database { get; }
@@ -40,6 +50,19 @@ public sealed class PublisherService : IDemoService
     public void Map(WebApplication app)
     {
         var p = options.Prefix;
+        if (Database.Damage is not null)
+        {
+            // Every page and API call of the publisher answers the refusal, the API in the shape of its answers.
+            app.Map(p + "/{**rest}", (HttpRequest r) =>
+            {
+                Log?.Invoke("refused: " + Unavailable);
+                return r.Path.StartsWithSegments(p + "/api")
+                    ? Results.Json(new { status = "failed", error_code = 1, message = Unavailable, api_token = "", uuid = "" })
+                    : Html(PublisherPages.Notice("The publisher is unavailable", "The publisher is unavailable: " + Unavailable + "."));
+            });
+            return;
+        }
+
         app.MapGet(p + "/popup", (HttpRequest r) => Html(PublisherPages.Login(p + "/popup/login", r.QueryString.Value ?? "", null)));
         app.MapPost(p + "/popup/login", LoginAsync);
         app.MapGet(p + "/popup/checkout", Checkout);

@@ -18,13 +18,19 @@ public sealed class DemoServiceSet
     /// <summary>The news text the content service starts with.</summary>
     public const string DefaultNews = "Demo news: the arena opens at dawn, bring your best heroes.";
 
+    /// <summary>The remote configuration's parameter file in the data folder.</summary>
+    public const string RemoteConfigFile = "remote_config.json";
+
+    /// <summary>The analytics collector's database in the data folder.</summary>
+    public const string AnalyticsFile = "analytics.db";
+
     /// <param name="options">Where the services keep and find their files.</param>
     public DemoServiceSet(DemoServiceOptions options)
     {
         Directory.CreateDirectory(options.DataFolder);
         Content = new DemoContentService(DefaultNews, options.BundleFolder);
-        RemoteConfig = new DemoRemoteConfigService(Path.Combine(options.DataFolder, "remote_config.json"));
-        Analytics = new DemoAnalyticsService(Path.Combine(options.DataFolder, "analytics.db"));
+        RemoteConfig = new DemoRemoteConfigService(Path.Combine(options.DataFolder, RemoteConfigFile));
+        Analytics = new DemoAnalyticsService(Path.Combine(options.DataFolder, AnalyticsFile));
         Attribution = new DemoAttributionService();
         Games = new DemoGamesService();
         Ads = new DemoAdsService();

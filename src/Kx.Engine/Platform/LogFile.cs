@@ -7,6 +7,8 @@ namespace Kx.Engine.Platform;
 /// persistent data folder; NAME is the application's). When a line would take the file past <see cref="MaxBytes"/>,
 /// the file is rotated: NAME.log becomes NAME.log.1, .1 becomes .2, and so on; the oldest beyond <see cref="KeepFiles"/> is deleted.
 /// A line longer than the limit goes alone into a fresh file. Lines are flushed as written, so a crash keeps them.
+/// The file is never read: whatever it holds, lines are appended after it; only one that cannot be opened for appending
+/// is set aside (<see cref="DamagedFile"/>) for a fresh one.
 /// Open one per process; the console sink is unaffected.
 /// </summary>
 public sealed class LogFile : IDisposable
@@ -32,9 +34,25 @@ public sealed class LogFile : IDisposable
         MaxBytes = maxBytes;
         KeepFiles = keepFiles;
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        stream = OpenCurrent();
+        string? setAside = null;
+        try
+        {
+            stream = OpenCurrent();
+        }
+        catch (Exception ex) when ((ex is IOException or UnauthorizedAccessException)
+            && (File.Exists(FilePath) || Directory.Exists(FilePath)))
+        {
+            // Something stands at the file's place that cannot be appended to (a folder, a file of another owner).
+            setAside = DamagedFile.SetAside(FilePath, "The log file", ex.Message, "a fresh log file replaces it");
+            stream = OpenCurrent();
+        }
+
         sink = Write;
         Log.AddSink(sink);
+        if (setAside is not null)
+        {
+            Log.Warning($"The log file {FilePath} starts afresh; what stood there before is {setAside}.");
+        }
     }
 
     /// <summary>Starts writing the log to <paramref name="folder"/>/logs/app.log (appending to an existing file).</summary>

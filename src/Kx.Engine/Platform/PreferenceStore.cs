@@ -7,8 +7,9 @@ namespace Kx.Engine.Platform;
 /// Player preferences kept in one JSON file, preferences.json, in a given folder: string, int and float values by
 /// key (a key holds one type; setting another type replaces it). Thread-safe. Changes live in memory until
 /// <see cref="Save"/> or <see cref="Dispose"/>; a save writes a temporary file beside the real one and moves it
-/// over, so a crash leaves the old file or the new one, never half of one. A file that cannot be read is logged,
-/// renamed to preferences.json.bad (replacing an older one) and the store starts empty.
+/// over, so a crash leaves the old file or the new one, never half of one. A file that cannot be read is set aside
+/// (<see cref="DamagedFile"/>: preferences.json.bad, or .bad.1, ... when that exists, with a warning) and the store starts
+/// empty.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -204,12 +205,17 @@ public sealed class PreferenceStore : IDisposable
                 values[k] = v;
             }
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
-            var bad = FilePath + ".bad";
-            File.Move(FilePath, bad, overwrite: true);
-            Log.Warning($"Preferences file '{FilePath}' is unreadable ({ex.Message}); kept as '{bad}', starting with no preferences.");
+            try
+            {
+                DamagedFile.SetAside(FilePath, "The preferences file", ex.Message, "the game starts with no preferences");
+            }
+            catch (Exception failed) when (failed is IOException or UnauthorizedAccessException)
+            {
+                // Said in the warning; the next save replaces the file.
+            }
         }
     }
 

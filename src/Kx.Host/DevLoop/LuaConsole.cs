@@ -14,7 +14,7 @@ namespace Kx.Host.DevLoop;
 /// own script state, through the same bindings and limits as the scripts (as an expression first, so "1 + 1" shows
 /// 2, else as a statement); its results or its error are printed above the line. Up and Down walk the history,
 /// which is kept across runs in console_history.txt in the persistent folder (the last <see cref="HistoryLimit"/>
-/// lines).
+/// lines; a file that is not such text is set aside, see <see cref="DamagedFile"/>).
 /// </summary>
 public sealed class LuaConsole : Behaviour, IScreenLayer
 {
@@ -46,19 +46,29 @@ public sealed class LuaConsole : Behaviour, IScreenLayer
 
     private static string HistoryPath => Path.Combine(World.Current.App.EnsurePersistentFolder(), HistoryFile);
 
+    // Lines typed at the console: UTF-8 text without control characters. A file that is not (random bytes, a binary
+    // written over it) is set aside rather than offered line by line to Up and Down.
     protected override void OnCreate()
     {
+        string path;
         try
         {
-            if (File.Exists(HistoryPath))
-            {
-                history.AddRange(File.ReadAllLines(HistoryPath).Where(l => l.Length > 0).TakeLast(HistoryLimit));
-            }
+            path = HistoryPath;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Lua console: history not read: " + ex.Message);
+            return;
         }
+
+        var lines = DamagedFile.Read(path, "Lua console: the history", bytes =>
+        {
+            var text = DamagedFile.Utf8Text(bytes);
+            return text.Any(c => char.IsControl(c) && c is not ('\n' or '\r' or '\t'))
+                ? throw new FormatException("it holds control characters, not typed lines")
+                : text.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
+        }, "the console starts with no history");
+        history.AddRange((lines ?? []).TakeLast(HistoryLimit));
     }
 
     protected override void OnUpdate()
@@ -198,7 +208,7 @@ public sealed class LuaConsole : Behaviour, IScreenLayer
         {
             File.WriteAllLines(HistoryPath, history);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Lua console: history not kept: " + ex.Message);
         }

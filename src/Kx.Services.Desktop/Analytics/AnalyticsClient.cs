@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Kx.Engine.Platform;
 using Kx.Services.Desktop.Common;
 using Microsoft.Data.Sqlite;
 
@@ -14,13 +15,20 @@ namespace Kx.Services.Desktop.Analytics;
 /// number) once, so a batch sent again after a lost answer is not stored twice.
 /// <para>Sessions: a record made more than <see cref="SessionTimeout"/> after the previous one starts a new session
 /// (a "session_start" event first). While collection is off nothing is queued.</para>
+/// <para>A queue file that is not a database, or whose pages are damaged, is set aside (<see cref="DamagedFile"/>) for a
+/// fresh one: at start with a new installation id; later in the run with the same id and the numbering past every
+/// number given out, so the collector takes no new record for a repeat of one it stored. Any other failure of the file
+/// (a full disk, a folder that cannot be written) drops the records made meanwhile: said once when it starts, and once
+/// with the count when the file works again. No call throws for the file.</para>
 /// </summary>
 public sealed class AnalyticsClient : IAnalyticsQueue
 {
     public const int BatchSize = 100;
-    private const string QueueFile = "analytics_queue.db";
+    /// <summary>The queue's file name in its folder.</summary>
+    public const string FileName = "analytics_queue.db";
 
     private readonly string? baseUrl;
+    private readonly string path;
     private readonly string connectionString;
     private readonly TimeProvider time;
     private readonly Action<string>? log;
@@ -31,6 +39,14 @@ public sealed class AnalyticsClient : IAnalyticsQueue
     private string session = "";
     private DateTime lastActivity;
     private bool lastSendFailed;
+    // The queue file's state, under gate: its tables made in this run, the highest number given out, the records dropped
+    // since it last worked.
+    private bool prepared;
+    private bool readMeta;
+    private string instance = Guid.NewGuid().ToString("N");
+    private long highestSeq;
+    private long dropped;
+    private bool failing;
 
     /// <param name="baseUrl">The collector ("…/analytics"); null or unusable: records stay queued.</param>
     /// <param name="folder">The private folder of the queue.</param>
@@ -41,23 +57,14 @@ public sealed class AnalyticsClient : IAnalyticsQueue
         this.baseUrl = ServiceHttp.Normalize(baseUrl);
         this.time = time ?? TimeProvider.System;
         this.log = log;
-        var path = Path.Combine(ServiceHttp.PrivateFolder(folder), QueueFile);
+        path = Path.Combine(ServiceHttp.PrivateFolder(folder), FileName);
         connectionString = new SqliteConnectionStringBuilder { DataSource = path }.ToString();
-        using var db = Open();
-        Execute(db, "PRAGMA journal_mode=WAL");
-        Execute(db, """
-            CREATE TABLE IF NOT EXISTS queue (seq INTEGER PRIMARY KEY AUTOINCREMENT, kind TEXT NOT NULL, name TEXT NOT NULL,
-              params TEXT, value TEXT, session TEXT NOT NULL, time TEXT NOT NULL)
-            """);
-        Execute(db, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
-        Instance = Meta(db, "instance") ?? SetMeta(db, "instance", Guid.NewGuid().ToString("N"));
-        session = Meta(db, "session") ?? "";
-        lastActivity = DateTime.TryParse(Meta(db, "last_activity"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind,
-            out var last) ? last : DateTime.MinValue;
+        OnFile(_ => true, false);
     }
 
-    /// <summary>This installation's id at the collector (made once, kept in the queue file).</summary>
-    public string Instance { get; }
+    /// <summary>This installation's id at the collector (made once, kept in the queue file; a fresh one with a fresh file
+    /// that replaced a damaged one at start).</summary>
+    public string Instance { get { lock (gate) { return instance; } } }
 
     public bool CollectionEnabled { get; set; } = true;
 
@@ -67,16 +74,15 @@ public sealed class AnalyticsClient : IAnalyticsQueue
     public string Session { get { lock (gate) { return session; } } }
 
     /// <summary>Records waiting to be sent.</summary>
-    public long PendingCount
+    public long PendingCount => OnFile(db =>
     {
-        get
-        {
-            using var db = Open();
-            using var count = db.CreateCommand();
-            count.CommandText = "SELECT COUNT(*) FROM queue";
-            return (long)count.ExecuteScalar()!;
-        }
-    }
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM queue";
+        return (long)count.ExecuteScalar()!;
+    }, 0L);
+
+    /// <summary>Records dropped since the queue file last worked (0 while it works).</summary>
+    public long DroppedCount { get { lock (gate) { return dropped; } } }
 
     public void SetUserId(string userId) => Enqueue("user_id", "user_id", null, userId);
 
@@ -105,7 +111,7 @@ public sealed class AnalyticsClient : IAnalyticsQueue
                     await FlushAsync().ConfigureAwait(false);
                     await wake.WaitAsync(retryEvery, stop.Token).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException)
+                catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException)
                 {
                     return;
                 }
@@ -125,7 +131,10 @@ public sealed class AnalyticsClient : IAnalyticsQueue
         {
             while (true)
             {
-                var (batch, last) = ReadBatch();
+                if (OnFile(ReadBatch, null) is not var (batch, last))
+                {
+                    return false; // the file failed: said in the log
+                }
                 if (last < 0)
                 {
                     return true;
@@ -134,7 +143,8 @@ public sealed class AnalyticsClient : IAnalyticsQueue
                 {
                     return false;
                 }
-                Delete(last);
+                // Not deleted (the file failed meanwhile): sent again later, and the collector keeps them once.
+                OnFile(db => Delete(db, last), false);
             }
         }
         finally
@@ -143,10 +153,15 @@ public sealed class AnalyticsClient : IAnalyticsQueue
         }
     }
 
+    /// <summary>Stops the sender and closes the pooled connections, so the file is whole on disk (its journal folded in).</summary>
     public void Dispose()
     {
         stop.Cancel();
         stop.Dispose();
+        lock (gate)
+        {
+            ClearPool();
+        }
     }
 
     private void Enqueue(string kind, string name, string? parameters, string? value)
@@ -156,40 +171,58 @@ public sealed class AnalyticsClient : IAnalyticsQueue
             return;
         }
         var now = time.GetUtcNow().UtcDateTime;
-        using var db = Open();
         lock (gate)
         {
-            using var tx = db.BeginTransaction();
-            if (session.Length == 0 || now - lastActivity > SessionTimeout)
+            var starts = session.Length == 0 || now - lastActivity > SessionTimeout;
+            if (starts)
             {
                 session = Guid.NewGuid().ToString("N");
-                SetMeta(db, "session", session);
-                Insert(db, "event", "session_start", "{}", null, now);
             }
             lastActivity = now;
-            SetMeta(db, "last_activity", now.ToString("O", CultureInfo.InvariantCulture));
-            Insert(db, kind, name, parameters, value, now);
-            tx.Commit();
+            var written = OnFile(db =>
+            {
+                using var tx = db.BeginTransaction();
+                SetMeta(db, "session", session);
+                if (starts)
+                {
+                    Insert(db, "event", "session_start", "{}", null, now);
+                }
+                SetMeta(db, "last_activity", now.ToString("O", CultureInfo.InvariantCulture));
+                Insert(db, kind, name, parameters, value, now);
+                tx.Commit();
+                return true;
+            }, false);
+            if (!written)
+            {
+                dropped += starts ? 2 : 1;
+            }
         }
-        wake.Release();
+        try
+        {
+            wake.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+            // disposed meanwhile: nothing sends any more
+        }
     }
 
     private void Insert(SqliteConnection db, string kind, string name, string? parameters, string? value, DateTime now)
     {
         using var insert = db.CreateCommand();
-        insert.CommandText = "INSERT INTO queue (kind, name, params, value, session, time) VALUES ($k, $n, $p, $v, $s, $t)";
+        insert.CommandText =
+            "INSERT INTO queue (kind, name, params, value, session, time) VALUES ($k, $n, $p, $v, $s, $t) RETURNING seq";
         insert.Parameters.AddWithValue("$k", kind);
         insert.Parameters.AddWithValue("$n", name);
         insert.Parameters.AddWithValue("$p", (object?)parameters ?? DBNull.Value);
         insert.Parameters.AddWithValue("$v", (object?)value ?? DBNull.Value);
         insert.Parameters.AddWithValue("$s", session);
         insert.Parameters.AddWithValue("$t", now.ToString("O", CultureInfo.InvariantCulture));
-        insert.ExecuteNonQuery();
+        highestSeq = Math.Max(highestSeq, (long)insert.ExecuteScalar()!);
     }
 
-    private (JsonObject Batch, long Last) ReadBatch()
+    private (JsonObject Batch, long Last)? ReadBatch(SqliteConnection db)
     {
-        using var db = Open();
         using var query = db.CreateCommand();
         query.CommandText = "SELECT seq, kind, name, params, value, session, time FROM queue ORDER BY seq LIMIT $n";
         query.Parameters.AddWithValue("$n", BatchSize);
@@ -210,7 +243,7 @@ public sealed class AnalyticsClient : IAnalyticsQueue
                 ["time"] = reader.GetString(6),
             });
         }
-        return (new JsonObject { ["instance"] = Instance, ["records"] = records }, last);
+        return (new JsonObject { ["instance"] = instance, ["records"] = records }, last);
     }
 
     private async Task<bool> Send(JsonObject batch)
@@ -249,13 +282,151 @@ public sealed class AnalyticsClient : IAnalyticsQueue
         lastSendFailed = true;
     }
 
-    private void Delete(long last)
+    private static bool Delete(SqliteConnection db, long last)
     {
-        using var db = Open();
         using var delete = db.CreateCommand();
         delete.CommandText = "DELETE FROM queue WHERE seq <= $last";
         delete.Parameters.AddWithValue("$last", last);
         delete.ExecuteNonQuery();
+        return true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the queue file, under the lock, making its tables first when this run has not. A
+    /// damaged file is set aside and the work runs once more on a fresh one; a file that fails otherwise (or cannot be set
+    /// aside) gives <paramref name="fallback"/>, said once until the file works again.
+    /// </summary>
+    private T OnFile<T>(Func<SqliteConnection, T> work, T fallback)
+    {
+        lock (gate)
+        {
+            for (var attempt = 0; ; attempt++)
+            {
+                Exception failure;
+                try
+                {
+                    using var db = Open();
+                    if (!prepared)
+                    {
+                        Prepare(db);
+                    }
+                    var result = work(db);
+                    Works();
+                    return result;
+                }
+                catch (SqliteException ex) when (attempt == 0 && DamagedFile.IsDamagedDatabase(ex.SqliteErrorCode))
+                {
+                    try
+                    {
+                        SetAside(ex.Message);
+                        continue;
+                    }
+                    catch (Exception setAside) when (setAside is IOException or UnauthorizedAccessException)
+                    {
+                        failure = setAside;
+                    }
+                }
+                catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+                {
+                    failure = ex;
+                }
+                // The file that works again may be another one: no pooled connection keeps the old, and its tables are made.
+                ClearPool();
+                prepared = false;
+                Fails(failure);
+                return fallback;
+            }
+        }
+    }
+
+    private void ClearPool()
+    {
+        using var pooled = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(pooled);
+    }
+
+    // The pooled connections still hold the old file: they go before it is renamed, so the next open makes a new one.
+    private void SetAside(string reason)
+    {
+        ClearPool();
+        prepared = false;
+        DamagedFile.SetAside(path, "analytics: the queue file", reason,
+            readMeta ? "a fresh queue goes on with the installation id and numbering of this run"
+                : "a fresh queue with a new installation id replaces it", DamagedFile.SqliteCompanions);
+    }
+
+    // The tables, and what the file keeps between runs: read from it at the first preparation of the run, written to a
+    // fresh file after that (the installation id, and the numbering past every number given out, so the collector does
+    // not take new records for ones it stored).
+    private void Prepare(SqliteConnection db)
+    {
+        Execute(db, "PRAGMA journal_mode=WAL");
+        Execute(db, """
+            CREATE TABLE IF NOT EXISTS queue (seq INTEGER PRIMARY KEY AUTOINCREMENT, kind TEXT NOT NULL, name TEXT NOT NULL,
+              params TEXT, value TEXT, session TEXT NOT NULL, time TEXT NOT NULL)
+            """);
+        Execute(db, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
+        if (!readMeta)
+        {
+            instance = Meta(db, "instance") ?? SetMeta(db, "instance", instance);
+            session = Meta(db, "session") ?? "";
+            lastActivity = DateTime.TryParse(Meta(db, "last_activity"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind,
+                out var last) ? last : DateTime.MinValue;
+            readMeta = true;
+        }
+        else
+        {
+            SetMeta(db, "instance", instance);
+        }
+        using var sequence = db.CreateCommand();
+        sequence.CommandText = "SELECT seq FROM sqlite_sequence WHERE name = 'queue'";
+        if (sequence.ExecuteScalar() is long seq)
+        {
+            highestSeq = Math.Max(highestSeq, seq);
+        }
+        if (highestSeq > 0)
+        {
+            using var seed = db.CreateCommand();
+            seed.CommandText = """
+                UPDATE sqlite_sequence SET seq = $s WHERE name = 'queue' AND seq < $s;
+                INSERT INTO sqlite_sequence (name, seq) SELECT 'queue', $s
+                  WHERE NOT EXISTS (SELECT 1 FROM sqlite_sequence WHERE name = 'queue');
+                """;
+            seed.Parameters.AddWithValue("$s", highestSeq);
+            seed.ExecuteNonQuery();
+        }
+        prepared = true;
+    }
+
+    private void Fails(Exception ex)
+    {
+        if (!failing)
+        {
+            failing = true;
+            Say("analytics: the queue file " + path + " cannot be used (" + ex.Message + "); records are dropped until it can");
+        }
+    }
+
+    private void Say(string line)
+    {
+        if (log is not null)
+        {
+            log(line);
+        }
+        else
+        {
+            Log.Warning(line);
+        }
+    }
+
+    private void Works()
+    {
+        if (failing)
+        {
+            failing = false;
+            Say("analytics: the queue file works again; " + dropped + " records were dropped meanwhile");
+            dropped = 0;
+        }
     }
 
     private static string? Meta(SqliteConnection db, string key)

@@ -5,13 +5,14 @@ namespace Kx.Services.Desktop.Attribution;
 
 /// <summary>
 /// Client of the attribution service. The installation id (also the attribution id) is made once and kept in an
-/// owner-only folder. Calls go out one after another in the order they were made (the install first), on the thread
-/// pool; failures are reported through the log by name only — the developer key and the messaging token never
-/// appear there.
+/// owner-only folder (a kept id that cannot be read is set aside for a new one). Calls go out one after another in the
+/// order they were made (the install first), on the thread pool; failures are reported through the log by name only —
+/// the developer key and the messaging token never appear there.
 /// </summary>
 public sealed class AttributionClient : IAttribution
 {
-    private const string IdFile = "installation_id";
+    /// <summary>The installation id's file name in its folder.</summary>
+    public const string FileName = "installation_id";
 
     private readonly string? baseUrl;
     private readonly Action<string>? log;
@@ -27,14 +28,8 @@ public sealed class AttributionClient : IAttribution
     {
         this.baseUrl = ServiceHttp.Normalize(baseUrl);
         this.log = log;
-        var path = Path.Combine(ServiceHttp.PrivateFolder(folder), IdFile);
-        var stored = PrivateFile.Read(path)?.Trim();
-        if (stored is null || !Guid.TryParse(stored, out _))
-        {
-            stored = Guid.NewGuid().ToString("D");
-            PrivateFile.Write(path, stored);
-        }
-        InstallationId = stored;
+        InstallationId = PrivateFile.Id(Path.Combine(ServiceHttp.PrivateFolder(folder), FileName), "Attribution: the installation id",
+            "a new installation id replaces it (the service counts a new install)");
     }
 
     public string InstallationId { get; }

@@ -5,12 +5,14 @@ using Kx.Services.Desktop.Common;
 namespace Kx.Services.Desktop.Login;
 
 /// <summary>
-/// The games-services account of this desktop: a local user id made once (kept in an owner-only folder) signs in at
-/// the games service, which answers the player id. <see cref="DebugLog"/> switches a line per step.
+/// The games-services account of this desktop: a local user id made once (kept in an owner-only folder; one that cannot
+/// be read is set aside for a new one) signs in at the games service, which answers the player id.
+/// <see cref="DebugLog"/> switches a line per step.
 /// </summary>
 public sealed class GamesServicesClient : IGamesAccount
 {
-    private const string IdFile = "games_local_user";
+    /// <summary>The local user id's file name in its folder.</summary>
+    public const string FileName = "games_local_user";
 
     private readonly string? baseUrl;
     private readonly Action<string>? log;
@@ -20,14 +22,8 @@ public sealed class GamesServicesClient : IGamesAccount
     {
         this.baseUrl = ServiceHttp.Normalize(baseUrl);
         this.log = log;
-        var path = Path.Combine(ServiceHttp.PrivateFolder(folder), IdFile);
-        var stored = PrivateFile.Read(path)?.Trim();
-        if (stored is null || !Guid.TryParse(stored, out _))
-        {
-            stored = Guid.NewGuid().ToString("D");
-            PrivateFile.Write(path, stored);
-        }
-        localId = stored;
+        localId = PrivateFile.Id(Path.Combine(ServiceHttp.PrivateFolder(folder), FileName), "Games: the local user id",
+            "a new local user replaces it (the games service answers a new player)");
     }
 
     public bool DebugLog { get; set; }

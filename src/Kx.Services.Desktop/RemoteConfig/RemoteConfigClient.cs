@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kx.Engine.Platform;
 using Kx.Services.Desktop.Common;
 
 namespace Kx.Services.Desktop.RemoteConfig;
@@ -9,7 +10,7 @@ namespace Kx.Services.Desktop.RemoteConfig;
 /// <summary>
 /// Client of the remote configuration service. Fetched and activated parameters, the ETag and the fetch
 /// information are kept in one file of an owner-only folder, so a new run reads the values activated last time
-/// before any fetch.
+/// before any fetch; a kept file that cannot be read is set aside (<see cref="DamagedFile"/>) and the run starts without.
 /// <para>A fetch within the cache expiry of the last successful one is answered from the kept document without a
 /// request; while throttled (the service answered 429 with a retry time) a fetch fails at once; a fetch started while
 /// another is under way does not start a second request and completes at once, the information then saying
@@ -17,7 +18,8 @@ namespace Kx.Services.Desktop.RemoteConfig;
 /// </summary>
 public sealed class RemoteConfigClient : IRemoteConfig
 {
-    private const string StateFile = "remote_config.json";
+    /// <summary>The kept state's file name in its folder.</summary>
+    public const string FileName = "remote_config.json";
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     private readonly string? baseUrl;
@@ -36,7 +38,7 @@ public sealed class RemoteConfigClient : IRemoteConfig
     {
         this.baseUrl = ServiceHttp.Normalize(baseUrl);
         this.time = time ?? TimeProvider.System;
-        statePath = Path.Combine(ServiceHttp.PrivateFolder(folder), StateFile);
+        statePath = Path.Combine(ServiceHttp.PrivateFolder(folder), FileName);
         state = Load(statePath);
     }
 
@@ -300,20 +302,12 @@ public sealed class RemoteConfigClient : IRemoteConfig
         }
     }
 
-    private static RemoteConfigState Load(string path)
-    {
-        var text = PrivateFile.Read(path);
-        if (text is null)
+    // A state that does not parse, or lacks its parameter tables, is set aside: the run starts with no activated values.
+    private static RemoteConfigState Load(string path) =>
+        DamagedFile.Read(path, "Remote config: the kept state", bytes =>
         {
-            return new RemoteConfigState();
-        }
-        try
-        {
-            return JsonSerializer.Deserialize<RemoteConfigState>(text) ?? new RemoteConfigState();
-        }
-        catch (JsonException)
-        {
-            return new RemoteConfigState();
-        }
-    }
+            var state = JsonSerializer.Deserialize<RemoteConfigState>(bytes);
+            return state is { Fetched: not null, Activated: not null } && !state.Fetched.ContainsValue(null!)
+                && !state.Activated.ContainsValue(null!) ? state : null;
+        }, "the game starts with no activated values and fetches again") ?? new RemoteConfigState();
 }

@@ -19,6 +19,9 @@ namespace Kx.Services.Desktop.Store;
 /// initializations answer in the order they were asked for. An open purchase delivered in a run is held by that
 /// client until it is confirmed; no other client is handed it meanwhile. Purchases, confirmations and
 /// <see cref="Update"/> are main-thread calls.</para>
+/// <para>A transactions database or signing key that cannot be read is kept as it is, never set aside or replaced (that
+/// would lose unconfirmed purchases, or the receipts' key): every initialization fails as purchasing unavailable, and its
+/// log line names the file and says it is kept, until the file is restored; the game itself runs on.</para>
 /// </summary>
 public sealed class DesktopStore : IStore, IDisposable
 {
@@ -158,8 +161,8 @@ public sealed class DesktopStore : IStore, IDisposable
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or CryptographicException
             or ObjectDisposedException)
         {
-            return new Prepared(InitializationFailure.PurchasingUnavailable, "the store's data could not be opened: " + ex.Message, null,
-                []);
+            var why = ex is DamagedStoreFileException ? ex.Message : "the store's data could not be opened: " + ex.Message;
+            return new Prepared(InitializationFailure.PurchasingUnavailable, why, null, []);
         }
         string? text;
         try { text = catalogueText(); }
@@ -179,6 +182,15 @@ public sealed class DesktopStore : IStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// A store file that cannot be read. Unlike the host's other files (<see cref="DamagedFile"/>) it is never set aside:
+    /// it stays byte for byte where it is, and every initialization is refused with this text until it is restored.
+    /// </summary>
+    private sealed class DamagedStoreFileException(string file, string what, string why, Exception inner)
+        : IOException($"the store's {what} {file} cannot be read ({(inner.InnerException ?? inner).Message}); it is kept as it is, "
+            + $"since {why}; "
+            + "purchases are refused until it is restored from a backup or repaired", inner);
+
     private (TransactionDatabase Database, ReceiptSigner Signer) Open()
     {
         lock (gate)
@@ -188,8 +200,18 @@ public sealed class DesktopStore : IStore, IDisposable
             {
                 PrivateFolder.Ensure(Folder);
                 MoveFormerStore();
-                signer ??= ReceiptSigner.OpenOrCreate(Folder);
-                database ??= TransactionDatabase.Open(Folder);
+                try { signer ??= ReceiptSigner.OpenOrCreate(Folder); }
+                catch (CryptographicException ex)
+                {
+                    throw new DamagedStoreFileException(Path.Combine(Folder, ReceiptSigner.PrivateKeyFile), "signing key",
+                        "a new key would make the receipts already handed out fail to verify", ex);
+                }
+                try { database ??= TransactionDatabase.Open(Folder); }
+                catch (SqliteException ex) when (DamagedFile.IsDamagedDatabase(ex.SqliteErrorCode))
+                {
+                    throw new DamagedStoreFileException(Path.Combine(Folder, TransactionDatabase.FileName), "transactions database",
+                        "a fresh one would lose the purchases it holds that are not confirmed yet", ex);
+                }
                 foreach (var file in new[] { "", "-wal", "-shm" })
                 {
                     PrivateFolder.KeepOwnerOnly(Path.Combine(Folder, TransactionDatabase.FileName + file));

@@ -20,7 +20,8 @@ internal sealed class TransactionDatabase : IDisposable
     private TransactionDatabase(SqliteConnection connection) => this.connection = connection;
 
     /// <summary>Opens (creating if needed) the database in <paramref name="folder"/>.</summary>
-    /// <exception cref="SqliteException">The file is not a usable database.</exception>
+    /// <exception cref="SqliteException">The file is not a usable database (also one whose pages fail SQLite's quick check,
+    /// error code 11).</exception>
     public static TransactionDatabase Open(string folder)
     {
         var path = Path.Combine(folder, FileName);
@@ -52,6 +53,7 @@ internal sealed class TransactionDatabase : IDisposable
                 CREATE INDEX IF NOT EXISTS store_transaction_open ON store_transaction (module, store_product_id, is_open);
                 """);
             AddClientColumn(connection);
+            QuickCheck(connection);
         }
         catch
         {
@@ -77,6 +79,19 @@ internal sealed class TransactionDatabase : IDisposable
             alter.ExecuteNonQuery();
         }
         transaction.Commit();
+    }
+
+    // A file cut short keeps its schema page and fails only when a purchase reaches a missing page: the check finds that at
+    // opening, so the store refuses at initialization instead of in the middle of a purchase. It reads every page once
+    // (milliseconds for thousands of transactions).
+    private static void QuickCheck(SqliteConnection c)
+    {
+        using var check = c.CreateCommand();
+        check.CommandText = "PRAGMA quick_check";
+        if (check.ExecuteScalar() is not "ok" and var result)
+        {
+            throw new SqliteException("database disk image is malformed: " + result, 11);
+        }
     }
 
     private static void Execute(SqliteConnection c, string sql)

@@ -52,6 +52,42 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void Whatever_the_file_holds_lines_go_after_it_and_nothing_is_set_aside()
+    {
+        var path = Path.Combine(folder.Path, LogFile.FolderName, LogFile.DefaultFileName);
+        var bytes = new byte[256];
+        new Random(3).NextBytes(bytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        using (LogFile.Open(folder.Path))
+        {
+            Log.Info("after");
+        }
+
+        var now = File.ReadAllBytes(path);
+        Assert.Equal(bytes, now[..bytes.Length]);
+        Assert.EndsWith("INFO after\n", System.Text.Encoding.UTF8.GetString(now[bytes.Length..]));
+        Assert.False(File.Exists(path + DamagedFile.Suffix));
+    }
+
+    [Fact]
+    public void Something_in_the_file_place_that_cannot_be_appended_to_is_set_aside_for_a_fresh_file()
+    {
+        var path = Path.Combine(folder.Path, LogFile.FolderName, LogFile.DefaultFileName);
+        Directory.CreateDirectory(Path.Combine(path, "inside")); // a folder where the file should be
+        using (LogFile.Open(folder.Path))
+        {
+            Log.Info("fresh");
+        }
+
+        Assert.True(Directory.Exists(Path.Combine(path + DamagedFile.Suffix, "inside")));
+        var lines = File.ReadAllLines(path);
+        Assert.Contains(lines, l => l.Contains("starts afresh; what stood there before is " + path + DamagedFile.Suffix,
+            StringComparison.Ordinal));
+        Assert.EndsWith("INFO fresh", lines[^1]);
+    }
+
+    [Fact]
     public void Opening_again_appends()
     {
         string path;

@@ -237,6 +237,30 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_second_corrupt_file_is_kept_beside_the_first_under_the_next_number()
+    {
+        File.WriteAllText(PrefsFile, "{ first");
+        PreferenceStore.Open(folder.Path).Dispose();
+        File.WriteAllText(PrefsFile, "{ second");
+        PreferenceStore.Open(folder.Path).Dispose();
+        Assert.Equal(("{ first", "{ second"), (File.ReadAllText(PrefsFile + ".bad"), File.ReadAllText(PrefsFile + ".bad.1")));
+    }
+
+    [Fact]
+    public void Random_bytes_are_set_aside_like_broken_json()
+    {
+        var bytes = new byte[512];
+        new Random(7).NextBytes(bytes);
+        File.WriteAllBytes(PrefsFile, bytes);
+        using (var prefs = PreferenceStore.Open(folder.Path))
+        {
+            Assert.False(prefs.HasKey("a"));
+        }
+
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsFile + ".bad"));
+    }
+
+    [Fact]
     public void The_store_after_a_corrupt_file_saves_normally()
     {
         File.WriteAllText(PrefsFile, "{ broken");

@@ -1,3 +1,6 @@
+using Kx.Engine.Platform;
+using Kx.Host.Services;
+using Kx.Services.Desktop.Analytics;
 
 namespace Kx.Host.Tests.Services;
 
@@ -17,6 +20,28 @@ public sealed class AnalyticsEntryTests : IDisposable
         w.Root.luaMgr!.Env.DoString(call);
         w.Host.World.StepUntil(() => w.Set.Analytics.Latest(50).Any(r => r.Name == name));
         Assert.Equal(parameters, w.Set.Analytics.Latest(50).First(r => r.Name == name).Params);
+    }
+
+    [Fact]
+    public void A_queue_file_overwritten_while_the_game_runs_costs_one_warning_and_the_events_go_on()
+    {
+        var env = w.Root.luaMgr!.Env;
+        env.DoString("AnalyticsEntry.LogEvent('before')");
+        w.Host.World.StepUntil(() => w.Set.Analytics.Latest(50).Any(r => r.Name == "before"));
+        var queue = Path.Combine(ServicePump.Folder("analytics"), AnalyticsClient.FileName);
+        var noise = new Random(9);
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            var bytes = new byte[8192];
+            noise.NextBytes(bytes);
+            File.WriteAllBytes(queue + suffix, bytes); // a backup tool, a disk error: the file is no database any more
+        }
+
+        env.DoString("ok = pcall(function() AnalyticsEntry.LogEvent('after', 'n', 1) AnalyticsEntry.LogEvent('after', 'n', 2) end)");
+
+        Assert.Equal(true, env["ok"]);
+        w.Host.World.StepUntil(() => w.Set.Analytics.Latest(50).Count(r => r.Name == "after") == 2);
+        Assert.Equal((1, 0), (w.Host.Count(LogLevel.Warning, "set aside as " + queue + ".bad"), w.Host.Count(LogLevel.Error, "Analytics")));
     }
 
     [Theory]

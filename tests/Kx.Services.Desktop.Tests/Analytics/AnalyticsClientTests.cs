@@ -106,6 +106,87 @@ public sealed class AnalyticsClientTests : IDisposable
         Assert.DoesNotContain("<script>x", page);
     }
 
+    // ---- a queue file that turns bad ---------------------------------------------------------------------------
+
+    private string QueueFile => Path.Combine(services.Client("analytics"), AnalyticsClient.FileName);
+
+    private static byte[] RandomBytes(int seed)
+    {
+        var bytes = new byte[8192];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(false)] // random bytes
+    [InlineData(true)]  // cut short
+    public async Task A_damaged_queue_file_at_start_is_set_aside_and_a_fresh_queue_sends(bool cutShort)
+    {
+        string before;
+        using (var first = Client())
+        {
+            Click(first, "a");
+            before = first.Instance;
+        }
+        var damaged = cutShort ? File.ReadAllBytes(QueueFile)[..1024] : RandomBytes(1);
+        File.WriteAllBytes(QueueFile, damaged);
+
+        using var client = Client();
+        Click(client, "b");
+        Assert.True(await client.FlushAsync());
+        Assert.Equal(damaged, File.ReadAllBytes(QueueFile + ".bad"));
+        Assert.NotEqual(before, client.Instance); // the id was in the damaged file
+        Assert.Contains(services.Set.Analytics.Latest(100), r => r.Name == "button" && r.Instance == client.Instance);
+    }
+
+    [Fact]
+    public async Task A_queue_file_overwritten_while_running_is_set_aside_once_and_new_records_are_not_taken_for_repeats()
+    {
+        using var client = Client();
+        Click(client, "a");
+        Click(client, "b");
+        Assert.True(await client.FlushAsync()); // the collector holds numbers 1 to 3 of this installation
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            File.WriteAllBytes(QueueFile + suffix, RandomBytes(suffix.Length));
+        }
+
+        var lines = new List<string>();
+        using (Kx.Engine.Platform.Log.Listen(e => lines.Add(e.Text)))
+        {
+            Click(client, "c");
+            Click(client, "d");
+        }
+
+        Assert.True(await client.FlushAsync());
+        Assert.Equal(["a", "b", "c", "d"], services.Set.Analytics.Latest(100).Where(r => r.Instance == client.Instance
+            && r.Name == "button").Select(r => JsonNode.Parse(r.Params)!["name"]!.GetValue<string>()).Reverse());
+        Assert.Single(lines, l => l.Contains("set aside as " + QueueFile + ".bad", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_queue_file_that_cannot_be_opened_drops_records_says_so_once_and_counts_them_when_it_opens_again()
+    {
+        using var client = Client();
+        Click(client, "a");
+        var folder = services.Client("analytics");
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "a file where the queue's folder was");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools(); // the pooled connection still writes to the deleted file
+
+        Click(client, "b");
+        Click(client, "c");
+        Assert.Equal((2, 0L), (client.DroppedCount, client.PendingCount));
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
+        Click(client, "d");
+        Assert.True(await client.FlushAsync());
+
+        Assert.Single(log, l => l.Contains("cannot be used", StringComparison.Ordinal));
+        Assert.Single(log, l => l.EndsWith("works again; 2 records were dropped meanwhile", StringComparison.Ordinal));
+        Assert.Contains(services.Set.Analytics.Latest(100), r => r.Params.Contains("\"d\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Nothing_is_queued_while_collection_is_off()
     {

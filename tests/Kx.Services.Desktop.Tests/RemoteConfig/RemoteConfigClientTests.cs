@@ -37,6 +37,25 @@ public sealed class RemoteConfigClientTests : IDisposable
         Assert.Equal(1, services.Set.RemoteConfig.FetchCount);
     }
 
+    [Theory]
+    [InlineData("\u0001\u00ff not json at all")]
+    [InlineData("{\"Fetched\": {}, \"Activated\": {\"welcome_text\": ")] // cut short
+    [InlineData("{\"Fetched\": {}, \"Activated\": null}")]               // parses, but its values are gone
+    [InlineData("{\"Fetched\": null, \"HasFetched\": true}")]
+    [InlineData("null")]
+    public async Task A_kept_state_that_cannot_be_read_is_set_aside_and_the_run_fetches_afresh(string kept)
+    {
+        var file = Path.Combine(services.Client("rc"), RemoteConfigClient.FileName);
+        Directory.CreateDirectory(services.Client("rc"));
+        File.WriteAllText(file, kept);
+        using var client = Client();
+        Assert.Equal(ConfigValue.SourceStatic, client.GetValue("welcome_text").Source);
+        await client.FetchAsync(TwoHours);
+        Assert.True(await client.ActivateAsync());
+        Assert.Equal(ConfigValue.SourceRemote, client.GetValue("welcome_text").Source);
+        Assert.Equal(kept, File.ReadAllText(file + ".bad"));
+    }
+
     [Fact]
     public async Task A_fetch_within_two_hours_is_answered_from_the_cache_and_a_later_one_revalidates_with_the_etag()
     {

@@ -1,3 +1,4 @@
+using Kx.Engine.Platform;
 using Kx.Services.Desktop.Store;
 
 namespace Kx.Services.Desktop.Tests.Store;
@@ -74,6 +75,45 @@ public sealed class DesktopStoreTests : IDisposable
         File.WriteAllText(Path.Combine(f.Folder, TransactionDatabase.FileName), "this is no database, just text long enough to be read");
         var client = StoreFixture.Initialized(f.Open());
         Assert.Equal("init failed PurchasingUnavailable", client.Events.Single());
+    }
+
+    [Theory]
+    [InlineData(TransactionDatabase.FileName, true)]  // cut short: its schema page reads, the purchases' pages are gone
+    [InlineData(TransactionDatabase.FileName, false)] // random bytes
+    [InlineData(ReceiptSigner.PrivateKeyFile, false)]
+    public void A_damaged_store_file_is_kept_as_it_is_refused_at_each_initialization_and_sells_again_once_restored(string name,
+        bool cutShort)
+    {
+        f.Settings[StoreSettings.Answer] = "buy";
+        var (store, client) = Ready();
+        var bought = Buy(store, client, "gems_small").Product("gems_small").transactionID; // open: not confirmed yet
+        store.Dispose();
+        var path = Path.Combine(f.Folder, name);
+        var good = File.ReadAllBytes(path);
+        var damaged = cutShort ? good[..(good.Length / 2)] : new byte[4096];
+        if (!cutShort)
+        {
+            new Random(5).NextBytes(damaged);
+        }
+        File.WriteAllBytes(path, damaged);
+
+        var lines = new List<string>();
+        using (Log.Listen(e => lines.Add(e.Level + " " + e.Text)))
+        {
+            var refused = f.Open();
+            Assert.Equal(["init failed PurchasingUnavailable", "init failed PurchasingUnavailable"],
+                new[] { StoreFixture.Initialized(refused), StoreFixture.Initialized(refused) }.Select(c => c.Events.Single()));
+            refused.Dispose();
+        }
+        Assert.Equal(damaged, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(f.Folder, name + ".bad*"));
+        Assert.Contains(lines, l => l.StartsWith("Warning [STORE] Initialization failed (PurchasingUnavailable): the store's",
+            StringComparison.Ordinal) && l.Contains(path + " cannot be read", StringComparison.Ordinal)
+            && l.Contains("it is kept as it is", StringComparison.Ordinal));
+
+        File.WriteAllBytes(path, good); // restored from a backup
+        var restored = StoreFixture.Initialized(f.Open());
+        Assert.Equal(["initialized", "bought gems_small " + bought], restored.Events);
     }
 
     [Fact]

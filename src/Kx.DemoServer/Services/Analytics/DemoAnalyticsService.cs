@@ -7,6 +7,7 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Kx.Engine.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Kx.DemoServer.Services.Analytics;
@@ -26,21 +27,19 @@ public sealed class DemoAnalyticsService : IDemoService
     public const string Prefix = "/analytics";
     private const int MaxBatch = 500;
 
+    private readonly string databasePath;
     private readonly string connectionString;
+    private readonly Lock gate = new();
     private volatile bool down;
 
-    /// <param name="databasePath">The SQLite file; created when missing.</param>
+    /// <param name="databasePath">The SQLite file; created when missing. One that is not a database, or whose pages are
+    /// damaged, now or while it runs, is set aside (<see cref="DamagedFile"/>) for a fresh, empty one.</param>
     public DemoAnalyticsService(string databasePath)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString();
-        using var db = Open();
-        Execute(db, """
-            CREATE TABLE IF NOT EXISTS records (
-              id INTEGER PRIMARY KEY AUTOINCREMENT, instance TEXT NOT NULL, seq INTEGER NOT NULL, kind TEXT NOT NULL,
-              name TEXT NOT NULL, params TEXT NOT NULL, value TEXT, session TEXT, client_time TEXT, received TEXT NOT NULL,
-              UNIQUE (instance, seq))
-            """);
+        this.databasePath = Path.GetFullPath(databasePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.databasePath)!);
+        connectionString = new SqliteConnectionStringBuilder { DataSource = this.databasePath, Pooling = false }.ToString();
+        Use(_ => 0);
     }
 
     public static string Url(string baseUrl) => baseUrl + Prefix;
@@ -80,9 +79,8 @@ public sealed class DemoAnalyticsService : IDemoService
     }
 
     /// <summary>Stores the batch's new records; returns how many were new.</summary>
-    public int Store(AnalyticsBatch batch)
+    public int Store(AnalyticsBatch batch) => Use(db =>
     {
-        using var db = Open();
         using var tx = db.BeginTransaction();
         using var insert = db.CreateCommand();
         insert.CommandText = """
@@ -107,12 +105,11 @@ public sealed class DemoAnalyticsService : IDemoService
         }
         tx.Commit();
         return stored;
-    }
+    });
 
     /// <summary>The latest records, newest first.</summary>
-    public List<StoredAnalyticsRecord> Latest(int limit)
+    public List<StoredAnalyticsRecord> Latest(int limit) => Use(db =>
     {
-        using var db = Open();
         using var query = db.CreateCommand();
         query.CommandText = """
             SELECT id, instance, seq, kind, name, params, value, session, client_time, received
@@ -127,7 +124,7 @@ public sealed class DemoAnalyticsService : IDemoService
                 reader.GetString(4), reader.GetString(5), Text(reader, 6), Text(reader, 7), Text(reader, 8), reader.GetString(9)));
         }
         return list;
-    }
+    });
 
     private static string? Text(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
 
@@ -168,11 +165,36 @@ public sealed class DemoAnalyticsService : IDemoService
         }
     }
 
-    private SqliteConnection Open()
+    // One call on the database, its table made first. A damaged file is set aside and the call runs once more on a fresh
+    // one; the set-aside waits for calls under way (the lock), so none writes to the renamed file.
+    private T Use<T>(Func<SqliteConnection, T> work)
     {
-        var db = new SqliteConnection(connectionString);
+        lock (gate)
+        {
+            try
+            {
+                return Run(work);
+            }
+            catch (SqliteException ex) when (DamagedFile.IsDamagedDatabase(ex.SqliteErrorCode))
+            {
+                DamagedFile.SetAside(databasePath, "Demo analytics: the collector's database", ex.Message,
+                    "a fresh, empty database replaces it", DamagedFile.SqliteCompanions);
+                return Run(work);
+            }
+        }
+    }
+
+    private T Run<T>(Func<SqliteConnection, T> work)
+    {
+        using var db = new SqliteConnection(connectionString);
         db.Open();
-        return db;
+        Execute(db, """
+            CREATE TABLE IF NOT EXISTS records (
+              id INTEGER PRIMARY KEY AUTOINCREMENT, instance TEXT NOT NULL, seq INTEGER NOT NULL, kind TEXT NOT NULL,
+              name TEXT NOT NULL, params TEXT NOT NULL, value TEXT, session TEXT, client_time TEXT, received TEXT NOT NULL,
+              UNIQUE (instance, seq))
+            """);
+        return work(db);
     }
 
     private static void Execute(SqliteConnection db, string sql)

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kx.Engine.Platform;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -37,11 +38,15 @@ public sealed class DemoRemoteConfigService : IDemoService
     private int retryAfterSeconds = 60;
     private int dependencyStatus;
 
-    /// <param name="documentPath">The parameter file; created with <see cref="SampleDocument"/> when missing.</param>
+    /// <param name="documentPath">The parameter file; created with <see cref="SampleDocument"/> when missing. One that is
+    /// not a JSON object when the service starts is set aside (<see cref="DamagedFile"/>) for the sample; one spoilt while
+    /// it runs (a developer's edit under way) is answered 500 until it parses again.</param>
     public DemoRemoteConfigService(string documentPath)
     {
         DocumentPath = Path.GetFullPath(documentPath);
-        if (!File.Exists(DocumentPath))
+        var kept = DamagedFile.Read(DocumentPath, "Demo remote config: the parameter file", bytes => JsonNode.Parse(bytes) as JsonObject,
+            "the sample parameters replace it");
+        if (kept is null && !File.Exists(DocumentPath))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(DocumentPath)!);
             File.WriteAllText(DocumentPath, SampleDocument);
