@@ -1,0 +1,378 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Kx.Host.Bridge;
+
+namespace Kx.Host.Debugging;
+
+/// <summary>
+/// A sampling profiler of the game's scripts. A sampler thread wakes every <see cref="Period"/>; when a call from the
+/// host is running it arms a count hook (one instruction) on the state's running threads, and the hook, on the main
+/// thread, records the Lua call stack (the coroutine's frames above those of the threads that resumed it). Between
+/// samples no hook runs. A sample armed while the script is inside a host member is taken when control is back in Lua,
+/// with a last frame "[host code]"; a sample that finds no call running counts as "(outside scripts)". Each sample
+/// weighs the time since the previous one. Samples stop at <see cref="MaxSamples"/>.
+/// </summary>
+internal sealed unsafe class ScriptProfiler : IDisposable
+{
+    /// <summary>Time between two samples by default: 1 ms (1,000 samples a second).</summary>
+    public static readonly TimeSpan DefaultPeriod = TimeSpan.FromMilliseconds(1);
+
+    /// <summary>Samples kept at most (about 17 minutes at the default rate); later ones are counted, not kept.</summary>
+    public const int MaxSamples = 1_000_000;
+
+    public const string OutsideScripts = "(outside scripts)", HostCode = "[host code]";
+
+    private readonly Lock gate = new();
+    private readonly Dictionary<(string Chunk, int Line, string Name), int> frameIds = [];
+    private readonly List<(string Name, string Chunk, int Line)> frames = [];
+    private readonly Dictionary<StackKey, int[]> interned = [];
+    private readonly List<(int[] Stack, double Ms)> samples = [];
+    private readonly ManualResetEventSlim stop = new();
+    private readonly Thread? sampler;
+    private ScriptState? state;
+    private int due, armedInHost, lost;
+    private long lastRecorded;
+    private readonly int outsideFrame;
+    private readonly long started = Stopwatch.GetTimestamp();
+
+    public ScriptProfiler(TimeSpan? period = null, bool run = true)
+    {
+        Period = period ?? DefaultPeriod;
+        outsideFrame = FrameId(OutsideScripts, "", 0);
+        lastRecorded = Stopwatch.GetTimestamp();
+        if (run)
+        {
+            sampler = new Thread(SampleLoop) { IsBackground = true, Name = "script profiler", Priority = ThreadPriority.AboveNormal };
+            sampler.Start();
+        }
+    }
+
+    public TimeSpan Period { get; }
+
+    /// <summary>Samples recorded so far.</summary>
+    public int SampleCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return samples.Count;
+            }
+        }
+    }
+
+    /// <summary>Raised on the main thread for each script sample: frame names bottom first, the sample's weight in ms.</summary>
+    public event Action<IReadOnlyList<string>, double>? Sampled;
+
+    /// <summary>The state sampled now (null between two launches); set on the main thread.</summary>
+    public ScriptState? State
+    {
+        get => state;
+        set
+        {
+            Volatile.Write(ref due, 0);
+            state = value;
+        }
+    }
+
+    private void SampleLoop()
+    {
+        long period = (long)(Period.TotalSeconds * Stopwatch.Frequency);
+        long next = Stopwatch.GetTimestamp() + period;
+        while (true)
+        {
+            long wait = next - Stopwatch.GetTimestamp();
+            if (wait > 0 && stop.Wait(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency)))
+            {
+                return;
+            }
+
+            if (stop.IsSet)
+            {
+                return;
+            }
+
+            next = Math.Max(next + period, Stopwatch.GetTimestamp());
+            Tick();
+        }
+    }
+
+    /// <summary>One sampler step: arms a sample on the running script, or records one outside scripts.</summary>
+    internal void Tick()
+    {
+        var s = state;
+        if (s is null || s.IsDisposed)
+        {
+            return;
+        }
+
+        if (s.Held)
+        {
+            Interlocked.Exchange(ref lastRecorded, Stopwatch.GetTimestamp()); // a held script's time counts nowhere
+            return;
+        }
+
+        if (!s.InCall)
+        {
+            if (Volatile.Read(ref due) == 0)
+            {
+                Record([outsideFrame], null);
+            }
+
+            return;
+        }
+
+        if (Interlocked.Exchange(ref due, 1) == 1)
+        {
+            return; // the last one is not taken yet (a long host member); it will weigh the whole wait
+        }
+
+        Volatile.Write(ref armedInHost, s.InHostCode ? 1 : 0);
+        s.RehookAll();
+    }
+
+    /// <summary>The count hook's part: one instruction after a sample was armed.</summary>
+    public int MaskFor(nint thread, out int count)
+    {
+        count = 1;
+        return Volatile.Read(ref due) != 0 ? LuaApi.MaskCount : 0;
+    }
+
+    /// <summary>Records the stack the count hook found (main thread).</summary>
+    public void OnSample(nint l)
+    {
+        if (Interlocked.Exchange(ref due, 0) == 0 || state is not { } s)
+        {
+            state?.Rehook(l);
+            return;
+        }
+
+        var chain = new List<nint> { l };
+        var resumed = s.ResumedThreads();
+        int at = Array.LastIndexOf(resumed, l);
+        for (int i = (at >= 0 ? at : resumed.Length) - 1; i >= 0; i--)
+        {
+            chain.Add(resumed[i]);
+        }
+
+        if (!chain.Contains(s.MainThread))
+        {
+            chain.Add(s.MainThread);
+        }
+
+        var top = new List<int>(32);
+        if (Volatile.Read(ref armedInHost) != 0)
+        {
+            top.Add(FrameId(HostCode, "", 0));
+        }
+
+        LuaDebug ar;
+        foreach (var t in chain)
+        {
+            for (int level = 0; level < 256 && LuaDebug.AtLevel(t, level, &ar); level++)
+            {
+                LuaDebug.Info(t, "Sn", &ar);
+                var chunk = LuaDebug.Text(ar.Source) ?? "?";
+                var what = LuaDebug.Text(ar.What);
+                if (chunk.StartsWith('=') && what != "C")
+                {
+                    continue;
+                }
+
+                var name = LuaDebug.Text(ar.Name);
+                top.Add(what == "C" ? FrameId("[C] " + (name ?? "?"), "", 0)
+                    : FrameId(name ?? (what == "main" ? "main chunk" : "function"), chunk, ar.LineDefined));
+            }
+        }
+
+        top.Reverse();
+        var stack = top.ToArray();
+        Record(stack, Sampled);
+        s.RehookAll();
+    }
+
+    private int FrameId(string name, string chunk, int line)
+    {
+        lock (gate)
+        {
+            if (!frameIds.TryGetValue((chunk, line, name), out int id))
+            {
+                id = frames.Count;
+                frameIds[(chunk, line, name)] = id;
+                frames.Add((name, chunk, line));
+            }
+
+            return id;
+        }
+    }
+
+    private void Record(int[] stack, Action<IReadOnlyList<string>, double>? tell)
+    {
+        long now = Stopwatch.GetTimestamp();
+        double ms = (now - Interlocked.Exchange(ref lastRecorded, now)) * 1000.0 / Stopwatch.Frequency;
+        string[]? names = null;
+        lock (gate)
+        {
+            var key = new StackKey(stack);
+            if (!interned.TryGetValue(key, out var kept))
+            {
+                interned[key] = kept = stack;
+            }
+
+            if (samples.Count < MaxSamples)
+            {
+                samples.Add((kept, ms));
+            }
+            else
+            {
+                lost++;
+            }
+
+            if (tell is not null)
+            {
+                names = [.. stack.Select(Label)];
+            }
+        }
+
+        if (names is not null)
+        {
+            tell!(names, ms);
+        }
+    }
+
+    /// <summary>A frame as the profiles name it: "name (module:line)", "[C] name", or a marker.</summary>
+    private string Label(int id)
+    {
+        var (name, chunk, line) = frames[id];
+        return chunk.Length == 0 ? name : $"{name} ({chunk.TrimStart('@')}:{line})";
+    }
+
+    /// <summary>
+    /// Writes <paramref name="file"/>.folded (one "frame;frame;frame count" line per stack, for flame-graph tools) and
+    /// <paramref name="file"/>.speedscope.json (speedscope's "sampled" profile, weights in milliseconds; frames name
+    /// the script files of <paramref name="sources"/>). Returns both paths.
+    /// </summary>
+    public (string Folded, string Speedscope) Write(string file, ScriptSources? sources)
+    {
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var folded = full + ".folded";
+        var speedscope = full + ".speedscope.json";
+        List<(int[] Stack, double Ms)> all;
+        List<(string Name, string Chunk, int Line)> names;
+        lock (gate)
+        {
+            all = [.. samples];
+            names = [.. frames];
+        }
+
+        var byStack = all.GroupBy(s => s.Stack)
+            .Select(g => (Text: string.Join(';', g.Key.Select(id => Folded(Label(id)))), Count: g.Count()))
+            .GroupBy(s => s.Text, StringComparer.Ordinal).Select(g => (g.Key, Count: g.Sum(x => x.Count)))
+            .OrderBy(s => s.Key, StringComparer.Ordinal);
+        var text = new StringBuilder();
+        foreach (var (stack, count) in byStack)
+        {
+            text.Append(stack).Append(' ').Append(count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+
+        File.WriteAllText(folded, text.ToString());
+        using (var stream = File.Create(speedscope))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
+        {
+            w.WriteStartObject();
+            w.WriteString("$schema", "https://www.speedscope.app/file-format-schema.json");
+            w.WriteString("exporter", "kxhost");
+            w.WriteString("name", "kxhost scripts " + Path.GetFileName(full));
+            w.WriteNumber("activeProfileIndex", 0);
+            w.WriteStartObject("shared");
+            w.WriteStartArray("frames");
+            for (int i = 0; i < names.Count; i++)
+            {
+                var (name, chunk, line) = names[i];
+                w.WriteStartObject();
+                w.WriteString("name", Label(i));
+                if (chunk.Length > 0)
+                {
+                    w.WriteString("file", sources?.FileOf(chunk) ?? chunk.TrimStart('@'));
+                    w.WriteNumber("line", line);
+                }
+
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteStartArray("profiles");
+            w.WriteStartObject();
+            w.WriteString("type", "sampled");
+            w.WriteString("name", "Lua call stacks");
+            w.WriteString("unit", "milliseconds");
+            w.WriteNumber("startValue", 0);
+            w.WriteNumber("endValue", Math.Round(all.Sum(s => s.Ms), 3));
+            w.WriteStartArray("samples");
+            foreach (var (stack, _) in all)
+            {
+                w.WriteStartArray();
+                foreach (var id in stack)
+                {
+                    w.WriteNumberValue(id);
+                }
+
+                w.WriteEndArray();
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("weights");
+            foreach (var (_, ms) in all)
+            {
+                w.WriteNumberValue(Math.Round(ms, 4));
+            }
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+
+        return (folded, speedscope);
+    }
+
+    private static string Folded(string frame) => frame.Replace(';', ':').Replace('\n', ' ');
+
+    /// <summary>Seconds since the profile started.</summary>
+    public double Seconds => Stopwatch.GetElapsedTime(started).TotalSeconds;
+
+    /// <summary>Samples not kept (past <see cref="MaxSamples"/>).</summary>
+    public int Lost => lost;
+
+    public void Dispose()
+    {
+        stop.Set();
+        sampler?.Join(TimeSpan.FromSeconds(2));
+        state = null;
+    }
+
+    /// <summary>A stack as a dictionary key, by its frames.</summary>
+    private readonly struct StackKey(int[] frames) : IEquatable<StackKey>
+    {
+        private readonly int[] frames = frames;
+
+        public bool Equals(StackKey other) => frames.AsSpan().SequenceEqual(other.frames);
+
+        public override bool Equals(object? obj) => obj is StackKey k && Equals(k);
+
+        public override int GetHashCode()
+        {
+            var h = new HashCode();
+            foreach (var f in frames)
+            {
+                h.Add(f);
+            }
+
+            return h.ToHashCode();
+        }
+    }
+}
