@@ -356,8 +356,8 @@ internal sealed class DebugSession : IDebugFrontEnd
         }
 
         var asExpression = "return " + expression;
-        var results = state.CheckSyntax(asExpression, "=console") is null
-            ? state.DoString(asExpression, "=console") : state.DoString(expression, "=console");
+        var results = state.CheckSyntax(asExpression, "console") is null
+            ? state.DoString(asExpression, "console") : state.DoString(expression, "console");
         return new EvaluateBody { Result = results.Length == 0 ? "(no value)" : string.Join(", ", results.Select(Show)) };
     }
 

@@ -151,7 +151,8 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
             table = new BreakpointTable(byFile.Values.SelectMany(f => f.Chunks.Select(c => (c, f.Breakpoints))));
         }
 
-        Interlocked.Exchange(ref hooksDirty, 1);
+        // Hooked now (from this thread, as the watchdog arms hooks): a call that is running, or the next one, sees them.
+        State?.RehookAll();
         return results;
     }
 
@@ -217,6 +218,7 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
     /// <summary>Once a frame: runs what the editor asked meanwhile and applies changed breakpoints and error filters.</summary>
     public void PumpFrame()
     {
+        ApplyPending();
         while (work.TryTake(out var item))
         {
             RunItem(item, null);
