@@ -20,7 +20,27 @@ public sealed class DebugServer : IDisposable
     private readonly Thread acceptor;
     private readonly Lock gate = new();
     private DebugSession? session;
+    private readonly List<DebugSession> pending = [];
     private volatile bool stopped;
+
+    /// <summary>Connections that have not attached yet, at most; more are refused.</summary>
+    public const int MaxPending = 8;
+
+    /// <summary>Makes <paramref name="s"/> the attached session; false when another one is.</summary>
+    private bool Claim(DebugSession s)
+    {
+        lock (gate)
+        {
+            if (session is { IsOpen: true } other && other != s)
+            {
+                return false;
+            }
+
+            session = s;
+            pending.Remove(s);
+            return true;
+        }
+    }
 
     internal DebugServer(ScriptDebugger debugger, int port, string? token = null)
     {
@@ -74,18 +94,22 @@ public sealed class DebugServer : IDisposable
             client.NoDelay = true;
             lock (gate)
             {
-                if (session is { IsOpen: true })
+                pending.RemoveAll(p => !p.IsOpen);
+                if (session is { IsOpen: true } || pending.Count >= MaxPending)
                 {
                     var refused = new Thread(() => Refuse(client)) { IsBackground = true, Name = "debug adapter refusal" };
                     refused.Start();
                     continue;
                 }
 
+                // A connection holds the one session only once it has attached with the token, so one that never does
+                // cannot keep the editor out.
                 var stream = client.GetStream();
                 var connection = new DapConnection(stream, stream, client);
-                session = new DebugSession(connection, debugger, Token, launch: null);
-                session.Configured += () => Configured?.Invoke();
-                session.Start();
+                var s = new DebugSession(connection, debugger, Token, launch: null) { Claim = Claim };
+                s.Configured += () => Configured?.Invoke();
+                pending.Add(s);
+                s.Start();
             }
         }
     }

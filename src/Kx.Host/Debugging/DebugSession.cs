@@ -41,6 +41,9 @@ internal sealed class DebugSession : IDebugFrontEnd
         authenticated = token is null;
     }
 
+    /// <summary>Asked at attach: whether this session may be the one attached (the server's one-at-a-time rule).</summary>
+    public Func<DebugSession, bool>? Claim { get; init; }
+
     /// <summary>Set once the editor has sent configurationDone (its breakpoints are in).</summary>
     public bool IsConfigured => Volatile.Read(ref configured) != 0;
 
@@ -138,6 +141,12 @@ internal sealed class DebugSession : IDebugFrontEnd
                     Refuse(r, attach?.Token is null
                         ? "no token: add \"token\" with the token kxhost printed when it started with --debug"
                         : "wrong token: give the token kxhost printed when it started with --debug");
+                    return;
+                }
+
+                if (Claim is { } claim && !claim(this))
+                {
+                    Refuse(r, "another editor is attached to this game: one debug session at a time");
                     return;
                 }
 

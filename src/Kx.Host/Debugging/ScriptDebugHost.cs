@@ -178,7 +178,7 @@ public static class ScriptDebugHost
             tick.Wait(15);
         }
 
-        debugger?.PumpFrame(); // the editor's error filters are in place before the first script call
+        debugger?.ApplyPending(); // the editor's error filters are in place before the first script call
         return true;
     }
 

@@ -227,7 +227,8 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
         ApplyPending();
     }
 
-    private void ApplyPending()
+    /// <summary>Applies changed breakpoints and error filters (main thread, outside script calls).</summary>
+    internal void ApplyPending()
     {
         if (State is not { } s || s.IsDisposed)
         {

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Kx.App.Tests;
+
+/// <summary>
+/// kxhost's debug adapter driven by an independent protocol client: the npm package @vscode/debugadapter-testsupport's
+/// DebugClient, in tests/dap/scenarios.mjs (./run-tests.sh installs it with npm ci). Each row starts the game headless
+/// with --debug 0 --debug-wait and the demo battle on autoplay, and plays one scenario against the demo scripts.
+/// </summary>
+public sealed partial class DebugAdapterTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan ScenarioTime = TimeSpan.FromMinutes(3);
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private static string Scenarios => Path.Combine(RepoPaths.Root, "tests", "dap");
+
+    [NodeTheory]
+    [InlineData("breakpoint")]
+    [InlineData("condition")]
+    [InlineData("hitcount")]
+    [InlineData("stepping")]
+    [InlineData("coroutine")]
+    [InlineData("variables")]
+    [InlineData("errors")]
+    [InlineData("pause")]
+    [InlineData("token")]
+    [InlineData("relaunch")]
+    public void An_editor_debugs_the_demo_scripts(string scenario)
+    {
+        var demo = Path.Combine(RepoPaths.Content, "lua", "client", "battle", "DemoBattle.lua");
+        var extra = new List<string>();
+        if (scenario == "relaunch")
+        {
+            // A save must not touch the checkout: the game watches a folder holding a copy of the battle's module.
+            var watched = Path.Combine(folder.Path, "watch");
+            var copy = Path.Combine(watched, "lua", "client", "battle", "DemoBattle.lua");
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(demo, copy);
+            demo = copy;
+            extra.AddRange(["--watch", watched]);
+        }
+
+        using var game = ChildProcess.Start("kxhost.dll", ["--headless", "--frames", "10000000", "--no-server", "--content",
+            RepoPaths.Content, "--data-dir", Path.Combine(folder.Path, "data"), "--debug", "0", "--debug-wait", "--set", "autoplay=1",
+            .. extra]);
+        Assert.True(game.WaitForOutput("token ", Patience), "no banner; the game said:\n" + game.Errors);
+        var banner = Banner().Match(game.Output.Split('\n')[0]);
+        Assert.True(banner.Success, "the first line printed is not the banner: " + game.Output);
+
+        var (exit, output) = Node(scenario, new()
+        {
+            ["KXHOST_DAP_PORT"] = banner.Groups["port"].Value,
+            ["KXHOST_DAP_TOKEN"] = banner.Groups["token"].Value,
+            ["KXHOST_DAP_DEMO"] = demo,
+        });
+        Assert.True(exit == 0, $"{scenario} failed ({exit}):\n{output}\nthe game's last lines:\n"
+            + string.Join('\n', game.Errors.Split('\n').TakeLast(30)));
+    }
+
+    [GeneratedRegex(@"^kxhost: debug adapter on 127\.0\.0\.1:(?<port>\d+), token (?<token>[0-9a-f]{32})$")]
+    private static partial Regex Banner();
+
+    private static (int? Exit, string Output) Node(string scenario, Dictionary<string, string> environment)
+    {
+        var start = new ProcessStartInfo("node", ["scenarios.mjs", scenario])
+        {
+            WorkingDirectory = Scenarios,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var (k, v) in environment)
+        {
+            start.Environment[k] = v;
+        }
+
+        using var node = Process.Start(start)!;
+        var stdout = node.StandardOutput.ReadToEndAsync();
+        var stderr = node.StandardError.ReadToEndAsync();
+        if (!node.WaitForExit(ScenarioTime))
+        {
+            node.Kill(entireProcessTree: true);
+            return (null, "timed out after " + ScenarioTime);
+        }
+
+        node.WaitForExit();
+        return (node.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+}
+
+/// <summary>A theory that drives the node scenarios: skipped while node or the installed client package is missing.</summary>
+public sealed class NodeTheoryAttribute : TheoryAttribute
+{
+    public NodeTheoryAttribute()
+    {
+        Skip = SystemPackages.MissingReason("node")
+            ?? (Directory.Exists(Path.Combine(RepoPaths.Root, "tests", "dap", "node_modules", "@vscode", "debugadapter-testsupport"))
+                ? null
+                : SystemPackages.Reason("nodejs", "tests/dap has no node_modules: ./run-tests.sh runs npm ci there"));
+    }
+}
