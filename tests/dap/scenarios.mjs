@@ -164,7 +164,8 @@ const scenarios = {
     for (const name of ['turn', 'side', 'team', 'h', 'target']) assert.ok(vars.has(name), 'local ' + name);
     const hero = await variables(dc, vars.get('h').variablesReference);
     assert.ok(Number(hero.get('hp').value) > 0, 'the hero has hit points: ' + hero.get('hp')?.value);
-    assert.match(hero.get('kind').value, /title = "(Blade|Brute|Sage)"/);
+    const kind = await variables(dc, hero.get('kind').variablesReference);
+    assert.match(kind.get('title').value, /^"(Blade|Brute|Sage)"$/);
     assert.equal(hero.get('obj').value, 'SceneObject');
     const obj = await variables(dc, hero.get('obj').variablesReference);
     assert.match(obj.get('name').value, /hero_\d/);

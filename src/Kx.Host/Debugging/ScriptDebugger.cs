@@ -40,8 +40,8 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
     private readonly Dictionary<string, (IReadOnlyList<string> Chunks, LineBreakpoint[] Breakpoints)> byFile = new(StringComparer.Ordinal);
     private volatile BreakpointTable table = BreakpointTable.Empty;
     private readonly BlockingCollection<Action<PausedScript?>> work = new(new ConcurrentQueue<Action<PausedScript?>>());
-    private readonly Lock lineGate = new();
-    private readonly HashSet<nint> lineOn = [];
+    private nint lineOffFor; // the thread whose next rehook switches the line event off
+    private nint lineFor; // the thread whose next rehook switches the line event on (a held thread going on in a breakpoint file)
     private int nextBreakpointId;
     private volatile bool pauseRequested, holding, evaluating, breakOnAll, breakOnUncaught;
     private int hooksDirty, filtersDirty;
@@ -77,10 +77,6 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
         sources = scriptSources;
         State = state;
         evaluator = new Evaluator(state);
-        lock (lineGate)
-        {
-            lineOn.Clear();
-        }
 
         Interlocked.Exchange(ref filtersDirty, 1);
         ApplyPending();
@@ -251,11 +247,6 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
 
         if (Interlocked.Exchange(ref hooksDirty, 0) != 0)
         {
-            lock (lineGate)
-            {
-                lineOn.Clear();
-            }
-
             s.RehookAll();
         }
     }
@@ -274,6 +265,12 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
 
     // ---- hooks ---------------------------------------------------------------------------------------------------
 
+    /// <remarks>
+    /// With breakpoints, a thread has the call event alone while no function of a breakpoint file is on its stack; a
+    /// call into such a function switches the line event on instead (and the call event off). The line event stays on
+    /// while that function runs, and through what it calls, until a line runs with none left on the thread's stack:
+    /// then the call event comes back. So code of other files pays one call event per call and nothing per line.
+    /// </remarks>
     public int MaskFor(nint thread, out int count)
     {
         count = 0;
@@ -292,13 +289,18 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
             return 0;
         }
 
-        bool line;
-        lock (lineGate)
+        if (thread == lineOffFor)
         {
-            line = lineOn.Contains(thread);
+            return LuaApi.MaskCall;
         }
 
-        return LuaApi.MaskCall | LuaApi.MaskRet | (line ? LuaApi.MaskLine : 0);
+        // The thread keeps its line event through a rehook (a coroutine resumed, the budget's hook gone again).
+        if (thread == lineFor || (LuaApi.lua_gethookmask(thread) & LuaApi.MaskLine) != 0)
+        {
+            return LuaApi.MaskLine;
+        }
+
+        return LuaApi.MaskCall;
     }
 
     public void OnHook(nint l, LuaDebug* ar)
@@ -308,40 +310,19 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
             return;
         }
 
-        switch (ar->Event)
+        if (ar->Event == LuaApi.HookLine)
         {
-            case LuaApi.HookLine:
-                OnLine(l, ar);
-                return;
-            case LuaApi.HookCall or LuaApi.HookTailCall:
-                if (step != StepKind.Continue || pauseRequested)
-                {
-                    return;
-                }
+            OnLine(l, ar);
+            return;
+        }
 
-                LuaDebug.Info(l, "S", ar);
-                if (!IsC(ar))
-                {
-                    SetLine(l, table.IndexOf(ar->Source) >= 0);
-                }
-
-                return;
-            case LuaApi.HookRet:
-                if (step != StepKind.Continue || pauseRequested)
-                {
-                    return;
-                }
-
-                LuaDebug caller;
-                if (!LuaDebug.AtLevel(l, 1, &caller))
-                {
-                    SetLine(l, false);
-                    return;
-                }
-
-                LuaDebug.Info(l, "S", &caller);
-                SetLine(l, !IsC(&caller) && table.IndexOf(caller.Source) >= 0);
-                return;
+        if ((ar->Event is LuaApi.HookCall or LuaApi.HookTailCall) && step == StepKind.Continue && !pauseRequested)
+        {
+            LuaDebug.Info(l, "S", ar);
+            if (!IsC(ar) && table.IndexOf(ar->Source) >= 0)
+            {
+                SetLine(l, true);
+            }
         }
     }
 
@@ -349,29 +330,33 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
 
     private void SetLine(nint l, bool on)
     {
-        lock (lineGate)
+        if (on)
         {
-            if (lineOn.Contains(l) == on)
-            {
-                return;
-            }
-
-            if (on)
-            {
-                if (lineOn.Count > 10_000)
-                {
-                    lineOn.Clear(); // threads long gone; each corrects itself at its next event
-                }
-
-                lineOn.Add(l);
-            }
-            else
-            {
-                lineOn.Remove(l);
-            }
+            lineFor = l;
+        }
+        else
+        {
+            lineOffFor = l; // MaskFor would keep the line event it finds
         }
 
         State!.Rehook(l);
+        lineFor = lineOffFor = 0;
+    }
+
+    /// <summary>Whether a function of a breakpoint file is on <paramref name="l"/>'s stack below the running one.</summary>
+    private bool BreakpointFileBelow(nint l, BreakpointTable t)
+    {
+        LuaDebug ar;
+        for (int level = 1; level < 200 && LuaDebug.AtLevel(l, level, &ar); level++)
+        {
+            LuaDebug.Info(l, "S", &ar);
+            if (!IsC(&ar) && t.IndexOf(ar.Source) >= 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void OnLine(nint l, LuaDebug* ar)
@@ -408,7 +393,7 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
             return;
         }
 
-        if (chunk < 0)
+        if (chunk < 0 && !t.IsEmpty && !BreakpointFileBelow(l, t))
         {
             SetLine(l, false);
         }
@@ -662,11 +647,7 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
     private void Resume(nint l, StepKind how, int skipLevels)
     {
         var s = State!;
-        lock (lineGate)
-        {
-            lineOn.Clear();
-        }
-
+        bool line = false;
         if (how != StepKind.Continue)
         {
             step = how;
@@ -681,19 +662,15 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
             if (LuaDebug.AtLevel(l, skipLevels, &ar))
             {
                 LuaDebug.Info(l, "S", &ar);
-                if (!IsC(&ar) && table.IndexOf(ar.Source) >= 0)
-                {
-                    lock (lineGate)
-                    {
-                        lineOn.Add(l);
-                    }
-                }
+                line = !IsC(&ar) && table.IndexOf(ar.Source) >= 0;
             }
         }
 
         ApplyPending();
         s.RehookAll();
+        lineFor = line ? l : 0;
         s.Rehook(l);
+        lineFor = 0;
     }
 
     // ---- wrappers of pcall, xpcall and coroutine.resume while error stops are asked for ----------------------------

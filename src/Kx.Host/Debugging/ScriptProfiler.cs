@@ -22,7 +22,7 @@ internal sealed unsafe class ScriptProfiler : IDisposable
     /// <summary>Samples kept at most (about 17 minutes at the default rate); later ones are counted, not kept.</summary>
     public const int MaxSamples = 1_000_000;
 
-    public const string OutsideScripts = "(outside scripts)", HostCode = "[host code]";
+    public const string OutsideScripts = "(outside scripts)", HostCode = "[host code]", HostChunks = "(host chunks)";
 
     private readonly Lock gate = new();
     private readonly Dictionary<(string Chunk, int Line, string Name), int> frameIds = [];
@@ -34,13 +34,14 @@ internal sealed unsafe class ScriptProfiler : IDisposable
     private ScriptState? state;
     private int due, armedInHost, lost;
     private long lastRecorded;
-    private readonly int outsideFrame;
+    private readonly int outsideFrame, hostCodeFrame;
     private readonly long started = Stopwatch.GetTimestamp();
 
     public ScriptProfiler(TimeSpan? period = null, bool run = true)
     {
         Period = period ?? DefaultPeriod;
         outsideFrame = FrameId(OutsideScripts, "", 0);
+        hostCodeFrame = FrameId(HostCode, "", 0);
         lastRecorded = Stopwatch.GetTimestamp();
         if (run)
         {
@@ -149,7 +150,9 @@ internal sealed unsafe class ScriptProfiler : IDisposable
             return;
         }
 
-        var chain = new List<nint> { l };
+        var chain = this.chain;
+        chain.Clear();
+        chain.Add(l);
         var resumed = s.ResumedThreads();
         int at = Array.LastIndexOf(resumed, l);
         for (int i = (at >= 0 ? at : resumed.Length) - 1; i >= 0; i--)
@@ -162,10 +165,11 @@ internal sealed unsafe class ScriptProfiler : IDisposable
             chain.Add(s.MainThread);
         }
 
-        var top = new List<int>(32);
+        var top = this.top;
+        top.Clear();
         if (Volatile.Read(ref armedInHost) != 0)
         {
-            top.Add(FrameId(HostCode, "", 0));
+            top.Add(hostCodeFrame);
         }
 
         LuaDebug ar;
@@ -173,24 +177,83 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         {
             for (int level = 0; level < 256 && LuaDebug.AtLevel(t, level, &ar); level++)
             {
-                LuaDebug.Info(t, "Sn", &ar);
-                var chunk = LuaDebug.Text(ar.Source) ?? "?";
-                var what = LuaDebug.Text(ar.What);
-                if (chunk.StartsWith('=') && what != "C")
+                LuaDebug.Info(t, "S", &ar);
+                int id = FrameOf(t, &ar);
+                if (id >= 0)
                 {
-                    continue;
+                    top.Add(id);
                 }
-
-                var name = LuaDebug.Text(ar.Name);
-                top.Add(what == "C" ? FrameId("[C] " + (name ?? "?"), "", 0)
-                    : FrameId(name ?? (what == "main" ? "main chunk" : "function"), chunk, ar.LineDefined));
             }
+        }
+
+        if (top.Count == 0)
+        {
+            top.Add(FrameId(HostChunks, "", 0)); // only the host's own chunks (the sandbox's wrappers, a routine's stepper)
         }
 
         top.Reverse();
         var stack = top.ToArray();
         Record(stack, Sampled);
         s.RehookAll();
+    }
+
+    private readonly List<nint> chain = [];
+    private readonly List<int> top = new(64);
+    // Frames seen before, by Lua's source string and the function's first line (or a C function's address), so a
+    // sample names only functions it has not met: the name lookup reads the caller's code and is the costly part.
+    private readonly Dictionary<(nint Source, int Line), (byte[] Source, int Id)> luaFrames = [];
+    private readonly Dictionary<nint, int> cFrames = [];
+
+    /// <summary>The frame id of the function <paramref name="ar"/> describes (its "S" fields read), or -1 for the
+    /// host's own chunks.</summary>
+    private int FrameOf(nint t, LuaDebug* ar)
+    {
+        if (ar->What != null && ar->What[0] == (byte)'C')
+        {
+            LuaApi.lua_checkstack(t, 1);
+            LuaDebug.Info(t, "f", ar);
+            var fn = LuaApi.lua_tocfunction(t, -1);
+            LuaApi.Pop(t, 1);
+            if (!cFrames.TryGetValue(fn, out int c))
+            {
+                LuaDebug.Info(t, "n", ar);
+                cFrames[fn] = c = FrameId("[C] " + (LuaDebug.Text(ar->Name) ?? "?"), "", 0);
+            }
+
+            return c;
+        }
+
+        var source = ar->Source;
+        if (source == null || source[0] == (byte)'=')
+        {
+            return -1;
+        }
+
+        var key = ((nint)source, ar->LineDefined);
+        if (luaFrames.TryGetValue(key, out var known) && SameText(source, known.Source))
+        {
+            return known.Id;
+        }
+
+        var chunk = LuaDebug.Text(source) ?? "?";
+        bool main = LuaDebug.Text(ar->What) == "main";
+        LuaDebug.Info(t, "n", ar);
+        int id = FrameId(LuaDebug.Text(ar->Name) ?? (main ? "main chunk" : "function"), chunk, ar->LineDefined);
+        luaFrames[key] = (System.Text.Encoding.UTF8.GetBytes(chunk + "\0"), id);
+        return id;
+    }
+
+    private static bool SameText(byte* text, byte[] known)
+    {
+        for (int i = 0; i < known.Length; i++)
+        {
+            if (text[i] != known[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private int FrameId(string name, string chunk, int line)

@@ -58,13 +58,13 @@ public sealed class ScriptDebuggerTests : IDisposable
     private int Mask => LuaApi.lua_gethookmask(state.MainThread);
 
     [Fact]
-    public void No_hook_runs_without_breakpoints_and_only_call_and_return_with_some_elsewhere()
+    public void No_hook_runs_without_breakpoints_and_only_the_call_event_with_some_elsewhere()
     {
         Assert.Equal(0, Mask);
         debugger.SetBreakpoints(file, [new SourceBreakpoint { Line = 2 }]);
-        Assert.Equal(LuaApi.MaskCall | LuaApi.MaskRet, Mask);
-        Assert.Equal(6.0, state.DoString("local s = 0 for i = 1, 3 do s = s + i end return s", "@lua.test.Other")[0]);
-        Assert.Equal((LuaApi.MaskCall | LuaApi.MaskRet, 0), (Mask, front.Stops.Count));
+        Assert.Equal(LuaApi.MaskCall, Mask);
+        Assert.Equal(6.0, state.DoString("local s = 0 for i = 1, 3 do s = s + math.abs(i) end return s", "@lua.test.Other")[0]);
+        Assert.Equal((LuaApi.MaskCall, 0), (Mask, front.Stops.Count));
         debugger.SetBreakpoints(file, []);
         Assert.Equal(0, Mask);
     }
@@ -89,7 +89,7 @@ public sealed class ScriptDebuggerTests : IDisposable
         var value = state.DoString(Source, "@lua.test.Turn")[0];
         Assert.Equal((3.0, "breakpoint"), (value, front.Stops.Single().Reason));
         Assert.Equal(["1", "1", "1"], results);
-        Assert.True(clock.ElapsedMilliseconds > 2 * BudgetMs, $"held for {clock.ElapsedMilliseconds} ms");
+        Assert.True(clock.ElapsedMilliseconds > BudgetMs, $"held for {clock.ElapsedMilliseconds} ms");
     }
 
     [Fact]

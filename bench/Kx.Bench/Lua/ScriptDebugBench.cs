@@ -1,0 +1,149 @@
+using System.Net.Sockets;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Kx.Engine;
+using Kx.Engine.Backends;
+using Kx.Engine.Platform;
+using Kx.Host.Bridge;
+using Kx.Host.Core;
+using Kx.Host.Debugging;
+
+namespace Kx.Bench.Lua;
+
+/// <summary>
+/// What the script debugger and profiler cost a frame of the demo battle (headless, autoplay, after 600 frames of
+/// warm-up; one <see cref="World.Step"/> per operation): no debugger (the baseline); the debug adapter listening on
+/// 127.0.0.1 with an editor attached over a real socket and a breakpoint in Main.lua, whose update hook runs every
+/// frame but not the breakpoint's line; the profiler sampling at its default rate.
+/// </summary>
+[MemoryDiagnoser]
+public class ScriptDebugBench
+{
+    private const int Frames = 60;
+    private World world = null!;
+    private ScriptState env = null!;
+    private string dir = "";
+    private ScriptDebugger? debugger;
+    private DebugServer? server;
+    private TcpClient? editor;
+    private Thread? drain;
+    private ScriptProfiler? profiler;
+
+    private void StartBattle()
+    {
+        dir = Directory.CreateTempSubdirectory("kxhost-bench-debug-").FullName;
+        world = HostApp.CreateWorld(new HeadlessBackend(1280, 720, 1.0 / 60), new WorldOptions { PersistentDataPath = dir });
+        world.App.SetSetting("autoplay", "1");
+        env = KxMgr.Ins!.luaMgr!.Env;
+    }
+
+    private void WarmUp()
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            world.Step();
+        }
+    }
+
+    [GlobalSetup(Target = nameof(NoDebugger))]
+    public void SetupPlain()
+    {
+        StartBattle();
+        WarmUp();
+    }
+
+    [GlobalSetup(Target = nameof(DebuggerWithBreakpointsElsewhere))]
+    public void SetupDebugger()
+    {
+        StartBattle();
+        debugger = new ScriptDebugger();
+        ScriptDebugger.Current = debugger;
+        debugger.Attach(env, new ScriptSources(BuiltIn.Root, null, null));
+        env.Hooks = new ScriptHooks { Debugger = debugger };
+        KxMgr.Ins!.sceneObject.Add<DebugPump>();
+        server = new DebugServer(debugger, 0);
+        editor = new TcpClient();
+        editor.Connect("127.0.0.1", server.Port);
+        var stream = editor.GetStream();
+        var main = BuiltIn.FullPath("lua/client/core/main/Main.lua");
+        int line = Array.FindIndex(File.ReadAllLines(main), l => l.Contains("local url = newsUrl()", StringComparison.Ordinal)) + 1;
+        int seq = 0;
+        void Send(string command, string arguments)
+        {
+            var body = Encoding.UTF8.GetBytes(
+                $"{{\"seq\":{++seq},\"type\":\"request\",\"command\":\"{command}\",\"arguments\":{arguments}}}");
+            DapFrameWriter.Write(stream, body);
+        }
+
+        Send("initialize", "{\"adapterID\":\"bench\"}");
+        Send("attach", $"{{\"token\":\"{server.Token}\"}}");
+        Send("setBreakpoints", $"{{\"source\":{{\"path\":\"{main}\"}},\"breakpoints\":[{{\"line\":{line}}}]}}");
+        Send("configurationDone", "{}");
+        // The editor reads everything it is sent (the game's log lines among it), as an editor does.
+        drain = new Thread(() =>
+        {
+            var reader = new DapFrameReader(stream);
+            try
+            {
+                while (reader.Read() is not null)
+                {
+                }
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or DapProtocolException)
+            {
+                // closed by the cleanup
+            }
+        })
+        { IsBackground = true };
+        drain.Start();
+        WarmUp();
+        if (debugger.FrontEnd is null)
+        {
+            throw new InvalidOperationException("the bench's editor did not attach");
+        }
+    }
+
+    [GlobalSetup(Target = nameof(Profiler))]
+    public void SetupProfiler()
+    {
+        StartBattle();
+        profiler = new ScriptProfiler();
+        profiler.State = env;
+        env.Hooks = new ScriptHooks { Profiler = profiler };
+        WarmUp();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames, Description = "a battle frame, no debugger")]
+    public void NoDebugger() => Step();
+
+    [Benchmark(OperationsPerInvoke = Frames, Description = "a battle frame, editor attached, breakpoint in another file")]
+    public void DebuggerWithBreakpointsElsewhere() => Step();
+
+    [Benchmark(OperationsPerInvoke = Frames, Description = "a battle frame, profiler at 1,000 samples/s")]
+    public void Profiler() => Step();
+
+    private void Step()
+    {
+        for (int i = 0; i < Frames; i++)
+        {
+            world.Step();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (profiler is not null)
+        {
+            Console.WriteLine($"// profiler: {profiler.SampleCount} samples in {profiler.Seconds:0.0} s");
+        }
+
+        env.Hooks = null;
+        profiler?.Dispose();
+        editor?.Dispose();
+        server?.Dispose();
+        debugger?.Dispose();
+        world.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+}
