@@ -29,7 +29,7 @@ public sealed partial class DebugAdapterTests : IDisposable
     [InlineData("pause")]
     [InlineData("token")]
     [InlineData("relaunch")]
-    public void An_editor_debugs_the_demo_scripts(string scenario)
+    public async Task An_editor_debugs_the_demo_scripts(string scenario)
     {
         var demo = Path.Combine(RepoPaths.Content, "lua", "client", "battle", "DemoBattle.lua");
         var extra = new List<string>();
@@ -51,7 +51,7 @@ public sealed partial class DebugAdapterTests : IDisposable
         var banner = Banner().Match(game.Output.Split('\n')[0]);
         Assert.True(banner.Success, "the first line printed is not the banner: " + game.Output);
 
-        var (exit, output) = Node(scenario, new()
+        var (exit, output) = await Node(scenario, new()
         {
             ["KXHOST_DAP_PORT"] = banner.Groups["port"].Value,
             ["KXHOST_DAP_TOKEN"] = banner.Groups["token"].Value,
@@ -64,7 +64,7 @@ public sealed partial class DebugAdapterTests : IDisposable
     [GeneratedRegex(@"^kxhost: debug adapter on 127\.0\.0\.1:(?<port>\d+), token (?<token>[0-9a-f]{32})$")]
     private static partial Regex Banner();
 
-    private static (int? Exit, string Output) Node(string scenario, Dictionary<string, string> environment)
+    private static async Task<(int? Exit, string Output)> Node(string scenario, Dictionary<string, string> environment)
     {
         var start = new ProcessStartInfo("node", ["scenarios.mjs", scenario])
         {
@@ -81,14 +81,18 @@ public sealed partial class DebugAdapterTests : IDisposable
         using var node = Process.Start(start)!;
         var stdout = node.StandardOutput.ReadToEndAsync();
         var stderr = node.StandardError.ReadToEndAsync();
-        if (!node.WaitForExit(ScenarioTime))
+        using var limit = new CancellationTokenSource(ScenarioTime);
+        try
+        {
+            await node.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
         {
             node.Kill(entireProcessTree: true);
             return (null, "timed out after " + ScenarioTime);
         }
 
-        node.WaitForExit();
-        return (node.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        return (node.ExitCode, await stdout + await stderr);
     }
 }
 

@@ -28,6 +28,7 @@ public class ScriptDebugBench
     private TcpClient? editor;
     private Thread? drain;
     private ScriptProfiler? profiler;
+    private int stops;
 
     private void StartBattle()
     {
@@ -66,27 +67,38 @@ public class ScriptDebugBench
         editor.Connect("127.0.0.1", server.Port);
         var stream = editor.GetStream();
         var main = BuiltIn.FullPath("lua/client/core/main/Main.lua");
-        int line = Array.FindIndex(File.ReadAllLines(main), l => l.Contains("local url = newsUrl()", StringComparison.Ordinal)) + 1;
+        // A line of the game-server message handler: it never runs here (no server), the file's update hook does.
+        int line = Array.FindIndex(File.ReadAllLines(main), l => l.Contains("local buffer = message.buffer", StringComparison.Ordinal)) + 1;
         int seq = 0;
+        var gate = new Lock();
         void Send(string command, string arguments)
         {
-            var body = Encoding.UTF8.GetBytes(
-                $"{{\"seq\":{++seq},\"type\":\"request\",\"command\":\"{command}\",\"arguments\":{arguments}}}");
-            DapFrameWriter.Write(stream, body);
+            lock (gate)
+            {
+                var body = Encoding.UTF8.GetBytes(
+                    $"{{\"seq\":{++seq},\"type\":\"request\",\"command\":\"{command}\",\"arguments\":{arguments}}}");
+                DapFrameWriter.Write(stream, body);
+            }
         }
 
         Send("initialize", "{\"adapterID\":\"bench\"}");
         Send("attach", $"{{\"token\":\"{server.Token}\"}}");
         Send("setBreakpoints", $"{{\"source\":{{\"path\":\"{main}\"}},\"breakpoints\":[{{\"line\":{line}}}]}}");
         Send("configurationDone", "{}");
-        // The editor reads everything it is sent (the game's log lines among it), as an editor does.
+        // The editor reads everything it is sent (the game's log lines among it), as an editor does, and lets the game
+        // go on should it stop (it must not: the breakpoint's line does not run).
         drain = new Thread(() =>
         {
             var reader = new DapFrameReader(stream);
             try
             {
-                while (reader.Read() is not null)
+                while (reader.Read() is { } body)
                 {
+                    if (Encoding.UTF8.GetString(body).Contains("\"event\":\"stopped\"", StringComparison.Ordinal))
+                    {
+                        Interlocked.Increment(ref stops);
+                        Send("continue", "{\"threadId\":1}");
+                    }
                 }
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or DapProtocolException)
@@ -130,11 +142,61 @@ public class ScriptDebugBench
         }
     }
 
+    /// <summary>
+    /// The same world's frames with the debugger's or profiler's hooks on and off in turn (ABBA blocks of 300 frames,
+    /// 24 rounds), so a loaded machine's drift cancels out: the median ratio of the two, printed.
+    /// </summary>
+    private void Paired(string what, Action on, Action off)
+    {
+        var ratios = new List<double>();
+        var clock = new System.Diagnostics.Stopwatch();
+        double Block(bool hooked)
+        {
+            (hooked ? on : off)();
+            clock.Restart();
+            for (int i = 0; i < 300; i++)
+            {
+                world.Step();
+            }
+
+            return clock.Elapsed.TotalMilliseconds;
+        }
+
+        for (int round = 0; round < 24; round++)
+        {
+            bool first = round % 2 == 0;
+            double a = Block(first), b = Block(!first);
+            ratios.Add(first ? a / b : b / a);
+        }
+
+        ratios.Sort();
+        Console.WriteLine($"// paired {what}: median {ratios[ratios.Count / 2]:0.000}x of the frame without "
+            + $"(quartiles {ratios[ratios.Count / 4]:0.000}-{ratios[3 * ratios.Count / 4]:0.000}, "
+            + $"{ratios.Count} rounds of 2 x 300 frames)");
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (debugger is not null)
+        {
+            Console.WriteLine($"// debugger: {stops} stops (0 expected)");
+            var hooks = env.Hooks;
+            Paired("debugger attached, breakpoint elsewhere", () => env.Hooks = hooks, () => env.Hooks = null);
+        }
+
         if (profiler is not null)
         {
+            var hooks = env.Hooks;
+            Paired("profiler", () =>
+            {
+                profiler.State = env;
+                env.Hooks = hooks;
+            }, () =>
+            {
+                profiler.State = null;
+                env.Hooks = null;
+            });
             Console.WriteLine($"// profiler: {profiler.SampleCount} samples in {profiler.Seconds:0.0} s");
         }
 
