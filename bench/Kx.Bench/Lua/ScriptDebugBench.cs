@@ -19,6 +19,9 @@ namespace Kx.Bench.Lua;
 [MemoryDiagnoser]
 public class ScriptDebugBench
 {
+    /// <summary>The frames' backend: headless (every frame's work is the game's own: the strictest ratio).</summary>
+    protected virtual IBackend NewBackend() => new HeadlessBackend(1280, 720, 1.0 / 60);
+
     private const int Frames = 60;
     private World world = null!;
     private ScriptState env = null!;
@@ -29,11 +32,12 @@ public class ScriptDebugBench
     private Thread? drain;
     private ScriptProfiler? profiler;
     private int stops;
+    private Action<string, string>? send;
 
     private void StartBattle()
     {
         dir = Directory.CreateTempSubdirectory("kxhost-bench-debug-").FullName;
-        world = HostApp.CreateWorld(new HeadlessBackend(1280, 720, 1.0 / 60), new WorldOptions { PersistentDataPath = dir });
+        world = HostApp.CreateWorld(NewBackend(), new WorldOptions { PersistentDataPath = dir, VSync = false, TargetFps = 0 });
         world.App.SetSetting("autoplay", "1");
         env = KxMgr.Ins!.luaMgr!.Env;
     }
@@ -81,6 +85,7 @@ public class ScriptDebugBench
             }
         }
 
+        send = Send;
         Send("initialize", "{\"adapterID\":\"bench\"}");
         Send("attach", $"{{\"token\":\"{server.Token}\"}}");
         Send("setBreakpoints", $"{{\"source\":{{\"path\":\"{main}\"}},\"breakpoints\":[{{\"line\":{line}}}]}}");
@@ -182,7 +187,20 @@ public class ScriptDebugBench
         {
             Console.WriteLine($"// debugger: {stops} stops (0 expected)");
             var hooks = env.Hooks;
-            Paired("debugger attached, breakpoint elsewhere", () => env.Hooks = hooks, () => env.Hooks = null);
+            Paired("debugger attached, breakpoint in Main.lua (its update hook runs every frame)", () => env.Hooks = hooks,
+                () => env.Hooks = null);
+
+            // The breakpoint moved to a file none of whose functions runs in the battle.
+            var main = BuiltIn.FullPath("lua/client/core/main/Main.lua");
+            var store = BuiltIn.FullPath("lua/client/store/StoreDemo.lua");
+            send!("setBreakpoints", $"{{\"source\":{{\"path\":\"{main}\"}},\"breakpoints\":[]}}");
+            send("setBreakpoints", $"{{\"source\":{{\"path\":\"{store}\"}},\"breakpoints\":[{{\"line\":10}}]}}");
+            for (int i = 0; i < 60; i++)
+            {
+                world.Step();
+            }
+
+            Paired("debugger attached, breakpoint in StoreDemo.lua (not running)", () => env.Hooks = hooks, () => env.Hooks = null);
         }
 
         if (profiler is not null)
@@ -208,4 +226,13 @@ public class ScriptDebugBench
         world.Dispose();
         Directory.Delete(dir, recursive: true);
     }
+}
+
+/// <summary>
+/// <see cref="ScriptDebugBench"/> in a real window (Raylib, 1280×720, uncapped, no vertical sync; under
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>, Mesa's software rasteriser): a frame as the player's machine runs it.
+/// </summary>
+public class ScriptDebugWindowBench : ScriptDebugBench
+{
+    protected override IBackend NewBackend() => new Kx.Engine.Backends.RaylibWindow.RaylibBackend();
 }

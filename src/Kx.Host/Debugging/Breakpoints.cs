@@ -69,7 +69,14 @@ internal sealed unsafe class BreakpointTable
         var list = chunks.Where(c => c.Breakpoints.Length > 0).ToList();
         sources = [.. list.Select(c => Encoding.UTF8.GetBytes(c.Chunk + "\0"))];
         lines = [.. list.Select(c => c.Breakpoints.GroupBy(b => b.Line).ToDictionary(g => g.Key, g => g.ToArray()))];
+        anyLine = [.. list.SelectMany(c => c.Breakpoints.Select(b => b.Line))];
     }
+
+    // Every line number with a breakpoint in some chunk: a line event at another number needs no look-up of its chunk.
+    private readonly HashSet<int> anyLine;
+
+    /// <summary>Whether some chunk has a breakpoint at <paramref name="line"/>.</summary>
+    public bool MayStopAt(int line) => anyLine.Contains(line);
 
     public bool IsEmpty => sources.Length == 0;
 

@@ -40,6 +40,7 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
     private readonly Dictionary<string, (IReadOnlyList<string> Chunks, LineBreakpoint[] Breakpoints)> byFile = new(StringComparer.Ordinal);
     private volatile BreakpointTable table = BreakpointTable.Empty;
     private readonly BlockingCollection<Action<PausedScript?>> work = new(new ConcurrentQueue<Action<PausedScript?>>());
+    private nint lastCall, lastThread; // the activation whose source the last line event read
     private nint lineOffFor; // the thread whose next rehook switches the line event off
     private nint lineFor; // the thread whose next rehook switches the line event on (a held thread going on in a breakpoint file)
     private int nextBreakpointId;
@@ -362,8 +363,16 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
     private void OnLine(nint l, LuaDebug* ar)
     {
         int line = ar->CurrentLine;
-        LuaDebug.Info(l, "S", ar);
         var t = table;
+        // The function's source is read once per activation: later lines of it with no breakpoint's number go by.
+        if (ar->CallInfo == lastCall && l == lastThread && !pauseRequested && step == StepKind.Continue && !t.MayStopAt(line))
+        {
+            return;
+        }
+
+        lastCall = ar->CallInfo;
+        lastThread = l;
+        LuaDebug.Info(l, "S", ar);
         int chunk = t.IndexOf(ar->Source);
         bool hidden = ar->Source == null || ar->Source[0] == (byte)'=';
         if (chunk >= 0 && t.At(chunk, line) is { } breakpoints && Hit(l, breakpoints, out var ids, out var text))
@@ -395,6 +404,7 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
 
         if (chunk < 0 && !t.IsEmpty && !BreakpointFileBelow(l, t))
         {
+            lastCall = 0;
             SetLine(l, false);
         }
     }
@@ -610,6 +620,7 @@ internal sealed unsafe class ScriptDebugger : IScriptHooks, IDisposable
 
         ClearStep();
         pauseRequested = false;
+        lastCall = 0;
         holding = true;
         s.Held = true;
         s.RehookAll();

@@ -72,15 +72,18 @@ public sealed class ScriptDebuggerTests : IDisposable
     [Fact]
     public void A_held_script_outlives_its_budget_and_evaluations_meanwhile_use_budgets_of_their_own()
     {
+        // A loop of about half the budget (measured now, so a loaded machine makes it shorter, never longer).
+        var calibration = Stopwatch.StartNew();
+        state.DoString("for i = 1, 2000000 do end", "calibration");
+        long half = (long)(2_000_000 * (BudgetMs / 2.0) / Math.Max(1, calibration.Elapsed.TotalMilliseconds));
         debugger.SetBreakpoints(file, [new SourceBreakpoint { Line = 2 }]);
         var results = new List<string>();
         front.OnStop = () =>
         {
-            // Three evaluations of 150 ms of Lua each: 450 ms in the hold, past the call's 200 ms budget.
+            // Three evaluations of half the budget each, in one hold: together past the call's budget.
             for (int i = 0; i < 3; i++)
             {
-                debugger.Post(p => results.Add(p!.Evaluate(null,
-                    "(function() local t = os.clock() while os.clock() - t < 0.15 do end return x end)()").Result));
+                debugger.Post(p => results.Add(p!.Evaluate(null, $"(function() for i = 1, {half} do end return x end)()").Result));
             }
 
             debugger.Post(p => p!.ResumeAs = StepKind.Continue);
