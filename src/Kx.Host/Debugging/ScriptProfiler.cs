@@ -45,7 +45,7 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         lastRecorded = Stopwatch.GetTimestamp();
         if (run)
         {
-            sampler = new Thread(SampleLoop) { IsBackground = true, Name = "script profiler", Priority = ThreadPriority.AboveNormal };
+            sampler = new Thread(SampleLoop) { IsBackground = true, Name = "script profiler" };
             sampler.Start();
         }
     }

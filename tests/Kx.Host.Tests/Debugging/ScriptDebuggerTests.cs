@@ -72,15 +72,21 @@ public sealed class ScriptDebuggerTests : IDisposable
     [Fact]
     public void A_held_script_outlives_its_budget_and_evaluations_meanwhile_use_budgets_of_their_own()
     {
-        // A loop of about half the budget (measured now, so a loaded machine makes it shorter, never longer).
-        var calibration = Stopwatch.StartNew();
-        state.DoString("for i = 1, 2000000 do end", "calibration");
-        long half = (long)(2_000_000 * (BudgetMs / 2.0) / Math.Max(1, calibration.Elapsed.TotalMilliseconds));
+        // A loop of about 0.7 budgets of CPU time, measured now in wall time (which a loaded machine only lengthens, so the
+        // loop comes out shorter, never longer); the second measurement, warm.
+        var calibration = new Stopwatch();
+        for (int i = 0; i < 2; i++)
+        {
+            calibration.Restart();
+            state.DoString("for i = 1, 2000000 do end", "calibration");
+        }
+
+        long half = (long)(2_000_000 * (0.7 * BudgetMs) / Math.Max(1, calibration.Elapsed.TotalMilliseconds));
         debugger.SetBreakpoints(file, [new SourceBreakpoint { Line = 2 }]);
         var results = new List<string>();
         front.OnStop = () =>
         {
-            // Three evaluations of half the budget each, in one hold: together past the call's budget.
+            // Three evaluations of 0.7 budgets each, in one hold: together twice the call's budget.
             for (int i = 0; i < 3; i++)
             {
                 debugger.Post(p => results.Add(p!.Evaluate(null, $"(function() for i = 1, {half} do end return x end)()").Result));
