@@ -31,6 +31,8 @@ public sealed partial class DebugAdapterTests : IDisposable
     [InlineData("relaunch")]
     public async Task An_editor_debugs_the_demo_scripts(string scenario)
     {
+        var data = Path.Combine(folder.Path, "data");
+        string[] game = ["--headless", "--frames", "10000000", "--no-server", "--content", RepoPaths.Content, "--data-dir", data];
         var demo = Path.Combine(RepoPaths.Content, "lua", "client", "battle", "DemoBattle.lua");
         var extra = new List<string>();
         if (scenario == "relaunch")
@@ -44,12 +46,10 @@ public sealed partial class DebugAdapterTests : IDisposable
             extra.AddRange(["--watch", watched]);
         }
 
-        using var game = ChildProcess.Start("kxhost.dll", ["--headless", "--frames", "10000000", "--no-server", "--content",
-            RepoPaths.Content, "--data-dir", Path.Combine(folder.Path, "data"), "--debug", "0", "--debug-wait", "--set", "autoplay=1",
-            .. extra]);
-        Assert.True(game.WaitForOutput("token ", Patience), "no banner; the game said:\n" + game.Errors);
-        var banner = Banner().Match(game.Output.Split('\n')[0]);
-        Assert.True(banner.Success, "the first line printed is not the banner: " + game.Output);
+        using var running = ChildProcess.Start("kxhost.dll", [.. game, "--debug", "0", "--debug-wait", "--set", "autoplay=1", .. extra]);
+        Assert.True(running.WaitForOutput("token ", Patience), "no banner; the game said:\n" + running.Errors);
+        var banner = Banner().Match(running.Output.Split('\n')[0]);
+        Assert.True(banner.Success, "the first line printed is not the banner: " + running.Output);
 
         var (exit, output) = await Node(scenario, new()
         {
@@ -58,7 +58,24 @@ public sealed partial class DebugAdapterTests : IDisposable
             ["KXHOST_DAP_DEMO"] = demo,
         });
         Assert.True(exit == 0, $"{scenario} failed ({exit}):\n{output}\nthe game's last lines:\n"
-            + string.Join('\n', game.Errors.Split('\n').TakeLast(30)));
+            + string.Join('\n', running.Errors.Split('\n').TakeLast(30)));
+    }
+
+    // The editor starts kxhost debug-adapter itself (the scenario spawns it) and launches the game through it.
+    [NodeFact]
+    public async Task An_editor_launches_the_game_through_the_adapter_on_its_standard_streams()
+    {
+        string[] game = ["--headless", "--frames", "10000000", "--no-server", "--content", RepoPaths.Content, "--data-dir",
+            Path.Combine(folder.Path, "data")];
+        var (exit, output) = await Node("launch", new()
+        {
+            ["KXHOST_DAP_DLL"] = Path.Combine(AppContext.BaseDirectory, "kxhost.dll"),
+            ["KXHOST_DAP_ARGS"] = System.Text.Json.JsonSerializer.Serialize(game),
+            ["KXHOST_DAP_DEMO"] = Path.Combine(RepoPaths.Content, "lua", "client", "battle", "DemoBattle.lua"),
+            ["KXHOST_DAP_PORT"] = "0",
+            ["KXHOST_DAP_TOKEN"] = "none",
+        });
+        Assert.True(exit == 0, $"launch failed ({exit}):\n{output}");
     }
 
     [GeneratedRegex(@"^kxhost: debug adapter on 127\.0\.0\.1:(?<port>\d+), token (?<token>[0-9a-f]{32})$")]
@@ -101,9 +118,20 @@ public sealed class NodeTheoryAttribute : TheoryAttribute
 {
     public NodeTheoryAttribute()
     {
-        Skip = SystemPackages.MissingReason("node")
-            ?? (Directory.Exists(Path.Combine(RepoPaths.Root, "tests", "dap", "node_modules", "@vscode", "debugadapter-testsupport"))
-                ? null
-                : SystemPackages.Reason("nodejs", "tests/dap has no node_modules: ./run-tests.sh runs npm ci there"));
+        Skip = NodeFactAttribute.MissingReason;
     }
+}
+
+/// <summary>A test that drives a node scenario: skipped while node or the installed client package is missing.</summary>
+public sealed class NodeFactAttribute : FactAttribute
+{
+    public NodeFactAttribute()
+    {
+        Skip = MissingReason;
+    }
+
+    public static string? MissingReason => SystemPackages.MissingReason("node")
+        ?? (Directory.Exists(Path.Combine(RepoPaths.Root, "tests", "dap", "node_modules", "@vscode", "debugadapter-testsupport"))
+            ? null
+            : SystemPackages.Reason("nodejs", "tests/dap has no node_modules: ./run-tests.sh runs npm ci there"));
 }

@@ -5,6 +5,7 @@
 import assert from 'node:assert/strict';
 import fs from 'node:fs';
 import path from 'node:path';
+import { spawn } from 'node:child_process';
 import dtsPkg from '@vscode/debugadapter-testsupport';
 
 const { DebugClient } = dtsPkg;
@@ -248,6 +249,36 @@ const scenarios = {
     ({ top } = await frames(dc, await within(relaunched, 'stop after the relaunch'), 'breakpoint'));
     assertAt(top, start);
     await within(dc.disconnectRequest({}), 'disconnect');
+  },
+
+  // kxhost debug-adapter: the editor starts the adapter and speaks on its standard input and output; launch starts the
+  // game (no token), a breakpoint set before configurationDone is hit, disconnect ends the game.
+  async launch() {
+    const game = spawn('dotnet', [process.env.KXHOST_DAP_DLL, 'debug-adapter', ...JSON.parse(process.env.KXHOST_DAP_ARGS)],
+      { stdio: ['pipe', 'pipe', 'inherit'] });
+    const exited = new Promise(resolve => game.on('exit', code => resolve(code)));
+    const dc = new DebugClient('node', 'unused', 'kxhost');
+    dc.connect(game.stdout, game.stdin);
+    try {
+      await within(dc.initializeRequest({ adapterID: 'kxhost', linesStartAt1: true }), 'initialize');
+      const refused = await dc.attachRequest({ token }).catch(e => e);
+      assert.match(String(refused.message), /use a launch configuration/);
+      const initialized = dc.waitForEvent('initialized');
+      await within(dc.launchRequest({ args: ['--set', 'autoplay=1'] }), 'launch');
+      await within(initialized, 'initialized');
+      const line = lineOf("local skill = h.actions % 2 == 0");
+      await within(dc.setBreakpointsRequest({ source: { path: demo }, breakpoints: [{ line }] }), 'setBreakpoints');
+      const stopped = dc.waitForEvent('stopped');
+      await within(dc.configurationDoneRequest(), 'configurationDone');
+      const { top } = await frames(dc, await within(stopped, 'stop'), 'breakpoint');
+      assertAt(top, line);
+      const terminated = dc.waitForEvent('terminated');
+      await within(dc.disconnectRequest({ terminateDebuggee: true }), 'disconnect');
+      assert.equal(await within(exited, 'the game ends after disconnect'), 0);
+      await within(terminated, 'terminated').catch(() => {}); // sent as it ends; the pipe may close first
+    } finally {
+      game.kill();
+    }
   },
 };
 
