@@ -27,9 +27,6 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial ulong lua_rawlen(nint l, int index);
 
-    [LibraryImport(Lib)]
-    public static partial void lua_xmove(nint from, nint to, int n);
-
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_status(nint l);
 
