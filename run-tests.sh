@@ -36,6 +36,9 @@ missing_packages() {
   have lua5.4 || need+=(lua5.4)
   # The summary below, and the child processes of the signal tests, use python3.
   have python3 || need+=(python3)
+  # The debug adapter's tests drive it with a protocol client from npm (tests/dap).
+  have node || need+=(nodejs)
+  have npm || need+=(npm)
   if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
     have xvfb-run || need+=(xvfb)
     have xauth || need+=(xauth)
@@ -104,6 +107,11 @@ minutes="${KXHOST_TEST_MINUTES:-20}"
 rc=0
 broken=()
 restored=1
+# The protocol client the debug adapter's tests drive kxhost with (tests/dap/package-lock.json).
+# A failure counts as one failed test; the projects still run (the node scenarios are then skipped).
+if have npm && ! (cd tests/dap && npm ci --no-audit --no-fund --loglevel=error >/dev/null); then
+  broken+=("npm ci (tests/dap)")
+fi
 if ! dotnet restore KxHost.slnx -v quiet; then
   rc=1
   restored=0

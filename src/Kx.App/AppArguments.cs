@@ -44,6 +44,12 @@ internal sealed class AppArguments
     public string HelpText { get; private set; } = "";
     public string? Screenshot { get; private set; }
     public string? TrustCert { get; private set; }
+    /// <summary>--debug [PORT]: the debug adapter's port on 127.0.0.1 (null: no debugger; 0: one the system picks).</summary>
+    public int? DebugPort { get; private set; }
+    /// <summary>--debug-wait: the first script call waits for an editor to attach.</summary>
+    public bool DebugWait { get; set; }
+    /// <summary>--profile FILE: the scripts are sampled and written to FILE.folded and FILE.speedscope.json.</summary>
+    public string? Profile { get; private set; }
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
     public GenerateSettings Generate { get; } = new();
     public SelectSettings Select { get; } = new();
@@ -55,6 +61,12 @@ internal sealed class AppArguments
     public WorkerSettings Worker { get; } = new();
 
     /// <summary>Parses the arguments; throws ArgumentException with one message naming the bad argument.</summary>
+    /// <summary>The command that runs the game under an editor's debugger, speaking the protocol on stdin/stdout.</summary>
+    public const string DebugAdapterCommand = "debug-adapter";
+
+    /// <summary>The debug adapter's port when --debug names none.</summary>
+    public const int DefaultDebugPort = 4711;
+
     public static AppArguments Parse(string[] args) => Read(args, out var error, out _) ?? throw new ArgumentException(error);
 
     /// <summary>
@@ -131,7 +143,10 @@ internal sealed class AppArguments
             var root = new RootCommand("KxHost: the game's desktop host, its balancing tools, battle workers and UI test replays.");
             root.Directives.Clear();
             root.Add(Command("play", "run the game (the default): the demo scripts with the demo server on loopback",
-                [.. Window(), Watch(), .. World()]));
+                [.. Window(), Watch(), .. Debugging(), .. World()]));
+            root.Add(Command(DebugAdapterCommand, "the game under an editor's debugger: the Debug Adapter Protocol on standard "
+                + "input and output; the editor's launch request starts the game (docs/scripting.md)",
+                [.. Window(), Watch(), ProfileOption(), .. World()]));
 
             var tools = Command("tools", "open the balancing tools", [.. Window(), Seed(), .. World()]);
             tools.Add(Command(ToolsBatch.SelectCommand,
@@ -205,6 +220,41 @@ internal sealed class AppArguments
             o.Hidden = true;
             return o;
         }
+
+        /// <summary>The game's script debugger and profiler.</summary>
+        private Option[] Debugging()
+        {
+            var debug = new Option<string>("--debug")
+            {
+                Description = "a debug adapter for an editor on 127.0.0.1:PORT (default "
+                    + DefaultDebugPort.ToString(CultureInfo.InvariantCulture)
+                    + "; 0: a free one); the first line printed gives the port and the token an editor attaches with",
+                HelpName = "PORT",
+                Arity = ArgumentArity.ZeroOrOne,
+                AllowMultipleArgumentsPerToken = false,
+            };
+            debug.Validators.Add(r =>
+            {
+                foreach (var t in r.Tokens.Where(t => !IsPort(t.Value)))
+                {
+                    r.AddError($"--debug expects a port from 0 to 65535, got '{t.Value}'");
+                }
+            });
+            setters[debug] = (r, a) => a.DebugPort = r.Tokens.Count > 0 ? int.Parse(r.Tokens[^1].Value, CultureInfo.InvariantCulture)
+                : DefaultDebugPort;
+            return
+            [
+                debug,
+                Flag("--debug-wait", "with --debug: the first script call waits until an editor has attached", a => a.DebugWait = true),
+                ProfileOption(),
+            ];
+        }
+
+        private Option ProfileOption() => Value("--profile", "FILE", "sample the scripts' call stacks; when the game ends, write "
+            + "FILE.folded (flame graphs) and FILE.speedscope.json (speedscope)", Text, (a, v) => a.Profile = v);
+
+        private static bool IsPort(string value) =>
+            int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 65535;
 
         private Option Watch()
         {

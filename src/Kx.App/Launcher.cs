@@ -6,6 +6,7 @@ using Kx.Engine.Backends;
 using Kx.Engine.Platform;
 using Kx.Engine.Rendering;
 using Kx.Host.Core;
+using Kx.Host.Debugging;
 using Kx.Host.DevLoop;
 using Kx.Host.Platform;
 using Kx.Host.Tools;
@@ -91,6 +92,8 @@ internal static class Launcher
             for (var launch = 0; ; launch++)
             {
                 world = HostApp.CreateWorld(window, options);
+                // The script debugger and profiler follow each launch's script state (a relaunch keeps the editor's session).
+                ScriptDebugHost.Attach(world);
                 if (launch == 0)
                 {
                     services = a.NoServer ? null : StartDemoServices(world);
@@ -112,11 +115,17 @@ internal static class Launcher
 
                 OpenUiTest(world, a);
                 QuitOnSignals.Attach(world);
+                if (launch == 0 && a.DebugWait && !ScriptDebugHost.WaitForEditor(world, () => world.QuitRequested))
+                {
+                    Log.Info("--debug-wait: stopped before an editor attached");
+                }
+
                 using (QuitDeadline.Watch(world))
                 {
                     world.Run(a.Frames ?? int.MaxValue);
                 }
                 QuitOnSignals.Attach(null);
+                ScriptDebugHost.Detach();
 
                 if (Relaunch.Take())
                 {

@@ -4,6 +4,7 @@ using Kx.Engine.Backends.RaylibWindow;
 using Kx.Engine.Platform;
 using Kx.Engine.Scene;
 using Kx.Host.Core;
+using Kx.Host.Debugging;
 
 // Signals are caught from the very start, so one that comes while the world is being built still quits cleanly.
 using var signals = QuitOnSignals.Install();
@@ -21,12 +22,53 @@ if (a.Help)
     return 0;
 }
 
+if (a.Command == AppArguments.DebugAdapterCommand)
+{
+    // The editor started this process: the protocol owns standard output, so nothing else may write there.
+    var protocolOut = Console.OpenStandardOutput();
+    Console.SetOut(Console.Error);
+    var options = args.SkipWhile(x => x != AppArguments.DebugAdapterCommand).Skip(1).ToArray();
+    AppArguments? launched = null;
+    if (ScriptDebugHost.ServeEditor(Console.OpenStandardInput(), protocolOut, extra =>
+        {
+            launched = AppArguments.Read(["play", .. options, .. extra], out var launchError, out _);
+            return launched is null ? "the launch arguments: " + launchError : null;
+        }) is null || launched is null)
+    {
+        Console.Error.WriteLine("kxhost debug-adapter: no launch request came from the editor");
+        return 1;
+    }
+
+    a = launched;
+    a.DebugWait = true; // the breakpoints first, then the game's first script call
+    QuitDeadline.Configure(a.Settings);
+}
+else if (a.DebugPort is { } port)
+{
+    try
+    {
+        var server = ScriptDebugHost.Listen(port);
+        Console.WriteLine(server.Banner);
+        Console.Out.Flush();
+    }
+    catch (System.Net.Sockets.SocketException ex)
+    {
+        Console.Error.WriteLine($"kxhost: --debug: cannot listen on 127.0.0.1:{port}: {ex.Message}");
+        return 1;
+    }
+}
+
+if (a.Profile is not null)
+{
+    ScriptDebugHost.Profile(a.Profile);
+}
+
 if (a.ContentDir is not null)
 {
     BuiltIn.Root = a.ContentDir;
 }
 
-var options = new WorldOptions
+var worldOptions = new WorldOptions
 {
     Title = a.Command == "tools" ? "KxHost tools" : "KxHost",
     Width = a.Width,
@@ -38,7 +80,7 @@ var options = new WorldOptions
     Settings = a.Settings,
 };
 
-if (StartupChecks.FirstProblem(a, options) is { } problem)
+if (StartupChecks.FirstProblem(a, worldOptions) is { } problem)
 {
     Console.Error.WriteLine(problem);
     return 1;
@@ -50,7 +92,12 @@ if (a.TrustCert is not null)
 
 try
 {
-    int code = Launcher.Run(a, options, () => a.Headless ? new HeadlessBackend(a.Width, a.Height) : new RaylibBackend());
+    int code = Launcher.Run(a, worldOptions, () => a.Headless ? new HeadlessBackend(a.Width, a.Height) : new RaylibBackend());
+    if (ScriptDebugHost.End(code) is { } profile)
+    {
+        Console.Error.WriteLine("kxhost: " + profile);
+    }
+
     // Threads still running when the run is over (a peer's socket, a worker) have the quit's grace to end.
     QuitDeadline.Begin("the shutdown after the run", code);
     return code;

@@ -28,6 +28,15 @@ public interface IBackend : IDisposable
     /// <summary>Reads window events and input for the new frame.</summary>
     public void Poll(Input input, List<AppEvent> events);
 
+    /// <summary>
+    /// Answers the window system while the frame cannot go on (a script held by a debugger): its events are taken, so
+    /// the window is not reported as hung; nothing is drawn and no input reaches the game. A close request stays for
+    /// the next <see cref="Poll"/>.
+    /// </summary>
+    public void KeepResponsive()
+    {
+    }
+
     /// <summary>Starts drawing the frame; null when the backend draws nothing this frame.</summary>
     public IGraphics? BeginDraw();
 

@@ -26,10 +26,16 @@ public sealed unsafe partial class ScriptState
         luaHookRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
     }
 
-    /// <summary>Sets a thread's hook: the count hook when <paramref name="count"/>, the return hook while a failure waits.</summary>
+    /// <summary>Sets a thread's hook: the count hook when <paramref name="count"/>, the return hook while a failure waits,
+    /// else the debugger's or profiler's events, if any.</summary>
     private void SetHookLocked(nint thread, bool count)
     {
         int mask = (count ? LuaApi.MaskCount : 0) | (thread == pendingThread ? LuaApi.MaskRet : 0);
+        if (mask == 0 && SetDebugHookLocked(thread))
+        {
+            return; // the budget needs nothing here: the debugger's or profiler's hook (see ScriptState.Debug.cs)
+        }
+
         LuaApi.lua_sethook(thread, mask != 0 ? hookFunction : 0, mask, count ? 1 : 0);
     }
 

@@ -176,6 +176,7 @@ public sealed unsafe partial class ScriptState
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int AddTraceback(nint l)
     {
+        NoteUncaughtError(l);
         if (LuaApi.lua_type(l, 1) != LuaApi.TString)
         {
             return 1;
@@ -255,8 +256,8 @@ public sealed unsafe partial class ScriptState
     /// The watchdog's sample: the CPU time the call's thread spent since the last sample counts as Lua time when plain
     /// Lua code is running (not host code called from it, which may wait on anything), so neither a slow host
     /// operation nor a loaded machine (the thread waiting for a core, the watchdog running late) uses up a script's
-    /// budget. The first sample of a call only takes the clock's reading. Without a thread clock, wall time counts,
-    /// at most <see cref="MaxWallSample"/> per sample.
+    /// budget, nor does a script a debugger holds at a breakpoint. The first sample of a call only takes the clock's
+    /// reading. Without a thread clock, wall time counts, at most <see cref="MaxWallSample"/> per sample.
     /// </summary>
     private void Sample()
     {
@@ -282,7 +283,7 @@ public sealed unsafe partial class ScriptState
         long spent = cpu >= 0 && before >= 0
             ? cpu - before
             : Math.Min(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).Ticks, MaxWallSample.Ticks);
-        if (gauge->MayFail != 0 && spent > 0)
+        if (gauge->MayFail != 0 && spent > 0 && !Held)
         {
             Interlocked.Add(ref luaTime, spent);
         }

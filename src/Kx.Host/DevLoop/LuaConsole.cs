@@ -14,7 +14,8 @@ namespace Kx.Host.DevLoop;
 /// own script state, through the same bindings and limits as the scripts (as an expression first, so "1 + 1" shows
 /// 2, else as a statement); its results or its error are printed above the line. Up and Down walk the history,
 /// which is kept across runs in console_history.txt in the persistent folder (the last <see cref="HistoryLimit"/>
-/// lines; a file that is not such text is set aside, see <see cref="DamagedFile"/>).
+/// lines; a file that is not such text is set aside, see <see cref="DamagedFile"/>). A line starting with ':'
+/// is a command (<see cref="Kx.Host.Debugging.ProfilerCommands"/>: :profile start/stop).
 /// </summary>
 public sealed class LuaConsole : Behaviour, IScreenLayer
 {
@@ -145,6 +146,14 @@ public sealed class LuaConsole : Behaviour, IScreenLayer
 
         Print("> " + line, false);
         Remember(line);
+        if (line.StartsWith(':'))
+        {
+            // Console commands (not Lua): the script profiler's.
+            var (text, error) = Kx.Host.Debugging.ProfilerCommands.Run(line);
+            Print(text, error);
+            return;
+        }
+
         if (KxMgr.Ins?.luaMgr is not { } lua)
         {
             Print("no script state is running", true);

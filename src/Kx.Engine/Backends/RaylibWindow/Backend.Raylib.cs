@@ -194,6 +194,14 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    public void KeepResponsive()
+    {
+        if (open)
+        {
+            RL.PollInputEvents();
+        }
+    }
+
     private static readonly (PointerButton Ours, MouseButton Theirs)[] Buttons =
         [(PointerButton.Left, MouseButton.Left), (PointerButton.Right, MouseButton.Right), (PointerButton.Middle, MouseButton.Middle)];
 
