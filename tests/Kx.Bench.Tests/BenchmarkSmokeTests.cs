@@ -25,6 +25,8 @@ public sealed class BenchmarkSmokeTests
 
     public BenchmarkSmokeTests()
     {
+        // Benchmarks that measure in their cleanup (paired rounds) do one short round here.
+        Environment.SetEnvironmentVariable("KXHOST_BENCH_SMOKE", "1");
         // The cluster benchmark measures a kxhost of its own: here the build the tests run with (Release when measuring).
         Environment.SetEnvironmentVariable("KXHOST_BENCH_KXHOST", Path.Combine(RepoPaths.Root, "src", "Kx.App", "bin", "Debug",
             "net10.0", "kxhost.dll"));

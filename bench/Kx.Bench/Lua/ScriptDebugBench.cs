@@ -155,11 +155,14 @@ public class ScriptDebugBench
     {
         var ratios = new List<double>();
         var clock = new System.Diagnostics.Stopwatch();
+        // The benchmark smoke test (tests/Kx.Bench.Tests) only checks that this runs: one short round.
+        bool smoke = Environment.GetEnvironmentVariable("KXHOST_BENCH_SMOKE") == "1";
+        int rounds = smoke ? 1 : 24, frames = smoke ? 5 : 300;
         double Block(bool hooked)
         {
             (hooked ? on : off)();
             clock.Restart();
-            for (int i = 0; i < 300; i++)
+            for (int i = 0; i < frames; i++)
             {
                 world.Step();
             }
@@ -167,7 +170,7 @@ public class ScriptDebugBench
             return clock.Elapsed.TotalMilliseconds;
         }
 
-        for (int round = 0; round < 24; round++)
+        for (int round = 0; round < rounds; round++)
         {
             bool first = round % 2 == 0;
             double a = Block(first), b = Block(!first);
