@@ -181,11 +181,6 @@ internal sealed partial class AnalyticReader
             part.Merge(parts[c]);
             if (errors[c] is { } error)
             {
-                for (int rest = c + 1; rest < count; rest++)
-                {
-                    parts[rest].Discard();
-                }
-
                 return error;
             }
         }

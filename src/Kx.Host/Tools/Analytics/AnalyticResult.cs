@@ -6,8 +6,9 @@ namespace Kx.Host.Tools.Analytics;
 /// One aggregation run: the hero accumulators by key and the team accumulators by code, each in order of first
 /// appearance, fed one record at a time, and the two report texts. The panel's toggles are read for each record and
 /// for the reports. A partial run (<see cref="Partial"/>) aggregates a stretch of the files on a worker thread with
-/// the toggles fixed, keeping its single-precision additions on a tape; <see cref="Merge"/> adds it to this run as
-/// if its records had been added here.
+/// the toggles fixed; <see cref="Merge"/> adds it to this run as if its records had been added here. Every total is
+/// exact (counts and whole-number sums as integers, fractional sums as <see cref="ExactSum"/>), so partial totals add
+/// up to the bits of a single pass.
 /// </summary>
 public sealed partial class AnalyticResult
 {
@@ -34,11 +35,10 @@ public sealed partial class AnalyticResult
         ",average_silent,max_silent", StatHeader, StatHeader,
     ];
 
-    private readonly Analytic panel;
-    /// <summary>The toggles of a partial run; null reads the panel's.</summary>
+    /// <summary>The panel whose toggles a run reads; null for a run of its own.</summary>
+    private readonly Analytic? panel;
+    /// <summary>The toggles of a partial run or a run of its own; null reads the panel's.</summary>
     private readonly AnalyticFlags? flags;
-    /// <summary>The additions of a partial run; null in the run that writes the reports.</summary>
-    private readonly SumTape? tape;
     /// <summary>Item-set text → item index (shared, read only, by the partial runs).</summary>
     private readonly Dictionary<string, int> itemIndex;
     /// <summary>By (item index, hero id): the index in <see cref="heroOrder"/>, without making the key text per record.</summary>
@@ -52,28 +52,35 @@ public sealed partial class AnalyticResult
     private readonly List<Analytic.Team> teamOrder = new();
     private readonly float[] buff = new float[MaxStat], debuff = new float[MaxStat];
 
-    public AnalyticResult(Analytic panel) : this(panel, ItemIndex(panel), null)
+    public AnalyticResult(Analytic panel) : this(panel, ItemIndex(panel.itemList), null)
     {
     }
 
-    private AnalyticResult(Analytic panel, Dictionary<string, int> itemIndex, AnalyticFlags? flags)
+    /// <summary>A run of its own (a battle worker's, a test's): the item list (as the panel reads it) and the toggles fixed.</summary>
+    public AnalyticResult(IReadOnlyList<string> itemList, AnalyticFlags toggles) : this(null, ItemIndex(itemList), toggles)
+    {
+    }
+
+    private AnalyticResult(Analytic? panel, Dictionary<string, int> itemIndex, AnalyticFlags? flags)
     {
         this.panel = panel;
         this.itemIndex = itemIndex;
         this.flags = flags;
-        tape = flags is null ? null : new SumTape();
     }
 
-    private static Dictionary<string, int> ItemIndex(Analytic panel)
+    private static Dictionary<string, int> ItemIndex(IReadOnlyList<string> itemList)
     {
         var index = new Dictionary<string, int>();
-        for (int i = 0; i < panel.itemList.Count; i++)
+        for (int i = 0; i < itemList.Count; i++)
         {
-            index.TryAdd(panel.itemList[i], i);
+            index.TryAdd(itemList[i], i);
         }
 
         return index;
     }
+
+    /// <summary>The toggles a record is added with: the run's own, else the panel's as they are now.</summary>
+    private AnalyticFlags Toggles => flags ?? AnalyticFlags.Of(panel!);
 
     /// <summary>Hero accumulators in order of first appearance.</summary>
     public IReadOnlyList<Analytic.HeroDataAnalytic> Heroes => heroOrder;
@@ -92,18 +99,16 @@ public sealed partial class AnalyticResult
     /// </summary>
     public void Add(Analytic.AnalyticData data)
     {
-        var f = flags ?? AnalyticFlags.Of(panel);
+        var f = Toggles;
         var code = data.code ?? throw new InvalidDataException("the record has no code");
-        int teamIndex = TeamOf(code);
-        var team = teamOrder[teamIndex];
-        int t = Target(teamIndex, TeamField);
+        var team = teamOrder[TeamOf(code)];
         team.totalBattle++;
         if (data.isWin)
         {
-            Sum(ref team.totalWin, t + TeamWin, 1);
+            team.totalWin++;
         }
 
-        Sum(ref team.totalRounds, t + TeamRounds, data.numberRounds);
+        team.totalRounds += data.numberRounds;
         if (f.WinRate)
         {
             WinRate.Of(team.battleWinDict, EnemyCode(data)).Add(data.isWin);
@@ -111,22 +116,22 @@ public sealed partial class AnalyticResult
 
         if (f.Damage)
         {
-            Sum(ref team.totalDamage, t + TeamDamage, data.totalDamage);
+            team.totalDamage.Add(data.totalDamage);
             team.maxDamage = Math.Max(team.maxDamage, data.totalDamage);
         }
         if (f.DamageTaken)
         {
-            Sum(ref team.totalDamageTaken, t + TeamDamageTaken, data.totalDamageTaken);
+            team.totalDamageTaken.Add(data.totalDamageTaken);
             team.maxDamageTaken = Math.Max(team.maxDamageTaken, data.totalDamageTaken);
         }
         if (f.Heal)
         {
-            Sum(ref team.totalHeal, t + TeamHeal, data.totalHeal);
+            team.totalHeal.Add(data.totalHeal);
             team.maxHeal = Math.Max(team.maxHeal, data.totalHeal);
         }
         if (f.HealTaken)
         {
-            Sum(ref team.totalHealTaken, t + TeamHealTaken, data.totalHealTaken);
+            team.totalHealTaken.Add(data.totalHealTaken);
             team.maxHealTaken = Math.Max(team.maxHealTaken, data.totalHealTaken);
         }
 
@@ -136,33 +141,31 @@ public sealed partial class AnalyticResult
         string[]? pieces = null;
         foreach (var hero in data.team ?? throw new InvalidDataException("the record has no team"))
         {
-            int heroIndex = HeroOf(hero);
-            var h = heroOrder[heroIndex];
-            int ht = Target(heroIndex, 0);
+            var h = heroOrder[HeroOf(hero)];
             h.totalBattle++;
             if (f.Damage)
             {
-                Sum(ref h.totalDamage, ht + HeroDamage, hero.damageDeal);
-                Sum(ref h.totalDamageTurn, ht + HeroDamageTurn, hero.averageDamageTurn);
+                h.totalDamage.Add(hero.damageDeal);
+                h.totalDamageTurn.Add(hero.averageDamageTurn);
                 h.maxDamage = Math.Max(h.maxDamage, hero.damageDeal);
                 h.maxDamageTurn = Math.Max(h.maxDamageTurn, hero.maxDamageTurn);
             }
             if (f.DamageTaken)
             {
-                Sum(ref h.totalDamageTaken, ht + HeroDamageTaken, hero.damageTaken);
-                Sum(ref h.totalDamageTakenTurn, ht + HeroDamageTakenTurn, hero.averageDamageTakenTurn);
+                h.totalDamageTaken.Add(hero.damageTaken);
+                h.totalDamageTakenTurn.Add(hero.averageDamageTakenTurn);
             }
             if (f.Heal)
             {
-                Sum(ref h.totalHeal, ht + HeroHeal, hero.hpHeal);
-                Sum(ref h.totalHpHealTurn, ht + HeroHealTurn, hero.averageHealTurn);
+                h.totalHeal.Add(hero.hpHeal);
+                h.totalHpHealTurn.Add(hero.averageHealTurn);
                 h.maxHeal = Math.Max(h.maxHeal, hero.hpHeal);
                 h.maxHealTurn = Math.Max(h.maxHealTurn, hero.maxHealTurn);
             }
             if (f.HealTaken)
             {
-                Sum(ref h.totalHealTaken, ht + HeroHealTaken, hero.hpHealTaken);
-                Sum(ref h.totalHpHealTakenTurn, ht + HeroHealTakenTurn, hero.averageHealTakenTurn);
+                h.totalHealTaken.Add(hero.hpHealTaken);
+                h.totalHpHealTakenTurn.Add(hero.averageHealTakenTurn);
             }
             if (data.isWin)
             {
@@ -219,8 +222,7 @@ public sealed partial class AnalyticResult
             }
             if (f.StatsBuff)
             {
-                Analytic.HeroDataAnalytic.AddEntries(hero.statChangerBuffCreatedHistory, h.totalStatArrayBuff, h.maxStatArrayBuff, tape,
-                    ht + HeroBuff);
+                Analytic.HeroDataAnalytic.SetArray(hero.statChangerBuffCreatedHistory, h.totalStatArrayBuff, h.maxStatArrayBuff);
                 if (hero.statChangerBuffCreatedHistory is { } history)
                 {
                     foreach (var e in history)
@@ -231,7 +233,7 @@ public sealed partial class AnalyticResult
             }
             if (f.StatsDebuff && hero.statChangerDebuffCreatedHistory is { } debuffs)
             {
-                Analytic.HeroDataAnalytic.AddEntries(debuffs, h.totalStatArrayDebuff, h.maxStatArrayDebuff, tape, ht + HeroDebuff);
+                Analytic.HeroDataAnalytic.SetArray(debuffs, h.totalStatArrayDebuff, h.maxStatArrayDebuff);
                 foreach (var e in debuffs)
                 {
                     debuff[Analytic.HeroDataAnalytic.IdToIndex(e.id)] = e.value;
@@ -240,12 +242,12 @@ public sealed partial class AnalyticResult
         }
         if (f.StatsBuff)
         {
-            AddStats(buff, team.totalStatsBuff, team.maxStatsBuff, t + TeamBuff);
+            AddStats(buff, team.totalStatsBuff, team.maxStatsBuff);
         }
 
         if (f.StatsDebuff)
         {
-            AddStats(debuff, team.totalStatsDebuff, team.maxStatsDebuff, t + TeamDebuff);
+            AddStats(debuff, team.totalStatsDebuff, team.maxStatsDebuff);
         }
 
         if (f.CC)
@@ -311,18 +313,11 @@ public sealed partial class AnalyticResult
         return index;
     }
 
-    /// <summary>Adds to a single-precision total, keeping the addition on the tape of a partial run.</summary>
-    private void Sum(ref float total, int target, float value)
-    {
-        total += value;
-        tape?.Add(target, value);
-    }
-
-    private void AddStats(float[] battle, float[] total, float[] max, int target)
+    private static void AddStats(float[] battle, ExactSum[] total, float[] max)
     {
         for (int i = 0; i < battle.Length; i++)
         {
-            Sum(ref total[i], target + i, battle[i]);
+            total[i].Add(battle[i]);
             if (battle[i] > max[i])
             {
                 max[i] = battle[i];
@@ -341,7 +336,7 @@ public sealed partial class AnalyticResult
     /// <summary>A report: the header with the pieces of the groups that are on, "\n", and one row per accumulator.</summary>
     private string Report<T>(string header, string[] pieces, List<T> rows, Func<T, AnalyticFlags, string> row)
     {
-        var f = AnalyticFlags.Of(panel);
+        var f = panel is null ? Toggles : AnalyticFlags.Of(panel);
         var on = f.InColumnOrder();
         var sb = new StringBuilder(header);
         for (int i = 0; i < on.Length; i++)

@@ -7,11 +7,11 @@ public sealed class WinRate
 {
     /// <summary>The opponent key: a hero id piece (hero report) or an enemy team code (team report).</summary>
     public string team = "";
-    public int win;
-    public int total;
+    public long win;
+    public long total;
 
-    /// <summary>The percentage won, two decimals, single precision.</summary>
-    public float rate => ((float)win / total * 100f).R2(2);
+    /// <summary>The percentage won, two decimals (computed in double precision, reported in single).</summary>
+    public float rate => (float)((double)win * 100 / total).R2(2);
 
     /// <summary>Counts one battle.</summary>
     public void Add(bool isWin)
