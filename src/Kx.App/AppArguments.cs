@@ -52,6 +52,10 @@ internal sealed class AppArguments
     /// <summary>Gateways of the worker cluster for run-battle, or null.</summary>
     public string? Cluster { get; private set; }
     public int ClusterTimeout { get; private set; } = 30;
+    /// <summary>run-battle: aggregate the records where they are played and write the reports.</summary>
+    public bool Aggregate { get; private set; }
+    /// <summary>run-battle: which record files to keep.</summary>
+    public RecordKeep Records { get; private set; } = RecordKeep.All;
     public WorkerSettings Worker { get; } = new();
 
     /// <summary>Parses the arguments; throws ArgumentException with one message naming the bad argument.</summary>
@@ -142,7 +146,7 @@ internal sealed class AppArguments
                 [.. Batch(), .. GenerateChoices()]));
             tools.Add(Command(ToolsBatch.RunBattleCommand,
                 "run the battles of the workspace's config/battle/ without a window, then exit",
-                [.. Batch(), Workers(), .. ClusterClient(), .. Membership()]));
+                [.. Batch(), Workers(), .. RunChoices(), .. ClusterClient(), .. Membership()]));
             tools.Add(Command(ToolsBatch.AnalyticCommand,
                 "aggregate the workspace's config/analytic/ without a window, print the report paths", Batch()));
             root.Add(tools);
@@ -253,6 +257,14 @@ internal sealed class AppArguments
 
         private Option Workers() => Value("--workers", "N", "battles in N Lua states on N threads (default: the cores; 0: the "
             + "panel's own script, frame by frame)", WholeNumber("--workers", NumberStyles.None), (a, v) => a.Workers = v);
+
+        private Option[] RunChoices() =>
+        [
+            Flag("--aggregate", "aggregate each battle's records on the worker that played it and write the hero and team "
+                + "reports that tools analytic would write from the record files", a => a.Aggregate = true),
+            Value("--records", "all|none|N", "the record files to keep: all (default), none, or a sample of N files spread over "
+                + "the run (none and N need --aggregate)", RecordKeep.Parse, (a, v) => a.Records = v),
+        ];
 
         private Option[] ClusterClient() =>
         [

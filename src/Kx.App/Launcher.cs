@@ -209,6 +209,8 @@ internal static class Launcher
                 Generate = a.Generate,
                 Select = a.Select,
                 Workers = a.Workers ?? Environment.ProcessorCount,
+                Aggregate = a.Aggregate,
+                Records = a.Records,
                 Player = cluster is null ? null : cluster.Play,
                 PlayerName = cluster is null ? "" : "on the cluster at " + (redis ? "redis " + a.Worker.Membership.Redis : a.Cluster),
             };

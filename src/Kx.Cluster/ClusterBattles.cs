@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Kx.Host.Tools.Analytics;
 using Kx.Host.Tools.Batch;
 using Kx.Host.Util;
 using Microsoft.Extensions.DependencyInjection;
@@ -72,10 +73,10 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
     }
 
     /// <summary>Plays <paramref name="run"/> on the cluster; returns the first error, or null when every shard was written.</summary>
-    public Exception? Play(BattleRun run, ShardWriter writer, IToolProgress progress, CancellationToken cancel) =>
-        PlayAsync(run, writer, progress, cancel).GetAwaiter().GetResult();
+    public Exception? Play(BattleRun run, RunOutput output, IToolProgress progress, CancellationToken cancel) =>
+        PlayAsync(run, output, progress, cancel).GetAwaiter().GetResult();
 
-    public async Task<Exception?> PlayAsync(BattleRun run, ShardWriter writer, IToolProgress progress, CancellationToken cancel)
+    public async Task<Exception?> PlayAsync(BattleRun run, RunOutput output, IToolProgress progress, CancellationToken cancel)
     {
         var builder = Microsoft.Extensions.Hosting.Host.CreateApplicationBuilder();
         builder.Logging.ClearProviders();
@@ -108,10 +109,10 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
         try
         {
             var client = host.Services.GetRequiredService<IClusterClient>();
-            var package = RunPackage.From(run, Utility.ROOT_PROJECT);
+            var package = RunPackage.From(run, Utility.ROOT_PROJECT, output.Aggregates ? output.Items : null);
             using var limit = new SemaphoreSlim(InFlight);
             Exception? failure = null;
-            var calls = run.Shards().Select(async shard =>
+            var calls = LongRange(run.ShardCount).Select(run.Shard).Select(async shard =>
             {
                 try
                 {
@@ -126,13 +127,15 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
                 {
                     if (Volatile.Read(ref failure) is null)
                     {
-                        var reply = await PlayShard(client, package, shard, cancel).ConfigureAwait(false);
-                        writer.Write(reply.Packed
-                            ? new ShardResult(reply.ShardId, reply.Battles, reply.Name, RecordPacking.Unpack(reply.Records),
-                                RecordPacking.Unpack(reply.Details))
-                            : new ShardResult(reply.ShardId, reply.Battles, reply.Name, reply.Records, reply.Details));
+                        var reply = await PlayShard(client, package, shard, output.Keeps(shard.Id), cancel).ConfigureAwait(false);
+                        byte[] Open(byte[] bytes) => reply.Packed ? RecordPacking.Unpack(bytes) : bytes;
+                        ShardResult[] kept = output.Keeps(shard.Id)
+                            ? [new ShardResult(reply.ShardId, reply.Battles, reply.Name, Open(reply.Records), Open(reply.Details))]
+                            : [];
+                        var partial = output.Aggregates ? AnalyticResult.FromBytes(Open(reply.Partial)) : null;
+                        output.Take(reply.ShardId, 1, reply.Battles, kept, partial, reply.RecordErrors);
                         silos.AddOrUpdate(reply.Silo, 1, (_, n) => n + 1);
-                        progress.Report(writer.Battles);
+                        progress.Report(output.Battles);
                     }
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
@@ -153,9 +156,18 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
         }
     }
 
-    private async Task<ShardReply> PlayShard(IClusterClient client, RunPackage package, BattleShard shard, CancellationToken cancel)
+    private static IEnumerable<long> LongRange(long count)
     {
-        var order = new ShardOrder(package.RunId, shard.Id, shard.First, shard.Count, PacksRecords);
+        for (long i = 0; i < count; i++)
+        {
+            yield return i;
+        }
+    }
+
+    private async Task<ShardReply> PlayShard(IClusterClient client, RunPackage package, BattleShard shard, bool keepRecords,
+        CancellationToken cancel)
+    {
+        var order = new ShardOrder(package.RunId, shard.Id, shard.First, shard.Count, PacksRecords, keepRecords);
         for (int attempt = 0; ; attempt++)
         {
             var grain = client.GetGrain<IBattleShardGrain>(

@@ -19,6 +19,10 @@ public sealed class RunPackage
     [Id(5)] public int Merger { get; init; }
     [Id(6)] public bool LogDetail { get; init; }
     [Id(7)] public Dictionary<string, byte[]> Files { get; init; } = new();
+    /// <summary>The run aggregates: each shard's records go into an analytics partial made with <see cref="Items"/>.</summary>
+    [Id(8)] public bool Aggregate { get; init; }
+    /// <summary>The item list of the aggregation, as the client read config/item.csv.</summary>
+    [Id(9)] public string[] Items { get; init; } = [];
 
     public BattleRun ToRun() => new()
     {
@@ -34,7 +38,7 @@ public sealed class RunPackage
     /// The package of <paramref name="run"/> from the workspace whose folder holds AnalyticTool/ and Ostra/
     /// (<see cref="Utility.ROOT_PROJECT"/>): every file under Ostra/ and the files directly in AnalyticTool/config/.
     /// </summary>
-    public static RunPackage From(BattleRun run, string projectRoot)
+    public static RunPackage From(BattleRun run, string projectRoot, IReadOnlyList<string>? aggregateItems = null)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         void Add(string folder, SearchOption depth)
@@ -63,6 +67,8 @@ public sealed class RunPackage
             Merger = run.Merger,
             LogDetail = run.LogDetail,
             Files = files,
+            Aggregate = aggregateItems is not null,
+            Items = aggregateItems?.ToArray() ?? [],
         };
     }
 }

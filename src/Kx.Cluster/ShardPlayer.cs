@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Kx.Host.Tools.Analytics;
 using Kx.Host.Tools.Batch;
 using Kx.Host.Util;
 
@@ -20,7 +21,7 @@ public sealed class ShardPlayer : IDisposable
     private readonly BlockingCollection<(ShardOrder Order, TaskCompletionSource<ShardReply> Reply)> orders = new();
     private readonly Thread[] slotThreads;
     private string? runId;
-    private BattleRun? run;
+    private (BattleRun Run, string[]? Items)? run;
 
     // The worker's world (made before the player): the slots' threads carry it in.
     private readonly Kx.Engine.World? world = Kx.Engine.World.CurrentOrNull;
@@ -78,7 +79,7 @@ public sealed class ShardPlayer : IDisposable
             var client = Path.Combine(root, "Client");
             Directory.CreateDirectory(Path.Combine(client, "Data"));
             Utility.SetRoots(client);
-            run = package.ToRun();
+            run = (package.ToRun(), package.Aggregate ? package.Items : null);
             runId = package.RunId;
         }
     }
@@ -111,7 +112,7 @@ public sealed class ShardPlayer : IDisposable
             {
                 try
                 {
-                    BattleRun current;
+                    (BattleRun Run, string[]? Items) current;
                     lock (gate)
                     {
                         if (runId != order.RunId || run is null)
@@ -120,7 +121,7 @@ public sealed class ShardPlayer : IDisposable
                             continue;
                         }
 
-                        current = run;
+                        current = run.Value;
                     }
 
                     if (worker is null || workerRun != order.RunId)
@@ -130,7 +131,7 @@ public sealed class ShardPlayer : IDisposable
                         var fresh = new BattleWorker();
                         try
                         {
-                            fresh.Load(current);
+                            fresh.Load(current.Run);
                         }
                         catch
                         {
@@ -143,14 +144,32 @@ public sealed class ShardPlayer : IDisposable
                     }
 
                     var result = worker.Play(new BattleShard(order.ShardId, order.First, order.Count));
+                    string[] errors = [];
+                    byte[] partial = [];
+                    if (current.Items is { } items)
+                    {
+                        // The records go into the analytics here, on the slot that played them.
+                        var part = new AnalyticResult(items, AnalyticFlags.All);
+                        if (RunOutput.AddRecords(part, result) is { } error)
+                        {
+                            errors = [error];
+                        }
+
+                        partial = part.ToBytes();
+                    }
+
+                    ReadOnlySpan<byte> records = order.KeepRecords ? result.Records.Span : [];
+                    ReadOnlySpan<byte> details = order.KeepRecords ? result.Details.Span : [];
                     reply.SetResult(new ShardReply
                     {
                         ShardId = result.ShardId,
                         Battles = result.Battles,
                         Name = result.Name,
                         // Copied (or packed) out of the worker's buffers, which its next shard reuses.
-                        Records = order.Packed ? RecordPacking.Pack(result.Records.Span) : result.Records.ToArray(),
-                        Details = order.Packed ? RecordPacking.Pack(result.Details.Span) : result.Details.ToArray(),
+                        Records = order.Packed ? RecordPacking.Pack(records) : records.ToArray(),
+                        Details = order.Packed ? RecordPacking.Pack(details) : details.ToArray(),
+                        Partial = order.Packed ? RecordPacking.Pack(partial) : partial,
+                        RecordErrors = errors,
                         Packed = order.Packed,
                         Silo = Name,
                     });

@@ -18,4 +18,9 @@ public sealed class ShardReply
     [Id(6)] public string Silo { get; init; } = "";
     /// <summary>Records and Details are compressed (<see cref="RecordPacking"/>): the order asked for it.</summary>
     [Id(7)] public bool Packed { get; init; }
+    /// <summary>The shard's analytics partial (<see cref="Kx.Host.Tools.Analytics.AnalyticResult.ToBytes"/>) when the run
+    /// aggregates; packed with the records.</summary>
+    [Id(8)] public byte[] Partial { get; init; } = [];
+    /// <summary>Record lines the silo could not aggregate ("file line N: what").</summary>
+    [Id(9)] public string[] RecordErrors { get; init; } = [];
 }

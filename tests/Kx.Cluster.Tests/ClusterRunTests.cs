@@ -39,9 +39,16 @@ public sealed class ClusterRunTests : IDisposable
 
     private string Root => folder.Path + "/AnalyticTool/";
 
-    private int Run(string command, ToolsBatchRequest request) =>
+    private int Run(string command, ToolsBatchRequest request, TextWriter? output = null) =>
         ToolsBatch.Run(command, new HeadlessBackend(), new WorldOptions { PersistentDataPath = folder["persistent"] }, folder["Client"], 5,
-            request, TextWriter.Null, TextWriter.Null);
+            request, output ?? TextWriter.Null, TextWriter.Null);
+
+    /// <summary>The text of the report the command's output names last with <paramref name="label"/>.</summary>
+    private static string Report(StringWriter output, string label)
+    {
+        var line = output.ToString().Split(Environment.NewLine).Last(l => l.StartsWith(label, StringComparison.Ordinal));
+        return File.ReadAllText(line[label.Length..]);
+    }
 
     private SortedDictionary<string, byte[]> TakeRecords()
     {
@@ -78,11 +85,11 @@ public sealed class ClusterRunTests : IDisposable
         var watcher = Task.CompletedTask;
         var request = new ToolsBatchRequest
         {
-            Player = (run, writer, progress, cancel) =>
+            Player = (run, output, progress, cancel) =>
             {
-                used = writer;
-                watcher = duringRun is null ? Task.CompletedTask : Task.Run(() => duringRun(writer));
-                return cluster.Play(run, writer, progress, cancel);
+                used = output.Writer;
+                watcher = duringRun is null ? Task.CompletedTask : Task.Run(() => duringRun(output.Writer));
+                return cluster.Play(run, output, progress, cancel);
             },
             PlayerName = "on the test cluster",
         };
@@ -131,6 +138,27 @@ public sealed class ClusterRunTests : IDisposable
         AssertSameFiles(local, played);
         Assert.Equal((24, 480L), (writer.Files, writer.Battles));
         Assert.True(cluster.Silos.Count >= 2, "shards went to " + string.Join(", ", cluster.Silos));
+    }
+
+    [Fact]
+    public void Three_silos_aggregating_write_the_analytics_steps_reports_over_their_records()
+    {
+        var cluster = StartCluster();
+        var played = new StringWriter();
+        var request = new ToolsBatchRequest { Aggregate = true, Player = cluster.Play, PlayerName = "on the test cluster" };
+        Assert.Equal(0, Run(ToolsBatch.RunBattleCommand, request, played));
+        var records = TakeRecords();
+        foreach (var (name, bytes) in records)
+        {
+            File.WriteAllBytes(Root + "config/analytic/" + name, bytes);
+        }
+
+        var analysed = new StringWriter();
+        Assert.Equal(0, Run(ToolsBatch.AnalyticCommand, new ToolsBatchRequest(), analysed));
+        Assert.Equal(24, records.Count);
+        Assert.True(cluster.Silos.Count >= 2, "shards went to " + string.Join(", ", cluster.Silos));
+        Assert.Equal((Report(analysed, "hero report: "), Report(analysed, "team report: ")),
+            (Report(played, "hero report: "), Report(played, "team report: ")));
     }
 
     [Fact]

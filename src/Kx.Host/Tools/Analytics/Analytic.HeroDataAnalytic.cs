@@ -17,6 +17,10 @@ public sealed partial class Analytic
 
         public int id;
         public string key = "";
+        /// <summary>The item index of the key (−1: a set not in the item list).</summary>
+        internal int Item;
+        /// <summary>Where the key was first met: the report's rows come in this order.</summary>
+        internal RecordPlace First;
         public long totalBattle;
         public ExactSum totalDamage, totalDamageTaken, totalHeal, totalHealTaken;
         public long totalWin, totalDie, totalBattleKill, totalRevive, totalBeRevived;

@@ -12,6 +12,8 @@ public sealed partial class Analytic
     public sealed class Team
     {
         public string code = "";
+        /// <summary>Where the code was first met: the report's rows come in this order.</summary>
+        internal RecordPlace First;
         public ExactSum totalDamage, totalDamageTaken, totalHeal, totalHealTaken;
         public float maxDamage, maxDamageTaken, maxHeal, maxHealTaken;
         public long totalWin;

@@ -3,25 +3,27 @@ namespace Kx.Host.Tools.Analytics;
 public sealed partial class AnalyticResult
 {
     /// <summary>
-    /// Adds a partial run that followed everything added so far, as if its records had been added here: new keys
-    /// join the lists in the partial's order, counts and exact sums add up, maxima take the larger, and win-rate
-    /// entries add up in the partial's order.
+    /// Adds a partial run (of the same item list) as if its records had been added here: counts and exact sums add
+    /// up, maxima take the larger, win-rate entries add up, and every row and entry keeps the earlier of its two first
+    /// places. Merging is associative and commutative: partials merged in any order and grouping give the same
+    /// reports. The partial is not changed.
     /// </summary>
-    internal void Merge(AnalyticResult part)
+    public void Merge(AnalyticResult part)
     {
-        for (int i = 0; i < part.heroOrder.Count; i++)
+        foreach (var hero in part.heroOrder)
         {
-            MergeHero(heroOrder[HeroOf(part.heroItems[i], part.heroOrder[i].id)], part.heroOrder[i]);
+            MergeHero(HeroOf(hero.Item, hero.id, hero.First), hero);
         }
 
         foreach (var team in part.teamOrder)
         {
-            MergeTeam(teamOrder[TeamOf(team.code)], team);
+            MergeTeam(TeamOf(team.code, team.First), team);
         }
     }
 
     private static void MergeHero(Analytic.HeroDataAnalytic to, Analytic.HeroDataAnalytic from)
     {
+        to.First = RecordPlace.Earlier(to.First, from.First);
         to.totalBattle += from.totalBattle;
         to.totalDamage.Add(from.totalDamage);
         to.totalDamageTaken.Add(from.totalDamageTaken);
@@ -54,6 +56,7 @@ public sealed partial class AnalyticResult
 
     private static void MergeTeam(Analytic.Team to, Analytic.Team from)
     {
+        to.First = RecordPlace.Earlier(to.First, from.First);
         to.totalBattle += from.totalBattle;
         to.totalWin += from.totalWin;
         to.totalRounds += from.totalRounds;
@@ -108,7 +111,8 @@ public sealed partial class AnalyticResult
     {
         foreach (var w in from.Values)
         {
-            var into = WinRate.Of(to, w.team);
+            var into = WinRate.Of(to, w.team, w.First);
+            into.First = RecordPlace.Earlier(into.First, w.First);
             into.win += w.win;
             into.total += w.total;
         }

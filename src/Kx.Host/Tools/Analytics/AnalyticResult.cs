@@ -1,14 +1,16 @@
 using System.Text;
+using Kx.Host.Util;
 
 namespace Kx.Host.Tools.Analytics;
 
 /// <summary>
-/// One aggregation run: the hero accumulators by key and the team accumulators by code, each in order of first
-/// appearance, fed one record at a time, and the two report texts. The panel's toggles are read for each record and
+/// One aggregation run: the hero accumulators by key and the team accumulators by code, fed one record at a time
+/// with its place (file and line), and the two report texts, whose rows come in order of first appearance
+/// (<see cref="RecordPlace"/>: one pass over the files sorted by name). The panel's toggles are read for each record and
 /// for the reports. A partial run (<see cref="Partial"/>) aggregates a stretch of the files on a worker thread with
 /// the toggles fixed; <see cref="Merge"/> adds it to this run as if its records had been added here. Every total is
-/// exact (counts and whole-number sums as integers, fractional sums as <see cref="ExactSum"/>), so partial totals add
-/// up to the bits of a single pass.
+/// exact (counts and whole-number sums as integers, fractional sums as <see cref="ExactSum"/>) and every row and
+/// win-rate entry keeps its first place, so partials merged in any order and grouping give the bytes of one pass.
 /// </summary>
 public sealed partial class AnalyticResult
 {
@@ -41,15 +43,17 @@ public sealed partial class AnalyticResult
     private readonly AnalyticFlags? flags;
     /// <summary>Item-set text → item index (shared, read only, by the partial runs).</summary>
     private readonly Dictionary<string, int> itemIndex;
-    /// <summary>By (item index, hero id): the index in <see cref="heroOrder"/>, without making the key text per record.</summary>
-    private readonly Dictionary<(int Item, int Hero), int> heroMap = new();
+    /// <summary>By (item index, hero id), without making the key text per record.</summary>
+    private readonly Dictionary<(int Item, int Hero), Analytic.HeroDataAnalytic> heroMap = new();
     /// <summary>The win-rate pieces of each enemy code met so far (codes repeat across records).</summary>
     private readonly Dictionary<string, string[]> enemyPieces = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> teamMap = new();
+    private readonly Dictionary<string, Analytic.Team> teamMap = new(StringComparer.Ordinal);
     private readonly List<Analytic.HeroDataAnalytic> heroOrder = new();
-    /// <summary>The item index of each entry of <see cref="heroOrder"/>.</summary>
-    private readonly List<int> heroItems = new();
     private readonly List<Analytic.Team> teamOrder = new();
+    /// <summary>Rows were added since the lists were last put in order of first place.</summary>
+    private bool unsorted;
+    /// <summary>Records added without a place, counted to give them one (in the order they came).</summary>
+    private int unplaced;
     private readonly float[] buff = new float[MaxStat], debuff = new float[MaxStat];
 
     public AnalyticResult(Analytic panel) : this(panel, ItemIndex(panel.itemList), null)
@@ -83,25 +87,54 @@ public sealed partial class AnalyticResult
     private AnalyticFlags Toggles => flags ?? AnalyticFlags.Of(panel!);
 
     /// <summary>Hero accumulators in order of first appearance.</summary>
-    public IReadOnlyList<Analytic.HeroDataAnalytic> Heroes => heroOrder;
+    public IReadOnlyList<Analytic.HeroDataAnalytic> Heroes
+    {
+        get
+        {
+            Sort();
+            return heroOrder;
+        }
+    }
+
     /// <summary>Team accumulators in order of first appearance.</summary>
-    public IReadOnlyList<Analytic.Team> Teams => teamOrder;
+    public IReadOnlyList<Analytic.Team> Teams
+    {
+        get
+        {
+            Sort();
+            return teamOrder;
+        }
+    }
+
+    /// <summary>Puts the rows in order of first place (each place is one row's own, so the order is total).</summary>
+    private void Sort()
+    {
+        if (unsorted)
+        {
+            heroOrder.Sort((a, b) => a.First.CompareTo(b.First));
+            teamOrder.Sort((a, b) => a.First.CompareTo(b.First));
+            unsorted = false;
+        }
+    }
     public string HeroReportPath { get; internal set; } = "";
     public string TeamReportPath { get; internal set; } = "";
 
     /// <summary>An empty partial run with this run's item list and the given toggles; safe to make and fill on any thread.</summary>
     internal AnalyticResult Partial(AnalyticFlags toggles) => new(panel, itemIndex, toggles);
 
+    /// <summary>Adds one record after every record added so far (its place: the next line of an unnamed file).</summary>
+    public void Add(Analytic.AnalyticData data) => Add(data, new RecordPlace("", unplaced++, 0));
+
     /// <summary>
-    /// Adds one record, step by step; a record without code, without team or without enemyCode while win rates
-    /// are on throws where that value is first needed, and what the record added before stays (without team: its
-    /// team totals).
+    /// Adds one record, line <see cref="RecordPlace.Line"/> of file <see cref="RecordPlace.File"/>, step by step; a
+    /// record without code, without team or without enemyCode while win rates are on throws where that value is first
+    /// needed, and what the record added before stays (without team: its team totals).
     /// </summary>
-    public void Add(Analytic.AnalyticData data)
+    public void Add(Analytic.AnalyticData data, RecordPlace place)
     {
         var f = Toggles;
         var code = data.code ?? throw new InvalidDataException("the record has no code");
-        var team = teamOrder[TeamOf(code)];
+        var team = TeamOf(code, place);
         team.totalBattle++;
         if (data.isWin)
         {
@@ -111,7 +144,7 @@ public sealed partial class AnalyticResult
         team.totalRounds += data.numberRounds;
         if (f.WinRate)
         {
-            WinRate.Of(team.battleWinDict, EnemyCode(data)).Add(data.isWin);
+            WinRate.Of(team.battleWinDict, EnemyCode(data), place).Add(data.isWin);
         }
 
         if (f.Damage)
@@ -139,9 +172,10 @@ public sealed partial class AnalyticResult
         Array.Clear(debuff);
         int stun = 0, freeze = 0, sleep = 0, petrify = 0, silent = 0;
         string[]? pieces = null;
+        int slot = 0;
         foreach (var hero in data.team ?? throw new InvalidDataException("the record has no team"))
         {
-            var h = heroOrder[HeroOf(hero)];
+            var h = HeroOf(hero, place.At(slot++));
             h.totalBattle++;
             if (f.Damage)
             {
@@ -196,9 +230,9 @@ public sealed partial class AnalyticResult
             if (f.WinRate)
             {
                 pieces ??= Pieces(EnemyCode(data));
-                foreach (var piece in pieces)
+                for (int p = 0; p < pieces.Length; p++)
                 {
-                    WinRate.Of(h.battleWinDict, piece).Add(data.isWin);
+                    WinRate.Of(h.battleWinDict, pieces[p], place.At(p)).Add(data.isWin);
                 }
             }
             hero.SetEffect(f.CC, f.Silent);
@@ -286,31 +320,34 @@ public sealed partial class AnalyticResult
         return pieces;
     }
 
-    /// <summary>The index of the hero's accumulator, made at the end of the list when the key is new.</summary>
-    private int HeroOf(Analytic.Hero hero) =>
-        HeroOf(hero.items is not null && itemIndex.TryGetValue(hero.items, out var i) ? i : -1, hero.id);
+    /// <summary>The hero's accumulator, made (first met at <paramref name="place"/>) when the key is new.</summary>
+    private Analytic.HeroDataAnalytic HeroOf(Analytic.Hero hero, RecordPlace place) =>
+        HeroOf(hero.items is not null && itemIndex.TryGetValue(hero.items, out var i) ? i : -1, hero.id, place);
 
-    private int HeroOf(int item, int id)
+    private Analytic.HeroDataAnalytic HeroOf(int item, int id, RecordPlace place)
     {
-        if (!heroMap.TryGetValue((item, id), out var index))
+        if (!heroMap.TryGetValue((item, id), out var h))
         {
             var key = AnalyticFormat.I(item) + "." + AnalyticFormat.I(id);
-            heroMap.Add((item, id), index = heroOrder.Count);
-            heroOrder.Add(new Analytic.HeroDataAnalytic { id = id, key = key });
-            heroItems.Add(item);
+            h = new Analytic.HeroDataAnalytic { id = id, key = key, Item = item, First = place };
+            heroMap.Add((item, id), h);
+            heroOrder.Add(h);
+            unsorted = true;
         }
-        return index;
+        return h;
     }
 
-    /// <summary>The index of the team's accumulator, made at the end of the list when the code is new.</summary>
-    private int TeamOf(string code)
+    /// <summary>The team's accumulator, made (first met at <paramref name="place"/>) when the code is new.</summary>
+    private Analytic.Team TeamOf(string code, RecordPlace place)
     {
-        if (!teamMap.TryGetValue(code, out var index))
+        if (!teamMap.TryGetValue(code, out var t))
         {
-            teamMap.Add(code, index = teamOrder.Count);
-            teamOrder.Add(new Analytic.Team { code = code });
+            t = new Analytic.Team { code = code, First = place };
+            teamMap.Add(code, t);
+            teamOrder.Add(t);
+            unsorted = true;
         }
-        return index;
+        return t;
     }
 
     private static void AddStats(float[] battle, ExactSum[] total, float[] max)
@@ -325,6 +362,18 @@ public sealed partial class AnalyticResult
         }
     }
 
+    /// <summary>
+    /// Writes the hero report to "analytic_result/hero_{ticks}.csv" under <paramref name="root"/> and then the team report to
+    /// "team_{ticks}.csv" (the local time in ticks, read for each file) through the safe write, which logs its own failure.
+    /// </summary>
+    public void WriteReports(string root)
+    {
+        HeroReportPath = root + Analytic.ResultFolder + string.Format("hero_{0}.csv", DateTime.Now.Ticks);
+        GameUtils.SafeWriteAllText(HeroReportPath, HeroReport());
+        TeamReportPath = root + Analytic.ResultFolder + string.Format("team_{0}.csv", DateTime.Now.Ticks);
+        GameUtils.SafeWriteAllText(TeamReportPath, TeamReport());
+    }
+
     /// <summary>The hero report: header and one row per hero key.</summary>
     public string HeroReport() => Report(HeroHeader, HeroPieces, heroOrder, (h, f) => h.ToString(f.Damage, f.DamageTaken, f.Heal,
         f.HealTaken, f.WinRate, f.CC, f.Silent, f.StatsBuff, f.StatsDebuff));
@@ -336,6 +385,7 @@ public sealed partial class AnalyticResult
     /// <summary>A report: the header with the pieces of the groups that are on, "\n", and one row per accumulator.</summary>
     private string Report<T>(string header, string[] pieces, List<T> rows, Func<T, AnalyticFlags, string> row)
     {
+        Sort();
         var f = panel is null ? Toggles : AnalyticFlags.Of(panel);
         var on = f.InColumnOrder();
         var sb = new StringBuilder(header);

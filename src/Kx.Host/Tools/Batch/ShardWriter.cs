@@ -13,7 +13,7 @@ public sealed class ShardWriter(string root)
     public const string DetailFolder = "battle_result_detail/";
 
     private readonly Lock gate = new();
-    private readonly HashSet<long> written = new();
+    private readonly ShardSet written = new();
     private long battles;
     private int failed;
 
@@ -24,7 +24,7 @@ public sealed class ShardWriter(string root)
         {
             lock (gate)
             {
-                return written.Count;
+                return (int)written.Count;
             }
         }
     }
