@@ -52,6 +52,8 @@ internal sealed class AppArguments
     /// <summary>Gateways of the worker cluster for run-battle, or null.</summary>
     public string? Cluster { get; private set; }
     public int ClusterTimeout { get; private set; } = 30;
+    /// <summary>Seconds a refused connection to the cluster is retried (silos still starting); 0: fail at once.</summary>
+    public int ClusterWait { get; private set; }
     /// <summary>run-battle: aggregate the records where they are played and write the reports.</summary>
     public bool Aggregate { get; private set; }
     /// <summary>run-battle: which record files to keep.</summary>
@@ -272,6 +274,9 @@ internal sealed class AppArguments
                 (a, v) => a.Cluster = v),
             Value("--cluster-timeout", "S", "with --cluster: seconds a shard may take before it is sent again (default 30)",
                 PositiveInt("--cluster-timeout"), (a, v) => a.ClusterTimeout = v),
+            Value("--cluster-wait", "S", "with --cluster: seconds to keep retrying silos that refuse the connection, for silos "
+                + "still starting (default 0: fail at once)", WholeNumber("--cluster-wait", NumberStyles.None),
+                (a, v) => a.ClusterWait = v),
         ];
 
         private Option[] Membership() =>

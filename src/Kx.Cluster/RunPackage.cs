@@ -23,6 +23,8 @@ public sealed class RunPackage
     [Id(8)] public bool Aggregate { get; init; }
     /// <summary>The item list of the aggregation, as the client read config/item.csv.</summary>
     [Id(9)] public string[] Items { get; init; } = [];
+    /// <summary>The record files the run keeps (<see cref="RecordKeep.Sample"/>): a silo sends back only those.</summary>
+    [Id(10)] public long RecordSample { get; init; } = -1;
 
     public BattleRun ToRun() => new()
     {
@@ -38,7 +40,8 @@ public sealed class RunPackage
     /// The package of <paramref name="run"/> from the workspace whose folder holds AnalyticTool/ and Ostra/
     /// (<see cref="Utility.ROOT_PROJECT"/>): every file under Ostra/ and the files directly in AnalyticTool/config/.
     /// </summary>
-    public static RunPackage From(BattleRun run, string projectRoot, IReadOnlyList<string>? aggregateItems = null)
+    public static RunPackage From(BattleRun run, string projectRoot, IReadOnlyList<string>? aggregateItems = null,
+        RecordKeep? records = null)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         void Add(string folder, SearchOption depth)
@@ -69,6 +72,7 @@ public sealed class RunPackage
             Files = files,
             Aggregate = aggregateItems is not null,
             Items = aggregateItems?.ToArray() ?? [],
+            RecordSample = (records ?? RecordKeep.All).Sample,
         };
     }
 }

@@ -191,7 +191,8 @@ public static class ToolsBatch
             if (failure is not null)
             {
                 Failed("the battle script failed");
-                return Fail($"a battle worker failed: {failure.Message}; {made.Battles} battles played, {where}");
+                var who = request.Player is null ? "a battle worker failed" : $"the run {request.PlayerName} failed";
+                return Fail($"{who}: {failure.Message}; {made.Battles} battles played, {where}");
             }
 
             if (Failed("the battle run logged errors") || writer.Failed > 0)

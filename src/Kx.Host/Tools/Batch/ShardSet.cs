@@ -12,6 +12,9 @@ internal sealed class ShardSet
     /// <summary>Shards done.</summary>
     public long Count { get; private set; }
 
+    /// <summary>Shards done above the mark: what memory the set holds.</summary>
+    public int Pending => above.Count;
+
     public bool Contains(long shard) => shard < below || above.Contains(shard);
 
     /// <summary>Marks the shard done; false when it was.</summary>

@@ -104,5 +104,25 @@ public sealed class AggregateRunTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_set_of_shards_done_holds_only_those_above_its_mark()
+    {
+        // A million shards done up to 64 out of order: the set never holds more than the disorder, and takes each once.
+        var done = new ShardSet();
+        var rnd = new Random(3);
+        int most = 0;
+        for (long block = 0; block < 1_000_000; block += 64)
+        {
+            foreach (var s in Enumerable.Range(0, 64).OrderBy(_ => rnd.Next()))
+            {
+                Assert.True(done.Add(block + s));
+                most = Math.Max(most, done.Pending);
+            }
+        }
+
+        Assert.Equal((1_000_000L, 0, false), (done.Count, done.Pending, done.Add(999_999)));
+        Assert.InRange(most, 1, 63);
+    }
+
     public void Dispose() => tiny.Dispose();
 }
