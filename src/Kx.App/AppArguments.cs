@@ -58,6 +58,12 @@ internal sealed class AppArguments
     public bool Aggregate { get; private set; }
     /// <summary>run-battle: which record files to keep.</summary>
     public RecordKeep Records { get; private set; } = RecordKeep.All;
+    /// <summary>Seconds between two timed progress lines when the output is not a terminal; 0: none.</summary>
+    public int ProgressEvery { get; private set; } = 10;
+    /// <summary>run-battle: delete another run's record files first.</summary>
+    public bool Replace { get; private set; }
+    /// <summary>run-battle: play only the shards whose files are missing or incomplete.</summary>
+    public bool Resume { get; private set; }
     public WorkerSettings Worker { get; } = new();
 
     /// <summary>Parses the arguments; throws ArgumentException with one message naming the bad argument.</summary>
@@ -202,7 +208,11 @@ internal sealed class AppArguments
             Flag("--no-server", "do not start the embedded demo game server and demo services", a => a.NoServer = true);
 
         /// <summary>The options of a headless tools command.</summary>
-        private Option[] Batch() => [.. World(), Seed(), HiddenHeadless()];
+        private Option[] Batch() => [.. World(), Seed(), HiddenHeadless(), ProgressEvery()];
+
+        private Option ProgressEvery() => Value("--progress-every", "S", "when the output is not a terminal: a line with the "
+            + "count, rate, time left and the time every S seconds (default 10; 0: only a bar line per tenth)",
+            WholeNumber("--progress-every", NumberStyles.None), (a, v) => a.ProgressEvery = v);
 
         /// <summary>Batch commands never open a window: --headless is taken and changes nothing.</summary>
         private Option HiddenHeadless()
@@ -266,6 +276,10 @@ internal sealed class AppArguments
                 + "reports that tools analytic would write from the record files", a => a.Aggregate = true),
             Value("--records", "all|none|N", "the record files to keep: all (default), none, or a sample of N files spread over "
                 + "the run (none and N need --aggregate)", RecordKeep.Parse, (a, v) => a.Records = v),
+            Flag("--replace", "delete the record files and turn logs of another run in battle_result_analytic/ first (a run "
+                + "refuses a folder holding them)", a => a.Replace = true),
+            Flag("--resume", "play only the shards whose record files this run's list (battle_result_analytic/run.txt) does not "
+                + "name whole; the same files and reports as a run from the start", a => a.Resume = true),
         ];
 
         private Option[] ClusterClient() =>

@@ -213,13 +213,15 @@ internal static class Launcher
         {
             var request = new ToolsBatchRequest
             {
-                Progress = ConsoleProgress.ForConsole(),
+                Progress = ConsoleProgress.ForConsole(TimeSpan.FromSeconds(a.ProgressEvery)),
                 Cancel = stop.Token,
                 Generate = a.Generate,
                 Select = a.Select,
                 Workers = a.Workers ?? Environment.ProcessorCount,
                 Aggregate = a.Aggregate,
                 Records = a.Records,
+                Replace = a.Replace,
+                Resume = a.Resume,
                 Player = cluster is null ? null : cluster.Play,
                 PlayerName = cluster is null ? "" : "on the cluster at " + (redis ? "redis " + a.Worker.Membership.Redis : a.Cluster),
             };

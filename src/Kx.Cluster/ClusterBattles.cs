@@ -393,13 +393,25 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
                 }
             }
 
+            // Shards taken before the run (a resumed run's whole files) are skipped; an order never spans one.
+            while (nextShard < shardCount && output.Has(nextShard))
+            {
+                nextShard++;
+            }
+
             if (nextShard >= shardCount)
             {
                 return null;
             }
 
-            var order = new Order(nextShard, (int)Math.Min(perOrder, shardCount - nextShard));
-            nextShard += order.Shards;
+            int count = 1;
+            while (count < perOrder && nextShard + count < shardCount && !output.Has(nextShard + count))
+            {
+                count++;
+            }
+
+            var order = new Order(nextShard, count);
+            nextShard += count;
             return order;
         }
 

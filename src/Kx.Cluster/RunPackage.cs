@@ -44,22 +44,11 @@ public sealed class RunPackage
         RecordKeep? records = null)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        void Add(string folder, SearchOption depth)
+        foreach (var (relative, path) in RunFolder.InputFiles(projectRoot))
         {
-            var full = Path.Combine(projectRoot, folder);
-            if (!Directory.Exists(full))
-            {
-                return;
-            }
-
-            foreach (var file in Directory.EnumerateFiles(full, "*", depth))
-            {
-                files[Path.GetRelativePath(projectRoot, file).Replace('\\', '/')] = File.ReadAllBytes(file);
-            }
+            files[relative] = File.ReadAllBytes(path);
         }
 
-        Add("Ostra", SearchOption.AllDirectories);
-        Add("AnalyticTool/config", SearchOption.TopDirectoryOnly);
         return new RunPackage
         {
             RunId = Guid.NewGuid().ToString("N"),

@@ -127,9 +127,30 @@ public static class ToolsBatch
                 return Fail($"--records {request.Records} needs --aggregate: without it the record files are all the run makes");
             }
 
-            if (request.Workers > 0 || request.Player is not null)
+            bool workers = request.Workers > 0 || request.Player is not null;
+            if (request.Replace && request.Resume)
             {
-                return RunWorkers(runner, request, cancel);
+                return Fail("--replace and --resume exclude each other: --replace deletes the files --resume would keep");
+            }
+
+            if (request.Resume && !workers)
+            {
+                return Fail("--resume needs battle workers (--workers N or --cluster); the panel's own run goes on with its " +
+                    "Continue toggle");
+            }
+
+            // The record folder is this run's: another run's files are refused (or deleted with --replace) before a battle.
+            var run = BattleRun.From(runner);
+            using var folder = RunFolder.Claim(Utility.ROOT_ANALYTIC, run, RunFolder.Identity(run, Utility.ROOT_PROJECT), request.Replace,
+                request.Resume, out var refusal);
+            if (folder is null)
+            {
+                return Fail(refusal!);
+            }
+
+            if (workers)
+            {
+                return RunWorkers(run, folder, request, cancel);
             }
 
             var button = runner.btnRunBattle ?? throw new InvalidDataException("The battle runner has no run button.");
@@ -171,18 +192,25 @@ public static class ToolsBatch
         /// same record files as the panel's, all, none or a sample of them, and with --aggregate the two reports the
         /// analytics step writes from those files.
         /// </summary>
-        private int RunWorkers(RunBattleController runner, ToolsBatchRequest request, CancellationToken cancel)
+        private int RunWorkers(BattleRun run, RunFolder folder, ToolsBatchRequest request, CancellationToken cancel)
         {
-            var run = BattleRun.From(runner);
-            var writer = new ShardWriter(Utility.ROOT_ANALYTIC);
+            var writer = new ShardWriter(Utility.ROOT_ANALYTIC, folder);
             var made = new RunOutput(run, writer, request.Records, request.Aggregate ? ItemSets() : null);
             if (Failed("the item list of the aggregation could not be read"))
             {
                 return 1;
             }
 
+            if (folder.Done.Count > 0)
+            {
+                made.Resume(folder.Done, Utility.ROOT_ANALYTIC + ShardWriter.RecordFolder);
+                output.WriteLine($"resuming: {folder.Done.Count} of {run.ShardCount} record file(s) whole ({made.Battles} battles); " +
+                    "playing the rest");
+            }
+
             var clock = System.Diagnostics.Stopwatch.StartNew();
             progress.Begin("battles", run.Total);
+            progress.Report(made.Battles);
             var failure = request.Player is { } player ? player(run, made, progress, cancel)
                 : BattleWorkers.Play(run, request.Workers, made, progress, cancel);
             var on = request.Player is null ? $"on {request.Workers} worker(s)" : request.PlayerName;

@@ -38,7 +38,11 @@ public static class BattleWorkers
                             return;
                         }
 
-                        output.Take(worker.Play(run.Shard(i)));
+                        if (!output.Has(i))
+                        {
+                            output.Take(worker.Play(run.Shard(i)));
+                        }
+
                         progress.Report(output.Battles);
                     }
                 }

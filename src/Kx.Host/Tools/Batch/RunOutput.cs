@@ -179,13 +179,48 @@ public sealed class RunOutput
         }
     }
 
+    /// <summary>
+    /// Takes the shards a resumed run found whole as played: their files stay as they are, and when the run aggregates
+    /// their records are read back from them (on every core) as the analytics step would read them.
+    /// </summary>
+    public void Resume(IReadOnlyDictionary<long, DoneShard> done, string recordFolder)
+    {
+        Parallel.ForEach(done.Values, shard =>
+        {
+            var records = Result is null ? [] : File.ReadAllBytes(recordFolder + shard.Name + ".json");
+            if (!Mark(shard.Id, 1))
+            {
+                return;
+            }
+
+            if (Result is not null)
+            {
+                var part = NewPartial();
+                if (AddRecords(part, new ShardResult(shard.Id, shard.Battles, shard.Name, records, default)) is { } error)
+                {
+                    Error(error);
+                }
+
+                lock (Result)
+                {
+                    Result.Merge(part);
+                }
+            }
+
+            Interlocked.Add(ref battles, shard.Battles);
+        });
+    }
+
     private bool Mark(long first, int count)
     {
         lock (gate)
         {
-            if (taken.Contains(first))
+            for (long s = first; s < first + count; s++)
             {
-                return false;
+                if (taken.Contains(s))
+                {
+                    return false;
+                }
             }
 
             for (long s = first; s < first + count; s++)

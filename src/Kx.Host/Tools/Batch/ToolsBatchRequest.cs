@@ -17,6 +17,10 @@ public sealed class ToolsBatchRequest
     public bool Aggregate { get; init; }
     /// <summary>run-battle: which record files to keep (fewer than all needs <see cref="Aggregate"/>).</summary>
     public RecordKeep Records { get; init; } = RecordKeep.All;
+    /// <summary>run-battle: delete the record files (and turn logs) of another run before playing.</summary>
+    public bool Replace { get; init; }
+    /// <summary>run-battle: play only the shards whose record files this run's list does not name whole.</summary>
+    public bool Resume { get; init; }
     /// <summary>
     /// Plays a run somewhere else than on local workers (the cluster), handing each shard to the output; returns the
     /// first error or null. <see cref="PlayerName"/> says where in the closing line.
