@@ -178,7 +178,20 @@ public sealed class ShardPlayer : IDisposable
         byte[] Out(ReadOnlySpan<byte> bytes) => order.Packed ? RecordPacking.Pack(bytes) : bytes.ToArray();
         for (long id = order.FirstShard; id < Math.Min(shardCount, order.FirstShard + order.Shards); id++)
         {
-            var result = worker.Play(current.Run.Shard(id));
+            var shard = current.Run.Shard(id);
+            if (part is not null && !current.Records.Keeps(id, shardCount) && worker.PlaysData)
+            {
+                // No file to keep: the records go from the script's tables into the partial, no text between.
+                battles += shard.Count;
+                if (worker.PlayData(shard, part) is { } failed)
+                {
+                    errors.Add(failed);
+                }
+
+                continue;
+            }
+
+            var result = worker.Play(shard);
             battles += result.Battles;
             if (current.Records.Keeps(id, shardCount))
             {

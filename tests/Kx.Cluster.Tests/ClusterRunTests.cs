@@ -185,6 +185,27 @@ public sealed class ClusterRunTests : IDisposable
             (Report(played, "hero report: "), Report(played, "team report: ")));
     }
 
+    [Fact]
+    public void Three_silos_keeping_no_record_files_write_the_reports_of_a_local_run_that_keeps_them()
+    {
+        var local = new StringWriter();
+        Assert.Equal(0, Run(ToolsBatch.RunBattleCommand, new ToolsBatchRequest { Workers = 1, Aggregate = true }, local));
+        Assert.Equal(24, TakeRecords().Count);
+        var cluster = StartCluster();
+        var played = new StringWriter();
+        var request = new ToolsBatchRequest
+        {
+            Aggregate = true,
+            Records = RecordKeep.None,
+            Player = cluster.Play,
+            PlayerName = "on the test cluster",
+        };
+        Assert.Equal(0, Run(ToolsBatch.RunBattleCommand, request, played));
+        Assert.Empty(TakeRecords());
+        Assert.Equal((Report(local, "hero report: "), Report(local, "team report: ")),
+            (Report(played, "hero report: "), Report(played, "team report: ")));
+    }
+
     [Theory]
     [InlineData(0)] // the primary, which keeps a localhost cluster's membership table
     [InlineData(1)]

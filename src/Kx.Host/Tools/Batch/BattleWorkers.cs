@@ -38,10 +38,23 @@ public static class BattleWorkers
                             return;
                         }
 
-                        if (!output.Has(i))
+                        if (output.Has(i))
                         {
-                            output.Take(worker.Play(run.Shard(i)));
+                            continue;
                         }
+
+                        var shard = run.Shard(i);
+                        if (output.Aggregates && !output.Keeps(i) && worker.PlaysData)
+                        {
+                            // No file to keep: the records go from the script's tables into the analytics, no text between.
+                            var part = output.NewPartial();
+                            output.TakeAggregated(i, shard.Count, part, worker.PlayData(shard, part));
+                        }
+                        else
+                        {
+                            output.Take(worker.Play(shard));
+                        }
+
 
                         progress.Report(output.Battles);
                     }

@@ -107,6 +107,35 @@ public sealed class RunOutput
     }
 
     /// <summary>
+    /// A shard played on this machine whose records went straight into <paramref name="part"/> (no file kept, see
+    /// <see cref="BattleWorker.PlayData"/>): merged into the run's analytics, with the record failure met, if any. False
+    /// for a shard taken before.
+    /// </summary>
+    public bool TakeAggregated(long shard, int played, AnalyticResult part, string? recordError)
+    {
+        if (!Mark(shard, 1))
+        {
+            return false;
+        }
+
+        if (recordError is not null)
+        {
+            Error(recordError);
+        }
+
+        if (Result is not null)
+        {
+            lock (Result)
+            {
+                Result.Merge(part);
+            }
+        }
+
+        Interlocked.Add(ref battles, played);
+        return true;
+    }
+
+    /// <summary>
     /// Shards <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/> − 1 played elsewhere (one
     /// order): the kept ones' record files, the partial of all of them and the record errors met. False when the order
     /// was taken before (orders are fixed runs of shards, so a repeat is a repeat whole).
