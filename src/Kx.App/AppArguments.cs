@@ -58,6 +58,18 @@ internal sealed class AppArguments
     /// <summary>Gateways of the worker cluster for run-battle, or null.</summary>
     public string? Cluster { get; private set; }
     public int ClusterTimeout { get; private set; } = 30;
+    /// <summary>Seconds a refused connection to the cluster is retried (silos still starting); 0: fail at once.</summary>
+    public int ClusterWait { get; private set; }
+    /// <summary>run-battle: aggregate the records where they are played and write the reports.</summary>
+    public bool Aggregate { get; private set; }
+    /// <summary>run-battle: which record files to keep.</summary>
+    public RecordKeep Records { get; private set; } = RecordKeep.All;
+    /// <summary>Seconds between two timed progress lines when the output is not a terminal; 0: none.</summary>
+    public int ProgressEvery { get; private set; } = 10;
+    /// <summary>run-battle: delete another run's record files first.</summary>
+    public bool Replace { get; private set; }
+    /// <summary>run-battle: play only the shards whose files are missing or incomplete.</summary>
+    public bool Resume { get; private set; }
     public WorkerSettings Worker { get; } = new();
 
     /// <summary>Parses the arguments; throws ArgumentException with one message naming the bad argument.</summary>
@@ -157,7 +169,7 @@ internal sealed class AppArguments
                 [.. Batch(), .. GenerateChoices()]));
             tools.Add(Command(ToolsBatch.RunBattleCommand,
                 "run the battles of the workspace's config/battle/ without a window, then exit",
-                [.. Batch(), Workers(), .. ClusterClient(), .. Membership()]));
+                [.. Batch(), Workers(), .. RunChoices(), .. ClusterClient(), .. Membership()]));
             tools.Add(Command(ToolsBatch.AnalyticCommand,
                 "aggregate the workspace's config/analytic/ without a window, print the report paths", Batch()));
             root.Add(tools);
@@ -211,7 +223,11 @@ internal sealed class AppArguments
             Flag("--no-server", "do not start the embedded demo game server and demo services", a => a.NoServer = true);
 
         /// <summary>The options of a headless tools command.</summary>
-        private Option[] Batch() => [.. World(), Seed(), HiddenHeadless()];
+        private Option[] Batch() => [.. World(), Seed(), HiddenHeadless(), ProgressEvery()];
+
+        private Option ProgressEvery() => Value("--progress-every", "S", "when the output is not a terminal: a line with the "
+            + "count, rate, time left and the time every S seconds (default 10; 0: only a bar line per tenth)",
+            WholeNumber("--progress-every", NumberStyles.None), (a, v) => a.ProgressEvery = v);
 
         /// <summary>Batch commands never open a window: --headless is taken and changes nothing.</summary>
         private Option HiddenHeadless()
@@ -304,12 +320,27 @@ internal sealed class AppArguments
         private Option Workers() => Value("--workers", "N", "battles in N Lua states on N threads (default: the cores; 0: the "
             + "panel's own script, frame by frame)", WholeNumber("--workers", NumberStyles.None), (a, v) => a.Workers = v);
 
+        private Option[] RunChoices() =>
+        [
+            Flag("--aggregate", "aggregate each battle's records on the worker that played it and write the hero and team "
+                + "reports that tools analytic would write from the record files", a => a.Aggregate = true),
+            Value("--records", "all|none|N", "the record files to keep: all (default), none, or a sample of N files spread over "
+                + "the run (none and N need --aggregate)", RecordKeep.Parse, (a, v) => a.Records = v),
+            Flag("--replace", "delete the record files and turn logs of another run in battle_result_analytic/ first (a run "
+                + "refuses a folder holding them)", a => a.Replace = true),
+            Flag("--resume", "play only the shards whose record files this run's list (battle_result_analytic/run.txt) does not "
+                + "name whole; the same files and reports as a run from the start", a => a.Resume = true),
+        ];
+
         private Option[] ClusterClient() =>
         [
             Value("--cluster", "GATEWAYS", "play on the worker cluster, gateways as port or address:port, comma-separated", Text,
                 (a, v) => a.Cluster = v),
             Value("--cluster-timeout", "S", "with --cluster: seconds a shard may take before it is sent again (default 30)",
                 PositiveInt("--cluster-timeout"), (a, v) => a.ClusterTimeout = v),
+            Value("--cluster-wait", "S", "with --cluster: seconds to keep retrying silos that refuse the connection, for silos "
+                + "still starting (default 0: fail at once)", WholeNumber("--cluster-wait", NumberStyles.None),
+                (a, v) => a.ClusterWait = v),
         ];
 
         private Option[] Membership() =>

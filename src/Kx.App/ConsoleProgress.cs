@@ -17,9 +17,13 @@ internal sealed class ConsoleProgress : IToolProgress
     private Task? drawing;
     private TaskCompletionSource? finished;
 
-    /// <summary>The live bar when standard output is an interactive terminal, else plain bar lines.</summary>
-    public static IToolProgress ForConsole() =>
-        !Console.IsOutputRedirected && AnsiConsole.Profile.Capabilities.Interactive ? new ConsoleProgress() : new LineProgress(Console.Out);
+    /// <summary>
+    /// The live bar when standard output is an interactive terminal, else plain lines: a bar line per tenth and a timed line
+    /// every <paramref name="every"/> (zero: none).
+    /// </summary>
+    public static IToolProgress ForConsole(TimeSpan every) =>
+        !Console.IsOutputRedirected && AnsiConsole.Profile.Capabilities.Interactive ? new ConsoleProgress()
+            : new LineProgress(Console.Out, every);
 
     public void Begin(string unit, long total)
     {

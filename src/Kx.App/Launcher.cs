@@ -197,8 +197,8 @@ internal static class Launcher
     }
 
     /// <summary>
-    /// A headless tools command with the live bar and Ctrl+C: the first press asks the command to stop cleanly (it
-    /// says what it wrote), a second one ends the process.
+    /// A headless tools command with the live bar, Ctrl+C and SIGTERM: the first signal asks the command to stop cleanly
+    /// (it says what it wrote), a second one ends the process.
     /// </summary>
     private static int RunTool(AppArguments a, WorldOptions options)
     {
@@ -209,22 +209,35 @@ internal static class Launcher
             stop.Cancel();
         }
         Console.CancelKeyPress += OnCancel;
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
+            c =>
+            {
+                // The first stops as Ctrl+C does; a second is left to end the process.
+                c.Cancel = !stop.IsCancellationRequested;
+                stop.Cancel();
+            });
         var redis = a.Worker.Membership.Kind == Kx.Cluster.MembershipKind.Redis;
         var cluster = a.Cluster is null && !redis ? null
             : new Kx.Cluster.ClusterBattles(a.Cluster is null ? [] : Kx.Cluster.ClusterBattles.ParseGateways(a.Cluster))
             {
                 ResponseTimeout = TimeSpan.FromSeconds(a.ClusterTimeout),
+                ConnectWait = TimeSpan.FromSeconds(a.ClusterWait),
                 Membership = a.Worker.Membership,
+                Say = line => Console.Error.WriteLine("kxhost: " + line),
             };
         try
         {
             var request = new ToolsBatchRequest
             {
-                Progress = ConsoleProgress.ForConsole(),
+                Progress = ConsoleProgress.ForConsole(TimeSpan.FromSeconds(a.ProgressEvery)),
                 Cancel = stop.Token,
                 Generate = a.Generate,
                 Select = a.Select,
                 Workers = a.Workers ?? Environment.ProcessorCount,
+                Aggregate = a.Aggregate,
+                Records = a.Records,
+                Replace = a.Replace,
+                Resume = a.Resume,
                 Player = cluster is null ? null : cluster.Play,
                 PlayerName = cluster is null ? "" : "on the cluster at " + (redis ? "redis " + a.Worker.Membership.Redis : a.Cluster),
             };
@@ -255,7 +268,7 @@ internal static class Launcher
             });
         try
         {
-            return Kx.Cluster.WorkerSilo.RunAsync(a.Worker, Console.Out, stop.Token).GetAwaiter().GetResult();
+            return Kx.Cluster.WorkerSilo.RunAsync(a.Worker, Console.Out, Console.Error, stop.Token).GetAwaiter().GetResult();
         }
         finally
         {

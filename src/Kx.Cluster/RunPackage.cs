@@ -19,6 +19,12 @@ public sealed class RunPackage
     [Id(5)] public int Merger { get; init; }
     [Id(6)] public bool LogDetail { get; init; }
     [Id(7)] public Dictionary<string, byte[]> Files { get; init; } = new();
+    /// <summary>The run aggregates: each shard's records go into an analytics partial made with <see cref="Items"/>.</summary>
+    [Id(8)] public bool Aggregate { get; init; }
+    /// <summary>The item list of the aggregation, as the client read config/item.csv.</summary>
+    [Id(9)] public string[] Items { get; init; } = [];
+    /// <summary>The record files the run keeps (<see cref="RecordKeep.Sample"/>): a silo sends back only those.</summary>
+    [Id(10)] public long RecordSample { get; init; } = -1;
 
     public BattleRun ToRun() => new()
     {
@@ -34,25 +40,15 @@ public sealed class RunPackage
     /// The package of <paramref name="run"/> from the workspace whose folder holds AnalyticTool/ and Ostra/
     /// (<see cref="Utility.ROOT_PROJECT"/>): every file under Ostra/ and the files directly in AnalyticTool/config/.
     /// </summary>
-    public static RunPackage From(BattleRun run, string projectRoot)
+    public static RunPackage From(BattleRun run, string projectRoot, IReadOnlyList<string>? aggregateItems = null,
+        RecordKeep? records = null)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        void Add(string folder, SearchOption depth)
+        foreach (var (relative, path) in RunFolder.InputFiles(projectRoot))
         {
-            var full = Path.Combine(projectRoot, folder);
-            if (!Directory.Exists(full))
-            {
-                return;
-            }
-
-            foreach (var file in Directory.EnumerateFiles(full, "*", depth))
-            {
-                files[Path.GetRelativePath(projectRoot, file).Replace('\\', '/')] = File.ReadAllBytes(file);
-            }
+            files[relative] = File.ReadAllBytes(path);
         }
 
-        Add("Ostra", SearchOption.AllDirectories);
-        Add("AnalyticTool/config", SearchOption.TopDirectoryOnly);
         return new RunPackage
         {
             RunId = Guid.NewGuid().ToString("N"),
@@ -63,6 +59,9 @@ public sealed class RunPackage
             Merger = run.Merger,
             LogDetail = run.LogDetail,
             Files = files,
+            Aggregate = aggregateItems is not null,
+            Items = aggregateItems?.ToArray() ?? [],
+            RecordSample = (records ?? RecordKeep.All).Sample,
         };
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Kx.Host.Tools.Analytics;
 using Kx.Host.Tools.Batch;
 using Kx.Host.Util;
 
@@ -20,10 +21,13 @@ public sealed class ShardPlayer : IDisposable
     private readonly BlockingCollection<(ShardOrder Order, TaskCompletionSource<ShardReply> Reply)> orders = new();
     private readonly Thread[] slotThreads;
     private string? runId;
-    private BattleRun? run;
+    private Current? run;
 
     // The worker's world (made before the player): the slots' threads carry it in.
     private readonly Kx.Engine.World? world = Kx.Engine.World.CurrentOrNull;
+
+    /// <summary>Shards played at once: one thread and one script state each.</summary>
+    public int Slots => slotThreads.Length;
 
     public ShardPlayer(string folder, int slots)
     {
@@ -78,7 +82,7 @@ public sealed class ShardPlayer : IDisposable
             var client = Path.Combine(root, "Client");
             Directory.CreateDirectory(Path.Combine(client, "Data"));
             Utility.SetRoots(client);
-            run = package.ToRun();
+            run = new Current(package.ToRun(), package.Aggregate ? package.Items : null, new RecordKeep(package.RecordSample));
             runId = package.RunId;
         }
     }
@@ -111,12 +115,12 @@ public sealed class ShardPlayer : IDisposable
             {
                 try
                 {
-                    BattleRun current;
+                    Current current;
                     lock (gate)
                     {
                         if (runId != order.RunId || run is null)
                         {
-                            reply.SetResult(new ShardReply { NeedRun = true, ShardId = order.ShardId, Silo = Name });
+                            reply.SetResult(new ShardReply { NeedRun = true, FirstShard = order.FirstShard, Silo = Name });
                             continue;
                         }
 
@@ -130,7 +134,7 @@ public sealed class ShardPlayer : IDisposable
                         var fresh = new BattleWorker();
                         try
                         {
-                            fresh.Load(current);
+                            fresh.Load(current.Run);
                         }
                         catch
                         {
@@ -142,18 +146,7 @@ public sealed class ShardPlayer : IDisposable
                         workerRun = order.RunId;
                     }
 
-                    var result = worker.Play(new BattleShard(order.ShardId, order.First, order.Count));
-                    reply.SetResult(new ShardReply
-                    {
-                        ShardId = result.ShardId,
-                        Battles = result.Battles,
-                        Name = result.Name,
-                        // Copied (or packed) out of the worker's buffers, which its next shard reuses.
-                        Records = order.Packed ? RecordPacking.Pack(result.Records.Span) : result.Records.ToArray(),
-                        Details = order.Packed ? RecordPacking.Pack(result.Details.Span) : result.Details.ToArray(),
-                        Packed = order.Packed,
-                        Silo = Name,
-                    });
+                    reply.SetResult(Play(worker, current, order));
                 }
                 catch (Exception ex)
                 {
@@ -169,6 +162,64 @@ public sealed class ShardPlayer : IDisposable
             worker?.Dispose();
         }
     }
+
+    /// <summary>
+    /// Plays the order's shards in a row on this slot's worker: the kept shards' files copied (or packed) out of the
+    /// worker's buffers, which the next shard reuses, and every shard's records added to one analytics partial when the
+    /// run aggregates.
+    /// </summary>
+    private static ShardReply Play(BattleWorker worker, Current current, ShardOrder order)
+    {
+        var part = current.Items is { } items ? new AnalyticResult(items, AnalyticFlags.All) : null;
+        var files = new List<ShardFile>();
+        var errors = new List<string>();
+        long battles = 0;
+        long shardCount = current.Run.ShardCount;
+        byte[] Out(ReadOnlySpan<byte> bytes) => order.Packed ? RecordPacking.Pack(bytes) : bytes.ToArray();
+        for (long id = order.FirstShard; id < Math.Min(shardCount, order.FirstShard + order.Shards); id++)
+        {
+            var shard = current.Run.Shard(id);
+            if (part is not null && !current.Records.Keeps(id, shardCount) && worker.PlaysData)
+            {
+                // No file to keep: the records go from the script's tables into the partial, no text between.
+                battles += shard.Count;
+                if (worker.PlayData(shard, part) is { } failed)
+                {
+                    errors.Add(failed);
+                }
+
+                continue;
+            }
+
+            var result = worker.Play(shard);
+            battles += result.Battles;
+            if (current.Records.Keeps(id, shardCount))
+            {
+                files.Add(new ShardFile(id, result.Battles, result.Name, Out(result.Records.Span), Out(result.Details.Span)));
+            }
+
+            // The records go into the analytics here, on the slot that played them.
+            if (part is not null && RunOutput.AddRecords(part, result) is { } error)
+            {
+                errors.Add(error);
+            }
+        }
+
+        return new ShardReply
+        {
+            FirstShard = order.FirstShard,
+            Shards = order.Shards,
+            Battles = battles,
+            Files = [.. files],
+            Partial = part is null ? [] : Out(part.ToBytes()),
+            RecordErrors = [.. errors],
+            Packed = order.Packed,
+            Silo = Name,
+        };
+    }
+
+    /// <summary>The run a player holds: what to play, the item list to aggregate with (null: no aggregation), the files kept.</summary>
+    private sealed record Current(BattleRun Run, string[]? Items, RecordKeep Records);
 
     public void Dispose()
     {

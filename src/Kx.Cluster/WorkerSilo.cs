@@ -22,9 +22,26 @@ public static class WorkerSilo
     public const string ClusterId = "kxhost";
     public const string ServiceId = "kxhost-battles";
 
-    /// <summary>Runs the silo until <paramref name="stop"/>; prints "worker ready: …" once it has joined.</summary>
-    public static async Task<int> RunAsync(WorkerSettings settings, TextWriter output, CancellationToken stop)
+    /// <summary>
+    /// Runs the silo until <paramref name="stop"/>; prints "worker ready: …" once it has joined. A silo or gateway port
+    /// that something already listens on is refused before anything starts (exit code 1, one line on
+    /// <paramref name="error"/>): Orleans' listeners share a port with another process's (they set SO_REUSEPORT), so two
+    /// workers on one port would both say ready and split the connections between them. Orleans' warnings, and its
+    /// membership's notices (suspicions, deaths, joins), go to <paramref name="error"/> as they happen.
+    /// </summary>
+    public static async Task<int> RunAsync(WorkerSettings settings, TextWriter output, TextWriter error, CancellationToken stop)
     {
+        var address = settings.Membership.Kind == MembershipKind.Localhost ? IPAddress.Loopback : settings.Address;
+        foreach (var (what, port) in new[] { ("silo", settings.SiloPort), ("gateway", settings.GatewayPort) })
+        {
+            if (InUse(address, port) is { } why)
+            {
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"kxhost worker: the {what} port {address}:{port} is {why}; choose another (--{what}-port)"));
+                return 1;
+            }
+        }
+
         var folder = settings.Folder
             ?? Path.Combine(Path.GetTempPath(), "kx-worker-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
@@ -33,7 +50,10 @@ public static class WorkerSilo
         using var player = new ShardPlayer(folder, settings.Slots);
         var builder = Microsoft.Extensions.Hosting.Host.CreateApplicationBuilder();
         builder.Logging.ClearProviders();
-        builder.Logging.AddFilter(level => level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+        builder.Logging.AddFilter((category, level) => level >= Microsoft.Extensions.Logging.LogLevel.Warning ||
+            (level >= Microsoft.Extensions.Logging.LogLevel.Information &&
+                category?.StartsWith("Orleans.Runtime.MembershipService", StringComparison.Ordinal) == true));
+        builder.Logging.AddProvider(new LineLogger(error));
         builder.Services.AddSingleton(player);
         builder.UseOrleans(silo =>
         {
@@ -51,7 +71,7 @@ public static class WorkerSilo
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"worker ready: silo port {settings.SiloPort}, gateway port {settings.GatewayPort}, {settings.Slots} slot(s), " +
             $"{settings.Membership.Kind.ToString().ToLowerInvariant()} membership, " +
-            $"{ShardPlayer.Name}"));
+            $"{ShardPlayer.Name}, build {BuildIdentity.Current}"));
         try
         {
             await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
@@ -63,6 +83,23 @@ public static class WorkerSilo
         await host.StopAsync(CancellationToken.None).ConfigureAwait(false);
         output.WriteLine("worker stopped");
         return 0;
+    }
+
+    /// <summary>Why nothing else may listen on the port ("in use", or the system's refusal), or null when it is free.</summary>
+    internal static string? InUse(IPAddress address, int port)
+    {
+        // Bound without SO_REUSEPORT: the bind fails while any socket listens there, Orleans' shared ones included.
+        using var probe = new System.Net.Sockets.Socket(address.AddressFamily, System.Net.Sockets.SocketType.Stream,
+            System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+            return null;
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            return ex.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse ? "in use" : ex.Message;
+        }
     }
 }
 

@@ -9,6 +9,7 @@ namespace Kx.Cluster.Tests;
 internal sealed class WorkerProcess : IDisposable
 {
     private readonly Process process;
+    private readonly System.Text.StringBuilder errors = new();
 
     private WorkerProcess(Process process, int siloPort, int gatewayPort)
     {
@@ -16,6 +17,20 @@ internal sealed class WorkerProcess : IDisposable
         SiloPort = siloPort;
         GatewayPort = gatewayPort;
     }
+
+    /// <summary>What the worker wrote on its standard error so far (Orleans' warnings, membership notices, refusals).</summary>
+    public string Errors
+    {
+        get
+        {
+            lock (errors)
+            {
+                return errors.ToString();
+            }
+        }
+    }
+
+    public bool HasExited => process.HasExited;
 
     public int SiloPort { get; }
     public int GatewayPort { get; }
@@ -31,9 +46,16 @@ internal sealed class WorkerProcess : IDisposable
     }
 
     /// <summary>Starts a silo on two free loopback ports; <paramref name="extra"/> are more worker options.</summary>
-    public static WorkerProcess Start(int? primary, int slots, string folder, params string[] extra)
+    public static WorkerProcess Start(int? primary, int slots, string folder, params string[] extra) =>
+        Start(primary, slots, folder, FreePort(), FreePort(), null, extra);
+
+    /// <summary>
+    /// Starts a silo on the given ports, with these environment variables set, and waits for its first line: "worker ready"
+    /// (returned), or the refusal it exits with (<paramref name="expectReady"/> false: returned too, the process ended).
+    /// </summary>
+    public static WorkerProcess Start(int? primary, int slots, string folder, int silo, int gateway,
+        IReadOnlyDictionary<string, string>? environment, string[] extra, bool expectReady = true)
     {
-        int silo = FreePort(), gateway = FreePort();
         var kxhost = Path.Combine(AppContext.BaseDirectory, "kxhost.dll");
         var info = new ProcessStartInfo("dotnet")
         {
@@ -58,8 +80,20 @@ internal sealed class WorkerProcess : IDisposable
         }
 
         info.Environment["TMPDIR"] = folder;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         var process = Process.Start(info) ?? throw new InvalidOperationException("kxhost worker did not start");
         var worker = new WorkerProcess(process, silo, gateway);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (worker.errors)
+            {
+                worker.errors.AppendLine(e.Data);
+            }
+        };
         // The first line says whether the worker is ready; the rest is read and dropped, so a full pipe never stops it.
         string? first = null;
         var answered = new ManualResetEventSlim(); // not disposed: the handler below runs as long as the process writes
@@ -70,19 +104,31 @@ internal sealed class WorkerProcess : IDisposable
                 answered.Set();
             }
         };
-        process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        if (!expectReady)
+        {
+            // The second wait, with no time-out, lets the asynchronous reads of the output reach its end.
+            if (process.WaitForExit(60_000))
+            {
+                process.WaitForExit();
+            }
+
+            return worker;
+        }
+
         if (!answered.Wait(TimeSpan.FromSeconds(60)) || first?.StartsWith("worker ready", StringComparison.Ordinal) != true)
         {
             worker.Dispose();
-            throw new InvalidOperationException("kxhost worker did not get ready: " + (first ?? "(time-out)"));
+            throw new InvalidOperationException("kxhost worker did not get ready: " + (first ?? "(time-out)") + "\n" + worker.Errors);
         }
 
         return worker;
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    public int ExitCode => process.ExitCode;
 
     /// <summary>Ends the process at once, as a crash would (SIGKILL).</summary>
     public void Kill()

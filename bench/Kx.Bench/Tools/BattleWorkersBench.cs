@@ -45,7 +45,8 @@ public class BattleWorkersBench
     private long Play(int workers)
     {
         var writer = new ShardWriter(Utility.ROOT_ANALYTIC);
-        var failure = BattleWorkers.Play(run, workers, writer, new LineProgress(TextWriter.Null), CancellationToken.None);
+        var output = new RunOutput(run, writer, RecordKeep.All, null);
+        var failure = BattleWorkers.Play(run, workers, output, new LineProgress(TextWriter.Null), CancellationToken.None);
         return failure is null && writer.Battles == Battles ? writer.Battles
             : throw new InvalidOperationException("the workers wrote " + writer.Battles + " battles: " + failure?.Message);
     }

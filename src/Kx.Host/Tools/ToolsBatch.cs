@@ -122,9 +122,35 @@ public static class ToolsBatch
                 runner.random = s;
             }
 
-            if (request.Workers > 0 || request.Player is not null)
+            if (!request.Aggregate && !request.Records.KeepsAll)
             {
-                return RunWorkers(runner, request, cancel);
+                return Fail($"--records {request.Records} needs --aggregate: without it the record files are all the run makes");
+            }
+
+            bool workers = request.Workers > 0 || request.Player is not null;
+            if (request.Replace && request.Resume)
+            {
+                return Fail("--replace and --resume exclude each other: --replace deletes the files --resume would keep");
+            }
+
+            if (request.Resume && !workers)
+            {
+                return Fail("--resume needs battle workers (--workers N or --cluster); the panel's own run goes on with its " +
+                    "Continue toggle");
+            }
+
+            // The record folder is this run's: another run's files are refused (or deleted with --replace) before a battle.
+            var run = BattleRun.From(runner);
+            using var folder = RunFolder.Claim(Utility.ROOT_ANALYTIC, run, RunFolder.Identity(run, Utility.ROOT_PROJECT), request.Replace,
+                request.Resume, out var refusal);
+            if (folder is null)
+            {
+                return Fail(refusal!);
+            }
+
+            if (workers)
+            {
+                return RunWorkers(run, folder, request, cancel);
             }
 
             var button = runner.btnRunBattle ?? throw new InvalidDataException("The battle runner has no run button.");
@@ -158,25 +184,43 @@ public static class ToolsBatch
 
             output.WriteLine($"{runner.textNumberBattle?.text} battles in {runner.textTime?.text}; " +
                 $"records in {Utility.ROOT_ANALYTIC}battle_result_analytic/");
-            return 0;
+            return request.Aggregate ? AggregatePanelRun(request) : 0;
         }
 
-        /// <summary>The panel's run on battle workers, each with its own Lua state; the same record files as the panel's.</summary>
-        private int RunWorkers(RunBattleController runner, ToolsBatchRequest request, CancellationToken cancel)
+        /// <summary>
+        /// The panel's run on battle workers, each with its own Lua state (or on the request's player, the cluster): the
+        /// same record files as the panel's, all, none or a sample of them, and with --aggregate the two reports the
+        /// analytics step writes from those files.
+        /// </summary>
+        private int RunWorkers(BattleRun run, RunFolder folder, ToolsBatchRequest request, CancellationToken cancel)
         {
-            var run = BattleRun.From(runner);
-            var writer = new ShardWriter(Utility.ROOT_ANALYTIC);
+            var writer = new ShardWriter(Utility.ROOT_ANALYTIC, folder);
+            var made = new RunOutput(run, writer, request.Records, request.Aggregate ? ItemSets() : null);
+            if (Failed("the item list of the aggregation could not be read"))
+            {
+                return 1;
+            }
+
+            if (folder.Done.Count > 0)
+            {
+                made.Resume(folder.Done, Utility.ROOT_ANALYTIC + ShardWriter.RecordFolder);
+                output.WriteLine($"resuming: {folder.Done.Count} of {run.ShardCount} record file(s) whole ({made.Battles} battles); " +
+                    "playing the rest");
+            }
+
             var clock = System.Diagnostics.Stopwatch.StartNew();
             progress.Begin("battles", run.Total);
-            var failure = request.Player is { } player ? player(run, writer, progress, cancel)
-                : BattleWorkers.Play(run, request.Workers, writer, progress, cancel);
+            progress.Report(made.Battles);
+            var failure = request.Player is { } player ? player(run, made, progress, cancel)
+                : BattleWorkers.Play(run, request.Workers, made, progress, cancel);
             var on = request.Player is null ? $"on {request.Workers} worker(s)" : request.PlayerName;
             progress.End();
-            var where = $"{writer.Files} file(s) in {Utility.ROOT_ANALYTIC}{ShardWriter.RecordFolder}";
+            var where = Kept(made);
             if (failure is not null)
             {
                 Failed("the battle script failed");
-                return Fail($"a battle worker failed: {failure.Message}; {writer.Battles} battles written in {where}");
+                var who = request.Player is null ? "a battle worker failed" : $"the run {request.PlayerName} failed";
+                return Fail($"{who}: {failure.Message}; {made.Battles} battles played, {where}");
             }
 
             if (Failed("the battle run logged errors") || writer.Failed > 0)
@@ -184,15 +228,103 @@ public static class ToolsBatch
                 return 1;
             }
 
-            if (cancel.IsCancellationRequested && writer.Battles < run.Total)
+            if (cancel.IsCancellationRequested && made.Battles < run.Total)
             {
-                output.WriteLine($"stopped: {writer.Battles}/{run.Total} battles played, their records written in {where}");
+                output.WriteLine($"stopped: {made.Battles}/{run.Total} battles played, {where}" +
+                    (made.Aggregates ? "; no report written" : ""));
                 return ToolsGenerate.Stopped;
             }
 
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{writer.Battles}/{run.Total} battles in {clock.Elapsed.TotalSeconds:0.0}s {on}; records in {where}"));
-            return 0;
+                $"{made.Battles}/{run.Total} battles in {clock.Elapsed.TotalSeconds:0.0}s {on}; {where}"));
+            return Reports(made.Result, made.Errors);
+        }
+
+        /// <summary>"records in FOLDER" with the count of files kept, or that none were.</summary>
+        private static string Kept(RunOutput output)
+        {
+            var folder = $"{Utility.ROOT_ANALYTIC}{ShardWriter.RecordFolder}";
+            return output.Records.KeepsAll ? $"records in {output.Writer.Files} file(s) in {folder}"
+                : output.Writer.Files == 0 ? "no record files kept"
+                : $"a sample of {output.Writer.Files} record file(s) in {folder}";
+        }
+
+        /// <summary>The item list as the analytics panel reads it (none when the file is missing).</summary>
+        private static List<string> ItemSets() =>
+            Tools.Analytics.Analytic.ReadItemSets(Utility.ROOT_ANALYTIC + Tools.Analytics.Analytic.ItemFile) ?? [];
+
+        /// <summary>Writes and names the reports of an aggregated run (nothing without one); 1 when records failed.</summary>
+        private int Reports(AnalyticResult? result, (IReadOnlyList<string> First, long Count) recordErrors)
+        {
+            if (result is null)
+            {
+                return 0;
+            }
+
+            result.WriteReports(Utility.ROOT_ANALYTIC);
+            foreach (var (name, path) in new[] { ("hero report: ", result.HeroReportPath), ("team report: ", result.TeamReportPath) })
+            {
+                if (File.Exists(path))
+                {
+                    output.WriteLine(name + path);
+                }
+            }
+
+            foreach (var e in recordErrors.First)
+            {
+                error.WriteLine(e);
+            }
+
+            if (recordErrors.Count > recordErrors.First.Count)
+            {
+                error.WriteLine($"... and {recordErrors.Count - recordErrors.First.Count} more");
+            }
+
+            if (recordErrors.Count > 0)
+            {
+                return Fail($"{recordErrors.Count} record file(s) had a line the aggregation could not read (the lines above it count)");
+            }
+
+            return Failed("the reports could not be written") ? 1 : 0;
+        }
+
+        /// <summary>
+        /// --aggregate on the panel's own run: its record files (which the script writes itself) aggregated when it has
+        /// ended, in name order as the analytics step reads them; then only the files --records keeps stay.
+        /// </summary>
+        private int AggregatePanelRun(ToolsBatchRequest request)
+        {
+            var folder = Utility.ROOT_ANALYTIC + ShardWriter.RecordFolder;
+            var paths = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : [];
+            Array.Sort(paths, StringComparer.Ordinal);
+            var items = ItemSets();
+            var result = new AnalyticResult(items, AnalyticFlags.All);
+            var failures = new List<string>();
+            var reader = new AnalyticReader(paths, () => new AnalyticResult(items, AnalyticFlags.All));
+            for (int file = 0; reader.HasNext;)
+            {
+                var group = reader.Next();
+                result.Merge(group.Part);
+                foreach (var e in group.Errors)
+                {
+                    if (e is not null)
+                    {
+                        failures.Add(paths[file] + ": " + e.Message);
+                    }
+
+                    file++;
+                }
+            }
+
+            for (int i = 0; i < paths.Length; i++)
+            {
+                if (!request.Records.Keeps(i, paths.Length))
+                {
+                    File.Delete(paths[i]);
+                }
+            }
+
+            return Reports(result, (failures.Take(20).ToList(), failures.Count));
         }
 
         public int Analytic(AnalyticController root, CancellationToken cancel)

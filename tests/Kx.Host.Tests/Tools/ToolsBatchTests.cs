@@ -68,7 +68,7 @@ public sealed class ToolsBatchTests : IDisposable
     {
         int code = Run(ToolsBatch.RunBattleCommand, seed: 7);
         Assert.Equal((0, "result_7_0000000.json"), (code, string.Join(",",
-            Directory.GetFiles(ws.Root + "battle_result_analytic/").Select(Path.GetFileName))));
+            Directory.GetFiles(ws.Root + "battle_result_analytic/", "*.json").Select(Path.GetFileName))));
     }
 
     [Fact]

@@ -5,7 +5,11 @@ namespace Kx.Host.Tools.Analytics;
 
 public sealed partial class Analytic
 {
-    /// <summary>Everything gathered for one hero key (item index "." hero id) over all its battles.</summary>
+    /// <summary>
+    /// Everything gathered for one hero key (item index "." hero id) over all its battles. Counts are 64-bit, sums of
+    /// whole numbers 128-bit and sums of fractions exact (<see cref="ExactSum"/>), so a total does not depend on the
+    /// order its battles were added in, nor stall at a large count as a single-precision total does.
+    /// </summary>
     public sealed class HeroDataAnalytic
     {
         /// <summary>Stat slots of the buff and debuff arrays.</summary>
@@ -13,30 +17,36 @@ public sealed partial class Analytic
 
         public int id;
         public string key = "";
-        public int totalBattle;
-        public float totalDamage, totalDamageTaken, totalHeal, totalHealTaken;
-        public int totalWin, totalDie, totalKill, totalBattleKill, totalRevive, totalBeRevived;
-        public float totalDamageTurn, totalDamageTakenTurn, totalHpHealTurn, totalHpHealTakenTurn;
+        /// <summary>The item index of the key (−1: a set not in the item list).</summary>
+        internal int Item;
+        /// <summary>Where the key was first met: the report's rows come in this order.</summary>
+        internal RecordPlace First;
+        public long totalBattle;
+        public ExactSum totalDamage, totalDamageTaken, totalHeal, totalHealTaken;
+        public long totalWin, totalDie, totalBattleKill, totalRevive, totalBeRevived;
+        public Int128 totalKill;
+        public ExactSum totalDamageTurn, totalDamageTakenTurn, totalHpHealTurn, totalHpHealTakenTurn;
         public float maxDamageTurn, maxDamage, maxHealTurn, maxHeal;
-        public int totalCC, maxCC, totalSilent, maxSilent;
-        public float[] totalStatArrayBuff = new float[MAX_STAT];
+        public Int128 totalCC, totalSilent;
+        public int maxCC, maxSilent;
+        public ExactSum[] totalStatArrayBuff = new ExactSum[MAX_STAT];
         public float[] maxStatArrayBuff = new float[MAX_STAT];
-        public float[] totalStatArrayDebuff = new float[MAX_STAT];
+        public ExactSum[] totalStatArrayDebuff = new ExactSum[MAX_STAT];
         public float[] maxStatArrayDebuff = new float[MAX_STAT];
         /// <summary>Opponent hero-id piece → battles won against it.</summary>
         public Dictionary<string, WinRate> battleWinDict = new();
 
-        public float averageDamage => Average(totalDamage, 2);
-        public float averageDamageTaken => Average(totalDamageTaken, 2);
-        public float averageHeal => Average(totalHeal, 2);
-        public float averageHealTaken => Average(totalHealTaken, 2);
-        public float averageDamageTurn => Average(totalDamageTurn, 2);
-        public float averageDamageTakenTurn => Average(totalDamageTakenTurn, 2);
-        public float averageHealTurn => Average(totalHpHealTurn, 2);
-        public float averageHealTakenTurn => Average(totalHpHealTakenTurn, 2);
-        public float averageKill => Average(totalKill, 2);
-        public float averageCC => Average(totalCC, 2);
-        public float averageSilent => Average(totalSilent, 2);
+        public float averageDamage => Average(totalDamage.Value, 2);
+        public float averageDamageTaken => Average(totalDamageTaken.Value, 2);
+        public float averageHeal => Average(totalHeal.Value, 2);
+        public float averageHealTaken => Average(totalHealTaken.Value, 2);
+        public float averageDamageTurn => Average(totalDamageTurn.Value, 2);
+        public float averageDamageTakenTurn => Average(totalDamageTakenTurn.Value, 2);
+        public float averageHealTurn => Average(totalHpHealTurn.Value, 2);
+        public float averageHealTakenTurn => Average(totalHpHealTakenTurn.Value, 2);
+        public float averageKill => Average(ExactSum.ToDouble(totalKill), 2);
+        public float averageCC => Average(ExactSum.ToDouble(totalCC), 2);
+        public float averageSilent => Average(ExactSum.ToDouble(totalSilent), 2);
         /// <summary>Percentages of the hero's battles: killed at least once, won, died, revived someone, was revived.</summary>
         public float killRate => Rate(totalBattleKill, 2);
         public float winRate => Rate(totalWin, 2);
@@ -44,19 +54,13 @@ public sealed partial class Analytic
         public float reviveRate => Rate(totalRevive, 2);
         public float beRevivedRate => Rate(totalBeRevived, 2);
 
-        private float Average(float value, int quantity) => totalBattle <= 0 ? 0 : (value / totalBattle).R2(quantity);
+        /// <summary>The total per battle, rounded in double precision (0 without battles).</summary>
+        private float Average(double value, int quantity) => totalBattle <= 0 ? 0 : (float)(value / totalBattle).R2(quantity);
 
-        private float Rate(float value, int quantity) => totalBattle <= 0 ? 0 : (value * 100 / totalBattle).R2(quantity);
+        private float Rate(long value, int quantity) => totalBattle <= 0 ? 0 : (float)((double)value * 100 / totalBattle).R2(quantity);
 
         /// <summary>Adds each history entry to its stat slot and raises the slot's maximum to it.</summary>
-        public void SetArray(List<DictValue>? value, float[] totalStatArray, float[] maxStatArray) =>
-            AddEntries(value, totalStatArray, maxStatArray, null, 0);
-
-        /// <summary>
-        /// <see cref="SetArray"/>, keeping each addition on <paramref name="tape"/> (when given) as slot
-        /// <paramref name="target"/> + the entry's slot.
-        /// </summary>
-        internal static void AddEntries(List<DictValue>? value, float[] totalStatArray, float[] maxStatArray, SumTape? tape, int target)
+        public static void SetArray(List<DictValue>? value, ExactSum[] totalStatArray, float[] maxStatArray)
         {
             if (value is null)
             {
@@ -66,8 +70,7 @@ public sealed partial class Analytic
             foreach (var e in value)
             {
                 int slot = IdToIndex(e.id);
-                totalStatArray[slot] += e.value;
-                tape?.Add(target + slot, e.value);
+                totalStatArray[slot].Add(e.value);
                 if (e.value > maxStatArray[slot])
                 {
                     maxStatArray[slot] = e.value;

@@ -30,7 +30,7 @@ public sealed partial class Analytic : Behaviour
     /// <summary>Shows the last run's report paths; optional.</summary>
     public Text? txtReportPaths;
 
-    /// <summary>The input files, "/" separated, in directory listing order.</summary>
+    /// <summary>The input files, "/" separated, in name order.</summary>
     public readonly List<string> pathList = new();
     /// <summary>The item-set strings of the item list, in accepted-row order.</summary>
     public readonly List<string> itemList = new();
@@ -69,14 +69,27 @@ public sealed partial class Analytic : Behaviour
     /// <summary>Rebuilds <see cref="itemList"/> from "config/item.csv"; a missing file keeps the list as it was.</summary>
     public void ReadItemCsv()
     {
-        var text = GameUtils.SafeReadAllText(Utility.ROOT_ANALYTIC + ItemFile);
+        if (ReadItemSets(Utility.ROOT_ANALYTIC + ItemFile) is { } sets)
+        {
+            itemList.Clear();
+            itemList.AddRange(sets);
+        }
+    }
+
+    /// <summary>
+    /// The item-set strings of an item list file, in accepted-row order (a row without exactly 7 fields is logged and
+    /// skipped); null when the file is missing or unreadable. The battle runner's aggregation reads the list the same way.
+    /// </summary>
+    public static List<string>? ReadItemSets(string path)
+    {
+        var text = GameUtils.SafeReadAllText(path);
         if (text is null)
         {
-            return;
+            return null;
         }
 
         var lines = Utility.ReadLines(text);
-        itemList.Clear();
+        var sets = new List<string>();
         for (int i = 1; i < lines.Length; i++)
         {
             var f = lines[i].Split(',');
@@ -91,18 +104,24 @@ public sealed partial class Analytic : Behaviour
                 set = string.Format("{0}.{1}.{2}", set, k, f[k]);
             }
 
-            itemList.Add(set);
+            sets.Add(set);
         }
+
+        return sets;
     }
 
-    /// <summary>Rebuilds <see cref="pathList"/> from the "*.json" files directly in "config/analytic/" and shows 0/n.</summary>
+    /// <summary>Rebuilds <see cref="pathList"/> from the "*.json" files directly in "config/analytic/", in name order, and shows
+    /// 0/n.</summary>
     public void ReadAllAnalytic()
     {
         pathList.Clear();
         var folder = Utility.ROOT_ANALYTIC + InputFolder;
         if (Directory.Exists(folder))
         {
-            foreach (var file in Directory.GetFiles(folder, "*.json", SearchOption.TopDirectoryOnly))
+            // By name, so a run's reports do not depend on the file system's listing order (hash order on Linux).
+            var files = Directory.GetFiles(folder, "*.json", SearchOption.TopDirectoryOnly);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var file in files)
             {
                 pathList.Add(Path.GetFullPath(file).Replace('\\', '/'));
             }
@@ -170,11 +189,7 @@ public sealed partial class Analytic : Behaviour
                 }
             }
         }
-        var root = Utility.ROOT_ANALYTIC;
-        run.HeroReportPath = root + ResultFolder + string.Format("hero_{0}.csv", DateTime.Now.Ticks);
-        GameUtils.SafeWriteAllText(run.HeroReportPath, run.HeroReport());
-        run.TeamReportPath = root + ResultFolder + string.Format("team_{0}.csv", DateTime.Now.Ticks);
-        GameUtils.SafeWriteAllText(run.TeamReportPath, run.TeamReport());
+        run.WriteReports(Utility.ROOT_ANALYTIC);
         Log.Info("Analytic is complete!!!");
         if (txtReportPaths is not null)
         {

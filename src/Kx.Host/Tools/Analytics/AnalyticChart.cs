@@ -1,7 +1,6 @@
 using Kx.Engine.Maths;
 using Kx.Engine.Scene;
 using Kx.Engine.Ui;
-using Kx.Host.Util;
 
 namespace Kx.Host.Tools.Analytics;
 
@@ -31,8 +30,7 @@ public sealed class AnalyticChart : Behaviour
         bars.Clear();
         Shown.Clear();
         var heroes = run.Heroes.Select(h => (h.key, h.winRate)).OrderByDescending(p => p.winRate).Take(MaxBars).ToList();
-        var teams = run.Teams.Select(t => (t.code,
-            (t.totalWin / t.totalBattle * 100).R2(2))).OrderByDescending(p => p.Item2).Take(MaxBars).ToList();
+        var teams = run.Teams.Select(t => (t.code, t.WinPercent)).OrderByDescending(p => p.Item2).Take(MaxBars).ToList();
         Column(Title("Hero win rate %", heroes.Count, run.Heroes.Count), heroes, 0f, HeroColor);
         Column(Title("Team win rate %", teams.Count, run.Teams.Count), teams, 0.5f, TeamColor);
     }

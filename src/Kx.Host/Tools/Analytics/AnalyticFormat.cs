@@ -12,7 +12,7 @@ public static class AnalyticFormat
 {
     public static string F(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
 
-    public static string I(int value) => value.ToString(CultureInfo.InvariantCulture);
+    public static string I(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Appends "," and each value.</summary>
     public static StringBuilder Piece(this StringBuilder sb, params float[] values)
@@ -25,12 +25,12 @@ public static class AnalyticFormat
         return sb;
     }
 
-    /// <summary>The stat columns: for each slot the average (four decimals) and the maximum.</summary>
-    public static StringBuilder StatPiece(this StringBuilder sb, float[] total, float[] max, int totalBattle)
+    /// <summary>The stat columns: for each slot the average (four decimals, rounded in double precision) and the maximum.</summary>
+    public static StringBuilder StatPiece(this StringBuilder sb, ExactSum[] total, float[] max, long totalBattle)
     {
         for (int i = 0; i < total.Length; i++)
         {
-            sb.Append(',').Append(F((total[i] / totalBattle).R2(4))).Append(',').Append(F(max[i]));
+            sb.Append(',').Append(F((float)(total[i].Value / totalBattle).R2(4))).Append(',').Append(F(max[i]));
         }
 
         return sb;

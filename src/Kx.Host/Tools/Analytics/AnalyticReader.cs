@@ -78,7 +78,7 @@ internal sealed partial class AnalyticReader
     public static void AddFile(string path, AnalyticResult run)
     {
         var text = File.ReadAllBytes(path);
-        AddLines(text, Lines(text), 0, int.MaxValue, run);
+        AddLines(text, Lines(text), 0, int.MaxValue, run, Path.GetFileName(path));
     }
 
     /// <summary>The next group of files, in order, aggregated; waits for it when it is not ready.</summary>
@@ -127,11 +127,11 @@ internal sealed partial class AnalyticReader
             var lines = Lines(text);
             if (lines.Count <= Chunk)
             {
-                AddLines(text, lines, 0, lines.Count, part);
+                AddLines(text, lines, 0, lines.Count, part, Path.GetFileName(path));
                 return null;
             }
 
-            return AddChunks(rented, length, lines, part);
+            return AddChunks(rented, length, lines, part, Path.GetFileName(path));
         }
         catch (Exception ex)
         {
@@ -165,7 +165,7 @@ internal sealed partial class AnalyticReader
     }
 
     /// <summary>A large file: its chunks aggregated in parallel, merged in order up to the first failing chunk.</summary>
-    private Exception? AddChunks(byte[] text, int length, List<Range> lines, AnalyticResult part)
+    private Exception? AddChunks(byte[] text, int length, List<Range> lines, AnalyticResult part, string file)
     {
         int count = (lines.Count + Chunk - 1) / Chunk;
         var parts = new AnalyticResult[count];
@@ -173,7 +173,7 @@ internal sealed partial class AnalyticReader
         Parallel.For(0, count, c =>
         {
             parts[c] = newPartial();
-            try { AddLines(text.AsSpan(0, length), lines, c * Chunk, (c + 1) * Chunk, parts[c]); }
+            try { AddLines(text.AsSpan(0, length), lines, c * Chunk, (c + 1) * Chunk, parts[c], file); }
             catch (Exception ex) { errors[c] = ex; }
         });
         for (int c = 0; c < count; c++)
@@ -181,11 +181,6 @@ internal sealed partial class AnalyticReader
             part.Merge(parts[c]);
             if (errors[c] is { } error)
             {
-                for (int rest = c + 1; rest < count; rest++)
-                {
-                    parts[rest].Discard();
-                }
-
                 return error;
             }
         }
@@ -193,13 +188,15 @@ internal sealed partial class AnalyticReader
         return null;
     }
 
-    private static void AddLines(ReadOnlySpan<byte> text, List<Range> lines, int from, int to, AnalyticResult run)
+    /// <summary>Adds lines <paramref name="from"/> to <paramref name="to"/> − 1 of file <paramref name="file"/> (its name) in
+    /// order; throws the first failure after the lines above it were added.</summary>
+    internal static void AddLines(ReadOnlySpan<byte> text, List<Range> lines, int from, int to, AnalyticResult run, string file)
     {
         for (int l = from; l < Math.Min(to, lines.Count); l++)
         {
             try
             {
-                run.Add(Parse(text[lines[l]]));
+                run.Add(Parse(text[lines[l]]), new RecordPlace(file, l, 0));
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {

@@ -2,96 +2,39 @@ namespace Kx.Host.Tools.Analytics;
 
 public sealed partial class AnalyticResult
 {
-    // A tape target is an accumulator's index shifted by FieldBits, plus the field: the hero fields below TeamField,
-    // the team fields from it. The stat arrays take one field per slot.
-    private const int FieldBits = 7;
-    private const int FieldMask = (1 << FieldBits) - 1;
-    private const int HeroDamage = 0, HeroDamageTurn = 1, HeroDamageTaken = 2, HeroDamageTakenTurn = 3, HeroHeal = 4;
-    private const int HeroHealTurn = 5, HeroHealTaken = 6, HeroHealTakenTurn = 7, HeroBuff = 8, HeroDebuff = HeroBuff + MaxStat;
-    private const int TeamField = 64;
-    private const int TeamWin = 0, TeamRounds = 1, TeamDamage = 2, TeamDamageTaken = 3, TeamHeal = 4, TeamHealTaken = 5;
-    private const int TeamBuff = 6, TeamDebuff = TeamBuff + MaxStat;
-
-    private static int Target(int index, int field) => (index << FieldBits) | field;
-
-    /// <summary>The single-precision total a tape target names.</summary>
-    private ref float Slot(int target)
-    {
-        int index = target >> FieldBits, field = target & FieldMask;
-        if (field < TeamField)
-        {
-            var h = heroOrder[index];
-            switch (field)
-            {
-                case HeroDamage: return ref h.totalDamage;
-                case HeroDamageTurn: return ref h.totalDamageTurn;
-                case HeroDamageTaken: return ref h.totalDamageTaken;
-                case HeroDamageTakenTurn: return ref h.totalDamageTakenTurn;
-                case HeroHeal: return ref h.totalHeal;
-                case HeroHealTurn: return ref h.totalHpHealTurn;
-                case HeroHealTaken: return ref h.totalHealTaken;
-                case HeroHealTakenTurn: return ref h.totalHpHealTakenTurn;
-                case < HeroDebuff: return ref h.totalStatArrayBuff[field - HeroBuff];
-                default: return ref h.totalStatArrayDebuff[field - HeroDebuff];
-            }
-        }
-
-        var t = teamOrder[index];
-        switch (field - TeamField)
-        {
-            case TeamWin: return ref t.totalWin;
-            case TeamRounds: return ref t.totalRounds;
-            case TeamDamage: return ref t.totalDamage;
-            case TeamDamageTaken: return ref t.totalDamageTaken;
-            case TeamHeal: return ref t.totalHeal;
-            case TeamHealTaken: return ref t.totalHealTaken;
-            case var k when k < TeamDebuff: return ref t.totalStatsBuff[k - TeamBuff];
-            case var k: return ref t.totalStatsDebuff[k - TeamDebuff];
-        }
-    }
-
     /// <summary>
-    /// Adds a partial run that followed everything added so far, as if its records had been added here: new keys
-    /// join the lists in the partial's order, counts add up, maxima take the larger, win-rate entries add up in
-    /// the partial's order, and the partial's single-precision additions are replayed in the order they were made,
-    /// so every total has the bits a single pass gives. The partial's tape is given back.
+    /// Adds a partial run (of the same item list) as if its records had been added here: counts and exact sums add
+    /// up, maxima take the larger, win-rate entries add up, and every row and entry keeps the earlier of its two first
+    /// places. Merging is associative and commutative: partials merged in any order and grouping give the same
+    /// reports. The partial is not changed.
     /// </summary>
-    internal void Merge(AnalyticResult part)
+    public void Merge(AnalyticResult part)
     {
-        var additions = part.tape ?? throw new InvalidOperationException("only a partial run can be merged");
-        var heroTo = new int[part.heroOrder.Count];
-        for (int i = 0; i < heroTo.Length; i++)
+        foreach (var hero in part.heroOrder)
         {
-            heroTo[i] = HeroOf(part.heroItems[i], part.heroOrder[i].id);
-            MergeHero(heroOrder[heroTo[i]], part.heroOrder[i]);
+            MergeHero(HeroOf(hero.Item, hero.id, hero.First), hero);
         }
 
-        var teamTo = new int[part.teamOrder.Count];
-        for (int i = 0; i < teamTo.Length; i++)
+        foreach (var team in part.teamOrder)
         {
-            teamTo[i] = TeamOf(part.teamOrder[i].code);
-            MergeTeam(teamOrder[teamTo[i]], part.teamOrder[i]);
+            MergeTeam(TeamOf(team.code, team.First), team);
         }
-
-        for (int b = 0; b < additions.BlockCount; b++)
-        {
-            foreach (var e in additions.Block(b))
-            {
-                int index = e.Target >> FieldBits, field = e.Target & FieldMask;
-                int target = Target(field < TeamField ? heroTo[index] : teamTo[index], field);
-                Sum(ref Slot(target), target, e.Value);
-            }
-        }
-
-        additions.Dispose();
     }
-
-    /// <summary>Gives back the tape of a partial run that will not be merged (the lines after a failure).</summary>
-    internal void Discard() => tape?.Dispose();
 
     private static void MergeHero(Analytic.HeroDataAnalytic to, Analytic.HeroDataAnalytic from)
     {
+        to.First = RecordPlace.Earlier(to.First, from.First);
         to.totalBattle += from.totalBattle;
+        to.totalDamage.Add(from.totalDamage);
+        to.totalDamageTaken.Add(from.totalDamageTaken);
+        to.totalHeal.Add(from.totalHeal);
+        to.totalHealTaken.Add(from.totalHealTaken);
+        to.totalDamageTurn.Add(from.totalDamageTurn);
+        to.totalDamageTakenTurn.Add(from.totalDamageTakenTurn);
+        to.totalHpHealTurn.Add(from.totalHpHealTurn);
+        to.totalHpHealTakenTurn.Add(from.totalHpHealTakenTurn);
+        AddTo(to.totalStatArrayBuff, from.totalStatArrayBuff);
+        AddTo(to.totalStatArrayDebuff, from.totalStatArrayDebuff);
         to.totalWin += from.totalWin;
         to.totalDie += from.totalDie;
         to.totalKill += from.totalKill;
@@ -113,7 +56,16 @@ public sealed partial class AnalyticResult
 
     private static void MergeTeam(Analytic.Team to, Analytic.Team from)
     {
+        to.First = RecordPlace.Earlier(to.First, from.First);
         to.totalBattle += from.totalBattle;
+        to.totalWin += from.totalWin;
+        to.totalRounds += from.totalRounds;
+        to.totalDamage.Add(from.totalDamage);
+        to.totalDamageTaken.Add(from.totalDamageTaken);
+        to.totalHeal.Add(from.totalHeal);
+        to.totalHealTaken.Add(from.totalHealTaken);
+        AddTo(to.totalStatsBuff, from.totalStatsBuff);
+        AddTo(to.totalStatsDebuff, from.totalStatsDebuff);
         to.maxDamage = Math.Max(to.maxDamage, from.maxDamage);
         to.maxDamageTaken = Math.Max(to.maxDamageTaken, from.maxDamageTaken);
         to.maxHeal = Math.Max(to.maxHeal, from.maxHeal);
@@ -135,6 +87,14 @@ public sealed partial class AnalyticResult
         MergeWins(to.battleWinDict, from.battleWinDict);
     }
 
+    private static void AddTo(ExactSum[] to, ExactSum[] from)
+    {
+        for (int i = 0; i < to.Length; i++)
+        {
+            to[i].Add(from[i]);
+        }
+    }
+
     /// <summary>Raises each slot to the other's when larger (both start at 0, so the result is the maximum of all values).</summary>
     private static void RaiseTo(float[] to, float[] from)
     {
@@ -151,7 +111,8 @@ public sealed partial class AnalyticResult
     {
         foreach (var w in from.Values)
         {
-            var into = WinRate.Of(to, w.team);
+            var into = WinRate.Of(to, w.team, w.First);
+            into.First = RecordPlace.Earlier(into.First, w.First);
             into.win += w.win;
             into.total += w.total;
         }

@@ -1,13 +1,16 @@
 using System.Text;
+using Kx.Host.Util;
 
 namespace Kx.Host.Tools.Analytics;
 
 /// <summary>
-/// One aggregation run: the hero accumulators by key and the team accumulators by code, each in order of first
-/// appearance, fed one record at a time, and the two report texts. The panel's toggles are read for each record and
+/// One aggregation run: the hero accumulators by key and the team accumulators by code, fed one record at a time
+/// with its place (file and line), and the two report texts, whose rows come in order of first appearance
+/// (<see cref="RecordPlace"/>: one pass over the files sorted by name). The panel's toggles are read for each record and
 /// for the reports. A partial run (<see cref="Partial"/>) aggregates a stretch of the files on a worker thread with
-/// the toggles fixed, keeping its single-precision additions on a tape; <see cref="Merge"/> adds it to this run as
-/// if its records had been added here.
+/// the toggles fixed; <see cref="Merge"/> adds it to this run as if its records had been added here. Every total is
+/// exact (counts and whole-number sums as integers, fractional sums as <see cref="ExactSum"/>) and every row and
+/// win-rate entry keeps its first place, so partials merged in any order and grouping give the bytes of one pass.
 /// </summary>
 public sealed partial class AnalyticResult
 {
@@ -34,99 +37,134 @@ public sealed partial class AnalyticResult
         ",average_silent,max_silent", StatHeader, StatHeader,
     ];
 
-    private readonly Analytic panel;
-    /// <summary>The toggles of a partial run; null reads the panel's.</summary>
+    /// <summary>The panel whose toggles a run reads; null for a run of its own.</summary>
+    private readonly Analytic? panel;
+    /// <summary>The toggles of a partial run or a run of its own; null reads the panel's.</summary>
     private readonly AnalyticFlags? flags;
-    /// <summary>The additions of a partial run; null in the run that writes the reports.</summary>
-    private readonly SumTape? tape;
     /// <summary>Item-set text → item index (shared, read only, by the partial runs).</summary>
     private readonly Dictionary<string, int> itemIndex;
-    /// <summary>By (item index, hero id): the index in <see cref="heroOrder"/>, without making the key text per record.</summary>
-    private readonly Dictionary<(int Item, int Hero), int> heroMap = new();
+    /// <summary>By (item index, hero id), without making the key text per record.</summary>
+    private readonly Dictionary<(int Item, int Hero), Analytic.HeroDataAnalytic> heroMap = new();
     /// <summary>The win-rate pieces of each enemy code met so far (codes repeat across records).</summary>
     private readonly Dictionary<string, string[]> enemyPieces = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> teamMap = new();
+    private readonly Dictionary<string, Analytic.Team> teamMap = new(StringComparer.Ordinal);
     private readonly List<Analytic.HeroDataAnalytic> heroOrder = new();
-    /// <summary>The item index of each entry of <see cref="heroOrder"/>.</summary>
-    private readonly List<int> heroItems = new();
     private readonly List<Analytic.Team> teamOrder = new();
+    /// <summary>Rows were added since the lists were last put in order of first place.</summary>
+    private bool unsorted;
+    /// <summary>Records added without a place, counted to give them one (in the order they came).</summary>
+    private int unplaced;
     private readonly float[] buff = new float[MaxStat], debuff = new float[MaxStat];
 
-    public AnalyticResult(Analytic panel) : this(panel, ItemIndex(panel), null)
+    public AnalyticResult(Analytic panel) : this(panel, ItemIndex(panel.itemList), null)
     {
     }
 
-    private AnalyticResult(Analytic panel, Dictionary<string, int> itemIndex, AnalyticFlags? flags)
+    /// <summary>A run of its own (a battle worker's, a test's): the item list (as the panel reads it) and the toggles fixed.</summary>
+    public AnalyticResult(IReadOnlyList<string> itemList, AnalyticFlags toggles) : this(null, ItemIndex(itemList), toggles)
+    {
+    }
+
+    private AnalyticResult(Analytic? panel, Dictionary<string, int> itemIndex, AnalyticFlags? flags)
     {
         this.panel = panel;
         this.itemIndex = itemIndex;
         this.flags = flags;
-        tape = flags is null ? null : new SumTape();
     }
 
-    private static Dictionary<string, int> ItemIndex(Analytic panel)
+    private static Dictionary<string, int> ItemIndex(IReadOnlyList<string> itemList)
     {
         var index = new Dictionary<string, int>();
-        for (int i = 0; i < panel.itemList.Count; i++)
+        for (int i = 0; i < itemList.Count; i++)
         {
-            index.TryAdd(panel.itemList[i], i);
+            index.TryAdd(itemList[i], i);
         }
 
         return index;
     }
 
+    /// <summary>The toggles a record is added with: the run's own, else the panel's as they are now.</summary>
+    private AnalyticFlags Toggles => flags ?? AnalyticFlags.Of(panel!);
+
     /// <summary>Hero accumulators in order of first appearance.</summary>
-    public IReadOnlyList<Analytic.HeroDataAnalytic> Heroes => heroOrder;
+    public IReadOnlyList<Analytic.HeroDataAnalytic> Heroes
+    {
+        get
+        {
+            Sort();
+            return heroOrder;
+        }
+    }
+
     /// <summary>Team accumulators in order of first appearance.</summary>
-    public IReadOnlyList<Analytic.Team> Teams => teamOrder;
+    public IReadOnlyList<Analytic.Team> Teams
+    {
+        get
+        {
+            Sort();
+            return teamOrder;
+        }
+    }
+
+    /// <summary>Puts the rows in order of first place (each place is one row's own, so the order is total).</summary>
+    private void Sort()
+    {
+        if (unsorted)
+        {
+            heroOrder.Sort((a, b) => a.First.CompareTo(b.First));
+            teamOrder.Sort((a, b) => a.First.CompareTo(b.First));
+            unsorted = false;
+        }
+    }
     public string HeroReportPath { get; internal set; } = "";
     public string TeamReportPath { get; internal set; } = "";
 
     /// <summary>An empty partial run with this run's item list and the given toggles; safe to make and fill on any thread.</summary>
     internal AnalyticResult Partial(AnalyticFlags toggles) => new(panel, itemIndex, toggles);
 
+    /// <summary>Adds one record after every record added so far (its place: the next line of an unnamed file).</summary>
+    public void Add(Analytic.AnalyticData data) => Add(data, new RecordPlace("", unplaced++, 0));
+
     /// <summary>
-    /// Adds one record, step by step; a record without code, without team or without enemyCode while win rates
-    /// are on throws where that value is first needed, and what the record added before stays (without team: its
-    /// team totals).
+    /// Adds one record, line <see cref="RecordPlace.Line"/> of file <see cref="RecordPlace.File"/>, step by step; a
+    /// record without code, without team or without enemyCode while win rates are on throws where that value is first
+    /// needed, and what the record added before stays (without team: its team totals).
     /// </summary>
-    public void Add(Analytic.AnalyticData data)
+    public void Add(Analytic.AnalyticData data, RecordPlace place)
     {
-        var f = flags ?? AnalyticFlags.Of(panel);
+        var f = Toggles;
         var code = data.code ?? throw new InvalidDataException("the record has no code");
-        int teamIndex = TeamOf(code);
-        var team = teamOrder[teamIndex];
-        int t = Target(teamIndex, TeamField);
+        var team = TeamOf(code, place);
         team.totalBattle++;
         if (data.isWin)
         {
-            Sum(ref team.totalWin, t + TeamWin, 1);
+            team.totalWin++;
         }
 
-        Sum(ref team.totalRounds, t + TeamRounds, data.numberRounds);
+        team.totalRounds += data.numberRounds;
         if (f.WinRate)
         {
-            WinRate.Of(team.battleWinDict, EnemyCode(data)).Add(data.isWin);
+            WinRate.Of(team.battleWinDict, EnemyCode(data), place).Add(data.isWin);
         }
 
         if (f.Damage)
         {
-            Sum(ref team.totalDamage, t + TeamDamage, data.totalDamage);
+            team.totalDamage.Add(data.totalDamage);
             team.maxDamage = Math.Max(team.maxDamage, data.totalDamage);
         }
         if (f.DamageTaken)
         {
-            Sum(ref team.totalDamageTaken, t + TeamDamageTaken, data.totalDamageTaken);
+            team.totalDamageTaken.Add(data.totalDamageTaken);
             team.maxDamageTaken = Math.Max(team.maxDamageTaken, data.totalDamageTaken);
         }
         if (f.Heal)
         {
-            Sum(ref team.totalHeal, t + TeamHeal, data.totalHeal);
+            team.totalHeal.Add(data.totalHeal);
             team.maxHeal = Math.Max(team.maxHeal, data.totalHeal);
         }
         if (f.HealTaken)
         {
-            Sum(ref team.totalHealTaken, t + TeamHealTaken, data.totalHealTaken);
+            team.totalHealTaken.Add(data.totalHealTaken);
             team.maxHealTaken = Math.Max(team.maxHealTaken, data.totalHealTaken);
         }
 
@@ -134,35 +172,34 @@ public sealed partial class AnalyticResult
         Array.Clear(debuff);
         int stun = 0, freeze = 0, sleep = 0, petrify = 0, silent = 0;
         string[]? pieces = null;
+        int slot = 0;
         foreach (var hero in data.team ?? throw new InvalidDataException("the record has no team"))
         {
-            int heroIndex = HeroOf(hero);
-            var h = heroOrder[heroIndex];
-            int ht = Target(heroIndex, 0);
+            var h = HeroOf(hero, place.At(slot++));
             h.totalBattle++;
             if (f.Damage)
             {
-                Sum(ref h.totalDamage, ht + HeroDamage, hero.damageDeal);
-                Sum(ref h.totalDamageTurn, ht + HeroDamageTurn, hero.averageDamageTurn);
+                h.totalDamage.Add(hero.damageDeal);
+                h.totalDamageTurn.Add(hero.averageDamageTurn);
                 h.maxDamage = Math.Max(h.maxDamage, hero.damageDeal);
                 h.maxDamageTurn = Math.Max(h.maxDamageTurn, hero.maxDamageTurn);
             }
             if (f.DamageTaken)
             {
-                Sum(ref h.totalDamageTaken, ht + HeroDamageTaken, hero.damageTaken);
-                Sum(ref h.totalDamageTakenTurn, ht + HeroDamageTakenTurn, hero.averageDamageTakenTurn);
+                h.totalDamageTaken.Add(hero.damageTaken);
+                h.totalDamageTakenTurn.Add(hero.averageDamageTakenTurn);
             }
             if (f.Heal)
             {
-                Sum(ref h.totalHeal, ht + HeroHeal, hero.hpHeal);
-                Sum(ref h.totalHpHealTurn, ht + HeroHealTurn, hero.averageHealTurn);
+                h.totalHeal.Add(hero.hpHeal);
+                h.totalHpHealTurn.Add(hero.averageHealTurn);
                 h.maxHeal = Math.Max(h.maxHeal, hero.hpHeal);
                 h.maxHealTurn = Math.Max(h.maxHealTurn, hero.maxHealTurn);
             }
             if (f.HealTaken)
             {
-                Sum(ref h.totalHealTaken, ht + HeroHealTaken, hero.hpHealTaken);
-                Sum(ref h.totalHpHealTakenTurn, ht + HeroHealTakenTurn, hero.averageHealTakenTurn);
+                h.totalHealTaken.Add(hero.hpHealTaken);
+                h.totalHpHealTakenTurn.Add(hero.averageHealTakenTurn);
             }
             if (data.isWin)
             {
@@ -193,9 +230,9 @@ public sealed partial class AnalyticResult
             if (f.WinRate)
             {
                 pieces ??= Pieces(EnemyCode(data));
-                foreach (var piece in pieces)
+                for (int p = 0; p < pieces.Length; p++)
                 {
-                    WinRate.Of(h.battleWinDict, piece).Add(data.isWin);
+                    WinRate.Of(h.battleWinDict, pieces[p], place.At(p)).Add(data.isWin);
                 }
             }
             hero.SetEffect(f.CC, f.Silent);
@@ -219,8 +256,7 @@ public sealed partial class AnalyticResult
             }
             if (f.StatsBuff)
             {
-                Analytic.HeroDataAnalytic.AddEntries(hero.statChangerBuffCreatedHistory, h.totalStatArrayBuff, h.maxStatArrayBuff, tape,
-                    ht + HeroBuff);
+                Analytic.HeroDataAnalytic.SetArray(hero.statChangerBuffCreatedHistory, h.totalStatArrayBuff, h.maxStatArrayBuff);
                 if (hero.statChangerBuffCreatedHistory is { } history)
                 {
                     foreach (var e in history)
@@ -231,7 +267,7 @@ public sealed partial class AnalyticResult
             }
             if (f.StatsDebuff && hero.statChangerDebuffCreatedHistory is { } debuffs)
             {
-                Analytic.HeroDataAnalytic.AddEntries(debuffs, h.totalStatArrayDebuff, h.maxStatArrayDebuff, tape, ht + HeroDebuff);
+                Analytic.HeroDataAnalytic.SetArray(debuffs, h.totalStatArrayDebuff, h.maxStatArrayDebuff);
                 foreach (var e in debuffs)
                 {
                     debuff[Analytic.HeroDataAnalytic.IdToIndex(e.id)] = e.value;
@@ -240,12 +276,12 @@ public sealed partial class AnalyticResult
         }
         if (f.StatsBuff)
         {
-            AddStats(buff, team.totalStatsBuff, team.maxStatsBuff, t + TeamBuff);
+            AddStats(buff, team.totalStatsBuff, team.maxStatsBuff);
         }
 
         if (f.StatsDebuff)
         {
-            AddStats(debuff, team.totalStatsDebuff, team.maxStatsDebuff, t + TeamDebuff);
+            AddStats(debuff, team.totalStatsDebuff, team.maxStatsDebuff);
         }
 
         if (f.CC)
@@ -284,50 +320,58 @@ public sealed partial class AnalyticResult
         return pieces;
     }
 
-    /// <summary>The index of the hero's accumulator, made at the end of the list when the key is new.</summary>
-    private int HeroOf(Analytic.Hero hero) =>
-        HeroOf(hero.items is not null && itemIndex.TryGetValue(hero.items, out var i) ? i : -1, hero.id);
+    /// <summary>The hero's accumulator, made (first met at <paramref name="place"/>) when the key is new.</summary>
+    private Analytic.HeroDataAnalytic HeroOf(Analytic.Hero hero, RecordPlace place) =>
+        HeroOf(hero.items is not null && itemIndex.TryGetValue(hero.items, out var i) ? i : -1, hero.id, place);
 
-    private int HeroOf(int item, int id)
+    private Analytic.HeroDataAnalytic HeroOf(int item, int id, RecordPlace place)
     {
-        if (!heroMap.TryGetValue((item, id), out var index))
+        if (!heroMap.TryGetValue((item, id), out var h))
         {
             var key = AnalyticFormat.I(item) + "." + AnalyticFormat.I(id);
-            heroMap.Add((item, id), index = heroOrder.Count);
-            heroOrder.Add(new Analytic.HeroDataAnalytic { id = id, key = key });
-            heroItems.Add(item);
+            h = new Analytic.HeroDataAnalytic { id = id, key = key, Item = item, First = place };
+            heroMap.Add((item, id), h);
+            heroOrder.Add(h);
+            unsorted = true;
         }
-        return index;
+        return h;
     }
 
-    /// <summary>The index of the team's accumulator, made at the end of the list when the code is new.</summary>
-    private int TeamOf(string code)
+    /// <summary>The team's accumulator, made (first met at <paramref name="place"/>) when the code is new.</summary>
+    private Analytic.Team TeamOf(string code, RecordPlace place)
     {
-        if (!teamMap.TryGetValue(code, out var index))
+        if (!teamMap.TryGetValue(code, out var t))
         {
-            teamMap.Add(code, index = teamOrder.Count);
-            teamOrder.Add(new Analytic.Team { code = code });
+            t = new Analytic.Team { code = code, First = place };
+            teamMap.Add(code, t);
+            teamOrder.Add(t);
+            unsorted = true;
         }
-        return index;
+        return t;
     }
 
-    /// <summary>Adds to a single-precision total, keeping the addition on the tape of a partial run.</summary>
-    private void Sum(ref float total, int target, float value)
-    {
-        total += value;
-        tape?.Add(target, value);
-    }
-
-    private void AddStats(float[] battle, float[] total, float[] max, int target)
+    private static void AddStats(float[] battle, ExactSum[] total, float[] max)
     {
         for (int i = 0; i < battle.Length; i++)
         {
-            Sum(ref total[i], target + i, battle[i]);
+            total[i].Add(battle[i]);
             if (battle[i] > max[i])
             {
                 max[i] = battle[i];
             }
         }
+    }
+
+    /// <summary>
+    /// Writes the hero report to "analytic_result/hero_{ticks}.csv" under <paramref name="root"/> and then the team report to
+    /// "team_{ticks}.csv" (the local time in ticks, read for each file) through the safe write, which logs its own failure.
+    /// </summary>
+    public void WriteReports(string root)
+    {
+        HeroReportPath = root + Analytic.ResultFolder + string.Format("hero_{0}.csv", DateTime.Now.Ticks);
+        GameUtils.SafeWriteAllText(HeroReportPath, HeroReport());
+        TeamReportPath = root + Analytic.ResultFolder + string.Format("team_{0}.csv", DateTime.Now.Ticks);
+        GameUtils.SafeWriteAllText(TeamReportPath, TeamReport());
     }
 
     /// <summary>The hero report: header and one row per hero key.</summary>
@@ -341,7 +385,8 @@ public sealed partial class AnalyticResult
     /// <summary>A report: the header with the pieces of the groups that are on, "\n", and one row per accumulator.</summary>
     private string Report<T>(string header, string[] pieces, List<T> rows, Func<T, AnalyticFlags, string> row)
     {
-        var f = AnalyticFlags.Of(panel);
+        Sort();
+        var f = panel is null ? Toggles : AnalyticFlags.Of(panel);
         var on = f.InColumnOrder();
         var sb = new StringBuilder(header);
         for (int i = 0; i < on.Length; i++)

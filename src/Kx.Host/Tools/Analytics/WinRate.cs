@@ -7,11 +7,13 @@ public sealed class WinRate
 {
     /// <summary>The opponent key: a hero id piece (hero report) or an enemy team code (team report).</summary>
     public string team = "";
-    public int win;
-    public int total;
+    public long win;
+    public long total;
+    /// <summary>Where this opponent was first met (the cell's order before the sort by rate).</summary>
+    internal RecordPlace First;
 
-    /// <summary>The percentage won, two decimals, single precision.</summary>
-    public float rate => ((float)win / total * 100f).R2(2);
+    /// <summary>The percentage won, two decimals (computed in double precision, reported in single).</summary>
+    public float rate => (float)((double)win * 100 / total).R2(2);
 
     /// <summary>Counts one battle.</summary>
     public void Add(bool isWin)
@@ -26,7 +28,8 @@ public sealed class WinRate
     /// <summary>The report cell: "," then "{team} | {rate} | {total} &lt;=&gt;" per entry, highest rate first or lowest first.</summary>
     public static string Cell(Dictionary<string, WinRate> dict, bool highestFirst)
     {
-        var list = new List<WinRate>(dict.Values);
+        // The entries in order of first appearance, as one pass adds them, then sorted by rate (not stable).
+        var list = dict.Values.OrderBy(w => w.First).ToList();
         if (highestFirst)
         {
             list.Sort((a, b) => b.rate.CompareTo(a.rate));
@@ -45,12 +48,12 @@ public sealed class WinRate
         return sb.ToString();
     }
 
-    /// <summary>The entry for <paramref name="key"/>, created when first needed.</summary>
-    public static WinRate Of(Dictionary<string, WinRate> dict, string key)
+    /// <summary>The entry for <paramref name="key"/>, created (first met at <paramref name="place"/>) when first needed.</summary>
+    public static WinRate Of(Dictionary<string, WinRate> dict, string key, RecordPlace place = default)
     {
         if (!dict.TryGetValue(key, out var w))
         {
-            dict.Add(key, w = new WinRate { team = key });
+            dict.Add(key, w = new WinRate { team = key, First = place });
         }
 
         return w;

@@ -22,16 +22,15 @@ public sealed class BattleRun
     /// <summary>Battles per record file, as the battle script counts them (at least 1).</summary>
     public int FileSize => Math.Max(1, Merger);
 
-    /// <summary>The run as one shard per record file, in battle order: shard k holds battles k × merger onwards.</summary>
-    public IReadOnlyList<BattleShard> Shards()
-    {
-        var shards = new List<BattleShard>();
-        for (long first = 0, id = 0; first < Total; first += FileSize, id++)
-        {
-            shards.Add(new BattleShard(id, first, (int)Math.Min(FileSize, Total - first)));
-        }
+    /// <summary>Shards of the run: one per record file (<see cref="FileSize"/> battles, the last one shorter).</summary>
+    public long ShardCount => (Total + FileSize - 1) / FileSize;
 
-        return shards;
+    /// <summary>Shard <paramref name="id"/> (from 0) in battle order: battles id × merger onwards, made when asked for, so a
+    /// run of millions of shards holds none of them.</summary>
+    public BattleShard Shard(long id)
+    {
+        long first = id * FileSize;
+        return new BattleShard(id, first, (int)Math.Min(FileSize, Total - first));
     }
 
     /// <summary>The run the battle runner panel has gathered (after it was shown).</summary>

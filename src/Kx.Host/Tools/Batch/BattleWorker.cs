@@ -14,6 +14,8 @@ namespace Kx.Host.Tools.Batch;
 public sealed class BattleWorker : IDisposable
 {
     public const string ShardFunction = "AnalyticTool.PlayShard";
+    /// <summary>The script's optional entry for a shard whose records are aggregated and not kept: the records as tables.</summary>
+    public const string ShardDataFunction = "AnalyticTool.PlayShardData";
     /// <summary>Battles per call into the script (a battle is well under a tenth of the budget).</summary>
     public const int BattlesPerCall = 10;
 
@@ -21,6 +23,7 @@ public sealed class BattleWorker : IDisposable
     private readonly ArrayBufferWriter<byte> records = new();
     private readonly ArrayBufferWriter<byte> details = new();
     private ScriptFunction? play;
+    private ScriptFunction? playData;
 
     /// <summary>A fresh state for the current world.</summary>
     public BattleWorker() => env = ToolScript.NewEnvironment(out _);
@@ -43,6 +46,59 @@ public sealed class BattleWorker : IDisposable
         var found = env.DoString("return type(AnalyticTool) == 'table' and AnalyticTool.PlayShard or nil", "chunk");
         play = found is [ScriptFunction f] ? f
             : throw new InvalidOperationException("the battle script has no function " + ShardFunction + " (run it with --workers 0)");
+        playData = env.DoString("return AnalyticTool.PlayShardData", "chunk") is [ScriptFunction d] ? d : null;
+    }
+
+    /// <summary>Whether the script gives a shard's records as tables too (<see cref="ShardDataFunction"/>).</summary>
+    public bool PlaysData => playData is not null;
+
+    /// <summary>
+    /// Plays one shard through <see cref="ShardDataFunction"/> and adds its records to <paramref name="into"/> straight
+    /// from the script's tables, as the analytics step adds the shard's file ("name.json", two lines a battle, places in
+    /// line order; <see cref="LuaRecords"/> gives each record the values its line holds), with no record text made or
+    /// parsed. The first record that cannot be added ends the shard, as a bad line ends a file: the battles after it are
+    /// not played and the failure comes back as "file line N: what". A script error throws.
+    /// </summary>
+    public unsafe string? PlayData(BattleShard shard, AnalyticResult into)
+    {
+        var fn = playData ?? throw new InvalidOperationException("the battle script has no function " + ShardDataFunction);
+        string? file = null;
+        int line = 0;
+        for (int done = 0; done < shard.Count; done += BattlesPerCall)
+        {
+            var l = fn.Begin(out int top);
+            try
+            {
+                LuaApi.lua_pushinteger(l, shard.First + done);
+                LuaApi.lua_pushinteger(l, Math.Min(BattlesPerCall, shard.Count - done));
+                fn.Invoke(l, 2, 2);
+                if (LuaApi.lua_type(l, top + 1) != LuaApi.TString || LuaApi.lua_type(l, top + 2) != LuaApi.TTable)
+                {
+                    throw new InvalidOperationException(ShardDataFunction + " did not return a name and a list of records");
+                }
+
+                file ??= ScriptState.ToText(l, top + 1) + ".json";
+                for (long i = 1; LuaApi.lua_rawgeti(l, top + 2, i) != LuaApi.TNil; i++, line++)
+                {
+                    try
+                    {
+                        into.Add(LuaRecords.Read(l, -1), new RecordPlace(file, line, 0));
+                    }
+                    catch (Exception ex) when (ex is not ScriptException)
+                    {
+                        return $"{ShardWriter.RecordFolder}{file} line {line + 1}: {ex.Message}";
+                    }
+
+                    LuaApi.Pop(l, 1);
+                }
+            }
+            finally
+            {
+                fn.End(l, top);
+            }
+        }
+
+        return null;
     }
 
     /// <summary>

@@ -5,15 +5,15 @@ namespace Kx.Host.Tools.Batch;
 /// <summary>
 /// Writes each shard's record file (and turn-log file) under the tool root, as the battle script names them, and
 /// keeps each shard once: a shard delivered twice (a retried shard in a cluster) is written only the first time.
-/// Safe from any thread.
+/// Each file written is added to the run folder's list (for --resume). Safe from any thread.
 /// </summary>
-public sealed class ShardWriter(string root)
+public sealed class ShardWriter(string root, RunFolder? folder = null)
 {
     public const string RecordFolder = "battle_result_analytic/";
     public const string DetailFolder = "battle_result_detail/";
 
     private readonly Lock gate = new();
-    private readonly HashSet<long> written = new();
+    private readonly ShardSet written = new();
     private long battles;
     private int failed;
 
@@ -24,7 +24,7 @@ public sealed class ShardWriter(string root)
         {
             lock (gate)
             {
-                return written.Count;
+                return (int)written.Count;
             }
         }
     }
@@ -49,6 +49,10 @@ public sealed class ShardWriter(string root)
         if (!GameUtils.SafeWriteBytes(root + RecordFolder + result.Name + ".json", result.Records.Span))
         {
             Interlocked.Increment(ref failed);
+        }
+        else
+        {
+            folder?.Written(result.ShardId, result.Battles, result.Records.Length, result.Name);
         }
 
         if (result.Details.Length > 0)

@@ -12,10 +12,19 @@ public sealed class ToolsBatchRequest
     public SelectSettings Select { get; init; } = new();
     /// <summary>Battle workers for run-battle; 0 plays the battles in the panel's own script, frame by frame.</summary>
     public int Workers { get; init; }
+    /// <summary>run-battle: add each battle's records to the analytics where it is played and write the two reports at the
+    /// end (every group on), as the analytics step would write them from the record files.</summary>
+    public bool Aggregate { get; init; }
+    /// <summary>run-battle: which record files to keep (fewer than all needs <see cref="Aggregate"/>).</summary>
+    public RecordKeep Records { get; init; } = RecordKeep.All;
+    /// <summary>run-battle: delete the record files (and turn logs) of another run before playing.</summary>
+    public bool Replace { get; init; }
+    /// <summary>run-battle: play only the shards whose record files this run's list does not name whole.</summary>
+    public bool Resume { get; init; }
     /// <summary>
-    /// Plays a run somewhere else than on local workers (the cluster), writing through the writer; returns the first
-    /// error or null. <see cref="PlayerName"/> says where in the closing line.
+    /// Plays a run somewhere else than on local workers (the cluster), handing each shard to the output; returns the
+    /// first error or null. <see cref="PlayerName"/> says where in the closing line.
     /// </summary>
-    public Func<BattleRun, ShardWriter, IToolProgress, CancellationToken, Exception?>? Player { get; init; }
+    public Func<BattleRun, RunOutput, IToolProgress, CancellationToken, Exception?>? Player { get; init; }
     public string PlayerName { get; init; } = "";
 }

@@ -4,7 +4,8 @@
 --
 -- The host's battle workers (kxhost tools run-battle --workers N) call AnalyticTool.PlayShard instead, each in a Lua
 -- state of its own: it plays a range of battle numbers and returns the file they make, so any split of a run over
--- any number of states gives the same files as one run in the panel.
+-- any number of states gives the same files as one run in the panel. A run that aggregates its records where they
+-- are played and keeps no file of a shard calls AnalyticTool.PlayShardData, which gives the same records as tables.
 --
 -- The run button starts a run: every attacker block against every defender block, numberRepeat times each,
 -- battle number i seeded from `random` and i, so a run gives the same records every time. The work is spread
@@ -123,6 +124,26 @@ function AnalyticTool.PlayShard(first, count)
   run.lines, run.details = {}, {}
   for index = first, first + count - 1 do RunBattle(run, index) end
   return TakeFile(run, first)
+end
+
+--- The same battles as PlayShard, for a host that aggregates them and keeps no file: the file's name and its
+--- records as tables (BattleCore.RecordData), two per battle in the order of the file's lines, instead of text.
+function AnalyticTool.PlayShardData(first, count)
+  local run = AnalyticTool.shardRun
+  if run == nil then
+    run = AnalyticTool.NewRun()
+    AnalyticTool.shardRun = run
+  end
+  local records = {}
+  local perAttacker = #run.defenders * run.repeatCount
+  for index = first, first + count - 1 do
+    local a = run.attackers[index // perAttacker + 1]
+    local d = run.defenders[(index % perAttacker) // run.repeatCount + 1]
+    local recA, recD = BattleCore.RunOneData(a, d, run.random, index, tostring(index), false)
+    records[#records + 1] = recA
+    records[#records + 1] = recD
+  end
+  return string.format("result_%d_%07d", run.random, first), records
 end
 
 --- The run button.

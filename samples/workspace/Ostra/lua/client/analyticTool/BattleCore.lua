@@ -387,6 +387,45 @@ function BattleCore.Record(result, s, info)
     ',"enemyCode":', Quote(info.enemyCode), '}' })
 end
 
+--- The record of side `s` of `result` as a table instead of a line: the same fields and values as
+--- BattleCore.Record writes (the texts through tostring, as Quote does), the histories the battle kept, for a host
+--- that aggregates the records where they are played and keeps no file of them (no text to make and parse back).
+function BattleCore.RecordData(result, s, info)
+  local units = result.sides[s]
+  local totals = { 0, 0, 0, 0 }
+  local team = {}
+  for i = 1, #units do
+    local u = units[i]
+    totals[1], totals[2] = totals[1] + u.damageDeal, totals[2] + u.damageTaken
+    totals[3], totals[4] = totals[3] + u.hpHeal, totals[4] + u.hpHealTaken
+    team[i] = {
+      id = u.hero.id, damageDeal = u.damageDeal, hpHeal = u.hpHeal, hpHealTaken = u.hpHealTaken,
+      damageTaken = u.damageTaken, numberBeRevived = u.numberBeRevived, numberDead = u.numberDead,
+      numberKill = u.numberKill, numberRevive = u.numberRevive, items = tostring(u.hero.items or ''),
+      damageDealHistory = u.damageDealHistory, damageTakenHistory = u.damageTakenHistory,
+      hpHealHistory = u.hpHealHistory, hpHealTakenHistory = u.hpHealTakenHistory,
+      effectCreatedHistory = u.effectCreatedHistory,
+      statChangerBuffCreatedHistory = u.statChangerBuffCreatedHistory,
+      statChangerDebuffCreatedHistory = u.statChangerDebuffCreatedHistory,
+    }
+  end
+  return {
+    isWin = result.winner == s, formationCode = tostring(info.formation), heroIdCode = tostring(info.heroIdCode),
+    formationId = tostring(info.formation), gameMode = 0, numberRounds = result.rounds, path = tostring(info.path),
+    seed = info.seed, totalDamage = totals[1], totalDamageTaken = totals[2], totalHeal = totals[3],
+    totalHealTaken = totals[4], team = team, code = tostring(info.code), enemyCode = tostring(info.enemyCode),
+  }
+end
+
+--- Battle `index` as BattleCore.RunOne plays it, its two records as tables (BattleCore.RecordData).
+function BattleCore.RunOneData(a, d, random, index, path, withDetail)
+  local seed = BattleCore.BattleSeed(random, index)
+  local result = BattleCore.Simulate(a.heroes, d.heroes, seed, withDetail)
+  local recA = BattleCore.RecordData(result, 1, { code = a.code, heroIdCode = a.heroIdCode, formation = a.formation, enemyCode = d.code, path = path, seed = seed })
+  local recD = BattleCore.RecordData(result, 2, { code = d.code, heroIdCode = d.heroIdCode, formation = d.formation, enemyCode = a.code, path = path, seed = seed })
+  return recA, recD, result
+end
+
 --- Simulates battle `index` of a run and returns its two record lines joined by "\n" and the detail lines.
 --- `a` and `d` are prepared teams { heroes, formation, code, heroIdCode }.
 function BattleCore.RunOne(a, d, random, index, path, withDetail)

@@ -1,0 +1,128 @@
+using Kx.Host.Tools;
+using Kx.Host.Tools.Batch;
+
+namespace Kx.Host.Tests.Tools.Batch;
+
+/// <summary>
+/// run-battle --aggregate: the reports written as the battles are played are the bytes the analytics step writes from
+/// the same run's record files, for any worker count and for the panel's own run; --records keeps all, none or a
+/// sample of the files without changing a byte of the reports.
+/// </summary>
+// The tools' fixed roots (Utility.ROOT_*, GenController.ostraUrl) and the working folder are process-wide.
+[Collection(ProcessWide.Name)]
+public sealed class AggregateRunTests : IDisposable
+{
+    private readonly TinyWorkspace tiny = new();
+
+    public AggregateRunTests() =>
+        Assert.Equal(0, tiny.Run(ToolsBatch.GenerateCommand, new ToolsBatchRequest { Generate = TinyWorkspace.Settings() }));
+
+    private sealed record Played(string Hero, string Team, SortedDictionary<string, byte[]> Records);
+
+    /// <summary>The text of the report the command's output names last with <paramref name="label"/>.</summary>
+    private string LastReport(string label)
+    {
+        var line = tiny.Output.ToString().Split(Environment.NewLine).Last(l => l.StartsWith(label, StringComparison.Ordinal));
+        return File.ReadAllText(line[label.Length..]);
+    }
+
+    private Played RunBattle(ToolsBatchRequest request)
+    {
+        foreach (var file in Directory.GetFiles(tiny.Ws.Root + ShardWriter.RecordFolder))
+        {
+            File.Delete(file);
+        }
+
+        Assert.Equal(0, tiny.Run(ToolsBatch.RunBattleCommand, request));
+        return new Played(LastReport("hero report: "), LastReport("team report: "), tiny.Records());
+    }
+
+    /// <summary>The analytics step over <paramref name="records"/> placed in config/analytic/.</summary>
+    private (string Hero, string Team) Analyse(SortedDictionary<string, byte[]> records)
+    {
+        foreach (var (name, bytes) in records)
+        {
+            File.WriteAllBytes(tiny.Ws.Root + "config/analytic/" + name, bytes);
+        }
+
+        Assert.Equal(0, tiny.Run(ToolsBatch.AnalyticCommand, new ToolsBatchRequest()));
+        return (LastReport("hero report: "), LastReport("team report: "));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(0)] // the panel's own run: its files aggregated when it ends
+    public void Aggregated_reports_are_the_analytics_steps_reports_over_the_runs_records(int workers)
+    {
+        var played = RunBattle(new ToolsBatchRequest { Workers = workers, Aggregate = true });
+        var analysed = Analyse(played.Records);
+        Assert.Equal((8, true), (played.Records.Count, played.Hero.Split('\n').Length > 3));
+        Assert.Equal((analysed.Hero, analysed.Team), (played.Hero, played.Team));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(0)]
+    public void No_records_or_a_sample_keep_those_files_and_the_same_reports(int workers)
+    {
+        var all = RunBattle(new ToolsBatchRequest { Workers = workers, Aggregate = true });
+        var none = RunBattle(new ToolsBatchRequest { Workers = workers, Aggregate = true, Records = RecordKeep.None });
+        var sample = RunBattle(new ToolsBatchRequest { Workers = workers, Aggregate = true, Records = new RecordKeep(3) });
+
+        Assert.Empty(none.Records);
+        Assert.Equal(3, sample.Records.Count);
+        Assert.All(sample.Records, f => Assert.Equal(all.Records[f.Key], f.Value));
+        Assert.Equal((all.Hero, all.Team), (none.Hero, none.Team));
+        Assert.Equal((all.Hero, all.Team), (sample.Hero, sample.Team));
+    }
+
+    [Fact]
+    public void Keeping_fewer_records_without_aggregating_is_refused_before_a_battle()
+    {
+        int code = tiny.Run(ToolsBatch.RunBattleCommand, new ToolsBatchRequest { Workers = 2, Records = RecordKeep.None });
+        Assert.Equal((1, 0), (code, tiny.Records().Count));
+        Assert.Contains("--records none needs --aggregate", tiny.Error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(-1, 8, 8)]
+    [InlineData(0, 8, 0)]
+    [InlineData(3, 8, 3)]
+    [InlineData(20, 8, 8)]
+    [InlineData(7, 1000, 7)]
+    public void A_sample_keeps_exactly_that_many_files_spread_over_the_run(long sample, long shards, int kept)
+    {
+        var keep = new RecordKeep(sample);
+        var ids = Enumerable.Range(0, (int)shards).Where(i => keep.Keeps(i, shards)).ToList();
+        Assert.Equal(kept, ids.Count);
+        if (kept > 1 && kept < shards)
+        {
+            // Spread: no two kept files closer than the spacing rounded down.
+            Assert.All(ids.Zip(ids.Skip(1)), p => Assert.True(p.Second - p.First >= shards / kept));
+        }
+    }
+
+    [Fact]
+    public void The_set_of_shards_done_holds_only_those_above_its_mark()
+    {
+        // A million shards done up to 64 out of order: the set never holds more than the disorder, and takes each once.
+        var done = new ShardSet();
+        var rnd = new Random(3);
+        int most = 0;
+        for (long block = 0; block < 1_000_000; block += 64)
+        {
+            foreach (var s in Enumerable.Range(0, 64).OrderBy(_ => rnd.Next()))
+            {
+                Assert.True(done.Add(block + s));
+                most = Math.Max(most, done.Pending);
+            }
+        }
+
+        Assert.Equal((1_000_000L, 0, false), (done.Count, done.Pending, done.Add(999_999)));
+        Assert.InRange(most, 1, 63);
+    }
+
+    public void Dispose() => tiny.Dispose();
+}
