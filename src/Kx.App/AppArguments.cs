@@ -6,6 +6,7 @@ using System.Net;
 using Kx.Cluster;
 using Kx.Host.Core;
 using Kx.Host.Tools;
+using Kx.Host.Tools.Analytics;
 using Kx.Host.Tools.Batch;
 using Kx.Host.UiTest;
 
@@ -62,6 +63,8 @@ internal sealed class AppArguments
     public int ClusterWait { get; private set; }
     /// <summary>run-battle: aggregate the records where they are played and write the reports.</summary>
     public bool Aggregate { get; private set; }
+    /// <summary>run-battle --aggregate and analytic: the report groups.</summary>
+    public AnalyticFlags Groups { get; private set; } = AnalyticFlags.All;
     /// <summary>run-battle: which record files to keep.</summary>
     public RecordKeep Records { get; private set; } = RecordKeep.All;
     /// <summary>Seconds between two timed progress lines when the output is not a terminal; 0: none.</summary>
@@ -169,9 +172,9 @@ internal sealed class AppArguments
                 [.. Batch(), .. GenerateChoices()]));
             tools.Add(Command(ToolsBatch.RunBattleCommand,
                 "run the battles of the workspace's config/battle/ without a window, then exit",
-                [.. Batch(), Workers(), .. RunChoices(), .. ClusterClient(), .. Membership()]));
+                [.. Batch(), Workers(), .. RunChoices(), Groups(), .. ClusterClient(), .. Membership()]));
             tools.Add(Command(ToolsBatch.AnalyticCommand,
-                "aggregate the workspace's config/analytic/ without a window, print the report paths", Batch()));
+                "aggregate the workspace's config/analytic/ without a window, print the report paths", [.. Batch(), Groups()]));
             root.Add(tools);
 
             root.Add(Command("worker", "a battle worker silo (Orleans) for tools run-battle --cluster (docs/tools/scale.md)",
@@ -319,6 +322,10 @@ internal sealed class AppArguments
 
         private Option Workers() => Value("--workers", "N", "battles in N Lua states on N threads (default: the cores; 0: the "
             + "panel's own script, frame by frame)", WholeNumber("--workers", NumberStyles.None), (a, v) => a.Workers = v);
+
+        private Option Groups() => Value("--groups", "LIST", "the report groups, as the analytics panel's toggles: all (default), "
+            + "names to take (" + string.Join(",", AnalyticFlags.Names) + ") or names to leave out (-win-rate), comma-separated",
+            AnalyticFlags.Parse, (a, v) => a.Groups = v);
 
         private Option[] RunChoices() =>
         [

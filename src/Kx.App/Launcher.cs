@@ -235,6 +235,7 @@ internal static class Launcher
                 Select = a.Select,
                 Workers = a.Workers ?? Environment.ProcessorCount,
                 Aggregate = a.Aggregate,
+                Groups = a.Groups,
                 Records = a.Records,
                 Replace = a.Replace,
                 Resume = a.Resume,

@@ -209,7 +209,7 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
 
         public async Task<Exception?> RunAsync(IReadOnlyList<IPEndPoint> gateways)
         {
-            package = RunPackage.From(run, Utility.ROOT_PROJECT, output.Aggregates ? output.Items : null, output.Records);
+            package = RunPackage.From(run, Utility.ROOT_PROJECT, output.Aggregates ? output.Items : null, output.Records, output.Groups);
             var connected = await Task.WhenAll(gateways.Select(g => ConnectAsync(g, joining: false))).ConfigureAwait(false);
             foreach (var link in connected.OfType<SiloLink>())
             {

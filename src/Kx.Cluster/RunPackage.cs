@@ -1,3 +1,4 @@
+using Kx.Host.Tools.Analytics;
 using Kx.Host.Tools.Batch;
 using Kx.Host.Util;
 
@@ -25,6 +26,12 @@ public sealed class RunPackage
     [Id(9)] public string[] Items { get; init; } = [];
     /// <summary>The record files the run keeps (<see cref="RecordKeep.Sample"/>): a silo sends back only those.</summary>
     [Id(10)] public long RecordSample { get; init; } = -1;
+    /// <summary>The statistic groups aggregated (<see cref="AnalyticFlags.InColumnOrder"/>).</summary>
+    [Id(11)] public bool[] Groups { get; init; } = [];
+
+    /// <summary>The groups of <see cref="Groups"/> (all when the package names none).</summary>
+    public AnalyticFlags GroupFlags => Groups is { Length: 9 } g ? new AnalyticFlags(g[0], g[1], g[2], g[3], g[4], g[5], g[6], g[7], g[8])
+        : AnalyticFlags.All;
 
     public BattleRun ToRun() => new()
     {
@@ -41,7 +48,7 @@ public sealed class RunPackage
     /// (<see cref="Utility.ROOT_PROJECT"/>): every file under Ostra/ and the files directly in AnalyticTool/config/.
     /// </summary>
     public static RunPackage From(BattleRun run, string projectRoot, IReadOnlyList<string>? aggregateItems = null,
-        RecordKeep? records = null)
+        RecordKeep? records = null, AnalyticFlags? groups = null)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (relative, path) in RunFolder.InputFiles(projectRoot))
@@ -62,6 +69,7 @@ public sealed class RunPackage
             Aggregate = aggregateItems is not null,
             Items = aggregateItems?.ToArray() ?? [],
             RecordSample = (records ?? RecordKeep.All).Sample,
+            Groups = (groups ?? AnalyticFlags.All).InColumnOrder(),
         };
     }
 }

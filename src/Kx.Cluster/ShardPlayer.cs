@@ -82,7 +82,8 @@ public sealed class ShardPlayer : IDisposable
             var client = Path.Combine(root, "Client");
             Directory.CreateDirectory(Path.Combine(client, "Data"));
             Utility.SetRoots(client);
-            run = new Current(package.ToRun(), package.Aggregate ? package.Items : null, new RecordKeep(package.RecordSample));
+            run = new Current(package.ToRun(), package.Aggregate ? package.Items : null, new RecordKeep(package.RecordSample),
+                package.GroupFlags);
             runId = package.RunId;
         }
     }
@@ -170,7 +171,7 @@ public sealed class ShardPlayer : IDisposable
     /// </summary>
     private static ShardReply Play(BattleWorker worker, Current current, ShardOrder order)
     {
-        var part = current.Items is { } items ? new AnalyticResult(items, AnalyticFlags.All) : null;
+        var part = current.Items is { } items ? new AnalyticResult(items, current.Groups) : null;
         var files = new List<ShardFile>();
         var errors = new List<string>();
         long battles = 0;
@@ -219,7 +220,7 @@ public sealed class ShardPlayer : IDisposable
     }
 
     /// <summary>The run a player holds: what to play, the item list to aggregate with (null: no aggregation), the files kept.</summary>
-    private sealed record Current(BattleRun Run, string[]? Items, RecordKeep Records);
+    private sealed record Current(BattleRun Run, string[]? Items, RecordKeep Records, AnalyticFlags Groups);
 
     public void Dispose()
     {

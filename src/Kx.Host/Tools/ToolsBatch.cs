@@ -66,7 +66,7 @@ public static class ToolsBatch
                 GenerateCommand => batch.Generate(request, seed),
                 SelectCommand => batch.Select(request),
                 RunBattleCommand => batch.RunBattle(root, seed, request),
-                AnalyticCommand => batch.Analytic(root, request.Cancel),
+                AnalyticCommand => batch.Analytic(root, request),
                 _ => throw new ArgumentException("unknown tools command '" + command + "'", nameof(command)),
             };
         }
@@ -195,7 +195,7 @@ public static class ToolsBatch
         private int RunWorkers(BattleRun run, RunFolder folder, ToolsBatchRequest request, CancellationToken cancel)
         {
             var writer = new ShardWriter(Utility.ROOT_ANALYTIC, folder);
-            var made = new RunOutput(run, writer, request.Records, request.Aggregate ? ItemSets() : null);
+            var made = new RunOutput(run, writer, request.Records, request.Aggregate ? ItemSets() : null, request.Groups);
             if (Failed("the item list of the aggregation could not be read"))
             {
                 return 1;
@@ -298,9 +298,9 @@ public static class ToolsBatch
             var paths = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : [];
             Array.Sort(paths, StringComparer.Ordinal);
             var items = ItemSets();
-            var result = new AnalyticResult(items, AnalyticFlags.All);
+            var result = new AnalyticResult(items, request.Groups);
             var failures = new List<string>();
-            var reader = new AnalyticReader(paths, () => new AnalyticResult(items, AnalyticFlags.All));
+            var reader = new AnalyticReader(paths, () => new AnalyticResult(items, request.Groups));
             for (int file = 0; reader.HasNext;)
             {
                 var group = reader.Next();
@@ -327,10 +327,23 @@ public static class ToolsBatch
             return Reports(result, (failures.Take(20).ToList(), failures.Count));
         }
 
-        public int Analytic(AnalyticController root, CancellationToken cancel)
+        public int Analytic(AnalyticController root, ToolsBatchRequest request)
         {
+            var cancel = request.Cancel;
             root.OnClickAnalytic();
             var panel = world.FindFirst<Analytic>() ?? throw new InvalidDataException("The tools screen has no analytics panel.");
+            // The groups as the panel's toggles (all of them unless --groups says otherwise).
+            var g = request.Groups;
+            foreach (var (toggle, on) in new[] { (panel.tgDamage, g.Damage), (panel.tgDamageTaken, g.DamageTaken), (panel.tgHeal, g.Heal),
+                (panel.tgHealTaken, g.HealTaken), (panel.tgWinRate, g.WinRate), (panel.tgCC, g.CC), (panel.tgSilent, g.Silent),
+                (panel.tgStatsBuff, g.StatsBuff), (panel.tgStatsDebuff, g.StatsDebuff) })
+            {
+                if (toggle is not null)
+                {
+                    toggle.isOn = on;
+                }
+            }
+
             if (panel.pathList.Count == 0)
             {
                 return Fail($"nothing to aggregate: no result files in {Utility.ROOT_ANALYTIC}{Tools.Analytics.Analytic.InputFolder} " +

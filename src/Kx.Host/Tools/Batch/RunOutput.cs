@@ -26,14 +26,20 @@ public sealed class RunOutput
     /// <param name="records">Which shards keep their files.</param>
     /// <param name="aggregateItems">The item list to aggregate with (as the analytics panel reads config/item.csv); null: the
     /// run does not aggregate.</param>
-    public RunOutput(BattleRun run, ShardWriter writer, RecordKeep records, IReadOnlyList<string>? aggregateItems)
+    /// <param name="groups">The statistic groups aggregated and reported (all when not given).</param>
+    public RunOutput(BattleRun run, ShardWriter writer, RecordKeep records, IReadOnlyList<string>? aggregateItems,
+        AnalyticFlags? groups = null)
     {
         shardCount = run.ShardCount;
         Writer = writer;
         Records = records;
         Items = aggregateItems ?? [];
-        Result = aggregateItems is null ? null : new AnalyticResult(aggregateItems, AnalyticFlags.All);
+        Groups = groups ?? AnalyticFlags.All;
+        Result = aggregateItems is null ? null : new AnalyticResult(aggregateItems, Groups);
     }
+
+    /// <summary>The statistic groups the run aggregates and reports.</summary>
+    public AnalyticFlags Groups { get; }
 
     public ShardWriter Writer { get; }
     public RecordKeep Records { get; }
@@ -179,8 +185,8 @@ public sealed class RunOutput
         }
     }
 
-    /// <summary>An empty partial with the run's item list and every group on.</summary>
-    public AnalyticResult NewPartial() => new(Items, AnalyticFlags.All);
+    /// <summary>An empty partial with the run's item list and groups.</summary>
+    public AnalyticResult NewPartial() => new(Items, Groups);
 
     /// <summary>
     /// Adds a shard's records to <paramref name="into"/> as the analytics step adds its record file ("name.json",

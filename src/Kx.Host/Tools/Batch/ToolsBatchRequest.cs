@@ -1,3 +1,5 @@
+using Kx.Host.Tools.Analytics;
+
 namespace Kx.Host.Tools.Batch;
 
 /// <summary>
@@ -15,6 +17,9 @@ public sealed class ToolsBatchRequest
     /// <summary>run-battle: add each battle's records to the analytics where it is played and write the two reports at the
     /// end (every group on), as the analytics step would write them from the record files.</summary>
     public bool Aggregate { get; init; }
+    /// <summary>run-battle --aggregate and analytic: the statistic groups of the reports (the panel's nine toggles; all by
+    /// default).</summary>
+    public AnalyticFlags Groups { get; init; } = AnalyticFlags.All;
     /// <summary>run-battle: which record files to keep (fewer than all needs <see cref="Aggregate"/>).</summary>
     public RecordKeep Records { get; init; } = RecordKeep.All;
     /// <summary>run-battle: delete the record files (and turn logs) of another run before playing.</summary>

@@ -1,4 +1,5 @@
 using Kx.Host.Tools;
+using Kx.Host.Tools.Analytics;
 using Kx.Host.Tools.Batch;
 
 namespace Kx.Host.Tests.Tools.Batch;
@@ -61,6 +62,36 @@ public sealed class AggregateRunTests : IDisposable
         Assert.Equal((8, true), (played.Records.Count, played.Hero.Split('\n').Length > 3));
         Assert.Equal((analysed.Hero, analysed.Team), (played.Hero, played.Team));
     }
+
+    [Fact]
+    public void Groups_left_out_are_left_out_of_both_reports_as_the_panels_toggles_leave_them()
+    {
+        var groups = AnalyticFlags.Parse("-win-rate,-stats-debuff");
+        var played = RunBattle(new ToolsBatchRequest { Workers = 3, Aggregate = true, Groups = groups });
+        foreach (var (name, bytes) in played.Records)
+        {
+            File.WriteAllBytes(tiny.Ws.Root + "config/analytic/" + name, bytes);
+        }
+
+        Assert.Equal(0, tiny.Run(ToolsBatch.AnalyticCommand, new ToolsBatchRequest { Groups = groups }));
+        Assert.Equal((LastReport("hero report: "), LastReport("team report: ")), (played.Hero, played.Team));
+        Assert.DoesNotContain("winRate", played.Hero + played.Team, StringComparison.Ordinal);
+        Assert.Contains(",average_cc,max_cc", played.Hero, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("all", "111111111")]
+    [InlineData("damage,heal", "101000000")]
+    [InlineData("-win-rate", "111101111")]
+    [InlineData("all,-win-rate,-cc", "111100111")]
+    [InlineData(" silence , stats-buff ", "000000110")]
+    public void Groups_are_named_taken_or_left_out(string text, string expected) =>
+        Assert.Equal(expected, string.Concat(AnalyticFlags.Parse(text).InColumnOrder().Select(b => b ? '1' : '0')));
+
+    [Fact]
+    public void A_group_that_does_not_exist_is_refused_with_the_names() =>
+        Assert.Contains("win-rate", Assert.Throws<ArgumentException>(() => AnalyticFlags.Parse("damage,winrate")).Message,
+            StringComparison.Ordinal);
 
     [Theory]
     [InlineData(4)]
