@@ -17,18 +17,22 @@ def toggle(name, label, r, on=True):
 def run_battle():
     rbc = {"type": "RunBattleController", "textRandom": "Settings/Random", "textRepeat": "Settings/Repeat", "textMerger": "Settings/Merger",
            "textNumberBattle": "Progress/Number", "textTime": "Progress/Time", "textTotalTime": "Progress/Total",
-           "btnRunBattle": "Run", "tgLogDetail": "Options/Detail", "tgContinue": "Options/Continue"}
+           "btnRunBattle": "Run", "tgLogDetail": "Options/Detail", "tgContinue": "Options/Continue",
+           "tgAggregate": "Options/Aggregate"}
     settings = g.obj("Settings", [g.top(16, 48, 700, 36), g.row(24)],
                      [g.text(n, "", g.sized(200, 36), 20) for n in ("Random", "Repeat", "Merger")])
     progress = g.obj("Progress", [g.top(16, 96, 700, 48), g.row(24)], [
         g.text("Number", "", g.sized(240, 48), 30), g.text("Time", "", g.sized(140, 48), 24, g.DIM),
         g.text("Total", "", g.sized(200, 48), 24, g.DIM)])
-    options = g.obj("Options", [g.top(16, 156, 700, 32), g.row(24)], [
-        toggle("Detail", "Log each battle's turns", g.sized(300, 32), False), toggle("Continue", "Continue the stopped run", g.sized(300, 32), False)])
+    options = g.obj("Options", [g.top(16, 156, 1000, 32), g.row(24)], [
+        toggle("Detail", "Log each battle's turns", g.sized(300, 32), False), toggle("Continue", "Continue the stopped run", g.sized(300, 32), False),
+        toggle("Aggregate", "Write the reports when it ends", g.sized(300, 32), False)])
     about = g.text("About", "Runs every battle of AnalyticTool/config/battle/ (attacker files against defender files, repeat times each) "
                    "through Ostra/lua/client/analyticTool/AnalyticTool.lua. Result records go to AnalyticTool/battle_result_analytic/, "
                    "turn logs to battle_result_detail/. Move the record files into config/analytic/ and open Analytic to aggregate them. "
-                   "While a run goes the button reads Stop: press it to stop, the battles played so far stay written.", g.top(16, 210, 900, 120), 18, g.DIM, "UpperLeft")
+                   "While a run goes the button reads Stop: press it to stop, the battles played so far stay written. With "
+                   "'Write the reports when it ends' on, a whole run also writes the two reports of Analytic from its files.",
+                   g.top(16, 210, 900, 120), 18, g.DIM, "UpperLeft")
     run = g.button("Run", "Run battles", g.rect((1, 1), (1, 1), (1, 1), (220, 48), (-16, -48)), "#6AA84F")
     return g.panel("RunBattle", [rbc], [g.heading("Run battle"), settings, progress, options, about, run])
 

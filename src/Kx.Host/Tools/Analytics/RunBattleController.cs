@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Kx.Engine.Platform;
 using Kx.Engine.Scene;
@@ -35,6 +36,10 @@ public sealed class RunBattleController : Behaviour
     public Button? btnRunBattle;
     public Toggle? tgLogDetail, tgContinue;
     public bool isLogDetail, isContinue;
+    /// <summary>Optional: when on, a run that ends with every battle played has its record files aggregated into the two
+    /// analytics reports (every group, as the analytics step writes them), whose paths are logged.</summary>
+    public Toggle? tgAggregate;
+    public bool isAggregate;
     /// <summary>Set by the script while a run is going (the batch command waits for it).</summary>
     public bool isRunning;
     public long random;
@@ -67,6 +72,11 @@ public sealed class RunBattleController : Behaviour
         {
             tgContinue.isOn = false;
             tgContinue.onValueChanged.AddListener(v => isContinue = v);
+        }
+        if (tgAggregate is not null)
+        {
+            tgAggregate.isOn = false;
+            tgAggregate.onValueChanged.AddListener(v => isAggregate = v);
         }
     }
 
@@ -104,15 +114,54 @@ public sealed class RunBattleController : Behaviour
     protected override void OnUpdate()
     {
         // Before and after the script's frame: a press starts or stops a run, a frame of battles may end it.
-        runCaption.Follow(this);
-        if (onUpdate is null)
+        bool done = runCaption.Follow(this);
+        if (onUpdate is not null)
         {
-            return;
+            try { onUpdate(); }
+            catch (Exception ex) { Log.Error(LuaController.OstraError(ex)); }
+            done |= runCaption.Follow(this);
         }
 
-        try { onUpdate(); }
-        catch (Exception ex) { Log.Error(LuaController.OstraError(ex)); }
-        runCaption.Follow(this);
+        if (done && isAggregate)
+        {
+            StartRoutine(AggregateRecords());
+        }
+    }
+
+    /// <summary>
+    /// The record files of the run that just ended (every "*.json" of the record folder, in name order) aggregated as the
+    /// analytics step aggregates them, every group on, on worker threads ahead of this routine (a frame given back after
+    /// each group of ten files); then the two reports are written and their paths logged. A file with a bad line is
+    /// logged as the analytics step logs it, and the lines above it count.
+    /// </summary>
+    private IEnumerator AggregateRecords()
+    {
+        var folder = Utility.ROOT_ANALYTIC + "battle_result_analytic/";
+        var paths = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : [];
+        Array.Sort(paths, StringComparer.Ordinal);
+        var items = Analytic.ReadItemSets(Utility.ROOT_ANALYTIC + Analytic.ItemFile) ?? [];
+        var run = new AnalyticResult(items, AnalyticFlags.All);
+        var reader = new AnalyticReader(paths, () => new AnalyticResult(items, AnalyticFlags.All));
+        int file = 0;
+        while (reader.HasNext)
+        {
+            var group = reader.Next();
+            run.Merge(group.Part);
+            foreach (var error in group.Errors)
+            {
+                if (error is not null)
+                {
+                    Log.Error("File Path Error: " + paths[file].Replace('\\', '/') + "\n" + error.Message);
+                }
+
+                file++;
+            }
+
+            yield return null;
+        }
+
+        run.WriteReports(Utility.ROOT_ANALYTIC);
+        Log.Info("Battle run aggregated: hero report " + run.HeroReportPath + ", team report " + run.TeamReportPath);
     }
 
     /// <summary>

@@ -16,12 +16,15 @@ public sealed class RunButtonCaption
     private bool running;
     private string? caption;
 
-    /// <summary>Updates the caption and logs the run's end when <see cref="RunBattleController.isRunning"/> has changed.</summary>
-    public void Follow(RunBattleController panel)
+    /// <summary>
+    /// Updates the caption and logs the run's end when <see cref="RunBattleController.isRunning"/> has changed; true when a
+    /// run has just ended with every battle played.
+    /// </summary>
+    public bool Follow(RunBattleController panel)
     {
         if (panel.isRunning == running)
         {
-            return;
+            return false;
         }
 
         running = panel.isRunning;
@@ -34,7 +37,7 @@ public sealed class RunButtonCaption
                 label.text = StopCaption;
             }
 
-            return;
+            return false;
         }
 
         if (label is not null && caption is not null)
@@ -46,16 +49,18 @@ public sealed class RunButtonCaption
         if (!TryCounter(panel.textNumberBattle?.text, out var played, out var total))
         {
             Log.Info("Battle run ended; records in " + folder);
+            return false;
         }
-        else if (played < total)
+
+        if (played < total)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Battle run stopped: {played} of {total} battles played, their records written in {folder}"));
+            return false;
         }
-        else
-        {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Battle run done: {played} battles played, records in {folder}"));
-        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Battle run done: {played} battles played, records in {folder}"));
+        return true;
     }
 
     /// <summary>Reads the counter text "played/total".</summary>
