@@ -134,9 +134,9 @@ public sealed class ClusterBattles(IReadOnlyList<IPEndPoint> gateways)
         using var host = builder.Build();
         var list = host.Services.GetRequiredService<IGatewayListProvider>();
         var deadline = DateTime.UtcNow + ConnectWait;
+        await list.InitializeGatewayListProvider().ConfigureAwait(false);
         while (true)
         {
-            await list.InitializeGatewayListProvider().ConfigureAwait(false);
             var uris = await list.GetGateways().WaitAsync(ConnectTimeout, cancel).ConfigureAwait(false);
             if (uris.Count > 0 || DateTime.UtcNow >= deadline)
             {
