@@ -40,7 +40,9 @@ public sealed class AnalyticsEntryTests : IDisposable
         env.DoString("ok = pcall(function() AnalyticsEntry.LogEvent('after', 'n', 1) AnalyticsEntry.LogEvent('after', 'n', 2) end)");
 
         Assert.Equal(true, env["ok"]);
-        w.Host.World.StepUntil(() => w.Set.Analytics.Latest(50).Count(r => r.Name == "after") == 2);
+        // The damage may be found by the sender thread's next read rather than by the insert: wait for the warning too.
+        w.Host.World.StepUntil(() => w.Set.Analytics.Latest(50).Count(r => r.Name == "after") == 2
+            && w.Host.Count(LogLevel.Warning, "set aside as " + queue + ".bad") > 0);
         Assert.Equal((1, 0), (w.Host.Count(LogLevel.Warning, "set aside as " + queue + ".bad"), w.Host.Count(LogLevel.Error, "Analytics")));
     }
 
